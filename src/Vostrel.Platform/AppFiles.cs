@@ -16,6 +16,12 @@ public static class AppFiles
     /// </summary>
     public static void Configure(string? root)
     {
-        throw new NotImplementedException();
+        root ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vostrel");
+        PersistentDataPath = root;
+        DataPath = Path.Combine(root, "data");
+        TemporaryCachePath = Path.Combine(root, "cache");
+        Directory.CreateDirectory(PersistentDataPath);
+        Directory.CreateDirectory(DataPath);
+        Directory.CreateDirectory(TemporaryCachePath);
     }
 }

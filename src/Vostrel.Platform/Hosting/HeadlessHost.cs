@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Vostrel.Platform;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder for all app files; null makes a fresh temporary one.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Delete the folder when the host is disposed (defaults to true for a temporary folder).</summary>
+    public bool? DeleteDataOnDispose { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Returns the game's static state to its start values.</summary>
+    public Action? ResetStatics { get; init; }
+    /// <summary>Registers scenes, templates and resources.</summary>
+    public Action? Boot { get; init; }
+    /// <summary>Scene loaded once booted.</summary>
+    public string? StartScene { get; init; }
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// Runs the world without a window: a manual clock of exactly 1/60 s per frame, scripted touches and keys,
+/// its own folders, and records of the sounds asked for and the addresses opened.
+/// </summary>
+public sealed class HeadlessHost : IAppServices, IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    readonly bool deleteOnDispose;
+    bool held, began, ended, moved;
+    Vector2 touchPos;
+    Keys nextKeys, heldKeys;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "vostrel-test-" + Guid.NewGuid().ToString("N"));
+        deleteOnDispose = options.DeleteDataOnDispose ?? options.DataDir == null;
+        Directory.CreateDirectory(DataDir);
+
+        Engine.Reset();
+        Log.Clear();
+        if (options.Seed is int seed) Rng.Seed(seed);
+        else Rng.Reset();
+        options.ResetStatics?.Invoke();
+        AppFiles.Configure(DataDir);
+        Screen.Width = options.Width;
+        Screen.Height = options.Height;
+        Screen.Scale = 1f;
+        Audio = new RecordingAudio();
+        AudioSource.Backend = Audio;
+        App.Use(this);
+        options.Boot?.Invoke();
+        if (options.StartScene != null) Engine.LoadScene(options.StartScene);
+    }
+
+    public string DataDir { get; }
+    public RecordingAudio Audio { get; }
+    public List<SoundRecord> Sounds => Audio.Played;
+    public List<string> OpenedUrls { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public float Time => Clock.Time;
+    public long Frame => Clock.FrameCount;
+
+    void IAppServices.Quit() => QuitRequested = true;
+    void IAppServices.OpenUrl(string url) => OpenedUrls.Add(url);
+
+    // ---- running --------------------------------------------------------
+
+    public void Step()
+    {
+        var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys };
+        nextKeys = Keys.None;
+        if (began)
+        {
+            f.HasTouch = true;
+            f.Touch = new Touch(touchPos, TouchPhase.Began);
+            began = false;
+            moved = false;
+        }
+        else if (ended)
+        {
+            f.HasTouch = true;
+            f.Touch = new Touch(touchPos, TouchPhase.Ended);
+            ended = false;
+            held = false;
+        }
+        else if (held)
+        {
+            f.HasTouch = true;
+            f.Touch = new Touch(touchPos, moved ? TouchPhase.Moved : TouchPhase.Stationary);
+            moved = false;
+        }
+        Engine.RunFrame(FrameTime, f);
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> more have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-3f);
+        RunFrames(frames);
+    }
+
+    /// <summary>Runs until the condition holds; fails naming the frame and game time when it never does.</summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds, string what)
+    {
+        var limit = Clock.FrameCount + (long)MathF.Ceiling(maxSeconds / FrameTime);
+        while (!condition())
+        {
+            if (Clock.FrameCount >= limit)
+                throw new TimeoutException($"Waited for {what}: still false at frame {Clock.FrameCount}, game time {Clock.Time:0.000} s.");
+            Step();
+        }
+    }
+
+    // ---- input script ---------------------------------------------------
+
+    /// <summary>Puts the first touch down at a screen point (pixels, origin top-left); it begins next frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        touchPos = screen;
+        held = true;
+        began = true;
+        ended = false;
+    }
+
+    /// <summary>Moves the held touch; next frame reports it as moved.</summary>
+    public void MoveTo(Vector2 screen)
+    {
+        if (!held) throw new InvalidOperationException("No touch is down.");
+        if (screen != touchPos) moved = true;
+        touchPos = screen;
+    }
+
+    public void Release()
+    {
+        if (!held) throw new InvalidOperationException("No touch is down.");
+        ended = true;
+    }
+
+    /// <summary>Press, one frame, release, one frame.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen);
+        Step();
+        Release();
+        Step();
+    }
+
+    /// <summary>The key counts as pressed in the next frame.</summary>
+    public void Key(Keys key) => nextKeys |= key;
+
+    public void HoldKey(Keys key, bool down)
+    {
+        if (down) heldKeys |= key;
+        else heldKeys &= ~key;
+    }
+
+    public Vector2 WorldToScreen(Vector3 world) =>
+        Camera.Main?.WorldToScreen(world) ?? throw new InvalidOperationException("No camera.");
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => Canvas.CanvasToScreen(canvas);
+
+    // ---- window events --------------------------------------------------
+
+    public void SetFocus(bool focused) => Engine.SetFocus(focused);
+
+    /// <summary>As closing the window: the pause hook runs at once.</summary>
+    public void Close() => Engine.PauseNow();
+
+    public void Resize(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    public void Dispose()
+    {
+        AudioSource.Backend = null;
+        if (deleteOnDispose)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

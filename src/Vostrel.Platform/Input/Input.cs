@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Vostrel.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>Keys the game reads: the back key and three development keys.</summary>
+[Flags]
+public enum Keys
+{
+    None = 0,
+    Back = 1,
+    T = 2,
+    X = 4,
+    P = 8,
+}
+
+/// <summary>One touch: position in screen pixels (origin top-left) and phase.</summary>
+public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
+
+/// <summary>What a host polled for one frame.</summary>
+public struct InputFrame
+{
+    /// <summary>Whether a first touch exists this frame (including its Ended frame).</summary>
+    public bool HasTouch;
+    public Touch Touch;
+    /// <summary>Keys pressed during this frame.</summary>
+    public Keys Pressed;
+    /// <summary>Keys held down.</summary>
+    public Keys Held;
+}
+
+/// <summary>
+/// The frame's input snapshot, polled once at the start of the frame. A touch that began on a UI
+/// element belongs to the UI for its whole life: the world sees no touch.
+/// </summary>
+public static class Input
+{
+    static InputFrame frame;
+    static bool uiOwnsTouch;
+
+    /// <summary>0 or 1: only the first touch exists for the game.</summary>
+    public static int TouchCount => frame.HasTouch && !uiOwnsTouch ? 1 : 0;
+
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        return frame.Touch;
+    }
+
+    /// <summary>The raw touch, UI-owned or not (for the UI itself).</summary>
+    public static bool RawTouch(out Touch touch)
+    {
+        touch = frame.Touch;
+        return frame.HasTouch;
+    }
+
+    public static bool GetKeyDown(Keys key) => (frame.Pressed & key) != 0;
+    public static bool GetKey(Keys key) => (frame.Held & key) != 0;
+
+    /// <summary>True while the first touch belongs to a UI element.</summary>
+    public static bool TouchOwnedByUI => uiOwnsTouch;
+
+    internal static void SetFrame(in InputFrame f)
+    {
+        frame = f;
+        if (f.HasTouch && f.Touch.Phase == TouchPhase.Began) uiOwnsTouch = false;
+    }
+
+    internal static void ClaimTouchForUI() => uiOwnsTouch = true;
+
+    internal static void EndFrame()
+    {
+        if (!frame.HasTouch || frame.Touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) uiOwnsTouch = false;
+    }
+
+    internal static void Reset()
+    {
+        frame = default;
+        uiOwnsTouch = false;
+    }
+}
