@@ -3,25 +3,112 @@ namespace Vostrel.Platform;
 /// <summary>The app's folders: persistent data, data and temporary cache.</summary>
 public static class AppFiles
 {
+    const string AppFolder = "vostrel";
+    const string AppFolderTitle = "Vostrel";
+
+    static string persistent = "";
+    static string data = "";
+    static string cache = "";
+
     /// <summary>Where the preferences and saved games live.</summary>
-    public static string PersistentDataPath { get; private set; } = "";
+    public static string PersistentDataPath { get { EnsureConfigured(); return persistent; } }
     /// <summary>The app's data folder (development dumps go here).</summary>
-    public static string DataPath { get; private set; } = "";
+    public static string DataPath { get { EnsureConfigured(); return data; } }
     /// <summary>Scratch files such as the shared screenshot.</summary>
-    public static string TemporaryCachePath { get; private set; } = "";
+    public static string TemporaryCachePath { get { EnsureConfigured(); return cache; } }
 
     /// <summary>
-    /// Chooses the folders. An explicit root (from --data-dir or VOSTREL_DATA_DIR) holds all three;
-    /// otherwise the platform's usual places are used.
+    /// Chooses the folders and creates them. An explicit root (from --data-dir or VOSTREL_DATA_DIR) holds all three;
+    /// otherwise the platform's usual places are used. Read before any call, the folders are the usual places.
     /// </summary>
     public static void Configure(string? root)
     {
-        root ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vostrel");
-        PersistentDataPath = root;
-        DataPath = Path.Combine(root, "data");
-        TemporaryCachePath = Path.Combine(root, "cache");
-        Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(DataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
+        if (!string.IsNullOrEmpty(root))
+        {
+            persistent = Path.GetFullPath(root);
+            data = Path.Combine(persistent, "data");
+            cache = Path.Combine(persistent, "cache");
+        }
+        else
+        {
+            (persistent, cache) = UsualPlaces();
+            data = Path.Combine(persistent, "data");
+        }
+        Directory.CreateDirectory(persistent);
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(cache);
+    }
+
+    /// <summary>The data root asked for on the command line ("--data-dir DIR" or "--data-dir=DIR"), else VOSTREL_DATA_DIR, else null.</summary>
+    public static string? RootFromArgs(string[] args)
+    {
+        for (int k = 0; k < args.Length; k++)
+        {
+            if (args[k] == "--data-dir" && k + 1 < args.Length) return args[k + 1];
+            if (args[k].StartsWith("--data-dir=", StringComparison.Ordinal)) return args[k]["--data-dir=".Length..];
+        }
+        string? env = Environment.GetEnvironmentVariable("VOSTREL_DATA_DIR");
+        return string.IsNullOrEmpty(env) ? null : env;
+    }
+
+    /// <summary>
+    /// Writes the text (UTF-8, no byte-order mark) to a temporary file beside <paramref name="path"/> and then
+    /// moves it over the target, so an interrupted write leaves the old file whole. Throws what the file system throws.
+    /// </summary>
+    public static void WriteText(string path, string text)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    static void EnsureConfigured()
+    {
+        if (persistent.Length == 0) Configure(null);
+    }
+
+    static (string persistent, string cache) UsualPlaces()
+    {
+        // DoNotVerify: a folder that does not exist yet is created below, not replaced by ""
+        const Environment.SpecialFolderOption asIs = Environment.SpecialFolderOption.DoNotVerify;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, asIs);
+        if (OperatingSystem.IsWindows())
+        {
+            string roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, asIs);
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, asIs);
+            return (Path.Combine(roaming, AppFolderTitle), Path.Combine(local, AppFolderTitle, "cache"));
+        }
+        if (OperatingSystem.IsMacOS())
+            return (Path.Combine(home, "Library", "Application Support", AppFolderTitle),
+                    Path.Combine(home, "Library", "Caches", AppFolderTitle));
+        return (Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), AppFolder),
+                Path.Combine(XdgBase("XDG_CACHE_HOME", Path.Combine(home, ".cache")), AppFolder));
+    }
+
+    // XDG asks that unset, empty and relative values all fall back to the default.
+    static string XdgBase(string variable, string fallback)
+    {
+        string? value = Environment.GetEnvironmentVariable(variable);
+        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : fallback;
     }
 }

@@ -1,0 +1,165 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>
+/// The game's configuration for the whole run: the chosen mode with its board geometry and storage keys, the tray
+/// slots, and the flags the screens and the controller share. Survives scene loads.
+/// </summary>
+public static class Data
+{
+    public const float SCALE_MOVE = 1.1f;
+    public const string KEY_NAME_PLAYER = "Name";
+    public const string KEY_SOUND = "BlockVostrelblock3d_key_sound";
+    public const string KEY_MUSIC = "BlockVostrelblock3d_key_music";
+    public const string KEY_TIP_BOOMB = "BlockVostrelblock_tip_boomb";
+    public const string KEY_TIP_TIME = "BlockVostrelblock_tip_time";
+    public const string KEY_ALLOW_RATE = "RATEQUENTARBIS";
+    public const string GAME_MODE = "Normal";
+    public const string CHILD_ROOT = "get_send_score";
+
+    public static readonly string LINK_SHARE = GameSettings.Get("LINK_SHARE");
+    public static readonly string LINK_RATE = GameSettings.Get("LINK_RATE");
+    public static readonly string LINK_SERVER_SCORE = GameSettings.Get("LINK_SERVER_SCORE");
+    public static readonly string LINK_POLICY = GameSettings.Get("LINK_POLICY");
+
+    /// <summary>World x of the three tray slots, slot 0 on the left.</summary>
+    public static readonly float[] POS_BLOCK_BOT = new float[3];
+
+    /// <summary>8, 9 (time), 10 (10 × 10) or 11 (bombs); 0 until the menu picks one.</summary>
+    public static int idTypeGame;
+
+    public static int MATRIX_N;
+    public static float DISTANCE_BLOCK;
+    public static float B_LEFT;
+    public static float B_BOT;
+    public static float SCALE_BOT;
+    public static float scaleBlockTypeGame;
+    public static string NAME_GAME;
+    public static string KEY_BEST_SCORE;
+    public static string KEY_GAME_DATA;
+
+    public static bool isPauseGame;
+    public static bool isGameOver;
+    public static bool isPlayEffect;
+    public static int idPopup;
+    public static int isSound;
+    public static int isMusic;
+    public static string? namePlayer;
+    public static int countView;
+    public static bool isHaveRocketFly;
+    public static bool isTipBoomb;
+    public static bool isTipTime;
+    public static bool isShowInterstitial;
+    public static bool isAllowShowVideo;
+    public static bool ALLOW_RATE;
+
+    static Data() => ResetStatics();
+
+    /// <summary>Every member back to its value at app start.</summary>
+    [MemberNotNull(nameof(NAME_GAME), nameof(KEY_BEST_SCORE), nameof(KEY_GAME_DATA))]
+    public static void ResetStatics()
+    {
+        POS_BLOCK_BOT[0] = -2.2f;
+        POS_BLOCK_BOT[1] = 0f;
+        POS_BLOCK_BOT[2] = 2.2f;
+
+        idTypeGame = 0;
+        // Before the first Init the leaderboard client sees the 10 × 10 identifier and key.
+        SetMode(0, 0f, -2.94f, -2.15f, 0f, 1.0f, "Tarrowin", "BEST", "BlockVostrelMapData0808");
+
+        isPauseGame = false;
+        isGameOver = false;
+        isPlayEffect = false;
+        idPopup = 0;
+        isSound = 0;
+        isMusic = 0;
+        namePlayer = null;
+        countView = 0;
+        isHaveRocketFly = false;
+        isTipBoomb = false;
+        isTipTime = false;
+        isShowInterstitial = true;
+        isAllowShowVideo = true;
+        ALLOW_RATE = true;
+    }
+
+    /// <summary>Run each time the menu scene is created: resets the shared flags and loads name, switches and flags.</summary>
+    public static void InitStatic()
+    {
+        isShowInterstitial = true;
+        isPauseGame = false;
+        isGameOver = false;
+        isHaveRocketFly = false;
+        isAllowShowVideo = true;
+
+        namePlayer = KeyValuePrefs.GetString(KEY_NAME_PLAYER, "");
+        if (namePlayer.Length == 0)
+        {
+            namePlayer = "Player" + Rng.Range(100, 2000);
+            KeyValuePrefs.SetString(KEY_NAME_PLAYER, namePlayer);
+            KeyValuePrefs.Save();
+        }
+
+        isSound = PreferencesStore.GetInt(KEY_SOUND, 1);
+        isMusic = PreferencesStore.GetInt(KEY_MUSIC, 1);
+
+        isTipBoomb = PreferencesStore.GetBool(KEY_TIP_BOOMB, false);
+        isTipTime = PreferencesStore.GetBool(KEY_TIP_TIME, false);
+        ALLOW_RATE = PreferencesStore.GetBool(KEY_ALLOW_RATE, true);
+    }
+
+    /// <summary>The geometry and keys of <see cref="idTypeGame"/>; any unknown mode plays as bomb mode.</summary>
+    public static void Init()
+    {
+        switch (idTypeGame)
+        {
+            case 8:
+                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicVostrel", "BEST0808", "MapData0808");
+                break;
+            case 9:
+                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicRVostrel", "BEST0808R", "MapData0808R");
+                break;
+            case 10:
+                // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
+                SetMode(10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, "Tarrowin", "BEST", "MapData");
+                break;
+            default:
+                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B");
+                break;
+        }
+    }
+
+    [MemberNotNull(nameof(NAME_GAME), nameof(KEY_BEST_SCORE), nameof(KEY_GAME_DATA))]
+    static void SetMode(int n, float distance, float left, float bottom, float scaleBot, float scaleBlock,
+                        string nameGame, string keyBestScore, string keyGameData)
+    {
+        MATRIX_N = n;
+        DISTANCE_BLOCK = distance;
+        B_LEFT = left;
+        B_BOT = bottom;
+        SCALE_BOT = scaleBot;
+        scaleBlockTypeGame = scaleBlock;
+        NAME_GAME = nameGame;
+        KEY_BEST_SCORE = keyBestScore;
+        KEY_GAME_DATA = keyGameData;
+    }
+
+    /// <summary>Centre of cell (i = row, j = column) in the board's frame.</summary>
+    public static Vector3 MatrixToPos(int i, int j)
+    {
+        float dx = DISTANCE_BLOCK * j;
+        float dy = DISTANCE_BLOCK * i;
+        return new Vector3(B_LEFT + dx, B_BOT + dy, 0f);
+    }
+
+    /// <summary>The cell whose centre is nearest to p (z ignored); not clamped, callers check the range.</summary>
+    public static BPoint PosToMatrix(Vector3 p)
+    {
+        int i = (int)MathF.Round((p.Y - B_BOT) / DISTANCE_BLOCK, MidpointRounding.ToEven);
+        int j = (int)MathF.Round((p.X - B_LEFT) / DISTANCE_BLOCK, MidpointRounding.ToEven);
+        return new BPoint(i, j, 1);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Text;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>
+/// Every persistent setting of the game in one table of typed values, backed by "PlayerPrefs.txt" in the
+/// persistent folder. The file is read on first use; memory is the truth after that, and <see cref="Flush"/>
+/// rewrites the whole file.
+/// </summary>
+public static class PreferencesStore
+{
+    public const string PARAMETERS_SEPERATOR = ";";
+    public const string KEY_VALUE_SEPERATOR = ":";
+
+    const string EntrySeparator = " " + PARAMETERS_SEPERATOR + " ";
+    const string FieldSeparator = " " + KEY_VALUE_SEPERATOR + " ";
+
+    const string TagString = "System.String";
+    const string TagInt = "System.Int32";
+    const string TagBool = "System.Boolean";
+    const string TagFloat = "System.Single";
+    const string TagLong = "System.Int64";
+    const string TagDouble = "System.Double";
+
+    static readonly Dictionary<string, object> table = new();
+    static bool loaded;
+
+    /// <summary>Set by every change since loading and never cleared, so every later Flush writes.</summary>
+    public static bool hashTableChanged { get; private set; }
+
+    public static string fileName => Path.Combine(AppFiles.PersistentDataPath, "PlayerPrefs.txt");
+    public static string secureFileName => Path.Combine(AppFiles.PersistentDataPath, "AdvancedPlayerPrefs.txt");
+
+    /// <summary>The encrypted variant is not carried: the game never turned it on, so this stays false.</summary>
+    public static bool securityModeEnabled => false;
+
+    public static bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return table.ContainsKey(key);
+    }
+
+    public static void SetString(string key, string value) => Set(key, value);
+    public static void SetInt(string key, int value) => Set(key, value);
+    public static void SetFloat(string key, float value) => Set(key, value);
+    public static void SetBool(string key, bool value) => Set(key, value);
+    public static void SetLong(string key, long value) => Set(key, value);
+    public static void SetDouble(string key, double value) => Set(key, value);
+
+    /// <summary>The stored text, or null when the key is missing.</summary>
+    public static string? GetString(string key) => Get<string?>(key, null);
+    public static int GetInt(string key) => Get(key, 0);
+    public static long GetLong(string key) => Get(key, 0L);
+    public static float GetFloat(string key) => Get(key, 0f);
+    public static bool GetBool(string key) => Get(key, false);
+    public static double GetDouble(string key) => Get(key, 0d);
+
+    // The getters with a default store the default they hand out, so the next Flush writes it.
+    public static string GetString(string key, string defaultValue) => GetOrAdd(key, defaultValue);
+    public static int GetInt(string key, int defaultValue) => GetOrAdd(key, defaultValue);
+    public static long GetLong(string key, long defaultValue) => GetOrAdd(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue) => GetOrAdd(key, defaultValue);
+    public static bool GetBool(string key, bool defaultValue) => GetOrAdd(key, defaultValue);
+    public static double GetDouble(string key, double defaultValue) => GetOrAdd(key, defaultValue);
+
+    public static void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        table.Remove(key);
+        hashTableChanged = true;
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        table.Clear();
+        hashTableChanged = true;
+    }
+
+    /// <summary>
+    /// Writes the whole table when anything has changed. The text goes to a file beside the target first, so a
+    /// write cut short never leaves a truncated store; a failure is logged and the next Flush tries again.
+    /// </summary>
+    public static void Flush()
+    {
+        EnsureLoaded();
+        if (!hashTableChanged) return;
+        try
+        {
+            AppFiles.WriteText(fileName, Serialize());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("PlayerPrefs::Flush() opening file for writing failed: " + fileName);
+            return;
+        }
+        // the plain file is now the only copy; a stale encrypted one must not outlive it
+        try { File.Delete(secureFileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Back to unloaded: the next use reads the file again.</summary>
+    public static void Reset()
+    {
+        table.Clear();
+        hashTableChanged = false;
+        loaded = false;
+    }
+
+    static void Set(string key, object value)
+    {
+        EnsureLoaded();
+        table[key] = value;
+        hashTableChanged = true;
+    }
+
+    static T Get<T>(string key, T missing)
+    {
+        EnsureLoaded();
+        return table.TryGetValue(key, out var stored) ? As(stored, missing) : missing;
+    }
+
+    static T GetOrAdd<T>(string key, T defaultValue) where T : notnull
+    {
+        EnsureLoaded();
+        if (table.TryGetValue(key, out var stored)) return As(stored, defaultValue);
+        table[key] = defaultValue;
+        hashTableChanged = true;
+        return defaultValue;
+    }
+
+    // The game reads each key with the type it wrote; anything else is converted when it can be, else the fallback.
+    static T As<T>(object stored, T fallback)
+    {
+        if (stored is T same) return same;
+        try
+        {
+            return (T)Convert.ChangeType(stored, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            return fallback;
+        }
+    }
+
+    static void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        table.Clear();
+        hashTableChanged = false;
+
+        // The encrypted file is not supported: if one is found it is ignored and the plain file is read,
+        // and the next Flush removes it.
+        string path = fileName;
+        if (!File.Exists(path)) return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"PlayerPrefs: could not read {path}, starting empty: {e.Message}");
+            return;
+        }
+        Deserialize(text);
+    }
+
+    static void Deserialize(string text)
+    {
+        if (text.EndsWith('\n')) text = text[..^1];
+        if (text.EndsWith('\r')) text = text[..^1];
+        if (text.Length == 0) return;
+
+        foreach (string entry in text.Split(EntrySeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] fields = entry.Split(FieldSeparator);
+            if (fields.Length < 3)
+            {
+                Log.Warning($"PlayerPrefs::Deserialize() skipped an entry with {fields.Length} elements: {Shorten(entry)}");
+                continue;
+            }
+            if (fields.Length > 3)
+                Log.Warning("PlayerPrefs::Deserialize() parameterContent has " + fields.Length + " elements");
+
+            string key = Unescape(fields[0]);
+            string tag = fields[2];
+            if (!TryParse(tag, Unescape(fields[1]), out var value))
+                continue;
+            if (!table.TryAdd(key, value))
+                Log.Warning($"PlayerPrefs::Deserialize() skipped a second entry for key {key}");
+        }
+    }
+
+    static bool TryParse(string tag, string text, out object value)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        bool ok;
+        switch (tag)
+        {
+            case TagString: value = text; return true;
+            case TagInt: ok = int.TryParse(text, NumberStyles.Integer, inv, out int i); value = i; break;
+            case TagBool: ok = bool.TryParse(text, out bool b); value = b; break;
+            case TagFloat: ok = float.TryParse(text, NumberStyles.Float, inv, out float f); value = f; break;
+            case TagLong: ok = long.TryParse(text, NumberStyles.Integer, inv, out long l); value = l; break;
+            case TagDouble: ok = double.TryParse(text, NumberStyles.Float, inv, out double d); value = d; break;
+            default:
+                Log.Error("Unsupported type: " + tag);
+                value = text;
+                return false;
+        }
+        if (!ok) Log.Warning($"PlayerPrefs::Deserialize() skipped a value that is not {tag}: {Shorten(text)}");
+        return ok;
+    }
+
+    static string Serialize()
+    {
+        var sb = new StringBuilder();
+        bool first = true;
+        foreach (var (key, value) in table)
+        {
+            if (!first) sb.Append(EntrySeparator);
+            first = false;
+            var (text, tag) = Describe(value);
+            sb.Append(Escape(key)).Append(FieldSeparator).Append(Escape(text)).Append(FieldSeparator).Append(tag);
+        }
+        return sb.ToString();
+    }
+
+    static (string text, string tag) Describe(object value)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return value switch
+        {
+            string s => (s, TagString),
+            int i => (i.ToString(inv), TagInt),
+            bool b => (b ? "True" : "False", TagBool),
+            float f => (f.ToString("R", inv), TagFloat),
+            long l => (l.ToString(inv), TagLong),
+            double d => (d.ToString("R", inv), TagDouble),
+            _ => throw new InvalidOperationException("PreferencesStore holds a " + value.GetType()),
+        };
+    }
+
+    static string Escape(string s) =>
+        s.Replace("\\", "\\\\")
+         .Replace(PARAMETERS_SEPERATOR, "\\" + PARAMETERS_SEPERATOR)
+         .Replace(KEY_VALUE_SEPERATOR, "\\" + KEY_VALUE_SEPERATOR);
+
+    static string Unescape(string s) =>
+        s.Replace("\\" + PARAMETERS_SEPERATOR, PARAMETERS_SEPERATOR)
+         .Replace("\\" + KEY_VALUE_SEPERATOR, KEY_VALUE_SEPERATOR)
+         .Replace("\\\\", "\\");
+
+    // a damaged entry may be a whole saved game; the log needs only its start
+    static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
+}
