@@ -11,13 +11,40 @@ public static class GameApp
     /// <summary>Returns every static of the game to its start value (each test, each host).</summary>
     public static void ResetStatics()
     {
+        Data.ResetStatics();
+        PreferencesStore.Reset();
+        KeyValuePrefs.Reset();
+        Device.Reset();
+        Device.PackageIdentifier = GameSettings.Get("PACKAGE_ID");
+        DataServer.ResetStatics();
+        AdController.ResetStatics();
+        Share.ResetStatics();
+
+        Cells.instance = null;
+        Manager.instance = null;
+        Pools.instance = null;
+        PoolsCellShadown.instance = null;
+        PoolsBlockEnd.instance = null;
+        PoolsSound.instance = null;
+        MusicManager.instance = null;
+        MyResources.instance = null;
+        GamePlayUI.instance = null;
+        ScoreAndEffect.instance = null;
+        GameOver.instance = null;
+        HighScore.instance = null;
+        Setting.instance = null;
+        Rate.instance = null;
+        SaveMe.instance = null;
+        TipController.instance = null;
+        LeaderBoard.instance = null;
+        TimeCount.instance = null;
     }
 
     /// <summary>Registers the scenes.</summary>
     public static void Boot()
     {
-        Engine.RegisterScene(MenuScene, () => { });
-        Engine.RegisterScene(GamePlayScene, () => { });
+        Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
+        Engine.RegisterScene(GamePlayScene, GamePlaySceneBuilder.Build);
     }
 
     /// <summary>
@@ -28,9 +55,30 @@ public static class GameApp
     {
         if (scene == GamePlayScene)
         {
+            Data.InitStatic();
+            Data.idTypeGame = mode ?? 8;
+            Data.Init();
             Engine.LoadScene(GamePlayScene);
             return;
         }
         Engine.LoadScene(MenuScene);
+    }
+
+    /// <summary>A headless host running the game, for tests and benchmarks.</summary>
+    public static HeadlessHost Headless(string? scene = null, int? mode = null, string? dataDir = null, int? seed = null,
+        int width = 540, int height = 960)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            DataDir = dataDir,
+            DeleteDataOnDispose = dataDir == null,
+            ResetStatics = ResetStatics,
+            Boot = Boot,
+            Seed = seed,
+            Width = width,
+            Height = height,
+        });
+        Start(scene, mode);
+        return host;
     }
 }

@@ -1,0 +1,100 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>Sizes the orthographic view to the screen's shape so board and tray always fit.</summary>
+public class CCamera : Component
+{
+    // Authored values, in virtual pixels (200 per world unit for half-extents, 100 per unit for sizes).
+    // The board is 6.72 units wide: a fixed visible width of 7.2 units keeps a margin on every tall
+    // screen, and a minimum height of 11 units keeps board, scores and tray on wide ones.
+    public bool landscape;
+    public float minWidth = 720f;
+    public float minHeight = 1100f;
+    public float maxWidth = 720f;
+    public float maxHeight = 1600f;
+
+    public bool matchWidth;
+    public float minAspect, maxAspect;
+    public int screenWidth, screenHeight;
+    public float aspect;
+    public float width, height;
+    public float virtualWidth, virtualHeight;
+    public Camera cam = null!;
+    /// <summary>Run after every fit.</summary>
+    public event Action? onScreenSizeChanged;
+
+    protected override void OnCreate()
+    {
+        cam = Object.GetComponent<Camera>() ?? Object.AddComponent<Camera>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        matchWidth = minWidth == maxWidth;
+        if (landscape)
+        {
+            minAspect = minWidth / Math.Min(minHeight, maxHeight);
+            maxAspect = maxWidth / Math.Max(minHeight, maxHeight);
+        }
+        else
+        {
+            minAspect = minHeight / Math.Max(minWidth, maxWidth);
+            maxAspect = maxHeight / Math.Min(minWidth, maxWidth);
+        }
+        UpdateCamera();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Screen.Width != screenWidth || Screen.Height != screenHeight) UpdateCamera();
+    }
+
+    public void UpdateCamera()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
+        if (landscape) SetupLandscape();
+        else SetupPortrait();
+        virtualHeight = cam.OrthographicSize * 200f;
+        virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;
+        onScreenSizeChanged?.Invoke();
+    }
+
+    void SetupPortrait()
+    {
+        var a = Math.Clamp(aspect, minAspect, maxAspect);
+        if (matchWidth)
+        {
+            width = minWidth / 200f;
+            height = a * width;
+        }
+        else
+        {
+            height = minHeight / 200f;
+            width = height / a;
+        }
+        cam.OrthographicSize = aspect < maxAspect ? height : aspect * width;
+    }
+
+    void SetupLandscape()
+    {
+        var a = Math.Clamp(aspect, minAspect, maxAspect);
+        if (matchWidth)
+        {
+            width = minWidth / 200f;
+            height = width / a;
+        }
+        else
+        {
+            height = minHeight / 200f;
+            width = a * height;
+        }
+        cam.OrthographicSize = aspect < minAspect ? width / aspect : height;
+    }
+
+    public float GetWidth() => width;
+    public float GetHeight() => height;
+}

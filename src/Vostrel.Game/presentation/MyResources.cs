@@ -1,0 +1,28 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>The shared pictures of the game scene: jewels, cells, covers and end banners.</summary>
+public class MyResources : Component
+{
+    public static MyResources? instance;
+
+    public Sprite spriteCellFrontSlive = null!;
+    public Sprite spriteCellBomb = null!;
+    public Sprite spriteNet = null!;
+    public Sprite spriteCellTime = null!;
+    public Sprite[] spriteCellFront = new Sprite[6];
+    public Sprite[] endsName = new Sprite[3];
+
+    protected override void OnCreate()
+    {
+        if (Alive(instance)) { Object.Destroy(); return; }
+        instance = this;
+        spriteCellFrontSlive = GameArt.CellSilver;
+        spriteCellBomb = GameArt.CoverBomb;
+        spriteNet = GameArt.Net;
+        spriteCellTime = GameArt.CoverTime;
+        for (int k = 0; k < spriteCellFront.Length; k++) spriteCellFront[k] = GameArt.Jewel(k);
+        for (int k = 0; k < endsName.Length; k++) endsName[k] = GameArt.EndBanner(k);
+    }
+}

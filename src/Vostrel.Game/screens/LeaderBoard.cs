@@ -1,0 +1,13 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>The leaderboard screen; its ranking view arrives with the online work.</summary>
+public class LeaderBoard : Component
+{
+    public static LeaderBoard? instance;
+
+    public void Hide() { }
+    public void SetActiveNoti(bool isActive) { }
+    public void SetActiveRename(bool isActive) { }
+}

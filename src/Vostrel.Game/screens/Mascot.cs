@@ -1,0 +1,10 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>The menu's character: a small skeletal figure of ours with an idle animation.</summary>
+public static class Mascot
+{
+    /// <summary>Builds it under a UI parent; returns its element (the menu animates it as `character`).</summary>
+    public static UIRect Create(Transform parent) => throw new NotImplementedException();
+}

@@ -1,0 +1,18 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>The picture tip of the time and bomb modes.</summary>
+public class TipController : Component
+{
+    public static TipController? instance;
+    public SceneObject frame = null!;
+    public UIImage icon = null!;
+    public UIImage txt = null!;
+    public Sprite bombIcon = null!, timeIcon = null!, bombTxt = null!, timeTxt = null!;
+    public UIImage blackImage = null!;
+
+    public void SetActive(bool isActive) => throw new NotImplementedException();
+
+    public static TipController Create(Transform canvas) => throw new NotImplementedException();
+}
