@@ -65,7 +65,7 @@ public class CCamera : Component
 
     void SetupPortrait()
     {
-        var a = Math.Clamp(aspect, minAspect, maxAspect);
+        var a = Clamp(aspect, minAspect, maxAspect);
         if (matchWidth)
         {
             width = minWidth / 200f;
@@ -81,7 +81,7 @@ public class CCamera : Component
 
     void SetupLandscape()
     {
-        var a = Math.Clamp(aspect, minAspect, maxAspect);
+        var a = Clamp(aspect, minAspect, maxAspect);
         if (matchWidth)
         {
             width = minWidth / 200f;
@@ -94,6 +94,10 @@ public class CCamera : Component
         }
         cam.OrthographicSize = aspect < minAspect ? width / aspect : height;
     }
+
+    // In landscape the authored bounds come out with minAspect above maxAspect; a plain clamp would
+    // throw there, so the lower bound is tested first and wins.
+    static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
 
     public float GetWidth() => width;
     public float GetHeight() => height;

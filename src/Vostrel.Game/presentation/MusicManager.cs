@@ -9,9 +9,30 @@ public class MusicManager : Component
     public AudioSource audioSourceBG = null!;
     public AudioSource audioSourceSave = null!;
 
-    public void Play(AudioSource source, float volume) => throw new NotImplementedException();
-    public void Pause(AudioSource source) => throw new NotImplementedException();
-    public void UnPause(AudioSource source) => throw new NotImplementedException();
-    public void Stop(AudioSource source) => throw new NotImplementedException();
-    public bool IsPlaying(AudioSource source) => throw new NotImplementedException();
+    protected override void OnCreate()
+    {
+        if (Alive(instance)) { Object.Destroy(); return; }
+        instance = this;
+        Object.KeepOnLoad();
+        audioSourceBG = Object.AddComponent<AudioSource>();
+        audioSourceBG.Clip = SoundLibrary.Load(SoundLibrary.MusicBackground);
+        audioSourceBG.Loop = true;
+        audioSourceSave = Object.AddComponent<AudioSource>();
+        audioSourceSave.Clip = SoundLibrary.Load(SoundLibrary.MusicContinue);
+        audioSourceSave.Loop = true;
+    }
+
+    /// <summary>Starts the source when music is on; a paused source carries on where it stopped.</summary>
+    public void Play(AudioSource source, float volume)
+    {
+        if (Data.isMusic != 1) return;
+        if (source.IsPaused) source.UnPause();
+        else source.Play();
+        source.Volume = volume;
+    }
+
+    public void Pause(AudioSource source) => source.Pause();
+    public void UnPause(AudioSource source) => source.UnPause();
+    public void Stop(AudioSource source) => source.Stop();
+    public bool IsPlaying(AudioSource source) => source.IsPlaying;
 }

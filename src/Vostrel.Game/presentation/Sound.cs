@@ -8,5 +8,14 @@ public class Sound : Component
 {
     public AudioSource audioSource = null!;
 
-    public void PlaySound(AudioClip clip, float volume, bool isLoop) => throw new NotImplementedException();
+    protected override void OnCreate() => Object.KeepOnLoad();
+
+    public void PlaySound(AudioClip clip, float volume, bool isLoop)
+    {
+        audioSource.Clip = clip;
+        audioSource.Volume = volume;
+        audioSource.Loop = isLoop;
+        audioSource.Play();
+        if (!isLoop) Scheduler.After(clip.Length, Object.Destroy, Object, unscaled: true);
+    }
 }

@@ -7,5 +7,28 @@ public static class Services
 {
     public static void Ensure()
     {
+        if (!Component.Alive(MusicManager.instance))
+            new SceneObject("MusicManager").AddComponent<MusicManager>();
+        if (!Component.Alive(PoolsSound.instance))
+        {
+            // the template is set before the pool's creation hook could need it
+            var o = new SceneObject("PoolsSound");
+            var pool = new PoolsSound { objectPrefab = PoolsSound.PlayerTemplate() };
+            o.Attach(pool);
+        }
+        if (!Component.Alive(DataServer.instance)) Keep(new SceneObject("DataServer").AddComponent<DataServer>());
+        if (!Component.Alive(AdController.instance)) Keep(new SceneObject("AdController").AddComponent<AdController>());
+        if (!Component.Alive(Share.instance)) Keep(new SceneObject("Share").AddComponent<Share>());
+    }
+
+    static void Keep(Component c)
+    {
+        c.Object.KeepOnLoad();
+        switch (c)
+        {
+            case DataServer d: DataServer.instance = d; break;
+            case AdController a: AdController.instance = a; break;
+            case Share s: Share.instance = s; break;
+        }
     }
 }

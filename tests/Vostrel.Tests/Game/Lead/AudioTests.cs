@@ -1,0 +1,48 @@
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Tests.Game.Lead;
+
+public class AudioTests
+{
+    [Fact]
+    public void Effects_play_by_name_only_while_sound_is_on_and_outlive_a_scene_change()
+    {
+        using var host = GameApp.Headless();
+        host.Step();
+        Data.isSound = 0;
+        var before = Engine.ObjectCount;
+        SoundManager.PlaySound("move", 0.8f);
+        Assert.Empty(host.Sounds);
+        Assert.Equal(before, Engine.ObjectCount); // no player at all
+
+        Data.isSound = 1;
+        SoundManager.PlaySound("erase", 0.6f);
+        SoundManager.PlaySound("erase", 0.6f);
+        Assert.Equal(new[] { ("erase", 0.6f), ("erase", 0.6f) }, host.Sounds.Select(s => (s.Name, s.Volume)));
+        var players = PoolsSound.instance!.Transform.ChildCount;
+        Assert.Equal(2, players);
+
+        Engine.LoadScene(GameApp.MenuScene);
+        host.Step();
+        Assert.Equal(2, PoolsSound.instance!.Transform.ChildCount);
+        host.RunSeconds(SoundLibrary.Load("erase")!.Length + 0.1f);
+        Assert.Equal(0, PoolsSound.instance!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Music_plays_only_when_switched_on()
+    {
+        using var host = GameApp.Headless();
+        host.Step();
+        var m = MusicManager.instance!;
+        m.Stop(m.audioSourceBG);
+        Data.isMusic = 0;
+        m.Play(m.audioSourceBG, 1);
+        Assert.False(m.IsPlaying(m.audioSourceBG));
+        Data.isMusic = 1;
+        m.Play(m.audioSourceBG, 1);
+        Assert.True(m.IsPlaying(m.audioSourceBG));
+        Assert.True(host.Sounds.Last() is { Name: SoundLibrary.MusicBackground, Loop: true, Volume: 1f });
+    }
+}
