@@ -23,8 +23,7 @@ public class GameOver : Component
     const float CountTime = 2f;
 
     int scoreWritten, bestWritten;
-    Func<int> getScore = null!, getBest = null!;
-    Action<int> setScore = null!, setBest = null!;
+    NumberCount scoreCount = null!, bestCount = null!;
     Action stepTime = null!, stopTicks = null!, closed = null!;
 
     public int Score
@@ -41,16 +40,9 @@ public class GameOver : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-        getScore = () => Score;
-        setScore = v => Score = v;
-        getBest = () => Best;
-        setBest = v => Best = v;
+        if (!ScreenKit.Register(ref instance, this)) return;
+        scoreCount = new NumberCount(Object, () => Score, v => Score = v);
+        bestCount = new NumberCount(Object, () => Best, v => Best = v);
         stepTime = StepTime;
         stopTicks = () => Scheduler.Cancel(Object, stepTime);
         closed = () => frame.SetActive(false);
@@ -81,15 +73,15 @@ public class GameOver : Component
     {
         StepTime();
         Scheduler.Repeat(Object, stepTime, ScreenKit.TickEvery, ScreenKit.TickEvery);
-        Tweens.To(Object, getScore, setScore, score, CountTime).OnComplete(stopTicks);
+        scoreCount.To(score, CountTime).OnComplete(stopTicks);
     }
 
-    public void SetBest(int bestScore) => Tweens.To(Object, getBest, setBest, bestScore, CountTime);
+    public void SetBest(int bestScore) => bestCount.To(bestScore, CountTime);
 
     public void ResetScore()
     {
-        Tweens.To(Object, getScore, setScore, 0, CountTime);
-        Tweens.To(Object, getBest, setBest, 0, CountTime);
+        scoreCount.To(0, CountTime);
+        bestCount.To(0, CountTime);
     }
 
     public void StepTime() => playSound("score", 0.8f);
@@ -186,6 +178,18 @@ internal static class ScreenKit
     public static readonly Color Shadow = Color.FromBytes(6, 10, 30, 170);
     public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
 
+    /// <summary>Registers the single instance; a second copy destroys its own object and gets false.</summary>
+    public static bool Register<T>(ref T? instance, T candidate) where T : Component
+    {
+        if (Component.Alive(instance) && instance != candidate)
+        {
+            candidate.Object.Destroy();
+            return false;
+        }
+        instance = candidate;
+        return true;
+    }
+
     /// <summary>Writes a number as plain digits, formatting only when it differs from what the text shows.</summary>
     public static void Show(UIText text, int value, ref int written)
     {
@@ -239,4 +243,21 @@ internal static class ScreenKit
         button.Clicked += onClick;
         return button;
     }
+}
+
+/// <summary>A count of a shown number through its property, made once per number.</summary>
+internal sealed class NumberCount
+{
+    readonly SceneObject owner;
+    readonly Func<int> get;
+    readonly Action<int> set;
+
+    public NumberCount(SceneObject owner, Func<int> get, Action<int> set)
+    {
+        this.owner = owner;
+        this.get = get;
+        this.set = set;
+    }
+
+    public Tween To(int target, float seconds) => Tweens.To(owner, get, set, target, seconds);
 }

@@ -16,8 +16,7 @@ public class GamePlayUI : Component
 
     // what the texts show, so a count step that lands on the same number formats nothing
     int scoreWritten, bestWritten;
-    Func<int> getScore = null!, getBest = null!;
-    Action<int> setScore = null!, setBest = null!;
+    NumberCount scoreCount = null!, bestCount = null!;
 
     public int Score
     {
@@ -33,28 +32,21 @@ public class GamePlayUI : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-        getScore = () => Score;
-        setScore = v => Score = v;
-        getBest = () => Best;
-        setBest = v => Best = v;
+        if (!ScreenKit.Register(ref instance, this)) return;
+        scoreCount = new NumberCount(Object, () => Score, v => Score = v);
+        bestCount = new NumberCount(Object, () => Best, v => Best = v);
     }
 
-    public void SetScore(int score) => Tweens.To(Object, getScore, setScore, score, CountTime);
+    public void SetScore(int score) => scoreCount.To(score, CountTime);
 
-    public void SetBest(int bestScore) => Tweens.To(Object, getBest, setBest, bestScore, CountTime);
+    public void SetBest(int bestScore) => bestCount.To(bestScore, CountTime);
 
     public void ResetScore()
     {
         // The field takes the stored best now; the count to itself writes it on its first step.
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
-        Tweens.To(Object, getScore, setScore, 0, CountTime);
-        Tweens.To(Object, getBest, setBest, bestScore, CountTime);
+        scoreCount.To(0, CountTime);
+        bestCount.To(bestScore, CountTime);
     }
 
     public void SettingClick()

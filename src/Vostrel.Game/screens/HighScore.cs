@@ -23,8 +23,7 @@ public class HighScore : Component
 
     int bestWritten;
     int target;
-    Func<int> getBest = null!;
-    Action<int> setBest = null!;
+    NumberCount bestCount = null!;
     Action stepTime = null!, countUp = null!, counted = null!, closed = null!;
 
     public int Best
@@ -35,14 +34,8 @@ public class HighScore : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-        getBest = () => Best;
-        setBest = v => Best = v;
+        if (!ScreenKit.Register(ref instance, this)) return;
+        bestCount = new NumberCount(Object, () => Best, v => Best = v);
         stepTime = StepTime;
         countUp = CountUp;
         counted = Counted;
@@ -70,7 +63,7 @@ public class HighScore : Component
     {
         StepTime();
         Scheduler.Repeat(Object, stepTime, ScreenKit.TickEvery, ScreenKit.TickEvery);
-        Tweens.To(Object, getBest, setBest, target, 1f).OnComplete(counted);
+        bestCount.To(target, 1f).OnComplete(counted);
     }
 
     void Counted()

@@ -28,15 +28,7 @@ public class ScoreAndEffect : Component
         Color.FromBytes(255, 145, 140), Color.FromBytes(200, 160, 255), Color.FromBytes(255, 200, 120),
     };
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
     public void SetActive(int row, int typeBlockID, Vector3 po, int score)
     {
