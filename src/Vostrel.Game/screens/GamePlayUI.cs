@@ -61,8 +61,7 @@ public class GamePlayUI : Component
     /// <summary>Builds the score display under the game scene's canvas.</summary>
     public static GamePlayUI Create(Transform canvas)
     {
-        var root = UiKit.Element("GamePlayUI", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
-        root.Stretch = true;
+        var root = ScreenKit.Layer("GamePlayUI", canvas);
         var ui = root.Object.AddComponent<GamePlayUI>();
         if (ui != instance) return instance!;
 
