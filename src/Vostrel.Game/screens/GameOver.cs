@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Platform.Imaging;
 
 namespace Vostrel.Game;
 
@@ -14,19 +17,247 @@ public class GameOver : Component
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
 
-    public int Score { get => score; set => throw new NotImplementedException(); }
-    public int Best { get => bestScore; set => throw new NotImplementedException(); }
+    /// <summary>How the count-up tick is played; tests listen here.</summary>
+    public Action<string, float> playSound = SoundManager.PlaySound;
 
-    public void SetActive(bool isActive, bool isHigh) => throw new NotImplementedException();
-    public void SetScore(int score) => throw new NotImplementedException();
-    public void SetBest(int bestScore) => throw new NotImplementedException();
-    public void ResetScore() => throw new NotImplementedException();
-    public void StepTime() => throw new NotImplementedException();
-    public void RankButton() => throw new NotImplementedException();
-    public void HomeButton() => throw new NotImplementedException();
-    public void RateButton() => throw new NotImplementedException();
-    public void ReSetButton() => throw new NotImplementedException();
-    public void ShareButton() => throw new NotImplementedException();
+    const float CountTime = 2f;
 
-    public static GameOver Create(Transform canvas) => throw new NotImplementedException();
+    int scoreWritten, bestWritten;
+    NumberCount scoreCount = null!, bestCount = null!;
+    Action stepTime = null!, stopTicks = null!, closed = null!;
+
+    public int Score
+    {
+        get => score;
+        set { score = value; ScreenKit.Show(txtScore, value, ref scoreWritten); }
+    }
+
+    public int Best
+    {
+        get => bestScore;
+        set { bestScore = value; ScreenKit.Show(txtHighScore, value, ref bestWritten); }
+    }
+
+    protected override void OnCreate()
+    {
+        if (!ScreenKit.Register(ref instance, this)) return;
+        scoreCount = new NumberCount(Object, () => Score, v => Score = v);
+        bestCount = new NumberCount(Object, () => Best, v => Best = v);
+        stepTime = StepTime;
+        stopTicks = () => Scheduler.Cancel(Object, stepTime);
+        closed = () => frame.SetActive(false);
+    }
+
+    public void SetActive(bool isActive, bool isHigh)
+    {
+        if (!isActive)
+        {
+            ScreenKit.Pop(frame.Transform).OnComplete(closed);
+            return;
+        }
+        title.Sprite = Data.idTypeGame switch
+        {
+            11 => titleBomb,
+            10 => title1010,
+            9 => titleTime,
+            _ => title88,
+        };
+        title.SetNativeSize();
+        frame.SetActive(true);
+        ScreenKit.Pop(frame.Transform);
+        // A new best leaves the advert to the celebration screen's close.
+        if (!isHigh) ScreenKit.InterstitialTurn();
+    }
+
+    public void SetScore(int score)
+    {
+        StepTime();
+        Scheduler.Repeat(Object, stepTime, ScreenKit.TickEvery, ScreenKit.TickEvery);
+        scoreCount.To(score, CountTime).OnComplete(stopTicks);
+    }
+
+    public void SetBest(int bestScore) => bestCount.To(bestScore, CountTime);
+
+    public void ResetScore()
+    {
+        scoreCount.To(0, CountTime);
+        bestCount.To(0, CountTime);
+    }
+
+    public void StepTime() => playSound("score", 0.8f);
+
+    public void RankButton() => DataServer.Request(2);
+
+    public void HomeButton()
+    {
+        Tweens.KillAll();
+        var manager = Manager.instance;
+        if (!Alive(manager))
+        {
+            Engine.LoadScene(GameApp.MenuScene);
+            return;
+        }
+        if (!Data.isGameOver) manager!.SaveGameData();
+        var black = manager!.blackOut;
+        black.Object.SetActive(true);
+        black.Enabled = true;
+        black.RaycastTarget = true;
+        black.FadeColor(Color.Black, 0.5f).OnComplete(() => Engine.LoadScene(GameApp.MenuScene));
+    }
+
+    public void RateButton()
+    {
+        // stored before the store page opens: the player may never come back to answer
+        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
+        PreferencesStore.Flush();
+        App.OpenUrl(Data.LINK_RATE);
+    }
+
+    public void ReSetButton()
+    {
+        if (Alive(Manager.instance)) Manager.instance!.RePlayButton();
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        SetActive(false, false);
+    }
+
+    public void ShareButton() => Share.ShareClick(false);
+
+    public static GameOver Create(Transform canvas)
+    {
+        var root = ScreenKit.Layer("GameOver", canvas);
+        var screen = root.Object.AddComponent<GameOver>();
+        if (screen != instance) return instance!;
+
+        screen.title88 = GameArt.ModeTitle(8);
+        screen.title1010 = GameArt.ModeTitle(10);
+        screen.titleBomb = GameArt.ModeTitle(11);
+        screen.titleTime = GameArt.ModeTitle(9);
+
+        var frame = ScreenKit.Layer("Frame", root.Transform);
+        screen.frame = frame.Object;
+        UiKit.Overlay("Backdrop", frame.Transform, ScreenKit.Dim);
+
+        var c = ScreenKit.Centre;
+        var panel = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 900), c, Vector2.Zero).Transform;
+
+        screen.title = UiKit.Image("Title", panel, screen.title88, c, new Vector2(0, 365));
+
+        UiKit.Image("ScoreCaption", panel, GameArt.Caption("SCORE", 40, ScreenKit.Soft32), c, new Vector2(0, 250));
+        screen.txtScore = ScreenKit.Number("Score", panel, 120, new Vector2(0, 165), ScreenKit.Ink, 560);
+
+        UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-60, 45), new Vector2(52, 52));
+        UiKit.Image("BestCaption", panel, GameArt.Caption("BEST", 40, ScreenKit.Gold32), c, new Vector2(33, 45));
+        screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -30), ScreenKit.Gold, 560);
+
+        ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -190), 170, screen.ReSetButton);
+        ScreenKit.RoundButton("Home", panel, "home", new Vector2(-210, -350), 110, screen.HomeButton);
+        ScreenKit.RoundButton("Rank", panel, "rank", new Vector2(-70, -350), 110, screen.RankButton);
+        ScreenKit.RoundButton("Rate", panel, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true);
+        ScreenKit.RoundButton("Share", panel, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true);
+
+        screen.Score = 0;
+        screen.Best = 0;
+        frame.Object.SetActive(false);
+        return screen;
+    }
+}
+
+/// <summary>What the score display and the end screens share: numbers on text, the pop, the advert turn, the look.</summary>
+internal static class ScreenKit
+{
+    /// <summary>Seconds between two ticks of a count-up.</summary>
+    public const float TickEvery = 0.287f;
+
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Color Ink = Color.White;
+    public static readonly Color Gold = Color.FromBytes(255, 204, 92);
+    public static readonly Color32 Gold32 = new(255, 204, 92, 255);
+    public static readonly Color32 Soft32 = new(176, 190, 235, 255);
+    public static readonly Color Shadow = Color.FromBytes(6, 10, 30, 170);
+    public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
+
+    /// <summary>Registers the single instance; a second copy destroys its own object and gets false.</summary>
+    public static bool Register<T>(ref T? instance, T candidate) where T : Component
+    {
+        if (Component.Alive(instance) && instance != candidate)
+        {
+            candidate.Object.Destroy();
+            return false;
+        }
+        instance = candidate;
+        return true;
+    }
+
+    /// <summary>Writes a number as plain digits, formatting only when it differs from what the text shows.</summary>
+    public static void Show(UIText text, int value, ref int written)
+    {
+        if (value == written && text.Text.Length != 0) return;
+        written = value;
+        text.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The open and close motion of a panel: to 1.1 and back, 0.4 s.</summary>
+    public static Tween Pop(Transform panel) => panel.Scale(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
+
+    /// <summary>An end screen asks for an interstitial while the flag is up, and raises it when it is down.</summary>
+    public static void InterstitialTurn()
+    {
+        if (Data.isShowInterstitial) AdController.ShowInterstitial();
+        else Data.isShowInterstitial = true;
+    }
+
+    /// <summary>A full-screen group: the layer a screen and its frame live on.</summary>
+    public static UIRect Layer(string name, Transform parent)
+    {
+        var r = UiKit.Element(name, parent, Centre, Vector2.Zero, Vector2.One);
+        r.Stretch = true;
+        return r;
+    }
+
+    public static UIRect Widen(UIText text, float width)
+    {
+        var r = text.Object.GetComponent<UIRect>()!;
+        r.Size = new Vector2(width, text.FontSize);
+        return r;
+    }
+
+    public static UIText Number(string name, Transform parent, float fontSize, Vector2 position, Color color, float width)
+    {
+        var t = UiKit.Text(name, parent, "", fontSize, Centre, position, color);
+        t.OutlineColor = Shadow;
+        t.Outline = fontSize / 24f;
+        Widen(t, width);
+        return t;
+    }
+
+    /// <summary>A round icon button with the press effect; buttons that leave the app spare the player the next advert.</summary>
+    public static UIButton RoundButton(string name, Transform parent, string icon, Vector2 position, float size, Action onClick, bool leavesApp = false)
+    {
+        var img = UiKit.Image(name, parent, GameArt.RoundButton(icon), Centre, position, new Vector2(size, size), raycast: true);
+        var press = img.Object.AddComponent<ButtonClickEffect>();
+        press.isDeniAds = leavesApp;
+        var button = img.Object.AddComponent<UIButton>();
+        button.Clicked += press.ClickEffect;
+        button.Clicked += onClick;
+        return button;
+    }
+}
+
+/// <summary>A count of a shown number through its property, made once per number.</summary>
+internal sealed class NumberCount
+{
+    readonly SceneObject owner;
+    readonly Func<int> get;
+    readonly Action<int> set;
+
+    public NumberCount(SceneObject owner, Func<int> get, Action<int> set)
+    {
+        this.owner = owner;
+        this.get = get;
+        this.set = set;
+    }
+
+    public Tween To(int target, float seconds) => Tweens.To(owner, get, set, target, seconds);
 }

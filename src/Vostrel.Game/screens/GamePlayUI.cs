@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -11,14 +12,76 @@ public class GamePlayUI : Component
     public int bestScore;
     public static GamePlayUI? instance;
 
-    public int Score { get => score; set => throw new NotImplementedException(); }
-    public int Best { get => bestScore; set => throw new NotImplementedException(); }
+    const float CountTime = 2f;
 
-    public void SetScore(int score) => throw new NotImplementedException();
-    public void SetBest(int bestScore) => throw new NotImplementedException();
-    public void ResetScore() => throw new NotImplementedException();
-    public void SettingClick() => throw new NotImplementedException();
+    // what the texts show, so a count step that lands on the same number formats nothing
+    int scoreWritten, bestWritten;
+    NumberCount scoreCount = null!, bestCount = null!;
+
+    public int Score
+    {
+        get => score;
+        set { score = value; ScreenKit.Show(txtScore, value, ref scoreWritten); }
+    }
+
+    public int Best
+    {
+        get => bestScore;
+        set { bestScore = value; ScreenKit.Show(txtBest, value, ref bestWritten); }
+    }
+
+    protected override void OnCreate()
+    {
+        if (!ScreenKit.Register(ref instance, this)) return;
+        scoreCount = new NumberCount(Object, () => Score, v => Score = v);
+        bestCount = new NumberCount(Object, () => Best, v => Best = v);
+    }
+
+    public void SetScore(int score) => scoreCount.To(score, CountTime);
+
+    public void SetBest(int bestScore) => bestCount.To(bestScore, CountTime);
+
+    public void ResetScore()
+    {
+        // The field takes the stored best now; the count to itself writes it on its first step.
+        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        scoreCount.To(0, CountTime);
+        bestCount.To(bestScore, CountTime);
+    }
+
+    public void SettingClick()
+    {
+        if (Data.isPauseGame || Data.isPlayEffect) return;
+        Data.isPlayEffect = true;
+        Data.idPopup = 1;
+        Data.isPauseGame = true;
+        if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
+    }
 
     /// <summary>Builds the score display under the game scene's canvas.</summary>
-    public static GamePlayUI Create(Transform canvas) => throw new NotImplementedException();
+    public static GamePlayUI Create(Transform canvas)
+    {
+        var root = ScreenKit.Layer("GamePlayUI", canvas);
+        var ui = root.Object.AddComponent<GamePlayUI>();
+        if (ui != instance) return instance!;
+
+        var top = new Vector2(0.5f, 1f);
+        ui.txtScore = UiKit.Text("Score", root.Transform, "", 96, top, new Vector2(0, -120), ScreenKit.Ink);
+        ui.txtScore.OutlineColor = ScreenKit.Shadow;
+        ui.txtScore.Outline = 4;
+        ScreenKit.Widen(ui.txtScore, 520);
+
+        var topLeft = new Vector2(0f, 1f);
+        var crown = UiKit.Image("Crown", root.Transform, GameArt.Crown, topLeft, new Vector2(40, -70), new Vector2(52, 52));
+        crown.Object.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+        ui.txtBest = UiKit.Text("Best", root.Transform, "", 48, topLeft, new Vector2(104, -70), ScreenKit.Gold, TextAlign.Left);
+        ui.txtBest.OutlineColor = ScreenKit.Shadow;
+        ui.txtBest.Outline = 3;
+        var bestRect = ScreenKit.Widen(ui.txtBest, 300);
+        bestRect.Pivot = new Vector2(0f, 0.5f);
+
+        ui.Score = 0;
+        ui.Best = 0;
+        return ui;
+    }
 }

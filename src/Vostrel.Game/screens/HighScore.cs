@@ -1,4 +1,6 @@
+using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Platform.Animation;
 
 namespace Vostrel.Game;
 
@@ -13,13 +15,109 @@ public class HighScore : Component
     public UIImage blackImage = null!;
     public UIText txtScore = null!;
     public int bestScore;
+    /// <summary>The celebration played once on every opening.</summary>
+    public SkeletonAnimation celebration = null!;
 
-    public int Best { get => bestScore; set => throw new NotImplementedException(); }
+    /// <summary>How the count-up tick is played; tests listen here.</summary>
+    public Action<string, float> playSound = SoundManager.PlaySound;
 
-    public void SetActive(bool isActive, int bestScore) => throw new NotImplementedException();
-    public void ShareButton() => throw new NotImplementedException();
-    public void CloseButton() => throw new NotImplementedException();
-    public void StepTime() => throw new NotImplementedException();
+    int bestWritten;
+    int target;
+    NumberCount bestCount = null!;
+    Action stepTime = null!, countUp = null!, counted = null!, closed = null!;
 
-    public static HighScore Create(Transform canvas) => throw new NotImplementedException();
+    public int Best
+    {
+        get => bestScore;
+        set { bestScore = value; ScreenKit.Show(txtScore, value, ref bestWritten); }
+    }
+
+    protected override void OnCreate()
+    {
+        if (!ScreenKit.Register(ref instance, this)) return;
+        bestCount = new NumberCount(Object, () => Best, v => Best = v);
+        stepTime = StepTime;
+        countUp = CountUp;
+        counted = Counted;
+        closed = Closed;
+    }
+
+    public void SetActive(bool isActive, int bestScore)
+    {
+        if (!isActive)
+        {
+            ScreenKit.Pop(frame.Transform).OnComplete(closed);
+            return;
+        }
+        frame.SetActive(true);
+        blackImage.Enabled = true;
+        celebration.SetAnimation(0, "animation", false);
+        target = bestScore;
+        buttonClose.Transform.Scale(1f, 2f);
+        txt.Transform.Scale(1f, 2f);
+        txtScore.Transform.Scale(1f, 2f).OnComplete(countUp);
+        Data.idPopup = 10;
+    }
+
+    void CountUp()
+    {
+        StepTime();
+        Scheduler.Repeat(Object, stepTime, ScreenKit.TickEvery, ScreenKit.TickEvery);
+        bestCount.To(target, 1f).OnComplete(counted);
+    }
+
+    void Counted()
+    {
+        buttonShare.Transform.Scale(1f, 1f);
+        Scheduler.Cancel(Object, stepTime);
+    }
+
+    void Closed()
+    {
+        buttonShare.Transform.LocalScale = Vector3.Zero;
+        buttonClose.Transform.LocalScale = Vector3.Zero;
+        txt.Transform.LocalScale = Vector3.Zero;
+        txtScore.Transform.LocalScale = Vector3.Zero;
+        Best = 0;
+        blackImage.Enabled = false;
+        frame.SetActive(false);
+        Data.idPopup = 2;
+        ScreenKit.InterstitialTurn();
+    }
+
+    public void ShareButton() => Share.ShareClick(true);
+
+    public void CloseButton() => SetActive(false, 0);
+
+    public void StepTime() => playSound("score", 0.8f);
+
+    public static HighScore Create(Transform canvas)
+    {
+        var root = ScreenKit.Layer("HighScore", canvas);
+        var screen = root.Object.AddComponent<HighScore>();
+        if (screen != instance) return instance!;
+
+        // outside the frame, so the pop moves the content and never the dimming
+        screen.blackImage = UiKit.Overlay("BlackImage", root.Transform, ScreenKit.Dim);
+        screen.blackImage.Enabled = false;
+
+        var frame = ScreenKit.Layer("Frame", root.Transform);
+        screen.frame = frame.Object;
+        screen.celebration = Celebration.Create(frame.Transform);
+        screen.celebration.Transform.LocalPosition = new Vector3(0, 110, 0);
+
+        var c = ScreenKit.Centre;
+        screen.txt = UiKit.Image("Txt", frame.Transform, GameArt.Caption("NEW BEST", 80, ScreenKit.Gold32), c, new Vector2(0, 390)).Object;
+        screen.txtScore = ScreenKit.Number("TxtScore", frame.Transform, 150, new Vector2(0, -90), ScreenKit.Ink, 620);
+        screen.buttonShare = ScreenKit.RoundButton("ButtonShare", frame.Transform, "share", new Vector2(0, -330), 150, screen.ShareButton, leavesApp: true).Object;
+        screen.buttonClose = ScreenKit.RoundButton("ButtonClose", frame.Transform, "close", new Vector2(280, 520), 90, screen.CloseButton).Object;
+
+        screen.Best = 0;
+        screen.buttonShare.Transform.LocalScale = Vector3.Zero;
+        screen.buttonClose.Transform.LocalScale = Vector3.Zero;
+        screen.txt.Transform.LocalScale = Vector3.Zero;
+        screen.txtScore.Transform.LocalScale = Vector3.Zero;
+        frame.Object.SetActive(false);
+        return screen;
+    }
 }

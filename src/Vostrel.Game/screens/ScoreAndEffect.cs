@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
 
@@ -13,9 +14,105 @@ public class ScoreAndEffect : Component
     public Transform effect = null!;
     public static ScoreAndEffect? instance;
 
-    public void SetActive(int row, int typeBlockID, Vector3 po, int score) => throw new NotImplementedException();
-    public float PosXLimit(int id, float PosX) => throw new NotImplementedException();
+    const float Depth = -3f;
+    const float GrowTime = 1f;
+
+    // one hide per popup and one for the praise node, made once so a clear allocates only its text
+    Action[] hideScores = Array.Empty<Action>();
+    Action hideEffect = null!;
+
+    // Light jewel tints: the numbers must read over jewels of the same colour.
+    static readonly Color[] tints =
+    {
+        Color.FromBytes(150, 215, 255), Color.FromBytes(150, 240, 165), Color.FromBytes(255, 170, 215),
+        Color.FromBytes(255, 145, 140), Color.FromBytes(200, 160, 255), Color.FromBytes(255, 200, 120),
+    };
+
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+
+    public void SetActive(int row, int typeBlockID, Vector3 po, int score)
+    {
+        txtScores[typeBlockID].Text = score.ToString(CultureInfo.InvariantCulture);
+        var popup = scores[typeBlockID];
+        if (row <= 1)
+        {
+            popup.Position = po + new Vector3(0, 0.1f, 0);
+            Grow(popup, 0f);
+            Tweens.DelayedCall(1.2f, hideScores[typeBlockID], owner: Object);
+            return;
+        }
+
+        var x = PosXLimit(row - 2, po.X);
+        effect.Position = new Vector3(x, po.Y + 0.6f, po.Z);
+        // Six or more lines share the last picture rather than run off the end of the list.
+        sprEffect.Sprite = effects[Math.Min(row - 2, effects.Length - 1)];
+        Grow(effect, 0f);
+        Tweens.DelayedCall(1.2f, hideEffect, owner: Object);
+
+        popup.Position = new Vector3(x, po.Y, po.Z);
+        Grow(popup, 0.4f);
+        Tweens.DelayedCall(1.6f, hideScores[typeBlockID], owner: Object);
+    }
+
+    public float PosXLimit(int id, float PosX)
+    {
+        var limit = id switch { 0 => 2.52f, 1 => 2.4f, _ => 1.9f };
+        return Math.Clamp(PosX, -limit, limit);
+    }
+
+    static void Grow(Transform node, float delay)
+    {
+        node.Object.SetActive(true);
+        node.Scale(1f, GrowTime).SetEase(Ease.OutBounce).SetDelay(delay);
+    }
+
+    static void Hide(Transform node)
+    {
+        node.LocalScale = Vector3.Zero;
+        node.Object.SetActive(false);
+    }
 
     /// <summary>Builds the popups in the world.</summary>
-    public static ScoreAndEffect Create() => throw new NotImplementedException();
+    public static ScoreAndEffect Create()
+    {
+        var root = new SceneObject("ScoreAndEffect");
+        var fx = root.AddComponent<ScoreAndEffect>();
+        if (fx != instance) return instance!;
+
+        // Made before the popups: at equal depth the points then draw over the picture.
+        // praise pictures for 2, 3, 4 and 5 or more lines
+        fx.effects = new[] { GameArt.Praise(0), GameArt.Praise(1), GameArt.Praise(2), GameArt.Praise(3) };
+        fx.effect = HiddenNode("Effect", root.Transform);
+        fx.sprEffect = fx.effect.Object.AddComponent<SpriteRenderer>();
+        fx.sprEffect.Sprite = fx.effects[0];
+        var praise = fx.effect;
+        fx.hideEffect = () => Hide(praise);
+
+        fx.scores = new Transform[tints.Length];
+        fx.txtScores = new WorldText[tints.Length];
+        fx.hideScores = new Action[tints.Length];
+        for (int i = 0; i < tints.Length; i++)
+        {
+            var popup = HiddenNode("Score" + i, root.Transform);
+            var text = popup.Object.AddComponent<WorldText>();
+            text.Size = 0.55f;
+            text.Color = tints[i];
+            text.OutlineColor = Color.FromBytes(10, 14, 36, 230);
+            text.Outline = 0.05f;
+            fx.scores[i] = popup;
+            fx.txtScores[i] = text;
+            fx.hideScores[i] = () => Hide(popup);
+        }
+
+        return fx;
+    }
+
+    static Transform HiddenNode(string name, Transform parent)
+    {
+        var node = new SceneObject(name, parent).Transform;
+        node.LocalPosition = new Vector3(0, 0, Depth);
+        node.LocalScale = Vector3.Zero;
+        node.Object.SetActive(false);
+        return node;
+    }
 }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Tests.Game.Screens;
+
+public sealed class HighScoreTests : IDisposable
+{
+    readonly ScreensScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    HighScore High => scene.High;
+
+    Transform[] Grown => new[] { High.buttonShare.Transform, High.buttonClose.Transform, High.txt.Transform, High.txtScore.Transform };
+
+    [Fact]
+    public void It_rests_closed_with_its_parts_at_scale_0()
+    {
+        Assert.False(High.frame.ActiveSelf);
+        Assert.False(High.blackImage.Enabled);
+        Assert.All(Grown, t => Assert.Equal(Vector3.Zero, t.LocalScale));
+        Assert.Equal("0", High.txtScore.Text);
+    }
+
+    [Fact]
+    public void Opening_grows_the_caption_for_2_s_then_counts_the_best_for_1_s_then_grows_share()
+    {
+        var start = Clock.Time;
+
+        High.SetActive(true, 640);
+        Assert.True(High.frame.ActiveSelf);
+        Assert.True(High.blackImage.Enabled);
+        Assert.Equal(10, Data.idPopup);
+
+        scene.Run(1f);
+        Assert.InRange(High.txt.Transform.LocalScale.X, 0.1f, 0.99f);
+        Assert.Equal(High.txt.Transform.LocalScale, High.buttonClose.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, High.buttonShare.Transform.LocalScale);
+        Assert.Empty(scene.HighScoreTicks);
+
+        scene.Run(1.5f);
+        Assert.Equal(Vector3.One, High.txtScore.Transform.LocalScale);
+        Assert.InRange(High.Best, 1, 639);
+        Assert.Equal(Vector3.Zero, High.buttonShare.Transform.LocalScale);
+
+        scene.Run(1.6f);
+        Assert.Equal("640", High.txtScore.Text);
+        Assert.Equal(Vector3.One, High.buttonShare.Transform.LocalScale);
+
+        // ticks from the end of the grow (2 s) until the count ends (3 s)
+        var times = scene.HighScoreTicks.Select(t => t.Time - start).ToArray();
+        Assert.Equal(4, times.Length);
+        Assert.All(scene.HighScoreTicks, t => Assert.Equal(("score", 0.8f), (t.Name, t.Volume)));
+        Assert.InRange(times[0], 2f - 1e-4f, 2f + 2 * HeadlessHost.FrameTime);
+        Assert.False(Scheduler.IsRepeating(High.Object));
+    }
+
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(false, 0, true)]
+    public void Closing_hands_back_to_the_game_over_screen_after_the_pop(bool flagBefore, int expectedRequests, bool flagAfter)
+    {
+        High.SetActive(true, 300);
+        scene.Run(4.2f);
+        Data.isShowInterstitial = flagBefore;
+
+        High.CloseButton();
+        scene.Run(0.3f);
+        Assert.Equal(10, Data.idPopup);
+        Assert.True(High.frame.ActiveSelf);
+
+        scene.Run(0.1f);
+        Assert.False(High.frame.ActiveSelf);
+        Assert.False(High.blackImage.Enabled);
+        Assert.All(Grown, t => Assert.Equal(Vector3.Zero, t.LocalScale));
+        Assert.Equal((0, "0"), (High.Best, High.txtScore.Text));
+        Assert.Equal(2, Data.idPopup);
+        Assert.Equal(expectedRequests, AdController.interstitialRequests);
+        Assert.Equal(flagAfter, Data.isShowInterstitial);
+    }
+
+    [Fact]
+    public void Share_takes_a_screenshot()
+    {
+        High.SetActive(true, 300);
+        scene.Run(4.2f);
+
+        scene.Tap(High.buttonShare);
+
+        Assert.Equal(new[] { true }, Share.shares);
+    }
+
+    [Fact]
+    public void Its_parts_fit_the_reference_screen_apart_from_each_other()
+    {
+        High.SetActive(true, 300);
+        scene.Run(4.2f);
+        var parts = new[] { High.txt, High.txtScore.Object, High.buttonShare, High.buttonClose }
+            .Select(o => o.GetComponent<UIRect>()!).ToArray();
+
+        foreach (var r in parts)
+            Assert.True(UiLayout.Reference.Contains(UiLayout.BoxOf(r)), $"{r.Object.Name} leaves the screen");
+        UiLayout.AssertApart(parts);
+    }
+}
