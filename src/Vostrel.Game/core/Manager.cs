@@ -45,7 +45,7 @@ public class Manager : Component
     public void SaveMeEat() => throw new NotImplementedException();
     public void ResetButton() => throw new NotImplementedException();
     public void ResetGame(bool isNow) => throw new NotImplementedException();
-    public void RePlayButton() => Data.isGameOver = false; // stand-in
+    public void RePlayButton() => throw new NotImplementedException();
     public void ResetStart() => throw new NotImplementedException();
     public void ResumeButton() => throw new NotImplementedException();
     public void LoadScene() => throw new NotImplementedException();

@@ -9,5 +9,5 @@ public class ButtonClickEffect : Component
     public bool oneClick;
     public bool isDeniAds;
 
-    public void ClickEffect() { } // stand-in
+    public void ClickEffect() => throw new NotImplementedException();
 }

@@ -7,5 +7,5 @@ namespace Vostrel.Game;
 public static class Celebration
 {
     /// <summary>Builds it under a UI parent; returns the animation (its object carries a throttled animator).</summary>
-    public static SkeletonAnimation Create(Transform parent) => new SceneObject("Celebration", parent).AddComponent<SkeletonAnimation>(); // stand-in
+    public static SkeletonAnimation Create(Transform parent) => throw new NotImplementedException();
 }
