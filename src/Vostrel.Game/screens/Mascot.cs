@@ -6,5 +6,6 @@ namespace Vostrel.Game;
 public static class Mascot
 {
     /// <summary>Builds it under a UI parent; returns its element (the menu animates it as `character`).</summary>
-    public static UIRect Create(Transform parent) => throw new NotImplementedException();
+    public static UIRect Create(Transform parent) =>
+        UiKit.Element("Character", parent, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(180, 260)); // stand-in
 }
