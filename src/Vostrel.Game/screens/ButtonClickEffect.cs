@@ -67,6 +67,22 @@ public class ButtonClickEffect : Component
         panel.Transform.LocalScale = Vector3.One;
     }
 
+    // ---- shared by the dialogs ------------------------------------------
+
+    /// <summary>One live dialog of a kind: a second copy destroys itself. True when <paramref name="self"/> took the slot.</summary>
+    public static bool Claim<T>(ref T? slot, T self) where T : Component
+    {
+        if (Alive(slot)) { self.Object.Destroy(); return false; }
+        slot = self;
+        return true;
+    }
+
+    /// <summary>Stands the time mode's countdown still while a dialog is open (it ticks again 2 s after).</summary>
+    public static void PauseCountdown(bool isPause)
+    {
+        if (Data.idTypeGame == 9 && Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isPause);
+    }
+
     // ---- building -------------------------------------------------------
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -14,11 +14,7 @@ public class Rate : Component
 
     public Rate() => hidden = () => imgBG.Enabled = false;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
 
     protected override void OnDestroy()
     {

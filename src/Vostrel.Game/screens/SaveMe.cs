@@ -10,11 +10,7 @@ public class SaveMe : Component
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
 
     protected override void OnDestroy()
     {
@@ -23,28 +19,26 @@ public class SaveMe : Component
 
     public void Show()
     {
-        if (Data.idTypeGame == 9 && Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(true);
-        var music = MusicManager.instance;
-        if (Alive(music))
-        {
-            music!.Pause(music.audioSourceBG);
-            music.Play(music.audioSourceSave, 1f);
-        }
+        ButtonClickEffect.PauseCountdown(true);
+        SwapMusic(toContinue: true);
         ButtonClickEffect.PopOpen(imageShadow, Frame);
         Data.idPopup = 7;
     }
 
     public void Hide()
     {
-        if (Data.idTypeGame == 9 && Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(false);
-        var music = MusicManager.instance;
-        if (Alive(music))
-        {
-            music!.Pause(music.audioSourceSave);
-            music.Play(music.audioSourceBG, 1f);
-        }
+        ButtonClickEffect.PauseCountdown(false);
+        SwapMusic(toContinue: false);
         ButtonClickEffect.PopClose(imageShadow, Frame);
         Data.idPopup = 0;
+    }
+
+    static void SwapMusic(bool toContinue)
+    {
+        var music = MusicManager.instance;
+        if (!Alive(music)) return;
+        music!.Pause(toContinue ? music.audioSourceBG : music.audioSourceSave);
+        music.Play(toContinue ? music.audioSourceSave : music.audioSourceBG, 1f);
     }
 
     /// <summary>With no video loaded the dialog just closes: the advert controller shows nothing.</summary>

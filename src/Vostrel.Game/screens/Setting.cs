@@ -13,11 +13,7 @@ public class Setting : Component
     public UIButton M = null!;
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
 
     protected override void OnDestroy()
     {
@@ -37,7 +33,7 @@ public class Setting : Component
     {
         if (isActive) ButtonClickEffect.PopOpen(blackImage, frame);
         else ButtonClickEffect.PopClose(blackImage, frame);
-        if (Data.idTypeGame == 9 && Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isActive);
+        ButtonClickEffect.PauseCountdown(isActive);
     }
 
     public void SoundButton()

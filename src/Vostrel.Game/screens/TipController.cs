@@ -17,11 +17,7 @@ public class TipController : Component
 
     public TipController() => closed = () => Data.idPopup = 0;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
 
     protected override void OnDestroy()
     {
@@ -66,7 +62,7 @@ public class TipController : Component
         {
             ButtonClickEffect.PopClose(blackImage, frame, closed);
         }
-        if (Data.idTypeGame == 9 && Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isActive);
+        ButtonClickEffect.PauseCountdown(isActive);
     }
 
     public static TipController Create(Transform canvas)
