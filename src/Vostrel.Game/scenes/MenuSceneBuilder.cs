@@ -63,7 +63,7 @@ public static class MenuSceneBuilder
         menu.title.Transform.LocalScale = Vector3.Zero;
 
         // The character stands at the play button's upper left and rises into place from below the screen.
-        var spot = UiKit.Element("CharacterSpot", root, Centre, new Vector2(-245, 250), Vector2.One);
+        var spot = UiKit.Element("CharacterSpot", root, Centre, new Vector2(-245, 225), Vector2.One);
         menu.character = Mascot.Create(spot.Transform);
         menu.character.Anchor = Centre;
         menu.character.AnchoredPosition = new Vector2(0, -1000);

@@ -133,6 +133,8 @@ public class Setting : Component
         ButtonClickEffect.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(71, iconY), s.RankButton, round);
         ButtonClickEffect.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(213, iconY), s.RateButton,
             round, isDeniAds: true);
+        foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
+            ButtonClickEffect.Label(p.Find(button)!, label, 24, new Vector2(0, -82));
 
         float y = height / 2f - 390;
         ButtonClickEffect.Pill("Resume", p, "RESUME", ButtonClickEffect.Green, new Vector2(0, y), s.ResumeButton);
