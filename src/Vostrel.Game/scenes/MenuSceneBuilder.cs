@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -5,15 +6,91 @@ namespace Vostrel.Game;
 /// <summary>Builds the "Menu" scene.</summary>
 public static class MenuSceneBuilder
 {
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 TopEdge = new(0.5f, 1f);
+    static readonly Vector2 BottomEdge = new(0.5f, 0f);
+
     public static void Build()
     {
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
-        camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.45f, -10);
+        camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         camera.AddComponent<Camera>();
         camera.AddComponent<CCamera>();
         var canvas = UiKit.Canvas("Canvas");
-        UiKit.Image("Background", canvas.Transform, GameArt.Background, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero)
+        UiKit.Image("Background", canvas.Transform, GameArt.Background, Centre, Vector2.Zero)
             .Object.GetComponent<UIRect>()!.Stretch = true;
+
+        var root = UiKit.Element("Menu", canvas.Transform, Centre, Vector2.Zero, Vector2.One);
+        root.Stretch = true;
+        var menu = root.Object.AddComponent<Menu>();
+        BuildElements(menu, root.Transform);
+
+        var dialogs = UiKit.Canvas("Dialogs", 10);
+        Setting.Create(dialogs.Transform, inGame: false);
+
+        var fade = UiKit.Canvas("Fade", 20);
+        menu.blackIn = UiKit.Overlay("BlackIn", fade.Transform, Color.TransparentBlack);
+        menu.blackIn.Object.SetActive(false);
     }
+
+    // Every element starts where the enter animation expects it: the bands and the character off their
+    // places, the title and the buttons at scale 0. Creation order is drawing order.
+    static void BuildElements(Menu menu, Transform root)
+    {
+        var band = Color.FromBytes(255, 255, 255, 215);
+        var top = UiKit.Image("Top", root, GameArt.Panel(720, 320), TopEdge, new Vector2(0, 200), new Vector2(720, 320));
+        top.Color = band;
+        menu.top = Rect(top);
+
+        var bottom = UiKit.Image("Bottom", root, GameArt.Panel(720, 230), BottomEdge, new Vector2(0, -260), new Vector2(720, 230));
+        bottom.Color = band;
+        menu.bottom = Rect(bottom);
+        menu.bottom.Pivot = new Vector2(0.5f, 0f);
+
+        var small = new Vector2(116, 116);
+        var b = bottom.Transform;
+        menu.buttonRank = Hidden(ButtonClickEffect.Button("ButtonRank", b, GameArt.RoundButton("rank"), Centre,
+            new Vector2(-225, 0), menu.LeaderBoardClick, small));
+        menu.buttonRate = Hidden(ButtonClickEffect.Button("ButtonRate", b, GameArt.RoundButton("rate"), Centre,
+            new Vector2(-75, 0), menu.RateClick, small, isDeniAds: true));
+        menu.buttonShare = Hidden(ButtonClickEffect.Button("ButtonShare", b, GameArt.RoundButton("share"), Centre,
+            new Vector2(75, 0), menu.ShareClick, small, isDeniAds: true));
+        menu.buttonSetting = Hidden(ButtonClickEffect.Button("ButtonSetting", b, GameArt.RoundButton("settings"), Centre,
+            new Vector2(225, 0), menu.SettingClick, small));
+
+        menu.title = Rect(UiKit.Image("Title", root, GameArt.Logo, TopEdge, new Vector2(0, -190)));
+        menu.title.Transform.LocalScale = Vector3.Zero;
+
+        // The character stands at the play button's upper left and rises into place from below the screen.
+        var spot = UiKit.Element("CharacterSpot", root, Centre, new Vector2(-245, 225), Vector2.One);
+        menu.character = Mascot.Create(spot.Transform);
+        menu.character.Anchor = Centre;
+        menu.character.AnchoredPosition = new Vector2(0, -1000);
+
+        // The bomb and time buttons grow behind the 10 × 10 one and slide out to its sides.
+        var row = new Vector2(0, -240);
+        var rowSize = new Vector2(140, 140);
+        menu.buttonBomb = Mode(menu, root, 11, "BOMB", row, rowSize, active: false);
+        menu.buttonRotate = Mode(menu, root, 9, "TIME", row, rowSize, active: false);
+        menu.button1010 = Mode(menu, root, 10, "10x10", row, rowSize, active: false);
+        menu.button88 = Mode(menu, root, 8, "8x8", new Vector2(0, 60), new Vector2(300, 300), active: true);
+    }
+
+    static UIRect Mode(Menu menu, Transform root, int mode, string label, Vector2 position, Vector2 size, bool active)
+    {
+        var button = ButtonClickEffect.Button("Button" + label, root, GameArt.ModeButton(mode), Centre, position,
+            () => menu.ModeClick(mode), size, oneClick: true);
+        ButtonClickEffect.Label(button.Transform, label, size.X * 0.2f, new Vector2(0, -size.Y * 0.5f - size.X * 0.12f));
+        button.Object.SetActive(active);
+        return Hidden(button);
+    }
+
+    static UIRect Hidden(Component c)
+    {
+        c.Transform.LocalScale = Vector3.Zero;
+        return Rect(c);
+    }
+
+    static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
 }

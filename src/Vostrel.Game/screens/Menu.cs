@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -10,11 +11,139 @@ public class Menu : Component
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
 
-    public void GotoGame(int typeBlock) => throw new NotImplementedException();
-    public void EffectIn() => throw new NotImplementedException();
-    public void EffectOut() => throw new NotImplementedException();
-    public void SettingClick() => throw new NotImplementedException();
-    public void RateClick() => throw new NotImplementedException();
-    public void LeaderBoardClick() => throw new NotImplementedException();
-    public void ShareClick() => throw new NotImplementedException();
+    /// <summary>The leave animation's black fade ends this long after it starts; the game scene loads then.</summary>
+    public const float LeaveSeconds = 1.9f;
+
+    bool leaving;
+
+    protected override void OnCreate() => Data.InitStatic();
+
+    protected override void OnFirstFrame()
+    {
+        Screen.FullScreen = false;
+        var music = MusicManager.instance;
+        if (Data.isMusic == 1 && Alive(music) && !music!.IsPlaying(music.audioSourceBG))
+            music.Play(music.audioSourceBG, 1f);
+        App.TargetFrameRate = 60;
+        EffectIn();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Input.GetKeyDown(Keys.Back)) return;
+        switch (Data.idPopup)
+        {
+            case 1:
+                if (Alive(Setting.instance)) Setting.instance!.ResumeButton();
+                break;
+            case 3:
+                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.Hide();
+                break;
+            case 4:
+                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.SetActiveNoti(false);
+                break;
+            case 5:
+                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.SetActiveRename(false);
+                break;
+            case 6:
+                break;
+            default:
+                App.Quit();
+                break;
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (paused) return;
+        if (!Data.isAllowShowVideo)
+        {
+            Data.isAllowShowVideo = true;
+            return;
+        }
+        if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
+    }
+
+    public void GotoGame(int typeBlock)
+    {
+        Data.idTypeGame = typeBlock;
+        Data.Init();
+        Engine.LoadScene(GameApp.GamePlayScene);
+    }
+
+    /// <summary>A mode button: the leave animation, then the game once the screen is black. Later presses wait.</summary>
+    public void ModeClick(int typeBlock)
+    {
+        if (leaving) return;
+        leaving = true;
+        EffectOut();
+        Tweens.DelayedCall(LeaveSeconds, () => GotoGame(typeBlock), unscaled: true, owner: Object);
+    }
+
+    public void EffectIn()
+    {
+        character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
+        top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);
+        bottom.Transform.AnchorPosY(0f, 0.3f).SetDelay(0.2f);
+        title.Transform.Scale(1f, 0.8f).SetDelay(0.3f).SetEase(Ease.OutBack);
+
+        buttonBomb.Object.SetActive(true);
+        buttonRotate.Object.SetActive(true);
+        button1010.Object.SetActive(true);
+        buttonRotate.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
+        buttonRotate.Transform.AnchorPosX(155f, 0.6f).SetDelay(0.9f);
+        button1010.Transform.Scale(1f, 0.8f).SetDelay(0.5f).SetEase(Ease.OutBack);
+        buttonBomb.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
+        buttonBomb.Transform.AnchorPosX(-155f, 0.6f).SetDelay(0.9f);
+        button88.Transform.Scale(1f, 0.6f).SetDelay(0.5f).SetEase(Ease.OutBack);
+
+        buttonRank.Transform.Scale(1f, 0.3f).SetDelay(0.8f).SetEase(Ease.OutBack);
+        buttonRate.Transform.Scale(1f, 0.3f).SetDelay(1.0f).SetEase(Ease.OutBack);
+        buttonShare.Transform.Scale(1f, 0.3f).SetDelay(1.2f).SetEase(Ease.OutBack);
+        buttonSetting.Transform.Scale(1f, 0.3f).SetDelay(1.4f).SetEase(Ease.OutBack);
+    }
+
+    public void EffectOut()
+    {
+        buttonRank.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
+        buttonRate.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
+        buttonShare.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
+        buttonSetting.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
+
+        buttonRotate.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
+        buttonRotate.Transform.AnchorPosX(355f, 0.4f);
+        button1010.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
+        buttonBomb.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
+        buttonBomb.Transform.AnchorPosX(-355f, 0.4f);
+        button88.Transform.Scale(0f, 0.8f).SetDelay(0.3f).SetEase(Ease.InBack);
+
+        character.Transform.Scale(2f, 1.0f).SetDelay(0.4f);
+        character.Transform.AnchorPos(new Vector2(700f, -315f), 1.0f).SetDelay(0.4f);
+        title.Transform.Scale(0f, 1.0f).SetDelay(0.4f).SetEase(Ease.InBack);
+
+        Tweens.DelayedCall(1.4f, FadeToBlack, unscaled: true, owner: Object);
+    }
+
+    void FadeToBlack()
+    {
+        blackIn.Object.SetActive(true);
+        blackIn.FadeColor(Color.Black, 0.5f);
+    }
+
+    public void SettingClick()
+    {
+        Data.idPopup = 1;
+        if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
+    }
+
+    public void RateClick()
+    {
+        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
+        PreferencesStore.Flush();
+        App.OpenUrl(Data.LINK_RATE);
+    }
+
+    public void LeaderBoardClick() => DataServer.Request(2);
+
+    public void ShareClick() => Share.ShareClick(false);
 }

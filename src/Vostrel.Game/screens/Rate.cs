@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -9,8 +10,81 @@ public class Rate : Component
     public UIImage imgBG = null!;
     public SceneObject board = null!;
 
-    public void SetActive(bool isActive) => throw new NotImplementedException();
-    public void ClickButton(int id) => throw new NotImplementedException();
+    readonly Action hidden;
 
-    public static Rate Create(Transform canvas) => throw new NotImplementedException();
+    public Rate() => hidden = () => imgBG.Enabled = false;
+
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive) SoundManager.PlaySound("dialog", 0.6f);
+        Data.isPauseGame = isActive;
+        // The newest answer wins: a close still running must not hide the board opened again.
+        Tweens.Kill(board.Transform);
+        if (isActive)
+        {
+            imgBG.Enabled = true;
+            board.Transform.Scale(1f, 1f).SetEase(Ease.OutBack);
+        }
+        else
+        {
+            board.Transform.Scale(0f, 1f).SetEase(Ease.InBack).OnComplete(hidden);
+        }
+    }
+
+    public void ClickButton(int id)
+    {
+        switch (id)
+        {
+            case 0:
+                Never();
+                App.OpenUrl(Data.LINK_RATE);
+                break;
+            case 1:
+                // Only for this run: the next start reads the stored choice again.
+                Data.ALLOW_RATE = false;
+                break;
+            case 2:
+                Never();
+                break;
+        }
+        SetActive(false);
+    }
+
+    static void Never()
+    {
+        Data.ALLOW_RATE = false;
+        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
+        PreferencesStore.Flush();
+    }
+
+    public static Rate Create(Transform canvas)
+    {
+        const int width = 600, height = 640;
+        var root = ButtonClickEffect.Shell("Rate", canvas, "ENJOYING IT?", width, height, out var dim, out var panel);
+        var r = root.AddComponent<Rate>();
+        if (!r.IsAlive) return instance!;
+        r.imgBG = dim;
+        r.board = panel;
+        // The board is shown by its scale, not by its active flag.
+        panel.SetActive(true);
+        panel.Transform.LocalScale = Vector3.Zero;
+
+        var p = panel.Transform;
+        ButtonClickEffect.Label(p, "Rate us five stars!", 40, new Vector2(0, 150));
+        UiKit.Image("Stars", p, GameArt.RoundButton("rate"), ButtonClickEffect.Centre, new Vector2(0, 40), new Vector2(110, 110));
+        ButtonClickEffect.Pill("RateNow", p, "RATE NOW", ButtonClickEffect.Green, new Vector2(0, -85),
+            () => r.ClickButton(0), isDeniAds: true);
+        ButtonClickEffect.Pill("Later", p, "LATER", ButtonClickEffect.Blue, new Vector2(-105, -200),
+            () => r.ClickButton(1), width: 190, height: 84);
+        ButtonClickEffect.Pill("Never", p, "NEVER", ButtonClickEffect.Slate, new Vector2(105, -200),
+            () => r.ClickButton(2), width: 190, height: 84);
+        return r;
+    }
 }

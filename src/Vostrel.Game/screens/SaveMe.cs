@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -9,10 +10,70 @@ public class SaveMe : Component
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
 
-    public void Show() => throw new NotImplementedException();
-    public void Hide() => throw new NotImplementedException();
-    public void ButtonOK() => throw new NotImplementedException();
-    public void ButtonNoThank() => throw new NotImplementedException();
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
 
-    public static SaveMe Create(Transform canvas) => throw new NotImplementedException();
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void Show()
+    {
+        ButtonClickEffect.PauseCountdown(true);
+        SwapMusic(toContinue: true);
+        ButtonClickEffect.PopOpen(imageShadow, Frame);
+        Data.idPopup = 7;
+    }
+
+    public void Hide()
+    {
+        ButtonClickEffect.PauseCountdown(false);
+        SwapMusic(toContinue: false);
+        ButtonClickEffect.PopClose(imageShadow, Frame);
+        Data.idPopup = 0;
+    }
+
+    static void SwapMusic(bool toContinue)
+    {
+        var music = MusicManager.instance;
+        if (!Alive(music)) return;
+        music!.Pause(toContinue ? music.audioSourceBG : music.audioSourceSave);
+        music.Play(toContinue ? music.audioSourceSave : music.audioSourceBG, 1f);
+    }
+
+    /// <summary>With no video loaded the dialog just closes: the advert controller shows nothing.</summary>
+    public void ButtonOK()
+    {
+        Hide();
+        AdController.ShowVideo();
+    }
+
+    public void ButtonNoThank()
+    {
+        Hide();
+        var manager = Manager.instance;
+        if (!Alive(manager)) return;
+        manager!.SetTxtEnd(true, true);
+        manager.GameOverFunction();
+    }
+
+    public static SaveMe Create(Transform canvas)
+    {
+        const int width = 600, height = 600;
+        var root = ButtonClickEffect.Shell("SaveMe", canvas, "CONTINUE?", width, height, out var dim, out var panel);
+        var s = root.AddComponent<SaveMe>();
+        if (!s.IsAlive) return instance!;
+        s.imageShadow = dim;
+        s.Frame = panel;
+
+        var p = panel.Transform;
+        ButtonClickEffect.Label(p, "Watch a video to clear", 38, new Vector2(0, 140));
+        ButtonClickEffect.Label(p, "a square of the board", 38, new Vector2(0, 92));
+        // Watching plays an advert over the app: its return must not bring an interstitial as well.
+        ButtonClickEffect.Pill("OK", p, "WATCH VIDEO", ButtonClickEffect.Green, new Vector2(0, -30), s.ButtonOK,
+            isDeniAds: true);
+        ButtonClickEffect.Pill("NoThank", p, "NO, THANKS", ButtonClickEffect.Slate, new Vector2(0, -160), s.ButtonNoThank,
+            width: 320, height: 80);
+        return s;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -12,17 +13,139 @@ public class Setting : Component
     public UIButton M = null!;
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
 
-    public void SetActive(bool isActive) => throw new NotImplementedException();
-    public void SoundButton() => throw new NotImplementedException();
-    public void MusicButton() => throw new NotImplementedException();
-    public void ResumeButton() => throw new NotImplementedException();
-    public void RankButton() => throw new NotImplementedException();
-    public void HomeButton() => throw new NotImplementedException();
-    public void RateButton() => throw new NotImplementedException();
-    public void ReSetButton() => throw new NotImplementedException();
-    public void ExitButton() => throw new NotImplementedException();
-    public void Policy() => throw new NotImplementedException();
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        ShowSound();
+        ShowMusic();
+    }
+
+    void ShowSound() => S.GetComponent<UIImage>()!.Sprite = Data.isSound > 0 ? onS : offS;
+    void ShowMusic() => M.GetComponent<UIImage>()!.Sprite = Data.isMusic > 0 ? onM : offM;
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive) ButtonClickEffect.PopOpen(blackImage, frame);
+        else ButtonClickEffect.PopClose(blackImage, frame);
+        ButtonClickEffect.PauseCountdown(isActive);
+    }
+
+    public void SoundButton()
+    {
+        Data.isSound = Data.isSound == 0 ? 1 : 0;
+        ShowSound();
+        PreferencesStore.SetInt(Data.KEY_SOUND, Data.isSound);
+        PreferencesStore.Flush();
+    }
+
+    public void MusicButton()
+    {
+        var music = MusicManager.instance;
+        var hasMusic = Alive(music);
+        if (Data.isMusic != 0)
+        {
+            Data.isMusic = 0;
+            if (hasMusic && music!.IsPlaying(music.audioSourceBG)) music.Pause(music.audioSourceBG);
+        }
+        else
+        {
+            Data.isMusic = 1;
+            if (hasMusic && !music!.IsPlaying(music.audioSourceBG)) music.Play(music.audioSourceBG, 1f);
+        }
+        ShowMusic();
+        PreferencesStore.SetInt(Data.KEY_MUSIC, Data.isMusic);
+        PreferencesStore.Flush();
+    }
+
+    public void ResumeButton()
+    {
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        SetActive(false);
+    }
+
+    public void RankButton() => DataServer.Request(2);
+
+    public void HomeButton()
+    {
+        Tweens.KillAll();
+        var manager = Manager.instance;
+        var inGame = Alive(manager);
+        if (!Data.isGameOver && inGame) manager!.SaveGameData();
+        SetActive(false);
+        if (!inGame)
+        {
+            Engine.LoadScene(GameApp.MenuScene);
+            return;
+        }
+        var black = manager!.blackOut;
+        black.Object.SetActive(true);
+        black.FadeColor(Color.Black, 0.5f).OnComplete(() => Engine.LoadScene(GameApp.MenuScene));
+    }
+
+    // Unlike the menu's and the game-over screen's rate buttons, this one leaves the stored choice alone.
+    public void RateButton() => App.OpenUrl(Data.LINK_RATE);
+
+    public void ReSetButton()
+    {
+        AdController.ShowInterstitial();
+        if (Alive(Manager.instance)) Manager.instance!.ResetButton();
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        SetActive(false);
+    }
+
+    public void ExitButton() => App.Quit();
+
+    public void Policy() => App.OpenUrl(Data.LINK_POLICY);
 
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
-    public static Setting Create(Transform canvas, bool inGame) => throw new NotImplementedException();
+    public static Setting Create(Transform canvas, bool inGame)
+    {
+        const int width = 600;
+        int rows = inGame ? 5 : 3;
+        int height = 330 + rows * 120;
+        var root = ButtonClickEffect.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
+        var s = root.AddComponent<Setting>();
+        if (!s.IsAlive) return instance!;
+        s.blackImage = dim;
+        s.frame = panel;
+        s.onS = GameArt.RoundButton("sound_on");
+        s.offS = GameArt.RoundButton("sound_off");
+        s.onM = GameArt.RoundButton("music_on");
+        s.offM = GameArt.RoundButton("music_off");
+
+        // A row of round switches and links under the caption, then one wide button per row.
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 1f);
+        var round = new Vector2(116, 116);
+        float iconY = -220;
+        s.S = ButtonClickEffect.Button("Sound", p, s.onS, top, new Vector2(-213, iconY), s.SoundButton, round);
+        s.M = ButtonClickEffect.Button("Music", p, s.onM, top, new Vector2(-71, iconY), s.MusicButton, round);
+        ButtonClickEffect.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(71, iconY), s.RankButton, round);
+        ButtonClickEffect.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(213, iconY), s.RateButton,
+            round, isDeniAds: true);
+        foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
+            ButtonClickEffect.Label(p.Find(button)!, label, 24, new Vector2(0, -82));
+
+        float y = height / 2f - 390;
+        ButtonClickEffect.Pill("Resume", p, "RESUME", ButtonClickEffect.Green, new Vector2(0, y), s.ResumeButton);
+        if (inGame)
+        {
+            ButtonClickEffect.Pill("Home", p, "HOME", ButtonClickEffect.Blue, new Vector2(0, y -= 120), s.HomeButton);
+            ButtonClickEffect.Pill("Replay", p, "REPLAY", ButtonClickEffect.Blue, new Vector2(0, y -= 120), s.ReSetButton);
+        }
+        ButtonClickEffect.Pill("Exit", p, "EXIT", ButtonClickEffect.Red, new Vector2(0, y -= 120), s.ExitButton);
+        ButtonClickEffect.Pill("Policy", p, "PRIVACY POLICY", ButtonClickEffect.Slate, new Vector2(0, y - 110), s.Policy,
+            width: 300, height: 64, isDeniAds: true);
+        return s;
+    }
 }

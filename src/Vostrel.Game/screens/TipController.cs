@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -12,7 +13,77 @@ public class TipController : Component
     public Sprite bombIcon = null!, timeIcon = null!, bombTxt = null!, timeTxt = null!;
     public UIImage blackImage = null!;
 
-    public void SetActive(bool isActive) => throw new NotImplementedException();
+    readonly Action closed;
 
-    public static TipController Create(Transform canvas) => throw new NotImplementedException();
+    public TipController() => closed = () => Data.idPopup = 0;
+
+    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (Data.idTypeGame == 9)
+        {
+            icon.Sprite = timeIcon;
+            txt.Sprite = timeTxt;
+        }
+        else if (Data.idTypeGame == 11)
+        {
+            icon.Sprite = bombIcon;
+            txt.Sprite = bombTxt;
+        }
+        icon.SetNativeSize();
+        txt.SetNativeSize();
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            ButtonClickEffect.PopOpen(blackImage, frame);
+            Data.idPopup = 11;
+            if (Data.idTypeGame == 9)
+            {
+                Data.isTipTime = true;
+                PreferencesStore.SetBool(Data.KEY_TIP_TIME, true);
+            }
+            else if (Data.idTypeGame == 11)
+            {
+                Data.isTipBoomb = true;
+                PreferencesStore.SetBool(Data.KEY_TIP_BOOMB, true);
+            }
+            PreferencesStore.Flush();
+        }
+        else
+        {
+            ButtonClickEffect.PopClose(blackImage, frame, closed);
+        }
+        ButtonClickEffect.PauseCountdown(isActive);
+    }
+
+    public static TipController Create(Transform canvas)
+    {
+        const int width = 640, height = 760;
+        var root = ButtonClickEffect.Shell("TipController", canvas, "TIP", width, height, out var dim, out var panel);
+        var t = root.AddComponent<TipController>();
+        if (!t.IsAlive) return instance!;
+        t.blackImage = dim;
+        t.frame = panel;
+        t.timeIcon = GameArt.TipIcon(9);
+        t.timeTxt = GameArt.TipText(9);
+        t.bombIcon = GameArt.TipIcon(11);
+        t.bombTxt = GameArt.TipText(11);
+
+        // The scene's own pictures (kept in the classic modes) are the bomb tip's.
+        var p = panel.Transform;
+        t.icon = UiKit.Image("Icon", p, t.bombIcon, ButtonClickEffect.Centre, new Vector2(0, 135));
+        t.txt = UiKit.Image("Txt", p, t.bombTxt, ButtonClickEffect.Centre, new Vector2(0, -110));
+        ButtonClickEffect.Pill("OK", p, "GOT IT", ButtonClickEffect.Green, new Vector2(0, -300), () => t.SetActive(false),
+            width: 300, height: 88);
+        return t;
+    }
 }
