@@ -246,28 +246,28 @@ public static partial class SoundSynth
     // sharper, with a ring and a low pulse under it.
     static float[] Countdown()
     {
-        var b = ClockTick(0.2, Hz("C#7"), 0.006, 141);
+        var b = ClockTick(0.24, Hz("C#7"), 0.006, 0.15f, 141);
         double f = Hz("F#6");
-        b.Tone(0.001, f, 0.4f, 0.0015, 0.045);
+        b.Tone(0.001, f, 0.6f, 0.0015, 0.06);
         b.Tone(0.001, f * 2.76, 0.1f, 0.001, 0.015);
         b.Tone(0, 110, 0.12f, 0.003, 0.03, glideFrom: 1.4, glideTime: 0.02);
-        b.FadeOut(0.04);
+        b.FadeOut(0.05);
         return b.Samples;
     }
 
     // "ReliveCountdown" is the plain tick heard every second of the clock, so it stays soft.
     static float[] ReliveCountdown()
     {
-        var b = ClockTick(0.1, Hz("B6"), 0.012, 149);
+        var b = ClockTick(0.16, Hz("B6"), 0.035, 0.15f, 149);
         b.FadeOut(0.02);
         return b.Samples;
     }
 
     // A clock's tick: a tiny click over a short, high ring and a softer one an octave down.
-    static Bus ClockTick(double length, double frequency, double ring, uint seed)
+    static Bus ClockTick(double length, double frequency, double ring, float click, uint seed)
     {
         var b = new Bus(length);
-        b.Noise(0, 0.008, Pass.Band, 4500, 4500, 1.0, 0.45f, t => Envelope.Hit(t, 0.0002, 0.001), seed);
+        b.Noise(0, 0.008, Pass.Band, 4500, 4500, 1.0, click, t => Envelope.Hit(t, 0.0002, 0.001), seed);
         b.Tone(0, frequency, 0.4f, 0.0005, ring);
         b.Tone(0, frequency * 1.7, 0.15f, 0.0004, ring / 2);
         b.Tone(0, frequency / 2, 0.25f, 0.0008, ring * 1.3);

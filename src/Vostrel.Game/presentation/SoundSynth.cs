@@ -43,8 +43,8 @@ public static partial class SoundSynth
     };
 
     // The music sits below the effects.
-    const float MusicBgLoudness = 0.085f;
-    const float MusicContinueLoudness = 0.095f;
+    const float MusicBgLoudness = 0.075f;
+    const float MusicContinueLoudness = 0.085f;
 
     /// <summary>Every clip, keyed by its name.</summary>
     public static Dictionary<string, AudioClip> CreateAll()

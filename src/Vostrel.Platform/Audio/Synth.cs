@@ -82,7 +82,7 @@ public static class Synth
     /// <summary>
     /// How loud a clip sounds: the loudest 100 ms window of the signal weighted roughly as the ear
     /// hears it (lows below 120 Hz count less, presence above 1.5 kHz a little more), as an RMS
-    /// value. A full-scale sine at 1 kHz measures about 0.71.
+    /// value. A full-scale sine measures about 0.75 at 1 kHz, 0.29 at 100 Hz and 1.09 at 3 kHz.
     /// </summary>
     public static float Loudness(ReadOnlySpan<float> samples, int sampleRate)
     {

@@ -48,6 +48,12 @@ public sealed class Chorus : SampleEffect
 
     public override int Memory => line.Length;
 
+    protected override void Advance(int samples)
+    {
+        lfo += samples * step;
+        lfo -= Math.Floor(lfo);
+    }
+
     public override void Reset()
     {
         Array.Clear(line);

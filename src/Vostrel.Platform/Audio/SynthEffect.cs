@@ -15,23 +15,30 @@ public abstract class SampleEffect
     /// <summary>Clears the effect's memory.</summary>
     public abstract void Reset();
 
+    /// <summary>Moves whatever runs on its own clock (a sweep, a wobble) by <paramref name="samples"/>, without input.</summary>
+    protected virtual void Advance(int samples) { }
+
     /// <summary>Samples after which a sound fed in has died away in the wet output (by about 100 dB).</summary>
     public abstract int Memory { get; }
 
     /// <summary>
     /// Mixes the wet signal into <paramref name="samples"/> in place. With <paramref name="looped"/>
-    /// the end of the buffer is run through first, so its tail rings on into the start and a
-    /// looping track has no seam.
+    /// the buffer is treated as one turn of an endless loop: the effect first hears as many turns
+    /// before it as it can remember, so the tail of the end rings on into the start and a looping
+    /// track has no seam.
     /// </summary>
     public void Apply(float[] samples, float wet, bool looped = false)
     {
         Reset();
         int n = samples.Length;
         var output = new float[n];
-        if (looped)
+        if (looped && n > 0)
         {
-            int warm = Math.Min(n, Memory);
-            Process(samples.AsSpan(n - warm), output.AsSpan(0, warm));
+            // the turns heard before this one start that much earlier in time
+            int warm = Memory;
+            Advance(-warm);
+            Process(samples.AsSpan(n - warm % n), output.AsSpan(0, warm % n));
+            for (int turn = 0; turn < warm / n; turn++) Process(samples, output);
         }
         Process(samples, output);
         for (int i = 0; i < n; i++) samples[i] += wet * output[i];
