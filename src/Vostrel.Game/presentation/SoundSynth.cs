@@ -88,6 +88,7 @@ public static partial class SoundSynth
 
     static double Hz(string note) => Synth.NoteToFrequency(note);
 
+    /// <summary>Which side of its frequency a noise voice's filter lets through.</summary>
     enum Pass { Low, Band, High }
 
     /// <summary>
@@ -135,7 +136,7 @@ public static partial class SoundSynth
             var osc = new Oscillator(Waveform.Sine, Rate);
             var fall = new ExpDecay(tau, Rate);
             // the glide is an exponential sweep, stepped by a constant ratio per sample
-            int glide = glideTime > 0 ? Bus.At(glideTime) : 0;
+            int glide = glideTime > 0 ? At(glideTime) : 0;
             double f = glide > 0 ? frequency * glideFrom : frequency;
             double ratio = glide > 0 ? Math.Pow(1 / glideFrom, 1.0 / glide) : 1;
             for (int i = 0; i < n; i++)
@@ -167,7 +168,8 @@ public static partial class SoundSynth
             int s0 = At(start), a = Math.Max(1, At(attack));
             double length = Math.Min(attack + Envelope.DecayTime(tau), gate + release);
             int n = Room(s0, At(length));
-            int g = (int)Math.Min(n, At(gate)), r = Math.Max(1, n - g);
+            int g = double.IsPositiveInfinity(gate) ? n : Math.Min(n, At(gate));
+            int r = Math.Max(1, n - g);
             // keep the sidebands of high notes under the Nyquist limit
             double depth = index * Math.Min(1, 1500 / frequency) / (2 * Math.PI);
             double dc = frequency / Rate, dm = dc * ratio;

@@ -35,8 +35,28 @@ public sealed class Chorus : SampleEffect
         return wet;
     }
 
+    public override void Process(ReadOnlySpan<float> input, Span<float> wet)
+    {
+        var l = line;
+        int p = pos;
+        double phase = lfo;
+        for (int i = 0; i < input.Length; i++)
+        {
+            l[p] = input[i];
+            double swing = depth * Oscillator.Sine(phase);
+            wet[i] = 0.5f * (Read(l, p, centre + swing) + Read(l, p, centre - swing));
+            phase += step;
+            if (phase >= 1) phase -= 1;
+            if (++p == l.Length) p = 0;
+        }
+        pos = p;
+        lfo = phase;
+    }
+
     // reads the line `delay` samples behind the newest sample, between samples by straight line
-    float Tap(double delay)
+    float Tap(double delay) => Read(line, pos, delay);
+
+    static float Read(float[] line, int pos, double delay)
     {
         double r = pos - delay;
         if (r < 0) r += line.Length;

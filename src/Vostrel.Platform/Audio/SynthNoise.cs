@@ -36,21 +36,21 @@ public struct Noise
         return (state >> 8) * (2f / 16777216f) - 1f;
     }
 
-    /// <summary>Pink-ish noise (−3 dB per octave), roughly in [-1, 1].</summary>
+    /// <summary>Pink-ish noise (−3 dB per octave), peaks near ±1.</summary>
     public float Pink()
     {
         float w = White();
         pink0 = 0.99765f * pink0 + w * 0.0990460f;
         pink1 = 0.96300f * pink1 + w * 0.2965164f;
         pink2 = 0.57000f * pink2 + w * 1.0526913f;
-        return (pink0 + pink1 + pink2 + w * 0.1848f) * 0.25f;
+        return (pink0 + pink1 + pink2 + w * 0.1848f) * 0.125f;
     }
 
-    /// <summary>Brown noise (−6 dB per octave): a leaky walk, roughly in [-1, 1].</summary>
+    /// <summary>Brown noise (−6 dB per octave): a leaky walk, peaks near ±1.</summary>
     public float Brown()
     {
         brown = (brown + 0.04f * White()) * 0.996f;
-        return brown * 2.5f;
+        return brown * 0.9f;
     }
 
     void Step()
