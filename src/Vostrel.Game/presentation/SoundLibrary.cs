@@ -25,12 +25,6 @@ public static class SoundLibrary
     /// <summary>A clip of the folder by name, or null (a name the folder lacks plays nothing).</summary>
     public static AudioClip? Load(string name) => Clips.TryGetValue(name, out var c) ? c : null;
 
-    static Dictionary<string, AudioClip> Make()
-    {
-        var d = new Dictionary<string, AudioClip>();
-        foreach (var n in EffectNames) d[n] = new AudioClip(n, 44100, new float[4410]);
-        d[MusicBackground] = new AudioClip(MusicBackground, 44100, new float[44100]);
-        d[MusicContinue] = new AudioClip(MusicContinue, 44100, new float[44100]);
-        return d;
-    }
+    // synthesised at start-up: the game ships no audio files
+    static Dictionary<string, AudioClip> Make() => SoundSynth.CreateAll();
 }

@@ -1,6 +1,6 @@
 using Vostrel.Platform.Audio;
 
-namespace Vostrel.Game.presentation;
+namespace Vostrel.Game;
 
 public static partial class SoundSynth
 {

@@ -1,7 +1,7 @@
 using System.Buffers;
 using Vostrel.Platform.Audio;
 
-namespace Vostrel.Game.presentation;
+namespace Vostrel.Game;
 
 /// <summary>
 /// Makes every sound of the game in code at start-up: the twenty effects and the two music loops.

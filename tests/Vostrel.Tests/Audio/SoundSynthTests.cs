@@ -1,4 +1,4 @@
-using Vostrel.Game.presentation;
+using Vostrel.Game;
 using Vostrel.Platform.Audio;
 
 namespace Vostrel.Tests.Audio;
