@@ -80,7 +80,7 @@ public static partial class Art
             _ => new Lettering(Color32.FromRgb(0xFFFCE0), Color32.FromRgb(0xFF9A12), Color32.FromRgb(0x7A2E05)) { Middle = Color32.FromRgb(0xFFD23A) },
         };
         style = style with { OutlineWidth = 0.15f, Rim = Color32.White, RimWidth = 0.07f, Depth = 0.09f, Shine = 0.4f };
-        DrawLettering(r, praiseTexts[k], PraiseWidth * 0.5f, PraiseHeight * 0.46f, CapFor(PraiseHeight, style), PraiseWidth - 6, style);
+        DrawLettering(r, praiseTexts[k], PraiseWidth * 0.5f, PraiseHeight * 0.45f, PraiseHeight / (1 + 2 * style.Spread + style.Depth + 0.12f), PraiseWidth - 6, style);
         return image;
     }
 

@@ -19,7 +19,7 @@ public static partial class Art
     public static (float X, float Y) FigurePivot(string part) => part switch
     {
         "body" => (0.5f, 0.9f),
-        "head" => (0.5f, 0.94f),
+        "head" => (0.5f, 0.9f),
         "arm" => (0.5f, 0.13f),
         "leg" => (0.5f, 0.12f),
         _ => throw new ArgumentOutOfRangeException(nameof(part), part, "Unknown figure part."),
@@ -99,29 +99,30 @@ public static partial class Art
     public static Image FigureArm()
     {
         int w = UiPixels(FigureArmWidth), h = UiPixels(FigureArmHeight);
-        var image = Canvas(w, h, out var r);
-        float cx = w * 0.5f, thick = w * 0.42f;
-        var limb = Shape.Capsule(cx, h * 0.13f, cx, h * 0.72f, thick);
-        var hand = Shape.Circle(cx, h * 0.8f, w * 0.34f);
-        r.Fill(limb.Union(hand).Grow(3), ink);
-        r.Fill(limb, Paint.Linear(cx - thick, 0, cx + thick, 0, figureColour.Lighten(0.2f), figureColour.Darken(0.35f)));
-        r.Fill(hand, Paint.Radial(cx - w * 0.1f, h * 0.76f, w * 0.45f, Color32.White, Color32.FromRgb(0xC9D6EE)));
-        r.InnerEdge(hand, 0, -3, Dark(0.15f), 3);
-        return image;
+        var hand = Shape.Circle(w * 0.5f, h * 0.8f, w * 0.36f);
+        return Limb(w, h, 0.13f, 0.5f, hand, Paint.Radial(w * 0.4f, h * 0.76f, w * 0.45f, Color32.White, Color32.FromRgb(0xC9D6EE)));
     }
 
     /// <summary>A mascot leg with a navy shoe, <see cref="FigureLegWidth"/> × <see cref="FigureLegHeight"/> canvas units.</summary>
     public static Image FigureLeg()
     {
         int w = UiPixels(FigureLegWidth), h = UiPixels(FigureLegHeight);
+        var shoe = Shape.RoundRect(w * 0.06f, h * 0.68f, w * 0.88f, h * 0.27f, h * 0.13f);
+        return Limb(w, h, 0.12f, 0.46f, shoe, Vertical(h * 0.68f, h * 0.95f, Color32.FromRgb(0x4A5A9C), navy));
+    }
+
+    /// <summary>A soft limb hanging from its pivot near the top, ending in <paramref name="end"/> (a hand or a shoe).</summary>
+    static Image Limb(int w, int h, float pivotY, float thickness, Shape end, Paint endPaint)
+    {
         var image = Canvas(w, h, out var r);
-        float cx = w * 0.5f, thick = w * 0.38f;
-        var limb = Shape.Capsule(cx, h * 0.12f, cx, h * 0.7f, thick);
-        var shoe = Shape.RoundRect(w * 0.1f, h * 0.68f, w * 0.82f, h * 0.26f, h * 0.12f);
-        r.Fill(limb.Union(shoe).Grow(3), ink);
-        r.Fill(limb, Paint.Linear(cx - thick, 0, cx + thick, 0, figureColour.Lighten(0.15f), figureColour.Darken(0.4f)));
-        r.Fill(shoe, Vertical(h * 0.68f, h * 0.94f, Color32.FromRgb(0x4A5A9C), navy));
-        r.InnerEdge(shoe, 0, 3, Light(0.35f), 2);
+        float cx = w * 0.5f, thick = w * thickness;
+        var limb = Shape.Capsule(cx, h * pivotY, cx, h * 0.72f, thick);
+        r.Fill(limb.Union(end).Grow(3), ink);
+        r.Fill(limb, Paint.Linear(cx - thick * 0.5f, 0, cx + thick * 0.5f, 0, figureColour.Lighten(0.2f), figureColour.Darken(0.35f)));
+        r.InnerEdge(limb, thick * 0.12f, 0, Light(0.25f), thick * 0.1f);
+        r.Fill(end, endPaint);
+        r.InnerEdge(end, 0, 3, Light(0.4f), 2);
+        r.InnerEdge(end, 0, -3, Dark(0.15f), 3);
         return image;
     }
 }

@@ -82,8 +82,7 @@ public static partial class Art
         var mid = Shape.RoundRect(cx - 0.15f * s, cy - 0.14f * s, 0.3f * s, bottom - cy + 0.14f * s, r);
         var right = Shape.RoundRect(cx + 0.17f * s, cy + 0.12f * s, 0.3f * s, bottom - cy - 0.12f * s, r);
         var star = Shape.Star(cx, cy - 0.34f * s, 0.17f * s, 0.075f * s, 5).Grow(0.015f * s);
-        var one = Shape.Capsule(cx - 0.03f * s, cy - 0.02f * s, cx + 0.01f * s, cy - 0.05f * s, 0.06f * s)
-            .Union(Shape.Capsule(cx + 0.01f * s, cy - 0.05f * s, cx + 0.01f * s, cy + 0.2f * s, 0.07f * s));
+        var one = StrokeFont.LayoutCentred("1", cx, cy + 0.06f * s, 0.26f * s);
         return left.Union(mid.Subtract(one)).Union(right).Union(star);
     }
 

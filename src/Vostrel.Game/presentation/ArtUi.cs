@@ -32,6 +32,13 @@ public static partial class Art
             r.Fill(d, Light(g.A), g.R * 0.6f);
         }
         r.Fill(all, Paint.Radial(w * 0.5f, h * 0.45f, w * 0.95f, h * 0.72f, S(0, Dark(0)), S(0.6f, Dark(0.05f)), S(1, Dark(0.45f))));
+        // A dark gradient this gentle would show bands once scaled up; a little noise breaks them.
+        var px = image.Pixels;
+        for (int i = 0, p = 0; i < px.Length; i += 4, p++)
+        {
+            int d = (int)(Noise.Hash(p % w, p / w, 11) * 3f) - 1;
+            for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Clamp(px[i + c] + d, 0, 255);
+        }
         return image;
     }
 
@@ -111,7 +118,7 @@ public static partial class Art
         {
             OutlineWidth = 0.15f, Depth = 0.07f, ShadowAlpha = 0.3f, Shine = 0.2f,
         };
-        DrawLettering(r, look.Label, cx, pad + bh * 0.83f, bh * 0.13f, bw * 0.82f, style);
+        DrawLettering(r, look.Label, cx, pad + bh * 0.835f, bh * 0.155f, bw * 0.84f, style);
         return image;
     }
 

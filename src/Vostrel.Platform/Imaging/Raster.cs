@@ -43,7 +43,7 @@ public sealed class Raster
     public void Fill(Shape shape, Paint paint, float softness = 0, float opacity = 1)
     {
         if (opacity <= 0) return;
-        var sink = new PaintSink(this, paint, opacity);
+        var sink = new PaintSink(this, paint, MathF.Min(opacity, 1));
         Scan(shape, softness, Clip, 0, 0, ref sink);
     }
 
@@ -73,7 +73,8 @@ public sealed class Raster
     {
         int radius = Math.Max(1, (int)MathF.Round(blur / 3f));
         int spread = radius * 3 + 2;
-        if (!Region(shape.Bounds.Move(dx, dy).Inflate(spread), out int x0, out int y0, out int x1, out int y1)) return;
+        // The blur must see the whole shape, so the clip only applies when the result is laid down.
+        if (!Region(shape.Bounds.Move(dx, dy).Inflate(spread), false, out int x0, out int y0, out int x1, out int y1)) return;
         int w = x1 - x0, h = y1 - y0;
         float[] mask = ArrayPool<float>.Shared.Rent(w * h);
         float[] temp = ArrayPool<float>.Shared.Rent(Math.Max(w, h));
@@ -120,11 +121,7 @@ public sealed class Raster
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillSilhouette(Shape shape, Paint paint)
     {
-        var saved = Clip;
-        Clip = null;
-        bool any = Region(shape.Bounds.Inflate(2), out int x0, out int y0, out int x1, out int y1);
-        Clip = saved;
-        if (!any) return;
+        if (!Region(shape.Bounds.Inflate(2), false, out int x0, out int y0, out int x1, out int y1)) return;
         int w = x1 - x0, h = y1 - y0, n = w * h;
         float[] mask = ArrayPool<float>.Shared.Rent(n);
         bool[] outside = ArrayPool<bool>.Shared.Rent(n);
@@ -162,7 +159,7 @@ public sealed class Raster
                 {
                     int i = y * w + x;
                     // The anti-aliased rim of the outside edge keeps its coverage; everything within is solid.
-                    float cover = outside[i] ? mask[i] : 1f;
+                    float cover = outside[i] || (mask[i] < 1 && TouchesOutside(i, x, w, n, outside)) ? mask[i] : 1f;
                     if (cover <= 0) continue;
                     if (clip != null)
                     {
@@ -180,6 +177,9 @@ public sealed class Raster
             ArrayPool<int>.Shared.Return(stack);
         }
     }
+
+    static bool TouchesOutside(int i, int x, int w, int n, bool[] outside) =>
+        (x > 0 && outside[i - 1]) || (x < w - 1 && outside[i + 1]) || (i >= w && outside[i - w]) || (i < n - w && outside[i + w]);
 
     // Pixels less than half covered count as open space for the flood.
     static void Seed(int i, float[] mask, bool[] outside, int[] stack, ref int top)
@@ -215,7 +215,7 @@ public sealed class Raster
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawImage(Image source, float x, float y, float scale = 1, float opacity = 1)
     {
-        if (!Region(Bounds.FromSize(x, y, source.Width * scale, source.Height * scale), out int x0, out int y0, out int x1, out int y1)) return;
+        if (!Region(Bounds.FromSize(x, y, source.Width * scale, source.Height * scale), true, out int x0, out int y0, out int x1, out int y1)) return;
         var sp = source.Pixels;
         float inv = 1f / scale;
         float foot = MathF.Max(1f, inv); // source pixels under one target pixel
@@ -244,7 +244,7 @@ public sealed class Raster
                     }
                 }
                 if (area <= 0) continue;
-                float cover = opacity;
+                float cover = MathF.Min(opacity, 1);
                 if (clip != null)
                 {
                     float k = 0.5f - clip.Distance(tx + 0.5f, ty + 0.5f);
@@ -380,12 +380,12 @@ public sealed class Raster
                     float t = 0.5f - d * invRamp;
                     if (t <= 0)
                     {
-                        x += exact ? 1 + (int)(d - half) : 1;
+                        x += exact ? 1 + (int)MathF.Min(d - half, x1) : 1;
                         continue;
                     }
                     if (t >= 1)
                     {
-                        if (exact) fullUntil = x + 1 + (int)(-d - half);
+                        if (exact) fullUntil = x + 1 + (int)MathF.Min(-d - half, x1);
                     }
                     else cover = smooth ? t * t * (3 - 2 * t) : t;
                 }
@@ -395,12 +395,12 @@ public sealed class Raster
                     float c = 0.5f - cd;
                     if (c <= 0)
                     {
-                        x += clipExact ? 1 + (int)(cd - 0.5f) : 1;
+                        x += clipExact ? 1 + (int)MathF.Min(cd - 0.5f, x1) : 1;
                         continue;
                     }
                     if (c >= 1)
                     {
-                        if (clipExact) clipUntil = x + 1 + (int)(-cd - 0.5f);
+                        if (clipExact) clipUntil = x + 1 + (int)MathF.Min(-cd - 0.5f, x1);
                     }
                     else cover *= c;
                 }
@@ -410,9 +410,9 @@ public sealed class Raster
         }
     }
 
-    bool Region(Bounds b, out int x0, out int y0, out int x1, out int y1)
+    bool Region(Bounds b, bool clipped, out int x0, out int y0, out int x1, out int y1)
     {
-        if (Clip != null) b = b.Intersect(Clip.Bounds.Inflate(1));
+        if (clipped && Clip != null) b = b.Intersect(Clip.Bounds.Inflate(1));
         x0 = Math.Max(0, (int)MathF.Floor(b.Left));
         y0 = Math.Max(0, (int)MathF.Floor(b.Top));
         x1 = Math.Min(image.Width, (int)MathF.Ceiling(b.Right));
@@ -421,6 +421,7 @@ public sealed class Raster
     }
 
     /// <summary>Source-over of a premultiplied colour at <paramref name="cover"/> onto a straight-alpha pixel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Blend(int index, Vector4 src, float cover)
     {
         if (src.W <= 0) return;
