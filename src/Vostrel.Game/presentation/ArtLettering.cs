@@ -1,0 +1,71 @@
+using Vostrel.Platform.Imaging;
+
+namespace Vostrel.Game;
+
+public static partial class Art
+{
+    /// <summary>How a piece of display lettering is dressed; widths are fractions of the cap height.</summary>
+    sealed record Lettering(Color32 Top, Color32 Bottom, Color32 Outline)
+    {
+        public float OutlineWidth { get; init; } = 0.14f;
+        /// <summary>A second, outer outline (none when its alpha is zero).</summary>
+        public Color32 Rim { get; init; } = Color32.Transparent;
+        public float RimWidth { get; init; } = 0.06f;
+        /// <summary>How far the outline is extruded downwards in a darker tone, for depth.</summary>
+        public float Depth { get; init; } = 0.07f;
+        public float ShadowAlpha { get; init; } = 0.45f;
+        public float Shine { get; init; } = 0.35f;
+        public float Weight { get; init; } = 1f;
+        public float Spacing { get; init; }
+        /// <summary>Fill at mid-height; defaults to halfway between top and bottom.</summary>
+        public Color32? Middle { get; init; }
+
+        /// <summary>Extra ink around the letters on each side, as a fraction of the cap height.</summary>
+        public float Spread => OutlineWidth + (Rim.A > 0 ? RimWidth : 0);
+    }
+
+    /// <summary>Draws <paramref name="text"/> with its cap box centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/>.</summary>
+    static void DrawLettering(Raster r, string text, float cx, float cy, float size, float maxWidth, Lettering style)
+    {
+        float inkWidth = StrokeFont.Measure(text, size, style.Weight, style.Spacing);
+        float needed = inkWidth + 2 * style.Spread * size;
+        if (needed > maxWidth)
+        {
+            size *= maxWidth / needed;
+            inkWidth *= maxWidth / needed;
+        }
+        float top = cy - size * 0.5f, bottom = cy + size * 0.5f;
+        float spread = style.Spread * size;
+        var path = StrokeFont.LayoutCentred(text, cx, cy, size, style.Weight, style.Spacing, spread + size * 0.1f);
+        // Every layer below is the same distance read at a different level, so measure it once.
+        var image = r.Target;
+        var area = path.Bounds.Inflate(spread + 2).Union(path.Bounds.Inflate(spread + 2).Move(0, style.Depth * size))
+            .Intersect(new Bounds(0, 0, image.Width, image.Height));
+        using var letters = new SampledShape(path, area, size >= 40 ? 2 : 1);
+        var outer = letters.Grow(spread);
+        var inner = letters.Grow(style.OutlineWidth * size);
+
+        if (style.ShadowAlpha > 0) r.Shadow(outer, size * 0.16f, Dark(style.ShadowAlpha), 0, size * (style.Depth + 0.05f));
+        if (style.Depth > 0)
+        {
+            var deep = style.Rim.A > 0 ? style.Rim.Darken(0.35f) : style.Outline.Darken(0.45f);
+            r.FillSilhouette(outer.Move(0, style.Depth * size), deep);
+        }
+        if (style.Rim.A > 0) r.FillSilhouette(outer, style.Rim);
+        r.FillSilhouette(inner, style.Outline);
+        var mid = style.Middle ?? Color32.Lerp(style.Top, style.Bottom, 0.5f);
+        r.Fill(letters, Vertical(top, bottom, S(0, style.Top), S(0.5f, mid), S(1, style.Bottom)));
+        r.InnerEdge(letters, 0, -size * 0.07f, style.Bottom.Darken(0.25f).WithAlpha(0.55f), size * 0.05f);
+        if (style.Shine > 0)
+        {
+            var saved = r.Clip;
+            r.Clip = letters;
+            r.Fill(Shape.Rect(cx - inkWidth, top - size, inkWidth * 2, size * 1.42f), Light(style.Shine), size * 0.08f);
+            r.Clip = saved;
+        }
+    }
+
+    /// <summary>Cap height that leaves room for the outline, depth and shadow in a box <paramref name="height"/> tall.</summary>
+    static float CapFor(float height, Lettering style) =>
+        height / (1 + 2 * style.Spread + style.Depth + 0.28f);
+}
