@@ -36,7 +36,7 @@ public class ButtonClickEffect : Component
     // ---- the pop --------------------------------------------------------
 
     /// <summary>The open, close and press animation: up to 1.1 and back, 0.4 s in all.</summary>
-    public static Tween Pop(Transform target) => target.Scale(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
+    public static Tween Pop(Transform target) => ScreenKit.Pop(target);
 
     /// <summary>Shows a dialog: dimming on, panel on, pop.</summary>
     public static void PopOpen(UIImage dim, SceneObject panel)
@@ -70,12 +70,7 @@ public class ButtonClickEffect : Component
     // ---- shared by the dialogs ------------------------------------------
 
     /// <summary>One live dialog of a kind: a second copy destroys itself. True when <paramref name="self"/> took the slot.</summary>
-    public static bool Claim<T>(ref T? slot, T self) where T : Component
-    {
-        if (Alive(slot)) { self.Object.Destroy(); return false; }
-        slot = self;
-        return true;
-    }
+    public static bool Claim<T>(ref T? slot, T self) where T : Component => ScreenKit.Register(ref slot, self);
 
     /// <summary>Stands the time mode's countdown still while a dialog is open (it ticks again 2 s after).</summary>
     public static void PauseCountdown(bool isPause)
