@@ -125,7 +125,7 @@ public static class Tweens
 
     public static Sequence Sequence()
     {
-        var s = new Sequence();
+        var s = new Sequence { createdFrame = Clock.FrameCount };
         sequences.Add(s);
         return s;
     }
@@ -135,8 +135,9 @@ public static class Tweens
     /// <summary>Stops the tweens of a target (a transform, a colour target, or an owner object).</summary>
     public static int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        for (int i = 0; i < active.Count; i++)
+        // Counts fixed first: what a completion starts is new and is not killed with the old.
+        int n = 0, count = active.Count, sc = sequences.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = active[i];
             if (t.dead || t.parent != null) continue;
@@ -144,8 +145,11 @@ public static class Tweens
             n++;
             t.Kill(complete);
         }
-        foreach (var s in sequences)
+        for (int i = 0; i < sc; i++)
+        {
+            var s = sequences[i];
             if (!s.dead && s.Targets(target)) { n++; s.Kill(complete); }
+        }
         return n;
     }
 
@@ -215,7 +219,7 @@ public static class Tweens
             for (int i = 0; i < sc; i++)
             {
                 var s = sequences[i];
-                if (s.dead) continue;
+                if (s.dead || s.createdFrame == now) continue; // as tweens: starts counting next frame
                 if (s.owner != null && !s.owner.IsAlive) { s.dead = true; continue; }
                 s.Step(s.unscaled ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
             }
