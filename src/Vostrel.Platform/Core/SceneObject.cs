@@ -53,6 +53,7 @@ public sealed class SceneObject
     public T Attach<T>(T c) where T : Component
     {
         c.Object = this;
+        c.addedFrame = Clock.FrameCount;
         components.Add(c);
         c.OnCreate();
         return c;
