@@ -70,9 +70,9 @@ public sealed class SceneObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>();
+            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>();
             if (found != null) return found;
         }
         return null;

@@ -3,8 +3,35 @@ using Vostrel.Platform;
 
 namespace Vostrel.Tests.EngineLayer;
 
-public sealed class CameraTests : EngineTest
+public sealed class DrawingTests : EngineTest
 {
+    static SpriteRenderer Sprite(string name, float z, Transform? parent = null)
+    {
+        var o = Spawn(name, parent: parent);
+        o.Transform.LocalPosition = new Vector3(0, 0, z);
+        return o.AddComponent<SpriteRenderer>();
+    }
+
+    static string Order() => string.Join(" ", DrawModel.PrepareWorld().Select(d => d.Object.Name));
+
+    [Fact]
+    public void TheWorldIsDrawnFarthestFirstAndEqualDepthsInCreationOrder()
+    {
+        var a = Sprite("a", 0);
+        Sprite("b", 2);
+        Sprite("c", 0);
+        var d = Sprite("d", 1);
+        Sprite("e", 0.5f, d.Transform); // 1.5 in the world
+        Sprite("hidden", 5).Object.SetActive(false);
+        Sprite("disabled", 3).Enabled = false;
+        Sprite("destroyed", 4).Object.Destroy();
+        Assert.Equal("b e d a c", Order());
+
+        a.Transform.LocalPosition = new Vector3(0, 0, 3);
+        d.Object.SetActive(false);
+        Assert.Equal("a b c", Order());
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
