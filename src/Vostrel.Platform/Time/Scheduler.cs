@@ -35,7 +35,7 @@ public static class Scheduler
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>.</summary>
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>; without an owner it ends with the scene.</summary>
     public static void After(float seconds, Action action, SceneObject? owner = null, bool unscaled = false)
         => Add(seconds, 0, action, owner, null, unscaled, tweenLike: false);
 

@@ -61,14 +61,6 @@ public sealed class Sequence
     public Sequence SetUnscaled(bool value = true) { unscaled = value; return this; }
     public Sequence SetOwner(SceneObject o) { owner = o; return this; }
 
-    internal bool Targets(object target)
-    {
-        if (owner == target) return true;
-        foreach (var it in items)
-            if (it.Tween != null && (it.Tween.target == target || it.Tween.owner == target)) return true;
-        return false;
-    }
-
     /// <summary>Advances; true when finished.</summary>
     internal bool Step(float dt)
     {
@@ -97,6 +89,7 @@ public sealed class Sequence
             }
             var tw = it.Tween!;
             if (fired[i] || tw.dead) continue;
+            if (tw.owner != null && !tw.owner.IsAlive) { tw.dead = true; continue; } // as a lone tween would
             if (local + Clock.Tolerance < tw.delay) continue;
             if (!tw.started) tw.Start();
             tw.elapsed = Math.Max(0, local - tw.delay);

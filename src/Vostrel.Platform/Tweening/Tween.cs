@@ -200,7 +200,7 @@ public sealed class Tween
                     var x = Math.Clamp(p, 0f, 1f) * n;
                     var i = Math.Min((int)x, n - 1);
                     var f = x - i;
-                    ((Transform)target!).LocalRotation = from.X + shake[i] + (shake[i + 1] - shake[i]) * f;
+                    ((Transform)target!).LocalRotation = from.X + Lerp(shake[i], shake[i + 1], f); // ends on the last node, 0
                     break;
                 }
             case TweenKind.Color:

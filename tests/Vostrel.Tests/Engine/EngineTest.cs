@@ -9,7 +9,7 @@ public abstract class EngineTest : IDisposable
     protected const float Frame = HeadlessHost.FrameTime;
     protected readonly HeadlessHost host;
 
-    protected EngineTest(HostOptions? options = null) => host = new HeadlessHost(options);
+    protected EngineTest() => host = new HeadlessHost(new HostOptions { Seed = 1 });
 
     public void Dispose()
     {

@@ -55,12 +55,39 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void KillingATargetKillsTheSequenceThatMovesIt()
+    public void KillingATargetStopsOnlyItsOwnPartOfASequence()
     {
         var s = Build();
-        RunTo(0.5f);
+        RunTo(0.25f);
         Assert.Equal(1, Tweens.Kill(b));
+        Assert.False(Tweens.IsTweening(b));
+        RunTo(2f);
+        Assert.Equal(2f, b.Position.Y, Tol);
+        Assert.Equal(0f, a.Position.X);
+        Assert.Equal(["a out 60", "call 90", "done 120"], log);
+    }
+
+    [Fact]
+    public void KillingTheOwnerStopsTheWholeSequence()
+    {
+        var owner = Spawn("owner");
+        var s = Build().SetOwner(owner);
+        RunTo(0.25f);
+        Assert.Equal(1, Tweens.Kill(owner));
         Assert.False(s.IsActive);
+        RunTo(2f);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void APartOfASequenceDiesWithItsObjectAndTheRestGoesOn()
+    {
+        Build();
+        RunTo(0.25f);
+        b.Object.Destroy();
+        RunTo(2f);
+        Assert.Equal(["a out 60", "call 90", "done 120"], log);
+        Assert.Equal(2f, b.Position.Y, Tol);
     }
 
     [Fact]
