@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Tests.EngineLayer;
@@ -178,5 +179,26 @@ public sealed class LifecycleTests : EngineTest
         host.Close();
         host.Step();
         Assert.Equal(["A:pause(True)", "B:pause(True)", "A:frame", "B:frame"], log);
+    }
+
+    [Fact]
+    public void ATemplateBuildsAFreshNamedCopyEachTime()
+    {
+        var tray = Spawn("tray", 0, -4).Transform;
+        Templates.Register(new Template("Piece", () =>
+        {
+            var o = new SceneObject("built");
+            o.Transform.LocalPosition = new Vector3(1, 0, -2);
+            o.AddComponent<SpriteRenderer>();
+            return o;
+        }));
+        var a = Templates.Get("Piece")!.Instantiate(tray);
+        var b = Templates.Get("Piece")!.Instantiate<SpriteRenderer>();
+        Assert.Equal("Piece", a.Name);
+        Assert.Equal("Piece", b.Object.Name);
+        Assert.NotSame(a, b.Object);
+        Assert.Same(tray, a.Transform.Parent);
+        Assert.Equal(new Vector3(1, -4, -2), a.Transform.Position);
+        Assert.Null(Templates.Get("Missing"));
     }
 }

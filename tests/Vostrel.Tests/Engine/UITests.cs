@@ -200,4 +200,19 @@ public sealed class UITests : EngineTest
 
     static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void AKeyIsDownForOneFrameAndHeldWhileHeld()
+    {
+        var seen = new List<string>();
+        Spawn("keys").Attach(new Probe(new List<string>(), "keys")).Frame = _ =>
+            seen.Add($"{Input.GetKeyDown(Keys.Back)}/{Input.GetKey(Keys.Back)}/{Input.GetKey(Keys.T)}");
+        host.Key(Keys.Back);
+        host.Step();
+        host.HoldKey(Keys.T, true);
+        host.Step();
+        host.HoldKey(Keys.T, false);
+        host.Step();
+        Assert.Equal(["True/True/False", "False/False/True", "False/False/False"], seen);
+    }
 }
