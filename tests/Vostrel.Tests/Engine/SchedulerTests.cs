@@ -44,9 +44,10 @@ public sealed class SchedulerTests : EngineTest
     }
 
     [Fact]
-    public void ARepeatingTimerFirstRunsAfterItsDelayThenEveryInterval()
+    public void ARepeatingTimerFirstRunsAfterItsDelayThenEveryIntervalEvenWhileHidden()
     {
         var owner = Spawn();
+        owner.SetActive(false); // timers do not stop for hidden objects
         Scheduler.Repeat(owner, Note("tick"), first: 0.5f, interval: 1f);
         RunTo(3);
         Assert.Equal(["tick 30", "tick 90", "tick 150"], log);

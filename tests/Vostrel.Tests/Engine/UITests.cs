@@ -7,6 +7,7 @@ public sealed class UITests : EngineTest
 {
     readonly SceneObject canvas = Spawn("Canvas");
     readonly List<string> seen = new();
+    readonly List<long> clicks = new();
 
     public UITests() => canvas.AddComponent<Canvas>();
 
@@ -19,17 +20,16 @@ public sealed class UITests : EngineTest
         return r;
     }
 
-    // A 200 × 200 panel in the middle of the screen and a button below it.
+    // A 200 × 200 picture in the middle of the screen.
     UIImage Panel() => Element("Panel", canvas.Transform, new(200, 200), Vector2.Zero).Object.AddComponent<UIImage>();
 
-    UIButton Button(out List<long> clicks)
+    /// <summary>A 300 × 100 button low on the screen; its clicks go to <see cref="clicks"/>.</summary>
+    UIButton Button()
     {
         var o = Element("Button", canvas.Transform, new(300, 100), new(0, -400)).Object;
         o.AddComponent<UIImage>();
         var b = o.AddComponent<UIButton>();
-        var log = new List<long>();
-        b.Clicked += () => log.Add(host.Frame);
-        clicks = log;
+        b.Clicked += () => clicks.Add(host.Frame);
         return b;
     }
 
@@ -98,38 +98,38 @@ public sealed class UITests : EngineTest
     [InlineData(0, -400, 0, 0, 0)]        // released elsewhere
     [InlineData(0, 0, 0, -400, 0)]        // begun elsewhere (on the panel), released on it
     [InlineData(0, 300, 0, -400, 0)]      // begun on nothing, released on it
-    public void AButtonFiresOnReleaseOnlyWhenTheTouchBeganAndEndedOnIt(float x0, float y0, float x1, float y1, int clicks)
+    public void AButtonFiresOnReleaseOnlyWhenTheTouchBeganAndEndedOnIt(float x0, float y0, float x1, float y1, int fired)
     {
         Panel();
-        Button(out var log);
+        Button();
         host.Press(Screen(new(x0, y0)));
         host.Step();
         host.MoveTo(Screen(new(x1, y1)));
         host.Step();
-        Assert.Empty(log);
+        Assert.Empty(clicks);
         host.Release();
         host.Step();
-        Assert.Equal(clicks, log.Count);
-        if (clicks == 1) Assert.Equal(host.Frame, log[0]);
+        Assert.Equal(fired, clicks.Count);
+        if (fired == 1) Assert.Equal(host.Frame, clicks[0]);
     }
 
     [Fact]
     public void APressOnAPictureInsideAButtonPressesTheButton()
     {
-        var b = Button(out var log);
+        var b = Button();
         Element("Icon", b.Transform, new(40, 40), Vector2.Zero).Object.AddComponent<UIImage>();
         host.Tap(Screen(new(0, -400)));
-        Assert.Single(log);
+        Assert.Single(clicks);
     }
 
     [Fact]
     public void AButtonThatIsNotInteractableStillTakesTheTouchButDoesNotFire()
     {
-        var b = Button(out var log);
+        var b = Button();
         b.Interactable = false;
         WatchTouches();
         host.Tap(Screen(new(0, -400)));
-        Assert.Empty(log);
+        Assert.Empty(clicks);
         Assert.Equal(["none", "none"], seen);
     }
 
@@ -138,14 +138,14 @@ public sealed class UITests : EngineTest
     {
         var top = Spawn("Top");
         top.AddComponent<Canvas>().SortOrder = 5;
-        Button(out var below);
+        Button();
         var cover = Element("Cover", top.Transform, new(720, 1280), Vector2.Zero).Object;
         cover.AddComponent<UIImage>();
         host.Tap(Screen(new(0, -400)));
-        Assert.Empty(below);
+        Assert.Empty(clicks);
         cover.GetComponent<UIImage>()!.RaycastTarget = false;
         host.Tap(Screen(new(0, -400)));
-        Assert.Single(below);
+        Assert.Single(clicks);
     }
 
     [Theory]
@@ -158,20 +158,18 @@ public sealed class UITests : EngineTest
         var r = Element("Corner", canvas.Transform, new(100, 50), new(-20, -30));
         r.Anchor = new Vector2(1, 1);
         r.Pivot = new Vector2(1, 1);
-        var b = r.Object.AddComponent<UIButton>();
+        r.Object.AddComponent<UIButton>().Clicked += () => clicks.Add(host.Frame);
         r.Object.AddComponent<UIImage>();
-        var clicks = 0;
-        b.Clicked += () => clicks++;
 
         AssertNear(new(rightPx, topPx), Screen(Vector2.Transform(new(50, 25), r.ToCanvas())));
         AssertNear(new(leftPx, bottomPx), Screen(Vector2.Transform(new(-50, -25), r.ToCanvas())));
 
         host.Tap(new(rightPx + 1, topPx + 1)); // just right of it
         host.Tap(new(leftPx + 1, bottomPx + 1)); // just below it
-        Assert.Equal(0, clicks);
+        Assert.Empty(clicks);
         host.Tap(new(rightPx - 1, topPx + 1));
         host.Tap(new(leftPx + 1, bottomPx - 1));
-        Assert.Equal(2, clicks);
+        Assert.Equal(2, clicks.Count);
     }
 
     [Fact]
