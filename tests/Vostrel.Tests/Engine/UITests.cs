@@ -136,11 +136,12 @@ public sealed class UITests : EngineTest
     [Fact]
     public void OfTwoCanvasesTheOneWithTheHigherOrderTakesTheTouch()
     {
-        var top = Spawn("Top");
-        top.AddComponent<Canvas>().SortOrder = 5;
-        Button();
-        var cover = Element("Cover", top.Transform, new(720, 1280), Vector2.Zero).Object;
+        canvas.GetComponent<Canvas>()!.SortOrder = 5;
+        var cover = Element("Cover", canvas.Transform, new(720, 1280), Vector2.Zero).Object;
         cover.AddComponent<UIImage>();
+        var lower = Spawn("Lower"); // made later, yet below for its lower order
+        lower.AddComponent<Canvas>();
+        Button().Transform.SetParent(lower.Transform, keepWorld: false);
         host.Tap(Screen(new(0, -400)));
         Assert.Empty(clicks);
         cover.GetComponent<UIImage>()!.RaycastTarget = false;
