@@ -203,7 +203,6 @@ public sealed class UITests : EngineTest
     [Fact]
     public void AKeyIsDownForOneFrameAndHeldWhileHeld()
     {
-        var seen = new List<string>();
         Spawn("keys").Attach(new Probe(new List<string>(), "keys")).Frame = _ =>
             seen.Add($"{Input.GetKeyDown(Keys.Back)}/{Input.GetKey(Keys.Back)}/{Input.GetKey(Keys.T)}");
         host.Key(Keys.Back);
