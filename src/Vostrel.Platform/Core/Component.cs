@@ -2,7 +2,8 @@ namespace Vostrel.Platform;
 
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/>. The engine calls the hooks in the frame order:
-/// <see cref="OnCreate"/> when the component is added, <see cref="OnFirstFrame"/> before its first frame,
+/// <see cref="OnCreate"/> when the component is added, <see cref="OnFirstFrame"/> before its first frame
+/// (the next frame when it is added during one),
 /// <see cref="OnFrame"/> every frame while active, <see cref="OnPause"/> on focus changes,
 /// <see cref="OnDestroy"/> when its object is swept.
 /// </summary>
@@ -10,6 +11,7 @@ public abstract class Component
 {
     internal bool started;
     internal bool destroyed;
+    internal long addedFrame;
 
     public SceneObject Object { get; internal set; } = null!;
     public Transform Transform => Object.Transform;

@@ -58,19 +58,21 @@ public static class Engine
     static void MarkDead(SceneObject o)
     {
         o.IsAlive = false;
-        foreach (var child in o.Transform.Children) MarkDead(child.Object);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDead(children[i].Object);
     }
 
     /// <summary>The host reports focus: lost (or closing) is a pause, regained a resume.</summary>
     public static void SetFocus(bool focused)
     {
-        if (paused == !focused) return;
-        pendingFocus = focused;
+        // The last report before a frame wins: lost and back again between two frames is no change.
+        pendingFocus = focused == !paused ? null : focused;
     }
 
     /// <summary>Runs the pause hook now (the window is closing and no frame will follow).</summary>
     public static void PauseNow()
     {
+        pendingFocus = null; // the loss of focus that comes with closing must not pause a second time
         if (paused) return;
         paused = true;
         CallPause(true);
@@ -107,6 +109,8 @@ public static class Engine
                     if (!c.Enabled || c.destroyed || !o.IsAlive) continue;
                     if (!c.started)
                     {
+                        // a component added during this frame waits for the next, as a new object does
+                        if (c.addedFrame == Clock.FrameCount) continue;
                         c.started = true;
                         c.OnFirstFrame();
                         if (!c.Enabled || !o.IsAlive || !o.ActiveInHierarchy) continue;
@@ -134,8 +138,10 @@ public static class Engine
         {
             var o = objects[i];
             if (!o.IsAlive) continue;
-            foreach (var c in o.Components)
-                if (!c.destroyed) c.OnPause(value);
+            // by index: a hook may add components (a foreach would throw)
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (!comps[k].destroyed) comps[k].OnPause(value);
         }
     }
 
@@ -152,8 +158,10 @@ public static class Engine
     {
         var children = o.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].Object);
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (int k = 0; k < comps.Count; k++)
         {
+            var c = comps[k];
             if (c.destroyed) continue;
             c.destroyed = true;
             c.OnDestroy();

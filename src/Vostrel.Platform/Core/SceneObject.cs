@@ -53,6 +53,7 @@ public sealed class SceneObject
     public T Attach<T>(T c) where T : Component
     {
         c.Object = this;
+        c.addedFrame = Clock.FrameCount;
         components.Add(c);
         c.OnCreate();
         return c;
@@ -69,9 +70,9 @@ public sealed class SceneObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>();
+            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>();
             if (found != null) return found;
         }
         return null;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vostrel.Platform;
 
 /// <summary>
@@ -11,8 +13,7 @@ public static class DrawModel
     static readonly List<Canvas> canvases = new();
     static readonly List<WorldDrawable> sorted = new();
     static readonly List<SpriteMask> liveMasks = new();
-    static readonly List<float> depthKeys = new();
-    static readonly DepthComparer comparer = new();
+    static DepthKey[] depthKeys = new DepthKey[64];
 
     internal static void AddWorld(WorldDrawable d) => world.Add(d);
     internal static void RemoveWorld(WorldDrawable d) => world.Remove(d);
@@ -23,14 +24,23 @@ public static class DrawModel
 
     public static IReadOnlyList<Canvas> Canvases => canvases;
 
-    /// <summary>The visible world drawables, back to front. Reuses its list: no allocation.</summary>
+    /// <summary>The visible world drawables, back to front. Reuses its lists: no allocation.</summary>
     public static IReadOnlyList<WorldDrawable> PrepareWorld()
     {
         sorted.Clear();
         foreach (var d in world)
             if (d.Enabled && d.IsAlive && d.Object.ActiveInHierarchy) sorted.Add(d);
-        comparer.Prepare(sorted);
-        sorted.Sort(comparer);
+        var n = sorted.Count;
+        if (depthKeys.Length < n) depthKeys = new DepthKey[Math.Max(n, depthKeys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var d = sorted[i];
+            depthKeys[i] = new DepthKey(d.Transform.Position.Z, d.Object.Serial, i);
+        }
+        // Keys sorted alongside the items: each depth is worked out once, and a key type that compares
+        // itself takes the runtime's sort path that makes no comparison delegate (List.Sort with a
+        // comparer makes one per call).
+        depthKeys.AsSpan(0, n).Sort(CollectionsMarshal.AsSpan(sorted));
         return sorted;
     }
 
@@ -43,26 +53,15 @@ public static class DrawModel
         return liveMasks;
     }
 
-    sealed class DepthComparer : IComparer<WorldDrawable>
+    /// <summary>Farther first; equal depths in creation order (object, then component).</summary>
+    readonly struct DepthKey(float z, long serial, int index) : IComparable<DepthKey>
     {
-        readonly Dictionary<WorldDrawable, float> z = new();
+        readonly float z = z;
+        readonly long serial = serial;
+        readonly int index = index;
 
-        public void Prepare(List<WorldDrawable> items)
-        {
-            z.Clear();
-            foreach (var d in items) z[d] = d.Transform.Position.Z;
-        }
-
-        public int Compare(WorldDrawable? a, WorldDrawable? b)
-        {
-            if (ReferenceEquals(a, b)) return 0;
-            var za = z[a!];
-            var zb = z[b!];
-            if (za != zb) return zb.CompareTo(za); // farther first
-            var sa = a!.Object.Serial;
-            var sb = b!.Object.Serial;
-            return sa != sb ? sa.CompareTo(sb) : 0;
-        }
+        public int CompareTo(DepthKey o) =>
+            z != o.z ? o.z.CompareTo(z) : serial != o.serial ? serial.CompareTo(o.serial) : index.CompareTo(o.index);
     }
 
     internal static void Reset()
@@ -72,6 +71,5 @@ public static class DrawModel
         canvases.Clear();
         sorted.Clear();
         liveMasks.Clear();
-        depthKeys.Clear();
     }
 }

@@ -27,13 +27,15 @@ public static class Physics2D
 
     /// <summary>
     /// The first collider along the ray, among active ones whose object's layer is in <paramref name="layerMask"/>.
-    /// A ray that starts inside a box hits it at distance 0.
+    /// A ray that starts inside a box hits it at distance 0; a ray of no length or no direction tests the origin
+    /// point alone; the distance may be infinite.
     /// </summary>
     public static RaycastHit? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = ~0)
     {
         var len = direction.Length();
-        if (len <= 0) return null;
-        var dir = direction / len;
+        // a touch exactly on the caster's own position gives no direction: still a valid question
+        var dir = len > 0 ? direction / len : Vector2.UnitX;
+        if (len <= 0) distance = 0;
         RaycastHit? best = null;
         foreach (var c in colliders)
         {
@@ -53,15 +55,16 @@ public static class Physics2D
         // Work in the collider's local frame so rotated and scaled boxes are exact.
         if (!Matrix3x2.Invert(c.Transform.LocalToWorld2D, out var inv)) return false;
         var o = Vector2.Transform(origin, inv);
-        var e = Vector2.Transform(origin + dir * maxDist, inv);
-        var d = e - o; // segment in local units, parameter 0…1
+        // The parameter stays in world units along the ray (no end point is formed), so an infinite
+        // distance works and the hit distance needs no rescaling.
+        var d = Vector2.TransformNormal(dir, inv);
         var half = c.Size / 2;
         var min = c.Offset - half;
         var max = c.Offset + half;
-        float t0 = 0, t1 = 1;
+        float t0 = 0, t1 = maxDist;
         if (!Slab(o.X, d.X, min.X, max.X, ref t0, ref t1)) return false;
         if (!Slab(o.Y, d.Y, min.Y, max.Y, ref t0, ref t1)) return false;
-        dist = t0 * maxDist;
+        dist = t0;
         return true;
     }
 

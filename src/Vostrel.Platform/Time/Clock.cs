@@ -6,10 +6,20 @@ namespace Vostrel.Platform;
 /// </summary>
 public static class Clock
 {
+    // Sums of float frame times drift: past about half an hour a float clock loses a noticeable share of
+    // every 1/60 s step. The totals are kept in double; timers and tweens compare against these.
+    internal static double PreciseTime, PreciseUnscaledTime;
+
+    /// <summary>
+    /// How far apart two instants may be and still count as the same: float durations and summed frame
+    /// times meet within it, so a 1 s tween ends on the 60th frame of 1/60 s and not on the 61st.
+    /// </summary>
+    internal const double Tolerance = 1e-5;
+
     /// <summary>Scaled seconds since the world started.</summary>
-    public static float Time { get; private set; }
+    public static float Time => (float)PreciseTime;
     /// <summary>Unscaled seconds since the world started.</summary>
-    public static float UnscaledTime { get; private set; }
+    public static float UnscaledTime => (float)PreciseUnscaledTime;
     public static float DeltaTime { get; private set; }
     public static float UnscaledDeltaTime { get; private set; }
     /// <summary>Nothing in the game scales time; scaled and unscaled stay equal unless this changes.</summary>
@@ -20,14 +30,15 @@ public static class Clock
     {
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
-        UnscaledTime += unscaledDelta;
-        Time += DeltaTime;
+        PreciseUnscaledTime += unscaledDelta;
+        PreciseTime += DeltaTime;
         FrameCount++;
     }
 
     internal static void Reset()
     {
-        Time = UnscaledTime = DeltaTime = UnscaledDeltaTime = 0;
+        PreciseTime = PreciseUnscaledTime = 0;
+        DeltaTime = UnscaledDeltaTime = 0;
         TimeScale = 1f;
         FrameCount = 0;
     }

@@ -9,7 +9,7 @@ public static class Scheduler
     sealed class Entry
     {
         public long Seq;
-        public float Due;
+        public double Due;
         public float Interval; // > 0: repeating
         public bool Unscaled;
         public bool TweenLike; // reached by the tween-wide kill, complete, pause and resume
@@ -35,7 +35,7 @@ public static class Scheduler
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>.</summary>
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>; without an owner it ends with the scene.</summary>
     public static void After(float seconds, Action action, SceneObject? owner = null, bool unscaled = false)
         => Add(seconds, 0, action, owner, null, unscaled, tweenLike: false);
 
@@ -70,7 +70,7 @@ public static class Scheduler
     {
         var e = free.Count > 0 ? free.Pop() : new Entry();
         e.Seq = ++seq;
-        e.Due = (unscaled ? Clock.UnscaledTime : Clock.Time) + Math.Max(0, seconds);
+        e.Due = Now(unscaled) + Math.Max(0, seconds);
         e.Interval = interval;
         e.Unscaled = unscaled;
         e.TweenLike = tweenLike;
@@ -101,8 +101,7 @@ public static class Scheduler
                 if (e.Dead || (paused && e.TweenLike)) continue;
                 if (e.LastRunFrame == Clock.FrameCount) continue;
                 if (e.Owner != null && !e.Owner.IsAlive) { e.Dead = true; continue; }
-                var now = e.Unscaled ? Clock.UnscaledTime : Clock.Time;
-                if (e.Due > now + 1e-5f) continue;
+                if (e.Due > Now(e.Unscaled) + Clock.Tolerance) continue;
                 if (best == null || e.Due < best.Due || (e.Due == best.Due && e.Seq < best.Seq)) best = e;
             }
             if (best == null) break;
@@ -111,7 +110,7 @@ public static class Scheduler
             {
                 best.LastRunFrame = Clock.FrameCount;
                 best.Due += best.Interval;
-                var now = best.Unscaled ? Clock.UnscaledTime : Clock.Time;
+                var now = Now(best.Unscaled);
                 if (best.Due < now) best.Due = now; // a long frame never queues a burst
             }
             else best.Dead = true;
@@ -119,6 +118,8 @@ public static class Scheduler
         }
         Compact();
     }
+
+    static double Now(bool unscaled) => unscaled ? Clock.PreciseUnscaledTime : Clock.PreciseTime;
 
     static void Compact()
     {

@@ -20,6 +20,9 @@ public static class Easing
     /// <summary>Maps progress 0…1 to eased progress (0 → 0, 1 → 1).</summary>
     public static float Evaluate(Ease ease, float t)
     {
+        // The ends are exact whatever rounding the curve's formula does there.
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
         switch (ease)
         {
             case Ease.Linear: return t;

@@ -14,7 +14,8 @@ public sealed class Sequence
     readonly List<Item> items = new();
     readonly List<bool> fired = new();
     float end, lastStart;
-    internal float elapsed;
+    internal double elapsed;
+    internal long createdFrame;
     internal bool dead, unscaled;
     internal SceneObject? owner;
     Action? onComplete;
@@ -60,20 +61,12 @@ public sealed class Sequence
     public Sequence SetUnscaled(bool value = true) { unscaled = value; return this; }
     public Sequence SetOwner(SceneObject o) { owner = o; return this; }
 
-    internal bool Targets(object target)
-    {
-        if (owner == target) return true;
-        foreach (var it in items)
-            if (it.Tween != null && (it.Tween.target == target || it.Tween.owner == target)) return true;
-        return false;
-    }
-
     /// <summary>Advances; true when finished.</summary>
     internal bool Step(float dt)
     {
         elapsed += dt;
         Run(elapsed);
-        if (elapsed >= end)
+        if (elapsed + Clock.Tolerance >= end)
         {
             dead = true;
             onComplete?.Invoke();
@@ -82,13 +75,13 @@ public sealed class Sequence
         return false;
     }
 
-    void Run(float t)
+    void Run(double t)
     {
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             var local = t - it.At;
-            if (local < 0) continue;
+            if (local + Clock.Tolerance < 0) continue;
             if (it.Call != null)
             {
                 if (!fired[i]) { fired[i] = true; it.Call(); }
@@ -96,9 +89,10 @@ public sealed class Sequence
             }
             var tw = it.Tween!;
             if (fired[i] || tw.dead) continue;
-            if (local < tw.delay) continue;
+            if (tw.owner != null && !tw.owner.IsAlive) { tw.dead = true; continue; } // as a lone tween would
+            if (local + Clock.Tolerance < tw.delay) continue;
             if (!tw.started) tw.Start();
-            tw.elapsed = local - tw.delay;
+            tw.elapsed = Math.Max(0, local - tw.delay);
             if (tw.Evaluate())
             {
                 fired[i] = true;
@@ -112,7 +106,7 @@ public sealed class Sequence
     {
         if (dead) return;
         if (complete) Complete();
-        else dead = true;
+        dead = true;
     }
 
     public void Complete()

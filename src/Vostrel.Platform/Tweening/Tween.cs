@@ -32,7 +32,7 @@ public sealed class Tween
     internal Vector4 from, to;
     internal int axes; // bit 0 x, 1 y, 2 z, 3 w (colour alpha)
     internal float duration, delay;
-    internal float delayElapsed, elapsed;
+    internal double delayElapsed, elapsed; // double: a long endless loop keeps its frame-sized steps
     internal int loops = 1;
     internal LoopType loopType;
     internal Ease ease = Ease.OutQuad;
@@ -77,7 +77,7 @@ public sealed class Tween
     {
         if (dead) return;
         if (complete) Complete();
-        else dead = true;
+        dead = true; // an endless loop ignores Complete but is still stopped
     }
 
     /// <summary>Jumps to the end value and fires the completion. Endless loops are left alone.</summary>
@@ -85,14 +85,16 @@ public sealed class Tween
     {
         if (dead || loops < 0) return;
         if (!started) Start();
-        var endForward = loopType != LoopType.Yoyo || loops % 2 == 1;
-        Apply(endForward ? 1f : 0f);
+        Apply(EndProgress);
         dead = true;
         onUpdate?.Invoke();
         onComplete?.Invoke();
     }
 
     internal float TotalDuration => loops < 0 ? float.PositiveInfinity : delay + duration * loops;
+
+    // An even number of yoyo loops ends back at the start.
+    float EndProgress => loopType != LoopType.Yoyo || loops % 2 == 1 ? 1f : 0f;
 
     internal void Start()
     {
@@ -101,20 +103,17 @@ public sealed class Tween
         {
             case TweenKind.Position:
                 {
-                    var p = ((Transform)target!).Position;
-                    from = Merge(new Vector4(p, 0));
+                    from = new Vector4(((Transform)target!).Position, 0);
                     break;
                 }
             case TweenKind.LocalPosition:
                 {
-                    var p = ((Transform)target!).LocalPosition;
-                    from = Merge(new Vector4(p, 0));
+                    from = new Vector4(((Transform)target!).LocalPosition, 0);
                     break;
                 }
             case TweenKind.Scale:
                 {
-                    var s = ((Transform)target!).LocalScale;
-                    from = Merge(new Vector4(s, 0));
+                    from = new Vector4(((Transform)target!).LocalScale, 0);
                     break;
                 }
             case TweenKind.Rotation:
@@ -126,7 +125,6 @@ public sealed class Tween
                 {
                     var c = ((IColorTarget)target!).Color;
                     from = new Vector4(c.R, c.G, c.B, c.A);
-                    if ((axes & 8) != 0 && axes == 8) to = new Vector4(c.R, c.G, c.B, to.W); // fade keeps the colour
                     break;
                 }
             case TweenKind.Float: from = new Vector4(getF!(), 0, 0, 0); break;
@@ -134,16 +132,22 @@ public sealed class Tween
         }
     }
 
-    // Axes not animated keep their start value, so a tween of one axis leaves the others free.
-    Vector4 Merge(Vector4 current)
+    // Only the animated axes are written; the others keep whatever they are now, so a MoveY and a
+    // MoveX on one transform, or a fade and a tint on one sprite, do not undo each other.
+    Vector4 Masked(Vector4 current, Vector4 value) => new(
+        (axes & 1) != 0 ? value.X : current.X,
+        (axes & 2) != 0 ? value.Y : current.Y,
+        (axes & 4) != 0 ? value.Z : current.Z,
+        (axes & 8) != 0 ? value.W : current.W);
+
+    Vector3 Masked(Vector3 current, Vector4 value)
     {
-        var t = to;
-        if ((axes & 1) == 0) t.X = current.X;
-        if ((axes & 2) == 0) t.Y = current.Y;
-        if ((axes & 4) == 0) t.Z = current.Z;
-        to = t;
-        return current;
+        var v = Masked(new Vector4(current, 0), value);
+        return new Vector3(v.X, v.Y, v.Z);
     }
+
+    // Exact at both ends, unlike a + (b - a) * e.
+    static float Lerp(float a, float b, float e) => a * (1f - e) + b * e;
 
     void BuildShake()
     {
@@ -171,24 +175,24 @@ public sealed class Tween
         {
             case TweenKind.Position:
                 {
-                    var v = Vector4.Lerp(from, to, e);
-                    ((Transform)target!).Position = new Vector3(v.X, v.Y, v.Z);
+                    var tr = (Transform)target!;
+                    tr.Position = Masked(tr.Position, Vector4.Lerp(from, to, e));
                     break;
                 }
             case TweenKind.LocalPosition:
                 {
-                    var v = Vector4.Lerp(from, to, e);
-                    ((Transform)target!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                    var tr = (Transform)target!;
+                    tr.LocalPosition = Masked(tr.LocalPosition, Vector4.Lerp(from, to, e));
                     break;
                 }
             case TweenKind.Scale:
                 {
-                    var v = Vector4.Lerp(from, to, e);
-                    ((Transform)target!).LocalScale = new Vector3(v.X, v.Y, v.Z);
+                    var tr = (Transform)target!;
+                    tr.LocalScale = Masked(tr.LocalScale, Vector4.Lerp(from, to, e));
                     break;
                 }
             case TweenKind.Rotation:
-                ((Transform)target!).LocalRotation = from.X + (to.X - from.X) * e;
+                ((Transform)target!).LocalRotation = Lerp(from.X, to.X, e);
                 break;
             case TweenKind.Shake:
                 {
@@ -196,17 +200,19 @@ public sealed class Tween
                     var x = Math.Clamp(p, 0f, 1f) * n;
                     var i = Math.Min((int)x, n - 1);
                     var f = x - i;
-                    ((Transform)target!).LocalRotation = from.X + shake[i] + (shake[i + 1] - shake[i]) * f;
+                    ((Transform)target!).LocalRotation = from.X + Lerp(shake[i], shake[i + 1], f); // ends on the last node, 0
                     break;
                 }
             case TweenKind.Color:
                 {
-                    var v = Vector4.Lerp(from, to, e);
-                    ((IColorTarget)target!).Color = new Color(v.X, v.Y, v.Z, v.W);
+                    var ct = (IColorTarget)target!;
+                    var c = ct.Color;
+                    var v = Masked(new Vector4(c.R, c.G, c.B, c.A), Vector4.Lerp(from, to, e));
+                    ct.Color = new Color(v.X, v.Y, v.Z, v.W);
                     break;
                 }
-            case TweenKind.Float: setF!(from.X + (to.X - from.X) * e); break;
-            case TweenKind.Int: setI!((int)MathF.Round(from.X + (to.X - from.X) * e)); break;
+            case TweenKind.Float: setF!(Lerp(from.X, to.X, e)); break;
+            case TweenKind.Int: setI!((int)MathF.Round(Lerp(from.X, to.X, e))); break;
         }
     }
 
@@ -216,9 +222,10 @@ public sealed class Tween
         if (!started)
         {
             delayElapsed += dt;
-            if (delayElapsed < delay) return false;
-            dt = delayElapsed - delay;
+            if (delayElapsed + Clock.Tolerance < delay) return false;
             Start();
+            elapsed = Math.Max(0, delayElapsed - delay);
+            return Evaluate();
         }
         elapsed += dt;
         return Evaluate();
@@ -231,20 +238,18 @@ public sealed class Tween
             return elapsed >= duration;
         if (duration <= 0)
         {
-            Apply(1f);
+            Apply(EndProgress);
             onUpdate?.Invoke();
             return true;
         }
-        var loop = (int)(elapsed / duration);
-        var finished = loops >= 0 && loop >= loops;
-        if (finished)
+        if (loops >= 0 && elapsed + Clock.Tolerance >= (double)duration * loops)
         {
-            var endForward = loopType != LoopType.Yoyo || loops % 2 == 1;
-            Apply(endForward ? 1f : 0f);
+            Apply(EndProgress);
             onUpdate?.Invoke();
             return true;
         }
-        var p = (elapsed - loop * duration) / duration;
+        var loop = (long)(elapsed / duration);
+        var p = (float)((elapsed - loop * (double)duration) / duration);
         if (loopType == LoopType.Yoyo && loop % 2 == 1) p = 1f - p;
         Apply(p);
         onUpdate?.Invoke();
@@ -259,7 +264,8 @@ public sealed class Tween
         parent = null;
         from = to = default;
         axes = 0;
-        duration = delay = delayElapsed = elapsed = 0;
+        duration = delay = 0;
+        delayElapsed = elapsed = 0;
         loops = 1; loopType = LoopType.Restart; ease = Ease.OutQuad;
         unscaled = false; started = false; dead = false;
         shakeCount = 0; seqStart = 0; seqCompleteFired = false;

@@ -118,34 +118,44 @@ public static class Tweens
 
     /// <summary>
     /// A call after <paramref name="seconds"/>, part of the tween system: kill, complete, pause and resume all
-    /// reach it. Runs in the scheduler step. Dies with <paramref name="owner"/> when one is given.
+    /// reach it. Runs in the scheduler step. Dies with <paramref name="owner"/> when one is given; without an owner
+    /// it ends with the scene (a scene load drops it).
     /// </summary>
     public static void DelayedCall(float seconds, Action action, bool unscaled = false, SceneObject? owner = null)
         => Scheduler.AddTweenCall(seconds, action, owner, unscaled);
 
     public static Sequence Sequence()
     {
-        var s = new Sequence();
+        var s = new Sequence { createdFrame = Clock.FrameCount };
         sequences.Add(s);
         return s;
     }
 
     // ---- many at once ---------------------------------------------------
 
-    /// <summary>Stops the tweens of a target (a transform, a colour target, or an owner object).</summary>
+    /// <summary>
+    /// Stops the tweens of a target (a transform, a colour target, or an owner object), those inside sequences
+    /// included, and the sequences it owns. Returns how many were stopped.
+    /// </summary>
     public static int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        for (int i = 0; i < active.Count; i++)
+        // Counts fixed first: what a completion starts is new and is not killed with the old.
+        // A tween inside a sequence is stopped on its own and the sequence goes on with the rest, so
+        // killing one target leaves the others of a shared sequence alone; a sequence's owner stops it whole.
+        int n = 0, count = active.Count, sc = sequences.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = active[i];
-            if (t.dead || t.parent != null) continue;
+            if (t.dead || (t.parent != null && t.parent.dead)) continue;
             if (t.target != target && t.owner != target) continue;
             n++;
             t.Kill(complete);
         }
-        foreach (var s in sequences)
-            if (!s.dead && s.Targets(target)) { n++; s.Kill(complete); }
+        for (int i = 0; i < sc; i++)
+        {
+            var s = sequences[i];
+            if (!s.dead && s.owner == target) { n++; s.Kill(complete); }
+        }
         return n;
     }
 
@@ -183,9 +193,9 @@ public static class Tweens
     public static bool IsTweening(object target)
     {
         foreach (var t in active)
-            if (!t.dead && (t.target == target || t.owner == target)) return true;
+            if (!t.dead && (t.parent == null || !t.parent.dead) && (t.target == target || t.owner == target)) return true;
         foreach (var s in sequences)
-            if (!s.dead && s.Targets(target)) return true;
+            if (!s.dead && s.owner == target) return true;
         return false;
     }
 
@@ -215,7 +225,7 @@ public static class Tweens
             for (int i = 0; i < sc; i++)
             {
                 var s = sequences[i];
-                if (s.dead) continue;
+                if (s.dead || s.createdFrame == now) continue; // as tweens: starts counting next frame
                 if (s.owner != null && !s.owner.IsAlive) { s.dead = true; continue; }
                 s.Step(s.unscaled ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
             }

@@ -49,8 +49,8 @@ internal static class UISystem
     static Component? TopmostAt(Vector2 p)
     {
         hitOrder.Clear();
-        foreach (var c in UIOrder.Canvases())
-            Collect(c.Transform);
+        var canvases = UIOrder.Canvases();
+        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].Transform);
         for (int i = hitOrder.Count - 1; i >= 0; i--)
         {
             var h = hitOrder[i];
@@ -81,20 +81,27 @@ internal static class UISystem
 public static class UIOrder
 {
     static readonly List<Canvas> ordered = new();
-    static readonly ByOrder byOrder = new();
-
-    sealed class ByOrder : IComparer<Canvas>
-    {
-        public int Compare(Canvas? a, Canvas? b) =>
-            a!.SortOrder != b!.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Object.Serial.CompareTo(b.Object.Serial);
-    }
 
     public static IReadOnlyList<Canvas> Canvases()
     {
         ordered.Clear();
-        foreach (var c in DrawModel.Canvases)
+        var all = DrawModel.Canvases; // by index: a foreach over the interface boxes its enumerator
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (c.IsAlive && c.Object.ActiveInHierarchy && c.Enabled) ordered.Add(c);
-        ordered.Sort(byOrder);
+        }
+        // An insertion sort: a handful of canvases, and List.Sort with a comparer allocates every call.
+        for (int i = 1; i < ordered.Count; i++)
+        {
+            var c = ordered[i];
+            int j = i - 1;
+            for (; j >= 0 && Before(c, ordered[j]); j--) ordered[j + 1] = ordered[j];
+            ordered[j + 1] = c;
+        }
         return ordered;
     }
+
+    static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Object.Serial < b.Object.Serial;
 }
