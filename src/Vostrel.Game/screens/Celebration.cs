@@ -10,7 +10,7 @@ namespace Vostrel.Game;
 /// lands, hops again and settles with its arms raised in a V; the burst of rays swells in behind it, confetti
 /// falls and spins through the picture, and the crown drops onto its head halfway. "idle" loops additively on
 /// track 1 from the start: the rays turn, the body breathes, the crown rocks.
-/// The rest pose hides the burst, the crown and the confetti, so none of them flashes up before the first update.
+/// At rest the burst, the crown and the confetti are transparent, so none of them flashes up before the first update.
 /// </remarks>
 public static class Celebration
 {
@@ -22,6 +22,8 @@ public static class Celebration
     // confetti starts above the element's top edge and lands on the ground line
     const float ConfettiTop = 560f, Ground = -220f;
     static readonly Vector2 size = new(520, 600);
+    // when each piece sets off, in twelfths of its window: shuffled against their places so they do not fall in a line
+    static readonly int[] departure = { 3, 9, 0, 6, 11, 2, 8, 5, 1, 10, 4, 7 };
 
     /// <summary>Builds it under a UI parent; returns the animation (its object carries a throttled animator).</summary>
     public static SkeletonAnimation Create(Transform parent)
@@ -29,10 +31,10 @@ public static class Celebration
         var rect = UiKit.Element("Celebration", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var s = new SkeletonData();
         s.AddBone("root").At(0, Ground);
-        s.AddBone("burst", "root").At(0, 250).Show(GameArt.Burst).Scaled(0.2f, 0.2f).Tinted(Color.Clear);
+        s.AddBone("burst", "root").At(0, 250).Show(GameArt.Burst).Tinted(Color.Clear);
         for (int i = 0; i < ConfettiCount / 2; i++) AddConfettiBone(s, i);
         Mascot.AddFigure(s, "root", 86f);
-        s.AddBone("crown", "head").At(0, 122).Show(GameArt.Crown, 0.5f, 0f, new Vector2(96, 96)).Scaled(0, 0);
+        s.AddBone("crown", "head").At(0, 122).Show(GameArt.Crown, 0.5f, 0f, new Vector2(96, 96)).Tinted(Color.Clear);
         for (int i = ConfettiCount / 2; i < ConfettiCount; i++) AddConfettiBone(s, i);
 
         AddJump(s.AddAnimation(Animation));
@@ -48,7 +50,7 @@ public static class Celebration
     {
         var slot = i * 7 % ConfettiCount;
         var x = -230f + slot * (460f / (ConfettiCount - 1));
-        var grow = 1f + 0.15f * (i % 3);
+        var grow = 1.5f + 0.25f * (i % 3);
         s.AddBone("confetti" + i, "root").At(x, ConfettiTop - Ground).Rotated(i * 37 % 90)
             .Show(GameArt.Confetti(i % 6)).Scaled(grow, grow).Tinted(Color.Clear);
     }
@@ -80,6 +82,7 @@ public static class Celebration
         a.Alpha("burst").Key(0.2f, 0f, Ease.OutQuad).Key(0.5f, 1f, Ease.InOutSine).Key(Length, 0.85f);
         a.Scale("burst").Key(0.2f, 0.2f, 0.2f, Ease.OutBack).Key(0.6f, 1.15f, 1.15f, Ease.InOutSine).Key(0.9f, 1f, 1f);
 
+        a.Alpha("crown").Key(0.95f, 0f).Key(0.95f, 1f);
         a.Scale("crown").Key(0.95f, 0f, 0f, Ease.OutBack).Key(1.2f, 1.35f, 1.35f, Ease.InOutSine).Key(1.4f, 1f, 1f);
         a.Translate("crown").Key(0.95f, 0f, 60f, Ease.OutQuad).Key(1.2f, 0f, 0f);
         a.Rotate("crown").Key(0.95f, -20f, Ease.OutQuad).Key(1.2f, 10f, Ease.InOutSine)
@@ -102,7 +105,7 @@ public static class Celebration
     static void Confetti(AnimationClip a, int i)
     {
         var bone = "confetti" + i;
-        var begin = 0.15f + 0.07f * (i * 5 % ConfettiCount);
+        var begin = 0.15f + 0.07f * departure[i];
         var fall = 1.2f + 0.1f * (i % 4);
         var done = begin + fall;
         var sway = (i % 2 == 0 ? 1f : -1f) * (18f + 4f * (i % 3));
