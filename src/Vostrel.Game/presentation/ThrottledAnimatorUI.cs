@@ -1,14 +1,12 @@
-using Vostrel.Platform;
 using Vostrel.Platform.Animation;
 
 namespace Vostrel.Game;
 
-/// <summary>Advances a UI skeletal animation 24 times a second instead of every frame.</summary>
-public class ThrottledAnimatorUI : Component
+/// <summary>
+/// Advances a UI skeletal animation 24 times a second instead of every frame. Unlike the world one it leaves
+/// the animation's own settings alone: whether it also advances by itself is the animation's choice.
+/// </summary>
+public class ThrottledAnimatorUI : ThrottledAnimator
 {
-    public SkeletonAnimation? animation;
-    public float timeInterval = 1f / 24f;
-    public float deltaTime;
-
-    public void ManualUpdate() => throw new NotImplementedException();
+    protected override void TakeOver(SkeletonAnimation animation) { }
 }
