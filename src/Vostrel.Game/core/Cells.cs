@@ -29,7 +29,7 @@ public class Cells : Component
     public void EffectIn() => throw new NotImplementedException();
     public void ResetEffect() => throw new NotImplementedException();
     public void EatCellsSaveMe(int xRandom, int yRandom) => throw new NotImplementedException();
-    public void SetSpriteMask(bool isActive) { } // stand-in
+    public void SetSpriteMask(bool isActive) => throw new NotImplementedException();
     public Cell[,] CreateCells(Template cellPrefab) => throw new NotImplementedException();
     public void SetTransformsCells() => throw new NotImplementedException();
 
