@@ -36,8 +36,9 @@ public class ThrottledAnimator : Component
     public virtual void ManualUpdate()
     {
         if (animation == null) return;
-        // only one step comes off: the remainder carries over to the next update
-        animation.Advance(deltaTime);
+        // Advance by the one step that comes off, not by all that built up: the remainder carries over,
+        // so advancing it now as well would play the animation about a tenth too fast.
+        animation.Advance(deltaTime >= timeInterval ? timeInterval : Math.Max(0f, deltaTime));
         animation.ApplyPose();
         deltaTime -= timeInterval;
     }

@@ -74,24 +74,19 @@ public sealed class MenuScript : IDisposable
     /// <summary>A canvas like the game scene's for dialogs the menu does not carry.</summary>
     public static Transform DialogCanvas() => UiKit.Canvas("Dialogs", 10).Transform;
 
-    /// <summary>A music player with two endless sources, standing in for the one the services make.</summary>
+    /// <summary>The services' music player, stopped, with both sources at a low volume so a start shows.</summary>
     public static MusicManager Music()
     {
-        var o = new SceneObject("Music");
-        var m = o.AddComponent<MusicManager>();
-        m.audioSourceBG = Source(o, "bg");
-        m.audioSourceSave = Source(o, "save");
-        MusicManager.instance = m;
+        var m = MusicManager.instance!;
+        Quiet(m.audioSourceBG);
+        Quiet(m.audioSourceSave);
         return m;
     }
 
-    static AudioSource Source(SceneObject parent, string clip)
+    static void Quiet(AudioSource s)
     {
-        var s = new SceneObject(clip, parent.Transform).AddComponent<AudioSource>();
-        s.Clip = new AudioClip(clip, 100, new float[100]);
-        s.Loop = true;
+        s.Stop();
         s.Volume = 0.2f;
-        return s;
     }
 
     public void Dispose()
