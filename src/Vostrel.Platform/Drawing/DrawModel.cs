@@ -13,6 +13,8 @@ public static class DrawModel
     static readonly List<SpriteMask> liveMasks = new();
     static readonly List<float> depthKeys = new();
     static readonly DepthComparer comparer = new();
+    // sorting through an IComparer makes a new delegate on every call; a kept one does not
+    static readonly Comparison<WorldDrawable> compare = comparer.Compare;
 
     internal static void AddWorld(WorldDrawable d) => world.Add(d);
     internal static void RemoveWorld(WorldDrawable d) => world.Remove(d);
@@ -30,7 +32,7 @@ public static class DrawModel
         foreach (var d in world)
             if (d.Enabled && d.IsAlive && d.Object.ActiveInHierarchy) sorted.Add(d);
         comparer.Prepare(sorted);
-        sorted.Sort(comparer);
+        sorted.Sort(compare);
         return sorted;
     }
 

@@ -82,6 +82,8 @@ public static class UIOrder
 {
     static readonly List<Canvas> ordered = new();
     static readonly ByOrder byOrder = new();
+    // sorting through an IComparer makes a new delegate on every call; a kept one does not
+    static readonly Comparison<Canvas> compare = byOrder.Compare;
 
     sealed class ByOrder : IComparer<Canvas>
     {
@@ -92,9 +94,14 @@ public static class UIOrder
     public static IReadOnlyList<Canvas> Canvases()
     {
         ordered.Clear();
-        foreach (var c in DrawModel.Canvases)
+        // indexed: a foreach over the read-only interface boxes its enumerator
+        var all = DrawModel.Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (c.IsAlive && c.Object.ActiveInHierarchy && c.Enabled) ordered.Add(c);
-        ordered.Sort(byOrder);
+        }
+        ordered.Sort(compare);
         return ordered;
     }
 }

@@ -283,6 +283,32 @@ public sealed class WindowTests
         AssertPixel(shot, Canvas.CanvasToScreen(new Vector2(-120, 0)), Jewels[3], "world outside the panel");
     }
 
+    [WindowFact]
+    public void Steady_frames_allocate_nothing()
+    {
+        var host = fixture.Begin();
+        MakeCamera();
+        var white = SolidSprite("white", 255, 255, 255);
+        for (int k = 0; k < Jewels.Length; k++)
+            MakeSprite($"jewel {k}", white, Jewels[k], new Vector3(-2f + 0.8f * k, 0, 0), new Vector2(0.6f, 0.6f));
+        MakeMask("mask", new Vector3(0, 2, 0), new Vector2(1, 1));
+        MakeSprite("masked", white, Jewels[0], new Vector3(0, 2, 0), new Vector2(1, 1)).VisibleInsideMask = true;
+        var score = MakeWorldText("score", "1234\nlines", new Vector3(0, 3, 0), 0.5f, TextAlign.Center, Yellow);
+        score.Outline = 0.05f;
+        score.OutlineColor = Navy;
+        var canvas = MakeCanvas();
+        var label = MakeUIImage("panel", canvas, new Vector2(200, 100), Magenta).Object.AddComponent<UIText>();
+        label.Text = "Best";
+        MakeUIImage("icon", canvas, new Vector2(50, 50), Net).Object.GetComponent<UIImage>()!.Sprite = white;
+        host.RunFrames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(30);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     // ---- input and the loop ---------------------------------------------------
 
     [WindowFact]
