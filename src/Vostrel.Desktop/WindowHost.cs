@@ -104,7 +104,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     /// <summary>Puts the mouse pointer at a point of the window, in pixels from the top-left.</summary>
     public void MoveMouse(Vector2 pixels)
     {
-        var s = PointsPerPixel();
+        // the pointer is set in the windowing system's units: points on macOS, pixels elsewhere
+        var s = OperatingSystem.IsMacOS() ? PointsPerPixel() : 1f;
         Raylib.SetMousePosition((int)MathF.Round(pixels.X * s), (int)MathF.Round(pixels.Y * s));
     }
 
