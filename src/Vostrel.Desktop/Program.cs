@@ -1,1 +1,33 @@
+using Vostrel.Desktop;
+using Vostrel.Game;
+using Vostrel.Platform;
+
+var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable("VOSTREL_DATA_DIR"), out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"Vostrel: {error}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+
+AppFiles.Configure(options.DataDir);
+GameApp.ResetStatics();
+using var host = new WindowHost();
+GameApp.Boot();
+if (options.Scene != null && !Engine.HasScene(options.Scene))
+{
+    Console.Error.WriteLine($"Vostrel: no scene named \"{options.Scene}\"");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+GameApp.Start(options.Scene, options.Mode);
+
+if (options.Frames is int frames)
+{
+    if (host.RunFrames(frames) && options.Screenshot != null) host.Capture(options.Screenshot);
+}
+else
+{
+    host.Run();
+}
 return 0;

@@ -10,6 +10,14 @@ public static class Screen
     /// <summary>Pixels per logical point (HiDPI).</summary>
     public static float Scale { get; internal set; } = 1f;
     public static bool FullScreen { get; set; }
+
+    /// <summary>A host reports its drawable size (pixels) and HiDPI scale.</summary>
+    public static void SetSize(int width, int height, float scale = 1f)
+    {
+        Width = width;
+        Height = height;
+        Scale = scale;
+    }
 }
 
 /// <summary>An orthographic camera looking down the z axis at its object's x and y.</summary>

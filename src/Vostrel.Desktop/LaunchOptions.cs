@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Vostrel.Desktop;
+
+/// <summary>The command line of the desktop app.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage =
+        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE]";
+
+    /// <summary>Frames run before a screenshot when no --frames is given.</summary>
+    public const int ScreenshotFrames = 60;
+
+    /// <summary>Holds every file of the app; null: the platform's usual folders.</summary>
+    public string? DataDir { get; private init; }
+    public string? Scene { get; private init; }
+    public int? Mode { get; private init; }
+    /// <summary>Run this many frames, then leave (smoke tests).</summary>
+    public int? Frames { get; private init; }
+    public string? Screenshot { get; private init; }
+
+    /// <summary>Reads the arguments; <paramref name="environmentDataDir"/> (VOSTREL_DATA_DIR) counts when no --data-dir is given.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
+    {
+        error = null;
+        string? dataDir = null, scene = null, screenshot = null;
+        int? mode = null, frames = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot"))
+            {
+                error = $"unknown option \"{name}\"";
+                return null;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value";
+                return null;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--data-dir":
+                    dataDir = value;
+                    break;
+                case "--scene":
+                    scene = value;
+                    break;
+                case "--screenshot":
+                    screenshot = value;
+                    break;
+                case "--mode":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m is < 8 or > 11)
+                    {
+                        error = $"--mode must be 8, 9, 10 or 11, not \"{value}\"";
+                        return null;
+                    }
+                    mode = m;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--frames must be a whole number above 0, not \"{value}\"";
+                        return null;
+                    }
+                    frames = n;
+                    break;
+            }
+        }
+        if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
+        if (screenshot != null) frames ??= ScreenshotFrames;
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot };
+    }
+}

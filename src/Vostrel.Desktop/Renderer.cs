@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using Vostrel.Platform;
+using Color = Vostrel.Platform.Color;
+using RColor = Raylib_cs.Color;
+using Transform = Vostrel.Platform.Transform;
+
+namespace Vostrel.Desktop;
+
+/// <summary>
+/// Turns the draw model into draw calls, in framebuffer pixels: the world back to front through the main
+/// camera, then each UI canvas depth-first in child order. Straight alpha throughout.
+/// </summary>
+sealed class Renderer
+{
+    /// <summary>What shows when the scene has no camera yet.</summary>
+    static readonly RColor noCamera = new(14, 20, 48, 255);
+    const float Degrees = 180f / MathF.PI;
+
+    readonly TextureStore textures;
+    readonly TextDrawer text;
+
+    public Renderer(TextureStore textures, TextDrawer text)
+    {
+        this.textures = textures;
+        this.text = text;
+    }
+
+    /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        var cam = Camera.Main;
+        var live = cam != null && cam.IsAlive && cam.Enabled && cam.Object.ActiveInHierarchy;
+        Raylib.ClearBackground(live ? ToRaylib(cam!.Background.WithAlpha(1f)) : noCamera);
+        UsePixelSpace();
+        if (live) DrawWorld(cam!);
+        var canvases = UIOrder.Canvases();
+        for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].Transform, root: true);
+    }
+
+    /// <summary>Undoes the library's own HiDPI scaling: one unit is one framebuffer pixel, origin top-left.</summary>
+    static void UsePixelSpace()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // ---- world ----------------------------------------------------------
+
+    void DrawWorld(Camera cam)
+    {
+        if (cam.OrthographicSize <= 0) return;
+        var ppu = Screen.Height / (2f * cam.OrthographicSize);
+        var items = DrawModel.PrepareWorld();
+        var masks = DrawModel.PrepareMasks();
+        for (int i = 0; i < items.Count; i++)
+        {
+            switch (items[i])
+            {
+                case SpriteRenderer s:
+                    DrawSprite(s, cam, ppu, masks);
+                    break;
+                case WorldText t:
+                    DrawWorldText(t, cam, ppu);
+                    break;
+            }
+        }
+    }
+
+    void DrawSprite(SpriteRenderer r, Camera cam, float ppu, IReadOnlyList<SpriteMask> masks)
+    {
+        var sprite = r.Sprite;
+        if (sprite == null || r.Color.A <= 0) return;
+        if (r.VisibleInsideMask && masks.Count == 0) return;
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var size = r.DrawSize;
+        var w = size.X * scale.X * ppu;
+        var h = size.Y * scale.Y * ppu;
+        if (w == 0 || h == 0) return;
+        var tex = textures.Get(sprite);
+        var at = cam.WorldToScreen(t.Position);
+        // a negative scale mirrors the picture
+        var source = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        var dest = new Rectangle(at.X, at.Y, w, h);
+        var origin = new Vector2(w / 2, h / 2);
+        // counter-clockwise in the world is clockwise on a y-down screen
+        var rotation = -t.Rotation;
+        var tint = ToRaylib(r.Color);
+        if (!r.VisibleInsideMask)
+        {
+            Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+            return;
+        }
+        for (int m = 0; m < masks.Count; m++)
+        {
+            if (!BeginMask(masks[m], cam, ppu)) continue;
+            Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Clips to the mask's screen rectangle (masks are axis-aligned); false when it covers nothing.</summary>
+    static bool BeginMask(SpriteMask mask, Camera cam, float ppu)
+    {
+        var t = mask.Transform;
+        var scale = t.LossyScale;
+        var half = new Vector2(MathF.Abs(mask.DrawSize.X * scale.X), MathF.Abs(mask.DrawSize.Y * scale.Y)) * (ppu / 2);
+        var c = cam.WorldToScreen(t.Position);
+        var x0 = (int)MathF.Round(c.X - half.X);
+        var y0 = (int)MathF.Round(c.Y - half.Y);
+        var x1 = (int)MathF.Round(c.X + half.X);
+        var y1 = (int)MathF.Round(c.Y + half.Y);
+        if (x1 <= x0 || y1 <= y0) return false;
+        // the library's own scissor call scales by the HiDPI factor; this one stays in framebuffer pixels
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, Screen.Height - y1, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    void DrawWorldText(WorldText wt, Camera cam, float ppu)
+    {
+        if (wt.Text.Length == 0) return;
+        var buffer = text.Prepare(wt.NativeCache, wt.Text, wt.Version);
+        wt.NativeCache = buffer;
+        var t = wt.Transform;
+        var s = MathF.Abs(t.LossyScale.Y) * ppu;
+        text.Draw(buffer, cam.WorldToScreen(t.Position), wt.Size * s, wt.Align, -t.Rotation,
+            ToRaylib(wt.Color), wt.Outline * s, ToRaylib(wt.OutlineColor));
+    }
+
+    // ---- UI -------------------------------------------------------------
+
+    void DrawTree(Transform t, bool root)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        // a nested canvas is drawn in its own turn
+        if (!root && o.GetComponent<Canvas>() != null) return;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            var image = o.GetComponent<UIImage>();
+            if (image != null && image.Enabled) DrawImage(image, rect);
+            var label = o.GetComponent<UIText>();
+            if (label != null && label.Enabled) DrawLabel(label, rect);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), root: false);
+    }
+
+    /// <summary>An element's frame on screen: pixels per canvas unit along its axes and its clockwise turn.</summary>
+    readonly struct ScreenFrame
+    {
+        public readonly float ScaleX, ScaleY, Rotation;
+        public readonly bool Mirrored;
+
+        public ScreenFrame(in Matrix3x2 m)
+        {
+            var s = Canvas.ScaleFactor;
+            ScaleX = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * s;
+            ScaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) * s;
+            // canvas y is up, screen y is down: the turn reverses
+            Rotation = -MathF.Atan2(m.M12, m.M11) * Degrees;
+            Mirrored = m.M11 * m.M22 - m.M12 * m.M21 < 0;
+        }
+    }
+
+    void DrawImage(UIImage image, UIRect rect)
+    {
+        if (image.Color.A <= 0) return;
+        var m = rect.ToCanvas();
+        var f = new ScreenFrame(m);
+        var size = rect.EffectiveSize;
+        var w = size.X * f.ScaleX;
+        var h = size.Y * f.ScaleY;
+        if (w <= 0 || h <= 0) return;
+        var at = Canvas.CanvasToScreen(m.Translation);
+        var dest = new Rectangle(at.X, at.Y, w, h);
+        var origin = new Vector2(w / 2, h / 2);
+        var tint = ToRaylib(image.Color);
+        if (image.Sprite == null)
+        {
+            Raylib.DrawRectanglePro(dest, origin, f.Rotation, tint);
+            return;
+        }
+        var tex = textures.Get(image.Sprite);
+        // a mirrored frame is a vertical flip turned half way round
+        var source = new Rectangle(0, 0, tex.Width, f.Mirrored ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, source, dest, origin, f.Rotation, tint);
+    }
+
+    void DrawLabel(UIText label, UIRect rect)
+    {
+        if (label.Text.Length == 0) return;
+        var buffer = text.Prepare(label.NativeCache, label.Text, label.Version);
+        label.NativeCache = buffer;
+        var m = rect.ToCanvas();
+        var f = new ScreenFrame(m);
+        var half = rect.EffectiveSize.X / 2;
+        var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
+        var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
+        text.Draw(buffer, at, label.FontSize * f.ScaleY, label.Align, f.Rotation,
+            ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
+    }
+
+    public static RColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+}

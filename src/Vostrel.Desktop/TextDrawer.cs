@@ -1,0 +1,206 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vostrel.Platform;
+using RColor = Raylib_cs.Color;
+
+namespace Vostrel.Desktop;
+
+/// <summary>
+/// Draws text with one bold sans-serif font loaded large and scaled down. Each text keeps its UTF-8 bytes
+/// in a <see cref="Buffer"/> rebuilt only when the text's version changes: nothing is allocated per frame.
+/// </summary>
+sealed unsafe class TextDrawer : IDisposable
+{
+    /// <summary>Glyphs are rasterised at this height and scaled; big enough that large captions stay sharp.</summary>
+    public const int BaseSize = 96;
+
+    static readonly Vector2[] outlineDirections = OutlineDirections();
+
+    readonly Font font;
+    readonly bool ownsFont;
+    readonly float spacing;
+
+    public TextDrawer()
+    {
+        var file = FindFontFile();
+        if (file != null)
+        {
+            var codepoints = Codepoints();
+            font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
+            ownsFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        }
+        if (!ownsFont)
+        {
+            if (file != null) Log.Warning($"Could not load the font \"{file}\": using the built-in one.");
+            font = Raylib.GetFontDefault();
+            // the built-in font has no spacing of its own
+            spacing = 0.1f;
+            return;
+        }
+        var t = font.Texture;
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        font.Texture = t;
+    }
+
+    /// <summary>The font file used, or null for the built-in font.</summary>
+    public static string? FindFontFile()
+    {
+        foreach (var path in FontCandidates())
+            if (IsUsable(path)) return path;
+        return null;
+    }
+
+    static IEnumerable<string?> FontCandidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield return Path.Combine(fonts, "segoeuib.ttf");
+            yield return Path.Combine(fonts, "arialbd.ttf");
+            yield break;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts/Supplemental/Arial Bold.ttf";
+            yield return "/Library/Fonts/Arial Bold.ttf";
+            yield break;
+        }
+        yield return FontConfigMatch();
+        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf";
+    }
+
+    static bool IsUsable(string? path) =>
+        !string.IsNullOrEmpty(path) && File.Exists(path)
+        && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    static string? FontConfigMatch()
+    {
+        var info = new ProcessStartInfo("fc-match")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add("-f");
+        info.ArgumentList.Add("%{file}");
+        info.ArgumentList.Add("sans:bold");
+        try
+        {
+            using var p = Process.Start(info);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            return p.WaitForExit(5000) && p.ExitCode == 0 ? output.Trim() : null;
+        }
+        catch (Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Latin with its accents and Cyrillic: enough for captions and the players' names.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        for (int c = 1024; c <= 1119; c++) list.Add(c);
+        return list.ToArray();
+    }
+
+    static Vector2[] OutlineDirections()
+    {
+        var d = new Vector2[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4;
+            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return d;
+    }
+
+    /// <summary>A text's native form: NUL-terminated UTF-8 lines and their widths per unit of height.</summary>
+    public sealed class Buffer
+    {
+        public TextDrawer? Owner;
+        public int Version = int.MinValue;
+        public byte[] Bytes = [];
+        public int[] Starts = [];
+        public float[] Widths = [];
+        public int Lines;
+    }
+
+    /// <summary>The text's buffer, rebuilt only when its version (or the font) changed.</summary>
+    public Buffer Prepare(object? cache, string text, int version)
+    {
+        var b = cache as Buffer ?? new Buffer();
+        if (b.Owner == this && b.Version == version) return b;
+        b.Owner = this;
+        b.Version = version;
+        var n = Encoding.UTF8.GetByteCount(text);
+        if (b.Bytes.Length < n + 1) b.Bytes = new byte[n + 1];
+        Encoding.UTF8.GetBytes(text, b.Bytes);
+        b.Bytes[n] = 0;
+        var lines = 1;
+        for (int i = 0; i < n; i++)
+            if (b.Bytes[i] == (byte)'\n') lines++;
+        if (b.Starts.Length < lines)
+        {
+            b.Starts = new int[lines];
+            b.Widths = new float[lines];
+        }
+        b.Lines = lines;
+        var line = 0;
+        b.Starts[0] = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = b.Bytes[i];
+            if (c == (byte)'\r') b.Bytes[i] = 0;
+            else if (c == (byte)'\n')
+            {
+                b.Bytes[i] = 0;
+                b.Starts[++line] = i + 1;
+            }
+        }
+        fixed (byte* p = b.Bytes)
+            for (int k = 0; k < lines; k++)
+                b.Widths[k] = Raylib.MeasureTextEx(font, (sbyte*)(p + b.Starts[k]), BaseSize, spacing * BaseSize).X / BaseSize;
+        return b;
+    }
+
+    /// <summary>
+    /// Draws the text with its block centred vertically on <paramref name="anchor"/> and each line placed
+    /// by <paramref name="align"/>; <paramref name="rotation"/> is clockwise degrees on screen.
+    /// </summary>
+    public void Draw(Buffer b, Vector2 anchor, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
+    {
+        if (height < 0.5f || b.Lines == 0) return;
+        fixed (byte* p = b.Bytes)
+        {
+            if (outline > 0 && outlineColor.A > 0)
+                for (int i = 0; i < outlineDirections.Length; i++)
+                    DrawLines(p, b, anchor + outlineDirections[i] * outline, height, align, rotation, outlineColor);
+            if (color.A > 0) DrawLines(p, b, anchor, height, align, rotation, color);
+        }
+    }
+
+    void DrawLines(byte* p, Buffer b, Vector2 anchor, float height, TextAlign align, float rotation, RColor color)
+    {
+        var across = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        var top = b.Lines * height / 2;
+        for (int k = 0; k < b.Lines; k++)
+        {
+            var origin = new Vector2(across * b.Widths[k] * height, top - k * height);
+            Raylib.DrawTextPro(font, (sbyte*)(p + b.Starts[k]), anchor, origin, rotation, height, spacing * height, color);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Raylib_cs;
+using Vostrel.Platform;
+using EngineImage = Vostrel.Platform.Imaging.Image;
+
+namespace Vostrel.Desktop;
+
+/// <summary>
+/// Runs the world in a real window: polls the mouse and keys into the frame's input, reports focus,
+/// runs <see cref="Engine.RunFrame"/> with the real frame time and draws the draw model.
+/// One per process (the window library allows one window).
+/// </summary>
+public sealed unsafe class WindowHost : IAppServices, IDisposable
+{
+    /// <summary>A long stall (debugger, dragged window) must not fast-forward the game.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    readonly WindowHostOptions options;
+    readonly TextureStore textures;
+    readonly TextDrawer text;
+    readonly Renderer renderer;
+    readonly RaylibAudio? audio;
+    bool closed, focused = true, touchDown;
+    Vector2 touchPos;
+    int appliedFrameRate = -1;
+
+    /// <summary>Opens the window (and the audio device) and becomes the app's services and audio backend.</summary>
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        this.options = options ??= new WindowHostOptions();
+        Log.Written += Echo;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (options.FramePacing) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Written -= Echo;
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
+        }
+        // Escape is the game's back key, not a way out
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (options.FitToMonitor) FitToMonitor();
+        if (!options.FramePacing) Raylib.SetTargetFPS(0);
+
+        textures = new TextureStore();
+        text = new TextDrawer();
+        renderer = new Renderer(textures, text);
+        if (options.Audio) audio = new RaylibAudio();
+        Attach();
+        UpdateScreen();
+    }
+
+    /// <summary>
+    /// Makes this host the app's services and audio backend (again, after another host took them over,
+    /// as tests that share the one window do).
+    /// </summary>
+    public void Attach()
+    {
+        App.Use(this);
+        if (audio != null) AudioSource.Backend = audio;
+    }
+
+    /// <summary>The input the last frame ran with.</summary>
+    public InputFrame LastInput { get; private set; }
+
+    /// <summary>When set, stands in for the left mouse button (tests drive the real polling path with it).</summary>
+    public bool? MouseDownOverride { get; set; }
+
+    /// <summary>Whether sounds are heard (an audio device was found).</summary>
+    public bool AudioReady => audio?.Ready ?? false;
+
+    /// <summary>True once the window was asked to close or the app to quit.</summary>
+    public bool ShouldClose => App.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window closes or the app quits; then the pause hook runs so the game saves.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) Step(null);
+        Engine.PauseNow();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="n"/> frames. <paramref name="script"/>, when given, is asked for each frame's input;
+    /// a null answer polls the mouse and keys as usual. Returns false when the window closed on the way
+    /// (the pause hook has run then).
+    /// </summary>
+    public bool RunFrames(int n, Func<InputFrame?>? script = null)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (ShouldClose)
+            {
+                Engine.PauseNow();
+                return false;
+            }
+            Step(script?.Invoke());
+        }
+        return true;
+    }
+
+    /// <summary>Puts the mouse pointer at a point of the window, in pixels from the top-left.</summary>
+    public void MoveMouse(Vector2 pixels)
+    {
+        // the pointer is set in the windowing system's units: points on macOS, pixels elsewhere
+        var s = OperatingSystem.IsMacOS() ? PointsPerPixel() : 1f;
+        Raylib.SetMousePosition((int)MathF.Round(pixels.X * s), (int)MathF.Round(pixels.Y * s));
+    }
+
+    /// <summary>Draws the current world once more and saves what the window shows as a PNG file.</summary>
+    public void Capture(string pngPath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var shot = ReadScreen();
+        try
+        {
+            if (!Raylib.ExportImage(shot, pngPath)) throw new IOException($"Could not write the screenshot \"{pngPath}\".");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    /// <summary>Draws the current world once more and returns what the window shows.</summary>
+    public EngineImage CaptureImage()
+    {
+        var shot = ReadScreen();
+        try
+        {
+            var image = new EngineImage(shot.Width, shot.Height);
+            new ReadOnlySpan<byte>(shot.Data, image.Pixels.Length).CopyTo(image.Pixels);
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    Raylib_cs.Image ReadScreen()
+    {
+        UpdateScreen();
+        Raylib.BeginDrawing();
+        renderer.Draw();
+        // read before the buffers swap: after it the back buffer's content is undefined
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        if (shot.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+        return shot;
+    }
+
+    void Step(InputFrame? scripted)
+    {
+        ApplyFrameRate();
+        UpdateScreen();
+        var input = scripted ?? PollInput();
+        LastInput = input;
+        UpdateFocus();
+        var dt = options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        Engine.RunFrame(dt, input);
+        audio?.Update();
+        Raylib.BeginDrawing();
+        renderer.Draw();
+        Raylib.EndDrawing();
+    }
+
+    InputFrame PollInput()
+    {
+        var f = new InputFrame
+        {
+            Pressed = KeysWhere(pressed: true),
+            Held = KeysWhere(pressed: false),
+        };
+        // a click shorter than a frame still begins (and ends next frame)
+        var down = MouseDownOverride ?? (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
+        var pos = Raylib.GetMousePosition() / PointsPerPixel();
+        if (down)
+        {
+            var phase = !touchDown ? TouchPhase.Began : pos != touchPos ? TouchPhase.Moved : TouchPhase.Stationary;
+            touchDown = true;
+            touchPos = pos;
+            f.HasTouch = true;
+            f.Touch = new Touch(pos, phase);
+        }
+        else if (touchDown)
+        {
+            touchDown = false;
+            f.HasTouch = true;
+            f.Touch = new Touch(pos, TouchPhase.Ended);
+        }
+        return f;
+    }
+
+    static Keys KeysWhere(bool pressed)
+    {
+        var k = Keys.None;
+        if (Key(KeyboardKey.Escape, pressed)) k |= Keys.Back;
+        if (Key(KeyboardKey.T, pressed)) k |= Keys.T;
+        if (Key(KeyboardKey.X, pressed)) k |= Keys.X;
+        if (Key(KeyboardKey.P, pressed)) k |= Keys.P;
+        return k;
+    }
+
+    static bool Key(KeyboardKey key, bool pressed) => pressed ? Raylib.IsKeyPressed(key) : Raylib.IsKeyDown(key);
+
+    void UpdateFocus()
+    {
+        var now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (now == focused) return;
+        focused = now;
+        Engine.SetFocus(now);
+    }
+
+    /// <summary>Logical points per framebuffer pixel: the mouse speaks points, the drawing pixels.</summary>
+    static float PointsPerPixel()
+    {
+        var px = Raylib.GetRenderWidth();
+        return px <= 0 ? 1f : Raylib.GetScreenWidth() / (float)px;
+    }
+
+    static void UpdateScreen()
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var points = Raylib.GetScreenWidth();
+        Screen.SetSize(w, h, points > 0 ? w / (float)points : 1f);
+    }
+
+    void ApplyFrameRate()
+    {
+        if (!options.FramePacing || App.TargetFrameRate == appliedFrameRate) return;
+        appliedFrameRate = App.TargetFrameRate;
+        Raylib.SetTargetFPS(appliedFrameRate);
+    }
+
+    void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var room = (int)(Raylib.GetMonitorHeight(monitor) * 0.9f);
+        var h = Raylib.GetScreenHeight();
+        if (room <= 0 || h <= room) return;
+        var w = Raylib.GetScreenWidth() * room / h;
+        Raylib.SetWindowSize(w, room);
+        Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - room) / 2);
+    }
+
+    static void Echo(LogEntry e) => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+
+    // App.QuitRequested is what the loop reads: the frame in progress still draws, then the loop ends
+    void IAppServices.Quit() { }
+
+    void IAppServices.OpenUrl(string url) => UrlOpener.Open(url);
+
+    /// <summary>Closes the window: the pause hook runs first (the game saves), then audio, textures and the window go.</summary>
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Engine.PauseNow();
+        if (audio != null)
+        {
+            if (AudioSource.Backend == audio) AudioSource.Backend = null;
+            audio.Dispose();
+        }
+        text.Dispose();
+        textures.Dispose();
+        Raylib.CloseWindow();
+        Log.Written -= Echo;
+    }
+}

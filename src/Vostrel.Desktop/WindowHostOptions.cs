@@ -1,0 +1,18 @@
+namespace Vostrel.Desktop;
+
+/// <summary>How the window host opens its window and paces its frames.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Vostrel";
+    /// <summary>Window size in logical points; HiDPI screens get more pixels.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Shrinks the window, keeping its shape, when the monitor is too short for it.</summary>
+    public bool FitToMonitor { get; init; } = true;
+    /// <summary>VSync and the app's target frame rate. Tests turn it off so frames run as fast as they can.</summary>
+    public bool FramePacing { get; init; } = true;
+    /// <summary>When set, every frame advances the clock by exactly this much instead of the real frame time.</summary>
+    public float? FixedFrameTime { get; init; }
+    /// <summary>Opens the audio device; without it the game runs silent.</summary>
+    public bool Audio { get; init; } = true;
+}
