@@ -83,7 +83,7 @@ public sealed class ThrottledAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void An_update_advances_the_whole_accumulated_time_and_carries_the_remainder()
+    public void An_update_advances_one_step_and_carries_the_remainder()
     {
         var o = new SceneObject("Figure");
         var anim = Turning(o);
@@ -94,8 +94,9 @@ public sealed class ThrottledAnimatorTests : IDisposable
 
         throttle.ManualUpdate();
 
-        Assert.Equal(0.05f, anim.GetTrack(0)!.Time, 1e-6f);
-        Assert.Equal(0.05f, anim.GetBone(0).LocalRotation, 1e-4f); // and the pose is applied
+        // the remainder is advanced by a later update, so the animation keeps real time
+        Assert.Equal(0.041666668f, anim.GetTrack(0)!.Time, 1e-6f);
+        Assert.Equal(0.041666668f, anim.GetBone(0).LocalRotation, 1e-4f); // and the pose is applied
         Assert.Equal(0.05f - 0.041666668f, throttle.deltaTime, 1e-6f);
     }
 }

@@ -10,6 +10,7 @@ public class AudioTests
     {
         using var host = GameApp.Headless();
         host.Step();
+        host.Sounds.Clear(); // the menu's music
         Data.isSound = 0;
         var before = Engine.ObjectCount;
         SoundManager.PlaySound("move", 0.8f);
