@@ -77,11 +77,10 @@ public static class MenuSceneBuilder
         menu.button88 = Mode(menu, root, 8, "8x8", new Vector2(0, 60), new Vector2(300, 300), active: true);
     }
 
-    static UIRect Mode(Menu menu, Transform root, int mode, string label, Vector2 position, Vector2 size, bool active)
+    static UIRect Mode(Menu menu, Transform root, int mode, string name, Vector2 position, Vector2 size, bool active)
     {
-        var button = ButtonClickEffect.Button("Button" + label, root, GameArt.ModeButton(mode), Centre, position,
+        var button = ButtonClickEffect.Button("Button" + name, root, GameArt.ModeButton(mode), Centre, position,
             () => menu.ModeClick(mode), size, oneClick: true);
-        ButtonClickEffect.Label(button.Transform, label, size.X * 0.2f, new Vector2(0, -size.Y * 0.5f - size.X * 0.12f));
         button.Object.SetActive(active);
         return Hidden(button);
     }

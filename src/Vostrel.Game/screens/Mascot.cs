@@ -10,7 +10,7 @@ public static class Mascot
     public const string Idle = "idle";
 
     // the figure stands with its feet on its root; hips sit a leg's length above
-    const float HipsHeight = 86f;
+    const float HipsHeight = Art.FigureLegHeight * 0.88f - 5f;
     static readonly Vector2 size = new(280, 420);
 
     /// <summary>Builds it under a UI parent; returns its element (the menu animates it as `character`).</summary>
@@ -48,13 +48,36 @@ public static class Mascot
     /// </summary>
     internal static void AddFigure(SkeletonData s, string parent, float hipsHeight)
     {
+        // The art gives pivots and sockets from the picture's top; bones measure y upwards.
+        var body = Pivot("body");
         s.AddBone("figure", parent).At(0, hipsHeight);
-        s.AddBone("legL", "figure").At(-38, 4).Show(GameArt.FigureLeg, 0.5f, 1f);
-        s.AddBone("legR", "figure").At(38, 4).Show(GameArt.FigureLeg, 0.5f, 1f);
-        s.AddBone("body", "figure").At(0, -8).Show(GameArt.FigureBody, 0.5f, 0f);
-        s.AddBone("head", "body").At(0, 166).Show(GameArt.FigureHead, 0.5f, 0f);
-        s.AddBone("armL", "body").At(-74, 150).Show(GameArt.FigureArm, 0.5f, 1f);
-        s.AddBone("armR", "body").At(74, 150).Show(GameArt.FigureArm, 0.5f, 1f);
+        var hipL = Socket("hip_left", body);
+        var hipR = Socket("hip_right", body);
+        var leg = Pivot("leg");
+        s.AddBone("legL", "figure").At(hipL.X, hipL.Y).Show(GameArt.FigureLeg, leg.X, leg.Y);
+        s.AddBone("legR", "figure").At(hipR.X, hipR.Y).Show(GameArt.FigureLeg, leg.X, leg.Y);
+        s.AddBone("body", "figure").Show(GameArt.FigureBody, body.X, body.Y);
+        var neck = Socket("neck", body);
+        var head = Pivot("head");
+        s.AddBone("head", "body").At(neck.X, neck.Y).Show(GameArt.FigureHead, head.X, head.Y);
+        var arm = Pivot("arm");
+        var shoulderL = Socket("shoulder_left", body);
+        var shoulderR = Socket("shoulder_right", body);
+        s.AddBone("armL", "body").At(shoulderL.X, shoulderL.Y).Show(GameArt.FigureArm, arm.X, arm.Y);
+        s.AddBone("armR", "body").At(shoulderR.X, shoulderR.Y).Show(GameArt.FigureArm, arm.X, arm.Y);
+    }
+
+    static Vector2 Pivot(string part)
+    {
+        var (x, y) = Art.FigurePivot(part);
+        return new Vector2(x, 1f - y);
+    }
+
+    /// <summary>A socket on the body, in canvas units from the body's own pivot.</summary>
+    static Vector2 Socket(string name, Vector2 bodyPivot)
+    {
+        var (x, y) = Art.FigureSocket(name);
+        return new Vector2((x - bodyPivot.X) * Art.FigureBodyWidth, (1f - y - bodyPivot.Y) * Art.FigureBodyHeight);
     }
 
     // Breathes twice, blinks once and waves the right hand, then comes back to where it began.
