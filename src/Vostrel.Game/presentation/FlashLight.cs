@@ -10,5 +10,5 @@ public class FlashLight : Component
     public void LaunchProjectile() => throw new NotImplementedException();
 
     /// <summary>Builds the light (shown only inside the cells' masks) in the game scene.</summary>
-    public static FlashLight Create() => throw new NotImplementedException();
+    public static FlashLight Create() => new SceneObject("FlashLight").AddComponent<FlashLight>(); // stand-in
 }

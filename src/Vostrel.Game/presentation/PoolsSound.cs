@@ -15,5 +15,12 @@ public class PoolsSound : Component
     public void LoadSound() => throw new NotImplementedException();
     public void PoolObject() => throw new NotImplementedException();
 
-    internal void Play(string name, float volume) => throw new NotImplementedException();
+    internal void Play(string name, float volume)
+    {
+        var source = new SceneObject(name, Transform).AddComponent<AudioSource>(); // stand-in
+        source.Clip = new AudioClip(name, 44100, Array.Empty<float>()); // stand-in
+        source.Volume = volume; // stand-in
+        source.Play(); // stand-in
+        source.Object.Destroy(); // stand-in
+    }
 }

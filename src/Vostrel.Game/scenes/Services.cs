@@ -7,5 +7,9 @@ public static class Services
 {
     public static void Ensure()
     {
+        if (Component.Alive(PoolsSound.instance)) return; // stand-in
+        var sounds = new SceneObject("PoolsSound"); // stand-in
+        sounds.KeepOnLoad(); // stand-in
+        PoolsSound.instance = sounds.AddComponent<PoolsSound>(); // stand-in
     }
 }

@@ -28,5 +28,5 @@ public class GameOver : Component
     public void ReSetButton() => throw new NotImplementedException();
     public void ShareButton() => throw new NotImplementedException();
 
-    public static GameOver Create(Transform canvas) => throw new NotImplementedException();
+    public static GameOver Create(Transform canvas) => new SceneObject("GameOver", canvas).AddComponent<GameOver>(); // stand-in
 }

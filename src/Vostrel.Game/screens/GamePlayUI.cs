@@ -20,5 +20,5 @@ public class GamePlayUI : Component
     public void SettingClick() => throw new NotImplementedException();
 
     /// <summary>Builds the score display under the game scene's canvas.</summary>
-    public static GamePlayUI Create(Transform canvas) => throw new NotImplementedException();
+    public static GamePlayUI Create(Transform canvas) => new SceneObject("GamePlayUI", canvas).AddComponent<GamePlayUI>(); // stand-in
 }

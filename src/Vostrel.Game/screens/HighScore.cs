@@ -21,5 +21,5 @@ public class HighScore : Component
     public void CloseButton() => throw new NotImplementedException();
     public void StepTime() => throw new NotImplementedException();
 
-    public static HighScore Create(Transform canvas) => throw new NotImplementedException();
+    public static HighScore Create(Transform canvas) => new SceneObject("HighScore", canvas).AddComponent<HighScore>(); // stand-in
 }

@@ -14,5 +14,5 @@ public class SaveMe : Component
     public void ButtonOK() => throw new NotImplementedException();
     public void ButtonNoThank() => throw new NotImplementedException();
 
-    public static SaveMe Create(Transform canvas) => throw new NotImplementedException();
+    public static SaveMe Create(Transform canvas) => new SceneObject("SaveMe", canvas).AddComponent<SaveMe>(); // stand-in
 }

@@ -17,5 +17,5 @@ public class ScoreAndEffect : Component
     public float PosXLimit(int id, float PosX) => throw new NotImplementedException();
 
     /// <summary>Builds the popups in the world.</summary>
-    public static ScoreAndEffect Create() => throw new NotImplementedException();
+    public static ScoreAndEffect Create() => new SceneObject("ScoreAndEffect").AddComponent<ScoreAndEffect>(); // stand-in
 }

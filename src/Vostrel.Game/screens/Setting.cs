@@ -24,5 +24,5 @@ public class Setting : Component
     public void Policy() => throw new NotImplementedException();
 
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
-    public static Setting Create(Transform canvas, bool inGame) => throw new NotImplementedException();
+    public static Setting Create(Transform canvas, bool inGame) => new SceneObject("Setting", canvas).AddComponent<Setting>(); // stand-in
 }

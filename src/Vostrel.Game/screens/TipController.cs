@@ -12,7 +12,13 @@ public class TipController : Component
     public Sprite bombIcon = null!, timeIcon = null!, bombTxt = null!, timeTxt = null!;
     public UIImage blackImage = null!;
 
-    public void SetActive(bool isActive) => throw new NotImplementedException();
+    public void SetActive(bool isActive) => frame.SetActive(isActive); // stand-in
 
-    public static TipController Create(Transform canvas) => throw new NotImplementedException();
+    public static TipController Create(Transform canvas)
+    {
+        var tip = new SceneObject("Tip", canvas).AddComponent<TipController>(); // stand-in
+        tip.frame = new SceneObject("Frame", tip.Transform); // stand-in
+        tip.frame.SetActive(false); // stand-in
+        return instance = tip; // stand-in
+    }
 }
