@@ -12,9 +12,12 @@ public static class PieceCatalog
     public const string ResourceName = "Vostrel.data.pieces.json";
     /// <summary>Pieces are picked on layer 8.</summary>
     public const int LAYER = 8;
-    // Added to the shape's box, in the piece's own units: easier to pick, yet at tray scale 0.4 the widest
-    // piece (5.2 units across) stays clear of its neighbour 5.5 units away.
-    const float ColliderMargin = 1f;
+    // The pick box: the shape plus a thin margin, and never smaller than this on a side, in the piece's own
+    // units. At tray scale 0.4 the slots are 5.5 such units apart, so neighbours' boxes never meet; kept tight
+    // on wide pieces because the ray from high above passes the settings button on its way to the right end
+    // of the tray.
+    const float ColliderMargin = 0.3f;
+    const float ColliderMinSide = 2.4f;
 
     public sealed class CatalogFile
     {
@@ -92,7 +95,7 @@ public static class PieceCatalog
             var pitch = Data.DISTANCE_BLOCK;
             var cellsAcross = (max - min) / Block.DISTANCE_BLOCK_ROOT + Vector2.One;
             var box = root.AddComponent<BoxCollider>();
-            box.Size = cellsAcross * pitch + new Vector2(ColliderMargin);
+            box.Size = Vector2.Max(cellsAcross * pitch + new Vector2(ColliderMargin), new Vector2(ColliderMinSide));
             box.Offset = (min + max) / 2 * (pitch / Block.DISTANCE_BLOCK_ROOT);
             root.Attach(new Block { trans = trans });
             return root;
