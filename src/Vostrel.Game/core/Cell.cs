@@ -72,9 +72,19 @@ public class Cell : Component
         pools.PoolObject(effect, 1.5f);
     }
 
+    TweenHandle wave;
+
+    /// <summary>
+    /// A fade of the cell in a board-wide wave. The fade-out and fade-in waves of a restart meet on the top-left cell
+    /// at the same moment; whichever wave was started later takes the cell over when its fade begins, so the board
+    /// always ends in the later wave's colour.
+    /// </summary>
     public void Effect(Color color, int index)
     {
-        sprFront.FadeColor(color, 0.1f).SetDelay(0.5f + 0.05f * index);
+        var earlier = wave;
+        var fade = sprFront.FadeColor(color, 0.1f).SetDelay(0.5f + 0.05f * index);
+        fade.OnUpdate(() => earlier.Kill());
+        wave = fade.Handle;
     }
 
     public void Clear() => sprFront.Color = Color.Clear;

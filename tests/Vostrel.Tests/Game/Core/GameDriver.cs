@@ -18,12 +18,33 @@ public sealed class GameDriver : IDisposable
     public static int N => Data.MATRIX_N;
     public static IReadOnlyList<Block> Tray => Manager.blocks;
 
-    /// <summary>A headless game of the mode, run until the game is on the board and the tray has slid in.</summary>
-    public static GameDriver Start(int mode = 8, int seed = 1, string? dataDir = null)
+    /// <summary>
+    /// A headless game of the mode, run until the game is on the board and the tray has slid in. The special modes'
+    /// tips count as seen unless <paramref name="tips"/> asks for them.
+    /// </summary>
+    public static GameDriver Start(int mode = 8, int seed = 1, string? dataDir = null, bool tips = false)
     {
         var driver = new GameDriver(GameApp.Headless("GamePlay", mode, dataDir, seed));
+        if (!tips) Data.isTipBoomb = Data.isTipTime = true;
         driver.WaitForPlay();
         return driver;
+    }
+
+    /// <summary>
+    /// A board on which nothing fits but a line of 2 across at (0, 0), and a tray of that line and two pieces that
+    /// fit nowhere: the drop there scores 2 and ends the game.
+    /// </summary>
+    public void SetUpLastMove(int jewel = 0)
+    {
+        FillWhere((i, j) => (i + j) % 2 == 0 && (i, j) != (0, 0));
+        SetTray((0, jewel), (3, 1), (12, 2));
+    }
+
+    /// <summary>Plays the last move of <see cref="SetUpLastMove"/>; returns the game time of the drop.</summary>
+    public float PlayLastMove()
+    {
+        Drag(Slot(0), 0, 0);
+        return Host.Time;
     }
 
     public void Dispose() => Host.Dispose();
