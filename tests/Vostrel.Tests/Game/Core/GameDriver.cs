@@ -156,5 +156,13 @@ public sealed class GameDriver : IDisposable
 
     // ---- what was heard ------------------------------------------------------------
 
-    public IEnumerable<string> SoundsSince(int from) => Host.Sounds.Skip(from).Select(s => s.Name);
+    // what the board, the pieces and the controller play; the screens opened on the way may add their own
+    static readonly HashSet<string> gameSounds = new()
+    {
+        "move", "move_bad", "erase", "sound_good", "sound_great", "sound_amazing", "sound_exilent",
+        "over", "Up", "Down", "btn",
+    };
+
+    /// <summary>The game's own sounds asked for since the <paramref name="from"/>-th recorded one.</summary>
+    public IEnumerable<string> SoundsSince(int from) => Host.Sounds.Skip(from).Select(s => s.Name).Where(gameSounds.Contains);
 }
