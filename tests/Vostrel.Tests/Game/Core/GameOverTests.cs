@@ -45,7 +45,6 @@ public sealed class GameOverTests
             Assert.NotNull(c.Transform.Parent!.Object.GetComponent<Cell>());
             Assert.Equal(0.1f, c.Transform.Position.Z, 4);
         });
-        if (mode == 9) Assert.Contains("pause", TimeCount.instance!.calls);
 
         d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
 

@@ -190,7 +190,7 @@ public sealed class SaveTests : IDisposable
     {
         using (var d = GameDriver.Start(9, dataDir: dir))
         {
-            Assert.Contains("start:120", TimeCount.instance!.calls);
+            Assert.Equal(120f, TimeCount.instance!.countTime);
             TimeCount.instance.countTime = 87.5f;
             d.Host.SetFocus(false);
             d.Host.Step();
@@ -198,7 +198,7 @@ public sealed class SaveTests : IDisposable
         }
 
         using var again = GameDriver.Start(9, dataDir: dir);
-        Assert.Equal("start:87.5", TimeCount.instance!.calls.Last());
+        Assert.Equal(87.5f, TimeCount.instance!.countTime);
     }
 
     [Theory]
