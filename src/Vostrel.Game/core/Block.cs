@@ -7,6 +7,10 @@ namespace Vostrel.Game;
 public class Block : Component
 {
     public const float DISTANCE_BLOCK_ROOT = 0.85f;
+    /// <summary>How far above the finger a held piece is drawn.</summary>
+    public const float LIFT = 2.6f;
+
+    static readonly Color Greyed = Color.FromBytes(120, 120, 120, 255);
 
     public int id;
     public Transform[] trans = Array.Empty<Transform>();
@@ -22,21 +26,218 @@ public class Block : Component
     public Transform mTranform = null!;
     public bool isEffectMove;
 
-    public void SetMatrix() => throw new NotImplementedException();
-    public void ScaleChild(float scale) => throw new NotImplementedException();
-    public BPoint LocalToWorld(int k, int i0, int j0) => throw new NotImplementedException();
-    public BPoint[] GetMatrixWorld(int i0, int j0) => throw new NotImplementedException();
-    public bool CheckAbilitiInMatrixChild(int k, int i0, int j0) => throw new NotImplementedException();
-    public bool CheckAbilitiInMatrixBlock(int i0, int j0) => throw new NotImplementedException();
-    public void SetColors(bool isVisible) => throw new NotImplementedException();
-    public void SetSprites() => throw new NotImplementedException();
-    public void SetTransform(Vector3 position, Vector3 scale) => throw new NotImplementedException();
-    public void SetTransform(float x, Vector3 scale) => throw new NotImplementedException();
-    public GameData.BlockData GetBlockData() => throw new NotImplementedException();
+    // the template's cells are in place when the piece is made, so it measures its shape at once
+    protected override void OnCreate()
+    {
+        if (trans.Length == 0) return;
+        sprsBlockFront = new SpriteRenderer[trans.Length];
+        for (int k = 0; k < trans.Length; k++)
+            sprsBlockFront[k] = trans[k].Object.GetComponent<SpriteRenderer>()!;
+        var respace = Data.DISTANCE_BLOCK / DISTANCE_BLOCK_ROOT;
+        foreach (var t in trans) t.LocalPosition *= respace;
+        mTranform = Transform;
+        posY = Transform.Position.Y;
+        bPointFirstCurent = new BPoint(0, 0, 0);
+        bPointFirst = new BPoint(0, 0, 0);
+        matrixLocal = new BPoint[trans.Length];
+        // a touch may come before the first frame; it must find the array
+        matrixWorld = new BPoint[trans.Length];
+        SetMatrix();
+    }
 
-    // drag and drop
-    public void Down(Vector2 touch) => throw new NotImplementedException();
-    public void Drag(Vector2 touch) => throw new NotImplementedException();
-    public void SetMove() => throw new NotImplementedException();
-    public void Up() => throw new NotImplementedException();
+    protected override void OnFirstFrame()
+    {
+        isEffectMove = false;
+        matrixWorld = new BPoint[trans.Length];
+        ScaleChild(0.9f);
+    }
+
+    public void SetMatrix()
+    {
+        var s = mTranform.LocalScale.X;
+        var first = trans[0].Position;
+        var step = s * Data.DISTANCE_BLOCK;
+        for (int k = 0; k < trans.Length; k++)
+        {
+            var p = trans[k].Position;
+            var column = (int)MathF.Round((p.X - first.X) / step, MidpointRounding.ToEven);
+            var row = (int)MathF.Round((p.Y - first.Y) / step, MidpointRounding.ToEven);
+            matrixLocal[k] = new BPoint(row, column, 1);
+        }
+    }
+
+    public void ScaleChild(float scale)
+    {
+        var v = new Vector3(scale * Data.scaleBlockTypeGame);
+        foreach (var t in trans) t.LocalScale = v;
+    }
+
+    public BPoint LocalToWorld(int k, int i0, int j0) => new(i0 + matrixLocal[k].x, j0 + matrixLocal[k].y, 1);
+
+    public BPoint[] GetMatrixWorld(int i0, int j0)
+    {
+        var m = new BPoint[trans.Length];
+        for (int k = 0; k < m.Length; k++) m[k] = LocalToWorld(k, i0, j0);
+        return m;
+    }
+
+    public bool CheckAbilitiInMatrixChild(int k, int i0, int j0)
+    {
+        // the same cell as LocalToWorld, without making a point: the end-of-game scan asks this thousands of times
+        int i = i0 + matrixLocal[k].x;
+        int j = j0 + matrixLocal[k].y;
+        var n = Data.MATRIX_N;
+        if (i < 0 || i >= n || j < 0 || j >= n) return false;
+        return !Cells.instance!.IsActiveCell(i, j);
+    }
+
+    public bool CheckAbilitiInMatrixBlock(int i0, int j0)
+    {
+        for (int k = 0; k < trans.Length; k++)
+            if (!CheckAbilitiInMatrixChild(k, i0, j0)) return false;
+        return true;
+    }
+
+    public void SetColors(bool isVisible)
+    {
+        this.isVisible = isVisible;
+        var c = isVisible ? Color.White : Greyed;
+        foreach (var s in sprsBlockFront) s.Color = c;
+    }
+
+    public void SetSprites()
+    {
+        var sprite = MyResources.instance!.spriteCellFront[idSprite];
+        foreach (var s in sprsBlockFront) s.Sprite = sprite;
+    }
+
+    /// <summary>Animated over 0.1 s unless the last animated move has finished.</summary>
+    public void SetTransform(Vector3 position, Vector3 scale)
+    {
+        if (isEffectMove)
+        {
+            mTranform.Position = position;
+            mTranform.LocalScale = scale;
+            return;
+        }
+        mTranform.Move(position, 0.1f).SetEase(Ease.OutQuad).OnComplete(() => isEffectMove = true);
+        mTranform.Scale(scale, 0.1f).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>Places the piece in the tray row at local x.</summary>
+    public void SetTransform(float x, Vector3 scale)
+    {
+        mTranform.LocalPosition = new Vector3(x, 0, -2f);
+        mTranform.LocalScale = scale;
+    }
+
+    public GameData.BlockData GetBlockData() => new(id, idPosInBot, idSprite);
+
+    // ---- drag and drop ----------------------------------------------------
+
+    void ReturnToTray() =>
+        SetTransform(new Vector3(Data.POS_BLOCK_BOT[idPosInBot], posY, -2f), new Vector3(Data.SCALE_BOT));
+
+    void ReturnOnPause()
+    {
+        ReturnToTray();
+        PoolsCellShadown.instance?.PoolObjectChild();
+    }
+
+    public void Down(Vector2 touch)
+    {
+        isEffectMove = false;
+        if (Data.isPauseGame)
+        {
+            ReturnOnPause();
+            return;
+        }
+        mTranform.Scale(Data.SCALE_MOVE, 0.1f).SetEase(Ease.OutQuad);
+        var z = mTranform.Position.Z;
+        mTranform.Move(new Vector3(touch.X, touch.Y + LIFT, z), 0.1f).SetEase(Ease.OutQuad)
+            .OnComplete(() => isEffectMove = true);
+        SetMove();
+    }
+
+    public void Drag(Vector2 touch)
+    {
+        if (Data.isPauseGame)
+        {
+            ReturnOnPause();
+            return;
+        }
+        if (!isEffectMove) return;
+        mTranform.Position = new Vector3(touch.X, touch.Y + LIFT, mTranform.Position.Z);
+        SetMove();
+    }
+
+    /// <summary>Follows the anchor cell over the board and rebuilds the preview when it enters another cell.</summary>
+    public void SetMove()
+    {
+        // the cell nearest the anchor, as Data.PosToMatrix finds it, kept in place: this runs every frame of a drag
+        var a = trans[0].Position;
+        bPointFirst.x = (int)MathF.Round((a.Y - Data.B_BOT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
+        bPointFirst.y = (int)MathF.Round((a.X - Data.B_LEFT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
+        bPointFirst.status = 1;
+        if (bPointFirst.x == bPointFirstCurent.x && bPointFirst.y == bPointFirstCurent.y) return;
+
+        var board = Cells.instance!;
+        board.ResetAbilitySpriteCells(matrixWorld);
+        PoolsCellShadown.instance?.ResetSuggest();
+        bPointFirstCurent.x = bPointFirst.x;
+        bPointFirstCurent.y = bPointFirst.y;
+        bPointFirstCurent.status = bPointFirst.status;
+
+        var last = Data.MATRIX_N - 1;
+        for (int k = 0; k < matrixWorld.Length; k++)
+        {
+            var p = LocalToWorld(k, bPointFirst.x, bPointFirst.y);
+            p.x = Math.Clamp(p.x, 0, last);
+            p.y = Math.Clamp(p.y, 0, last);
+            matrixWorld[k] = p;
+        }
+        if (CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        {
+            board.SetSuggests(0.7f, matrixWorld, idSprite);
+            board.CheckAbilitySpriteCells(matrixWorld, idSprite);
+        }
+    }
+
+    public void Up()
+    {
+        if (Data.isPauseGame)
+        {
+            isEffectMove = false;
+            ReturnOnPause();
+            return;
+        }
+        if (!CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        {
+            isEffectMove = false;
+            SoundManager.PlaySound("move_bad", 0.8f);
+            ReturnToTray();
+            SetColors(isVisible);
+            return;
+        }
+
+        var board = Cells.instance!;
+        var manager = Manager.instance!;
+        SoundManager.PlaySound("move", 0.8f);
+        PoolsCellShadown.instance?.ResetSuggest();
+        board.ResetUnique();
+        manager.SetScore(trans.Length);
+        board.SetActiveCells(true, idSprite, matrixWorld);
+        var lines = board.CheckFullCells(matrixWorld, idSprite);
+        if (lines >= 1) board.EatCells(matrixWorld, idSprite);
+        else if (!Data.isGameOver)
+        {
+            manager.CreateBomb();
+            manager.CreateRocket();
+            manager.CreateAddTime();
+        }
+        manager.CheckBomb();
+        manager.CheckAndCreateBlocks(this, 3);
+        Tweens.Kill(Object);
+        Object.Destroy();
+    }
 }

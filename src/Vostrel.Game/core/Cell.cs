@@ -5,6 +5,9 @@ namespace Vostrel.Game;
 /// <summary>One square of the board.</summary>
 public class Cell : Component
 {
+    // the break effects are pooled by these names; kept here so a clear formats nothing
+    static readonly string[] effectNames = { "0", "1", "2", "3", "4", "5" };
+
     public SpriteRenderer sprFront = null!;
     public int status;
     public SpriteMask spriteMask = null!;
@@ -30,13 +33,101 @@ public class Cell : Component
         set => isAbilityFull = status != 0 || value;
     }
 
-    public void SetActive(bool isActive, int idSprite, int status) => throw new NotImplementedException();
-    public void EatEffect(int idSprite, int delta, int i, int j, bool isReset) => throw new NotImplementedException();
-    public void Effect(Color color, int index) => throw new NotImplementedException();
-    public void Clear() => throw new NotImplementedException();
-    public void Clear(float delta) => throw new NotImplementedException();
-    public void Reset() => throw new NotImplementedException();
-    public void SetSpriteMask(bool isActive, float time) => throw new NotImplementedException();
-    public void ChangeSprite(int idSprite, int i, int j) => throw new NotImplementedException();
-    public void ResetSprite(int i, int j) => throw new NotImplementedException();
+    static MyResources Res => MyResources.instance!;
+
+    public void SetActive(bool isActive, int idSprite, int status)
+    {
+        IdSprite = idSprite;
+        if (status == 0)
+        {
+            sprFront.Color = Color.White;
+            sprFront.Sprite = Res.spriteNet;
+            this.status = 0;
+        }
+        else
+        {
+            sprFront.Sprite = Res.spriteCellFront[idSprite];
+            this.status = status;
+            Object.SetActive(isActive);
+        }
+        IsAbilityFull = isActive;
+    }
+
+    /// <summary>The break effect of a cleared cell, later the farther it lies from the piece.</summary>
+    public void EatEffect(int idSprite, int delta, int i, int j, bool isReset)
+    {
+        var wait = Math.Abs(delta) * 0.1f;
+        if (wait == 0) ShowBreak(idSprite);
+        else Tweens.DelayedCall(wait, () => ShowBreak(idSprite), owner: Object);
+    }
+
+    void ShowBreak(int idSprite)
+    {
+        var pools = Pools.instance;
+        if (!Alive(pools)) return;
+        var effect = pools!.GetObjectForType(effectNames[idSprite]);
+        if (effect == null) return;
+        var p = Transform.Position;
+        effect.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, -4f);
+        pools.PoolObject(effect, 1.5f);
+    }
+
+    TweenHandle wave;
+
+    /// <summary>
+    /// A fade of the cell in a board-wide wave. The fade-out and fade-in waves of a restart meet on the top-left cell
+    /// at the same moment; whichever wave was started later takes the cell over when its fade begins, so the board
+    /// always ends in the later wave's colour.
+    /// </summary>
+    public void Effect(Color color, int index)
+    {
+        var earlier = wave;
+        var fade = sprFront.FadeColor(color, 0.1f).SetDelay(0.5f + 0.05f * index);
+        fade.OnUpdate(() => earlier.Kill());
+        wave = fade.Handle;
+    }
+
+    public void Clear() => sprFront.Color = Color.Clear;
+
+    /// <summary>End of the game: a cover goes behind the cell, then the cell's picture dissolves onto it.</summary>
+    public void Clear(float delta)
+    {
+        var cover = PoolsBlockEnd.instance?.GetObjectForType();
+        if (cover != null)
+        {
+            cover.SetTranform(Transform);
+            if (Data.idTypeGame == 11) cover.SetSprite(Res.spriteCellBomb);
+            else if (Data.idTypeGame == 9) cover.SetSprite(Res.spriteCellTime);
+        }
+        sprFront.Fade(0f, Rng.Range(1f, 6f)).SetDelay(delta);
+    }
+
+    public void Reset()
+    {
+        Clear();
+        IsAbilityFull = false;
+    }
+
+    public void SetSpriteMask(bool isActive, float time)
+    {
+        if (time == 0) spriteMask.Enabled = isActive;
+        else Tweens.DelayedCall(time, () => spriteMask.Enabled = isActive, owner: Object);
+    }
+
+    public void ChangeSprite(int idSprite, int i, int j)
+    {
+        sprFront.Sprite = Res.spriteCellFront[idSprite];
+        ShakeItem(i, j, true);
+    }
+
+    public void ResetSprite(int i, int j)
+    {
+        sprFront.Sprite = status != 0 ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
+        ShakeItem(i, j, false);
+    }
+
+    // Bombs (3), rockets (4) and time bonuses (5) shake on a previewed line; their pools are not in the game yet.
+    void ShakeItem(int i, int j, bool isShake)
+    {
+    }
 }

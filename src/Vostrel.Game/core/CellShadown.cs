@@ -9,7 +9,22 @@ public class CellShadown : Component
     public SpriteRenderer spr = null!;
     public Transform mTransform = null!;
 
-    public void SetSprite(int idSprite, Color color) => throw new NotImplementedException();
-    public void SetTranform(float scale, Vector3 position) => throw new NotImplementedException();
-    public void SetTranform(float scale, Vector3 position, int delta) => throw new NotImplementedException();
+    public void SetSprite(int idSprite, Color color)
+    {
+        spr.Sprite = MyResources.instance!.spriteCellFront[idSprite];
+        spr.Color = color;
+    }
+
+    public void SetTranform(float scale, Vector3 position)
+    {
+        mTransform.LocalScale = new Vector3(scale * Data.scaleBlockTypeGame);
+        mTransform.Position = position - new Vector3(0, 0, 0.1f);
+    }
+
+    /// <summary>Shown until |delta| × 0.1 s, then handed back (a delayed hand-back destroys it).</summary>
+    public void SetTranform(float scale, Vector3 position, int delta)
+    {
+        SetTranform(scale, position);
+        PoolsCellShadown.instance?.PoolObject(this, Math.Abs(delta) * 0.1f);
+    }
 }

@@ -12,33 +12,415 @@ public class Cells : Component
     public static Cells? instance;
     public List<SceneObject> listUnique = new();
 
-    public bool IsActiveCell(int i, int j) => throw new NotImplementedException();
-    public void SetActiveCell(bool isActive, int idSprite, int status, int i, int j) => throw new NotImplementedException();
-    public void SetActiveCells(bool isActive, int idJewel, BPoint[] matrix) => throw new NotImplementedException();
-    public int CheckFullCells(BPoint[] matrix, int idTypeBlock) => throw new NotImplementedException();
-    public int GetScore(int row) => throw new NotImplementedException();
-    public void SetLabelScore(BPoint[] matrix, int row, int idTypeBlock) => throw new NotImplementedException();
-    public void EatCells(BPoint[] matrix, int idSprite) => throw new NotImplementedException();
-    public bool EatCells() => throw new NotImplementedException();
-    public void EatCells(int i, int j) => throw new NotImplementedException();
-    public void EatCell(int i, int j, int delta, int idSprite, bool isReset) => throw new NotImplementedException();
-    public void SetActiveEffect(int idSprite, int i, int j, int delta) => throw new NotImplementedException();
-    public List<GameData.CellData> GetCellsData() => throw new NotImplementedException();
-    public void GameOverEffect() => throw new NotImplementedException();
-    public void ResetCells() => throw new NotImplementedException();
-    public void EffectIn() => throw new NotImplementedException();
-    public void ResetEffect() => throw new NotImplementedException();
-    public void EatCellsSaveMe(int xRandom, int yRandom) => throw new NotImplementedException();
-    public void SetSpriteMask(bool isActive) => throw new NotImplementedException();
-    public Cell[,] CreateCells(Template cellPrefab) => throw new NotImplementedException();
-    public void SetTransformsCells() => throw new NotImplementedException();
+    /// <summary>Raised with (lines, jewel, position, points) each time a clear shows its score popup.</summary>
+    public event Action<int, int, Vector3, int>? onLabelScore;
 
-    // placement preview
-    public void SetSuggests(float scale, BPoint[] matrix, int idSprite) => throw new NotImplementedException();
-    public void CheckAbilitySpriteCells(BPoint[] matrix, int idSprite) => throw new NotImplementedException();
-    public void ResetAbilitySpriteCells(BPoint[] matrix) => throw new NotImplementedException();
-    public void SetUnique(BPoint[] matrix) => throw new NotImplementedException();
-    public void ResetUnique() => throw new NotImplementedException();
+    static readonly Color ShadowTint = Color.FromBytes(255, 255, 255, 111);
+
+    // distinct rows and columns of the piece being tested, reused so a drop formats and allocates nothing
+    int[] rows = Array.Empty<int>();
+    int[] cols = Array.Empty<int>();
+    int rowCount, colCount;
+
+    int N => Data.MATRIX_N;
+
+    protected override void OnCreate()
+    {
+        if (Alive(instance)) { Object.Destroy(); return; }
+        instance = this;
+        listUnique = new List<SceneObject>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        cells = new Cell[N, N];
+        transformsCells = new Transform[N, N];
+        rows = new int[N];
+        cols = new int[N];
+        // the controller first touches the board well after this
+        Scheduler.After(0.7f, () =>
+        {
+            cells = CreateCells(cellPrefab);
+            SetTransformsCells();
+        }, Object);
+    }
+
+    public Cell[,] CreateCells(Template cellPrefab)
+    {
+        var n = N;
+        var grid = new Cell[n, n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                var cell = cellPrefab.Instantiate<Cell>(Transform);
+                cell.Clear();
+                cell.Transform.LocalPosition = Data.MatrixToPos(i, j);
+                cell.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+                grid[i, j] = cell;
+                cell.Effect(Color.White, n - 1 + j - i);
+                cell.Object.SetActive(true);
+            }
+        return grid;
+    }
+
+    public void SetTransformsCells()
+    {
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                transformsCells[i, j] = cells[i, j].Transform;
+    }
+
+    public bool IsActiveCell(int i, int j) => cells[i, j].status != 0;
+
+    public void SetActiveCell(bool isActive, int idSprite, int status, int i, int j)
+    {
+        cells[i, j].SetActive(isActive, idSprite, status);
+        // bomb and time-bonus markers standing here are flagged eaten once those items exist
+    }
+
+    public void SetActiveCells(bool isActive, int idJewel, BPoint[] matrix)
+    {
+        foreach (var p in matrix) SetActiveCell(isActive, idJewel, p.status, p.x, p.y);
+    }
+
+    /// <summary>Finds, marks and scores the rows and columns through the piece that are now full.</summary>
+    public int CheckFullCells(BPoint[] matrix, int idTypeBlock)
+    {
+        CollectLines(matrix);
+        int count = 0;
+        for (int k = 0; k < rowCount; k++)
+        {
+            var r = rows[k];
+            if (!IsFullRow(r)) continue;
+            count++;
+            for (int c = 0; c < N; c++) MarkEat(cells[r, c]);
+        }
+        for (int k = 0; k < colCount; k++)
+        {
+            var c = cols[k];
+            if (!IsFullColumn(c)) continue;
+            count++;
+            for (int r = 0; r < N; r++) MarkEat(cells[r, c]);
+        }
+        if (count >= 1)
+        {
+            SoundManager.PlaySound("erase", 0.6f);
+            Manager.instance?.SetScore(GetScore(count));
+            SetLabelScore(matrix, count, idTypeBlock);
+        }
+        return count;
+    }
+
+    static void MarkEat(Cell cell)
+    {
+        cell.IsAbilityEat = true;
+        if (cell.status == 4) Data.isHaveRocketFly = true;
+    }
+
+    bool IsFullRow(int r)
+    {
+        for (int c = 0; c < N; c++)
+            if (cells[r, c].status == 0) return false;
+        return true;
+    }
+
+    bool IsFullColumn(int c)
+    {
+        for (int r = 0; r < N; r++)
+            if (cells[r, c].status == 0) return false;
+        return true;
+    }
+
+    bool IsAbilityFullRow(int r)
+    {
+        for (int c = 0; c < N; c++)
+            if (!cells[r, c].isAbilityFull) return false;
+        return true;
+    }
+
+    bool IsAbilityFullColumn(int c)
+    {
+        for (int r = 0; r < N; r++)
+            if (!cells[r, c].isAbilityFull) return false;
+        return true;
+    }
+
+    /// <summary>The distinct rows and columns of the points, each in order of first appearance.</summary>
+    void CollectLines(BPoint[] matrix)
+    {
+        rowCount = colCount = 0;
+        foreach (var p in matrix)
+        {
+            if (Array.IndexOf(rows, p.x, 0, rowCount) < 0) rows[rowCount++] = p.x;
+            if (Array.IndexOf(cols, p.y, 0, colCount) < 0) cols[colCount++] = p.y;
+        }
+    }
+
+    /// <summary>Points for lines cleared at once; the praise sound plays with every lookup.</summary>
+    public int GetScore(int row)
+    {
+        switch (row)
+        {
+            case 1:
+                return 72;
+            case 2:
+                SoundManager.PlaySound("sound_good", 0.6f);
+                return 216;
+            case 3:
+                SoundManager.PlaySound("sound_great", 0.6f);
+                return 432;
+            case 4:
+                SoundManager.PlaySound("sound_amazing", 0.6f);
+                return 864;
+            default:
+                SoundManager.PlaySound("sound_exilent", 0.6f);
+                return 1440;
+        }
+    }
+
+    public void SetLabelScore(BPoint[] matrix, int row, int idTypeBlock)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var p in matrix)
+        {
+            if (!cells[p.x, p.y].IsAbilityEat) continue;
+            sum += CellWorld(p.x, p.y);
+            n++;
+        }
+        if (n == 0) return;
+        var po = new Vector3(sum.X / n, sum.Y / n, -3f);
+        var points = GetScore(row);
+        onLabelScore?.Invoke(row, idTypeBlock, po, points);
+        var popup = ScoreAndEffect.instance;
+        if (Alive(popup)) popup!.SetActive(row, idTypeBlock, po, points);
+    }
+
+    /// <summary>Clears the marked cells of the piece's lines, each later the farther it lies from the piece.</summary>
+    public void EatCells(BPoint[] matrix, int idSprite)
+    {
+        foreach (var p in matrix)
+        {
+            for (int c = 0; c < N; c++)
+                if (cells[p.x, c].IsAbilityEat) EatCell(p.x, c, p.y - c, idSprite, false);
+            for (int r = 0; r < N; r++)
+                if (cells[r, p.y].IsAbilityEat) EatCell(r, p.y, p.x - r, idSprite, false);
+        }
+        SoundManager.PlaySound("erase", 0.6f);
+    }
+
+    /// <summary>Clears the whole board at once; true when anything was on it.</summary>
+    public bool EatCells()
+    {
+        bool any = false;
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+            {
+                var cell = cells[i, j];
+                if (cell.status == 0) continue;
+                any = true;
+                EatCell(i, j, 0, cell.IdSprite, true);
+            }
+        SoundManager.PlaySound("erase", 0.6f);
+        return any;
+    }
+
+    public void EatCells(int i, int j)
+    {
+        var cell = cells[i, j];
+        if (cell.status != 0) EatCell(i, j, 0, cell.IdSprite, false);
+    }
+
+    public void EatCell(int i, int j, int delta, int idSprite, bool isReset)
+    {
+        SetActiveCell(false, 0, 0, i, j);
+        var cell = cells[i, j];
+        cell.IsAbilityFull = false;
+        cell.IsAbilityEat = false;
+        cell.EatEffect(idSprite, delta, i, j, isReset);
+        SetActiveEffect(idSprite, i, j, delta);
+    }
+
+    /// <summary>The flash of a cleared cell in the piece's jewel, shown until its break effect is due.</summary>
+    public void SetActiveEffect(int idSprite, int i, int j, int delta)
+    {
+        var shadow = PoolsCellShadown.instance?.GetObjectForType("CellShadown", false, true, false);
+        if (shadow != null)
+        {
+            shadow.SetSprite(idSprite, Color.White);
+            shadow.SetTranform(1f, CellWorld(i, j), delta);
+        }
+        cells[i, j].SetSpriteMask(false, Math.Abs(delta) * 0.1f);
+        // rockets on the cell hide, bombs and time bonuses go back to their pools, once those items exist
+    }
+
+    public List<GameData.CellData> GetCellsData()
+    {
+        var list = new List<GameData.CellData>();
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+            {
+                var cell = cells[i, j];
+                if (cell.status == 0) continue;
+                // a bomb's or a time bonus's counter is read from its marker once those items exist
+                list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status, 0, 0));
+            }
+        return list;
+    }
+
+    /// <summary>Covers go under the filled cells and the rows dissolve from the bottom up.</summary>
+    public void GameOverEffect()
+    {
+        for (int i = 0; i < N; i++)
+        {
+            var d = 0.1f * i;
+            for (int j = 0; j < N; j++)
+                if (cells[i, j].status != 0) cells[i, j].Clear(d);
+        }
+    }
+
+    public void ResetCells()
+    {
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+            {
+                SetActiveCell(false, 0, 0, i, j);
+                cells[i, j].Reset();
+                cells[i, j].Clear();
+            }
+    }
+
+    /// <summary>The cells fade in from the top-left corner to the bottom-right one.</summary>
+    public void EffectIn()
+    {
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                cells[i, j].Effect(Color.White, N - 1 + j - i);
+    }
+
+    /// <summary>The cells fade out from the bottom-right corner to the top-left one.</summary>
+    public void ResetEffect()
+    {
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                cells[i, j].Effect(Color.Clear, N - 1 + i - j);
+    }
+
+    /// <summary>The continue: the filled cells of the 5 × 5 square shake, then the whole square is cleared.</summary>
+    public void EatCellsSaveMe(int xRandom, int yRandom)
+    {
+        int pending = 0;
+        for (int i = xRandom; i < xRandom + 5; i++)
+            for (int j = yRandom; j < yRandom + 5; j++)
+            {
+                if (cells[i, j].status == 0) continue;
+                pending++;
+                var node = transformsCells[i, j];
+                node.ShakeRotation(1.5f, 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
+                {
+                    Tweens.Kill(node);
+                    node.LocalRotation = 0;
+                    if (--pending == 0) FinishSaveMe(xRandom, yRandom);
+                });
+            }
+    }
+
+    void FinishSaveMe(int xRandom, int yRandom)
+    {
+        SoundManager.PlaySound("erase", 0.6f);
+        for (int i = xRandom; i < xRandom + 5; i++)
+            for (int j = yRandom; j < yRandom + 5; j++)
+                EatCell(i, j, 0, cells[i, j].IdSprite, false);
+        Data.isGameOver = false;
+        Manager.instance?.CheckAbilitiContinue();
+    }
+
+    public void SetSpriteMask(bool isActive)
+    {
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                if (!isActive || cells[i, j].status != 0) cells[i, j].SetSpriteMask(isActive, 0);
+    }
+
+    // ---- placement preview ----------------------------------------------
+
+    public void SetSuggests(float scale, BPoint[] matrix, int idSprite)
+    {
+        if (Data.isPauseGame) return;
+        var pool = PoolsCellShadown.instance;
+        if (!Alive(pool)) return;
+        foreach (var p in matrix)
+        {
+            var shadow = pool!.GetObjectForType("CellShadown", false, true, true);
+            if (shadow == null) return;
+            shadow.SetSprite(idSprite, ShadowTint);
+            shadow.SetTranform(scale, CellWorld(p.x, p.y));
+        }
+    }
+
+    /// <summary>Marks the target cells as provisionally full and shows the lines the drop would complete in its jewel.</summary>
+    public void CheckAbilitySpriteCells(BPoint[] matrix, int idSprite)
+    {
+        foreach (var p in matrix) cells[p.x, p.y].isAbilityFull = true;
+        CollectLines(matrix);
+        for (int k = 0; k < rowCount; k++)
+        {
+            var r = rows[k];
+            if (!IsAbilityFullRow(r)) continue;
+            for (int c = 0; c < N; c++) cells[r, c].ChangeSprite(idSprite, r, c);
+        }
+        for (int k = 0; k < colCount; k++)
+        {
+            var c = cols[k];
+            if (!IsAbilityFullColumn(c)) continue;
+            for (int r = 0; r < N; r++) cells[r, c].ChangeSprite(idSprite, r, c);
+        }
+    }
+
+    public void ResetAbilitySpriteCells(BPoint[] matrix)
+    {
+        // a piece that was never positioned has nothing to undo
+        if (matrix.Length == 0 || matrix[0] is null) return;
+        foreach (var p in matrix)
+        {
+            var cell = cells[p.x, p.y];
+            cell.isAbilityFull = cell.status != 0;
+        }
+        CollectLines(matrix);
+        for (int k = 0; k < rowCount; k++)
+            for (int c = 0; c < N; c++) cells[rows[k], c].ResetSprite(rows[k], c);
+        for (int k = 0; k < colCount; k++)
+            for (int r = 0; r < N; r++) cells[r, cols[k]].ResetSprite(r, cols[k]);
+    }
+
+    /// <summary>"Suggest" markers on the one place left to play.</summary>
+    public void SetUnique(BPoint[] matrix)
+    {
+        var pools = Pools.instance;
+        if (!Alive(pools)) return;
+        foreach (var p in matrix)
+        {
+            var marker = pools!.GetObjectForType("Suggest");
+            if (marker == null) return;
+            marker.Transform.Position = CellWorld(p.x, p.y) - new Vector3(0, 0, 0.05f);
+            marker.Transform.SetParent(Transform);
+            marker.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+            listUnique.Add(marker);
+        }
+    }
+
+    public void ResetUnique()
+    {
+        var pools = Pools.instance;
+        foreach (var marker in listUnique)
+            if (Alive(pools)) pools!.PoolObject(marker, 0);
+        listUnique.Clear();
+    }
+
+    // Special items come back with a saved game once they exist; until then a saved cell keeps only its jewel.
+    public void CreateBomb(int i, int j, int count) { }
+    public void CreateRocket(int i, int j) { }
+    public void CreateAddTime(int i, int j, int seconds) { }
 
     /// <summary>World position of cell (i, j).</summary>
     public Vector3 CellWorld(int i, int j) => transformsCells[i, j].Position;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text.Json;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -5,7 +7,17 @@ namespace Vostrel.Game;
 /// <summary>The controller of one game: tray, score, end of game, restarts, back key, saving.</summary>
 public class Manager : Component
 {
+    /// <summary>World heights of the board container and the tray container during play.</summary>
+    public const float BOARD_Y = 1.1f;
+    public const float TRAY_Y = -4.04f;
+    /// <summary>Where they wait off screen: the scene starts with them there and the end of a game sends them back.</summary>
+    public const float BOARD_OUT_Y = 12f;
+    public const float TRAY_OUT_Y = -8f;
+    public const string FILE_HELP = "help_start_3";
+
     public static Manager? instance;
+    /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
+    public static int countGameOver;
 
     public List<Block> blocks = new();
     public int score;
@@ -26,33 +38,597 @@ public class Manager : Component
     public Block? blockTouched;
     /// <summary>Cleared at the start of every game; nothing reads it.</summary>
     public bool isSaveMe;
+    /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
+    public bool isGameLoaded;
 
-    public void SpawBlock(int countMax) => throw new NotImplementedException();
-    public int GeBlockID() => throw new NotImplementedException();
-    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel) => throw new NotImplementedException();
-    public void BlocksIn() => throw new NotImplementedException();
-    public void RemoveBlock(Block block) => throw new NotImplementedException();
-    public void ResetBlock() => throw new NotImplementedException();
-    public void CheckAndCreateBlocks(Block block, int countSpaw) => throw new NotImplementedException();
-    public void SetScore(int points) => throw new NotImplementedException();
-    public void SynchronizedBestScore(int best) => throw new NotImplementedException();
-    public void EffectScore() => throw new NotImplementedException();
-    public void CheckAbilitiContinue() => throw new NotImplementedException();
-    public bool CheckAbilitiBlock(Block block) => throw new NotImplementedException();
-    public void SetUnique(Block block) => throw new NotImplementedException();
-    public void SetTxtEnd(bool isActive, bool isNoMove) => throw new NotImplementedException();
-    public void GameOverFunction() => throw new NotImplementedException();
-    public void SaveMeEat() => throw new NotImplementedException();
-    public void ResetButton() => throw new NotImplementedException();
-    public void ResetGame(bool isNow) => throw new NotImplementedException();
-    public void RePlayButton() => throw new NotImplementedException();
-    public void ResetStart() => throw new NotImplementedException();
-    public void ResumeButton() => throw new NotImplementedException();
-    public void LoadScene() => throw new NotImplementedException();
-    public float EffectIn() => throw new NotImplementedException();
-    public void SaveGameData() => throw new NotImplementedException();
-    public void LoadGameData() => throw new NotImplementedException();
-    public void SaveFile(string name) => throw new NotImplementedException();
+    internal static void ResetStatics() => countGameOver = 0;
+
+    static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
+
+    static Cells Board => Cells.instance!;
+
+    protected override void OnCreate()
+    {
+        if (Alive(instance)) { Object.Destroy(); return; }
+        instance = this;
+        App.TargetFrameRate = 60;
+        ratioShowRocket = 5;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        blocks = new List<Block>();
+        score = 0;
+        isHighScore = false;
+        isAllowHaveBlock3 = true;
+        isHaveBlock3 = false;
+        EffectIn();
+        Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f + 1.5f, LoadScene, unscaled: true, owner: Object);
+    }
+
+    // ---- the tray -----------------------------------------------------------
+
+    public void SpawBlock(int countMax)
+    {
+        if (isHaveBlock3)
+        {
+            isHaveBlock3 = false;
+            isAllowHaveBlock3 = false;
+        }
+        else isAllowHaveBlock3 = true;
+
+        for (int slot = 0; slot < countMax; slot++)
+        {
+            var id = GeBlockID();
+            if (!isAllowHaveBlock3)
+            {
+                while (id == 3) id = GeBlockID();
+            }
+            else if (id == 3)
+            {
+                isAllowHaveBlock3 = false;
+                isHaveBlock3 = true;
+            }
+            var jewel = Rng.Range(0, 6);
+            blocks.Add(CreateBlock(id, slot, jewel));
+        }
+    }
+
+    /// <summary>The harder pieces come in with the score: 12 from 3000 points, 13 from 5000.</summary>
+    public int GeBlockID()
+    {
+        var n = score < 3000 ? 12 : score < 5000 ? 13 : 14;
+        return Rng.Range(0, n);
+    }
+
+    /// <summary>A piece under the tray, waiting 7 units right of its slot.</summary>
+    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
+    {
+        var block = objectPrefabs[id].Instantiate<Block>(bot);
+        block.SetTransform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
+        block.id = id;
+        block.idPosInBot = idPosInBot;
+        block.idSprite = idTypeJewel;
+        block.SetSprites();
+        return block;
+    }
+
+    public void BlocksIn()
+    {
+        foreach (var block in blocks)
+            block.mTranform.MoveX(Data.POS_BLOCK_BOT[block.idPosInBot], 0.5f);
+    }
+
+    public void RemoveBlock(Block block) => blocks.Remove(block);
+
+    public void ResetBlock()
+    {
+        foreach (var block in blocks) block.Object.Destroy();
+        blocks.Clear();
+    }
+
+    /// <summary>After a valid drop: refill once the tray is empty, then see whether play can go on.</summary>
+    public void CheckAndCreateBlocks(Block block, int countSpaw)
+    {
+        RemoveBlock(block);
+        if (blocks.Count == 0)
+        {
+            SpawBlock(countSpaw);
+            BlocksIn();
+        }
+        // a flying rocket runs the test itself when it lands
+        if (!Data.isHaveRocketFly) CheckAbilitiContinue();
+    }
+
+    // ---- score ----------------------------------------------------------------
+
+    public void SetScore(int points)
+    {
+        score += points;
+        var ui = Live(GamePlayUI.instance);
+        ui?.SetScore(score);
+        if (score > bestScore)
+        {
+            isHighScore = true;
+            bestScore = score;
+            ui?.SetBest(bestScore);
+        }
+    }
+
+    public void SynchronizedBestScore(int best)
+    {
+        bestScore = best;
+        Live(GamePlayUI.instance)?.SetBest(bestScore);
+    }
+
+    public void EffectScore()
+    {
+        var screen = Live(GameOver.instance);
+        if (screen == null) return;
+        screen.SetScore(score);
+        screen.SetBest(bestScore);
+    }
+
+    // ---- can play go on -------------------------------------------------------
+
+    public void CheckAbilitiContinue()
+    {
+        int count = 0, last = -1;
+        for (int k = 0; k < blocks.Count; k++)
+        {
+            if (!CheckAbilitiBlock(blocks[k])) continue;
+            count++;
+            last = k;
+        }
+        if (count == 0)
+        {
+            if (score >= 1)
+            {
+                SetTxtEnd(true, true);
+                GameOverFunction();
+            }
+            else
+            {
+                // nothing scored yet: deal more instead of ending a game that never started
+                SpawBlock(3);
+                foreach (var block in blocks) CheckAbilitiBlock(block);
+            }
+        }
+        else if (count == 1) SetUnique(blocks[last]);
+    }
+
+    /// <summary>Whether the piece fits anywhere; greys it when it does not.</summary>
+    public bool CheckAbilitiBlock(Block block)
+    {
+        var n = Data.MATRIX_N;
+        var cells = Board;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                if (cells.IsActiveCell(i, j)) continue;
+                if (!block.CheckAbilitiInMatrixBlock(i, j)) continue;
+                block.SetColors(true);
+                return true;
+            }
+        block.SetColors(false);
+        return false;
+    }
+
+    /// <summary>Marks the place when the piece fits in exactly one.</summary>
+    public void SetUnique(Block block)
+    {
+        var n = Data.MATRIX_N;
+        var cells = Board;
+        int count = 0, i0 = 0, j0 = 0;
+        for (int i = 0; i < n && count <= 1; i++)
+            for (int j = 0; j < n && count <= 1; j++)
+            {
+                if (cells.IsActiveCell(i, j) || !block.CheckAbilitiInMatrixBlock(i, j)) continue;
+                count++;
+                i0 = i;
+                j0 = j;
+            }
+        if (count == 1) cells.SetUnique(block.GetMatrixWorld(i0, j0));
+    }
+
+    // ---- end of the game --------------------------------------------------------
+
+    public void SetTxtEnd(bool isActive, bool isNoMove)
+    {
+        var caption = spriteEnd.Transform;
+        if (isActive)
+        {
+            var mode = Data.idTypeGame;
+            var k = isNoMove || mode == 8 || mode == 10 ? 0 : mode == 9 ? 1 : 2;
+            spriteEnd.Sprite = MyResources.instance!.endsName[k];
+            spriteEnd.Object.SetActive(true);
+            caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
+        }
+        else
+        {
+            caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
+        }
+    }
+
+    public void GameOverFunction()
+    {
+        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.PauseTime(true);
+        SoundManager.PlaySound("over", 0.6f);
+        Data.isPauseGame = true;
+        Data.isGameOver = true;
+        Live(GameOver.instance)?.ResetScore();
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, bestScore);
+        PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
+        PreferencesStore.Flush();
+        Board.GameOverEffect();
+        // the rocket, bomb and time-bonus pools are cleared here too once those items exist
+        Live(PoolsCellShadown.instance)?.PoolObject();
+        Tweens.DelayedCall(2.5f, SlideAway, unscaled: true, owner: Object);
+    }
+
+    void SlideAway()
+    {
+        SetTxtEnd(false, false);
+        SoundManager.PlaySound("Up", 0.6f);
+        board.MoveY(BOARD_OUT_Y, 0.5f).SetEase(Ease.InBack);
+        bot.MoveY(TRAY_OUT_Y, 0.5f).SetEase(Ease.InBack).OnComplete(ShowGameOver);
+    }
+
+    void ShowGameOver()
+    {
+        AdController.ShowInterstitial();
+        ResetBlock();
+        Live(PoolsBlockEnd.instance)?.PoolObject();
+        Data.idPopup = 2;
+        Live(GameOver.instance)?.SetActive(true, isHighScore);
+        EffectScore();
+        countGameOver++;
+        if (countGameOver == 3 && Data.ALLOW_RATE) Live(Rate.instance)?.SetActive(true);
+    }
+
+    /// <summary>The continue's reward: a 5 × 5 square that never touches the last row or column is cleared.</summary>
+    public void SaveMeEat()
+    {
+        var last = Data.MATRIX_N - 5;
+        var row = Rng.Range(0, last);
+        var column = Rng.Range(0, last);
+        Board.EatCellsSaveMe(row, column);
+    }
+
+    // ---- restarts -----------------------------------------------------------------
+
+    public void ResetButton()
+    {
+        Data.isPlayEffect = true;
+        Data.isPauseGame = false;
+        Data.isGameOver = false;
+        PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
+        PreferencesStore.Flush();
+        var hadCells = Board.EatCells();
+        ResetGame(!hadCells);
+        Board.ResetUnique();
+    }
+
+    /// <summary>A new tray at once; the board comes back at once, or after the clear's effects when it had cells.</summary>
+    public void ResetGame(bool isNow)
+    {
+        ResetBlock();
+        SpawBlock(3);
+        score = 0;
+        countStep = 0;
+        isAllowHaveBlock3 = true;
+        isHaveBlock3 = false;
+        isSaveMe = false;
+        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        Live(GamePlayUI.instance)?.ResetScore();
+        if (isNow) RebuildAfterReset();
+        else Tweens.DelayedCall(1f, () =>
+        {
+            Tweens.CompleteAll();
+            RebuildAfterReset();
+        }, unscaled: true, owner: Object);
+    }
+
+    void RebuildAfterReset()
+    {
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        CheckAbilitiContinue();
+        Board.ResetEffect();
+        Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, () =>
+        {
+            Board.EffectIn();
+            BlocksIn();
+        }, unscaled: true, owner: Object);
+        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+    }
+
+    public void RePlayButton()
+    {
+        Data.isPlayEffect = true;
+        Tweens.CompleteAll();
+        Board.ResetCells();
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        Data.isPauseGame = false;
+        Data.isGameOver = false;
+        countStep = 0;
+        ResetStart();
+    }
+
+    public void ResetStart()
+    {
+        score = 0;
+        isHighScore = false;
+        isSaveMe = false;
+        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        Live(GamePlayUI.instance)?.ResetScore();
+        EffectIn();
+        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+        Tweens.DelayedCall(1.5f, () =>
+        {
+            Board.EffectIn();
+            SpawBlock(3);
+            CheckAbilitiContinue();
+            BlocksIn();
+        }, unscaled: true, owner: Object);
+    }
+
+    public void ResumeButton()
+    {
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+    }
+
+    // ---- start-up -----------------------------------------------------------------
+
+    public void LoadScene()
+    {
+        isSaveMe = false;
+        LoadGameData();
+        isGameLoaded = true;
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        BlocksIn();
+        // the first game of a special mode starts with its tip
+        var mode = Data.idTypeGame;
+        if ((mode == 11 && !Data.isTipBoomb) || (mode == 9 && !Data.isTipTime))
+            Live(TipController.instance)?.SetActive(true);
+    }
+
+    /// <summary>The scene fades in, then board and tray slide into place.</summary>
+    public float EffectIn()
+    {
+        blackOut.FadeColor(Color.TransparentBlack, 0.5f).OnComplete(() =>
+        {
+            SoundManager.PlaySound("Down", 0.7f);
+            board.MoveY(BOARD_Y, 0.5f).SetEase(Ease.OutBack);
+            bot.MoveY(TRAY_Y, 0.5f).SetEase(Ease.OutBack);
+            blackOut.Object.SetActive(false);
+        });
+        return 1;
+    }
+
+    // ---- saved game -----------------------------------------------------------------
+
+    GameData GetGameData()
+    {
+        var time = Data.idTypeGame == 9 ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
+        var data = new GameData
+        {
+            score = score,
+            cells = Board.GetCellsData(),
+            countStep = countStep,
+            countTimeLeft = time,
+        };
+        foreach (var block in blocks) data.blocks.Add(block.GetBlockData());
+        return data;
+    }
+
+    public void SaveGameData()
+    {
+        // until LoadScene the board is still empty and would overwrite the stored game
+        if (!isGameLoaded) return;
+        PreferencesStore.SetString(Data.KEY_GAME_DATA, JsonRecords.ToJson(GetGameData(), indented: true));
+        PreferencesStore.Flush();
+    }
+
+    public void LoadGameData()
+    {
+        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        Live(GamePlayUI.instance)?.SetBest(bestScore);
+        var text = PreferencesStore.GetString(Data.KEY_GAME_DATA, "");
+        var saved = text.Length == 0 ? null : ReadGameData(text);
+        var mode = Data.idTypeGame;
+        if (saved == null)
+        {
+            SpawBlock(3);
+            if (mode == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+        }
+        else
+        {
+            SetScore(saved.score);
+            var cells = Board;
+            foreach (var c in saved.cells)
+            {
+                cells.SetActiveCell(true, c.idSprite, c.status, c.i, c.j);
+                if (mode == 11 && c.status == 3) cells.CreateBomb(c.i, c.j, c.count);
+                if (c.status == 4) cells.CreateRocket(c.i, c.j);
+                if (mode == 9 && c.status == 5) cells.CreateAddTime(c.i, c.j, c.addTime);
+            }
+            foreach (var b in saved.blocks) blocks.Add(CreateBlock(b.id, b.idPosInBot, b.idTypeJewel));
+            if (mode == 9) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
+            if (mode == 11) countStep = saved.countStep;
+        }
+        CheckAbilitiContinue();
+    }
+
+    /// <summary>The stored game, or null (with the reason in the log) when it cannot be put back as written.</summary>
+    GameData? ReadGameData(string text)
+    {
+        GameData? data;
+        try
+        {
+            data = JsonRecords.FromJson<GameData>(text);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" is not readable ({e.Message}); a new game starts.");
+            return null;
+        }
+        var problem = FindProblem(data);
+        if (problem == null) return data;
+        Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" {problem}; a new game starts.");
+        return null;
+    }
+
+    string? FindProblem(GameData? data)
+    {
+        if (data == null || data.cells == null || data.blocks == null) return "is incomplete";
+        var n = Data.MATRIX_N;
+        foreach (var c in data.cells)
+        {
+            if (c == null) return "has an empty cell record";
+            if (c.i < 0 || c.i >= n || c.j < 0 || c.j >= n) return $"has a cell outside the board ({c.i}, {c.j})";
+            if (c.idSprite < 0 || c.idSprite > 5) return $"has a cell with jewel {c.idSprite}";
+        }
+        foreach (var b in data.blocks)
+        {
+            if (b == null) return "has an empty piece record";
+            if (b.id < 0 || b.id >= objectPrefabs.Length) return $"names piece kind {b.id}";
+            if (b.idPosInBot < 0 || b.idPosInBot > 2) return $"puts a piece in tray slot {b.idPosInBot}";
+            if (b.idTypeJewel < 0 || b.idTypeJewel > 5) return $"has a piece with jewel {b.idTypeJewel}";
+        }
+        return null;
+    }
+
+    /// <summary>Development: the current game as saved-game JSON in the data folder.</summary>
+    public void SaveFile(string name)
+    {
+        if (!isGameLoaded) return;
+        AppFiles.WriteText(Path.Combine(AppFiles.DataPath, name + ".json"), JsonRecords.ToJson(GetGameData(), indented: true));
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (paused)
+        {
+            if (!Data.isGameOver) SaveGameData();
+            return;
+        }
+        if (Data.isAllowShowVideo)
+        {
+            if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
+        }
+        else Data.isAllowShowVideo = true;
+    }
+
+    // ---- per frame ----------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Keys.Back)) BackKey();
+        TouchStep();
+    }
+
+    void BackKey()
+    {
+        switch (Data.idPopup)
+        {
+            case 1: Live(Setting.instance)?.ResumeButton(); break;
+            case 2: Live(GameOver.instance)?.ReSetButton(); break;
+            case 3: Live(LeaderBoard.instance)?.Hide(); break;
+            case 4: Live(LeaderBoard.instance)?.SetActiveNoti(false); break;
+            case 5: Live(LeaderBoard.instance)?.SetActiveRename(false); break;
+            case 6:
+            case 8:
+            case 9:
+                break;
+            case 7:
+                Live(SaveMe.instance)?.Hide();
+                SetTxtEnd(true, true);
+                GameOverFunction();
+                break;
+            case 10: Live(HighScore.instance)?.CloseButton(); break;
+            case 11: Live(TipController.instance)?.SetActive(false); break;
+            default: Live(GamePlayUI.instance)?.SettingClick(); break;
+        }
+    }
+
+    void TouchStep()
+    {
+        if (Input.TouchCount == 0)
+        {
+            isBlockTouched = false;
+            return;
+        }
+        var touch = Input.GetTouch(0);
+        DevelopmentKeys();
+        var world = cameraMain.ScreenToWorld(touch.Position, 0);
+        var point = new Vector2(world.X, world.Y);
+        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame) Pick(point);
+        if (!isBlockTouched) return;
+        if (!Alive(blockTouched))
+        {
+            isBlockTouched = false;
+            blockTouched = null;
+            return;
+        }
+        if (touch.Phase == TouchPhase.Moved) blockTouched!.Drag(point);
+        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            blockTouched!.Up();
+            isBlockTouched = false;
+            blockTouched = null;
+        }
+    }
+
+    /// <summary>The ray runs from the controller, high above the scene, down to the finger: the first thing under it counts.</summary>
+    void Pick(Vector2 point)
+    {
+        var from = Transform.Position;
+        var origin = new Vector2(from.X, from.Y);
+        var direction = point - origin;
+        var hit = Physics2D.Raycast(origin, direction, direction.Length(), layerMask);
+        if (hit is not { } h) return;
+        var obj = h.Object;
+        if (obj.Tag.Contains("ButtonSetting"))
+        {
+            PressSetting(obj.Transform);
+            return;
+        }
+        var block = obj.GetComponent<Block>();
+        if (block == null) return;
+        isBlockTouched = true;
+        blockTouched = block;
+        block.Down(point);
+    }
+
+    static void PressSetting(Transform button)
+    {
+        // a press while the last one still animates is ignored
+        if (button.LocalScale.Y != 1f) return;
+        SoundManager.PlaySound("btn", 0.6f);
+        button.Scale(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
+        Live(GamePlayUI.instance)?.SettingClick();
+    }
+
+    void DevelopmentKeys()
+    {
+        if (Input.GetKeyDown(Keys.T)) SaveFile(FILE_HELP);
+        if (Input.GetKeyDown(Keys.X)) ShowNewBest();
+        if (Input.GetKeyDown(Keys.P)) Live(TipController.instance)?.SetActive(true);
+    }
+
+    void ShowNewBest()
+    {
+        Data.idPopup = 2;
+        Live(GameOver.instance)?.SetActive(true, true);
+        EffectScore();
+        Live(HighScore.instance)?.SetActive(true, bestScore);
+    }
 
     // Special items: bombs, rockets and time bonuses arrive with their own modes.
     public void CreateBomb() { }

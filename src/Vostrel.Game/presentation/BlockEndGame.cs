@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -7,6 +8,13 @@ public class BlockEndGame : Component
 {
     public SpriteRenderer spriteRenderer = null!;
 
-    public void SetTranform(Transform cell) => throw new NotImplementedException();
-    public void SetSprite(Sprite sprite) => throw new NotImplementedException();
+    /// <summary>Sits 0.1 behind the cell at the cell's size and goes with it.</summary>
+    public void SetTranform(Transform cell)
+    {
+        Transform.Position = cell.Position + new Vector3(0, 0, 0.1f);
+        Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+        Transform.SetParent(cell, keepWorld: true);
+    }
+
+    public void SetSprite(Sprite sprite) => spriteRenderer.Sprite = sprite;
 }

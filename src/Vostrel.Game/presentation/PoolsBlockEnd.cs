@@ -9,6 +9,23 @@ public class PoolsBlockEnd : Component
     public Template objectPrefab = null!;
     public List<BlockEndGame> pooledObjects = new();
 
-    public BlockEndGame GetObjectForType() => throw new NotImplementedException();
-    public void PoolObject() => throw new NotImplementedException();
+    protected override void OnCreate()
+    {
+        if (Alive(instance)) { Object.Destroy(); return; }
+        instance = this;
+    }
+
+    public BlockEndGame GetObjectForType()
+    {
+        var cover = objectPrefab.Instantiate<BlockEndGame>(Transform);
+        pooledObjects.Add(cover);
+        return cover;
+    }
+
+    /// <summary>Removes every cover.</summary>
+    public void PoolObject()
+    {
+        foreach (var cover in pooledObjects) cover.Object.Destroy();
+        pooledObjects.Clear();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -5,12 +6,204 @@ namespace Vostrel.Game;
 /// <summary>Builds the "GamePlay" scene: camera, board, tray, controller, pools, screens and dialogs.</summary>
 public static class GamePlaySceneBuilder
 {
+    /// <summary>Pieces are on layer 8, the settings button on 9: the touch ray sees both.</summary>
+    public const int LAYER_BUTTON = 9;
+    const float SettingSize = 0.9f;
+    const float SettingX = 2.95f;
+    const float SettingBelowTop = 0.6f;
+    const float TrayStartY = -12f;
+
+    // Depths (larger is farther). The board's own layers (cells 0, covers +0.1, markers and shadows in front)
+    // are set by the board; these are the scene's.
+    const float BackgroundZ = 50f;
+    const float FrameZ = 1f;
+    const float ButtonZ = -5f;
+    const float CaptionZ = -6f;
+
     public static void Build()
     {
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
-        camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.45f, -10);
-        camera.AddComponent<Camera>();
-        camera.AddComponent<CCamera>();
+        camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
+        var cam = camera.AddComponent<Camera>();
+        var fit = camera.AddComponent<CCamera>();
+
+        new SceneObject("MyResources").AddComponent<MyResources>();
+
+        // The navy gradient lies behind the whole world: the UI canvases draw over the world, so on a canvas
+        // it would hide the board.
+        var background = new SceneObject("Background").AddComponent<SpriteRenderer>();
+        background.Sprite = GameArt.Background;
+
+        var canvas = UiKit.Canvas("Canvas");
+        var dialogs = UiKit.Canvas("Dialogs", 10);
+        var fade = UiKit.Canvas("Fade", 20);
+
+        var board = new SceneObject("Board");
+        board.Transform.LocalPosition = new Vector3(0, Manager.BOARD_OUT_Y, 0);
+        var cells = new SceneObject("Cells", board.Transform).AddComponent<Cells>();
+        // while the board is in place the cells' frame is the world's
+        cells.Transform.LocalPosition = new Vector3(0, -Manager.BOARD_Y, 0);
+        cells.cellPrefab = CellTemplate();
+        BoardFrame(cells.Transform);
+
+        var bot = new SceneObject("Bot");
+        bot.Transform.LocalPosition = new Vector3(0, TrayStartY, 0);
+
+        var caption = new SceneObject("End");
+        caption.Transform.LocalPosition = new Vector3(0, 2f, CaptionZ);
+        var spriteEnd = caption.AddComponent<SpriteRenderer>();
+        spriteEnd.Sprite = GameArt.EndBanner(0);
+        caption.SetActive(false);
+
+        var setting = SettingButton();
+
+        var pools = new SceneObject("Pools").AddComponent<Pools>();
+        pools.objectPrefabs = new[]
+        {
+            BreakEffect(0), BreakEffect(1), BreakEffect(2), BreakEffect(3), BreakEffect(4), BreakEffect(5),
+            SuggestMarker(), Explosive(),
+        };
+        new SceneObject("PoolsCellShadown").AddComponent<PoolsCellShadown>().objectPrefab = ShadowTemplate();
+        new SceneObject("PoolsBlockEnd").AddComponent<PoolsBlockEnd>().objectPrefab = CoverTemplate();
+
+        var controller = new SceneObject("Manager");
+        controller.Transform.LocalPosition = new Vector3(0, 100f, 0);
+        var manager = controller.AddComponent<Manager>();
+        manager.objectPrefabs = PieceCatalog.Templates();
+        manager.board = board.Transform;
+        manager.bot = bot.Transform;
+        manager.spriteEnd = spriteEnd;
+        manager.cameraMain = cam;
+        manager.layerMask = (1 << PieceCatalog.LAYER) | (1 << LAYER_BUTTON);
+        manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
+
+        GamePlayUI.Create(canvas.Transform);
+        ScoreAndEffect.Create();
+        GameOver.Create(dialogs.Transform);
+        HighScore.Create(dialogs.Transform);
+        Setting.Create(dialogs.Transform, inGame: true);
+        Rate.Create(dialogs.Transform);
+        SaveMe.Create(dialogs.Transform);
+        TipController.Create(dialogs.Transform);
+        FlashLight.Create();
+        if (Data.idTypeGame == 9) new SceneObject("TimeCount").AddComponent<TimeCount>();
+
+        fit.onScreenSizeChanged += () => FitToView(cam, background, setting);
     }
+
+    /// <summary>The background covers the view and the settings button keeps to the top right corner.</summary>
+    static void FitToView(Camera cam, SpriteRenderer background, Transform setting)
+    {
+        var centre = cam.Transform.Position;
+        var halfHeight = cam.OrthographicSize;
+        var halfWidth = halfHeight * cam.Aspect;
+        background.Transform.Position = new Vector3(centre.X, centre.Y, BackgroundZ);
+        background.Size = new Vector2(halfWidth * 2 + 0.2f, halfHeight * 2 + 0.2f);
+        setting.Position = new Vector3(SettingX, centre.Y + halfHeight - SettingBelowTop, ButtonZ);
+    }
+
+    static Transform SettingButton()
+    {
+        var o = new SceneObject("ButtonSetting") { Tag = "ButtonSetting", Layer = LAYER_BUTTON };
+        o.Transform.LocalPosition = new Vector3(SettingX, 6.25f, ButtonZ);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.RoundButton("settings");
+        r.Size = new Vector2(SettingSize);
+        o.AddComponent<BoxCollider>().Size = new Vector2(SettingSize);
+        return o.Transform;
+    }
+
+    /// <summary>A soft frame behind the cells, centred on the board of the mode.</summary>
+    static void BoardFrame(Transform cells)
+    {
+        var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
+        var frame = new SceneObject("BoardFrame", cells);
+        frame.Transform.LocalPosition = new Vector3(Data.B_LEFT + half, Data.B_BOT + half, FrameZ);
+        frame.AddComponent<SpriteRenderer>().Sprite = GameArt.BoardFrame;
+    }
+
+    static Template CellTemplate() => new("Cell", () =>
+    {
+        var o = new SceneObject("Cell");
+        var front = o.AddComponent<SpriteRenderer>();
+        front.Sprite = GameArt.Net;
+        var mask = o.AddComponent<SpriteMask>();
+        mask.Size = GameArt.Net.Size;
+        mask.Enabled = false;
+        var cell = o.AddComponent<Cell>();
+        cell.sprFront = front;
+        cell.spriteMask = mask;
+        return o;
+    });
+
+    static Template ShadowTemplate() => new("CellShadown", () =>
+    {
+        var o = new SceneObject("CellShadown");
+        var shadow = o.AddComponent<CellShadown>();
+        shadow.spr = o.AddComponent<SpriteRenderer>();
+        shadow.spr.Sprite = GameArt.Jewel(0);
+        shadow.mTransform = o.Transform;
+        return o;
+    });
+
+    static Template CoverTemplate() => new("BlockEndGame", () =>
+    {
+        var o = new SceneObject("BlockEndGame");
+        var cover = o.AddComponent<BlockEndGame>();
+        cover.spriteRenderer = o.AddComponent<SpriteRenderer>();
+        cover.spriteRenderer.Sprite = GameArt.CoverClassic;
+        return o;
+    });
+
+    /// <summary>A cleared cell bursts into shards of its jewel and a sparkle, gone in about 0.6 s.</summary>
+    static Template BreakEffect(int id) => new(id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+    {
+        var root = new SceneObject("Break");
+        const int shards = 6;
+        for (int k = 0; k < shards; k++)
+        {
+            // fixed directions, turned a little per jewel: the effect must not draw from the game's random source
+            var angle = (k * (360f / shards) + 17f * id) * (MathF.PI / 180f);
+            var reach = k % 2 == 0 ? 0.55f : 0.4f;
+            var shard = new SceneObject("Shard", root.Transform);
+            var r = shard.AddComponent<SpriteRenderer>();
+            r.Sprite = GameArt.Shard(id);
+            shard.Transform.LocalMove(new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0), 0.6f);
+            shard.Transform.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
+            shard.Transform.Scale(0.4f, 0.6f);
+            r.Fade(0f, 0.6f).SetEase(Ease.InQuad);
+        }
+        var sparkle = new SceneObject("Sparkle", root.Transform);
+        sparkle.Transform.LocalScale = new Vector3(0.5f);
+        var s = sparkle.AddComponent<SpriteRenderer>();
+        s.Sprite = GameArt.Sparkle;
+        sparkle.Transform.Scale(1.6f, 0.35f);
+        s.Fade(0f, 0.45f);
+        return root;
+    });
+
+    /// <summary>The mark on the one place left to play, breathing gently.</summary>
+    static Template SuggestMarker() => new("Suggest", () =>
+    {
+        var root = new SceneObject("Suggest");
+        var glow = new SceneObject("Glow", root.Transform);
+        glow.AddComponent<SpriteRenderer>().Sprite = GameArt.Suggest;
+        glow.Transform.Scale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        return root;
+    });
+
+    /// <summary>A bomb's blast: a flash that swells and fades.</summary>
+    static Template Explosive() => new("Explosive", () =>
+    {
+        var root = new SceneObject("Explosive");
+        var flash = new SceneObject("Flash", root.Transform);
+        flash.Transform.LocalScale = new Vector3(0.6f);
+        var r = flash.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.Sparkle;
+        r.Color = Color.FromBytes(255, 190, 90);
+        flash.Transform.Scale(4f, 0.5f).SetEase(Ease.OutQuad);
+        r.Fade(0f, 0.6f);
+        return root;
+    });
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Bench;
+
+/// <summary>A headless game scene in play, as the benchmarks share it.</summary>
+static class PlayingScene
+{
+    public static HeadlessHost Start()
+    {
+        var host = GameApp.Headless("GamePlay", 8, seed: 1);
+        host.RunUntil(() => Manager.instance is { isGameLoaded: true }, 5f, "the game to load");
+        host.RunSeconds(1f);
+        return host;
+    }
+
+    public static void EmptyBoard()
+    {
+        var board = Cells.instance!;
+        for (int i = 0; i < Data.MATRIX_N; i++)
+            for (int j = 0; j < Data.MATRIX_N; j++)
+                board.SetActiveCell(false, 0, 0, i, j);
+    }
+
+    /// <summary>Replaces the tray with these kinds, each resting in its slot.</summary>
+    public static Block[] Tray(HeadlessHost host, params int[] kinds)
+    {
+        var m = Manager.instance!;
+        m.ResetBlock();
+        var tray = new Block[kinds.Length];
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            tray[k] = m.CreateBlock(kinds[k], k, k);
+            tray[k].mTranform.Position = new Vector3(Data.POS_BLOCK_BOT[k], tray[k].posY, -2f);
+            m.blocks.Add(tray[k]);
+        }
+        host.Step();
+        return tray;
+    }
+}
+
+/// <summary>
+/// One valid drop that completes a row and a column: from the release (<see cref="Block.Up"/>) through the fill,
+/// the line search, the clear with its effects and the tray's refill check. Each drop changes the board, so every
+/// iteration sets it up again and times a single drop.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 60, invocationCount: 1)]
+public class DropBench
+{
+    HeadlessHost host = null!;
+    Block piece = null!;
+
+    [GlobalSetup]
+    public void Setup() => host = PlayingScene.Start();
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [IterationSetup]
+    public void Prepare()
+    {
+        host.RunSeconds(1.6f); // the last drop's effects finish and are swept
+        PlayingScene.EmptyBoard();
+        var board = Cells.instance!;
+        for (int k = 0; k < Data.MATRIX_N; k++)
+        {
+            if (k != 3 && k != 4) board.SetActiveCell(true, 1, 1, 3, k);
+            if (k != 3) board.SetActiveCell(true, 1, 1, k, 3);
+        }
+        piece = PlayingScene.Tray(host, 0, 1, 2)[0];
+        // held over (3, 3), its preview on show, as a finger would leave it
+        piece.isEffectMove = true;
+        piece.mTranform.LocalScale = new Vector3(Data.SCALE_MOVE);
+        var anchor = piece.trans[0].Position - piece.mTranform.Position;
+        piece.mTranform.Position = board.CellWorld(3, 3) - anchor;
+        piece.SetMove();
+    }
+
+    [Benchmark]
+    public int DropClearingTwoLines()
+    {
+        piece.Up();
+        return Manager.instance!.score;
+    }
+}
+
+/// <summary>The end-of-game scan over three pieces on a board where none fits anywhere (every anchor tried).</summary>
+[MemoryDiagnoser]
+public class EndOfGameBench
+{
+    HeadlessHost host = null!;
+    Block[] tray = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = PlayingScene.Start();
+        PlayingScene.EmptyBoard();
+        var board = Cells.instance!;
+        for (int i = 0; i < Data.MATRIX_N; i++)
+            for (int j = 0; j < Data.MATRIX_N; j++)
+                if ((i + j) % 2 == 0) board.SetActiveCell(true, 0, 1, i, j);
+        tray = PlayingScene.Tray(host, 2, 4, 7);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    /// <summary>
+    /// What CheckAbilitiContinue does before it acts on the answer: with no fit it would end the game (or, at 0
+    /// points, deal more pieces), which no repeatable benchmark can run, so the scan is timed on its own.
+    /// </summary>
+    [Benchmark]
+    public int CheckAbilitiContinueScan()
+    {
+        var m = Manager.instance!;
+        int fits = 0;
+        foreach (var block in tray)
+            if (m.CheckAbilitiBlock(block)) fits++;
+        return fits;
+    }
+}
+
+/// <summary>A frame of the game scene during play with no input: nothing may be allocated.</summary>
+[MemoryDiagnoser]
+public class SteadyFrameBench
+{
+    HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup() => host = PlayingScene.Start();
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void SteadyFrame() => host.Step();
+}

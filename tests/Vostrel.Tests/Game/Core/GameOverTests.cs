@@ -1,0 +1,160 @@
+using System.Numerics;
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Tests.Game.Core;
+
+/// <summary>The end of a game up to the game-over screen, and the two ways to start again.</summary>
+public sealed class GameOverTests
+{
+    const float Frame = HeadlessHost.FrameTime;
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void The_flow_ends_on_the_game_over_screen_three_seconds_after_it_starts(int mode)
+    {
+        using var d = GameDriver.Start(mode);
+        d.SetUpLastMove();
+        GameDriver.Manager.SaveGameData();
+        Assert.False(string.IsNullOrEmpty(PreferencesStore.GetString(Data.KEY_GAME_DATA)));
+        var ads = AdController.interstitialRequests;
+        var heard = d.Host.Sounds.Count;
+
+        var start = d.PlayLastMove();
+
+        // at its start: over, the saved game gone from memory and file, the best stored, covers under the cells
+        Assert.True(Data.isGameOver);
+        Assert.True(Data.isPauseGame);
+        Assert.False(PreferencesStore.HasKey(Data.KEY_GAME_DATA));
+        Assert.DoesNotContain(Data.KEY_GAME_DATA + " ", File.ReadAllText(PreferencesStore.fileName));
+        Assert.Equal(2, PreferencesStore.GetInt(Data.KEY_BEST_SCORE));
+        Assert.Equal(new[] { "move", "over" }, d.SoundsSince(heard));
+        var caption = GameDriver.Manager.spriteEnd;
+        Assert.True(caption.Object.ActiveSelf);
+        Assert.Same(MyResources.instance!.endsName[0], caption.Sprite);
+        var covers = PoolsBlockEnd.instance!.pooledObjects;
+        Assert.Equal(GameDriver.FilledCount(), covers.Count);
+        var res = MyResources.instance;
+        var coverSprite = mode switch { 9 => res.spriteCellTime, 11 => res.spriteCellBomb, _ => GameArt.CoverClassic };
+        Assert.All(covers, c =>
+        {
+            Assert.Same(coverSprite, c.spriteRenderer.Sprite);
+            Assert.NotNull(c.Transform.Parent!.Object.GetComponent<Cell>());
+            Assert.Equal(0.1f, c.Transform.Position.Z, 4);
+        });
+
+        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+
+        Assert.InRange(d.Host.Time - start, 3.0f, 3.0f + 2 * Frame + 1e-3f);
+        Assert.Empty(GameDriver.Tray);
+        Assert.Empty(covers);
+        Assert.Equal(ads + 1, AdController.interstitialRequests);
+        Assert.Equal(Manager.BOARD_OUT_Y, GameDriver.Manager.board.Position.Y, 3);
+        Assert.Equal(Manager.TRAY_OUT_Y, GameDriver.Manager.bot.Position.Y, 3);
+        Assert.False(caption.Object.ActiveSelf);
+        Assert.Equal(new[] { "move", "over", "Up" }, d.SoundsSince(heard));
+    }
+
+    [Fact]
+    public void The_rows_dissolve_from_the_bottom_a_tenth_of_a_second_apart()
+    {
+        using var d = GameDriver.Start();
+        d.SetUpLastMove();
+        d.PlayLastMove();
+
+        d.Host.RunSeconds(0.05f);
+        var board = GameDriver.Board;
+        Assert.True(board.cells[0, 2].sprFront.Color.A < 1f);
+        Assert.Equal(1f, board.cells[1, 1].sprFront.Color.A);
+        d.Host.RunSeconds(0.1f);
+        Assert.True(board.cells[1, 1].sprFront.Color.A < 1f);
+        Assert.Equal(1f, board.cells[7, 7].sprFront.Color.A);
+        Assert.Equal(1, board.cells[7, 7].status);
+    }
+
+    [Fact]
+    public void Replay_empties_the_board_and_deals_a_new_game_after_the_board_is_back()
+    {
+        using var d = GameDriver.Start();
+        d.SetUpLastMove();
+        d.PlayLastMove();
+        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        var m = GameDriver.Manager;
+
+        m.RePlayButton();
+
+        Assert.Equal(0, GameDriver.FilledCount());
+        Assert.Equal((0, false, false, false, 0), (Data.idPopup, Data.isGameOver, Data.isPauseGame, m.isHighScore, m.score));
+        Assert.Equal(2, m.bestScore);
+        Assert.Empty(GameDriver.Tray);
+        d.Host.RunSeconds(1.45f);
+        Assert.Empty(GameDriver.Tray);
+        d.Host.RunSeconds(0.1f);
+        Assert.Equal(3, GameDriver.Tray.Count);
+        d.Host.RunSeconds(1.5f);
+        Assert.Equal(Manager.BOARD_Y, m.board.Position.Y, 3);
+        Assert.Equal(Manager.TRAY_Y, m.bot.Position.Y, 3);
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Board.cells.Cast<Cell>(), c => Assert.Equal(Color.White, c.sprFront.Color));
+
+        var fit = GameDriver.FirstFit()!.Value;
+        d.Drag(fit.block, 4, 4);
+        Assert.Equal(fit.block.trans.Length, m.score);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Restart_from_settings_rebuilds_at_once_on_an_empty_board_and_after_a_second_otherwise(bool filled)
+    {
+        using var d = GameDriver.Start();
+        var m = GameDriver.Manager;
+        if (filled) d.Drag(GameDriver.FirstFit()!.Value.block, 2, 2);
+        m.SaveGameData();
+        var before = GameDriver.Tray.ToList();
+
+        m.ResetButton();
+
+        Assert.False(PreferencesStore.HasKey(Data.KEY_GAME_DATA));
+        Assert.Equal(0, m.score);
+        Assert.Equal(0, GameDriver.FilledCount());
+        Assert.Equal(3, GameDriver.Tray.Count);
+        Assert.All(before, b => Assert.False(b.IsAlive));
+        Assert.Equal(filled, Data.isPlayEffect);
+        d.Host.RunSeconds(0.95f);
+        Assert.Equal(filled, Data.isPlayEffect);
+        d.Host.RunSeconds(0.1f);
+        Assert.False(Data.isPlayEffect);
+        Assert.Equal(0, Data.idPopup);
+        d.Host.RunSeconds(3f);
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Board.cells.Cast<Cell>(), c => Assert.Equal(Color.White, c.sprFront.Color));
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void The_rating_dialog_opens_over_the_third_game_over_of_a_run(bool allowRate, int openedAt)
+    {
+        using var d = GameDriver.Start();
+        Manager.countGameOver = 0;
+        Data.ALLOW_RATE = allowRate;
+        var opened = new List<bool>();
+
+        for (int game = 1; game <= 4; game++)
+        {
+            d.SetUpLastMove();
+            d.PlayLastMove();
+            d.Host.RunUntil(() => Data.idPopup == 2, 4f, $"game-over screen of game {game}");
+            opened.Add(Rate.instance!.board.ActiveSelf);
+            Rate.instance.SetActive(false);
+            GameDriver.Manager.RePlayButton();
+            d.Host.RunSeconds(2.2f);
+        }
+
+        Assert.Equal(Enumerable.Range(1, 4).Select(g => g == openedAt), opened);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Tests.Game.Core;
+
+/// <summary>Drops through the touch path that complete rows and columns: points, praise, clearing and its timing.</summary>
+public sealed class LineClearTests
+{
+    static int[] Parse(string list) => list.Length == 0 ? Array.Empty<int>() : list.Split(',').Select(int.Parse).ToArray();
+
+    /// <summary>Fills the listed rows and columns completely, then empties the cells the piece will cover.</summary>
+    static void PrepareLines(Block piece, int i, int j, string rows, string cols)
+    {
+        foreach (var r in Parse(rows)) GameDriver.FillRow(r);
+        foreach (var c in Parse(cols)) GameDriver.FillColumn(c);
+        foreach (var p in piece.GetMatrixWorld(i, j)) GameDriver.Board.SetActiveCell(false, 0, 0, p.x, p.y);
+    }
+
+    static List<SceneObject> BreakEffects(int jewel) =>
+        Pools.instance!.Transform.Children.Select(t => t.Object)
+            .Where(o => o.IsAlive && o.Name == jewel.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    [Theory]
+    [InlineData(8, 0, 0, 0, "0", "", 1, 72, null)]
+    [InlineData(8, 0, 3, 3, "3", "3", 2, 216, "sound_good")]
+    [InlineData(10, 0, 3, 3, "3", "3", 2, 216, "sound_good")]
+    [InlineData(8, 3, 0, 0, "0,1,2", "", 3, 432, "sound_great")]
+    [InlineData(8, 7, 0, 0, "0,1,2,3", "", 4, 864, "sound_amazing")]
+    [InlineData(8, 13, 0, 0, "0,1,2,3,4", "", 5, 1440, "sound_exilent")]
+    [InlineData(8, 3, 0, 0, "0,1,2", "0,1,2", 6, 1440, "sound_exilent")]
+    public void A_drop_scores_its_lines_and_praises_twice_at_once(int mode, int kind, int i, int j, string rows, string cols,
+        int lines, int points, string? praise)
+    {
+        using var d = GameDriver.Start(mode);
+        d.SetTray((kind, 2), (0, 1), (1, 1));
+        var piece = GameDriver.Slot(0);
+        PrepareLines(piece, i, j, rows, cols);
+        var shown = new List<(int lines, int points)>();
+        GameDriver.Board.onLabelScore += (row, jewel, at, pts) => shown.Add((row, pts));
+        var heard = d.Host.Sounds.Count;
+
+        d.Drag(piece, i, j);
+
+        Assert.Equal(piece.trans.Length + points, GameDriver.Manager.score);
+        Assert.Equal(new[] { (lines, points) }, shown);
+        var expected = new List<string> { "move", "erase" };
+        if (praise != null) expected.AddRange(new[] { praise, praise });
+        expected.Add("erase");
+        Assert.Equal(expected, d.SoundsSince(heard));
+        if (praise != null)
+        {
+            var times = d.Host.Sounds.Skip(heard).Where(s => s.Name == praise).Select(s => s.Time).Distinct();
+            Assert.Single(times);
+        }
+        foreach (var r in Parse(rows))
+            Assert.All(Enumerable.Range(0, GameDriver.N), c => Assert.Equal(0, GameDriver.Board.cells[r, c].status));
+        foreach (var c in Parse(cols))
+            Assert.All(Enumerable.Range(0, GameDriver.N), r => Assert.Equal(0, GameDriver.Board.cells[r, c].status));
+    }
+
+    [Fact]
+    public void A_row_and_a_column_share_their_crossing_cell_and_clear_it_once()
+    {
+        using var d = GameDriver.Start();
+        d.SetTray((0, 2), (1, 1), (1, 1));
+        var piece = GameDriver.Slot(0);
+        PrepareLines(piece, 3, 3, "3", "3");
+
+        d.Drag(piece, 3, 3);
+        d.Host.RunSeconds(0.6f);
+
+        // 8 + 8 cells, the crossing counted once; each break effect lives 1.5 s, so all are still there
+        Assert.Equal(15, BreakEffects(2).Count);
+        Assert.Equal(0, GameDriver.FilledCount());
+        Assert.All(GameDriver.Board.cells.Cast<Cell>(), c => Assert.False(c.IsAbilityEat));
+    }
+
+    [Fact]
+    public void A_drop_that_completes_nothing_plays_only_its_move_and_shows_no_popup()
+    {
+        using var d = GameDriver.Start();
+        d.SetTray((0, 2), (1, 1), (1, 1));
+        var shown = 0;
+        GameDriver.Board.onLabelScore += (_, _, _, _) => shown++;
+        var heard = d.Host.Sounds.Count;
+
+        d.Drag(GameDriver.Slot(0), 5, 2);
+
+        Assert.Equal(new[] { "move" }, d.SoundsSince(heard));
+        Assert.Equal(0, shown);
+        Assert.Equal(2, GameDriver.Manager.score);
+        Assert.Equal(1, GameDriver.Board.cells[5, 2].status);
+        Assert.Equal(1, GameDriver.Board.cells[5, 3].status);
+        Assert.Equal(2, GameDriver.FilledCount());
+    }
+
+    [Fact]
+    public void A_row_clears_outward_from_the_first_piece_cell_a_tenth_of_a_second_per_cell()
+    {
+        using var d = GameDriver.Start();
+        d.SetTray((4, 5), (1, 1), (1, 1)); // a line of 3 across: its anchor is its left cell
+        var piece = GameDriver.Slot(0);
+        PrepareLines(piece, 2, 3, "2", "");
+        var seen = new Dictionary<int, float>();
+
+        d.Drag(piece, 2, 3);
+        var dropped = d.Host.Time;
+        for (int f = 0; f < 40; f++)
+        {
+            foreach (var e in BreakEffects(5))
+            {
+                var column = Data.PosToMatrix(e.Transform.Position).y;
+                seen.TryAdd(column, d.Host.Time - dropped);
+            }
+            d.Host.Step();
+        }
+
+        Assert.Equal(GameDriver.N, seen.Count);
+        foreach (var (column, after) in seen)
+            Assert.InRange(after, Math.Abs(3 - column) * 0.1f - 1e-3f, Math.Abs(3 - column) * 0.1f + HeadlessHost.FrameTime + 1e-3f);
+        Assert.All(BreakEffects(5), e => Assert.Equal(-4f, e.Transform.Position.Z));
+    }
+
+    [Fact]
+    public void A_cleared_cell_flashes_in_the_piece_jewel_until_its_break_is_due()
+    {
+        using var d = GameDriver.Start();
+        d.SetTray((0, 4), (1, 1), (1, 1));
+        var piece = GameDriver.Slot(0);
+        PrepareLines(piece, 0, 0, "0", "");
+        var far = GameDriver.Board.CellWorld(0, 7);
+
+        d.Drag(piece, 0, 0);
+
+        var flashes = PoolsCellShadown.instance!.Transform.Children.Select(t => t.Object.GetComponent<CellShadown>()!)
+            .Where(s => s.Object.ActiveSelf && s.IsAlive).ToList();
+        var flash = Assert.Single(flashes, s => Vector2.Distance(new(s.mTransform.Position.X, s.mTransform.Position.Y), new(far.X, far.Y)) < 1e-3f);
+        Assert.Equal(MyResources.instance!.spriteCellFront[4], flash.spr.Sprite);
+        Assert.Equal(-0.1f, flash.mTransform.Position.Z, 4);
+        d.Host.RunSeconds(0.65f);
+        Assert.True(flash.IsAlive);
+        d.Host.RunSeconds(0.1f);
+        Assert.False(flash.IsAlive);
+    }
+}
