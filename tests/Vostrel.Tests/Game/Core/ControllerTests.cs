@@ -56,7 +56,10 @@ public sealed class ControllerTests
         d.Host.Step();
         d.Host.Release();
         d.Host.Step();
-        Assert.Equal(2, Data.idPopup);
+        // X opens the game-over screen with the new-best screen over it
+        Assert.True(GameOver.instance!.frame.ActiveSelf);
+        Assert.True(HighScore.instance!.frame.ActiveSelf);
+        Assert.Equal(10, Data.idPopup);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed class GameOverTests
         d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
         var m = GameDriver.Manager;
 
-        m.RePlayButton();
+        GameOver.instance!.ReSetButton();
 
         Assert.Equal(0, GameDriver.FilledCount());
         Assert.Equal((0, false, false, false, 0), (Data.idPopup, Data.isGameOver, Data.isPauseGame, m.isHighScore, m.score));
@@ -149,12 +149,35 @@ public sealed class GameOverTests
             d.SetUpLastMove();
             d.PlayLastMove();
             d.Host.RunUntil(() => Data.idPopup == 2, 4f, $"game-over screen of game {game}");
-            opened.Add(Rate.instance!.board.ActiveSelf);
+            opened.Add(Rate.instance!.imgBG.Enabled);
             Rate.instance.SetActive(false);
-            GameDriver.Manager.RePlayButton();
+            // the screen's replay: the controller's replay, then the screen closes
+            GameOver.instance!.ReSetButton();
             d.Host.RunSeconds(2.2f);
         }
 
         Assert.Equal(Enumerable.Range(1, 4).Select(g => g == openedAt), opened);
+    }
+
+    [Fact]
+    public void The_screens_replay_button_starts_a_new_game_clears_the_flags_and_closes_the_screen()
+    {
+        using var d = GameDriver.Start();
+        d.SetUpLastMove();
+        d.PlayLastMove();
+        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        d.Host.RunSeconds(0.5f);
+        var over = GameOver.instance!;
+        Data.isPlayEffect = true;
+
+        var replay = Vostrel.Tests.Game.Screens.ScreensScene.Find(over, "Replay").GetComponent<UIRect>()!;
+        d.Host.Tap(d.Host.CanvasToScreen(System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, replay.ToCanvas())));
+
+        Assert.False(Data.isGameOver);
+        Assert.False(Data.isPauseGame);
+        Assert.False(Data.isPlayEffect);
+        Assert.Equal(0, Data.idPopup);
+        d.Host.RunSeconds(0.45f);
+        Assert.False(over.frame.ActiveSelf);
     }
 }

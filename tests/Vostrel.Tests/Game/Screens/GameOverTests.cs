@@ -117,26 +117,7 @@ public sealed class GameOverTests : IDisposable
         Assert.Empty(scene.GameOverTicks);
     }
 
-    [Fact]
-    public void Replay_starts_a_new_game_clears_the_flags_and_closes_the_screen()
-    {
-        Data.isGameOver = true;
-        Data.isPauseGame = true;
-        Data.isPlayEffect = true;
-        Data.idPopup = 2;
-        Over.SetActive(true, false);
-        scene.Run(0.4f);
-
-        // the back key on this screen does exactly this
-        Over.ReSetButton();
-
-        Assert.False(Data.isGameOver);
-        Assert.False(Data.isPauseGame);
-        Assert.False(Data.isPlayEffect);
-        Assert.Equal(0, Data.idPopup);
-        scene.Run(0.4f);
-        Assert.False(Over.frame.ActiveSelf);
-    }
+    // Replay needs the whole game scene: its test lives with the controller's game-over tests.
 
     sealed class StoreAtOpen(IAppServices host) : IAppServices
     {
@@ -169,7 +150,6 @@ public sealed class GameOverTests : IDisposable
     [InlineData("Rank")]
     [InlineData("Share")]
     [InlineData("Rate")]
-    [InlineData("Replay")]
     public void Each_button_answers_a_tap(string button)
     {
         Data.idPopup = 2;
@@ -183,7 +163,6 @@ public sealed class GameOverTests : IDisposable
             case "Rank": Assert.Equal(new[] { 2 }, DataServer.requests); break;
             case "Share": Assert.Equal(new[] { false }, Share.shares); break;
             case "Rate": Assert.Equal(new[] { Data.LINK_RATE }, scene.Host.OpenedUrls); break;
-            case "Replay": Assert.Equal(0, Data.idPopup); break;
         }
     }
 
