@@ -68,7 +68,9 @@ public static class GamePlaySceneBuilder
         new SceneObject("PoolsBlockEnd").AddComponent<PoolsBlockEnd>().objectPrefab = CoverTemplate();
 
         var controller = new SceneObject("Manager");
-        controller.Transform.LocalPosition = new Vector3(0, 100f, 0);
+        // The picking ray runs from here to the touch. Coming steeply from the upper left, it meets the touched
+        // tray piece before any other, and its way to a tray piece never crosses the settings button at the top right.
+        controller.Transform.LocalPosition = new Vector3(-100f, 100f, 0);
         var manager = controller.AddComponent<Manager>();
         manager.objectPrefabs = PieceCatalog.Templates();
         manager.board = board.Transform;
