@@ -282,6 +282,8 @@ public class Manager : Component
         Data.idPopup = 2;
         Live(GameOver.instance)?.SetActive(true, isHighScore);
         EffectScore();
+        // A new best is celebrated over the game-over screen, which hands the advert over to it.
+        if (isHighScore) Live(HighScore.instance)?.SetActive(true, bestScore);
         countGameOver++;
         if (countGameOver == 3 && Data.ALLOW_RATE) Live(Rate.instance)?.SetActive(true);
     }

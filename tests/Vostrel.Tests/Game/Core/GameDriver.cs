@@ -49,6 +49,17 @@ public sealed class GameDriver : IDisposable
 
     public void Dispose() => Host.Dispose();
 
+    /// <summary>The game-over screen is open (a new best shows its celebration over it).</summary>
+    public static bool GameOverScreenOpen => Component.Alive(GameOver.instance) && GameOver.instance!.frame.ActiveSelf;
+
+    /// <summary>Closes the new-best screen, when it is open, and waits until it has handed back to the game-over screen.</summary>
+    public void CloseNewBest()
+    {
+        if (!Component.Alive(HighScore.instance) || !HighScore.instance!.frame.ActiveSelf) return;
+        HighScore.instance.CloseButton();
+        Host.RunUntil(() => Data.idPopup == 2, 1f, "the new-best screen to close");
+    }
+
     public void WaitForPlay()
     {
         Host.RunUntil(() => Manager.instance is { isGameLoaded: true }, 5f, "the saved or new game to load");

@@ -46,9 +46,12 @@ public sealed class GameOverTests
             Assert.Equal(0.1f, c.Transform.Position.Z, 4);
         });
 
-        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, "the game-over screen");
 
         Assert.InRange(d.Host.Time - start, 3.0f, 3.0f + 2 * Frame + 1e-3f);
+        // the first game of a mode is a new best: its celebration opens over the game-over screen
+        Assert.True(HighScore.instance!.frame.ActiveSelf);
+        Assert.Equal(10, Data.idPopup);
         Assert.Empty(GameDriver.Tray);
         Assert.Empty(covers);
         Assert.Equal(ads + 1, AdController.interstitialRequests);
@@ -81,7 +84,8 @@ public sealed class GameOverTests
         using var d = GameDriver.Start();
         d.SetUpLastMove();
         d.PlayLastMove();
-        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, "the game-over screen");
+        d.CloseNewBest();
         var m = GameDriver.Manager;
 
         GameOver.instance!.ReSetButton();
@@ -148,10 +152,11 @@ public sealed class GameOverTests
         {
             d.SetUpLastMove();
             d.PlayLastMove();
-            d.Host.RunUntil(() => Data.idPopup == 2, 4f, $"game-over screen of game {game}");
+            d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, $"game-over screen of game {game}");
             opened.Add(Rate.instance!.imgBG.Enabled);
             Rate.instance.SetActive(false);
             // the screen's replay: the controller's replay, then the screen closes
+            d.CloseNewBest();
             GameOver.instance!.ReSetButton();
             d.Host.RunSeconds(2.2f);
         }
@@ -165,7 +170,8 @@ public sealed class GameOverTests
         using var d = GameDriver.Start();
         d.SetUpLastMove();
         d.PlayLastMove();
-        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, "the game-over screen");
+        d.CloseNewBest();
         d.Host.RunSeconds(0.5f);
         var over = GameOver.instance!;
         Data.isPlayEffect = true;

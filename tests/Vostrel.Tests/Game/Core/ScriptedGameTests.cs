@@ -31,7 +31,7 @@ public sealed class ScriptedGameTests
         }
 
         Assert.Null(GameDriver.FirstFit());
-        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, "the game-over screen");
         Assert.Equal(lastScore, PreferencesStore.GetInt(Data.KEY_BEST_SCORE));
         Assert.False(PreferencesStore.HasKey(Data.KEY_GAME_DATA));
         Assert.True(moves > 5);
