@@ -19,6 +19,7 @@ public static class GamePlaySceneBuilder
     const float FrameZ = 1f;
     const float ButtonZ = -5f;
     const float CaptionZ = -6f;
+    const float CaptionWidth = 4.8f;
 
     public static void Build()
     {
@@ -54,6 +55,8 @@ public static class GamePlaySceneBuilder
         caption.Transform.LocalPosition = new Vector3(0, 2f, CaptionZ);
         var spriteEnd = caption.AddComponent<SpriteRenderer>();
         spriteEnd.Sprite = GameArt.EndBanner(0);
+        // the caption punches to twice its size: at this width its words still fit a narrow screen then
+        spriteEnd.Size = new Vector2(CaptionWidth, CaptionWidth * Art.EndBannerHeight / Art.EndBannerWidth);
         caption.SetActive(false);
 
         var setting = SettingButton();
@@ -80,7 +83,7 @@ public static class GamePlaySceneBuilder
         manager.layerMask = (1 << PieceCatalog.LAYER) | (1 << LAYER_BUTTON);
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
-        GamePlayUI.Create(canvas.Transform);
+        var ui = GamePlayUI.Create(canvas.Transform);
         ScoreAndEffect.Create();
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);
@@ -91,18 +94,24 @@ public static class GamePlaySceneBuilder
         FlashLight.Create();
         if (Data.idTypeGame == 9) new SceneObject("TimeCount").AddComponent<TimeCount>();
 
-        fit.onScreenSizeChanged += () => FitToView(cam, background, setting);
+        fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }
 
-    /// <summary>The background covers the view and the settings button keeps to the top right corner.</summary>
-    static void FitToView(Camera cam, SpriteRenderer background, Transform setting)
+    /// <summary>
+    /// The background covers the view; the settings button keeps to the top right corner and the best score
+    /// to the top left, both in line with the board's edges however wide the window.
+    /// </summary>
+    static void FitToView(Camera cam, SpriteRenderer background, Transform setting, GamePlayUI ui)
     {
         var centre = cam.Transform.Position;
         var halfHeight = cam.OrthographicSize;
         var halfWidth = halfHeight * cam.Aspect;
         background.Transform.Position = new Vector3(centre.X, centre.Y, BackgroundZ);
         background.Size = new Vector2(halfWidth * 2 + 0.2f, halfHeight * 2 + 0.2f);
-        setting.Position = new Vector3(SettingX, centre.Y + halfHeight - SettingBelowTop, ButtonZ);
+        var rowY = centre.Y + halfHeight - SettingBelowTop;
+        setting.Position = new Vector3(SettingX, rowY, ButtonZ);
+        var bestLeft = new Vector3(-SettingX - SettingSize / 2, rowY, 0);
+        ui.PlaceBest(Canvas.ScreenToCanvas(cam.WorldToScreen(bestLeft)));
     }
 
     static Transform SettingButton()
@@ -162,18 +171,27 @@ public static class GamePlaySceneBuilder
     static Template BreakEffect(int id) => new(id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
     {
         var root = new SceneObject("Break");
+        // sized with the board's cells
+        root.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+        // the jewel itself swells and fades where it sat, so the break reads at a glance
+        var pop = new SceneObject("Pop", root.Transform);
+        var jewel = pop.AddComponent<SpriteRenderer>();
+        jewel.Sprite = GameArt.Jewel(id);
+        pop.Transform.Scale(1.3f, 0.3f).SetEase(Ease.OutQuad);
+        jewel.Fade(0f, 0.3f).SetEase(Ease.InQuad);
         const int shards = 6;
         for (int k = 0; k < shards; k++)
         {
             // fixed directions, turned a little per jewel: the effect must not draw from the game's random source
             var angle = (k * (360f / shards) + 17f * id) * (MathF.PI / 180f);
-            var reach = k % 2 == 0 ? 0.55f : 0.4f;
+            var reach = k % 2 == 0 ? 0.75f : 0.55f;
             var shard = new SceneObject("Shard", root.Transform);
+            shard.Transform.LocalScale = new Vector3(1.5f);
             var r = shard.AddComponent<SpriteRenderer>();
             r.Sprite = GameArt.Shard(id);
-            shard.Transform.LocalMove(new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0), 0.6f);
+            shard.Transform.LocalMove(new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0), 0.6f).SetEase(Ease.OutQuad);
             shard.Transform.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
-            shard.Transform.Scale(0.4f, 0.6f);
+            shard.Transform.Scale(0.5f, 0.6f);
             r.Fade(0f, 0.6f).SetEase(Ease.InQuad);
         }
         var sparkle = new SceneObject("Sparkle", root.Transform);

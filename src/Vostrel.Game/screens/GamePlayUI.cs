@@ -13,10 +13,12 @@ public class GamePlayUI : Component
     public static GamePlayUI? instance;
 
     const float CountTime = 2f;
+    const float BestWidth = 360f;
 
     // what the texts show, so a count step that lands on the same number formats nothing
     int scoreWritten, bestWritten;
     NumberCount scoreCount = null!, bestCount = null!;
+    UIRect bestGroup = null!;
 
     public int Score
     {
@@ -58,6 +60,14 @@ public class GamePlayUI : Component
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }
 
+    /// <summary>Puts the left end of the best display (crown first) at a canvas point.</summary>
+    public void PlaceBest(Vector2 canvasPoint)
+    {
+        // the group hangs from the canvas's top-left corner
+        var corner = new Vector2(-Canvas.Size.X / 2, Canvas.Size.Y / 2);
+        bestGroup.AnchoredPosition = canvasPoint - corner;
+    }
+
     /// <summary>Builds the score display under the game scene's canvas.</summary>
     public static GamePlayUI Create(Transform canvas)
     {
@@ -71,14 +81,18 @@ public class GamePlayUI : Component
         ui.txtScore.Outline = 4;
         ScreenKit.Widen(ui.txtScore, 520);
 
-        var topLeft = new Vector2(0f, 1f);
-        var crown = UiKit.Image("Crown", root.Transform, GameArt.Crown, topLeft, new Vector2(40, -70), new Vector2(52, 52));
-        crown.Object.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-        ui.txtBest = UiKit.Text("Best", root.Transform, "", 48, topLeft, new Vector2(104, -70), ScreenKit.Gold, TextAlign.Left);
+        // The crown and the best form one group, its left end at the board's left on every screen shape.
+        var left = new Vector2(0f, 0.5f);
+        var group = UiKit.Element("BestGroup", root.Transform, new Vector2(0f, 1f), new Vector2(40, -60), new Vector2(BestWidth, 56));
+        group.Pivot = left;
+        ui.bestGroup = group;
+        var crown = UiKit.Image("Crown", group.Transform, GameArt.Crown, left, Vector2.Zero, new Vector2(56, 56));
+        crown.Object.GetComponent<UIRect>()!.Pivot = left;
+        ui.txtBest = UiKit.Text("Best", group.Transform, "", 50, left, new Vector2(66, 0), ScreenKit.Gold, TextAlign.Left);
         ui.txtBest.OutlineColor = ScreenKit.Shadow;
         ui.txtBest.Outline = 3;
-        var bestRect = ScreenKit.Widen(ui.txtBest, 300);
-        bestRect.Pivot = new Vector2(0f, 0.5f);
+        var bestRect = ScreenKit.Widen(ui.txtBest, BestWidth - 66);
+        bestRect.Pivot = left;
 
         ui.Score = 0;
         ui.Best = 0;
