@@ -110,9 +110,20 @@ public static class GamePlaySceneBuilder
         background.Size = new Vector2(halfWidth * 2 + 0.2f, halfHeight * 2 + 0.2f);
         var rowY = centre.Y + halfHeight - SettingBelowTop;
         setting.Position = new Vector3(SettingX, rowY, ButtonZ);
-        var bestLeft = new Vector3(-SettingX - SettingSize / 2, rowY, 0);
-        ui.PlaceBest(Canvas.ScreenToCanvas(cam.WorldToScreen(bestLeft)));
+        // the score sits midway between that row and the board's frame, however tall the window
+        var bestLeft = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(-SettingX - SettingSize / 2, rowY, 0)));
+        var scoreY = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, (rowY + BoardTop()) / 2, 0))).Y;
+        ui.Place(bestLeft, scoreY);
     }
+
+    /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>
+    static Vector2 BoardCentre()
+    {
+        var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
+        return new Vector2(Data.B_LEFT + half, Data.B_BOT + half);
+    }
+
+    static float BoardTop() => BoardCentre().Y + GameArt.BoardFrame.Size.Y / 2;
 
     static Transform SettingButton()
     {
@@ -128,9 +139,8 @@ public static class GamePlaySceneBuilder
     /// <summary>A soft frame behind the cells, centred on the board of the mode.</summary>
     static void BoardFrame(Transform cells)
     {
-        var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
         var frame = new SceneObject("BoardFrame", cells);
-        frame.Transform.LocalPosition = new Vector3(Data.B_LEFT + half, Data.B_BOT + half, FrameZ);
+        frame.Transform.LocalPosition = new Vector3(BoardCentre(), FrameZ);
         frame.AddComponent<SpriteRenderer>().Sprite = GameArt.BoardFrame;
     }
 

@@ -18,7 +18,7 @@ public class GamePlayUI : Component
     // what the texts show, so a count step that lands on the same number formats nothing
     int scoreWritten, bestWritten;
     NumberCount scoreCount = null!, bestCount = null!;
-    UIRect bestGroup = null!;
+    UIRect bestGroup = null!, scoreRect = null!;
 
     public int Score
     {
@@ -60,12 +60,16 @@ public class GamePlayUI : Component
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }
 
-    /// <summary>Puts the left end of the best display (crown first) at a canvas point.</summary>
-    public void PlaceBest(Vector2 canvasPoint)
+    /// <summary>
+    /// Lays the display out for the screen: the best display's left end (crown first) at <paramref name="bestLeft"/>,
+    /// the score's middle at height <paramref name="scoreY"/>, both in canvas units.
+    /// </summary>
+    public void Place(Vector2 bestLeft, float scoreY)
     {
-        // the group hangs from the canvas's top-left corner
-        var corner = new Vector2(-Canvas.Size.X / 2, Canvas.Size.Y / 2);
-        bestGroup.AnchoredPosition = canvasPoint - corner;
+        // both hang from the canvas's top edge
+        var half = Canvas.Size / 2;
+        bestGroup.AnchoredPosition = new Vector2(bestLeft.X + half.X, bestLeft.Y - half.Y);
+        scoreRect.AnchoredPosition = new Vector2(0, scoreY - half.Y);
     }
 
     /// <summary>Builds the score display under the game scene's canvas.</summary>
@@ -79,7 +83,7 @@ public class GamePlayUI : Component
         ui.txtScore = UiKit.Text("Score", root.Transform, "", 96, top, new Vector2(0, -120), ScreenKit.Ink);
         ui.txtScore.OutlineColor = ScreenKit.Shadow;
         ui.txtScore.Outline = 4;
-        ScreenKit.Widen(ui.txtScore, 520);
+        ui.scoreRect = ScreenKit.Widen(ui.txtScore, 520);
 
         // The crown and the best form one group, its left end at the board's left on every screen shape.
         var left = new Vector2(0f, 0.5f);
