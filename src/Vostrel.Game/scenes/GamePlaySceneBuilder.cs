@@ -12,6 +12,7 @@ public static class GamePlaySceneBuilder
     const float SettingX = 2.95f;
     const float SettingBelowTop = 0.6f;
     const float TrayStartY = -12f;
+    const int TrayFrameWidth = 720, TrayFrameHeight = 200;
 
     // Depths (larger is farther). The board's own layers (cells 0, covers +0.1, markers and shadows in front)
     // are set by the board; these are the scene's.
@@ -50,6 +51,7 @@ public static class GamePlaySceneBuilder
 
         var bot = new SceneObject("Bot");
         bot.Transform.LocalPosition = new Vector3(0, TrayStartY, 0);
+        TrayFrame(bot.Transform);
 
         var caption = new SceneObject("End");
         caption.Transform.LocalPosition = new Vector3(0, 2f, CaptionZ);
@@ -142,6 +144,18 @@ public static class GamePlaySceneBuilder
         var frame = new SceneObject("BoardFrame", cells);
         frame.Transform.LocalPosition = new Vector3(BoardCentre(), FrameZ);
         frame.AddComponent<SpriteRenderer>().Sprite = GameArt.BoardFrame;
+    }
+
+    /// <summary>A sunken strip under the three waiting pieces, as wide as the board's frame, moving with the tray.</summary>
+    static void TrayFrame(Transform tray)
+    {
+        var strip = new SceneObject("TrayFrame", tray);
+        strip.Transform.LocalPosition = new Vector3(0, 0, FrameZ);
+        var r = strip.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.Panel(TrayFrameWidth, TrayFrameHeight);
+        // the panel picture is in canvas units: a hundredth of a world unit each
+        r.Size = new Vector2(TrayFrameWidth, TrayFrameHeight) / 100f;
+        r.Color = Color.FromBytes(40, 56, 110, 120);
     }
 
     static Template CellTemplate() => new("Cell", () =>
