@@ -12,6 +12,7 @@ public static class GamePlaySceneBuilder
     const float SettingX = 2.95f;
     const float SettingBelowTop = 0.6f;
     const float TrayStartY = -12f;
+    const int TrayFrameWidth = 720, TrayFrameHeight = 200;
 
     // Depths (larger is farther). The board's own layers (cells 0, covers +0.1, markers and shadows in front)
     // are set by the board; these are the scene's.
@@ -19,6 +20,7 @@ public static class GamePlaySceneBuilder
     const float FrameZ = 1f;
     const float ButtonZ = -5f;
     const float CaptionZ = -6f;
+    const float CaptionWidth = 4.8f;
 
     public static void Build()
     {
@@ -49,11 +51,14 @@ public static class GamePlaySceneBuilder
 
         var bot = new SceneObject("Bot");
         bot.Transform.LocalPosition = new Vector3(0, TrayStartY, 0);
+        TrayFrame(bot.Transform);
 
         var caption = new SceneObject("End");
         caption.Transform.LocalPosition = new Vector3(0, 2f, CaptionZ);
         var spriteEnd = caption.AddComponent<SpriteRenderer>();
         spriteEnd.Sprite = GameArt.EndBanner(0);
+        // the caption punches to twice its size: at this width its words still fit a narrow screen then
+        spriteEnd.Size = new Vector2(CaptionWidth, CaptionWidth * Art.EndBannerHeight / Art.EndBannerWidth);
         caption.SetActive(false);
 
         var setting = SettingButton();
@@ -80,7 +85,7 @@ public static class GamePlaySceneBuilder
         manager.layerMask = (1 << PieceCatalog.LAYER) | (1 << LAYER_BUTTON);
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
-        GamePlayUI.Create(canvas.Transform);
+        var ui = GamePlayUI.Create(canvas.Transform);
         ScoreAndEffect.Create();
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);
@@ -91,19 +96,36 @@ public static class GamePlaySceneBuilder
         FlashLight.Create();
         if (Data.idTypeGame == 9) new SceneObject("TimeCount").AddComponent<TimeCount>();
 
-        fit.onScreenSizeChanged += () => FitToView(cam, background, setting);
+        fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }
 
-    /// <summary>The background covers the view and the settings button keeps to the top right corner.</summary>
-    static void FitToView(Camera cam, SpriteRenderer background, Transform setting)
+    /// <summary>
+    /// The background covers the view; the settings button keeps to the top right corner and the best score
+    /// to the top left, both in line with the board's edges however wide the window.
+    /// </summary>
+    static void FitToView(Camera cam, SpriteRenderer background, Transform setting, GamePlayUI ui)
     {
         var centre = cam.Transform.Position;
         var halfHeight = cam.OrthographicSize;
         var halfWidth = halfHeight * cam.Aspect;
         background.Transform.Position = new Vector3(centre.X, centre.Y, BackgroundZ);
         background.Size = new Vector2(halfWidth * 2 + 0.2f, halfHeight * 2 + 0.2f);
-        setting.Position = new Vector3(SettingX, centre.Y + halfHeight - SettingBelowTop, ButtonZ);
+        var rowY = centre.Y + halfHeight - SettingBelowTop;
+        setting.Position = new Vector3(SettingX, rowY, ButtonZ);
+        // the score sits midway between that row and the board's frame, however tall the window
+        var bestLeft = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(-SettingX - SettingSize / 2, rowY, 0)));
+        var scoreY = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, (rowY + BoardTop()) / 2, 0))).Y;
+        ui.Place(bestLeft, scoreY);
     }
+
+    /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>
+    static Vector2 BoardCentre()
+    {
+        var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
+        return new Vector2(Data.B_LEFT + half, Data.B_BOT + half);
+    }
+
+    static float BoardTop() => BoardCentre().Y + GameArt.BoardFrame.Size.Y / 2;
 
     static Transform SettingButton()
     {
@@ -119,10 +141,21 @@ public static class GamePlaySceneBuilder
     /// <summary>A soft frame behind the cells, centred on the board of the mode.</summary>
     static void BoardFrame(Transform cells)
     {
-        var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
         var frame = new SceneObject("BoardFrame", cells);
-        frame.Transform.LocalPosition = new Vector3(Data.B_LEFT + half, Data.B_BOT + half, FrameZ);
+        frame.Transform.LocalPosition = new Vector3(BoardCentre(), FrameZ);
         frame.AddComponent<SpriteRenderer>().Sprite = GameArt.BoardFrame;
+    }
+
+    /// <summary>A sunken strip under the three waiting pieces, as wide as the board's frame, moving with the tray.</summary>
+    static void TrayFrame(Transform tray)
+    {
+        var strip = new SceneObject("TrayFrame", tray);
+        strip.Transform.LocalPosition = new Vector3(0, 0, FrameZ);
+        var r = strip.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.Panel(TrayFrameWidth, TrayFrameHeight);
+        // the panel picture is in canvas units: a hundredth of a world unit each
+        r.Size = new Vector2(TrayFrameWidth, TrayFrameHeight) / 100f;
+        r.Color = Color.FromBytes(40, 56, 110, 120);
     }
 
     static Template CellTemplate() => new("Cell", () =>
@@ -162,18 +195,27 @@ public static class GamePlaySceneBuilder
     static Template BreakEffect(int id) => new(id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
     {
         var root = new SceneObject("Break");
+        // sized with the board's cells
+        root.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+        // the jewel itself swells and fades where it sat, so the break reads at a glance
+        var pop = new SceneObject("Pop", root.Transform);
+        var jewel = pop.AddComponent<SpriteRenderer>();
+        jewel.Sprite = GameArt.Jewel(id);
+        pop.Transform.Scale(1.3f, 0.3f).SetEase(Ease.OutQuad);
+        jewel.Fade(0f, 0.3f).SetEase(Ease.InQuad);
         const int shards = 6;
         for (int k = 0; k < shards; k++)
         {
             // fixed directions, turned a little per jewel: the effect must not draw from the game's random source
             var angle = (k * (360f / shards) + 17f * id) * (MathF.PI / 180f);
-            var reach = k % 2 == 0 ? 0.55f : 0.4f;
+            var reach = k % 2 == 0 ? 0.75f : 0.55f;
             var shard = new SceneObject("Shard", root.Transform);
+            shard.Transform.LocalScale = new Vector3(1.5f);
             var r = shard.AddComponent<SpriteRenderer>();
             r.Sprite = GameArt.Shard(id);
-            shard.Transform.LocalMove(new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0), 0.6f);
+            shard.Transform.LocalMove(new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0), 0.6f).SetEase(Ease.OutQuad);
             shard.Transform.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
-            shard.Transform.Scale(0.4f, 0.6f);
+            shard.Transform.Scale(0.5f, 0.6f);
             r.Fade(0f, 0.6f).SetEase(Ease.InQuad);
         }
         var sparkle = new SceneObject("Sparkle", root.Transform);

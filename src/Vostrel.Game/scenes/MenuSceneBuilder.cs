@@ -62,8 +62,8 @@ public static class MenuSceneBuilder
         menu.title = Rect(UiKit.Image("Title", root, GameArt.Logo, TopEdge, new Vector2(0, -190)));
         menu.title.Transform.LocalScale = Vector3.Zero;
 
-        // The character stands at the play button's upper left and rises into place from below the screen.
-        var spot = UiKit.Element("CharacterSpot", root, Centre, new Vector2(-245, 225), Vector2.One);
+        // The character stands beside the play button, on about its baseline, and rises into place from below the screen.
+        var spot = UiKit.Element("CharacterSpot", root, Centre, new Vector2(-245, 140), Vector2.One);
         menu.character = Mascot.Create(spot.Transform);
         menu.character.Anchor = Centre;
         menu.character.AnchoredPosition = new Vector2(0, -1000);

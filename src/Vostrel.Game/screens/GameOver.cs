@@ -144,14 +144,16 @@ public class GameOver : Component
 
         screen.title = UiKit.Image("Title", panel, screen.title88, c, new Vector2(0, 365));
 
-        UiKit.Image("ScoreCaption", panel, GameArt.Caption("SCORE", 40, ScreenKit.Soft32), c, new Vector2(0, 250));
-        screen.txtScore = ScreenKit.Number("Score", panel, 120, new Vector2(0, 165), ScreenKit.Ink, 560);
+        // the numbers sit together on a sunken card, the buttons below it
+        ScreenKit.Plate("Card", panel, new Vector2(0, 100), new Vector2(540, 400));
+        UiKit.Image("ScoreCaption", panel, GameArt.Caption("SCORE", 40, ScreenKit.Soft32), c, new Vector2(0, 258));
+        screen.txtScore = ScreenKit.Number("Score", panel, 120, new Vector2(0, 172), ScreenKit.Ink, 500);
 
-        UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-60, 45), new Vector2(52, 52));
-        UiKit.Image("BestCaption", panel, GameArt.Caption("BEST", 40, ScreenKit.Gold32), c, new Vector2(33, 45));
-        screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -30), ScreenKit.Gold, 560);
+        UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-54, 62), new Vector2(52, 52));
+        UiKit.Image("BestCaption", panel, GameArt.Caption("BEST", 40, ScreenKit.Gold32), c, new Vector2(28, 62));
+        screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -12), ScreenKit.Gold, 500);
 
-        ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -190), 170, screen.ReSetButton);
+        ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -200), 160, screen.ReSetButton);
         ScreenKit.RoundButton("Home", panel, "home", new Vector2(-210, -350), 110, screen.HomeButton);
         ScreenKit.RoundButton("Rank", panel, "rank", new Vector2(-70, -350), 110, screen.RankButton);
         ScreenKit.RoundButton("Rate", panel, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true);

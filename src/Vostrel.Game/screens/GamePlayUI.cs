@@ -13,10 +13,12 @@ public class GamePlayUI : Component
     public static GamePlayUI? instance;
 
     const float CountTime = 2f;
+    const float BestWidth = 360f;
 
     // what the texts show, so a count step that lands on the same number formats nothing
     int scoreWritten, bestWritten;
     NumberCount scoreCount = null!, bestCount = null!;
+    UIRect bestGroup = null!, scoreRect = null!;
 
     public int Score
     {
@@ -58,6 +60,18 @@ public class GamePlayUI : Component
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }
 
+    /// <summary>
+    /// Lays the display out for the screen: the best display's left end (crown first) at <paramref name="bestLeft"/>,
+    /// the score's middle at height <paramref name="scoreY"/>, both in canvas units.
+    /// </summary>
+    public void Place(Vector2 bestLeft, float scoreY)
+    {
+        // both hang from the canvas's top edge
+        var half = Canvas.Size / 2;
+        bestGroup.AnchoredPosition = new Vector2(bestLeft.X + half.X, bestLeft.Y - half.Y);
+        scoreRect.AnchoredPosition = new Vector2(0, scoreY - half.Y);
+    }
+
     /// <summary>Builds the score display under the game scene's canvas.</summary>
     public static GamePlayUI Create(Transform canvas)
     {
@@ -69,16 +83,20 @@ public class GamePlayUI : Component
         ui.txtScore = UiKit.Text("Score", root.Transform, "", 96, top, new Vector2(0, -120), ScreenKit.Ink);
         ui.txtScore.OutlineColor = ScreenKit.Shadow;
         ui.txtScore.Outline = 4;
-        ScreenKit.Widen(ui.txtScore, 520);
+        ui.scoreRect = ScreenKit.Widen(ui.txtScore, 520);
 
-        var topLeft = new Vector2(0f, 1f);
-        var crown = UiKit.Image("Crown", root.Transform, GameArt.Crown, topLeft, new Vector2(40, -70), new Vector2(52, 52));
-        crown.Object.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-        ui.txtBest = UiKit.Text("Best", root.Transform, "", 48, topLeft, new Vector2(104, -70), ScreenKit.Gold, TextAlign.Left);
+        // The crown and the best form one group, its left end at the board's left on every screen shape.
+        var left = new Vector2(0f, 0.5f);
+        var group = UiKit.Element("BestGroup", root.Transform, new Vector2(0f, 1f), new Vector2(40, -60), new Vector2(BestWidth, 56));
+        group.Pivot = left;
+        ui.bestGroup = group;
+        var crown = UiKit.Image("Crown", group.Transform, GameArt.Crown, left, Vector2.Zero, new Vector2(56, 56));
+        crown.Object.GetComponent<UIRect>()!.Pivot = left;
+        ui.txtBest = UiKit.Text("Best", group.Transform, "", 50, left, new Vector2(66, 0), ScreenKit.Gold, TextAlign.Left);
         ui.txtBest.OutlineColor = ScreenKit.Shadow;
         ui.txtBest.Outline = 3;
-        var bestRect = ScreenKit.Widen(ui.txtBest, 300);
-        bestRect.Pivot = new Vector2(0f, 0.5f);
+        var bestRect = ScreenKit.Widen(ui.txtBest, BestWidth - 66);
+        bestRect.Pivot = left;
 
         ui.Score = 0;
         ui.Best = 0;

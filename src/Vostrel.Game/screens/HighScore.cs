@@ -103,14 +103,17 @@ public class HighScore : Component
 
         var frame = ScreenKit.Layer("Frame", root.Transform);
         screen.frame = frame.Object;
-        screen.celebration = Celebration.Create(frame.Transform);
-        screen.celebration.Transform.LocalPosition = new Vector3(0, 110, 0);
-
         var c = ScreenKit.Centre;
-        screen.txt = UiKit.Image("Txt", frame.Transform, GameArt.Caption("NEW BEST", 80, ScreenKit.Gold32), c, new Vector2(0, 390)).Object;
-        screen.txtScore = ScreenKit.Number("TxtScore", frame.Transform, 150, new Vector2(0, -90), ScreenKit.Ink, 620);
-        screen.buttonShare = ScreenKit.RoundButton("ButtonShare", frame.Transform, "share", new Vector2(0, -330), 150, screen.ShareButton, leavesApp: true).Object;
-        screen.buttonClose = ScreenKit.RoundButton("ButtonClose", frame.Transform, "close", new Vector2(280, 520), 90, screen.CloseButton).Object;
+        // its own card over the game-over screen's, so the two never read as one
+        var panel = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 920), c, Vector2.Zero).Transform;
+        screen.celebration = Celebration.Create(panel);
+        screen.celebration.Transform.LocalPosition = new Vector3(0, 130, 0);
+
+        screen.txt = UiKit.Image("Txt", panel, GameArt.Caption("NEW BEST", 80, ScreenKit.Gold32), c, new Vector2(0, 372)).Object;
+        screen.txtScore = ScreenKit.Number("TxtScore", panel, 140, new Vector2(0, -190), ScreenKit.Ink, 580);
+        screen.buttonShare = ScreenKit.RoundButton("ButtonShare", panel, "share", new Vector2(0, -352), 130, screen.ShareButton, leavesApp: true).Object;
+        // on the card's corner, where a close is looked for
+        screen.buttonClose = ScreenKit.RoundButton("ButtonClose", panel, "close", new Vector2(282, 432), 92, screen.CloseButton).Object;
 
         screen.Best = 0;
         screen.buttonShare.Transform.LocalScale = Vector3.Zero;

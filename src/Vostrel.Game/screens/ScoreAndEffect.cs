@@ -95,7 +95,7 @@ public class ScoreAndEffect : Component
         {
             var popup = HiddenNode("Score" + i, root.Transform);
             var text = popup.Object.AddComponent<WorldText>();
-            text.Size = 0.55f;
+            text.Size = 0.7f;
             text.Color = tints[i];
             text.OutlineColor = Color.FromBytes(10, 14, 36, 230);
             text.Outline = 0.05f;

@@ -18,6 +18,7 @@ internal static class ScreenKit
     public static readonly Color32 Soft32 = new(176, 190, 235, 255);
     public static readonly Color Shadow = Color.FromBytes(6, 10, 30, 170);
     public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
+    static readonly Color PlateTint = Color.FromBytes(70, 90, 150, 150);
 
     /// <summary>Registers the single instance; a second copy destroys its own object and gets false.</summary>
     public static bool Register<T>(ref T? instance, T candidate) where T : Component
@@ -71,6 +72,14 @@ internal static class ScreenKit
         t.Outline = fontSize / 24f;
         Widen(t, width);
         return t;
+    }
+
+    /// <summary>A sunken card on a panel: the panel's own picture, darkened and see-through.</summary>
+    public static UIImage Plate(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var plate = UiKit.Image(name, parent, GameArt.Panel((int)size.X, (int)size.Y), Centre, position, size);
+        plate.Color = PlateTint;
+        return plate;
     }
 
     /// <summary>A round icon button with the press effect; buttons that leave the app spare the player the next advert.</summary>

@@ -126,15 +126,17 @@ public class Setting : Component
         // A row of round switches and links under the caption, then one wide button per row.
         var p = panel.Transform;
         var top = new Vector2(0.5f, 1f);
-        var round = new Vector2(116, 116);
+        // four across with room to the panel's rim
+        var round = new Vector2(106, 106);
+        const float step = 134;
         float iconY = -220;
-        s.S = ButtonClickEffect.Button("Sound", p, s.onS, top, new Vector2(-213, iconY), s.SoundButton, round);
-        s.M = ButtonClickEffect.Button("Music", p, s.onM, top, new Vector2(-71, iconY), s.MusicButton, round);
-        ButtonClickEffect.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(71, iconY), s.RankButton, round);
-        ButtonClickEffect.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(213, iconY), s.RateButton,
+        s.S = ButtonClickEffect.Button("Sound", p, s.onS, top, new Vector2(-1.5f * step, iconY), s.SoundButton, round);
+        s.M = ButtonClickEffect.Button("Music", p, s.onM, top, new Vector2(-0.5f * step, iconY), s.MusicButton, round);
+        ButtonClickEffect.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(0.5f * step, iconY), s.RankButton, round);
+        ButtonClickEffect.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(1.5f * step, iconY), s.RateButton,
             round, isDeniAds: true);
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
-            ButtonClickEffect.Label(p.Find(button)!, label, 24, new Vector2(0, -82));
+            ButtonClickEffect.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
         float y = height / 2f - 390;
         ButtonClickEffect.Pill("Resume", p, "RESUME", ButtonClickEffect.Green, new Vector2(0, y), s.ResumeButton);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vostrel.Desktop;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using static Vostrel.Tests.Window.ShotPixels;
 
 namespace Vostrel.Tests.Window;
 
@@ -514,12 +515,6 @@ public sealed class WindowTests
         return r;
     }
 
-    static (byte R, byte G, byte B) PixelAt(Image shot, int x, int y)
-    {
-        var i = (y * shot.Width + x) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-    }
-
     static bool Near(Image shot, int x, int y, Color c, int tolerance = 16)
     {
         var (r, g, b) = PixelAt(shot, x, y);
@@ -538,30 +533,8 @@ public sealed class WindowTests
 
     static int Byte(float v) => (int)MathF.Round(v * 255);
 
-    readonly record struct Box(int Count, int MinX, int MaxX, int MinY, int MaxY)
-    {
-        public float CentreX => (MinX + MaxX) / 2f;
-        public float CentreY => (MinY + MaxY) / 2f;
-    }
-
     /// <summary>The pixels of one colour within a window around a point.</summary>
-    static Box Bounds(Image shot, Vector2 around, int halfWidth, int halfHeight, Color c)
-    {
-        int count = 0, minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-        var x0 = Math.Max(0, (int)around.X - halfWidth);
-        var x1 = Math.Min(shot.Width - 1, (int)around.X + halfWidth);
-        var y0 = Math.Max(0, (int)around.Y - halfHeight);
-        var y1 = Math.Min(shot.Height - 1, (int)around.Y + halfHeight);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                if (!Near(shot, x, y, c, 40)) continue;
-                count++;
-                minX = Math.Min(minX, x);
-                maxX = Math.Max(maxX, x);
-                minY = Math.Min(minY, y);
-                maxY = Math.Max(maxY, y);
-            }
-        return new Box(count, minX, maxX, minY, maxY);
-    }
+    static ShotPixels.Box Bounds(Image shot, Vector2 around, int halfWidth, int halfHeight, Color c) =>
+        ShotPixels.Find(shot, (int)around.X - halfWidth, (int)around.X + halfWidth, (int)around.Y - halfHeight, (int)around.Y + halfHeight,
+            (r, g, b) => Math.Abs(r - c.R * 255) <= 40 && Math.Abs(g - c.G * 255) <= 40 && Math.Abs(b - c.B * 255) <= 40);
 }
