@@ -119,9 +119,8 @@ public sealed class GameWindowTests : IDisposable
 
     static (int R, int G, int B) Pixel(Image img, Vector2 at)
     {
-        int x = Math.Clamp((int)at.X, 0, img.Width - 1), y = Math.Clamp((int)at.Y, 0, img.Height - 1);
-        var k = (y * img.Width + x) * 4;
-        return (img.Pixels[k], img.Pixels[k + 1], img.Pixels[k + 2]);
+        var (r, g, b) = ShotPixels.PixelAt(img, Math.Clamp((int)at.X, 0, img.Width - 1), Math.Clamp((int)at.Y, 0, img.Height - 1));
+        return (r, g, b);
     }
 
     static double Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
