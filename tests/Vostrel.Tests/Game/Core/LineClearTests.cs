@@ -143,4 +143,41 @@ public sealed class LineClearTests
         d.Host.RunSeconds(0.1f);
         Assert.False(flash.IsAlive);
     }
+
+    [Theory]
+    [InlineData(8, 0, 0)]
+    [InlineData(10, 4, 2)]
+    public void The_continue_clears_its_whole_square_once_the_last_shake_has_ended(int mode, int row, int column)
+    {
+        using var d = GameDriver.Start(mode);
+        for (int i = 0; i < GameDriver.N; i++)
+            for (int j = 0; j < GameDriver.N; j++)
+                if ((i + j) % 3 != 0) GameDriver.Fill(i, j, 2);
+        bool Inside(int i, int j) => i >= row && i < row + 5 && j >= column && j < column + 5;
+        var before = GameDriver.Statuses();
+        var filledInside = Enumerable.Range(0, 25).Count(k => before[row + k / 5, column + k % 5] != 0);
+        Data.isGameOver = true;
+        var heard = d.Host.Sounds.Count;
+
+        GameDriver.Board.EatCellsSaveMe(row, column);
+
+        // every shake waits 0.1 to 0.3 s and lasts 1.5 s: none has ended before 1.6 s, all have by 1.8 s
+        d.Host.RunSeconds(1.55f);
+        Assert.Equal(before, GameDriver.Statuses());
+        Assert.Empty(d.SoundsSince(heard));
+        d.Host.RunSeconds(0.3f);
+
+        Assert.Equal(new[] { "erase" }, d.SoundsSince(heard));
+        Assert.False(Data.isGameOver);
+        var after = GameDriver.Statuses();
+        for (int i = 0; i < GameDriver.N; i++)
+            for (int j = 0; j < GameDriver.N; j++)
+            {
+                Assert.Equal(Inside(i, j) ? 0 : before[i, j], after[i, j]);
+                Assert.Equal(0f, GameDriver.Board.transformsCells[i, j].LocalRotation);
+            }
+        // the cells that were empty go through the same clear, with jewel 0
+        Assert.Equal(filledInside, BreakEffects(2).Count);
+        Assert.Equal(25 - filledInside, BreakEffects(0).Count);
+    }
 }
