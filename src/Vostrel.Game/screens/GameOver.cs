@@ -115,6 +115,9 @@ public class GameOver : Component
 
     public void ReSetButton()
     {
+        // Only while this screen is on top. The replay completes every tween, the button's press among them,
+        // so a second tap during the closing pop would get through and deal a second game.
+        if (Data.idPopup != 2) return;
         if (Alive(Manager.instance)) Manager.instance!.RePlayButton();
         Data.isPauseGame = false;
         Data.isPlayEffect = false;

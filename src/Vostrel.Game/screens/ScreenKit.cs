@@ -84,15 +84,9 @@ internal static class ScreenKit
 
     /// <summary>A round icon button with the press effect; buttons that leave the app spare the player the next advert.</summary>
     public static UIButton RoundButton(string name, Transform parent, string icon, Vector2 position, float size, Action onClick, bool leavesApp = false)
-    {
-        var img = UiKit.Image(name, parent, GameArt.RoundButton(icon), Centre, position, new Vector2(size, size), raycast: true);
-        var press = img.Object.AddComponent<ButtonClickEffect>();
-        press.isDeniAds = leavesApp;
-        var button = img.Object.AddComponent<UIButton>();
-        button.Clicked += press.ClickEffect;
-        button.Clicked += onClick;
-        return button;
-    }
+        // a press the effect ignores must not run the action: a second replay would deal a second tray
+        => ButtonClickEffect.Button(name, parent, GameArt.RoundButton(icon), Centre, position, onClick, new Vector2(size, size),
+            isDeniAds: leavesApp);
 }
 
 /// <summary>A count of a shown number through its property, made once per number.</summary>

@@ -165,7 +165,7 @@ public sealed class GameOverTests
     }
 
     [Fact]
-    public void The_screens_replay_button_starts_a_new_game_clears_the_flags_and_closes_the_screen()
+    public void The_screens_replay_button_starts_one_new_game_clears_the_flags_and_closes_the_screen()
     {
         using var d = GameDriver.Start();
         d.SetUpLastMove();
@@ -177,13 +177,19 @@ public sealed class GameOverTests
         Data.isPlayEffect = true;
 
         var replay = Vostrel.Tests.Game.Screens.ScreensScene.Find(over, "Replay").GetComponent<UIRect>()!;
-        d.Host.Tap(d.Host.CanvasToScreen(System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, replay.ToCanvas())));
+        var at = d.Host.CanvasToScreen(System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, replay.ToCanvas()));
+        d.Host.Tap(at);
 
         Assert.False(Data.isGameOver);
         Assert.False(Data.isPauseGame);
         Assert.False(Data.isPlayEffect);
         Assert.Equal(0, Data.idPopup);
-        d.Host.RunSeconds(0.45f);
+        // a second tap while the screen pops away starts nothing more
+        d.Host.RunSeconds(0.1f);
+        d.Host.Tap(at);
+        d.Host.RunSeconds(0.35f);
         Assert.False(over.frame.ActiveSelf);
+        d.Host.RunSeconds(3f);
+        Assert.Equal(new[] { 0, 1, 2 }, GameDriver.Tray.Select(b => b.idPosInBot));
     }
 }

@@ -150,12 +150,14 @@ public sealed class GameOverTests : IDisposable
     [InlineData("Rank")]
     [InlineData("Share")]
     [InlineData("Rate")]
-    public void Each_button_answers_a_tap(string button)
+    public void Each_button_answers_a_tap_once_while_it_pops(string button)
     {
         Data.idPopup = 2;
         Over.SetActive(true, false);
         scene.Run(0.4f);
 
+        scene.Tap(ScreensScene.Find(Over, button));
+        scene.Run(0.1f);
         scene.Tap(ScreensScene.Find(Over, button));
 
         switch (button)
