@@ -461,6 +461,8 @@ public class Manager : Component
                 if (mode == 9 && c.status == 5) cells.CreateAddTime(c.i, c.j, c.addTime);
             }
             foreach (var b in saved.blocks) blocks.Add(CreateBlock(b.id, b.idPosInBot, b.idTypeJewel));
+            // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
+            if (blocks.Count == 0) SpawBlock(3);
             if (mode == 9) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
             if (mode == 11) countStep = saved.countStep;
         }

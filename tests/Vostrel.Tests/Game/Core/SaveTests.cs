@@ -131,6 +131,16 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(3, GameDriver.Tray.Count);
     }
 
+    [Fact]
+    public void A_saved_game_with_an_empty_tray_is_dealt_a_fresh_tray_instead_of_ending()
+    {
+        using var d = StartWith(8, Json(Saved(40, new[] { new GameData.CellData(0, 0, 2, 1, 0, 0) })));
+
+        Assert.False(Data.isGameOver);
+        Assert.Equal(new[] { 0, 1, 2 }, GameDriver.Tray.Select(b => b.idPosInBot));
+        Assert.Equal(40, GameDriver.Manager.score);
+    }
+
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("null")]
