@@ -50,13 +50,13 @@ public static class MenuSceneBuilder
 
         var small = new Vector2(116, 116);
         var b = bottom.Transform;
-        menu.buttonRank = Hidden(ButtonClickEffect.Button("ButtonRank", b, GameArt.RoundButton("rank"), Centre,
+        menu.buttonRank = Hidden(ScreenKit.Button("ButtonRank", b, GameArt.RoundButton("rank"), Centre,
             new Vector2(-225, 0), menu.LeaderBoardClick, small));
-        menu.buttonRate = Hidden(ButtonClickEffect.Button("ButtonRate", b, GameArt.RoundButton("rate"), Centre,
+        menu.buttonRate = Hidden(ScreenKit.Button("ButtonRate", b, GameArt.RoundButton("rate"), Centre,
             new Vector2(-75, 0), menu.RateClick, small, isDeniAds: true));
-        menu.buttonShare = Hidden(ButtonClickEffect.Button("ButtonShare", b, GameArt.RoundButton("share"), Centre,
+        menu.buttonShare = Hidden(ScreenKit.Button("ButtonShare", b, GameArt.RoundButton("share"), Centre,
             new Vector2(75, 0), menu.ShareClick, small, isDeniAds: true));
-        menu.buttonSetting = Hidden(ButtonClickEffect.Button("ButtonSetting", b, GameArt.RoundButton("settings"), Centre,
+        menu.buttonSetting = Hidden(ScreenKit.Button("ButtonSetting", b, GameArt.RoundButton("settings"), Centre,
             new Vector2(225, 0), menu.SettingClick, small));
 
         menu.title = Rect(UiKit.Image("Title", root, GameArt.Logo, TopEdge, new Vector2(0, -190)));
@@ -79,7 +79,7 @@ public static class MenuSceneBuilder
 
     static UIRect Mode(Menu menu, Transform root, int mode, string name, Vector2 position, Vector2 size, bool active)
     {
-        var button = ButtonClickEffect.Button("Button" + name, root, GameArt.ModeButton(mode), Centre, position,
+        var button = ScreenKit.Button("Button" + name, root, GameArt.ModeButton(mode), Centre, position,
             () => menu.ModeClick(mode), size, oneClick: true);
         button.Object.SetActive(active);
         return Hidden(button);

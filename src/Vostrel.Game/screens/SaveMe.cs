@@ -10,7 +10,7 @@ public class SaveMe : Component
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
 
-    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
     protected override void OnDestroy()
     {
@@ -19,17 +19,17 @@ public class SaveMe : Component
 
     public void Show()
     {
-        ButtonClickEffect.PauseCountdown(true);
+        ScreenKit.PauseCountdown(true);
         SwapMusic(toContinue: true);
-        ButtonClickEffect.PopOpen(imageShadow, Frame);
+        ScreenKit.PopOpen(imageShadow, Frame);
         Data.idPopup = 7;
     }
 
     public void Hide()
     {
-        ButtonClickEffect.PauseCountdown(false);
+        ScreenKit.PauseCountdown(false);
         SwapMusic(toContinue: false);
-        ButtonClickEffect.PopClose(imageShadow, Frame);
+        ScreenKit.PopClose(imageShadow, Frame);
         Data.idPopup = 0;
     }
 
@@ -60,19 +60,19 @@ public class SaveMe : Component
     public static SaveMe Create(Transform canvas)
     {
         const int width = 600, height = 600;
-        var root = ButtonClickEffect.Shell("SaveMe", canvas, "CONTINUE?", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("SaveMe", canvas, "CONTINUE?", width, height, out var dim, out var panel);
         var s = root.AddComponent<SaveMe>();
         if (!s.IsAlive) return instance!;
         s.imageShadow = dim;
         s.Frame = panel;
 
         var p = panel.Transform;
-        ButtonClickEffect.Label(p, "Watch a video to clear", 38, new Vector2(0, 140));
-        ButtonClickEffect.Label(p, "a square of the board", 38, new Vector2(0, 92));
+        ScreenKit.Label(p, "Watch a video to clear", 38, new Vector2(0, 140));
+        ScreenKit.Label(p, "a square of the board", 38, new Vector2(0, 92));
         // Watching plays an advert over the app: its return must not bring an interstitial as well.
-        ButtonClickEffect.Pill("OK", p, "WATCH VIDEO", ButtonClickEffect.Green, new Vector2(0, -30), s.ButtonOK,
+        ScreenKit.Pill("OK", p, "WATCH VIDEO", ScreenKit.Green, new Vector2(0, -30), s.ButtonOK,
             isDeniAds: true);
-        ButtonClickEffect.Pill("NoThank", p, "NO, THANKS", ButtonClickEffect.Slate, new Vector2(0, -160), s.ButtonNoThank,
+        ScreenKit.Pill("NoThank", p, "NO, THANKS", ScreenKit.Slate, new Vector2(0, -160), s.ButtonNoThank,
             width: 320, height: 80);
         return s;
     }

@@ -13,7 +13,7 @@ public class Setting : Component
     public UIButton M = null!;
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
 
-    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
     protected override void OnDestroy()
     {
@@ -31,9 +31,9 @@ public class Setting : Component
 
     public void SetActive(bool isActive)
     {
-        if (isActive) ButtonClickEffect.PopOpen(blackImage, frame);
-        else ButtonClickEffect.PopClose(blackImage, frame);
-        ButtonClickEffect.PauseCountdown(isActive);
+        if (isActive) ScreenKit.PopOpen(blackImage, frame);
+        else ScreenKit.PopClose(blackImage, frame);
+        ScreenKit.PauseCountdown(isActive);
     }
 
     public void SoundButton()
@@ -113,7 +113,7 @@ public class Setting : Component
         const int width = 600;
         int rows = inGame ? 5 : 3;
         int height = 330 + rows * 120;
-        var root = ButtonClickEffect.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
         s.blackImage = dim;
@@ -130,23 +130,23 @@ public class Setting : Component
         var round = new Vector2(106, 106);
         const float step = 134;
         float iconY = -220;
-        s.S = ButtonClickEffect.Button("Sound", p, s.onS, top, new Vector2(-1.5f * step, iconY), s.SoundButton, round);
-        s.M = ButtonClickEffect.Button("Music", p, s.onM, top, new Vector2(-0.5f * step, iconY), s.MusicButton, round);
-        ButtonClickEffect.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(0.5f * step, iconY), s.RankButton, round);
-        ButtonClickEffect.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(1.5f * step, iconY), s.RateButton,
+        s.S = ScreenKit.Button("Sound", p, s.onS, top, new Vector2(-1.5f * step, iconY), s.SoundButton, round);
+        s.M = ScreenKit.Button("Music", p, s.onM, top, new Vector2(-0.5f * step, iconY), s.MusicButton, round);
+        ScreenKit.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(0.5f * step, iconY), s.RankButton, round);
+        ScreenKit.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(1.5f * step, iconY), s.RateButton,
             round, isDeniAds: true);
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
-            ButtonClickEffect.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
+            ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
         float y = height / 2f - 390;
-        ButtonClickEffect.Pill("Resume", p, "RESUME", ButtonClickEffect.Green, new Vector2(0, y), s.ResumeButton);
+        ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
-            ButtonClickEffect.Pill("Home", p, "HOME", ButtonClickEffect.Blue, new Vector2(0, y -= 120), s.HomeButton);
-            ButtonClickEffect.Pill("Replay", p, "REPLAY", ButtonClickEffect.Blue, new Vector2(0, y -= 120), s.ReSetButton);
+            ScreenKit.Pill("Home", p, "HOME", ScreenKit.Blue, new Vector2(0, y -= 120), s.HomeButton);
+            ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
-        ButtonClickEffect.Pill("Exit", p, "EXIT", ButtonClickEffect.Red, new Vector2(0, y -= 120), s.ExitButton);
-        ButtonClickEffect.Pill("Policy", p, "PRIVACY POLICY", ButtonClickEffect.Slate, new Vector2(0, y - 110), s.Policy,
+        ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
+        ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(0, y - 110), s.Policy,
             width: 300, height: 64, isDeniAds: true);
         return s;
     }

@@ -17,7 +17,7 @@ public class TipController : Component
 
     public TipController() => closed = () => Data.idPopup = 0;
 
-    protected override void OnCreate() => ButtonClickEffect.Claim(ref instance, this);
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
     protected override void OnDestroy()
     {
@@ -44,7 +44,7 @@ public class TipController : Component
     {
         if (isActive)
         {
-            ButtonClickEffect.PopOpen(blackImage, frame);
+            ScreenKit.PopOpen(blackImage, frame);
             Data.idPopup = 11;
             if (Data.idTypeGame == 9)
             {
@@ -60,15 +60,15 @@ public class TipController : Component
         }
         else
         {
-            ButtonClickEffect.PopClose(blackImage, frame, closed);
+            ScreenKit.PopClose(blackImage, frame, closed);
         }
-        ButtonClickEffect.PauseCountdown(isActive);
+        ScreenKit.PauseCountdown(isActive);
     }
 
     public static TipController Create(Transform canvas)
     {
         const int width = 640, height = 760;
-        var root = ButtonClickEffect.Shell("TipController", canvas, "TIP", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("TipController", canvas, "TIP", width, height, out var dim, out var panel);
         var t = root.AddComponent<TipController>();
         if (!t.IsAlive) return instance!;
         t.blackImage = dim;
@@ -80,9 +80,9 @@ public class TipController : Component
 
         // The scene's own pictures (kept in the classic modes) are the bomb tip's.
         var p = panel.Transform;
-        t.icon = UiKit.Image("Icon", p, t.bombIcon, ButtonClickEffect.Centre, new Vector2(0, 135));
-        t.txt = UiKit.Image("Txt", p, t.bombTxt, ButtonClickEffect.Centre, new Vector2(0, -110));
-        ButtonClickEffect.Pill("OK", p, "GOT IT", ButtonClickEffect.Green, new Vector2(0, -300), () => t.SetActive(false),
+        t.icon = UiKit.Image("Icon", p, t.bombIcon, ScreenKit.Centre, new Vector2(0, 135));
+        t.txt = UiKit.Image("Txt", p, t.bombTxt, ScreenKit.Centre, new Vector2(0, -110));
+        ScreenKit.Pill("OK", p, "GOT IT", ScreenKit.Green, new Vector2(0, -300), () => t.SetActive(false),
             width: 300, height: 88);
         return t;
     }

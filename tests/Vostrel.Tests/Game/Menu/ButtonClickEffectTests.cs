@@ -13,7 +13,7 @@ public sealed class ButtonClickEffectTests : IDisposable
     public void Dispose() => menu.Dispose();
 
     UIButton MakeButton(bool oneClick = false, bool isDeniAds = false) =>
-        ButtonClickEffect.Button("Probe", MenuScript.DialogCanvas(), GameArt.RoundButton("rate"), ButtonClickEffect.Centre,
+        ScreenKit.Button("Probe", MenuScript.DialogCanvas(), GameArt.RoundButton("rate"), ScreenKit.Centre,
             new Vector2(0, 300), () => presses++, new Vector2(120, 120), isDeniAds, oneClick);
 
     [Fact]
