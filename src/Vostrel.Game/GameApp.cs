@@ -16,6 +16,7 @@ public static class GameApp
         KeyValuePrefs.Reset();
         Device.Reset();
         Device.PackageIdentifier = GameSettings.Get("PACKAGE_ID");
+        Http.TimeoutSeconds = GameSettings.GetSeconds("HTTP_TIMEOUT_SECONDS");
         DataServer.ResetStatics();
         AdController.ResetStatics();
         Share.ResetStatics();
