@@ -5,11 +5,11 @@ public class BPoint
 {
     public int x;
     public int y;
-    public int status;
+    public CellStatus status;
 
     public BPoint() { }
 
-    public BPoint(int x, int y, int status)
+    public BPoint(int x, int y, CellStatus status)
     {
         this.x = x;
         this.y = y;

@@ -62,7 +62,7 @@ public class Block : Component
             var p = trans[k].Position;
             var column = (int)MathF.Round((p.X - first.X) / step, MidpointRounding.ToEven);
             var row = (int)MathF.Round((p.Y - first.Y) / step, MidpointRounding.ToEven);
-            matrixLocal[k] = new BPoint(row, column, 1);
+            matrixLocal[k] = new BPoint(row, column, CellStatus.Filled);
         }
     }
 
@@ -72,7 +72,7 @@ public class Block : Component
         foreach (var t in trans) t.LocalScale = v;
     }
 
-    public BPoint LocalToWorld(int k, int i0, int j0) => new(i0 + matrixLocal[k].x, j0 + matrixLocal[k].y, 1);
+    public BPoint LocalToWorld(int k, int i0, int j0) => new(i0 + matrixLocal[k].x, j0 + matrixLocal[k].y, CellStatus.Filled);
 
     public BPoint[] GetMatrixWorld(int i0, int j0)
     {
@@ -178,7 +178,7 @@ public class Block : Component
         var a = trans[0].Position;
         bPointFirst.x = (int)MathF.Round((a.Y - Data.B_BOT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
         bPointFirst.y = (int)MathF.Round((a.X - Data.B_LEFT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
-        bPointFirst.status = 1;
+        bPointFirst.status = CellStatus.Filled;
         if (bPointFirst.x == bPointFirstCurent.x && bPointFirst.y == bPointFirstCurent.y) return;
 
         var board = Cells.instance!;

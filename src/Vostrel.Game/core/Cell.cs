@@ -9,20 +9,20 @@ public class Cell : Component
     static readonly string[] effectNames = { "0", "1", "2", "3", "4", "5" };
 
     public SpriteRenderer sprFront = null!;
-    public int status;
+    public CellStatus status;
     public SpriteMask spriteMask = null!;
     public bool IsAbilityEat;
     public int IdSprite;
     public bool isAbilityFull;
 
     /// <summary>An inactive cell can hold nothing.</summary>
-    public int Status
+    public CellStatus Status
     {
         get => status;
         set
         {
             status = value;
-            if (!Object.ActiveSelf) status = 0;
+            if (!Object.ActiveSelf) status = CellStatus.Empty;
         }
     }
 
@@ -30,19 +30,19 @@ public class Cell : Component
     public bool IsAbilityFull
     {
         get => isAbilityFull;
-        set => isAbilityFull = status != 0 || value;
+        set => isAbilityFull = status != CellStatus.Empty || value;
     }
 
     static MyResources Res => MyResources.instance!;
 
-    public void SetActive(bool isActive, int idSprite, int status)
+    public void SetActive(bool isActive, int idSprite, CellStatus status)
     {
         IdSprite = idSprite;
-        if (status == 0)
+        if (status == CellStatus.Empty)
         {
             sprFront.Color = Color.White;
             sprFront.Sprite = Res.spriteNet;
-            this.status = 0;
+            this.status = CellStatus.Empty;
         }
         else
         {
@@ -96,8 +96,8 @@ public class Cell : Component
         if (cover != null)
         {
             cover.SetTranform(Transform);
-            if (Data.idTypeGame == 11) cover.SetSprite(Res.spriteCellBomb);
-            else if (Data.idTypeGame == 9) cover.SetSprite(Res.spriteCellTime);
+            if (Data.idTypeGame == TypeGame.Bomb) cover.SetSprite(Res.spriteCellBomb);
+            else if (Data.idTypeGame == TypeGame.Time) cover.SetSprite(Res.spriteCellTime);
         }
         sprFront.Fade(0f, Rng.Range(1f, 6f)).SetDelay(delta);
     }
@@ -122,7 +122,7 @@ public class Cell : Component
 
     public void ResetSprite(int i, int j)
     {
-        sprFront.Sprite = status != 0 ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
+        sprFront.Sprite = status != CellStatus.Empty ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
         ShakeItem(i, j, false);
     }
 

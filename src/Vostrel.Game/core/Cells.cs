@@ -70,9 +70,9 @@ public class Cells : Component
                 transformsCells[i, j] = cells[i, j].Transform;
     }
 
-    public bool IsActiveCell(int i, int j) => cells[i, j].status != 0;
+    public bool IsActiveCell(int i, int j) => cells[i, j].status != CellStatus.Empty;
 
-    public void SetActiveCell(bool isActive, int idSprite, int status, int i, int j)
+    public void SetActiveCell(bool isActive, int idSprite, CellStatus status, int i, int j)
     {
         cells[i, j].SetActive(isActive, idSprite, status);
         // bomb and time-bonus markers standing here are flagged eaten once those items exist
@@ -114,20 +114,20 @@ public class Cells : Component
     static void MarkEat(Cell cell)
     {
         cell.IsAbilityEat = true;
-        if (cell.status == 4) Data.isHaveRocketFly = true;
+        if (cell.status == CellStatus.Rocket) Data.isHaveRocketFly = true;
     }
 
     bool IsFullRow(int r)
     {
         for (int c = 0; c < N; c++)
-            if (cells[r, c].status == 0) return false;
+            if (cells[r, c].status == CellStatus.Empty) return false;
         return true;
     }
 
     bool IsFullColumn(int c)
     {
         for (int r = 0; r < N; r++)
-            if (cells[r, c].status == 0) return false;
+            if (cells[r, c].status == CellStatus.Empty) return false;
         return true;
     }
 
@@ -217,7 +217,7 @@ public class Cells : Component
             for (int j = 0; j < N; j++)
             {
                 var cell = cells[i, j];
-                if (cell.status == 0) continue;
+                if (cell.status == CellStatus.Empty) continue;
                 any = true;
                 EatCell(i, j, 0, cell.IdSprite, true);
             }
@@ -228,7 +228,7 @@ public class Cells : Component
     public void EatCells(int i, int j)
     {
         var cell = cells[i, j];
-        if (cell.status != 0) EatCell(i, j, 0, cell.IdSprite, false);
+        if (cell.status != CellStatus.Empty) EatCell(i, j, 0, cell.IdSprite, false);
     }
 
     public void EatCell(int i, int j, int delta, int idSprite, bool isReset)
@@ -261,7 +261,7 @@ public class Cells : Component
             for (int j = 0; j < N; j++)
             {
                 var cell = cells[i, j];
-                if (cell.status == 0) continue;
+                if (cell.status == CellStatus.Empty) continue;
                 // a bomb's or a time bonus's counter is read from its marker once those items exist
                 list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status, 0, 0));
             }
@@ -275,7 +275,7 @@ public class Cells : Component
         {
             var d = 0.1f * i;
             for (int j = 0; j < N; j++)
-                if (cells[i, j].status != 0) cells[i, j].Clear(d);
+                if (cells[i, j].status != CellStatus.Empty) cells[i, j].Clear(d);
         }
     }
 
@@ -313,7 +313,7 @@ public class Cells : Component
         for (int i = xRandom; i < xRandom + 5; i++)
             for (int j = yRandom; j < yRandom + 5; j++)
             {
-                if (cells[i, j].status == 0) continue;
+                if (cells[i, j].status == CellStatus.Empty) continue;
                 pending++;
                 var node = transformsCells[i, j];
                 node.ShakeRotation(1.5f, 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
@@ -339,7 +339,7 @@ public class Cells : Component
     {
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
-                if (!isActive || cells[i, j].status != 0) cells[i, j].SetSpriteMask(isActive, 0);
+                if (!isActive || cells[i, j].status != CellStatus.Empty) cells[i, j].SetSpriteMask(isActive, 0);
     }
 
     // ---- placement preview ----------------------------------------------
@@ -384,7 +384,7 @@ public class Cells : Component
         foreach (var p in matrix)
         {
             var cell = cells[p.x, p.y];
-            cell.isAbilityFull = cell.status != 0;
+            cell.isAbilityFull = cell.status != CellStatus.Empty;
         }
         CollectLines(matrix);
         for (int k = 0; k < rowCount; k++)

@@ -45,7 +45,6 @@ public class Manager : Component
 
     internal static void ResetStatics() => countGameOver = 0;
 
-    static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
 
     static Cells Board => Cells.instance!;
 
@@ -261,7 +260,7 @@ public class Manager : Component
         if (isActive)
         {
             var mode = Data.idTypeGame;
-            var k = isNoMove || mode == 8 || mode == 10 ? 0 : mode == 9 ? 1 : 2;
+            var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
             spriteEnd.Sprite = MyResources.instance!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
@@ -274,7 +273,7 @@ public class Manager : Component
 
     public void GameOverFunction()
     {
-        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.PauseTime(true);
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
         Data.isPauseGame = true;
         Data.isGameOver = true;
@@ -301,7 +300,7 @@ public class Manager : Component
         AdController.ShowInterstitial();
         ResetBlock();
         Live(PoolsBlockEnd.instance)?.PoolObject();
-        Data.idPopup = 2;
+        Data.idPopup = PopupId.GameOver;
         Live(GameOver.instance)?.SetActive(true, isHighScore);
         EffectScore();
         // A new best is celebrated over the game-over screen, which hands the advert over to it.
@@ -356,7 +355,7 @@ public class Manager : Component
     void RebuildAfterReset()
     {
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         CheckAbilitiContinue();
         Board.ResetEffect();
         Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, () =>
@@ -364,7 +363,7 @@ public class Manager : Component
             Board.EffectIn();
             BlocksIn();
         }, unscaled: true, owner: Object);
-        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
     }
 
     public void RePlayButton()
@@ -373,7 +372,7 @@ public class Manager : Component
         Tweens.CompleteAll();
         Board.ResetCells();
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         Data.isPauseGame = false;
         Data.isGameOver = false;
         countStep = 0;
@@ -388,7 +387,7 @@ public class Manager : Component
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
-        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
         Tweens.DelayedCall(1.5f, () =>
         {
             Board.EffectIn();
@@ -402,7 +401,7 @@ public class Manager : Component
     {
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
     }
 
     // ---- start-up -----------------------------------------------------------------
@@ -414,11 +413,11 @@ public class Manager : Component
         isGameLoaded = true;
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         BlocksIn();
         // the first game of a special mode starts with its tip
         var mode = Data.idTypeGame;
-        if ((mode == 11 && !Data.isTipBoomb) || (mode == 9 && !Data.isTipTime))
+        if ((mode == TypeGame.Bomb && !Data.isTipBoomb) || (mode == TypeGame.Time && !Data.isTipTime))
             Live(TipController.instance)?.SetActive(true);
     }
 
@@ -439,7 +438,7 @@ public class Manager : Component
 
     GameData GetGameData()
     {
-        var time = Data.idTypeGame == 9 ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
+        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
         var data = new GameData
         {
             score = score,
@@ -488,7 +487,7 @@ public class Manager : Component
         if (saved == null)
         {
             SpawBlock(3);
-            if (mode == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
         }
         else
         {
@@ -497,15 +496,15 @@ public class Manager : Component
             foreach (var c in saved.cells)
             {
                 cells.SetActiveCell(true, c.idSprite, c.status, c.i, c.j);
-                if (mode == 11 && c.status == 3) cells.CreateBomb(c.i, c.j, c.count);
-                if (c.status == 4) cells.CreateRocket(c.i, c.j);
-                if (mode == 9 && c.status == 5) cells.CreateAddTime(c.i, c.j, c.addTime);
+                if (mode == TypeGame.Bomb && c.status == CellStatus.Bomb) cells.CreateBomb(c.i, c.j, c.count);
+                if (c.status == CellStatus.Rocket) cells.CreateRocket(c.i, c.j);
+                if (mode == TypeGame.Time && c.status == CellStatus.TimeBonus) cells.CreateAddTime(c.i, c.j, c.addTime);
             }
             foreach (var b in saved.blocks) blocks.Add(CreateBlock(b.id, b.idPosInBot, b.idTypeJewel));
             // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
             if (blocks.Count == 0) SpawBlock(3);
-            if (mode == 9) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
-            if (mode == 11) countStep = saved.countStep;
+            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
+            if (mode == TypeGame.Bomb) countStep = saved.countStep;
         }
         CheckAbilitiContinue();
     }
@@ -568,28 +567,34 @@ public class Manager : Component
         TouchStep();
     }
 
+    /// <summary>What the back key does in the game scene, by the popup on top; an id missing here acts as none.</summary>
+    static readonly Dictionary<PopupId, Action<Manager>> backKeyActions = new()
+    {
+        [PopupId.None] = static _ => Live(GamePlayUI.instance)?.SettingClick(),
+        [PopupId.Setting] = static _ => Live(Setting.instance)?.ResumeButton(),
+        [PopupId.GameOver] = static _ => Live(GameOver.instance)?.ReSetButton(),
+        [PopupId.LeaderBoard] = static _ => Live(LeaderBoard.instance)?.Hide(),
+        [PopupId.LeaderBoardNoti] = static _ => Live(LeaderBoard.instance)?.SetActiveNoti(false),
+        [PopupId.LeaderBoardRename] = static _ => Live(LeaderBoard.instance)?.SetActiveRename(false),
+        [PopupId.Reserved6] = static _ => { },
+        [PopupId.SaveMe] = static m => m.DeclineSaveMe(),
+        [PopupId.Reserved8] = static _ => { },
+        [PopupId.Reserved9] = static _ => { },
+        [PopupId.HighScore] = static _ => Live(HighScore.instance)?.CloseButton(),
+        [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
+    };
+
     void BackKey()
     {
-        switch (Data.idPopup)
-        {
-            case 1: Live(Setting.instance)?.ResumeButton(); break;
-            case 2: Live(GameOver.instance)?.ReSetButton(); break;
-            case 3: Live(LeaderBoard.instance)?.Hide(); break;
-            case 4: Live(LeaderBoard.instance)?.SetActiveNoti(false); break;
-            case 5: Live(LeaderBoard.instance)?.SetActiveRename(false); break;
-            case 6:
-            case 8:
-            case 9:
-                break;
-            case 7:
-                Live(SaveMe.instance)?.Hide();
-                SetTxtEnd(true, true);
-                GameOverFunction();
-                break;
-            case 10: Live(HighScore.instance)?.CloseButton(); break;
-            case 11: Live(TipController.instance)?.SetActive(false); break;
-            default: Live(GamePlayUI.instance)?.SettingClick(); break;
-        }
+        if (!backKeyActions.TryGetValue(Data.idPopup, out var action)) action = backKeyActions[PopupId.None];
+        action(this);
+    }
+
+    void DeclineSaveMe()
+    {
+        Live(SaveMe.instance)?.Hide();
+        SetTxtEnd(true, true);
+        GameOverFunction();
     }
 
     void TouchStep()
@@ -659,7 +664,7 @@ public class Manager : Component
 
     void ShowNewBest()
     {
-        Data.idPopup = 2;
+        Data.idPopup = PopupId.GameOver;
         Live(GameOver.instance)?.SetActive(true, true);
         EffectScore();
         Live(HighScore.instance)?.SetActive(true, bestScore);

@@ -57,9 +57,9 @@ public class GameOver : Component
         }
         title.Sprite = Data.idTypeGame switch
         {
-            11 => titleBomb,
-            10 => title1010,
-            9 => titleTime,
+            TypeGame.Bomb => titleBomb,
+            TypeGame.Classic10 => title1010,
+            TypeGame.Time => titleTime,
             _ => title88,
         };
         title.SetNativeSize();
@@ -117,11 +117,11 @@ public class GameOver : Component
     {
         // Only while this screen is on top. The replay completes every tween, the button's press among them,
         // so a second tap during the closing pop would get through and deal a second game.
-        if (Data.idPopup != 2) return;
+        if (Data.idPopup != PopupId.GameOver) return;
         if (Alive(Manager.instance)) Manager.instance!.RePlayButton();
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         SetActive(false, false);
     }
 
@@ -133,10 +133,10 @@ public class GameOver : Component
         var screen = root.Object.AddComponent<GameOver>();
         if (screen != instance) return instance!;
 
-        screen.title88 = GameArt.ModeTitle(8);
-        screen.title1010 = GameArt.ModeTitle(10);
-        screen.titleBomb = GameArt.ModeTitle(11);
-        screen.titleTime = GameArt.ModeTitle(9);
+        screen.title88 = GameArt.ModeTitle(TypeGame.Classic8);
+        screen.title1010 = GameArt.ModeTitle(TypeGame.Classic10);
+        screen.titleBomb = GameArt.ModeTitle(TypeGame.Bomb);
+        screen.titleTime = GameArt.ModeTitle(TypeGame.Time);
 
         var frame = ScreenKit.Layer("Frame", root.Transform);
         screen.frame = frame.Object;

@@ -28,29 +28,23 @@ public class Menu : Component
         EffectIn();
     }
 
+    /// <summary>What the back key does in the menu, by the popup on top; an id missing here quits the app.</summary>
+    static readonly Dictionary<PopupId, Action> backKeyActions = new()
+    {
+        [PopupId.Setting] = static () => Live(Setting.instance)?.ResumeButton(),
+        [PopupId.LeaderBoard] = static () => Live(LeaderBoard.instance)?.Hide(),
+        [PopupId.LeaderBoardNoti] = static () => Live(LeaderBoard.instance)?.SetActiveNoti(false),
+        [PopupId.LeaderBoardRename] = static () => Live(LeaderBoard.instance)?.SetActiveRename(false),
+        [PopupId.Reserved6] = static () => { },
+    };
+
+    static readonly Action Quit = App.Quit;
+
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Keys.Back)) return;
-        switch (Data.idPopup)
-        {
-            case 1:
-                if (Alive(Setting.instance)) Setting.instance!.ResumeButton();
-                break;
-            case 3:
-                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.Hide();
-                break;
-            case 4:
-                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.SetActiveNoti(false);
-                break;
-            case 5:
-                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.SetActiveRename(false);
-                break;
-            case 6:
-                break;
-            default:
-                App.Quit();
-                break;
-        }
+        if (!backKeyActions.TryGetValue(Data.idPopup, out var action)) action = Quit;
+        action();
     }
 
     protected override void OnPause(bool paused)
@@ -64,7 +58,7 @@ public class Menu : Component
         if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
     }
 
-    public void GotoGame(int typeBlock)
+    public void GotoGame(TypeGame typeBlock)
     {
         Data.idTypeGame = typeBlock;
         Data.Init();
@@ -72,7 +66,7 @@ public class Menu : Component
     }
 
     /// <summary>A mode button: the leave animation, then the game once the screen is black. Later presses wait.</summary>
-    public void ModeClick(int typeBlock)
+    public void ModeClick(TypeGame typeBlock)
     {
         if (leaving) return;
         leaving = true;
@@ -132,7 +126,7 @@ public class Menu : Component
 
     public void SettingClick()
     {
-        Data.idPopup = 1;
+        Data.idPopup = PopupId.Setting;
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }
 

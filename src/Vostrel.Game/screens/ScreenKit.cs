@@ -128,7 +128,7 @@ public static class ScreenKit
     /// <summary>Stands the time mode's countdown still while a dialog is open (it ticks again 2 s after).</summary>
     public static void PauseCountdown(bool isPause)
     {
-        if (Data.idTypeGame == 9 && Component.Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isPause);
+        if (Data.idTypeGame == TypeGame.Time && Component.Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isPause);
     }
 
     // ---- building -------------------------------------------------------

@@ -67,7 +67,7 @@ public class Setting : Component
     {
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         SetActive(false);
     }
 
@@ -99,7 +99,7 @@ public class Setting : Component
         if (Alive(Manager.instance)) Manager.instance!.ResetButton();
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         SetActive(false);
     }
 
