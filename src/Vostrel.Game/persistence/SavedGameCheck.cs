@@ -27,7 +27,7 @@ public static class SavedGameCheck
             if (c.i < 0 || c.i >= boardSize || c.j < 0 || c.j >= boardSize) return $"has a cell outside the board ({c.i}, {c.j})";
             if (c.idSprite < 0 || c.idSprite > 5) return $"has a cell with jewel {c.idSprite}";
             // 0 is an empty cell, which is never stored
-            if (c.status < 1 || c.status > 5) return $"has a cell with status {c.status}";
+            if (c.status < CellStatus.Filled || c.status > CellStatus.TimeBonus) return $"has a cell with status {(int)c.status}";
             if (c.count < 0 || c.addTime < 0) return $"has a cell with counter {c.count} and bonus {c.addTime}";
         }
         if (data.blocks.Count > TRAY_SLOTS) return $"has {data.blocks.Count} pieces in its tray";
