@@ -20,6 +20,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     readonly TextDrawer text;
     readonly Renderer renderer;
     readonly RaylibAudio? audio;
+    readonly DesktopHttp http = new();
     bool closed, focused = true, touchDown;
     Vector2 touchPos;
     int appliedFrameRate = -1;
@@ -60,6 +61,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     public void Attach()
     {
         App.Use(this);
+        Http.Use(http);
         if (audio != null) AudioSource.Backend = audio;
     }
 
@@ -267,6 +269,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
             if (AudioSource.Backend == audio) AudioSource.Backend = null;
             audio.Dispose();
         }
+        if (Http.Service == http) Http.Use(null);
+        http.Dispose();
         text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
