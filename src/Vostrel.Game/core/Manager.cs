@@ -38,13 +38,10 @@ public class Manager : Component
     public int layerMask;
     public bool isBlockTouched;
     public Block? blockTouched;
-    /// <summary>Cleared at the start of every game; nothing reads it.</summary>
-    public bool isSaveMe;
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
 
     internal static void ResetStatics() => countGameOver = 0;
-
 
     static Cells Board => Cells.instance!;
 
@@ -106,7 +103,7 @@ public class Manager : Component
     public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
     {
         var block = objectPrefabs[id].Instantiate<Block>(bot);
-        block.SetTransform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
+        block.SetTranform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
         block.id = id;
         block.idPosInBot = idPosInBot;
         block.idSprite = idTypeJewel;
@@ -282,7 +279,6 @@ public class Manager : Component
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
         Board.GameOverEffect();
-        // the rocket, bomb and time-bonus pools are cleared here too once those items exist
         Live(PoolsCellShadown.instance)?.PoolObject();
         Tweens.DelayedCall(2.5f, SlideAway, unscaled: true, owner: Object);
     }
@@ -341,7 +337,6 @@ public class Manager : Component
         countStep = 0;
         isAllowHaveBlock3 = true;
         isHaveBlock3 = false;
-        isSaveMe = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         if (isNow) RebuildAfterReset();
@@ -383,7 +378,6 @@ public class Manager : Component
     {
         score = 0;
         isHighScore = false;
-        isSaveMe = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
@@ -397,18 +391,12 @@ public class Manager : Component
         }, unscaled: true, owner: Object);
     }
 
-    public void ResumeButton()
-    {
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
-    }
+    public void ResumeButton() => Data.ResumePlay();
 
     // ---- start-up -----------------------------------------------------------------
 
     public void LoadScene()
     {
-        isSaveMe = false;
         LoadGameData();
         isGameLoaded = true;
         Data.isPauseGame = false;
@@ -552,11 +540,7 @@ public class Manager : Component
             if (!Data.isGameOver) SaveGameData();
             return;
         }
-        if (Data.isAllowShowVideo)
-        {
-            if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
-        }
-        else Data.isAllowShowVideo = true;
+        ScreenKit.InterstitialOnReturn();
     }
 
     // ---- per frame ----------------------------------------------------------------------
