@@ -19,6 +19,7 @@ public static class GameApp
         DataServer.ResetStatics();
         AdController.ResetStatics();
         Share.ResetStatics();
+        Notice.ResetStatics();
         Manager.ResetStatics();
 
         Cells.instance = null;

@@ -44,7 +44,7 @@ public class Rate : Component
         {
             case 0:
                 Never();
-                App.OpenUrl(Data.LINK_RATE);
+                Links.Open(Data.LINK_RATE);
                 break;
             case 1:
                 // Only for this run: the next start reads the stored choice again.
