@@ -21,6 +21,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     readonly TextDrawer text;
     readonly Renderer renderer;
     readonly RaylibAudio? audio;
+    readonly DesktopHttp http = new();
     bool closed, focused = true, touchDown;
     Vector2 touchPos;
     int appliedFrameRate = -1;
@@ -66,6 +67,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         App.Use(this);
         Clipboard.Use(this);
         ScreenCapture.Use(this);
+        Http.Use(http);
         if (audio != null) AudioSource.Backend = audio;
     }
 
@@ -327,6 +329,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
             if (AudioSource.Backend == audio) AudioSource.Backend = null;
             audio.Dispose();
         }
+        if (Http.Service == http) Http.Use(null);
+        http.Dispose();
         text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();

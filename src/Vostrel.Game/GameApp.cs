@@ -16,6 +16,7 @@ public static class GameApp
         KeyValuePrefs.Reset();
         Device.Reset();
         Device.PackageIdentifier = GameSettings.Get("PACKAGE_ID");
+        Http.TimeoutSeconds = GameSettings.GetSeconds("HTTP_TIMEOUT_SECONDS");
         DataServer.ResetStatics();
         AdController.ResetStatics();
         Share.ResetStatics();
@@ -58,7 +59,7 @@ public static class GameApp
         if (scene == GamePlayScene)
         {
             Data.InitStatic();
-            Data.idTypeGame = mode ?? 8;
+            Data.idTypeGame = (TypeGame)(mode ?? (int)TypeGame.Classic8);
             Data.Init();
             Engine.LoadScene(GamePlayScene);
             return;

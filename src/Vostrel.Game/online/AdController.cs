@@ -53,7 +53,7 @@ public class AdController : Component
     {
         if (!isEnabled) return;
         var url = Data.LINK_SERVER_SCORE + "get_adm?bundle_game=" + Uri.EscapeDataString(Device.PackageIdentifier);
-        WebGet.Get(url, ConfigurationAnswered);
+        Http.Get(url, answer => ConfigurationAnswered(answer.Ok ? answer.Text : null));
         // loaded from the start, so the first continue finds a video
         RequestVideo();
     }
@@ -229,6 +229,5 @@ public class AdController : Component
     {
         instance = null;
         isEnabled = ReadEnabled();
-        WebGet.Service = null;
     }
 }

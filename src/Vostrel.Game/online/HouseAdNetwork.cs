@@ -45,7 +45,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (fetching) return;
         fetching = true;
         var url = Data.LINK_SERVER_SCORE + "house_ads?bundle_game=" + Uri.EscapeDataString(Device.PackageIdentifier);
-        WebGet.Get(url, Answered);
+        Http.Get(url, answer => Answered(answer.Ok ? answer.Text : null));
     }
 
     void Answered(string? text)
@@ -58,8 +58,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             answerFromService = true;
         }
         else answer ??= BuiltIn;
-        // answers may come inside the load itself (offline): deliveries always wait for the scheduler
-        Scheduler.After(0f, ResolveWaiting, owner, unscaled: true);
+        ResolveWaiting();
     }
 
     static HouseAds? Read(string text)

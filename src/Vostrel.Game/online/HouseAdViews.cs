@@ -71,7 +71,7 @@ public sealed class HouseAdViews : Component
     {
         var c = ad.Creative!;
         bannerAd = ad;
-        bannerIcon.Sprite = GameArt.ModeButton(c.mode);
+        bannerIcon.Sprite = GameArt.ModeButton((TypeGame)c.mode);
         bannerTitle.Text = c.title ?? "";
         bannerText.Text = c.text ?? "";
         banner.Object.SetActive(true);
@@ -83,7 +83,7 @@ public sealed class HouseAdViews : Component
         var c = ad.Creative!;
         interstitialAd = ad;
         SetCaption(interstitialTitle, c.title);
-        interstitialHero.Sprite = GameArt.ModeButton(c.mode);
+        interstitialHero.Sprite = GameArt.ModeButton((TypeGame)c.mode);
         SplitLines(c.text ?? "", interstitialLine1, interstitialLine2);
         interstitialOpened = Clock.UnscaledTime;
         closeShown = -1;
@@ -99,7 +99,7 @@ public sealed class HouseAdViews : Component
         var c = ad.Creative!;
         rewardedAd = ad;
         SetCaption(rewardedTitle, c.title);
-        rewardedHero.Sprite = GameArt.ModeButton(c.mode);
+        rewardedHero.Sprite = GameArt.ModeButton((TypeGame)c.mode);
         rewardedLine.Text = c.text ?? "";
         rewardedSeconds = Math.Max(1f, length);
         rewardedOpened = Clock.UnscaledTime;
@@ -212,7 +212,7 @@ public sealed class HouseAdViews : Component
         var b = banner.Transform;
         // the banner never takes a touch: it must not steal one from the tray
         UiKit.Image("Strip", b, strip!, ScreenKit.Centre, Vector2.Zero, new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
-        bannerIcon = UiKit.Image("Icon", b, GameArt.ModeButton(8), new Vector2(0f, 0.5f), new Vector2(27, 0), new Vector2(40, 40));
+        bannerIcon = UiKit.Image("Icon", b, GameArt.ModeButton(TypeGame.Classic8), new Vector2(0f, 0.5f), new Vector2(27, 0), new Vector2(40, 40));
         bannerTitle = UiKit.Text("Title", b, "", 19, new Vector2(0f, 0.5f), new Vector2(150, 10), Color.FromBytes(255, 214, 110), TextAlign.Left);
         bannerTitle.Object.GetComponent<UIRect>()!.Size = new Vector2(196, 20);
         bannerTitle.Outline = 1.2f;
@@ -238,7 +238,7 @@ public sealed class HouseAdViews : Component
     void BuildInterstitial(Transform root)
     {
         var p = FullWindow("Interstitial", root, out interstitialPanel, out interstitialTitle);
-        interstitialHero = UiKit.Image("Hero", p, GameArt.ModeButton(8), ScreenKit.Centre, new Vector2(0, 40), new Vector2(300, 300));
+        interstitialHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Classic8), ScreenKit.Centre, new Vector2(0, 40), new Vector2(300, 300));
         interstitialLine1 = ScreenKit.Label(p, "", 34, new Vector2(0, -175));
         interstitialLine2 = ScreenKit.Label(p, "", 34, new Vector2(0, -220));
         ScreenKit.Widen(interstitialLine1, 540);
@@ -254,7 +254,7 @@ public sealed class HouseAdViews : Component
     void BuildRewarded(Transform root)
     {
         var p = FullWindow("Rewarded", root, out rewardedPanel, out rewardedTitle);
-        rewardedHero = UiKit.Image("Hero", p, GameArt.ModeButton(8), ScreenKit.Centre, new Vector2(0, 80), new Vector2(260, 260));
+        rewardedHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Classic8), ScreenKit.Centre, new Vector2(0, 80), new Vector2(260, 260));
         for (int k = 0; k < JewelCount; k++)
             jewels[k] = UiKit.Image("Jewel" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2) * 84f, -150f), new Vector2(64, 64));
         rewardedLine = ScreenKit.Label(p, "", 32, new Vector2(0, -225));

@@ -56,6 +56,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
         Clipboard.Use(this);
         ScreenCapture.Use(this);
         AdNetwork.Use(Ads);
+        Http.Use(Net);
         options.Boot?.Invoke();
         if (options.StartScene != null) Engine.LoadScene(options.StartScene);
     }
@@ -64,6 +65,8 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     public RecordingAudio Audio { get; }
     public List<SoundRecord> Sounds => Audio.Played;
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Scripted HTTP answers and the requests sent.</summary>
+    public ScriptedHttp Net { get; } = new();
     public bool QuitRequested { get; private set; }
     public float Time => Clock.Time;
     public long Frame => Clock.FrameCount;
@@ -142,6 +145,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     {
         var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys };
         nextKeys = Keys.None;
+        Net.BeforeFrame(Clock.FrameCount + 1);
         if (began)
         {
             f.HasTouch = true;
@@ -257,6 +261,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
         AdNetwork.Use(null);
         Clipboard.Use(null);
         ScreenCapture.Use(null);
+        if (Http.Service == Net) Http.Use(null);
         if (deleteOnDispose)
         {
             try { Directory.Delete(DataDir, recursive: true); }

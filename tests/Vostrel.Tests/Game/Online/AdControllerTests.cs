@@ -19,10 +19,11 @@ public sealed class AdControllerTests
     public void At_start_the_service_names_the_ad_units_else_the_built_in_ones_serve(string? answer, bool fromService)
     {
         using var host = GameApp.Headless();
-        var web = new ScriptedWeb().Answer("get_adm", answer).Use();
-        host.Step();
+        var url = Data.LINK_SERVER_SCORE + "get_adm?bundle_game=com.vostrel.blocks";
+        if (answer != null) host.Net.Reply(url, answer);
+        host.RunFrames(2);
 
-        Assert.Equal(Data.LINK_SERVER_SCORE + "get_adm?bundle_game=com.vostrel.blocks", web.Requests[0]);
+        Assert.Equal(url, host.Net.Sent[0].Url);
         var loads = host.Ads.Loads;
         // the video first (asked for at start so the first continue finds one), then banner, then interstitial
         Assert.Equal(new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded },
@@ -41,7 +42,7 @@ public sealed class AdControllerTests
     public void Offline_loads_fail_quietly_and_the_next_ask_starts_a_new_load()
     {
         using var host = GameApp.Headless();
-        host.Step();
+        host.RunFrames(2);
         var first = host.Ads.Latest(AdFormat.Interstitial)!;
         first.FailLoading("offline");
 
@@ -57,7 +58,7 @@ public sealed class AdControllerTests
     public void Two_asks_in_a_row_show_the_loaded_one_then_start_a_new_load_and_everything_stands_still_until_it_closes()
     {
         using var host = GameApp.Headless();
-        host.Step();
+        host.RunFrames(2);
         var loaded = host.Ads.Latest(AdFormat.Interstitial)!;
         loaded.FinishLoading();
 
@@ -80,7 +81,7 @@ public sealed class AdControllerTests
     public void A_video_that_fails_to_load_is_asked_for_again_later_not_in_the_same_frame()
     {
         using var host = GameApp.Headless();
-        host.Step();
+        host.RunFrames(2);
         host.Ads.Latest(AdFormat.Rewarded)!.FailLoading("no fill");
 
         Assert.Contains(Log.Entries, e => e.Message == "HandleRewardedAdFailedToLoad event received with message: no fill");
@@ -126,7 +127,7 @@ public sealed class ContinueTests : IDisposable
         d.SetUpLastMove();
         d.PlayLastMove();
         Assert.True(DialogOpen, "the continue dialog should open when no piece fits");
-        Assert.Equal(7, Data.idPopup);
+        Assert.Equal(PopupId.SaveMe, Data.idPopup);
         Assert.False(Data.isGameOver);
         d.Host.RunSeconds(0.5f);
         return video;
