@@ -17,4 +17,6 @@ public sealed class WindowHostOptions
     public bool InlineCaptures { get; init; }
     /// <summary>Opens the audio device; without it the game runs silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>A font file to draw text with instead of the system's sans-serif bold (development).</summary>
+    public string? FontFile { get; init; }
 }
