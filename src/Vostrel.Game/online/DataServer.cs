@@ -9,6 +9,7 @@ namespace Vostrel.Game;
 public class DataServer : Component
 {
     public static DataServer? instance;
+    static DataServer() => Statics.OnReset(ResetStatics);
     /// <summary>Actions asked for, in order (2 opens the leaderboard).</summary>
     public static readonly List<int> requests = new();
 

@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class LeaderBoard : Component
 {
     public static LeaderBoard? instance;
+    static LeaderBoard() => Statics.OnReset(() => instance = null);
 
     public void Hide() { }
     public void SetActiveNoti(bool isActive) { }
