@@ -162,7 +162,7 @@ public sealed class GameOverTests : IDisposable
 
         switch (button)
         {
-            case "Rank": Assert.Equal(new[] { 2 }, DataServer.requests); break;
+            case "Rank": Assert.Single(scene.Host.Net.Sent, s => s.Url.Contains(Data.CHILD_ROOT)); break;
             case "Share": Assert.Equal(new[] { false }, Share.shares); break;
             case "Rate": Assert.Equal(new[] { Data.LINK_RATE }, scene.Host.OpenedUrls); break;
         }
