@@ -58,7 +58,7 @@ public static class GameApp
         if (scene == GamePlayScene)
         {
             Data.InitStatic();
-            Data.idTypeGame = mode ?? 8;
+            Data.idTypeGame = (TypeGame)(mode ?? (int)TypeGame.Classic8);
             Data.Init();
             Engine.LoadScene(GamePlayScene);
             return;

@@ -54,13 +54,13 @@ public static class GameArt
     public static Sprite Panel(int w, int h) => Get($"panel{w}x{h}", UiPpu, () => Art.Panel(w, h));
     public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, () => Art.Pill(w, h, c));
     public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, () => Art.RoundButton(icon));
-    public static Sprite ModeButton(int mode) => Get("modeButton" + mode, UiPpu, () => Art.ModeButton(mode));
-    public static Sprite ModeTitle(int mode) => Get("modeTitle" + mode, UiPpu, () => Art.ModeTitle(mode));
+    public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, () => Art.ModeButton(mode));
+    public static Sprite ModeTitle(TypeGame mode) => Get("modeTitle" + (int)mode, UiPpu, () => Art.ModeTitle(mode));
     public static Sprite Logo => Get("logo", UiPpu, Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>
         Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, () => Art.Caption(text, height, fill));
-    public static Sprite TipIcon(int mode) => Get("tipIcon" + mode, UiPpu, () => Art.TipIcon(mode));
-    public static Sprite TipText(int mode) => Get("tipText" + mode, UiPpu, () => Art.TipText(mode));
+    public static Sprite TipIcon(TypeGame mode) => Get("tipIcon" + (int)mode, UiPpu, () => Art.TipIcon(mode));
+    public static Sprite TipText(TypeGame mode) => Get("tipText" + (int)mode, UiPpu, () => Art.TipText(mode));
     public static Sprite Crown => Get("crown", UiPpu, Art.Crown);
     public static Sprite Confetti(int k) => Get("confetti" + k, UiPpu, () => Art.Confetti(k));
     public static Sprite Burst => Get("burst", UiPpu, Art.Burst);

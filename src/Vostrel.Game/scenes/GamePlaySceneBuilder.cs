@@ -95,7 +95,7 @@ public static class GamePlaySceneBuilder
         TipController.Create(dialogs.Transform);
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
-        if (Data.idTypeGame == 9) new SceneObject("TimeCount").AddComponent<TimeCount>();
+        if (Data.idTypeGame == TypeGame.Time) new SceneObject("TimeCount").AddComponent<TimeCount>();
 
         fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }
