@@ -22,7 +22,8 @@ public static class Data
 
     public static readonly string LINK_SHARE = GameSettings.Get("LINK_SHARE");
     public static readonly string LINK_RATE = GameSettings.Get("LINK_RATE");
-    public static readonly string LINK_SERVER_SCORE = GameSettings.Get("LINK_SERVER_SCORE");
+    /// <summary>The leaderboard service's base address; a test may point it at a service of its own.</summary>
+    public static string LINK_SERVER_SCORE = GameSettings.Get("LINK_SERVER_SCORE");
     public static readonly string LINK_POLICY = GameSettings.Get("LINK_POLICY");
 
     /// <summary>World x of the three tray slots, slot 0 on the left.</summary>
@@ -66,6 +67,7 @@ public static class Data
         POS_BLOCK_BOT[1] = 0f;
         POS_BLOCK_BOT[2] = 2.2f;
 
+        LINK_SERVER_SCORE = GameSettings.Get("LINK_SERVER_SCORE");
         idTypeGame = TypeGame.None;
         // Before the first Init the leaderboard client sees the 10 × 10 identifier and key.
         SetMode(0, 0f, -2.94f, -2.15f, 0f, 1.0f, "Tarrowin", "BEST", "BlockVostrelMapData0808");

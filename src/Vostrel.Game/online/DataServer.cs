@@ -72,7 +72,5 @@ public class DataServer : Component
         screen.SetActiveNoti(true);
     }
 
-    static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
-
     internal static void ResetStatics() => instance = null;
 }

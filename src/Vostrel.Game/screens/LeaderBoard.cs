@@ -22,7 +22,7 @@ public class LeaderBoard : Component
     public UIButton okRename = null!;
     public UITextField inputField = null!;
     public UIImage imgOkRename = null!;
-    public int idPopupPre;
+    public PopupId idPopupPre;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
 
@@ -55,8 +55,8 @@ public class LeaderBoard : Component
         isOpen = true;
         imageShadow.Enabled = true;
         loadingObject.SetActive(true);
-        if (Data.idPopup != 3) idPopupPre = Data.idPopup;
-        Data.idPopup = 3;
+        if (Data.idPopup != PopupId.LeaderBoard) idPopupPre = Data.idPopup;
+        Data.idPopup = PopupId.LeaderBoard;
     }
 
     public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
@@ -67,9 +67,9 @@ public class LeaderBoard : Component
 
         title.Sprite = Data.idTypeGame switch
         {
-            11 => titleBomb,
-            10 => title1010,
-            9 => titleTime,
+            TypeGame.Bomb => titleBomb,
+            TypeGame.Classic10 => title1010,
+            TypeGame.Time => titleTime,
             _ => title88,
         };
         title.SetNativeSize();
@@ -123,7 +123,7 @@ public class LeaderBoard : Component
             noti.SetActive(true);
             imageShadow.Enabled = true;
             ScreenKit.Pop(noti.Transform);
-            Data.idPopup = 4;
+            Data.idPopup = PopupId.LeaderBoardNoti;
             return;
         }
         isOpen = false;
@@ -147,7 +147,7 @@ public class LeaderBoard : Component
         inputField.Object.SetActive(isActive);
         okRename.Object.SetActive(isActive);
         renameButton.SetActive(!isActive);
-        Data.idPopup = isActive ? 5 : 3;
+        Data.idPopup = isActive ? PopupId.LeaderBoardRename : PopupId.LeaderBoard;
         if (isActive) inputField.Focus();
         else inputField.Blur();
     }
@@ -187,7 +187,7 @@ public class LeaderBoard : Component
     const int RowWidth = 560, RowHeight = 84;
     const float RowStep = 94, FirstRowY = 318, OwnRowY = -372, RenameY = -468;
 
-    static readonly Color32 OwnTint32 = new(255, 204, 92, 255);
+    static readonly Color OwnBand = Color.FromBytes(255, 170, 255, 235);
     static readonly Color[] RankColours =
     [
         Color.FromBytes(255, 204, 92), Color.FromBytes(214, 224, 240), Color.FromBytes(230, 150, 96),
@@ -204,10 +204,10 @@ public class LeaderBoard : Component
 
         screen.imageShadow = UiKit.Overlay("ImageShadow", root.Transform, ScreenKit.Dim);
         screen.imageShadow.Enabled = false;
-        screen.title88 = GameArt.ModeTitle(8);
-        screen.title1010 = GameArt.ModeTitle(10);
-        screen.titleBomb = GameArt.ModeTitle(11);
-        screen.titleTime = GameArt.ModeTitle(9);
+        screen.title88 = GameArt.ModeTitle(TypeGame.Classic8);
+        screen.title1010 = GameArt.ModeTitle(TypeGame.Classic10);
+        screen.titleBomb = GameArt.ModeTitle(TypeGame.Bomb);
+        screen.titleTime = GameArt.ModeTitle(TypeGame.Time);
 
         var panel = UiKit.Image("Frame", root.Transform, GameArt.Panel(PanelWidth, PanelHeight), c, Vector2.Zero,
             new Vector2(PanelWidth, PanelHeight), raycast: true);
@@ -241,8 +241,9 @@ public class LeaderBoard : Component
 
     static HiScore Row(Transform panel, string name, Vector2 at, bool own)
     {
+        // the player's own row stands out as a warm band among the sunken ones
         var plate = ScreenKit.Plate(name, panel, at, new Vector2(RowWidth, RowHeight));
-        if (own) plate.Color = Color.FromBytes(OwnTint32.R, OwnTint32.G, OwnTint32.B, 110);
+        if (own) plate.Color = OwnBand;
         var row = plate.Object.AddComponent<HiScore>();
         var c = ScreenKit.Centre;
         const float nameLeft = -RowWidth / 2f + 96;

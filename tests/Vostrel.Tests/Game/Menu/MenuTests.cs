@@ -212,7 +212,7 @@ public sealed class MenuTests : IDisposable
 
         // with no service scripted the request fails: the leaderboard opened and shows its notice
         Assert.Single(Host.Net.Sent, s => s.Url.Contains(Data.CHILD_ROOT));
-        Assert.Equal(4, Data.idPopup);
+        Assert.Equal(PopupId.LeaderBoardNoti, Data.idPopup);
         Assert.Equal(new[] { false }, Share.shares);
         Assert.Equal(new[] { Data.LINK_RATE }, Host.OpenedUrls);
     }

@@ -121,7 +121,7 @@ public sealed class SettingTests : IDisposable
         Assert.False(Host.QuitRequested);
         Host.Key(Keys.Back); // the failure notice of the leaderboard, back over the settings
         Host.RunSeconds(0.5f);
-        Assert.Equal(1, Data.idPopup);
+        Assert.Equal(PopupId.Setting, Data.idPopup);
 
         menu.Tap(MenuScript.Child(frame, "Exit"));
         Assert.True(Host.QuitRequested);
