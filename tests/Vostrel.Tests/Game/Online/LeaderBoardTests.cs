@@ -2,6 +2,7 @@ using System.Text.Json;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Online;
 
@@ -19,6 +20,9 @@ public sealed class LeaderBoardTests : IDisposable
 
     static string Base => Data.LINK_SERVER_SCORE + Data.CHILD_ROOT;
     static LeaderBoard Screen => LeaderBoard.instance!;
+
+    /// <summary>The leaderboard requests sent (the advertising controller asks the same service for its settings).</summary>
+    List<string> Sent => host.Net.Sent.Where(s => s.Url.StartsWith(Base, StringComparison.Ordinal)).Select(s => s.Url).ToList();
 
     static string Answer(int score = 0, int position = 1, params string[] names) =>
         JsonSerializer.Serialize(new
@@ -64,7 +68,7 @@ public sealed class LeaderBoardTests : IDisposable
         host.Net.Reply(Base, Answer(345));
         Open();
 
-        var url = Assert.Single(host.Net.Sent).Url;
+        var url = Assert.Single(Sent);
         Assert.Equal("http://127.0.0.1:5080/get_send_score?ime=" + Device.UniqueIdentifier
             + "&name_game=Tarrowin&mode_game=Normal&score=345&player_name=" + encoded + "&avt=0&around=4", url);
         Assert.Equal(name, Uri.UnescapeDataString(url.Split("&player_name=")[1].Split('&')[0]));
@@ -83,7 +87,7 @@ public sealed class LeaderBoardTests : IDisposable
         host.Net.Reply(Base, Answer(served));
         Open();
 
-        Assert.Contains("&score=" + local + "&", host.Net.Sent[0].Url);
+        Assert.Contains("&score=" + local + "&", Assert.Single(Sent));
         Assert.Equal(kept, GameDriver.Manager.bestScore);
         PreferencesStore.Reset(); // what the file holds
         Assert.Equal(kept, PreferencesStore.GetInt("BEST0808", -1));
@@ -118,7 +122,7 @@ public sealed class LeaderBoardTests : IDisposable
             if (Screen.hiScores[0].txtName.Text != shown) fills.Add(Screen.hiScores[0].txtName.Text);
         }
         Assert.Equal(firstDelay == 0 ? ["First", "Second"] : new[] { "Second", "First" }, fills);
-        Assert.Equal(2, host.Net.Sent.Count);
+        Assert.Equal(2, Sent.Count);
         Back();
         Assert.Equal(PopupId.None, Data.idPopup);
     }
@@ -165,18 +169,20 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(accepted ? Color.White : Color.FromBytes(128, 128, 128, 255), Screen.imgOkRename.Color);
         if (accepted) Assert.Equal(name, KeyValuePrefs.GetString("Name"));
         else Assert.StartsWith("Player", KeyValuePrefs.GetString("Name"));
-        Assert.Equal(accepted ? 2 : 1, host.Net.Sent.Count);
+        Assert.Equal(accepted ? 2 : 1, Sent.Count);
     }
 
     [Fact]
     public void Every_fifth_opening_asks_for_an_interstitial()
     {
         host.Net.ReplyAlways(Base, Answer());
+        host.RunFrames(5); // the advertising controller's own first load
         var asked = new List<int>();
+        var before = host.InterstitialsAsked();
         for (int i = 0; i < 10; i++)
         {
             Open();
-            asked.Add(AdController.interstitialRequests);
+            asked.Add(host.InterstitialsAsked() - before);
             Back();
         }
         Assert.Equal([0, 0, 0, 0, 1, 1, 1, 1, 1, 2], asked);
@@ -206,7 +212,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal("Wren & Ö", Data.namePlayer);
         KeyValuePrefs.Reset(); // what the engine's preferences file holds
         Assert.Equal("Wren & Ö", KeyValuePrefs.GetString("Name"));
-        Assert.EndsWith("&player_name=" + Uri.EscapeDataString("Wren & Ö") + "&avt=0&around=4", host.Net.Sent[^1].Url);
+        Assert.EndsWith("&player_name=" + Uri.EscapeDataString("Wren & Ö") + "&avt=0&around=4", Sent[^1]);
         Assert.Equal("Wren & Ö", Screen.hiScores[^1].txtName.Text);
         Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
 
@@ -229,7 +235,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(before, Data.namePlayer);
         Assert.True(Screen.renameButton.ActiveSelf);
         Assert.False(Screen.inputField.Object.ActiveSelf);
-        Assert.Single(host.Net.Sent);
+        Assert.Single(Sent);
     }
 
     public static TheoryData<string> Failures => new() { "refused", "status 500", "timed out", "not JSON", "missing fields", "null rows", "wrong types" };
