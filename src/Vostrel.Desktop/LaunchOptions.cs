@@ -6,7 +6,7 @@ namespace Vostrel.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE]";
+        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings]";
 
     /// <summary>Frames run before a screenshot when no --frames is given.</summary>
     public const int ScreenshotFrames = 60;
@@ -18,17 +18,19 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
+    /// <summary>A dialog opened as soon as the scene takes a press ("settings"), for measuring and screenshots.</summary>
+    public string? Open { get; private init; }
 
     /// <summary>Reads the arguments; <paramref name="environmentDataDir"/> (VOSTREL_DATA_DIR) counts when no --data-dir is given.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
     {
         error = null;
-        string? dataDir = null, scene = null, screenshot = null;
+        string? dataDir = null, scene = null, screenshot = null, open = null;
         int? mode = null, frames = null;
         for (int i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot"))
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--open"))
             {
                 error = $"unknown option \"{name}\"";
                 return null;
@@ -50,6 +52,14 @@ public sealed class LaunchOptions
                 case "--screenshot":
                     screenshot = value;
                     break;
+                case "--open":
+                    if (value != "settings")
+                    {
+                        error = $"--open takes \"settings\", not \"{value}\"";
+                        return null;
+                    }
+                    open = value;
+                    break;
                 case "--mode":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m is < 8 or > 11)
                     {
@@ -70,6 +80,6 @@ public sealed class LaunchOptions
         }
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
-        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot };
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open };
     }
 }

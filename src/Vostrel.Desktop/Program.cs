@@ -22,12 +22,19 @@ if (options.Scene != null && !Engine.HasScene(options.Scene))
 }
 GameApp.Start(options.Scene, options.Mode);
 
+var opened = options.Open == null;
+// the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
+Func<InputFrame?> script = () =>
+{
+    opened = opened || GameApp.TryOpenSettings();
+    return null;
+};
 if (options.Frames is int frames)
 {
-    if (host.RunFrames(frames) && options.Screenshot != null) host.Capture(options.Screenshot);
+    if (host.RunFrames(frames, script) && options.Screenshot != null) host.Capture(options.Screenshot);
 }
 else
 {
-    host.Run();
+    host.Run(script);
 }
 return 0;

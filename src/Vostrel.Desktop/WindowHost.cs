@@ -75,10 +75,13 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     /// <summary>True once the window was asked to close or the app to quit.</summary>
     public bool ShouldClose => App.QuitRequested || Raylib.WindowShouldClose();
 
-    /// <summary>Runs frames until the window closes or the app quits; then the pause hook runs so the game saves.</summary>
-    public void Run()
+    /// <summary>
+    /// Runs frames until the window closes or the app quits; then the pause hook runs so the game saves.
+    /// <paramref name="script"/> works as in <see cref="RunFrames"/>.
+    /// </summary>
+    public void Run(Func<InputFrame?>? script = null)
     {
-        while (!ShouldClose) Step(null);
+        while (!ShouldClose) Step(script?.Invoke());
         Engine.PauseNow();
     }
 
