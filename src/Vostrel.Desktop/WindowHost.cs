@@ -21,6 +21,10 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     readonly Renderer renderer;
     readonly RaylibAudio? audio;
     bool closed, focused = true, touchDown;
+    // the scene as last drawn, and the stamp of what it showed: an unchanged picture is not drawn again
+    RenderTexture2D scene;
+    bool hasScene;
+    ulong sceneStamp;
     Vector2 touchPos;
     int appliedFrameRate = -1;
 
@@ -30,7 +34,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         this.options = options ??= new WindowHostOptions();
         Log.Written += Echo;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the art is anti-aliased already, and in a software renderer it doubles every frame
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FramePacing) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -62,6 +67,9 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         App.Use(this);
         if (audio != null) AudioSource.Backend = audio;
     }
+
+    /// <summary>How many times the scene was drawn: only frames whose picture changed count.</summary>
+    public long SceneRedraws { get; private set; }
 
     /// <summary>The input the last frame ran with.</summary>
     public InputFrame LastInput { get; private set; }
@@ -112,7 +120,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         Raylib.SetMousePosition((int)MathF.Round(pixels.X * s), (int)MathF.Round(pixels.Y * s));
     }
 
-    /// <summary>Draws the current world once more and saves what the window shows as a PNG file.</summary>
+    /// <summary>Shows the current world once more and saves what the window shows as a PNG file.</summary>
     public void Capture(string pngPath)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
@@ -128,7 +136,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         }
     }
 
-    /// <summary>Draws the current world once more and returns what the window shows.</summary>
+    /// <summary>Shows the current world once more and returns what the window shows.</summary>
     public EngineImage CaptureImage()
     {
         var shot = ReadScreen();
@@ -148,7 +156,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     {
         UpdateScreen();
         Raylib.BeginDrawing();
-        renderer.Draw();
+        Present();
         // read before the buffers swap: after it the back buffer's content is undefined
         Rlgl.DrawRenderBatchActive();
         var shot = Raylib.LoadImageFromScreen();
@@ -168,9 +176,40 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         Engine.RunFrame(dt, input);
         audio?.Update();
         Raylib.BeginDrawing();
-        renderer.Draw();
+        Present();
         Raylib.EndDrawing();
+        text.Sweep();
     }
+
+    /// <summary>Redraws the scene texture when the picture changed, then shows it; the window presents every frame.</summary>
+    void Present()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0) return;
+        var stamp = renderer.Stamp();
+        if (!hasScene || scene.Texture.Width != w || scene.Texture.Height != h)
+        {
+            if (hasScene) Raylib.UnloadRenderTexture(scene);
+            scene = Raylib.LoadRenderTexture(w, h);
+            hasScene = true;
+            sceneStamp = ~stamp;
+        }
+        if (stamp != sceneStamp)
+        {
+            renderer.Draw(scene);
+            sceneStamp = stamp;
+            SceneRedraws++;
+        }
+        Renderer.UsePixelSpace();
+        // copied as it is: what was drawn into it already blended, and its alpha is not the window's
+        Rlgl.SetBlendFactors(RlOne, RlZero, RlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColorWhite);
+        Raylib.EndBlendMode();
+    }
+
+    const int RlOne = 1, RlZero = 0, RlFuncAdd = 0x8006;
+    static readonly Raylib_cs.Color RColorWhite = new(255, 255, 255, 255);
 
     InputFrame PollInput()
     {
@@ -270,6 +309,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
             if (AudioSource.Backend == audio) AudioSource.Backend = null;
             audio.Dispose();
         }
+        if (hasScene) Raylib.UnloadRenderTexture(scene);
+        hasScene = false;
         text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
