@@ -11,6 +11,9 @@ if (options == null)
 }
 
 AppFiles.Configure(options.DataDir);
+// pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
+AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);
+MakeAhead.Enabled = true;
 GameApp.ResetStatics();
 using var host = new WindowHost();
 GameApp.Boot();
@@ -21,6 +24,11 @@ if (options.Scene != null && !Engine.HasScene(options.Scene))
     return 2;
 }
 GameApp.Start(options.Scene, options.Mode);
+// after the first scene's own pictures, in the order wanted: the board's, then the sounds
+GameArt.Prepare();
+SoundLibrary.Prepare();
+var disk = AssetCache.Shared;
+MakeAhead.Queue(disk.DropOtherVersions);
 
 var opened = options.Open == null;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using Raylib_cs;
 using Vostrel.Platform;
 using EngineImage = Vostrel.Platform.Imaging.Image;
@@ -179,6 +180,23 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         Present();
         Raylib.EndDrawing();
         text.Sweep();
+        textures.UploadAhead(UploadsPerFrame);
+        CollectStartGarbage();
+    }
+
+    const int UploadsPerFrame = 2;
+    string? collectedFor;
+
+    /// <summary>
+    /// Once a scene's pictures are all made and uploaded, the garbage of making them (and the pixels let go) is
+    /// returned to the system in one go, rather than held for the rest of the run.
+    /// </summary>
+    void CollectStartGarbage()
+    {
+        if (collectedFor == Engine.ActiveScene || MakeAhead.Pending > 0 || !MakeAhead.Enabled) return;
+        collectedFor = Engine.ActiveScene;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Redraws the scene texture when the picture changed, then shows it; the window presents every frame.</summary>
