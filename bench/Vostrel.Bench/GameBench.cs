@@ -68,8 +68,8 @@ public class DropBench
         var board = Cells.instance!;
         for (int k = 0; k < Data.MATRIX_N; k++)
         {
-            if (k != 3 && k != 4) board.SetActiveCell(true, 1, 1, 3, k);
-            if (k != 3) board.SetActiveCell(true, 1, 1, k, 3);
+            if (k != 3 && k != 4) board.SetActiveCell(true, 1, CellStatus.Filled, 3, k);
+            if (k != 3) board.SetActiveCell(true, 1, CellStatus.Filled, k, 3);
         }
         piece = PlayingScene.Tray(host, 0, 1, 2)[0];
         // held over (3, 3), its preview on show, as a finger would leave it
@@ -103,7 +103,7 @@ public class EndOfGameBench
         var board = Cells.instance!;
         for (int i = 0; i < Data.MATRIX_N; i++)
             for (int j = 0; j < Data.MATRIX_N; j++)
-                if ((i + j) % 2 == 0) board.SetActiveCell(true, 0, 1, i, j);
+                if ((i + j) % 2 == 0) board.SetActiveCell(true, 0, CellStatus.Filled, i, j);
         tray = PlayingScene.Tray(host, 2, 4, 7);
     }
 

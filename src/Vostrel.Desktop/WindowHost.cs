@@ -21,6 +21,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     readonly TextDrawer text;
     readonly Renderer renderer;
     readonly RaylibAudio? audio;
+    readonly DesktopHttp http = new();
     bool closed, focused = true, touchDown;
     // the scene as last drawn, and the stamp of what it showed: an unchanged picture is not drawn again
     RenderTexture2D scene;
@@ -66,6 +67,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     public void Attach()
     {
         App.Use(this);
+        Http.Use(http);
         if (audio != null) AudioSource.Backend = audio;
     }
 
@@ -327,6 +329,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
             if (AudioSource.Backend == audio) AudioSource.Backend = null;
             audio.Dispose();
         }
+        if (Http.Service == http) Http.Use(null);
+        http.Dispose();
         if (hasScene) Raylib.UnloadRenderTexture(scene);
         hasScene = false;
         text.Dispose();

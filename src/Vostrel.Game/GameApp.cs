@@ -16,6 +16,7 @@ public static class GameApp
         KeyValuePrefs.Reset();
         Device.Reset();
         Device.PackageIdentifier = GameSettings.Get("PACKAGE_ID");
+        Http.TimeoutSeconds = GameSettings.GetSeconds("HTTP_TIMEOUT_SECONDS");
         DataServer.ResetStatics();
         AdController.ResetStatics();
         Share.ResetStatics();
@@ -57,7 +58,7 @@ public static class GameApp
         if (scene == GamePlayScene)
         {
             Data.InitStatic();
-            Data.idTypeGame = mode ?? 8;
+            Data.idTypeGame = (TypeGame)(mode ?? (int)TypeGame.Classic8);
             Data.Init();
             Engine.LoadScene(GamePlayScene);
             return;
@@ -71,15 +72,15 @@ public static class GameApp
     /// </summary>
     public static bool TryOpenSettings()
     {
-        if (Data.idPopup == 1) return true;
+        if (Data.idPopup == PopupId.Setting) return true;
         if (Component.Alive(GamePlayUI.instance)) GamePlayUI.instance!.SettingClick();
         else if (Component.Alive(Setting.instance))
         {
             // the menu's button does no more than this
-            Data.idPopup = 1;
+            Data.idPopup = PopupId.Setting;
             Setting.instance!.SetActive(true);
         }
-        return Data.idPopup == 1;
+        return Data.idPopup == PopupId.Setting;
     }
 
     /// <summary>A headless host running the game, for tests and benchmarks.</summary>

@@ -25,6 +25,17 @@ public static class GameSettings
             : throw new KeyNotFoundException($"No build setting \"{key}\" in {ResourceName}.");
     }
 
+    /// <summary>A setting read as a positive number of seconds.</summary>
+    /// <exception cref="FormatException">The value is not a positive number.</exception>
+    public static float GetSeconds(string key)
+    {
+        var text = Get(key);
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+               && s > 0 && float.IsFinite(s)
+            ? s
+            : throw new FormatException($"The build setting \"{key}\" is \"{text}\", not a positive number of seconds.");
+    }
+
     static Dictionary<string, string> ReadFile()
     {
         using var stream = typeof(GameSettings).Assembly.GetManifestResourceStream(ResourceName)

@@ -1,15 +1,13 @@
 namespace Vostrel.Game;
 
 /// <summary>A board cell: x = row (0 at the bottom), y = column (0 at the left), and a status tag.</summary>
-public class BPoint
+public struct BPoint
 {
     public int x;
     public int y;
-    public int status;
+    public CellStatus status;
 
-    public BPoint() { }
-
-    public BPoint(int x, int y, int status)
+    public BPoint(int x, int y, CellStatus status)
     {
         this.x = x;
         this.y = y;

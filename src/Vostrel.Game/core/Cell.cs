@@ -9,40 +9,23 @@ public class Cell : Component
     static readonly string[] effectNames = { "0", "1", "2", "3", "4", "5" };
 
     public SpriteRenderer sprFront = null!;
-    public int status;
+    public CellStatus status;
     public SpriteMask spriteMask = null!;
     public bool IsAbilityEat;
     public int IdSprite;
+    /// <summary>Full for line tests: filled, or under the piece being previewed.</summary>
     public bool isAbilityFull;
-
-    /// <summary>An inactive cell can hold nothing.</summary>
-    public int Status
-    {
-        get => status;
-        set
-        {
-            status = value;
-            if (!Object.ActiveSelf) status = 0;
-        }
-    }
-
-    /// <summary>A filled cell never loses the flag through the setter.</summary>
-    public bool IsAbilityFull
-    {
-        get => isAbilityFull;
-        set => isAbilityFull = status != 0 || value;
-    }
 
     static MyResources Res => MyResources.instance!;
 
-    public void SetActive(bool isActive, int idSprite, int status)
+    public void SetActive(bool isActive, int idSprite, CellStatus status)
     {
         IdSprite = idSprite;
-        if (status == 0)
+        if (status == CellStatus.Empty)
         {
             sprFront.Color = Color.White;
             sprFront.Sprite = Res.spriteNet;
-            this.status = 0;
+            this.status = CellStatus.Empty;
         }
         else
         {
@@ -50,11 +33,12 @@ public class Cell : Component
             this.status = status;
             Object.SetActive(isActive);
         }
-        IsAbilityFull = isActive;
+        // a filled cell stays full whatever the caller says
+        isAbilityFull = this.status != CellStatus.Empty || isActive;
     }
 
     /// <summary>The break effect of a cleared cell, later the farther it lies from the piece.</summary>
-    public void EatEffect(int idSprite, int delta, int i, int j, bool isReset)
+    public void EatEffect(int idSprite, int delta)
     {
         var wait = Math.Abs(delta) * 0.1f;
         if (wait == 0) ShowBreak(idSprite);
@@ -96,8 +80,8 @@ public class Cell : Component
         if (cover != null)
         {
             cover.SetTranform(Transform);
-            if (Data.idTypeGame == 11) cover.SetSprite(Res.spriteCellBomb);
-            else if (Data.idTypeGame == 9) cover.SetSprite(Res.spriteCellTime);
+            if (Data.idTypeGame == TypeGame.Bomb) cover.SetSprite(Res.spriteCellBomb);
+            else if (Data.idTypeGame == TypeGame.Time) cover.SetSprite(Res.spriteCellTime);
         }
         sprFront.Fade(0f, Rng.Range(1f, 6f)).SetDelay(delta);
     }
@@ -105,7 +89,7 @@ public class Cell : Component
     public void Reset()
     {
         Clear();
-        IsAbilityFull = false;
+        isAbilityFull = status != CellStatus.Empty;
     }
 
     public void SetSpriteMask(bool isActive, float time)
@@ -122,7 +106,7 @@ public class Cell : Component
 
     public void ResetSprite(int i, int j)
     {
-        sprFront.Sprite = status != 0 ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
+        sprFront.Sprite = status != CellStatus.Empty ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
         ShakeItem(i, j, false);
     }
 

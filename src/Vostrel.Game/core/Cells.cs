@@ -70,9 +70,9 @@ public class Cells : Component
                 transformsCells[i, j] = cells[i, j].Transform;
     }
 
-    public bool IsActiveCell(int i, int j) => cells[i, j].status != 0;
+    public bool IsActiveCell(int i, int j) => cells[i, j].status != CellStatus.Empty;
 
-    public void SetActiveCell(bool isActive, int idSprite, int status, int i, int j)
+    public void SetActiveCell(bool isActive, int idSprite, CellStatus status, int i, int j)
     {
         cells[i, j].SetActive(isActive, idSprite, status);
         // bomb and time-bonus markers standing here are flagged eaten once those items exist
@@ -105,6 +105,7 @@ public class Cells : Component
         if (count >= 1)
         {
             SoundManager.PlaySound("erase", 0.6f);
+            PlayPraise(count);
             Manager.instance?.SetScore(GetScore(count));
             SetLabelScore(matrix, count, idTypeBlock);
         }
@@ -114,20 +115,20 @@ public class Cells : Component
     static void MarkEat(Cell cell)
     {
         cell.IsAbilityEat = true;
-        if (cell.status == 4) Data.isHaveRocketFly = true;
+        if (cell.status == CellStatus.Rocket) Data.isHaveRocketFly = true;
     }
 
     bool IsFullRow(int r)
     {
         for (int c = 0; c < N; c++)
-            if (cells[r, c].status == 0) return false;
+            if (cells[r, c].status == CellStatus.Empty) return false;
         return true;
     }
 
     bool IsFullColumn(int c)
     {
         for (int r = 0; r < N; r++)
-            if (cells[r, c].status == 0) return false;
+            if (cells[r, c].status == CellStatus.Empty) return false;
         return true;
     }
 
@@ -156,26 +157,28 @@ public class Cells : Component
         }
     }
 
-    /// <summary>Points for lines cleared at once; the praise sound plays with every lookup.</summary>
-    public int GetScore(int row)
+    /// <summary>Points for lines cleared at once.</summary>
+    public static int GetScore(int row) => row switch
     {
-        switch (row)
+        1 => 72,
+        2 => 216,
+        3 => 432,
+        4 => 864,
+        _ => 1440,
+    };
+
+    /// <summary>The praise for lines cleared at once; a clear plays it with the score and again with the popup.</summary>
+    static void PlayPraise(int row)
+    {
+        var sound = row switch
         {
-            case 1:
-                return 72;
-            case 2:
-                SoundManager.PlaySound("sound_good", 0.6f);
-                return 216;
-            case 3:
-                SoundManager.PlaySound("sound_great", 0.6f);
-                return 432;
-            case 4:
-                SoundManager.PlaySound("sound_amazing", 0.6f);
-                return 864;
-            default:
-                SoundManager.PlaySound("sound_exilent", 0.6f);
-                return 1440;
-        }
+            1 => null,
+            2 => "sound_good",
+            3 => "sound_great",
+            4 => "sound_amazing",
+            _ => "sound_exilent",
+        };
+        if (sound != null) SoundManager.PlaySound(sound, 0.6f);
     }
 
     public void SetLabelScore(BPoint[] matrix, int row, int idTypeBlock)
@@ -190,6 +193,7 @@ public class Cells : Component
         }
         if (n == 0) return;
         var po = new Vector3(sum.X / n, sum.Y / n, -3f);
+        PlayPraise(row);
         var points = GetScore(row);
         onLabelScore?.Invoke(row, idTypeBlock, po, points);
         var popup = ScoreAndEffect.instance;
@@ -202,9 +206,9 @@ public class Cells : Component
         foreach (var p in matrix)
         {
             for (int c = 0; c < N; c++)
-                if (cells[p.x, c].IsAbilityEat) EatCell(p.x, c, p.y - c, idSprite, false);
+                if (cells[p.x, c].IsAbilityEat) EatCell(p.x, c, p.y - c, idSprite);
             for (int r = 0; r < N; r++)
-                if (cells[r, p.y].IsAbilityEat) EatCell(r, p.y, p.x - r, idSprite, false);
+                if (cells[r, p.y].IsAbilityEat) EatCell(r, p.y, p.x - r, idSprite);
         }
         SoundManager.PlaySound("erase", 0.6f);
     }
@@ -217,9 +221,9 @@ public class Cells : Component
             for (int j = 0; j < N; j++)
             {
                 var cell = cells[i, j];
-                if (cell.status == 0) continue;
+                if (cell.status == CellStatus.Empty) continue;
                 any = true;
-                EatCell(i, j, 0, cell.IdSprite, true);
+                EatCell(i, j, 0, cell.IdSprite);
             }
         SoundManager.PlaySound("erase", 0.6f);
         return any;
@@ -228,16 +232,16 @@ public class Cells : Component
     public void EatCells(int i, int j)
     {
         var cell = cells[i, j];
-        if (cell.status != 0) EatCell(i, j, 0, cell.IdSprite, false);
+        if (cell.status != CellStatus.Empty) EatCell(i, j, 0, cell.IdSprite);
     }
 
-    public void EatCell(int i, int j, int delta, int idSprite, bool isReset)
+    public void EatCell(int i, int j, int delta, int idSprite)
     {
-        SetActiveCell(false, 0, 0, i, j);
+        SetActiveCell(false, 0, CellStatus.Empty, i, j);
         var cell = cells[i, j];
-        cell.IsAbilityFull = false;
+        cell.isAbilityFull = false;
         cell.IsAbilityEat = false;
-        cell.EatEffect(idSprite, delta, i, j, isReset);
+        cell.EatEffect(idSprite, delta);
         SetActiveEffect(idSprite, i, j, delta);
     }
 
@@ -261,7 +265,7 @@ public class Cells : Component
             for (int j = 0; j < N; j++)
             {
                 var cell = cells[i, j];
-                if (cell.status == 0) continue;
+                if (cell.status == CellStatus.Empty) continue;
                 // a bomb's or a time bonus's counter is read from its marker once those items exist
                 list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status, 0, 0));
             }
@@ -275,7 +279,7 @@ public class Cells : Component
         {
             var d = 0.1f * i;
             for (int j = 0; j < N; j++)
-                if (cells[i, j].status != 0) cells[i, j].Clear(d);
+                if (cells[i, j].status != CellStatus.Empty) cells[i, j].Clear(d);
         }
     }
 
@@ -284,7 +288,7 @@ public class Cells : Component
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
             {
-                SetActiveCell(false, 0, 0, i, j);
+                SetActiveCell(false, 0, CellStatus.Empty, i, j);
                 cells[i, j].Reset();
                 cells[i, j].Clear();
             }
@@ -313,7 +317,7 @@ public class Cells : Component
         for (int i = xRandom; i < xRandom + 5; i++)
             for (int j = yRandom; j < yRandom + 5; j++)
             {
-                if (cells[i, j].status == 0) continue;
+                if (cells[i, j].status == CellStatus.Empty) continue;
                 pending++;
                 var node = transformsCells[i, j];
                 node.ShakeRotation(1.5f, 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
@@ -330,7 +334,7 @@ public class Cells : Component
         SoundManager.PlaySound("erase", 0.6f);
         for (int i = xRandom; i < xRandom + 5; i++)
             for (int j = yRandom; j < yRandom + 5; j++)
-                EatCell(i, j, 0, cells[i, j].IdSprite, false);
+                EatCell(i, j, 0, cells[i, j].IdSprite);
         Data.isGameOver = false;
         Manager.instance?.CheckAbilitiContinue();
     }
@@ -339,7 +343,7 @@ public class Cells : Component
     {
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
-                if (!isActive || cells[i, j].status != 0) cells[i, j].SetSpriteMask(isActive, 0);
+                if (!isActive || cells[i, j].status != CellStatus.Empty) cells[i, j].SetSpriteMask(isActive, 0);
     }
 
     // ---- placement preview ----------------------------------------------
@@ -379,12 +383,12 @@ public class Cells : Component
 
     public void ResetAbilitySpriteCells(BPoint[] matrix)
     {
-        // a piece that was never positioned has nothing to undo
-        if (matrix.Length == 0 || matrix[0] is null) return;
+        // a piece that was never positioned has nothing to undo: its points are still empty defaults
+        if (matrix.Length == 0 || matrix[0].status == CellStatus.Empty) return;
         foreach (var p in matrix)
         {
             var cell = cells[p.x, p.y];
-            cell.isAbilityFull = cell.status != 0;
+            cell.isAbilityFull = cell.status != CellStatus.Empty;
         }
         CollectLines(matrix);
         for (int k = 0; k < rowCount; k++)

@@ -28,8 +28,8 @@ public static class Data
     /// <summary>World x of the three tray slots, slot 0 on the left.</summary>
     public static readonly float[] POS_BLOCK_BOT = new float[3];
 
-    /// <summary>8, 9 (time), 10 (10 × 10) or 11 (bombs); 0 until the menu picks one.</summary>
-    public static int idTypeGame;
+    /// <summary>None until the menu picks a mode.</summary>
+    public static TypeGame idTypeGame;
 
     public static int MATRIX_N;
     public static float DISTANCE_BLOCK;
@@ -44,7 +44,7 @@ public static class Data
     public static bool isPauseGame;
     public static bool isGameOver;
     public static bool isPlayEffect;
-    public static int idPopup;
+    public static PopupId idPopup;
     public static int isSound;
     public static int isMusic;
     public static string? namePlayer;
@@ -66,14 +66,14 @@ public static class Data
         POS_BLOCK_BOT[1] = 0f;
         POS_BLOCK_BOT[2] = 2.2f;
 
-        idTypeGame = 0;
+        idTypeGame = TypeGame.None;
         // Before the first Init the leaderboard client sees the 10 × 10 identifier and key.
         SetMode(0, 0f, -2.94f, -2.15f, 0f, 1.0f, "Tarrowin", "BEST", "BlockVostrelMapData0808");
 
         isPauseGame = false;
         isGameOver = false;
         isPlayEffect = false;
-        idPopup = 0;
+        idPopup = PopupId.None;
         isSound = 0;
         isMusic = 0;
         namePlayer = null;
@@ -84,6 +84,14 @@ public static class Data
         isShowInterstitial = true;
         isAllowShowVideo = true;
         ALLOW_RATE = true;
+    }
+
+    /// <summary>Play goes on: nothing paused, no effect running, no popup on top.</summary>
+    public static void ResumePlay()
+    {
+        isPauseGame = false;
+        isPlayEffect = false;
+        idPopup = PopupId.None;
     }
 
     /// <summary>Run each time the menu scene is created: resets the shared flags and loads name, switches and flags.</summary>
@@ -116,13 +124,13 @@ public static class Data
     {
         switch (idTypeGame)
         {
-            case 8:
+            case TypeGame.Classic8:
                 SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicVostrel", "BEST0808", "MapData0808");
                 break;
-            case 9:
+            case TypeGame.Time:
                 SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicRVostrel", "BEST0808R", "MapData0808R");
                 break;
-            case 10:
+            case TypeGame.Classic10:
                 // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
                 SetMode(10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, "Tarrowin", "BEST", "MapData");
                 break;
@@ -160,6 +168,6 @@ public static class Data
     {
         int i = (int)MathF.Round((p.Y - B_BOT) / DISTANCE_BLOCK, MidpointRounding.ToEven);
         int j = (int)MathF.Round((p.X - B_LEFT) / DISTANCE_BLOCK, MidpointRounding.ToEven);
-        return new BPoint(i, j, 1);
+        return new BPoint(i, j, CellStatus.Filled);
     }
 }

@@ -14,6 +14,8 @@ public class Manager : Component
     public const float BOARD_OUT_Y = 12f;
     public const float TRAY_OUT_Y = -8f;
     public const string FILE_HELP = "help_start_3";
+    /// <summary>Scores stop here: nine digits fit the HUD, and adding any clear's points can never overflow.</summary>
+    public const int MAX_SCORE = 999_999_999;
 
     public static Manager? instance;
     /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
@@ -36,14 +38,10 @@ public class Manager : Component
     public int layerMask;
     public bool isBlockTouched;
     public Block? blockTouched;
-    /// <summary>Cleared at the start of every game; nothing reads it.</summary>
-    public bool isSaveMe;
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
 
     internal static void ResetStatics() => countGameOver = 0;
-
-    static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
 
     static Cells Board => Cells.instance!;
 
@@ -105,7 +103,7 @@ public class Manager : Component
     public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
     {
         var block = objectPrefabs[id].Instantiate<Block>(bot);
-        block.SetTransform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
+        block.SetTranform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
         block.id = id;
         block.idPosInBot = idPosInBot;
         block.idSprite = idTypeJewel;
@@ -144,7 +142,7 @@ public class Manager : Component
 
     public void SetScore(int points)
     {
-        score += points;
+        score = (int)Math.Clamp((long)score + points, 0, MAX_SCORE);
         var ui = Live(GamePlayUI.instance);
         ui?.SetScore(score);
         if (score > bestScore)
@@ -187,14 +185,34 @@ public class Manager : Component
                 SetTxtEnd(true, true);
                 GameOverFunction();
             }
-            else
-            {
-                // nothing scored yet: deal more instead of ending a game that never started
-                SpawBlock(3);
-                foreach (var block in blocks) CheckAbilitiBlock(block);
-            }
+            else DealAnew();
         }
         else if (count == 1) SetUnique(blocks[last]);
+    }
+
+    /// <summary>
+    /// Nothing fits and nothing was scored: a game that never started is not ended. A fresh tray replaces the
+    /// old one (adding to it would put two pieces in a slot), and a board that leaves no room even for that is
+    /// emptied, so play can always go on.
+    /// </summary>
+    void DealAnew()
+    {
+        ResetBlock();
+        SpawBlock(3);
+        if (!AnyFits())
+        {
+            Log.Warning("No piece fits the board and nothing has been scored on it; the board is cleared.");
+            Board.ResetCells();
+        }
+        foreach (var block in blocks) CheckAbilitiBlock(block);
+        BlocksIn();
+    }
+
+    bool AnyFits()
+    {
+        foreach (var block in blocks)
+            if (CheckAbilitiBlock(block)) return true;
+        return false;
     }
 
     /// <summary>Whether the piece fits anywhere; greys it when it does not.</summary>
@@ -239,7 +257,7 @@ public class Manager : Component
         if (isActive)
         {
             var mode = Data.idTypeGame;
-            var k = isNoMove || mode == 8 || mode == 10 ? 0 : mode == 9 ? 1 : 2;
+            var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
             spriteEnd.Sprite = MyResources.instance!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
@@ -252,7 +270,7 @@ public class Manager : Component
 
     public void GameOverFunction()
     {
-        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.PauseTime(true);
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
         Data.isPauseGame = true;
         Data.isGameOver = true;
@@ -261,7 +279,6 @@ public class Manager : Component
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
         Board.GameOverEffect();
-        // the rocket, bomb and time-bonus pools are cleared here too once those items exist
         Live(PoolsCellShadown.instance)?.PoolObject();
         Tweens.DelayedCall(2.5f, SlideAway, unscaled: true, owner: Object);
     }
@@ -279,7 +296,7 @@ public class Manager : Component
         AdController.ShowInterstitial();
         ResetBlock();
         Live(PoolsBlockEnd.instance)?.PoolObject();
-        Data.idPopup = 2;
+        Data.idPopup = PopupId.GameOver;
         Live(GameOver.instance)?.SetActive(true, isHighScore);
         EffectScore();
         // A new best is celebrated over the game-over screen, which hands the advert over to it.
@@ -320,7 +337,6 @@ public class Manager : Component
         countStep = 0;
         isAllowHaveBlock3 = true;
         isHaveBlock3 = false;
-        isSaveMe = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         if (isNow) RebuildAfterReset();
@@ -334,7 +350,7 @@ public class Manager : Component
     void RebuildAfterReset()
     {
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         CheckAbilitiContinue();
         Board.ResetEffect();
         Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, () =>
@@ -342,7 +358,7 @@ public class Manager : Component
             Board.EffectIn();
             BlocksIn();
         }, unscaled: true, owner: Object);
-        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
     }
 
     public void RePlayButton()
@@ -351,7 +367,7 @@ public class Manager : Component
         Tweens.CompleteAll();
         Board.ResetCells();
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         Data.isPauseGame = false;
         Data.isGameOver = false;
         countStep = 0;
@@ -362,11 +378,10 @@ public class Manager : Component
     {
         score = 0;
         isHighScore = false;
-        isSaveMe = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
-        if (Data.idTypeGame == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
         Tweens.DelayedCall(1.5f, () =>
         {
             Board.EffectIn();
@@ -376,27 +391,21 @@ public class Manager : Component
         }, unscaled: true, owner: Object);
     }
 
-    public void ResumeButton()
-    {
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = 0;
-    }
+    public void ResumeButton() => Data.ResumePlay();
 
     // ---- start-up -----------------------------------------------------------------
 
     public void LoadScene()
     {
-        isSaveMe = false;
         LoadGameData();
         isGameLoaded = true;
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
         BlocksIn();
         // the first game of a special mode starts with its tip
         var mode = Data.idTypeGame;
-        if ((mode == 11 && !Data.isTipBoomb) || (mode == 9 && !Data.isTipTime))
+        if ((mode == TypeGame.Bomb && !Data.isTipBoomb) || (mode == TypeGame.Time && !Data.isTipTime))
             Live(TipController.instance)?.SetActive(true);
     }
 
@@ -417,7 +426,7 @@ public class Manager : Component
 
     GameData GetGameData()
     {
-        var time = Data.idTypeGame == 9 ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
+        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
         var data = new GameData
         {
             score = score,
@@ -433,8 +442,27 @@ public class Manager : Component
     {
         // until LoadScene the board is still empty and would overwrite the stored game
         if (!isGameLoaded) return;
-        PreferencesStore.SetString(Data.KEY_GAME_DATA, JsonRecords.ToJson(GetGameData(), indented: true));
+        var text = GameDataJson();
+        if (text == null) return;
+        PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
         PreferencesStore.Flush();
+    }
+
+    /// <summary>
+    /// The live game as saved-game JSON, or null (logged) when it cannot be written. Saving runs on focus loss and
+    /// on close, so it must never throw: a failure keeps the last stored game instead.
+    /// </summary>
+    string? GameDataJson()
+    {
+        try
+        {
+            return JsonRecords.ToJson(SavedGameCheck.Sanitized(GetGameData()), indented: true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or JsonException)
+        {
+            Log.Warning($"The game could not be saved under \"{Data.KEY_GAME_DATA}\" ({e.Message}); the last stored game is kept.");
+            return null;
+        }
     }
 
     public void LoadGameData()
@@ -447,7 +475,7 @@ public class Manager : Component
         if (saved == null)
         {
             SpawBlock(3);
-            if (mode == 9) Live(TimeCount.instance)?.SetActive(true, 120);
+            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
         }
         else
         {
@@ -456,15 +484,15 @@ public class Manager : Component
             foreach (var c in saved.cells)
             {
                 cells.SetActiveCell(true, c.idSprite, c.status, c.i, c.j);
-                if (mode == 11 && c.status == 3) cells.CreateBomb(c.i, c.j, c.count);
-                if (c.status == 4) cells.CreateRocket(c.i, c.j);
-                if (mode == 9 && c.status == 5) cells.CreateAddTime(c.i, c.j, c.addTime);
+                if (mode == TypeGame.Bomb && c.status == CellStatus.Bomb) cells.CreateBomb(c.i, c.j, c.count);
+                if (c.status == CellStatus.Rocket) cells.CreateRocket(c.i, c.j);
+                if (mode == TypeGame.Time && c.status == CellStatus.TimeBonus) cells.CreateAddTime(c.i, c.j, c.addTime);
             }
             foreach (var b in saved.blocks) blocks.Add(CreateBlock(b.id, b.idPosInBot, b.idTypeJewel));
             // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
             if (blocks.Count == 0) SpawBlock(3);
-            if (mode == 9) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
-            if (mode == 11) countStep = saved.countStep;
+            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
+            if (mode == TypeGame.Bomb) countStep = saved.countStep;
         }
         CheckAbilitiContinue();
     }
@@ -482,29 +510,9 @@ public class Manager : Component
             Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" is not readable ({e.Message}); a new game starts.");
             return null;
         }
-        var problem = FindProblem(data);
+        var problem = SavedGameCheck.FindProblem(data, Data.MATRIX_N, objectPrefabs.Length);
         if (problem == null) return data;
         Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" {problem}; a new game starts.");
-        return null;
-    }
-
-    string? FindProblem(GameData? data)
-    {
-        if (data == null || data.cells == null || data.blocks == null) return "is incomplete";
-        var n = Data.MATRIX_N;
-        foreach (var c in data.cells)
-        {
-            if (c == null) return "has an empty cell record";
-            if (c.i < 0 || c.i >= n || c.j < 0 || c.j >= n) return $"has a cell outside the board ({c.i}, {c.j})";
-            if (c.idSprite < 0 || c.idSprite > 5) return $"has a cell with jewel {c.idSprite}";
-        }
-        foreach (var b in data.blocks)
-        {
-            if (b == null) return "has an empty piece record";
-            if (b.id < 0 || b.id >= objectPrefabs.Length) return $"names piece kind {b.id}";
-            if (b.idPosInBot < 0 || b.idPosInBot > 2) return $"puts a piece in tray slot {b.idPosInBot}";
-            if (b.idTypeJewel < 0 || b.idTypeJewel > 5) return $"has a piece with jewel {b.idTypeJewel}";
-        }
         return null;
     }
 
@@ -512,7 +520,17 @@ public class Manager : Component
     public void SaveFile(string name)
     {
         if (!isGameLoaded) return;
-        AppFiles.WriteText(Path.Combine(AppFiles.DataPath, name + ".json"), JsonRecords.ToJson(GetGameData(), indented: true));
+        var text = GameDataJson();
+        if (text == null) return;
+        var path = Path.Combine(AppFiles.DataPath, name + ".json");
+        try
+        {
+            AppFiles.WriteText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write {path}: {e.Message}");
+        }
     }
 
     protected override void OnPause(bool paused)
@@ -522,11 +540,7 @@ public class Manager : Component
             if (!Data.isGameOver) SaveGameData();
             return;
         }
-        if (Data.isAllowShowVideo)
-        {
-            if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
-        }
-        else Data.isAllowShowVideo = true;
+        ScreenKit.InterstitialOnReturn();
     }
 
     // ---- per frame ----------------------------------------------------------------------
@@ -537,28 +551,34 @@ public class Manager : Component
         TouchStep();
     }
 
+    /// <summary>What the back key does in the game scene, by the popup on top; an id missing here acts as none.</summary>
+    static readonly Dictionary<PopupId, Action<Manager>> backKeyActions = new()
+    {
+        [PopupId.None] = static _ => Live(GamePlayUI.instance)?.SettingClick(),
+        [PopupId.Setting] = static _ => Live(Setting.instance)?.ResumeButton(),
+        [PopupId.GameOver] = static _ => Live(GameOver.instance)?.ReSetButton(),
+        [PopupId.LeaderBoard] = static _ => Live(LeaderBoard.instance)?.Hide(),
+        [PopupId.LeaderBoardNoti] = static _ => Live(LeaderBoard.instance)?.SetActiveNoti(false),
+        [PopupId.LeaderBoardRename] = static _ => Live(LeaderBoard.instance)?.SetActiveRename(false),
+        [PopupId.Reserved6] = static _ => { },
+        [PopupId.SaveMe] = static m => m.DeclineSaveMe(),
+        [PopupId.Reserved8] = static _ => { },
+        [PopupId.Reserved9] = static _ => { },
+        [PopupId.HighScore] = static _ => Live(HighScore.instance)?.CloseButton(),
+        [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
+    };
+
     void BackKey()
     {
-        switch (Data.idPopup)
-        {
-            case 1: Live(Setting.instance)?.ResumeButton(); break;
-            case 2: Live(GameOver.instance)?.ReSetButton(); break;
-            case 3: Live(LeaderBoard.instance)?.Hide(); break;
-            case 4: Live(LeaderBoard.instance)?.SetActiveNoti(false); break;
-            case 5: Live(LeaderBoard.instance)?.SetActiveRename(false); break;
-            case 6:
-            case 8:
-            case 9:
-                break;
-            case 7:
-                Live(SaveMe.instance)?.Hide();
-                SetTxtEnd(true, true);
-                GameOverFunction();
-                break;
-            case 10: Live(HighScore.instance)?.CloseButton(); break;
-            case 11: Live(TipController.instance)?.SetActive(false); break;
-            default: Live(GamePlayUI.instance)?.SettingClick(); break;
-        }
+        if (!backKeyActions.TryGetValue(Data.idPopup, out var action)) action = backKeyActions[PopupId.None];
+        action(this);
+    }
+
+    void DeclineSaveMe()
+    {
+        Live(SaveMe.instance)?.Hide();
+        SetTxtEnd(true, true);
+        GameOverFunction();
     }
 
     void TouchStep()
@@ -628,7 +648,7 @@ public class Manager : Component
 
     void ShowNewBest()
     {
-        Data.idPopup = 2;
+        Data.idPopup = PopupId.GameOver;
         Live(GameOver.instance)?.SetActive(true, true);
         EffectScore();
         Live(HighScore.instance)?.SetActive(true, bestScore);

@@ -14,13 +14,13 @@ public class GameData
         public int i;
         public int j;
         public int idSprite;
-        public int status;
+        public CellStatus status;
         public int count;
         public int addTime;
 
         public CellData() { }
 
-        public CellData(int i, int j, int idSprite, int status, int count, int addTime)
+        public CellData(int i, int j, int idSprite, CellStatus status, int count, int addTime)
         {
             this.i = i;
             this.j = j;

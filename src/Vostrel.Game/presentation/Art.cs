@@ -57,7 +57,7 @@ public static partial class Art
     ];
 
     /// <summary>Mode ids in menu order: classic 8 × 8, classic 10 × 10, time, bomb.</summary>
-    public static readonly int[] Modes = [8, 10, 9, 11];
+    public static readonly TypeGame[] Modes = [TypeGame.Classic8, TypeGame.Classic10, TypeGame.Time, TypeGame.Bomb];
 
     static readonly Color32[] jewelColours =
     [

@@ -6,9 +6,9 @@ public static partial class Art
 {
     static readonly string[] endTexts = ["NO MORE MOVES", "TIME IS UP", "BOMB EXPLODED"];
     static readonly string[] praiseTexts = ["GOOD", "GREAT", "AMAZING", "EXCELLENT"];
-    static readonly Dictionary<int, string> modeTitles = new()
+    static readonly Dictionary<TypeGame, string> modeTitles = new()
     {
-        [8] = "CLASSIC 8×8", [10] = "CLASSIC 10×10", [9] = "TIME MODE", [11] = "BOMB MODE",
+        [TypeGame.Classic8] = "CLASSIC 8×8", [TypeGame.Classic10] = "CLASSIC 10×10", [TypeGame.Time] = "TIME MODE", [TypeGame.Bomb] = "BOMB MODE",
     };
 
     /// <summary>
@@ -116,7 +116,7 @@ public static partial class Art
         };
 
     /// <summary>The mode's name for the game-over screen, <see cref="ModeTitleWidth"/> × <see cref="ModeTitleHeight"/> canvas units.</summary>
-    public static Image ModeTitle(int mode)
+    public static Image ModeTitle(TypeGame mode)
     {
         if (!modeTitles.TryGetValue(mode, out var text)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown mode.");
         int w = UiPixels(ModeTitleWidth), h = UiPixels(ModeTitleHeight);
@@ -130,12 +130,12 @@ public static partial class Art
     /// How to play the special mode, as two or three centred lines on a transparent picture,
     /// <see cref="TipTextWidth"/> × <see cref="TipTextHeight"/> canvas units.
     /// </summary>
-    public static Image TipText(int mode)
+    public static Image TipText(TypeGame mode)
     {
         string[] lines = mode switch
         {
-            11 => ["CLEAR A BOMB'S LINE", "BEFORE IT COUNTS", "DOWN TO ZERO"],
-            9 => ["CLEAR TIME BONUSES", "TO WIN EXTRA SECONDS", "BEFORE THE CLOCK ENDS"],
+            TypeGame.Bomb => ["CLEAR A BOMB'S LINE", "BEFORE IT COUNTS", "DOWN TO ZERO"],
+            TypeGame.Time => ["CLEAR TIME BONUSES", "TO WIN EXTRA SECONDS", "BEFORE THE CLOCK ENDS"],
             _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips."),
         };
         int w = UiPixels(TipTextWidth), h = UiPixels(TipTextHeight);

@@ -4,12 +4,12 @@ namespace Vostrel.Game;
 
 public static partial class Art
 {
-    static readonly Dictionary<int, (string Label, Color32 Colour)> modeButtons = new()
+    static readonly Dictionary<TypeGame, (string Label, Color32 Colour)> modeButtons = new()
     {
-        [8] = ("8×8", Color32.FromRgb(0x3F7EF2)),
-        [10] = ("10×10", Color32.FromRgb(0x2FB368)),
-        [9] = ("TIME", Color32.FromRgb(0xF08A22)),
-        [11] = ("BOMB", Color32.FromRgb(0xDB4150)),
+        [TypeGame.Classic8] = ("8×8", Color32.FromRgb(0x3F7EF2)),
+        [TypeGame.Classic10] = ("10×10", Color32.FromRgb(0x2FB368)),
+        [TypeGame.Time] = ("TIME", Color32.FromRgb(0xF08A22)),
+        [TypeGame.Bomb] = ("BOMB", Color32.FromRgb(0xDB4150)),
     };
 
     /// <summary>
@@ -96,7 +96,7 @@ public static partial class Art
     /// A menu tile <see cref="ModeButtonSize"/> canvas units square for mode 8, 10, 9 or 11: a small board or the
     /// mode's emblem over its label.
     /// </summary>
-    public static Image ModeButton(int mode)
+    public static Image ModeButton(TypeGame mode)
     {
         if (!modeButtons.TryGetValue(mode, out var look)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown mode.");
         int d = UiPixels(ModeButtonSize);
@@ -109,9 +109,9 @@ public static partial class Art
         float cx = d * 0.5f, motifY = pad + bh * 0.41f, motif = bh * 0.56f;
         switch (mode)
         {
-            case 8: MiniBoard(r, cx, motifY, motif, 4, [1, 0, 4, 3, 0, 0, 5, 1, 2, 4, 4, 0, 0, 3, 2, 5]); break;
-            case 10: MiniBoard(r, cx, motifY, motif, 5, [2, 0, 1, 1, 0, 0, 0, 4, 5, 3, 4, 2, 0, 3, 0, 0, 5, 5, 1, 0, 1, 0, 3, 2, 4]); break;
-            case 9: DrawClock(r, cx, motifY, motif * 1.08f); break;
+            case TypeGame.Classic8: MiniBoard(r, cx, motifY, motif, 4, [1, 0, 4, 3, 0, 0, 5, 1, 2, 4, 4, 0, 0, 3, 2, 5]); break;
+            case TypeGame.Classic10: MiniBoard(r, cx, motifY, motif, 5, [2, 0, 1, 1, 0, 0, 0, 4, 5, 3, 4, 2, 0, 3, 0, 0, 5, 5, 1, 0, 1, 0, 3, 2, 4]); break;
+            case TypeGame.Time: DrawClock(r, cx, motifY, motif * 1.08f); break;
             default: DrawBomb(r, cx, motifY, motif * 1.08f); break;
         }
         var style = new Lettering(Color32.White, Color32.FromRgb(0xEAF0FF), look.Colour.Darken(0.62f))
@@ -152,16 +152,16 @@ public static partial class Art
         return image;
     }
 
-    /// <summary>The tip dialog's picture, <see cref="TipIconSize"/> canvas units square: a bomb for mode 11, a clock for 9.</summary>
-    public static Image TipIcon(int mode)
+    /// <summary>The tip dialog's picture, <see cref="TipIconSize"/> canvas units square: a bomb for the bomb mode, a clock for the time mode.</summary>
+    public static Image TipIcon(TypeGame mode)
     {
-        if (mode != 9 && mode != 11) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips.");
+        if (mode != TypeGame.Time && mode != TypeGame.Bomb) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips.");
         int d = UiPixels(TipIconSize);
         var image = Canvas(d, d, out var r);
         float c = d * 0.5f;
-        var glow = mode == 11 ? Color32.FromRgb(0xFF8A3D) : Color32.FromRgb(0xFFD04A);
+        var glow = mode == TypeGame.Bomb ? Color32.FromRgb(0xFF8A3D) : Color32.FromRgb(0xFFD04A);
         r.Fill(Shape.Circle(c, c, c), Paint.Radial(c, c, c, S(0, glow.WithAlpha(0.35f)), S(0.6f, glow.WithAlpha(0.12f)), S(1, glow.WithAlpha(0))));
-        if (mode == 11) DrawBomb(r, c, c, d * 0.86f, 3);
+        if (mode == TypeGame.Bomb) DrawBomb(r, c, c, d * 0.86f, 3);
         else DrawClock(r, c, c, d * 0.86f);
         return image;
     }

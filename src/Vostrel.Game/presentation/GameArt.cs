@@ -111,14 +111,14 @@ public static class GameArt
     public static Sprite Panel(int w, int h) => Get($"panel{w}x{h}", UiPpu, Ui(w, h), () => Art.Panel(w, h));
     public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, Ui(w, h), () => Art.Pill(w, h, c));
     public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, Ui(Art.RoundButtonSize), () => Art.RoundButton(icon));
-    public static Sprite ModeButton(int mode) => Get("modeButton" + mode, UiPpu, Ui(Art.ModeButtonSize), () => Art.ModeButton(mode));
-    public static Sprite ModeTitle(int mode) =>
-        Get("modeTitle" + mode, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode));
+    public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, Ui(Art.ModeButtonSize), () => Art.ModeButton(mode));
+    public static Sprite ModeTitle(TypeGame mode) =>
+        Get("modeTitle" + (int)mode, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode));
     public static Sprite Logo => Get("logo", UiPpu, Ui(Art.LogoWidth, Art.LogoHeight), Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>
         Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, Art.CaptionSize(text, height), () => Art.Caption(text, height, fill));
-    public static Sprite TipIcon(int mode) => Get("tipIcon" + mode, UiPpu, Ui(Art.TipIconSize), () => Art.TipIcon(mode));
-    public static Sprite TipText(int mode) => Get("tipText" + mode, UiPpu, Ui(Art.TipTextWidth, Art.TipTextHeight), () => Art.TipText(mode));
+    public static Sprite TipIcon(TypeGame mode) => Get("tipIcon" + (int)mode, UiPpu, Ui(Art.TipIconSize), () => Art.TipIcon(mode));
+    public static Sprite TipText(TypeGame mode) => Get("tipText" + (int)mode, UiPpu, Ui(Art.TipTextWidth, Art.TipTextHeight), () => Art.TipText(mode));
     public static Sprite Crown => Get("crown", UiPpu, Ui(Art.CrownSize), Art.Crown);
     public static Sprite Confetti(int k) => Get("confetti" + k, UiPpu, Ui(Art.ConfettiWidth, Art.ConfettiHeight), () => Art.Confetti(k));
     public static Sprite Burst => Get("burst", UiPpu, Ui(Art.BurstSize), Art.Burst);

@@ -94,7 +94,7 @@ public static class GamePlaySceneBuilder
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
         FlashLight.Create();
-        if (Data.idTypeGame == 9) new SceneObject("TimeCount").AddComponent<TimeCount>();
+        if (Data.idTypeGame == TypeGame.Time) new SceneObject("TimeCount").AddComponent<TimeCount>();
 
         fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }

@@ -71,13 +71,13 @@ public static class MenuSceneBuilder
         // The bomb and time buttons grow behind the 10 × 10 one and slide out to its sides.
         var row = new Vector2(0, -240);
         var rowSize = new Vector2(140, 140);
-        menu.buttonBomb = Mode(menu, root, 11, "BOMB", row, rowSize, active: false);
-        menu.buttonRotate = Mode(menu, root, 9, "TIME", row, rowSize, active: false);
-        menu.button1010 = Mode(menu, root, 10, "10x10", row, rowSize, active: false);
-        menu.button88 = Mode(menu, root, 8, "8x8", new Vector2(0, 60), new Vector2(300, 300), active: true);
+        menu.buttonBomb = Mode(menu, root, TypeGame.Bomb, "BOMB", row, rowSize, active: false);
+        menu.buttonRotate = Mode(menu, root, TypeGame.Time, "TIME", row, rowSize, active: false);
+        menu.button1010 = Mode(menu, root, TypeGame.Classic10, "10x10", row, rowSize, active: false);
+        menu.button88 = Mode(menu, root, TypeGame.Classic8, "8x8", new Vector2(0, 60), new Vector2(300, 300), active: true);
     }
 
-    static UIRect Mode(Menu menu, Transform root, int mode, string name, Vector2 position, Vector2 size, bool active)
+    static UIRect Mode(Menu menu, Transform root, TypeGame mode, string name, Vector2 position, Vector2 size, bool active)
     {
         var button = ScreenKit.Button("Button" + name, root, GameArt.ModeButton(mode), Centre, position,
             () => menu.ModeClick(mode), size, oneClick: true);

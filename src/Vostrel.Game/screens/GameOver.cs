@@ -57,9 +57,9 @@ public class GameOver : Component
         }
         title.Sprite = Data.idTypeGame switch
         {
-            11 => titleBomb,
-            10 => title1010,
-            9 => titleTime,
+            TypeGame.Bomb => titleBomb,
+            TypeGame.Classic10 => title1010,
+            TypeGame.Time => titleTime,
             _ => title88,
         };
         title.SetNativeSize();
@@ -88,40 +88,17 @@ public class GameOver : Component
 
     public void RankButton() => DataServer.Request(2);
 
-    public void HomeButton()
-    {
-        Tweens.KillAll();
-        var manager = Manager.instance;
-        if (!Alive(manager))
-        {
-            Engine.LoadScene(GameApp.MenuScene);
-            return;
-        }
-        if (!Data.isGameOver) manager!.SaveGameData();
-        var black = manager!.blackOut;
-        black.Object.SetActive(true);
-        black.Enabled = true;
-        black.RaycastTarget = true;
-        black.FadeColor(Color.Black, 0.5f).OnComplete(() => Engine.LoadScene(GameApp.MenuScene));
-    }
+    public void HomeButton() => ScreenKit.BackToMenu();
 
-    public void RateButton()
-    {
-        // stored before the store page opens: the player may never come back to answer
-        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
-        PreferencesStore.Flush();
-        App.OpenUrl(Data.LINK_RATE);
-    }
+    public void RateButton() => Rate.RateAndRemember();
 
     public void ReSetButton()
     {
         // Only while this screen is on top. The replay completes every tween, the button's press among them,
         // so a second tap during the closing pop would get through and deal a second game.
-        if (Data.idPopup != 2) return;
+        if (Data.idPopup != PopupId.GameOver) return;
         if (Alive(Manager.instance)) Manager.instance!.RePlayButton();
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = 0;
+        Data.ResumePlay();
         SetActive(false, false);
     }
 
@@ -133,10 +110,10 @@ public class GameOver : Component
         var screen = root.Object.AddComponent<GameOver>();
         if (screen != instance) return instance!;
 
-        screen.title88 = GameArt.ModeTitle(8);
-        screen.title1010 = GameArt.ModeTitle(10);
-        screen.titleBomb = GameArt.ModeTitle(11);
-        screen.titleTime = GameArt.ModeTitle(9);
+        screen.title88 = GameArt.ModeTitle(TypeGame.Classic8);
+        screen.title1010 = GameArt.ModeTitle(TypeGame.Classic10);
+        screen.titleBomb = GameArt.ModeTitle(TypeGame.Bomb);
+        screen.titleTime = GameArt.ModeTitle(TypeGame.Time);
 
         var frame = ScreenKit.Layer("Frame", root.Transform);
         screen.frame = frame.Object;

@@ -55,7 +55,7 @@ public class GamePlayUI : Component
     {
         if (Data.isPauseGame || Data.isPlayEffect) return;
         Data.isPlayEffect = true;
-        Data.idPopup = 1;
+        Data.idPopup = PopupId.Setting;
         Data.isPauseGame = true;
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }

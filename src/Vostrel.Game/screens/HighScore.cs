@@ -56,7 +56,7 @@ public class HighScore : Component
         buttonClose.Transform.Scale(1f, 2f);
         txt.Transform.Scale(1f, 2f);
         txtScore.Transform.Scale(1f, 2f).OnComplete(countUp);
-        Data.idPopup = 10;
+        Data.idPopup = PopupId.HighScore;
     }
 
     void CountUp()
@@ -81,7 +81,7 @@ public class HighScore : Component
         Best = 0;
         blackImage.Enabled = false;
         frame.SetActive(false);
-        Data.idPopup = 2;
+        Data.idPopup = PopupId.GameOver;
         ScreenKit.InterstitialTurn();
     }
 

@@ -28,43 +28,31 @@ public class Menu : Component
         EffectIn();
     }
 
+    /// <summary>What the back key does in the menu, by the popup on top; an id missing here quits the app.</summary>
+    static readonly Dictionary<PopupId, Action> backKeyActions = new()
+    {
+        [PopupId.Setting] = static () => Live(Setting.instance)?.ResumeButton(),
+        [PopupId.LeaderBoard] = static () => Live(LeaderBoard.instance)?.Hide(),
+        [PopupId.LeaderBoardNoti] = static () => Live(LeaderBoard.instance)?.SetActiveNoti(false),
+        [PopupId.LeaderBoardRename] = static () => Live(LeaderBoard.instance)?.SetActiveRename(false),
+        [PopupId.Reserved6] = static () => { },
+    };
+
+    static readonly Action Quit = App.Quit;
+
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Keys.Back)) return;
-        switch (Data.idPopup)
-        {
-            case 1:
-                if (Alive(Setting.instance)) Setting.instance!.ResumeButton();
-                break;
-            case 3:
-                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.Hide();
-                break;
-            case 4:
-                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.SetActiveNoti(false);
-                break;
-            case 5:
-                if (Alive(LeaderBoard.instance)) LeaderBoard.instance!.SetActiveRename(false);
-                break;
-            case 6:
-                break;
-            default:
-                App.Quit();
-                break;
-        }
+        if (!backKeyActions.TryGetValue(Data.idPopup, out var action)) action = Quit;
+        action();
     }
 
     protected override void OnPause(bool paused)
     {
-        if (paused) return;
-        if (!Data.isAllowShowVideo)
-        {
-            Data.isAllowShowVideo = true;
-            return;
-        }
-        if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
+        if (!paused) ScreenKit.InterstitialOnReturn();
     }
 
-    public void GotoGame(int typeBlock)
+    public void GotoGame(TypeGame typeBlock)
     {
         Data.idTypeGame = typeBlock;
         Data.Init();
@@ -72,7 +60,7 @@ public class Menu : Component
     }
 
     /// <summary>A mode button: the leave animation, then the game once the screen is black. Later presses wait.</summary>
-    public void ModeClick(int typeBlock)
+    public void ModeClick(TypeGame typeBlock)
     {
         if (leaving) return;
         leaving = true;
@@ -132,16 +120,11 @@ public class Menu : Component
 
     public void SettingClick()
     {
-        Data.idPopup = 1;
+        Data.idPopup = PopupId.Setting;
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }
 
-    public void RateClick()
-    {
-        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
-        PreferencesStore.Flush();
-        App.OpenUrl(Data.LINK_RATE);
-    }
+    public void RateClick() => Rate.RateAndRemember();
 
     public void LeaderBoardClick() => DataServer.Request(2);
 

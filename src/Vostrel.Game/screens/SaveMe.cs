@@ -22,7 +22,7 @@ public class SaveMe : Component
         ScreenKit.PauseCountdown(true);
         SwapMusic(toContinue: true);
         ScreenKit.PopOpen(imageShadow, Frame);
-        Data.idPopup = 7;
+        Data.idPopup = PopupId.SaveMe;
     }
 
     public void Hide()
@@ -30,7 +30,7 @@ public class SaveMe : Component
         ScreenKit.PauseCountdown(false);
         SwapMusic(toContinue: false);
         ScreenKit.PopClose(imageShadow, Frame);
-        Data.idPopup = 0;
+        Data.idPopup = PopupId.None;
     }
 
     static void SwapMusic(bool toContinue)

@@ -15,7 +15,7 @@ public class TipController : Component
 
     readonly Action closed;
 
-    public TipController() => closed = () => Data.idPopup = 0;
+    public TipController() => closed = () => Data.idPopup = PopupId.None;
 
     protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
@@ -26,12 +26,12 @@ public class TipController : Component
 
     protected override void OnFirstFrame()
     {
-        if (Data.idTypeGame == 9)
+        if (Data.idTypeGame == TypeGame.Time)
         {
             icon.Sprite = timeIcon;
             txt.Sprite = timeTxt;
         }
-        else if (Data.idTypeGame == 11)
+        else if (Data.idTypeGame == TypeGame.Bomb)
         {
             icon.Sprite = bombIcon;
             txt.Sprite = bombTxt;
@@ -45,13 +45,13 @@ public class TipController : Component
         if (isActive)
         {
             ScreenKit.PopOpen(blackImage, frame);
-            Data.idPopup = 11;
-            if (Data.idTypeGame == 9)
+            Data.idPopup = PopupId.Tip;
+            if (Data.idTypeGame == TypeGame.Time)
             {
                 Data.isTipTime = true;
                 PreferencesStore.SetBool(Data.KEY_TIP_TIME, true);
             }
-            else if (Data.idTypeGame == 11)
+            else if (Data.idTypeGame == TypeGame.Bomb)
             {
                 Data.isTipBoomb = true;
                 PreferencesStore.SetBool(Data.KEY_TIP_BOOMB, true);
@@ -73,10 +73,10 @@ public class TipController : Component
         if (!t.IsAlive) return instance!;
         t.blackImage = dim;
         t.frame = panel;
-        t.timeIcon = GameArt.TipIcon(9);
-        t.timeTxt = GameArt.TipText(9);
-        t.bombIcon = GameArt.TipIcon(11);
-        t.bombTxt = GameArt.TipText(11);
+        t.timeIcon = GameArt.TipIcon(TypeGame.Time);
+        t.timeTxt = GameArt.TipText(TypeGame.Time);
+        t.bombIcon = GameArt.TipIcon(TypeGame.Bomb);
+        t.bombTxt = GameArt.TipText(TypeGame.Bomb);
 
         // The scene's own pictures (kept in the classic modes) are the bomb tip's.
         var p = panel.Transform;

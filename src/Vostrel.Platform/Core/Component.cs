@@ -33,4 +33,7 @@ public abstract class Component
 
     /// <summary>Whether <paramref name="c"/> refers to a live component (a destroyed one counts as absent).</summary>
     public static bool Alive(Component? c) => c != null && c.IsAlive;
+
+    /// <summary><paramref name="c"/> when it is live, else null: for <c>Live(x)?.Call()</c>.</summary>
+    public static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
 }

@@ -6,7 +6,7 @@ namespace Vostrel.Platform;
 /// <item>input is polled once into the frame snapshot (and the UI takes its touches);</item>
 /// <item>a focus change calls every component's pause hook;</item>
 /// <item>each live, active object in creation order: the first-frame hook if new, then the per-frame hook;</item>
-/// <item>the scheduler: due delayed calls and repeating timers in due order;</item>
+/// <item>HTTP answers that arrived, then the scheduler: due delayed calls and repeating timers in due order;</item>
 /// <item>tweens advance and their completions run;</item>
 /// <item>destroyed objects are swept; a requested scene load happens;</item>
 /// <item>the host draws.</item>
@@ -119,6 +119,7 @@ public static class Engine
                 }
             }
 
+            Http.Deliver();
             Scheduler.Run();
             Tweens.Advance();
             Sweep();
@@ -215,5 +216,6 @@ public static class Engine
         Camera.Reset();
         Templates.Reset();
         App.Reset();
+        Http.Reset();
     }
 }

@@ -51,6 +51,7 @@ public sealed class HeadlessHost : IAppServices, IDisposable
         Audio = new RecordingAudio();
         AudioSource.Backend = Audio;
         App.Use(this);
+        Http.Use(Net);
         options.Boot?.Invoke();
         if (options.StartScene != null) Engine.LoadScene(options.StartScene);
     }
@@ -59,6 +60,8 @@ public sealed class HeadlessHost : IAppServices, IDisposable
     public RecordingAudio Audio { get; }
     public List<SoundRecord> Sounds => Audio.Played;
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Scripted HTTP answers and the requests sent.</summary>
+    public ScriptedHttp Net { get; } = new();
     public bool QuitRequested { get; private set; }
     public float Time => Clock.Time;
     public long Frame => Clock.FrameCount;
@@ -72,6 +75,7 @@ public sealed class HeadlessHost : IAppServices, IDisposable
     {
         var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys };
         nextKeys = Keys.None;
+        Net.BeforeFrame(Clock.FrameCount + 1);
         if (began)
         {
             f.HasTouch = true;
@@ -183,6 +187,7 @@ public sealed class HeadlessHost : IAppServices, IDisposable
     public void Dispose()
     {
         AudioSource.Backend = null;
+        if (Http.Service == Net) Http.Use(null);
         if (deleteOnDispose)
         {
             try { Directory.Delete(DataDir, recursive: true); }

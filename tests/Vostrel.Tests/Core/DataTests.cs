@@ -12,13 +12,13 @@ public sealed class DataTests : IDisposable
     public void Dispose() => folders.Dispose();
 
     [Theory]
-    [InlineData(8, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicVostrel", "BEST0808", "MapData0808")]
-    [InlineData(9, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicRVostrel", "BEST0808R", "MapData0808R")]
-    [InlineData(10, 10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, "Tarrowin", "BEST", "MapData")]
-    [InlineData(11, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
-    [InlineData(0, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
-    [InlineData(12, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
-    public void Init_sets_the_mode_values(int mode, int n, float distance, float left, float bottom, float scaleBot,
+    [InlineData(TypeGame.Classic8, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicVostrel", "BEST0808", "MapData0808")]
+    [InlineData(TypeGame.Time, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicRVostrel", "BEST0808R", "MapData0808R")]
+    [InlineData(TypeGame.Classic10, 10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, "Tarrowin", "BEST", "MapData")]
+    [InlineData(TypeGame.Bomb, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
+    [InlineData(TypeGame.None, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
+    [InlineData((TypeGame)12, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
+    public void Init_sets_the_mode_values(TypeGame mode, int n, float distance, float left, float bottom, float scaleBot,
                                           float scaleBlock, string nameGame, string keyBest, string keyGame)
     {
         Data.idTypeGame = mode;
@@ -39,11 +39,11 @@ public sealed class DataTests : IDisposable
     [Fact]
     public void Mode_10_after_mode_8_switches_every_mode_value_and_keeps_the_tray()
     {
-        Data.idTypeGame = 8;
+        Data.idTypeGame = TypeGame.Classic8;
         Data.Init();
         var before = ModeValues();
 
-        Data.idTypeGame = 10;
+        Data.idTypeGame = TypeGame.Classic10;
         Data.Init();
         var after = ModeValues();
 
@@ -62,31 +62,32 @@ public sealed class DataTests : IDisposable
     public void Init_leaves_the_flags_alone()
     {
         Data.isPauseGame = true;
-        Data.idPopup = 3;
+        Data.idPopup = PopupId.LeaderBoard;
         Data.namePlayer = "Ana";
-        Data.idTypeGame = 9;
+        Data.idTypeGame = TypeGame.Time;
         Data.Init();
 
         Assert.True(Data.isPauseGame);
-        Assert.Equal(3, Data.idPopup);
+        Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
         Assert.Equal("Ana", Data.namePlayer);
     }
 
     [Fact]
     public void ResetStatics_brings_back_the_start_values()
     {
-        Data.idTypeGame = 10;
+        Data.idTypeGame = TypeGame.Classic10;
         Data.Init();
         Data.POS_BLOCK_BOT[1] = 5f;
         Data.isPauseGame = Data.isGameOver = Data.isPlayEffect = Data.isHaveRocketFly = true;
         Data.isTipBoomb = Data.isTipTime = true;
         Data.isShowInterstitial = Data.isAllowShowVideo = Data.ALLOW_RATE = false;
-        Data.idPopup = Data.isSound = Data.isMusic = Data.countView = 4;
+        Data.idPopup = PopupId.LeaderBoardNoti;
+        Data.isSound = Data.isMusic = Data.countView = 4;
         Data.namePlayer = "Ana";
 
         Data.ResetStatics();
 
-        Assert.Equal(0, Data.idTypeGame);
+        Assert.Equal(TypeGame.None, Data.idTypeGame);
         Assert.Equal((0, 0f, -2.94f, -2.15f, 0f, 1.0f),
                      (Data.MATRIX_N, Data.DISTANCE_BLOCK, Data.B_LEFT, Data.B_BOT, Data.SCALE_BOT, Data.scaleBlockTypeGame));
         Assert.Equal(("Tarrowin", "BEST", "BlockVostrelMapData0808"), (Data.NAME_GAME, Data.KEY_BEST_SCORE, Data.KEY_GAME_DATA));
@@ -94,14 +95,14 @@ public sealed class DataTests : IDisposable
         Assert.Equal((false, false, false, false, false, false),
                      (Data.isPauseGame, Data.isGameOver, Data.isPlayEffect, Data.isHaveRocketFly, Data.isTipBoomb, Data.isTipTime));
         Assert.Equal((true, true, true), (Data.isShowInterstitial, Data.isAllowShowVideo, Data.ALLOW_RATE));
-        Assert.Equal((0, 0, 0, 0), (Data.idPopup, Data.isSound, Data.isMusic, Data.countView));
+        Assert.Equal((PopupId.None, 0, 0, 0), (Data.idPopup, Data.isSound, Data.isMusic, Data.countView));
         Assert.Null(Data.namePlayer);
     }
 
     [Theory]
-    [InlineData(8)]
-    [InlineData(10)]
-    public void Every_cell_converts_to_its_centre_and_back(int mode)
+    [InlineData(TypeGame.Classic8)]
+    [InlineData(TypeGame.Classic10)]
+    public void Every_cell_converts_to_its_centre_and_back(TypeGame mode)
     {
         Data.idTypeGame = mode;
         Data.Init();
@@ -112,14 +113,14 @@ public sealed class DataTests : IDisposable
                 Vector3 centre = Data.MatrixToPos(i, j);
                 Assert.Equal(0f, centre.Z);
                 BPoint back = Data.PosToMatrix(centre + new Vector3(0, 0, 7f));
-                Assert.Equal((i, j, 1), (back.x, back.y, back.status));
+                Assert.Equal((i, j, CellStatus.Filled), (back.x, back.y, back.status));
             }
     }
 
     [Fact]
     public void Cell_centres_use_the_single_precision_product_then_sum()
     {
-        Data.idTypeGame = 10;
+        Data.idTypeGame = TypeGame.Classic10;
         Data.Init();
         float d = 0.67f;
         Assert.Equal(new Vector3(-3.01f + d * 9, -2.23f + d * 2, 0f), Data.MatrixToPos(2, 9));
@@ -147,13 +148,13 @@ public sealed class DataTests : IDisposable
     }
 
     [Theory]
-    [InlineData(8, -4f, 0f, 3, -1)]
-    [InlineData(8, 0.1f, -3f, -1, 4)]
-    [InlineData(8, 3.5f, 0f, 3, 8)]
-    [InlineData(8, 0.1f, 4.6f, 8, 4)]
-    [InlineData(10, -40f, -40f, -56, -55)]
-    [InlineData(10, 3.6f, 4.5f, 10, 10)]
-    public void Positions_off_the_board_give_indices_outside_it(int mode, float x, float y, int row, int column)
+    [InlineData(TypeGame.Classic8, -4f, 0f, 3, -1)]
+    [InlineData(TypeGame.Classic8, 0.1f, -3f, -1, 4)]
+    [InlineData(TypeGame.Classic8, 3.5f, 0f, 3, 8)]
+    [InlineData(TypeGame.Classic8, 0.1f, 4.6f, 8, 4)]
+    [InlineData(TypeGame.Classic10, -40f, -40f, -56, -55)]
+    [InlineData(TypeGame.Classic10, 3.6f, 4.5f, 10, 10)]
+    public void Positions_off_the_board_give_indices_outside_it(TypeGame mode, float x, float y, int row, int column)
     {
         Data.idTypeGame = mode;
         Data.Init();

@@ -50,14 +50,14 @@ public static class ArtCatalogue
             list.Add(new($"RoundButton_{icon}", () => Art.RoundButton(icon), Ui(Art.RoundButtonSize), Ui(Art.RoundButtonSize)));
         foreach (var mode in Art.Modes)
         {
-            list.Add(new($"ModeButton{mode}", () => Art.ModeButton(mode), Ui(Art.ModeButtonSize), Ui(Art.ModeButtonSize)));
-            list.Add(new($"ModeTitle{mode}", () => Art.ModeTitle(mode), Ui(Art.ModeTitleWidth), Ui(Art.ModeTitleHeight)));
+            list.Add(new($"ModeButton{(int)mode}", () => Art.ModeButton(mode), Ui(Art.ModeButtonSize), Ui(Art.ModeButtonSize)));
+            list.Add(new($"ModeTitle{(int)mode}", () => Art.ModeTitle(mode), Ui(Art.ModeTitleWidth), Ui(Art.ModeTitleHeight)));
         }
         list.Add(new("Logo", Art.Logo, Ui(Art.LogoWidth), Ui(Art.LogoHeight)));
-        foreach (var mode in new[] { 9, 11 })
+        foreach (var mode in new[] { TypeGame.Time, TypeGame.Bomb })
         {
-            list.Add(new($"TipIcon{mode}", () => Art.TipIcon(mode), Ui(Art.TipIconSize), Ui(Art.TipIconSize)));
-            list.Add(new($"TipText{mode}", () => Art.TipText(mode), Ui(Art.TipTextWidth), Ui(Art.TipTextHeight)));
+            list.Add(new($"TipIcon{(int)mode}", () => Art.TipIcon(mode), Ui(Art.TipIconSize), Ui(Art.TipIconSize)));
+            list.Add(new($"TipText{(int)mode}", () => Art.TipText(mode), Ui(Art.TipTextWidth), Ui(Art.TipTextHeight)));
         }
         list.Add(new("Caption_GAME_OVER", () => Art.Caption("GAME OVER", 90, Color32.FromRgb(0xFFC531)), -1, Ui(90)));
         list.Add(new("Caption_NEW_BEST", () => Art.Caption("NEW BEST!", 80, Color32.FromRgb(0x57D6FF)), -1, Ui(80)));

@@ -11,7 +11,7 @@ public sealed class GameArtTests
     {
         using (GameApp.Headless()) { }
         foreach (var mode in Art.Modes)
-            using (GameApp.Headless(GameApp.GamePlayScene, mode)) { }
+            using (GameApp.Headless(GameApp.GamePlayScene, (int)mode)) { }
         GameArt.Prepare();
 
         foreach (var sprite in GameArt.All.ToList())

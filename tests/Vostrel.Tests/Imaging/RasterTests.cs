@@ -352,8 +352,8 @@ public class RasterTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Art.Shard(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => Art.EndBanner(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => Art.Praise(4));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Art.ModeButton(7));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Art.TipText(8));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Art.ModeButton((TypeGame)7));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Art.TipText(TypeGame.Classic8));
         Assert.Throws<ArgumentOutOfRangeException>(() => Art.RoundButton("unknown"));
     }
 

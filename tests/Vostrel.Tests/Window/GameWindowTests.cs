@@ -65,7 +65,7 @@ public sealed class GameWindowTests : IDisposable
         host.RunFrames(3);
 
         var placed = piece.matrixLocal.Select(p => (i: 3 + p.x, j: 3 + p.y)).ToList();
-        Assert.All(placed, c => Assert.NotEqual(0, Cells.instance!.cells[c.i, c.j].status));
+        Assert.All(placed, c => Assert.NotEqual(CellStatus.Empty, Cells.instance!.cells[c.i, c.j].status));
         Assert.False(piece.IsAlive);
 
         host.RunFrames(30);
@@ -97,7 +97,7 @@ public sealed class GameWindowTests : IDisposable
         host.RunFrames(2);
 
         RunUntil(host, () => Engine.ActiveScene == GameApp.GamePlayScene, 300, "the game scene to load");
-        Assert.Equal(10, Data.idTypeGame);
+        Assert.Equal(TypeGame.Classic10, Data.idTypeGame);
         Assert.Equal(10, Data.MATRIX_N);
         RunUntil(host, () => Manager.instance is { isGameLoaded: true }, 400, "the board to be in place");
         host.RunFrames(30);

@@ -59,7 +59,7 @@ public sealed class ControllerTests
         // X opens the game-over screen with the new-best screen over it
         Assert.True(GameOver.instance!.frame.ActiveSelf);
         Assert.True(HighScore.instance!.frame.ActiveSelf);
-        Assert.Equal(10, Data.idPopup);
+        Assert.Equal(PopupId.HighScore, Data.idPopup);
     }
 
     [Fact]
@@ -88,21 +88,21 @@ public sealed class ControllerTests
     public void The_back_key_over_the_continue_dialog_ends_the_game_as_out_of_moves()
     {
         using var d = GameDriver.Start(11);
-        Data.idPopup = 7;
+        Data.idPopup = PopupId.SaveMe;
 
         d.Host.Key(Keys.Back);
         d.Host.Step();
 
         Assert.True(Data.isGameOver);
         Assert.Same(MyResources.instance!.endsName[0], GameDriver.Manager.spriteEnd.Sprite);
-        d.Host.RunUntil(() => Data.idPopup == 2, 4f, "the game-over screen");
+        d.Host.RunUntil(() => Data.idPopup == PopupId.GameOver, 4f, "the game-over screen");
     }
 
     [Theory]
-    [InlineData(6)]
-    [InlineData(8)]
-    [InlineData(9)]
-    public void The_back_key_does_nothing_for_ids_that_no_screen_sets(int id)
+    [InlineData(PopupId.Reserved6)]
+    [InlineData(PopupId.Reserved8)]
+    [InlineData(PopupId.Reserved9)]
+    public void The_back_key_does_nothing_for_ids_that_no_screen_sets(PopupId id)
     {
         using var d = GameDriver.Start();
         Data.idPopup = id;

@@ -101,7 +101,7 @@ public sealed class DragTests
         d.MoveAnchorTo(piece, 3, 3);
         Assert.All(Enumerable.Range(0, 8), c => Assert.Equal(res.spriteCellFront[4], board.cells[3, c].sprFront.Sprite));
         Assert.True(board.cells[3, 3].isAbilityFull);
-        Assert.Equal(0, board.cells[3, 3].status);
+        Assert.Equal(CellStatus.Empty, board.cells[3, 3].status);
         Assert.Equal(res.spriteNet, board.cells[4, 3].sprFront.Sprite);
 
         d.MoveAnchorTo(piece, 6, 0);

@@ -57,7 +57,7 @@ public sealed class GameDriver : IDisposable
     {
         if (!Component.Alive(HighScore.instance) || !HighScore.instance!.frame.ActiveSelf) return;
         HighScore.instance.CloseButton();
-        Host.RunUntil(() => Data.idPopup == 2, 1f, "the new-best screen to close");
+        Host.RunUntil(() => Data.idPopup == PopupId.GameOver, 1f, "the new-best screen to close");
     }
 
     public void WaitForPlay()
@@ -68,7 +68,7 @@ public sealed class GameDriver : IDisposable
 
     // ---- boards -------------------------------------------------------------
 
-    public static void Fill(int i, int j, int jewel = 0) => Board.SetActiveCell(true, jewel, 1, i, j);
+    public static void Fill(int i, int j, int jewel = 0) => Board.SetActiveCell(true, jewel, CellStatus.Filled, i, j);
 
     public static void FillRow(int i, params int[] exceptColumns)
     {
@@ -91,16 +91,16 @@ public sealed class GameDriver : IDisposable
     }
 
     /// <summary>Status of every cell, [row, column].</summary>
-    public static int[,] Statuses()
+    public static CellStatus[,] Statuses()
     {
-        var s = new int[N, N];
+        var s = new CellStatus[N, N];
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
                 s[i, j] = Board.cells[i, j].status;
         return s;
     }
 
-    public static int FilledCount() => Statuses().Cast<int>().Count(s => s != 0);
+    public static int FilledCount() => Statuses().Cast<CellStatus>().Count(s => s != CellStatus.Empty);
 
     // ---- tray -----------------------------------------------------------------
 

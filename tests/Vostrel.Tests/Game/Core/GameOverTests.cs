@@ -51,7 +51,7 @@ public sealed class GameOverTests
         Assert.InRange(d.Host.Time - start, 3.0f, 3.0f + 2 * Frame + 1e-3f);
         // the first game of a mode is a new best: its celebration opens over the game-over screen
         Assert.True(HighScore.instance!.frame.ActiveSelf);
-        Assert.Equal(10, Data.idPopup);
+        Assert.Equal(PopupId.HighScore, Data.idPopup);
         Assert.Empty(GameDriver.Tray);
         Assert.Empty(covers);
         Assert.Equal(ads + 1, AdController.interstitialRequests);
@@ -75,7 +75,7 @@ public sealed class GameOverTests
         d.Host.RunSeconds(0.1f);
         Assert.True(board.cells[1, 1].sprFront.Color.A < 1f);
         Assert.Equal(1f, board.cells[7, 7].sprFront.Color.A);
-        Assert.Equal(1, board.cells[7, 7].status);
+        Assert.Equal(CellStatus.Filled, board.cells[7, 7].status);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class GameOverTests
         GameOver.instance!.ReSetButton();
 
         Assert.Equal(0, GameDriver.FilledCount());
-        Assert.Equal((0, false, false, false, 0), (Data.idPopup, Data.isGameOver, Data.isPauseGame, m.isHighScore, m.score));
+        Assert.Equal((PopupId.None, false, false, false, 0), (Data.idPopup, Data.isGameOver, Data.isPauseGame, m.isHighScore, m.score));
         Assert.Equal(2, m.bestScore);
         Assert.Empty(GameDriver.Tray);
         d.Host.RunSeconds(1.45f);
@@ -132,7 +132,7 @@ public sealed class GameOverTests
         Assert.Equal(filled, Data.isPlayEffect);
         d.Host.RunSeconds(0.1f);
         Assert.False(Data.isPlayEffect);
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         d.Host.RunSeconds(3f);
         Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
         Assert.All(GameDriver.Board.cells.Cast<Cell>(), c => Assert.Equal(Color.White, c.sprFront.Color));
@@ -183,7 +183,7 @@ public sealed class GameOverTests
         Assert.False(Data.isGameOver);
         Assert.False(Data.isPauseGame);
         Assert.False(Data.isPlayEffect);
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         // a second tap while the screen pops away starts nothing more
         d.Host.RunSeconds(0.1f);
         d.Host.Tap(at);

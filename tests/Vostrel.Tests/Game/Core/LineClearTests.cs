@@ -54,9 +54,9 @@ public sealed class LineClearTests
             Assert.Single(times);
         }
         foreach (var r in Parse(rows))
-            Assert.All(Enumerable.Range(0, GameDriver.N), c => Assert.Equal(0, GameDriver.Board.cells[r, c].status));
+            Assert.All(Enumerable.Range(0, GameDriver.N), c => Assert.Equal(CellStatus.Empty, GameDriver.Board.cells[r, c].status));
         foreach (var c in Parse(cols))
-            Assert.All(Enumerable.Range(0, GameDriver.N), r => Assert.Equal(0, GameDriver.Board.cells[r, c].status));
+            Assert.All(Enumerable.Range(0, GameDriver.N), r => Assert.Equal(CellStatus.Empty, GameDriver.Board.cells[r, c].status));
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public sealed class LineClearTests
         Assert.Equal(new[] { "move" }, d.SoundsSince(heard));
         Assert.Equal(0, shown);
         Assert.Equal(2, GameDriver.Manager.score);
-        Assert.Equal(1, GameDriver.Board.cells[5, 2].status);
-        Assert.Equal(1, GameDriver.Board.cells[5, 3].status);
+        Assert.Equal(CellStatus.Filled, GameDriver.Board.cells[5, 2].status);
+        Assert.Equal(CellStatus.Filled, GameDriver.Board.cells[5, 3].status);
         Assert.Equal(2, GameDriver.FilledCount());
     }
 
@@ -173,7 +173,7 @@ public sealed class LineClearTests
         for (int i = 0; i < GameDriver.N; i++)
             for (int j = 0; j < GameDriver.N; j++)
             {
-                Assert.Equal(Inside(i, j) ? 0 : before[i, j], after[i, j]);
+                Assert.Equal(Inside(i, j) ? CellStatus.Empty : before[i, j], after[i, j]);
                 Assert.Equal(0f, GameDriver.Board.transformsCells[i, j].LocalRotation);
             }
         // the cells that were empty go through the same clear, with jewel 0

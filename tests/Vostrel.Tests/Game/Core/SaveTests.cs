@@ -14,7 +14,7 @@ public sealed class SaveTests : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
-    sealed record Snapshot(int[,] Statuses, int[,] Jewels, (int id, int slot, int jewel)[] Tray, int Score);
+    sealed record Snapshot(CellStatus[,] Statuses, int[,] Jewels, (int id, int slot, int jewel)[] Tray, int Score);
 
     static Snapshot Take()
     {
@@ -107,7 +107,7 @@ public sealed class SaveTests : IDisposable
     [Fact]
     public void A_saved_score_above_the_best_is_the_best_as_soon_as_it_is_loaded()
     {
-        using var d = StartWith(8, Json(Saved(500, new[] { new GameData.CellData(0, 0, 2, 1, 0, 0) }, new GameData.BlockData(1, 0, 0))), best: 100);
+        using var d = StartWith(8, Json(Saved(500, new[] { new GameData.CellData(0, 0, 2, CellStatus.Filled, 0, 0) }, new GameData.BlockData(1, 0, 0))), best: 100);
 
         Assert.Equal(500, GameDriver.Manager.score);
         Assert.Equal(500, GameDriver.Manager.bestScore);
@@ -134,11 +134,26 @@ public sealed class SaveTests : IDisposable
     [Fact]
     public void A_saved_game_with_an_empty_tray_is_dealt_a_fresh_tray_instead_of_ending()
     {
-        using var d = StartWith(8, Json(Saved(40, new[] { new GameData.CellData(0, 0, 2, 1, 0, 0) })));
+        using var d = StartWith(8, Json(Saved(40, new[] { new GameData.CellData(0, 0, 2, CellStatus.Filled, 0, 0) })));
 
         Assert.False(Data.isGameOver);
         Assert.Equal(new[] { 0, 1, 2 }, GameDriver.Tray.Select(b => b.idPosInBot));
         Assert.Equal(40, GameDriver.Manager.score);
+    }
+
+    [Theory]
+    [InlineData(CellStatus.Empty, 0)]
+    [InlineData(CellStatus.Filled, 1)]
+    [InlineData(CellStatus.Star, 2)]
+    [InlineData(CellStatus.Bomb, 3)]
+    [InlineData(CellStatus.Rocket, 4)]
+    [InlineData(CellStatus.TimeBonus, 5)]
+    public void A_cell_status_is_stored_as_its_number(CellStatus status, int stored)
+    {
+        var text = JsonRecords.ToJson(new GameData.CellData(1, 2, 3, status, 0, 0), indented: true);
+
+        Assert.Contains($"\"status\": {stored}", text);
+        Assert.Equal(status, JsonRecords.FromJson<GameData.CellData>(text)!.status);
     }
 
     [Theory]
@@ -166,7 +181,7 @@ public sealed class SaveTests : IDisposable
     [Fact]
     public void Leaving_before_the_stored_game_is_loaded_keeps_it()
     {
-        var text = Json(Saved(77, new[] { new GameData.CellData(3, 3, 1, 1, 0, 0) }, new GameData.BlockData(2, 1, 4)));
+        var text = Json(Saved(77, new[] { new GameData.CellData(3, 3, 1, CellStatus.Filled, 0, 0) }, new GameData.BlockData(2, 1, 4)));
         using var host = GameApp.Headless("GamePlay", 8, seed: 5);
         PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
 
@@ -178,7 +193,7 @@ public sealed class SaveTests : IDisposable
 
         new GameDriver(host).WaitForPlay();
         Assert.Equal(77, GameDriver.Manager.score);
-        Assert.Equal(1, GameDriver.Board.cells[3, 3].status);
+        Assert.Equal(CellStatus.Filled, GameDriver.Board.cells[3, 3].status);
     }
 
     [Fact]

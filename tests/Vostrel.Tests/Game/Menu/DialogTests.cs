@@ -31,13 +31,13 @@ public sealed class DialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Dialog.Setting, 9, true)]
-    [InlineData(Dialog.SaveMe, 9, true)]
-    [InlineData(Dialog.Tip, 9, true)]
-    [InlineData(Dialog.Setting, 8, false)]
-    [InlineData(Dialog.SaveMe, 11, false)]
-    [InlineData(Dialog.Tip, 10, false)]
-    public void Countdown_stands_still_only_in_time_mode_while_a_dialog_is_open(Dialog dialog, int mode, bool paused)
+    [InlineData(Dialog.Setting, TypeGame.Time, true)]
+    [InlineData(Dialog.SaveMe, TypeGame.Time, true)]
+    [InlineData(Dialog.Tip, TypeGame.Time, true)]
+    [InlineData(Dialog.Setting, TypeGame.Classic8, false)]
+    [InlineData(Dialog.SaveMe, TypeGame.Bomb, false)]
+    [InlineData(Dialog.Tip, TypeGame.Classic10, false)]
+    public void Countdown_stands_still_only_in_time_mode_while_a_dialog_is_open(Dialog dialog, TypeGame mode, bool paused)
     {
         Data.idTypeGame = mode;
         var clock = Countdown();
@@ -53,11 +53,11 @@ public sealed class DialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(8, false, false)]
-    [InlineData(10, false, false)]
-    [InlineData(9, true, false)]
-    [InlineData(11, false, true)]
-    public void Tip_stores_the_flag_of_its_mode_and_always_flushes(int mode, bool timeShown, bool bombShown)
+    [InlineData(TypeGame.Classic8, false, false)]
+    [InlineData(TypeGame.Classic10, false, false)]
+    [InlineData(TypeGame.Time, true, false)]
+    [InlineData(TypeGame.Bomb, false, true)]
+    public void Tip_stores_the_flag_of_its_mode_and_always_flushes(TypeGame mode, bool timeShown, bool bombShown)
     {
         Data.idTypeGame = mode;
         var tip = TipController.Create(MenuScript.DialogCanvas());
@@ -65,12 +65,12 @@ public sealed class DialogTests : IDisposable
         PreferencesStore.SetInt("probe", 7); // written only if the tip flushes
 
         tip.SetActive(true);
-        Assert.Equal(11, Data.idPopup);
+        Assert.Equal(PopupId.Tip, Data.idPopup);
         Assert.Equal((timeShown, bombShown), (Data.isTipTime, Data.isTipBoomb));
         Host.RunSeconds(0.5f);
         tip.SetActive(false);
         Host.RunSeconds(0.45f);
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         Assert.False(tip.frame.ActiveSelf);
 
         menu.Restart();
@@ -79,17 +79,17 @@ public sealed class DialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(9)]
-    [InlineData(11)]
-    [InlineData(8)]
-    public void Tip_shows_its_mode_pictures_at_their_own_size(int mode)
+    [InlineData(TypeGame.Time)]
+    [InlineData(TypeGame.Bomb)]
+    [InlineData(TypeGame.Classic8)]
+    public void Tip_shows_its_mode_pictures_at_their_own_size(TypeGame mode)
     {
         Data.idTypeGame = mode;
         var tip = TipController.Create(MenuScript.DialogCanvas());
         Host.Step();
 
-        Assert.Same(mode == 9 ? tip.timeIcon : tip.bombIcon, tip.icon.Sprite);
-        Assert.Same(mode == 9 ? tip.timeTxt : tip.bombTxt, tip.txt.Sprite);
+        Assert.Same(mode == TypeGame.Time ? tip.timeIcon : tip.bombIcon, tip.icon.Sprite);
+        Assert.Same(mode == TypeGame.Time ? tip.timeTxt : tip.bombTxt, tip.txt.Sprite);
         Assert.Equal(tip.txt.Sprite!.Size, tip.txt.GetComponent<UIRect>()!.Size);
     }
 
@@ -101,14 +101,14 @@ public sealed class DialogTests : IDisposable
         menu.Enter();
 
         save.Show();
-        Assert.Equal(7, Data.idPopup);
+        Assert.Equal(PopupId.SaveMe, Data.idPopup);
         Assert.True(save.imageShadow.Enabled);
         Assert.True(music.audioSourceBG.IsPaused);
         Assert.True(music.audioSourceSave.IsPlaying);
         Host.RunSeconds(0.5f);
 
         menu.Tap(MenuScript.Child(save.Frame, "OK"));
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         Assert.Equal(1, AdController.videoRequests);
         Assert.True(music.audioSourceSave.IsPaused);
         Assert.True(music.audioSourceBG.IsPlaying);
@@ -127,7 +127,7 @@ public sealed class DialogTests : IDisposable
 
         rate.SetActive(true);
         Assert.True(Data.isPauseGame);
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         Host.RunSeconds(1.05f);
         Assert.Equal(Vector3.One, rate.board.Transform.LocalScale);
 

@@ -12,12 +12,12 @@ public sealed class MenuTests : IDisposable
     public void Dispose() => menu.Dispose();
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    [InlineData(7)]
-    [InlineData(11)]
-    [InlineData(-1)]
-    public void Back_key_with_no_menu_popup_quits(int idPopup)
+    [InlineData(PopupId.None)]
+    [InlineData(PopupId.GameOver)]
+    [InlineData(PopupId.SaveMe)]
+    [InlineData(PopupId.Tip)]
+    [InlineData((PopupId)(-1))]
+    public void Back_key_with_no_menu_popup_quits(PopupId idPopup)
     {
         menu.Enter();
         Data.idPopup = idPopup;
@@ -28,11 +28,11 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void Back_key_over_the_leaderboard_screens_stays_in_the_app(int idPopup)
+    [InlineData(PopupId.LeaderBoard)]
+    [InlineData(PopupId.LeaderBoardNoti)]
+    [InlineData(PopupId.LeaderBoardRename)]
+    [InlineData(PopupId.Reserved6)]
+    public void Back_key_over_the_leaderboard_screens_stays_in_the_app(PopupId idPopup)
     {
         var board = new SceneObject("LeaderBoard").AddComponent<LeaderBoard>();
         LeaderBoard.instance = board;
@@ -50,12 +50,12 @@ public sealed class MenuTests : IDisposable
     {
         menu.Enter();
         menu.OpenSettings();
-        Assert.Equal(1, Data.idPopup);
+        Assert.Equal(PopupId.Setting, Data.idPopup);
         Assert.True(menu.Settings.frame.ActiveSelf);
 
         Host.Key(Keys.Back);
         Host.Step();
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         Host.RunSeconds(0.45f);
 
         Assert.False(Host.QuitRequested);
@@ -67,12 +67,12 @@ public sealed class MenuTests : IDisposable
         Assert.True(Host.QuitRequested);
     }
 
-    public static TheoryData<string, int, int> ModeButtons => new()
+    public static TheoryData<string, TypeGame, int> ModeButtons => new()
     {
-        { nameof(Vostrel.Game.Menu.button88), 8, 8 },
-        { nameof(Vostrel.Game.Menu.button1010), 10, 10 },
-        { nameof(Vostrel.Game.Menu.buttonRotate), 9, 8 },
-        { nameof(Vostrel.Game.Menu.buttonBomb), 11, 8 },
+        { nameof(Vostrel.Game.Menu.button88), TypeGame.Classic8, 8 },
+        { nameof(Vostrel.Game.Menu.button1010), TypeGame.Classic10, 10 },
+        { nameof(Vostrel.Game.Menu.buttonRotate), TypeGame.Time, 8 },
+        { nameof(Vostrel.Game.Menu.buttonBomb), TypeGame.Bomb, 8 },
     };
 
     static UIRect Button(Vostrel.Game.Menu m, string field) => field switch
@@ -88,7 +88,7 @@ public sealed class MenuTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ModeButtons))]
-    public void A_mode_button_plays_the_leave_animation_then_loads_the_game_in_its_mode(string button, int mode, int boardSize)
+    public void A_mode_button_plays_the_leave_animation_then_loads_the_game_in_its_mode(string button, TypeGame mode, int boardSize)
     {
         menu.Enter();
         var m = menu.Menu;
@@ -100,7 +100,7 @@ public sealed class MenuTests : IDisposable
         Assert.InRange(Host.Time - pressed, 1.38f, 1.45f);
         Host.RunSeconds(0.45f);
         Assert.Equal("Menu", Engine.ActiveScene);
-        Assert.Equal(0, Data.idTypeGame);
+        Assert.Equal(TypeGame.None, Data.idTypeGame);
         Assert.True(m.blackIn.Color.A > 0.85f);
 
         Host.RunUntil(() => Engine.ActiveScene == "GamePlay", 0.2f, "the game scene");
@@ -119,14 +119,14 @@ public sealed class MenuTests : IDisposable
         menu.Tap(m.buttonBomb);
 
         Host.RunUntil(() => Engine.ActiveScene == "GamePlay", 2.5f, "the game scene");
-        Assert.Equal(11, Data.idTypeGame);
+        Assert.Equal(TypeGame.Bomb, Data.idTypeGame);
     }
 
     [Fact]
     public void GotoGame_loads_at_once_whatever_is_animating()
     {
         Host.RunSeconds(0.3f);
-        menu.Menu.GotoGame(10);
+        menu.Menu.GotoGame(TypeGame.Classic10);
         Assert.Equal("GamePlay", Engine.ActiveScene);
         Assert.Equal(10, Data.MATRIX_N);
     }

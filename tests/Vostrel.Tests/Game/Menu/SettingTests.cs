@@ -141,7 +141,7 @@ public sealed class SettingTests : IDisposable
 
         menu.Tap(MenuScript.Child(menu.Settings.frame, "Resume"));
 
-        Assert.Equal((false, false, 0), (Data.isPauseGame, Data.isPlayEffect, Data.idPopup));
+        Assert.Equal((false, false, PopupId.None), (Data.isPauseGame, Data.isPlayEffect, Data.idPopup));
         Host.RunSeconds(0.45f);
         Assert.False(menu.Settings.frame.ActiveSelf);
     }

@@ -13,13 +13,13 @@ public sealed class GameOverTests : IDisposable
     GameOver Over => scene.Over;
 
     [Theory]
-    [InlineData(8, "title88")]
-    [InlineData(9, "titleTime")]
-    [InlineData(10, "title1010")]
-    [InlineData(11, "titleBomb")]
-    [InlineData(0, "title88")]
-    [InlineData(12, "title88")]
-    public void Opening_shows_the_title_of_the_mode_at_its_own_size(int mode, string field)
+    [InlineData(TypeGame.Classic8, "title88")]
+    [InlineData(TypeGame.Time, "titleTime")]
+    [InlineData(TypeGame.Classic10, "title1010")]
+    [InlineData(TypeGame.Bomb, "titleBomb")]
+    [InlineData(TypeGame.None, "title88")]
+    [InlineData((TypeGame)12, "title88")]
+    public void Opening_shows_the_title_of_the_mode_at_its_own_size(TypeGame mode, string field)
     {
         Data.idTypeGame = mode;
 
@@ -152,7 +152,7 @@ public sealed class GameOverTests : IDisposable
     [InlineData("Rate")]
     public void Each_button_answers_a_tap_once_while_it_pops(string button)
     {
-        Data.idPopup = 2;
+        Data.idPopup = PopupId.GameOver;
         Over.SetActive(true, false);
         scene.Run(0.4f);
 

@@ -94,7 +94,7 @@ public sealed class GamePlayUITests : IDisposable
 
         scene.Display.SettingClick();
 
-        Assert.Equal(0, Data.idPopup);
+        Assert.Equal(PopupId.None, Data.idPopup);
         Assert.Equal(paused, Data.isPauseGame);
         Assert.Equal(effect, Data.isPlayEffect);
     }
@@ -104,7 +104,7 @@ public sealed class GamePlayUITests : IDisposable
     {
         scene.Display.SettingClick();
 
-        Assert.Equal(1, Data.idPopup);
+        Assert.Equal(PopupId.Setting, Data.idPopup);
         Assert.True(Data.isPauseGame);
         Assert.True(Data.isPlayEffect);
     }

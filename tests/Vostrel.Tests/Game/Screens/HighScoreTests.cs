@@ -31,7 +31,7 @@ public sealed class HighScoreTests : IDisposable
         High.SetActive(true, 640);
         Assert.True(High.frame.ActiveSelf);
         Assert.True(High.blackImage.Enabled);
-        Assert.Equal(10, Data.idPopup);
+        Assert.Equal(PopupId.HighScore, Data.idPopup);
 
         scene.Run(1f);
         Assert.InRange(High.txt.Transform.LocalScale.X, 0.1f, 0.99f);
@@ -67,7 +67,7 @@ public sealed class HighScoreTests : IDisposable
 
         High.CloseButton();
         scene.Run(0.3f);
-        Assert.Equal(10, Data.idPopup);
+        Assert.Equal(PopupId.HighScore, Data.idPopup);
         Assert.True(High.frame.ActiveSelf);
 
         scene.Run(0.1f);
@@ -75,7 +75,7 @@ public sealed class HighScoreTests : IDisposable
         Assert.False(High.blackImage.Enabled);
         Assert.All(Grown, t => Assert.Equal(Vector3.Zero, t.LocalScale));
         Assert.Equal((0, "0"), (High.Best, High.txtScore.Text));
-        Assert.Equal(2, Data.idPopup);
+        Assert.Equal(PopupId.GameOver, Data.idPopup);
         Assert.Equal(expectedRequests, AdController.interstitialRequests);
         Assert.Equal(flagAfter, Data.isShowInterstitial);
     }

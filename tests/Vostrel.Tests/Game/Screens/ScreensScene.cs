@@ -20,7 +20,7 @@ public sealed class ScreensScene : IDisposable
     public HighScore High => HighScore.instance!;
     public Transform Dialogs { get; private set; } = null!;
 
-    public ScreensScene(int mode = 8)
+    public ScreensScene(TypeGame mode = TypeGame.Classic8)
     {
         Host = new HeadlessHost(new HostOptions
         {

@@ -1,0 +1,21 @@
+namespace Vostrel.Game;
+
+/// <summary>Which screen or dialog is on top (<see cref="Data.idPopup"/>); the back key acts on it.</summary>
+public enum PopupId
+{
+    None = 0,
+    Setting = 1,
+    GameOver = 2,
+    LeaderBoard = 3,
+    LeaderBoardNoti = 4,
+    LeaderBoardRename = 5,
+    /// <summary>Never set; the back key does nothing on it in either scene.</summary>
+    Reserved6 = 6,
+    SaveMe = 7,
+    /// <summary>Never set; nothing in the game, quit in the menu.</summary>
+    Reserved8 = 8,
+    /// <summary>Never set; nothing in the game, quit in the menu.</summary>
+    Reserved9 = 9,
+    HighScore = 10,
+    Tip = 11,
+}

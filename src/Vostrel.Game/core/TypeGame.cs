@@ -1,0 +1,14 @@
+namespace Vostrel.Game;
+
+/// <summary>The game modes (<see cref="Data.idTypeGame"/>); the numbers are stored and sent, so they never change.</summary>
+public enum TypeGame
+{
+    /// <summary>Before the menu picks a mode.</summary>
+    None = 0,
+    Classic8 = 8,
+    /// <summary>8 × 8 against a 120 s clock that time bonuses extend.</summary>
+    Time = 9,
+    Classic10 = 10,
+    /// <summary>8 × 8 with numbered bombs; also what any unknown number plays as.</summary>
+    Bomb = 11,
+}
