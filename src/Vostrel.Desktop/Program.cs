@@ -10,12 +10,29 @@ if (options == null)
     return 2;
 }
 
+if (DisplayProbe.Problem() is string noDisplay)
+{
+    Console.Error.WriteLine($"Vostrel: {noDisplay}");
+    return DisplayProbe.NoDisplayExitCode;
+}
+
 AppFiles.Configure(options.DataDir);
 // pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
 AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);
 MakeAhead.Enabled = true;
 GameApp.ResetStatics();
-using var host = new WindowHost();
+GameApp.DevMode = options.Dev;
+WindowHost opened;
+try
+{
+    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font });
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"Vostrel: {e.Message}");
+    return DisplayProbe.NoDisplayExitCode;
+}
+using var host = opened;
 GameApp.Boot();
 if (options.Scene != null && !Engine.HasScene(options.Scene))
 {
@@ -30,11 +47,11 @@ SoundLibrary.Prepare();
 var disk = AssetCache.Shared;
 MakeAhead.Queue(disk.DropOtherVersions);
 
-var opened = options.Open == null;
+var dialogOpen = options.Open == null;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
 Func<InputFrame?> script = () =>
 {
-    opened = opened || GameApp.TryOpenSettings();
+    dialogOpen = dialogOpen || GameApp.TryOpenSettings();
     return null;
 };
 if (options.Frames is int frames)
