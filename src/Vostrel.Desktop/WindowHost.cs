@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime;
 using Raylib_cs;
@@ -11,7 +12,7 @@ namespace Vostrel.Desktop;
 /// runs <see cref="Engine.RunFrame"/> with the real frame time and draws the draw model.
 /// One per process (the window library allows one window).
 /// </summary>
-public sealed unsafe class WindowHost : IAppServices, IDisposable
+public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture, IDisposable
 {
     /// <summary>A long stall (debugger, dragged window) must not fast-forward the game.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -29,6 +30,9 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     ulong sceneStamp;
     Vector2 touchPos;
     int appliedFrameRate = -1;
+    readonly List<(IReadOnlyList<string> Paths, Action<string?> Done)> captures = new();
+    // finished picture writes, handed back to the frame loop
+    readonly ConcurrentQueue<Action> written = new();
 
     /// <summary>Opens the window (and the audio device) and becomes the app's services and audio backend.</summary>
     public WindowHost(WindowHostOptions? options = null)
@@ -67,6 +71,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     public void Attach()
     {
         App.Use(this);
+        Clipboard.Use(this);
+        ScreenCapture.Use(this);
         Http.Use(http);
         if (audio != null) AudioSource.Backend = audio;
     }
@@ -170,6 +176,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
 
     void Step(InputFrame? scripted)
     {
+        DeliverFinished();
         ApplyFrameRate();
         UpdateScreen();
         var input = scripted ?? PollInput();
@@ -180,6 +187,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         audio?.Update();
         Raylib.BeginDrawing();
         Present();
+        if (captures.Count > 0) WriteCaptures();
         Raylib.EndDrawing();
         text.Sweep();
         textures.UploadAhead(UploadsPerFrame);
@@ -230,6 +238,58 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
 
     const int RlOne = 1, RlZero = 0, RlFuncAdd = 0x8006;
     static readonly Raylib_cs.Color RColorWhite = new(255, 255, 255, 255);
+
+    // Read before the buffers swap; the encoding and the writes run off the frame loop.
+    void WriteCaptures()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        EngineImage picture;
+        try
+        {
+            if (shot.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+            picture = new EngineImage(shot.Width, shot.Height);
+            new ReadOnlySpan<byte>(shot.Data, picture.Pixels.Length).CopyTo(picture.Pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+        var pending = captures.ToArray();
+        captures.Clear();
+        if (options.InlineCaptures) Write();
+        else Task.Run(Write);
+
+        void Write()
+        {
+            foreach (var (paths, done) in pending)
+            {
+                string? error = null;
+                try
+                {
+                    foreach (var path in paths) Vostrel.Platform.Imaging.PngWriter.Write(picture, path, alpha: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                written.Enqueue(() => done(error));
+            }
+        }
+    }
+
+    void IScreenCapture.SaveFrame(IReadOnlyList<string> paths, Action<string?> done) => captures.Add((paths, done));
+
+    string IClipboard.GetText() => Raylib.GetClipboardText_() ?? "";
+
+    bool IClipboard.SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
+    // what finished off the frame loop (picture writes) is handed back before the next frame runs
+    void DeliverFinished()
+    {
+        while (written.TryDequeue(out var done)) done();
+    }
 
     InputFrame PollInput()
     {
@@ -316,7 +376,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     // App.QuitRequested is what the loop reads: the frame in progress still draws, then the loop ends
     void IAppServices.Quit() { }
 
-    void IAppServices.OpenUrl(string url) => UrlOpener.Open(url);
+    bool IAppServices.OpenUrl(string url) => UrlOpener.Open(url);
 
     /// <summary>Closes the window: the pause hook runs first (the game saves), then audio, textures and the window go.</summary>
     public void Dispose()
