@@ -387,6 +387,8 @@ public class Manager : Component
 
     public void ResetButton()
     {
+        // the old game's time ends before the new game begins: nothing it started may fire in the new one
+        Tweens.CompleteChains();
         Data.isPlayEffect = true;
         Data.isPauseGame = false;
         Data.isGameOver = false;
@@ -413,7 +415,7 @@ public class Manager : Component
         if (isNow) RebuildAfterReset();
         else Tweens.DelayedCall(1f, () =>
         {
-            Tweens.CompleteAll();
+            Tweens.CompleteChains();
             RebuildAfterReset();
         }, unscaled: true, owner: Object);
     }
@@ -435,7 +437,7 @@ public class Manager : Component
     public void RePlayButton()
     {
         Data.isPlayEffect = true;
-        Tweens.CompleteAll();
+        Tweens.CompleteChains();
         Board.ResetCells();
         Data.isPlayEffect = false;
         Data.idPopup = PopupId.None;
