@@ -116,7 +116,8 @@ public static class GamePlaySceneBuilder
         // the score sits midway between that row and the board's frame, however tall the window
         var bestLeft = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(-SettingX - SettingSize / 2, rowY, 0)));
         var scoreY = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, (rowY + BoardTop()) / 2, 0))).Y;
-        ui.Place(bestLeft, scoreY);
+        var boardTop = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, BoardTop(), 0))).Y;
+        ui.Place(bestLeft, scoreY, boardTop);
     }
 
     /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>
