@@ -93,6 +93,7 @@ public static class GamePlaySceneBuilder
         Rate.Create(dialogs.Transform);
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
+        LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         if (Data.idTypeGame == TypeGame.Time) new SceneObject("TimeCount").AddComponent<TimeCount>();
 
