@@ -11,6 +11,7 @@ namespace Vostrel.Game;
 public class LeaderBoard : Component
 {
     public static LeaderBoard? instance;
+    static LeaderBoard() => Statics.OnReset(() => instance = null);
 
     /// <summary>Ranking rows first, the player's own row last.</summary>
     public HiScore[] hiScores = [];
@@ -139,6 +140,10 @@ public class LeaderBoard : Component
         Frame.SetActive(false);
         loadingObject.SetActive(false);
         noti.SetActive(false);
+        // closed with the rename controls open, the next opening must not find them open under popup id 3
+        inputField.Object.SetActive(false);
+        okRename.Object.SetActive(false);
+        renameButton.SetActive(true);
     }
 
     public void SetActiveRename(bool isActive)
