@@ -40,6 +40,9 @@ public static class GameApp
         TipController.instance = null;
         LeaderBoard.instance = null;
         TimeCount.instance = null;
+        PoolsBomb.instance = null;
+        PoolsRocket.instance = null;
+        PoolAddTime.instance = null;
     }
 
     /// <summary>Registers the scenes.</summary>

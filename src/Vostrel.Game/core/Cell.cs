@@ -14,6 +14,8 @@ public class Cell : Component
     public bool IsAbilityEat;
     public int IdSprite;
     public bool isAbilityFull;
+    /// <summary>The bomb, rocket or time bonus standing on the cell, if any.</summary>
+    public CellItem? item;
 
     /// <summary>An inactive cell can hold nothing.</summary>
     public CellStatus Status
@@ -117,17 +119,12 @@ public class Cell : Component
     public void ChangeSprite(int idSprite, int i, int j)
     {
         sprFront.Sprite = Res.spriteCellFront[idSprite];
-        ShakeItem(i, j, true);
+        item?.Preview(true);
     }
 
     public void ResetSprite(int i, int j)
     {
         sprFront.Sprite = status != CellStatus.Empty ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
-        ShakeItem(i, j, false);
-    }
-
-    // Bombs (3), rockets (4) and time bonuses (5) shake on a previewed line; their pools are not in the game yet.
-    void ShakeItem(int i, int j, bool isShake)
-    {
+        item?.Preview(false);
     }
 }

@@ -48,6 +48,16 @@ public static class GameArt
     public static Sprite Praise(int k) => Indexed(praises, k, "praise", Art.OverlayPixelsPerUnit, () => Art.Praise(k));
     /// <summary>A vertical beam; tilt it to cross the board.</summary>
     public static Sprite LightSweep => Get("lightSweep", Art.LightSweepPixelsPerUnit, Art.LightSweep);
+    public static Sprite BombItem => Get("bombItem", Art.WorldPixelsPerUnit, Art.BombItem);
+    public static Sprite Blast => Get("blast", Art.WorldPixelsPerUnit, Art.Blast);
+    public static Sprite RocketItem => Get("rocketItem", Art.WorldPixelsPerUnit, Art.RocketItem);
+    /// <summary>Nose up, the flame and smoke below: turn it to the way it flies.</summary>
+    public static Sprite RocketFly => Get("rocketFly", Art.WorldPixelsPerUnit, Art.RocketFly);
+    public static Sprite TimeBonusItem => Get("timeBonusItem", Art.WorldPixelsPerUnit, Art.TimeBonusItem);
+    public static Sprite ClockPanel => Get("clockPanel", Art.OverlayPixelsPerUnit, Art.ClockPanel);
+    /// <summary>Drawn with an explicit size: its width follows the time left.</summary>
+    public static Sprite ClockBar => Get("clockBar", Art.OverlayPixelsPerUnit, Art.ClockBar);
+    public static Sprite ClockIcon => Get("clockIcon", Art.WorldPixelsPerUnit, Art.ClockIcon);
 
     // ---- UI (canvas units) ---------------------------------------------
     public static Sprite Background => Get("background", Art.BackgroundPixelsPerUnit, Art.Background);
