@@ -71,7 +71,10 @@ public sealed class HeadlessHost : IAppServices, IDisposable
 
     // ---- running --------------------------------------------------------
 
-    public void Step()
+    public void Step() => Step(FrameTime);
+
+    /// <summary>One frame of <paramref name="frameTime"/> seconds: a slow frame, as the window host may have.</summary>
+    public void Step(float frameTime)
     {
         var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys };
         nextKeys = Keys.None;
@@ -96,7 +99,7 @@ public sealed class HeadlessHost : IAppServices, IDisposable
             f.Touch = new Touch(touchPos, moved ? TouchPhase.Moved : TouchPhase.Stationary);
             moved = false;
         }
-        Engine.RunFrame(FrameTime, f);
+        Engine.RunFrame(frameTime, f);
     }
 
     public void RunFrames(int n)
