@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vostrel.Platform;
 
 /// <summary>The app's folders: persistent data, data and temporary cache.</summary>
@@ -64,9 +66,11 @@ public static class AppFiles
             {
                 var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);
+                // on disk before the move: otherwise a power cut can leave the new name on an empty file
                 stream.Flush(true);
             }
             File.Move(temp, path, overwrite: true);
+            FlushFolderOf(path);
         }
         catch
         {
@@ -74,6 +78,35 @@ public static class AppFiles
             throw;
         }
     }
+
+    /// <summary>
+    /// Puts the folder's entry for a moved file on disk, so the rename itself survives a power cut. Only Unix
+    /// file systems offer this (Windows has no handle on a folder to flush); it is a best effort, and a folder
+    /// that cannot be opened leaves the file written all the same.
+    /// </summary>
+    static void FlushFolderOf(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(folder)) return;
+        try
+        {
+            int fd = open(folder, 0);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
 
     static void TryDelete(string path)
     {

@@ -1,13 +1,11 @@
 namespace Vostrel.Game;
 
 /// <summary>A board cell: x = row (0 at the bottom), y = column (0 at the left), and a status tag.</summary>
-public class BPoint
+public struct BPoint
 {
     public int x;
     public int y;
     public CellStatus status;
-
-    public BPoint() { }
 
     public BPoint(int x, int y, CellStatus status)
     {

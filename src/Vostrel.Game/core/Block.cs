@@ -16,8 +16,8 @@ public class Block : Component
     public Transform[] trans = Array.Empty<Transform>();
     public float posY;
     public SpriteRenderer[] sprsBlockFront = Array.Empty<SpriteRenderer>();
-    public BPoint bPointFirstCurent = new();
-    public BPoint bPointFirst = new();
+    public BPoint bPointFirstCurent;
+    public BPoint bPointFirst;
     public BPoint[] matrixLocal = Array.Empty<BPoint>();
     public BPoint[] matrixWorld = Array.Empty<BPoint>();
     public bool isVisible = true;
@@ -37,8 +37,8 @@ public class Block : Component
         foreach (var t in trans) t.LocalPosition *= respace;
         mTranform = Transform;
         posY = Transform.Position.Y;
-        bPointFirstCurent = new BPoint(0, 0, 0);
-        bPointFirst = new BPoint(0, 0, 0);
+        bPointFirstCurent = default;
+        bPointFirst = default;
         matrixLocal = new BPoint[trans.Length];
         // a touch may come before the first frame; it must find the array
         matrixWorld = new BPoint[trans.Length];
@@ -83,12 +83,10 @@ public class Block : Component
 
     public bool CheckAbilitiInMatrixChild(int k, int i0, int j0)
     {
-        // the same cell as LocalToWorld, without making a point: the end-of-game scan asks this thousands of times
-        int i = i0 + matrixLocal[k].x;
-        int j = j0 + matrixLocal[k].y;
+        var p = LocalToWorld(k, i0, j0);
         var n = Data.MATRIX_N;
-        if (i < 0 || i >= n || j < 0 || j >= n) return false;
-        return !Cells.instance!.IsActiveCell(i, j);
+        if (p.x < 0 || p.x >= n || p.y < 0 || p.y >= n) return false;
+        return !Cells.instance!.IsActiveCell(p.x, p.y);
     }
 
     public bool CheckAbilitiInMatrixBlock(int i0, int j0)
@@ -112,7 +110,7 @@ public class Block : Component
     }
 
     /// <summary>Animated over 0.1 s unless the last animated move has finished.</summary>
-    public void SetTransform(Vector3 position, Vector3 scale)
+    public void SetTranform(Vector3 position, Vector3 scale)
     {
         if (isEffectMove)
         {
@@ -125,7 +123,7 @@ public class Block : Component
     }
 
     /// <summary>Places the piece in the tray row at local x.</summary>
-    public void SetTransform(float x, Vector3 scale)
+    public void SetTranform(float x, Vector3 scale)
     {
         mTranform.LocalPosition = new Vector3(x, 0, -2f);
         mTranform.LocalScale = scale;
@@ -136,7 +134,7 @@ public class Block : Component
     // ---- drag and drop ----------------------------------------------------
 
     void ReturnToTray() =>
-        SetTransform(new Vector3(Data.POS_BLOCK_BOT[idPosInBot], posY, -2f), new Vector3(Data.SCALE_BOT));
+        SetTranform(new Vector3(Data.POS_BLOCK_BOT[idPosInBot], posY, -2f), new Vector3(Data.SCALE_BOT));
 
     void ReturnOnPause()
     {
@@ -174,19 +172,13 @@ public class Block : Component
     /// <summary>Follows the anchor cell over the board and rebuilds the preview when it enters another cell.</summary>
     public void SetMove()
     {
-        // the cell nearest the anchor, as Data.PosToMatrix finds it, kept in place: this runs every frame of a drag
-        var a = trans[0].Position;
-        bPointFirst.x = (int)MathF.Round((a.Y - Data.B_BOT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
-        bPointFirst.y = (int)MathF.Round((a.X - Data.B_LEFT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
-        bPointFirst.status = CellStatus.Filled;
+        bPointFirst = Data.PosToMatrix(trans[0].Position);
         if (bPointFirst.x == bPointFirstCurent.x && bPointFirst.y == bPointFirstCurent.y) return;
 
         var board = Cells.instance!;
         board.ResetAbilitySpriteCells(matrixWorld);
         PoolsCellShadown.instance?.ResetSuggest();
-        bPointFirstCurent.x = bPointFirst.x;
-        bPointFirstCurent.y = bPointFirst.y;
-        bPointFirstCurent.status = bPointFirst.status;
+        bPointFirstCurent = bPointFirst;
 
         var last = Data.MATRIX_N - 1;
         for (int k = 0; k < matrixWorld.Length; k++)

@@ -13,27 +13,10 @@ public class Cell : Component
     public SpriteMask spriteMask = null!;
     public bool IsAbilityEat;
     public int IdSprite;
+    /// <summary>Full for line tests: filled, or under the piece being previewed.</summary>
     public bool isAbilityFull;
     /// <summary>The bomb, rocket or time bonus standing on the cell, if any.</summary>
     public CellItem? item;
-
-    /// <summary>An inactive cell can hold nothing.</summary>
-    public CellStatus Status
-    {
-        get => status;
-        set
-        {
-            status = value;
-            if (!Object.ActiveSelf) status = CellStatus.Empty;
-        }
-    }
-
-    /// <summary>A filled cell never loses the flag through the setter.</summary>
-    public bool IsAbilityFull
-    {
-        get => isAbilityFull;
-        set => isAbilityFull = status != CellStatus.Empty || value;
-    }
 
     static MyResources Res => MyResources.instance!;
 
@@ -52,11 +35,12 @@ public class Cell : Component
             this.status = status;
             Object.SetActive(isActive);
         }
-        IsAbilityFull = isActive;
+        // a filled cell stays full whatever the caller says
+        isAbilityFull = this.status != CellStatus.Empty || isActive;
     }
 
     /// <summary>The break effect of a cleared cell, later the farther it lies from the piece.</summary>
-    public void EatEffect(int idSprite, int delta, int i, int j, bool isReset)
+    public void EatEffect(int idSprite, int delta)
     {
         var wait = Math.Abs(delta) * 0.1f;
         if (wait == 0) ShowBreak(idSprite);
@@ -107,7 +91,7 @@ public class Cell : Component
     public void Reset()
     {
         Clear();
-        IsAbilityFull = false;
+        isAbilityFull = status != CellStatus.Empty;
     }
 
     public void SetSpriteMask(bool isActive, float time)

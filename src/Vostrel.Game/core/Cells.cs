@@ -110,6 +110,7 @@ public class Cells : Component
         if (count >= 1)
         {
             SoundManager.PlaySound("erase", 0.6f);
+            PlayPraise(count);
             Manager.instance?.SetScore(GetScore(count));
             SetLabelScore(matrix, count, idTypeBlock);
         }
@@ -161,26 +162,28 @@ public class Cells : Component
         }
     }
 
-    /// <summary>Points for lines cleared at once; the praise sound plays with every lookup.</summary>
-    public int GetScore(int row)
+    /// <summary>Points for lines cleared at once.</summary>
+    public static int GetScore(int row) => row switch
     {
-        switch (row)
+        1 => 72,
+        2 => 216,
+        3 => 432,
+        4 => 864,
+        _ => 1440,
+    };
+
+    /// <summary>The praise for lines cleared at once; a clear plays it with the score and again with the popup.</summary>
+    static void PlayPraise(int row)
+    {
+        var sound = row switch
         {
-            case 1:
-                return 72;
-            case 2:
-                SoundManager.PlaySound("sound_good", 0.6f);
-                return 216;
-            case 3:
-                SoundManager.PlaySound("sound_great", 0.6f);
-                return 432;
-            case 4:
-                SoundManager.PlaySound("sound_amazing", 0.6f);
-                return 864;
-            default:
-                SoundManager.PlaySound("sound_exilent", 0.6f);
-                return 1440;
-        }
+            1 => null,
+            2 => "sound_good",
+            3 => "sound_great",
+            4 => "sound_amazing",
+            _ => "sound_exilent",
+        };
+        if (sound != null) SoundManager.PlaySound(sound, 0.6f);
     }
 
     public void SetLabelScore(BPoint[] matrix, int row, int idTypeBlock)
@@ -195,6 +198,7 @@ public class Cells : Component
         }
         if (n == 0) return;
         var po = new Vector3(sum.X / n, sum.Y / n, -3f);
+        PlayPraise(row);
         var points = GetScore(row);
         onLabelScore?.Invoke(row, idTypeBlock, po, points);
         var popup = ScoreAndEffect.instance;
@@ -207,9 +211,9 @@ public class Cells : Component
         foreach (var p in matrix)
         {
             for (int c = 0; c < N; c++)
-                if (cells[p.x, c].IsAbilityEat) EatCell(p.x, c, p.y - c, idSprite, false);
+                if (cells[p.x, c].IsAbilityEat) EatCell(p.x, c, p.y - c, idSprite);
             for (int r = 0; r < N; r++)
-                if (cells[r, p.y].IsAbilityEat) EatCell(r, p.y, p.x - r, idSprite, false);
+                if (cells[r, p.y].IsAbilityEat) EatCell(r, p.y, p.x - r, idSprite);
         }
         SoundManager.PlaySound("erase", 0.6f);
     }
@@ -224,7 +228,7 @@ public class Cells : Component
                 var cell = cells[i, j];
                 if (cell.status == CellStatus.Empty) continue;
                 any = true;
-                EatCell(i, j, 0, cell.IdSprite, true);
+                EatCell(i, j, 0, cell.IdSprite);
             }
         SoundManager.PlaySound("erase", 0.6f);
         return any;
@@ -233,16 +237,16 @@ public class Cells : Component
     public void EatCells(int i, int j)
     {
         var cell = cells[i, j];
-        if (cell.status != CellStatus.Empty) EatCell(i, j, 0, cell.IdSprite, false);
+        if (cell.status != CellStatus.Empty) EatCell(i, j, 0, cell.IdSprite);
     }
 
-    public void EatCell(int i, int j, int delta, int idSprite, bool isReset)
+    public void EatCell(int i, int j, int delta, int idSprite)
     {
-        SetActiveCell(false, 0, 0, i, j);
+        SetActiveCell(false, 0, CellStatus.Empty, i, j);
         var cell = cells[i, j];
-        cell.IsAbilityFull = false;
+        cell.isAbilityFull = false;
         cell.IsAbilityEat = false;
-        cell.EatEffect(idSprite, delta, i, j, isReset);
+        cell.EatEffect(idSprite, delta);
         SetActiveEffect(idSprite, i, j, delta);
     }
 
@@ -296,7 +300,7 @@ public class Cells : Component
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
             {
-                SetActiveCell(false, 0, 0, i, j);
+                SetActiveCell(false, 0, CellStatus.Empty, i, j);
                 cells[i, j].Reset();
                 cells[i, j].Clear();
             }
@@ -344,7 +348,7 @@ public class Cells : Component
         SoundManager.PlaySound("erase", 0.6f);
         for (int i = xRandom; i < xRandom + 5; i++)
             for (int j = yRandom; j < yRandom + 5; j++)
-                EatCell(i, j, 0, cells[i, j].IdSprite, false);
+                EatCell(i, j, 0, cells[i, j].IdSprite);
         Data.isGameOver = false;
         Manager.instance?.CheckAbilitiContinue();
     }
@@ -393,8 +397,8 @@ public class Cells : Component
 
     public void ResetAbilitySpriteCells(BPoint[] matrix)
     {
-        // a piece that was never positioned has nothing to undo
-        if (matrix.Length == 0 || matrix[0] is null) return;
+        // a piece that was never positioned has nothing to undo: its points are still empty defaults
+        if (matrix.Length == 0 || matrix[0].status == CellStatus.Empty) return;
         foreach (var p in matrix)
         {
             var cell = cells[p.x, p.y];

@@ -86,6 +86,14 @@ public static class Data
         ALLOW_RATE = true;
     }
 
+    /// <summary>Play goes on: nothing paused, no effect running, no popup on top.</summary>
+    public static void ResumePlay()
+    {
+        isPauseGame = false;
+        isPlayEffect = false;
+        idPopup = PopupId.None;
+    }
+
     /// <summary>Run each time the menu scene is created: resets the shared flags and loads name, switches and flags.</summary>
     public static void InitStatic()
     {

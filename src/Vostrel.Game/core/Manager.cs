@@ -14,6 +14,8 @@ public class Manager : Component
     public const float BOARD_OUT_Y = 12f;
     public const float TRAY_OUT_Y = -8f;
     public const string FILE_HELP = "help_start_3";
+    /// <summary>Scores stop here: nine digits fit the HUD, and adding any clear's points can never overflow.</summary>
+    public const int MAX_SCORE = 999_999_999;
 
     public static Manager? instance;
     /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
@@ -36,15 +38,12 @@ public class Manager : Component
     public int layerMask;
     public bool isBlockTouched;
     public Block? blockTouched;
-    /// <summary>Cleared at the start of every game; nothing reads it.</summary>
-    public bool isSaveMe;
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
     public bool isEndPending;
 
     internal static void ResetStatics() => countGameOver = 0;
-
 
     static Cells Board => Cells.instance!;
 
@@ -106,7 +105,7 @@ public class Manager : Component
     public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
     {
         var block = objectPrefabs[id].Instantiate<Block>(bot);
-        block.SetTransform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
+        block.SetTranform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
         block.id = id;
         block.idPosInBot = idPosInBot;
         block.idSprite = idTypeJewel;
@@ -145,7 +144,7 @@ public class Manager : Component
 
     public void SetScore(int points)
     {
-        score += points;
+        score = (int)Math.Clamp((long)score + points, 0, MAX_SCORE);
         var ui = Live(GamePlayUI.instance);
         ui?.SetScore(score);
         if (score > bestScore)
@@ -190,14 +189,34 @@ public class Manager : Component
                 SetTxtEnd(true, true);
                 GameOverFunction();
             }
-            else
-            {
-                // nothing scored yet: deal more instead of ending a game that never started
-                SpawBlock(3);
-                foreach (var block in blocks) CheckAbilitiBlock(block);
-            }
+            else DealAnew();
         }
         else if (count == 1) SetUnique(blocks[last]);
+    }
+
+    /// <summary>
+    /// Nothing fits and nothing was scored: a game that never started is not ended. A fresh tray replaces the
+    /// old one (adding to it would put two pieces in a slot), and a board that leaves no room even for that is
+    /// emptied, so play can always go on.
+    /// </summary>
+    void DealAnew()
+    {
+        ResetBlock();
+        SpawBlock(3);
+        if (!AnyFits())
+        {
+            Log.Warning("No piece fits the board and nothing has been scored on it; the board is cleared.");
+            Board.ResetCells();
+        }
+        foreach (var block in blocks) CheckAbilitiBlock(block);
+        BlocksIn();
+    }
+
+    bool AnyFits()
+    {
+        foreach (var block in blocks)
+            if (CheckAbilitiBlock(block)) return true;
+        return false;
     }
 
     /// <summary>Whether the piece fits anywhere; greys it when it does not.</summary>
@@ -325,7 +344,6 @@ public class Manager : Component
         countStep = 0;
         isAllowHaveBlock3 = true;
         isHaveBlock3 = false;
-        isSaveMe = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         if (isNow) RebuildAfterReset();
@@ -368,7 +386,6 @@ public class Manager : Component
     {
         score = 0;
         isHighScore = false;
-        isSaveMe = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
@@ -382,18 +399,12 @@ public class Manager : Component
         }, unscaled: true, owner: Object);
     }
 
-    public void ResumeButton()
-    {
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
-    }
+    public void ResumeButton() => Data.ResumePlay();
 
     // ---- start-up -----------------------------------------------------------------
 
     public void LoadScene()
     {
-        isSaveMe = false;
         LoadGameData();
         isGameLoaded = true;
         Data.isPauseGame = false;
@@ -439,8 +450,27 @@ public class Manager : Component
     {
         // until LoadScene the board is still empty and would overwrite the stored game
         if (!isGameLoaded) return;
-        PreferencesStore.SetString(Data.KEY_GAME_DATA, JsonRecords.ToJson(GetGameData(), indented: true));
+        var text = GameDataJson();
+        if (text == null) return;
+        PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
         PreferencesStore.Flush();
+    }
+
+    /// <summary>
+    /// The live game as saved-game JSON, or null (logged) when it cannot be written. Saving runs on focus loss and
+    /// on close, so it must never throw: a failure keeps the last stored game instead.
+    /// </summary>
+    string? GameDataJson()
+    {
+        try
+        {
+            return JsonRecords.ToJson(SavedGameCheck.Sanitized(GetGameData()), indented: true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or JsonException)
+        {
+            Log.Warning($"The game could not be saved under \"{Data.KEY_GAME_DATA}\" ({e.Message}); the last stored game is kept.");
+            return null;
+        }
     }
 
     public void LoadGameData()
@@ -490,29 +520,13 @@ public class Manager : Component
             Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" is not readable ({e.Message}); a new game starts.");
             return null;
         }
-        var problem = FindProblem(data) ?? SavedItems.Repair(data!, Data.idTypeGame);
-        if (problem == null) return data;
+        var problem = SavedGameCheck.FindProblem(data, Data.MATRIX_N, objectPrefabs.Length);
+        if (problem == null)
+        {
+            SavedItems.Repair(data!, Data.idTypeGame);
+            return data;
+        }
         Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" {problem}; a new game starts.");
-        return null;
-    }
-
-    string? FindProblem(GameData? data)
-    {
-        if (data == null || data.cells == null || data.blocks == null) return "is incomplete";
-        var n = Data.MATRIX_N;
-        foreach (var c in data.cells)
-        {
-            if (c == null) return "has an empty cell record";
-            if (c.i < 0 || c.i >= n || c.j < 0 || c.j >= n) return $"has a cell outside the board ({c.i}, {c.j})";
-            if (c.idSprite < 0 || c.idSprite > 5) return $"has a cell with jewel {c.idSprite}";
-        }
-        foreach (var b in data.blocks)
-        {
-            if (b == null) return "has an empty piece record";
-            if (b.id < 0 || b.id >= objectPrefabs.Length) return $"names piece kind {b.id}";
-            if (b.idPosInBot < 0 || b.idPosInBot > 2) return $"puts a piece in tray slot {b.idPosInBot}";
-            if (b.idTypeJewel < 0 || b.idTypeJewel > 5) return $"has a piece with jewel {b.idTypeJewel}";
-        }
         return null;
     }
 
@@ -520,7 +534,17 @@ public class Manager : Component
     public void SaveFile(string name)
     {
         if (!isGameLoaded) return;
-        AppFiles.WriteText(Path.Combine(AppFiles.DataPath, name + ".json"), JsonRecords.ToJson(GetGameData(), indented: true));
+        var text = GameDataJson();
+        if (text == null) return;
+        var path = Path.Combine(AppFiles.DataPath, name + ".json");
+        try
+        {
+            AppFiles.WriteText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write {path}: {e.Message}");
+        }
     }
 
     protected override void OnPause(bool paused)
@@ -530,11 +554,7 @@ public class Manager : Component
             if (!Data.isGameOver) SaveGameData();
             return;
         }
-        if (Data.isAllowShowVideo)
-        {
-            if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
-        }
-        else Data.isAllowShowVideo = true;
+        ScreenKit.InterstitialOnReturn();
     }
 
     // ---- per frame ----------------------------------------------------------------------

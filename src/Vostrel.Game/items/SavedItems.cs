@@ -4,29 +4,22 @@ using Vostrel.Platform;
 namespace Vostrel.Game;
 
 /// <summary>
-/// The item fields of a saved game, checked before they go back on the board: what can be mended is mended, with the
-/// reason in the log; a clock that is no number at all starts the game anew.
+/// The item fields of a saved game that the general check lets through, mended before they go back on the board,
+/// with the reason in the log.
 /// </summary>
 public static class SavedItems
 {
     public const int MIN_BOMB = 1, MAX_BOMB = 10;
     public const int MIN_BONUS = 1, MAX_BONUS = 120;
 
-    /// <summary>Mends the record in place; the answer names why it cannot be used, or is null.</summary>
-    public static string? Repair(GameData data, TypeGame mode)
+    /// <summary>Mends the record in place.</summary>
+    public static void Repair(GameData data, TypeGame mode)
     {
-        if (!float.IsFinite(data.countTimeLeft)) return "has a clock that is not a number";
         var key = Data.KEY_GAME_DATA;
-        if (mode == TypeGame.Time && (data.countTimeLeft < 0 || data.countTimeLeft > 120))
+        if (mode == TypeGame.Time && data.countTimeLeft > 120)
         {
-            var mended = Math.Clamp(data.countTimeLeft, 0f, 120f);
-            Warn(key, $"has {Format(data.countTimeLeft)} s on its clock; it restarts at {Format(mended)} s");
-            data.countTimeLeft = mended;
-        }
-        if (data.countStep < 0)
-        {
-            Warn(key, $"counts {data.countStep} steps towards the next bomb; counting starts from 0");
-            data.countStep = 0;
+            Warn(key, $"has {Format(data.countTimeLeft)} s on its clock; it restarts at 120 s");
+            data.countTimeLeft = 120;
         }
         foreach (var c in data.cells)
         {
@@ -49,7 +42,6 @@ public static class SavedItems
                     break;
             }
         }
-        return null;
     }
 
     static string Name(CellStatus status) => status == CellStatus.Bomb ? "bomb" : "time bonus";

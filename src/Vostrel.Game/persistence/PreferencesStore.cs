@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -25,6 +26,8 @@ public static class PreferencesStore
     const string TagDouble = "System.Double";
 
     static readonly Dictionary<string, object> table = new();
+    /// <summary>Keys read with white space around them, by their trimmed text (see <see cref="EnsureLoaded(string)"/>).</summary>
+    static readonly Dictionary<string, string> looseKeys = new();
     static bool loaded;
 
     /// <summary>Set by every change since loading and never cleared, so every later Flush writes.</summary>
@@ -38,7 +41,7 @@ public static class PreferencesStore
 
     public static bool HasKey(string key)
     {
-        EnsureLoaded();
+        EnsureLoaded(key);
         return table.ContainsKey(key);
     }
 
@@ -67,7 +70,7 @@ public static class PreferencesStore
 
     public static void DeleteKey(string key)
     {
-        EnsureLoaded();
+        EnsureLoaded(key);
         table.Remove(key);
         hashTableChanged = true;
     }
@@ -76,6 +79,7 @@ public static class PreferencesStore
     {
         EnsureLoaded();
         table.Clear();
+        looseKeys.Clear();
         hashTableChanged = true;
     }
 
@@ -105,26 +109,27 @@ public static class PreferencesStore
     public static void Reset()
     {
         table.Clear();
+        looseKeys.Clear();
         hashTableChanged = false;
         loaded = false;
     }
 
     static void Set(string key, object value)
     {
-        EnsureLoaded();
+        EnsureLoaded(key);
         table[key] = value;
         hashTableChanged = true;
     }
 
     static T Get<T>(string key, T missing)
     {
-        EnsureLoaded();
+        EnsureLoaded(key);
         return table.TryGetValue(key, out var stored) ? As(stored, missing) : missing;
     }
 
     static T GetOrAdd<T>(string key, T defaultValue) where T : notnull
     {
-        EnsureLoaded();
+        EnsureLoaded(key);
         if (table.TryGetValue(key, out var stored)) return As(stored, defaultValue);
         table[key] = defaultValue;
         hashTableChanged = true;
@@ -145,11 +150,26 @@ public static class PreferencesStore
         }
     }
 
+    /// <summary>
+    /// Loads on first use, then lets a key the file holds with white space around it answer to its trimmed text:
+    /// a hand edit often adds a space before the first key, while a key that really has such spaces is still
+    /// found by its exact text. The entry is renamed, so the next Flush writes it clean.
+    /// </summary>
+    static void EnsureLoaded(string key)
+    {
+        EnsureLoaded();
+        if (looseKeys.Count == 0 || table.ContainsKey(key) || !looseKeys.Remove(key, out var raw)) return;
+        if (!table.Remove(raw, out var value)) return;
+        table[key] = value;
+        hashTableChanged = true;
+    }
+
     static void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
         table.Clear();
+        looseKeys.Clear();
         hashTableChanged = false;
 
         // The encrypted file is not supported: if one is found it is ignored and the plain file is read,
@@ -169,15 +189,23 @@ public static class PreferencesStore
         Deserialize(text);
     }
 
+    // A hand-edited file may carry extra spaces, tabs or line breaks around the separators and the whole text.
+    // Every separator character inside a key or value is escaped, so a bare one with white space on both sides
+    // is always a separator, and reading this way accepts every file the writer makes.
+    static readonly Regex entrySplit = new(@"\s" + Regex.Escape(PARAMETERS_SEPERATOR) + @"\s", RegexOptions.CultureInvariant);
+    static readonly Regex fieldSplit = new(@"\s" + Regex.Escape(KEY_VALUE_SEPERATOR) + @"\s", RegexOptions.CultureInvariant);
+
     static void Deserialize(string text)
     {
-        if (text.EndsWith('\n')) text = text[..^1];
-        if (text.EndsWith('\r')) text = text[..^1];
+        // the text always ends with a type tag, so white space after it is never part of an entry
+        text = text.TrimEnd();
         if (text.Length == 0) return;
 
-        foreach (string entry in text.Split(EntrySeparator, StringSplitOptions.RemoveEmptyEntries))
+        // padded so that a stray separator at the end splits off nothing but white space
+        foreach (string entry in entrySplit.Split(text + " "))
         {
-            string[] fields = entry.Split(FieldSeparator);
+            if (string.IsNullOrWhiteSpace(entry)) continue;
+            string[] fields = fieldSplit.Split(entry);
             if (fields.Length < 3)
             {
                 Log.Warning($"PlayerPrefs::Deserialize() skipped an entry with {fields.Length} elements: {Shorten(entry)}");
@@ -186,12 +214,14 @@ public static class PreferencesStore
             if (fields.Length > 3)
                 Log.Warning("PlayerPrefs::Deserialize() parameterContent has " + fields.Length + " elements");
 
+            // tags never hold white space; keys and values (a saved game's JSON) may, and keep it
             string key = Unescape(fields[0]);
-            string tag = fields[2];
+            string tag = fields[2].Trim();
             if (!TryParse(tag, Unescape(fields[1]), out var value))
                 continue;
             if (!table.TryAdd(key, value))
                 Log.Warning($"PlayerPrefs::Deserialize() skipped a second entry for key {key}");
+            else if (key.Trim() is var trimmed && trimmed.Length != key.Length) looseKeys.TryAdd(trimmed, key);
         }
     }
 

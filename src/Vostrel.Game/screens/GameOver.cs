@@ -88,30 +88,9 @@ public class GameOver : Component
 
     public void RankButton() => DataServer.Request(2);
 
-    public void HomeButton()
-    {
-        Tweens.KillAll();
-        var manager = Manager.instance;
-        if (!Alive(manager))
-        {
-            Engine.LoadScene(GameApp.MenuScene);
-            return;
-        }
-        if (!Data.isGameOver) manager!.SaveGameData();
-        var black = manager!.blackOut;
-        black.Object.SetActive(true);
-        black.Enabled = true;
-        black.RaycastTarget = true;
-        black.FadeColor(Color.Black, 0.5f).OnComplete(() => Engine.LoadScene(GameApp.MenuScene));
-    }
+    public void HomeButton() => ScreenKit.BackToMenu();
 
-    public void RateButton()
-    {
-        // stored before the store page opens: the player may never come back to answer
-        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
-        PreferencesStore.Flush();
-        App.OpenUrl(Data.LINK_RATE);
-    }
+    public void RateButton() => Rate.RateAndRemember();
 
     public void ReSetButton()
     {
@@ -119,9 +98,7 @@ public class GameOver : Component
         // so a second tap during the closing pop would get through and deal a second game.
         if (Data.idPopup != PopupId.GameOver) return;
         if (Alive(Manager.instance)) Manager.instance!.RePlayButton();
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
+        Data.ResumePlay();
         SetActive(false, false);
     }
 

@@ -49,13 +49,7 @@ public class Menu : Component
 
     protected override void OnPause(bool paused)
     {
-        if (paused) return;
-        if (!Data.isAllowShowVideo)
-        {
-            Data.isAllowShowVideo = true;
-            return;
-        }
-        if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
+        if (!paused) ScreenKit.InterstitialOnReturn();
     }
 
     public void GotoGame(TypeGame typeBlock)
@@ -130,12 +124,7 @@ public class Menu : Component
         if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
     }
 
-    public void RateClick()
-    {
-        PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
-        PreferencesStore.Flush();
-        App.OpenUrl(Data.LINK_RATE);
-    }
+    public void RateClick() => Rate.RateAndRemember();
 
     public void LeaderBoardClick() => DataServer.Request(2);
 

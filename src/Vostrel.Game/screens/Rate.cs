@@ -43,8 +43,8 @@ public class Rate : Component
         switch (id)
         {
             case 0:
-                Never();
-                App.OpenUrl(Data.LINK_RATE);
+                Data.ALLOW_RATE = false;
+                RateAndRemember();
                 break;
             case 1:
                 // Only for this run: the next start reads the stored choice again.
@@ -60,8 +60,20 @@ public class Rate : Component
     static void Never()
     {
         Data.ALLOW_RATE = false;
+        StoreNever();
+    }
+
+    static void StoreNever()
+    {
         PreferencesStore.SetBool(Data.KEY_ALLOW_RATE, false);
         PreferencesStore.Flush();
+    }
+
+    /// <summary>Opens the store page, first storing that the player need not be asked again: they may never come back to answer.</summary>
+    public static void RateAndRemember()
+    {
+        StoreNever();
+        App.OpenUrl(Data.LINK_RATE);
     }
 
     public static Rate Create(Transform canvas)

@@ -50,6 +50,42 @@ public static class ScreenKit
         else Data.isShowInterstitial = true;
     }
 
+    /// <summary>Back from the background: an interstitial half the time, none right after a button that left the app.</summary>
+    public static void InterstitialOnReturn()
+    {
+        if (!Data.isAllowShowVideo)
+        {
+            Data.isAllowShowVideo = true;
+            return;
+        }
+        if (Rng.Range(0, 1000) % 100 < 50) AdController.ShowInterstitial();
+    }
+
+    /// <summary>
+    /// The home buttons: every tween stops, <paramref name="close"/> closes the caller, a game still going is kept,
+    /// and the scene goes black before the menu loads (at once when there is no game scene).
+    /// </summary>
+    public static void BackToMenu(Action? close = null)
+    {
+        Tweens.KillAll();
+        close?.Invoke();
+        var manager = Manager.instance;
+        if (!Component.Alive(manager))
+        {
+            Engine.LoadScene(GameApp.MenuScene);
+            return;
+        }
+        if (!Data.isGameOver) manager!.SaveGameData();
+        var black = manager!.blackOut;
+        black.Object.SetActive(true);
+        black.Enabled = true;
+        // the fading cover takes the touches meant for the screen below
+        black.RaycastTarget = true;
+        black.FadeColor(Color.Black, 0.5f).OnComplete(loadMenu);
+    }
+
+    static readonly Action loadMenu = () => Engine.LoadScene(GameApp.MenuScene);
+
     /// <summary>A full-screen group: the layer a screen and its frame live on.</summary>
     public static UIRect Layer(string name, Transform parent)
     {
@@ -88,10 +124,7 @@ public static class ScreenKit
         => Button(name, parent, GameArt.RoundButton(icon), Centre, position, onClick, new Vector2(size, size),
             isDeniAds: leavesApp);
 
-    // ---- what the dialogs are built from ----------------------------------
-
     // ---- the pop --------------------------------------------------------
-
 
     /// <summary>Shows a dialog: dimming on, panel on, pop.</summary>
     public static void PopOpen(UIImage dim, SceneObject panel)
@@ -123,7 +156,6 @@ public static class ScreenKit
     }
 
     // ---- shared by the dialogs ------------------------------------------
-
 
     /// <summary>Stands the time mode's countdown still while a dialog is open (it ticks again 2 s after).</summary>
     public static void PauseCountdown(bool isPause)

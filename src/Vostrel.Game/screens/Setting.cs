@@ -65,30 +65,13 @@ public class Setting : Component
 
     public void ResumeButton()
     {
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
+        Data.ResumePlay();
         SetActive(false);
     }
 
     public void RankButton() => DataServer.Request(2);
 
-    public void HomeButton()
-    {
-        Tweens.KillAll();
-        var manager = Manager.instance;
-        var inGame = Alive(manager);
-        if (!Data.isGameOver && inGame) manager!.SaveGameData();
-        SetActive(false);
-        if (!inGame)
-        {
-            Engine.LoadScene(GameApp.MenuScene);
-            return;
-        }
-        var black = manager!.blackOut;
-        black.Object.SetActive(true);
-        black.FadeColor(Color.Black, 0.5f).OnComplete(() => Engine.LoadScene(GameApp.MenuScene));
-    }
+    public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
     // Unlike the menu's and the game-over screen's rate buttons, this one leaves the stored choice alone.
     public void RateButton() => App.OpenUrl(Data.LINK_RATE);
@@ -97,9 +80,7 @@ public class Setting : Component
     {
         AdController.ShowInterstitial();
         if (Alive(Manager.instance)) Manager.instance!.ResetButton();
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
+        Data.ResumePlay();
         SetActive(false);
     }
 

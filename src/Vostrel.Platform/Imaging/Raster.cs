@@ -454,8 +454,6 @@ public sealed class Raster
         p[3] = (byte)(outA * 255f + 0.5f);
     }
 
-    static byte ToByte(float v) => v >= 255f ? (byte)255 : v <= 0 ? (byte)0 : (byte)(v + 0.5f);
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void BoxBlur(float[] data, int start, int stride, int count, int radius, float[] temp)
     {

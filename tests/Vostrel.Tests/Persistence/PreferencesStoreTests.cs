@@ -154,6 +154,48 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(Log.Entries);
     }
 
+    [Theory]
+    [InlineData(" BEST : 40 : System.Int32 ; flag : true : System.Boolean")]
+    [InlineData("BEST : 40 : System.Int32 ; flag : true : System.Boolean ")]
+    [InlineData("BEST : 40 : System.Int32 ; flag : true : System.Boolean\n\n")]
+    [InlineData("BEST : 40 : System.Int32 ; flag : true : System.Boolean\r\n\r\n")]
+    [InlineData("\n\t BEST : 40 : System.Int32 ; flag : true : System.Boolean \t\n ")]
+    [InlineData("BEST  :  40  :  System.Int32  ;  flag : true : System.Boolean")]
+    [InlineData("BEST : 40 : System.Int32 ;\nflag : true : System.Boolean\n")]
+    [InlineData("BEST : 40 : System.Int32\t;\tflag\t:\ttrue\t:\tSystem.Boolean")]
+    [InlineData(" ; BEST : 40 : System.Int32 ; flag : true : System.Boolean ; ")]
+    public void Hand_edited_white_space_around_entries_loses_nothing(string text)
+    {
+        WriteFile(text);
+
+        Assert.Equal(40, PreferencesStore.GetInt("BEST"));
+        Assert.True(PreferencesStore.GetBool("flag"));
+        Assert.Equal(2, CountEntries());
+        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void White_space_inside_a_string_value_is_kept()
+    {
+        PreferencesStore.SetString("json", "\n  {\n  \"a\": 1 ;\n}\n ");
+        PreferencesStore.SetString("blank", " ");
+        PreferencesStore.SetString("empty", "");
+        PreferencesStore.Flush();
+        Restart();
+
+        Assert.Equal("\n  {\n  \"a\": 1 ;\n}\n ", PreferencesStore.GetString("json"));
+        Assert.Equal(" ", PreferencesStore.GetString("blank"));
+        Assert.Equal("", PreferencesStore.GetString("empty"));
+    }
+
+    static int CountEntries()
+    {
+        int n = 0;
+        foreach (var key in new[] { "BEST", "flag" })
+            if (PreferencesStore.HasKey(key)) n++;
+        return n;
+    }
+
     [Fact]
     public void Getter_with_default_inserts_it_and_the_next_flush_writes_it()
     {

@@ -81,23 +81,41 @@ public sealed class TrayTests
         Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
     }
 
-    [Theory]
-    [InlineData(0, false, 6)]
-    [InlineData(1, true, 3)]
-    public void A_board_where_nothing_fits_ends_the_game_only_once_points_are_scored(int score, bool over, int trayAfter)
+    [Fact]
+    public void A_board_where_nothing_fits_ends_the_game_once_points_are_scored()
     {
         using var d = GameDriver.Start();
         Checkerboard();
         d.SetTray((0, 0), (3, 1), (12, 2));
-        GameDriver.Manager.score = score;
+        GameDriver.Manager.score = 1;
 
         GameDriver.Manager.CheckAbilitiContinue();
 
-        Assert.Equal(over, Data.isGameOver);
-        Assert.Equal(over, GameDriver.Manager.spriteEnd.Object.ActiveSelf);
-        Assert.Equal(trayAfter, GameDriver.Tray.Count);
-        // the pieces that were there are greyed either way
-        Assert.All(GameDriver.Tray.Take(3), b => Assert.False(b.isVisible));
+        Assert.True(Data.isGameOver);
+        Assert.True(GameDriver.Manager.spriteEnd.Object.ActiveSelf);
+        Assert.Equal(3, GameDriver.Tray.Count);
+        Assert.All(GameDriver.Tray, b => Assert.False(b.isVisible));
+    }
+
+    [Fact]
+    public void A_board_where_nothing_fits_before_any_points_deals_a_fresh_tray_that_can_be_played()
+    {
+        using var d = GameDriver.Start();
+        Checkerboard();
+        d.SetTray((0, 0), (3, 1), (12, 2));
+        var old = GameDriver.Tray.ToList();
+        GameDriver.Manager.score = 0;
+
+        GameDriver.Manager.CheckAbilitiContinue();
+        d.Host.RunSeconds(0.6f);
+
+        Assert.False(Data.isGameOver);
+        Assert.False(GameDriver.Manager.spriteEnd.Object.ActiveSelf);
+        Assert.Equal(new[] { 0, 1, 2 }, GameDriver.Tray.Select(b => b.idPosInBot));
+        Assert.All(old, b => Assert.False(b.Object.IsAlive));
+        // no piece fits a checkerboard, so it is cleared rather than left as a game that can neither go on nor end
+        Assert.NotNull(GameDriver.FirstFit());
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
     }
 
     [Theory]

@@ -1,0 +1,57 @@
+namespace Vostrel.Server;
+
+// Lists and maps here start empty on purpose: the configuration binder appends to a list that
+// already holds defaults, so the defaults live in appsettings.json.
+
+public sealed class StorageOptions
+{
+    /// <summary>"Sqlite" (embedded, the default) or "Redis".</summary>
+    public string Engine { get; set; } = "Sqlite";
+    public string Sqlite { get; set; } = "Data Source=vostrel-scores.db";
+    public string Redis { get; set; } = "127.0.0.1:6379";
+    /// <summary>Starts every Redis key, so several deployments can share one server.</summary>
+    public string RedisPrefix { get; set; } = "vostrel";
+}
+
+public sealed class LeaderboardOptions
+{
+    public List<string> Games { get; set; } = new();
+    /// <summary>Rows of the top list: the game's screen shows one row fewer than it has, the last being the player's own.</summary>
+    public int TopCount { get; set; } = 10;
+    public int MaxAround { get; set; } = 25;
+    public int MaxNameLength { get; set; } = 32;
+    public int MaxDeviceLength { get; set; } = 128;
+    public int MaxQueryLength { get; set; } = 1024;
+}
+
+public sealed class RateLimitOptions
+{
+    public int PermitLimit { get; set; } = 60;
+    public int WindowSeconds { get; set; } = 60;
+}
+
+/// <summary>What one app (by package id) is served.</summary>
+public sealed class AppOptions
+{
+    public string Banner { get; set; } = "";
+    public string Interstitial { get; set; } = "";
+}
+
+public sealed class HouseAdsOptions
+{
+    /// <summary>Seconds between two interstitials.</summary>
+    public int InterstitialInterval { get; set; } = 90;
+    /// <summary>Seconds at the start of a run with no interstitial.</summary>
+    public int InterstitialGrace { get; set; } = 120;
+    public int RewardedSeconds { get; set; } = 6;
+    public List<CreativeOptions> Creatives { get; set; } = new();
+}
+
+public sealed class CreativeOptions
+{
+    public string Id { get; set; } = "";
+    public string Format { get; set; } = "";
+    public int Mode { get; set; }
+    public string Title { get; set; } = "";
+    public string Text { get; set; } = "";
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Primitives;
+using Vostrel.Server.Storage;
+
+namespace Vostrel.Server;
+
+/// <summary>The checked values of one get_send_score request.</summary>
+public readonly record struct ScoreQuery(ScorePost Post, int Around)
+{
+    /// <summary>Answers the refusal message, or null with <paramref name="query"/> filled.</summary>
+    public static string? Parse(HttpRequest request, LeaderboardOptions options, out ScoreQuery query)
+    {
+        query = default;
+        if (request.QueryString.Value is { } raw && raw.Length > options.MaxQueryLength)
+            return "the query is longer than " + options.MaxQueryLength + " characters";
+
+        var values = request.Query;
+        if (Text(values, "ime", options.MaxDeviceLength, out string device) is { } deviceError) return deviceError;
+        if (Text(values, "name_game", 64, out string game) is { } gameError) return gameError;
+        if (!options.Games.Contains(game, StringComparer.Ordinal)) return "name_game is not a known game";
+        // one board per game: the mode is checked for shape only
+        if (Text(values, "mode_game", 32, out _) is { } modeError) return modeError;
+        if (Number(values, "score", TieBreak.MaxScore, out int score) is { } scoreError) return scoreError;
+        if (Text(values, "player_name", options.MaxNameLength, out string name) is { } nameError) return nameError;
+        if (Number(values, "avt", int.MaxValue, out int avatar) is { } avatarError) return avatarError;
+        if (Number(values, "around", options.MaxAround, out int around) is { } aroundError) return aroundError;
+
+        query = new ScoreQuery(new ScorePost(game, device, name, avatar, score), around);
+        return null;
+    }
+
+    static string? Single(IQueryCollection values, string key, out string value)
+    {
+        value = "";
+        if (!values.TryGetValue(key, out StringValues given) || given.Count == 0 || string.IsNullOrEmpty(given[0]))
+            return key + " is missing";
+        if (given.Count > 1) return key + " is given more than once";
+        value = given[0]!;
+        return null;
+    }
+
+    /// <summary>Length counts characters as a reader sees them (a letter outside the basic plane is one).</summary>
+    static string? Text(IQueryCollection values, string key, int maxLength, out string value)
+    {
+        if (Single(values, key, out value) is { } error) return error;
+        int length = 0;
+        foreach (Rune rune in value.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune)) return key + " holds a control character";
+            length++;
+        }
+        return length > maxLength ? key + " is longer than " + maxLength + " characters" : null;
+    }
+
+    static string? Number(IQueryCollection values, string key, int max, out int value)
+    {
+        value = 0;
+        if (Single(values, key, out string text) is { } error) return error;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value > max)
+            return key + " must be a whole number from 0 to " + max.ToString(CultureInfo.InvariantCulture);
+        return null;
+    }
+}

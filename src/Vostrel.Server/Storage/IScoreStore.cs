@@ -1,0 +1,41 @@
+namespace Vostrel.Server.Storage;
+
+/// <summary>
+/// Where the best scores live. Every engine ranks the same way: higher score first, and between
+/// equal scores whoever reached that score first.
+/// </summary>
+public interface IScoreStore
+{
+    /// <summary>The engine's name as the configuration spells it.</summary>
+    string Engine { get; }
+
+    /// <summary>
+    /// Records one request: the best is raised only when the posted score beats it, the name and
+    /// avatar are replaced every time. Answers the player's standing after the change.
+    /// </summary>
+    Task<Standing> PostAsync(ScorePost post, int top, int around, CancellationToken cancel);
+
+    /// <summary>
+    /// Bulk path for seeding a board (load runs, migrations): every entry is a new player, reached
+    /// in list order after everyone already stored.
+    /// </summary>
+    Task FillAsync(string game, IReadOnlyList<FillEntry> entries, CancellationToken cancel);
+
+    /// <summary>A cheap round trip to the storage, for the health check.</summary>
+    Task<StoreHealth> CheckAsync(CancellationToken cancel);
+}
+
+public readonly record struct ScorePost(string Game, string Device, string Name, int Avatar, int Score);
+
+public readonly record struct FillEntry(string Device, string Name, int Avatar, int Score);
+
+/// <summary>A row of the ranking; <see cref="Rank"/> is 1-based.</summary>
+public readonly record struct RankedPlayer(string Name, int Score, int Avatar, int Rank);
+
+/// <summary>
+/// The poster's best and rank, the top of the board, and the window around the poster (the
+/// players ranked just above, the poster, then those just below).
+/// </summary>
+public sealed record Standing(int Score, int Avatar, int Position, IReadOnlyList<RankedPlayer> Top, IReadOnlyList<RankedPlayer> Around);
+
+public readonly record struct StoreHealth(bool Ok, string Detail);

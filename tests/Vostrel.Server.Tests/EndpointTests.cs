@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
+
+namespace Vostrel.Server.Tests;
+
+/// <summary>What does not depend on the storage engine: ads, the house-ad network, the rate limit.</summary>
+public sealed class EndpointTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vostrel-endpoints-").FullName;
+
+    ServiceHost Start(params (string Key, string? Value)[] extra)
+    {
+        var settings = new Dictionary<string, string?> { ["Storage:Sqlite"] = "Data Source=" + Path.Combine(folder, "scores.db") };
+        foreach (var (key, value) in extra) settings[key] = value;
+        return new ServiceHost(settings);
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    static async Task<JsonElement> Json(HttpClient client, string path, HttpStatusCode expected = HttpStatusCode.OK)
+    {
+        using var answer = await client.GetAsync(path);
+        Assert.Equal(expected, answer.StatusCode);
+        return await answer.Content.ReadFromJsonAsync<JsonElement>();
+    }
+
+    [Fact]
+    public async Task Ad_units_for_a_known_app_and_a_plain_refusal_otherwise()
+    {
+        using var host = Start();
+        var client = host.CreateClient();
+
+        var known = await Json(client, "/get_adm?bundle_game=com.vostrel.blocks");
+        Assert.Equal(1, known.GetProperty("status").GetInt32());
+        Assert.Equal("", known.GetProperty("message").GetString());
+        Assert.False(string.IsNullOrEmpty(known.GetProperty("adm").GetProperty("banner").GetString()));
+        Assert.False(string.IsNullOrEmpty(known.GetProperty("adm").GetProperty("interstitial").GetString()));
+
+        var unknown = await Json(client, "/get_adm?bundle_game=com.someone.else");
+        Assert.Equal("""{"status":0,"message":"unknown app"}""", unknown.GetRawText());
+
+        await Json(client, "/get_adm", HttpStatusCode.BadRequest);
+        await Json(client, "/house_ads?bundle_game=a&bundle_game=b", HttpStatusCode.BadRequest);
+    }
+
+    [Fact]
+    public async Task House_ads_promote_every_mode_in_every_format_with_the_capping_values()
+    {
+        using var host = Start();
+        var answer = await Json(host.CreateClient(), "/house_ads?bundle_game=com.vostrel.blocks");
+
+        Assert.Equal(1, answer.GetProperty("status").GetInt32());
+        Assert.Equal((90, 120, 6), (answer.GetProperty("interstitial_interval").GetInt32(),
+            answer.GetProperty("interstitial_grace").GetInt32(), answer.GetProperty("rewarded_seconds").GetInt32()));
+        var creatives = answer.GetProperty("creatives").EnumerateArray().ToArray();
+        foreach (var format in new[] { "banner", "interstitial", "rewarded" })
+        {
+            var modes = creatives.Where(c => c.GetProperty("format").GetString() == format).Select(c => c.GetProperty("mode").GetInt32());
+            Assert.Equal([8, 9, 10, 11], modes.Order());
+        }
+        Assert.All(creatives, c => Assert.False(string.IsNullOrEmpty(c.GetProperty("title").GetString())));
+        Assert.Equal(creatives.Length, creatives.Select(c => c.GetProperty("id").GetString()).Distinct().Count());
+
+        var unknown = await Json(host.CreateClient(), "/house_ads?bundle_game=com.someone.else");
+        Assert.Equal("""{"status":0,"message":"unknown app"}""", unknown.GetRawText());
+    }
+
+    [Fact]
+    public async Task Capping_and_creatives_come_from_the_configuration()
+    {
+        using var host = Start(("HouseAds:InterstitialInterval", "30"),
+            ("HouseAds:Creatives:12:Id", "extra"), ("HouseAds:Creatives:12:Format", "banner"),
+            ("HouseAds:Creatives:12:Mode", "8"), ("HouseAds:Creatives:12:Title", "EXTRA"), ("HouseAds:Creatives:12:Text", "t"));
+        var answer = await Json(host.CreateClient(), "/house_ads?bundle_game=com.vostrel.blocks");
+        Assert.Equal(30, answer.GetProperty("interstitial_interval").GetInt32());
+        Assert.Equal("extra", answer.GetProperty("creatives")[12].GetProperty("id").GetString());
+    }
+
+    [Theory]
+    [InlineData("HouseAds:Creatives:0:Format", "popup", "format \"popup\"")]
+    [InlineData("HouseAds:Creatives:0:Mode", "12", "promotes mode 12")]
+    [InlineData("HouseAds:Creatives:1:Id", "bomb", "its own id")]
+    [InlineData("HouseAds:RewardedSeconds", "0", "rewarded run")]
+    [InlineData("Storage:Engine", "Postgres", "Storage:Engine")]
+    [InlineData("Leaderboard:TopCount", "0", "TopCount")]
+    public void A_configuration_the_game_cannot_use_stops_the_start(string key, string value, string message)
+    {
+        using var host = Start((key, value));
+        var failure = Assert.Throws<OptionsValidationException>(() => host.CreateClient());
+        Assert.Contains(message, failure.Message);
+    }
+
+    [Fact]
+    public async Task A_client_over_its_limit_is_answered_429_until_the_window_ends()
+    {
+        using var host = Start(("RateLimit:PermitLimit", "3"), ("RateLimit:WindowSeconds", "3600"));
+        var client = host.CreateClient();
+        for (int i = 0; i < 3; i++)
+            await Json(client, ServiceHost.ScoreQuery("me", i, "Me"));
+
+        using var refused = await client.GetAsync(ServiceHost.ScoreQuery("me", 99, "Me"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal("3600", refused.Headers.GetValues("Retry-After").Single());
+        Assert.Equal(0, (await refused.Content.ReadFromJsonAsync<Refusal>())!.status);
+        await Json(client, "/get_adm?bundle_game=com.vostrel.blocks", HttpStatusCode.TooManyRequests);
+
+        // the refused request stored nothing, and the health check is never limited
+        await Json(client, "/health");
+        var store = (Storage.IScoreStore)host.Services.GetService(typeof(Storage.IScoreStore))!;
+        var standing = await store.PostAsync(new Storage.ScorePost("Tarrowin", "me", "Me", 0, 0), 10, 0, default);
+        Assert.Equal(2, standing.Score);
+    }
+}

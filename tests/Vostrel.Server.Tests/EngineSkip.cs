@@ -1,0 +1,46 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Vostrel.Server.Tests;
+
+/// <summary>
+/// Marks a test class that needs the Redis named by VOSTREL_TEST_REDIS. Without the variable its
+/// tests are reported as skipped with the reason, never as passed; with it, an unreachable
+/// Redis fails them.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class NeedsRedisAttribute : Attribute
+{
+    public const string Variable = "VOSTREL_TEST_REDIS";
+
+    public static string? Address => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } a ? a : null;
+
+    internal static string? SkipReason(ITestMethod method) =>
+        Address == null && method.TestClass.Class.GetCustomAttributes(typeof(NeedsRedisAttribute)).Any()
+            ? Variable + " is not set: start redis-server (e.g. on 127.0.0.1:6390) and set it to run the Redis engine's tests"
+            : null;
+}
+
+/// <summary>A fact of the storage contract, run once per engine.</summary>
+[XunitTestCaseDiscoverer("Vostrel.Server.Tests.ContractFactDiscoverer", "Vostrel.Server.Tests")]
+public sealed class ContractFactAttribute : FactAttribute;
+
+/// <summary>A theory of the storage contract, run once per engine.</summary>
+[XunitTestCaseDiscoverer("Vostrel.Server.Tests.ContractTheoryDiscoverer", "Vostrel.Server.Tests")]
+public sealed class ContractTheoryAttribute : TheoryAttribute;
+
+public sealed class ContractFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo fact) =>
+        NeedsRedisAttribute.SkipReason(method) is { } reason
+            ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)]
+            : base.Discover(options, method, fact);
+}
+
+public sealed class ContractTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo theory) =>
+        NeedsRedisAttribute.SkipReason(method) is { } reason
+            ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)]
+            : base.Discover(options, method, theory);
+}
