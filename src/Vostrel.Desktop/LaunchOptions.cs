@@ -6,7 +6,7 @@ namespace Vostrel.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE]";
+        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--dev [--font FILE]]";
 
     /// <summary>Frames run before a screenshot when no --frames is given.</summary>
     public const int ScreenshotFrames = 60;
@@ -18,17 +18,27 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
+    /// <summary>Development: the T, X and P keys and the development options work.</summary>
+    public bool Dev { get; private init; }
+    /// <summary>Development: draw text with this font file instead of the system's.</summary>
+    public string? Font { get; private init; }
 
     /// <summary>Reads the arguments; <paramref name="environmentDataDir"/> (VOSTREL_DATA_DIR) counts when no --data-dir is given.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
     {
         error = null;
-        string? dataDir = null, scene = null, screenshot = null;
+        string? dataDir = null, scene = null, screenshot = null, font = null;
         int? mode = null, frames = null;
+        bool dev = false;
         for (int i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot"))
+            if (name == "--dev")
+            {
+                dev = true;
+                continue;
+            }
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font"))
             {
                 error = $"unknown option \"{name}\"";
                 return null;
@@ -50,6 +60,9 @@ public sealed class LaunchOptions
                 case "--screenshot":
                     screenshot = value;
                     break;
+                case "--font":
+                    font = value;
+                    break;
                 case "--mode":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m is < 8 or > 11)
                     {
@@ -68,8 +81,13 @@ public sealed class LaunchOptions
                     break;
             }
         }
+        if (font != null && !dev)
+        {
+            error = "--font is a development option: it needs --dev";
+            return null;
+        }
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
-        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot };
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Dev = dev, Font = font };
     }
 }

@@ -10,9 +10,26 @@ if (options == null)
     return 2;
 }
 
+if (DisplayProbe.Problem() is string noDisplay)
+{
+    Console.Error.WriteLine($"Vostrel: {noDisplay}");
+    return DisplayProbe.NoDisplayExitCode;
+}
+
 AppFiles.Configure(options.DataDir);
 GameApp.ResetStatics();
-using var host = new WindowHost();
+GameApp.DevMode = options.Dev;
+WindowHost opened;
+try
+{
+    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font });
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"Vostrel: {e.Message}");
+    return DisplayProbe.NoDisplayExitCode;
+}
+using var host = opened;
 GameApp.Boot();
 if (options.Scene != null && !Engine.HasScene(options.Scene))
 {

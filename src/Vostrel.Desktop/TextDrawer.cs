@@ -23,9 +23,10 @@ sealed unsafe class TextDrawer : IDisposable
     readonly bool ownsFont;
     readonly float spacing;
 
-    public TextDrawer()
+    /// <param name="fontFile">A font to use instead of the system's (development); a damaged one means the built-in font.</param>
+    public TextDrawer(string? fontFile = null)
     {
-        var file = FindFontFile();
+        var file = fontFile == null ? FindFontFile() : Checked(fontFile);
         if (file != null)
         {
             var codepoints = Codepoints();
@@ -50,7 +51,16 @@ sealed unsafe class TextDrawer : IDisposable
     public static string? FindFontFile()
     {
         foreach (var path in FontCandidates())
-            if (IsUsable(path)) return path;
+            if (IsUsable(path) && Checked(path) != null) return path;
+        return null;
+    }
+
+    /// <summary>The path when the file is a font the loader can read; else null, logged.</summary>
+    static string? Checked(string path)
+    {
+        var problem = FontCheck.FileProblem(path);
+        if (problem == null) return path;
+        Log.Warning($"The font \"{path}\" is damaged ({problem}): using another or the built-in one.");
         return null;
     }
 
@@ -74,7 +84,7 @@ sealed unsafe class TextDrawer : IDisposable
         yield return "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf";
     }
 
-    static bool IsUsable(string? path) =>
+    static bool IsUsable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) =>
         !string.IsNullOrEmpty(path) && File.Exists(path)
         && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 

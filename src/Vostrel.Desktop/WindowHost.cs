@@ -47,7 +47,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         if (!options.FramePacing) Raylib.SetTargetFPS(0);
 
         textures = new TextureStore();
-        text = new TextDrawer();
+        text = new TextDrawer(options.FontFile);
         renderer = new Renderer(textures, text);
         if (options.Audio) audio = new RaylibAudio();
         Attach();

@@ -15,4 +15,6 @@ public sealed class WindowHostOptions
     public float? FixedFrameTime { get; init; }
     /// <summary>Opens the audio device; without it the game runs silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>A font file to draw text with instead of the system's sans-serif bold (development).</summary>
+    public string? FontFile { get; init; }
 }

@@ -8,9 +8,13 @@ public static class GameApp
     public const string MenuScene = "Menu";
     public const string GamePlayScene = "GamePlay";
 
+    /// <summary>Started with --dev: the development keys work. Players never get them.</summary>
+    public static bool DevMode { get; set; }
+
     /// <summary>Returns every static of the game to its start value (each test, each host).</summary>
     public static void ResetStatics()
     {
+        DevMode = false;
         Data.ResetStatics();
         PreferencesStore.Reset();
         KeyValuePrefs.Reset();
@@ -21,6 +25,7 @@ public static class GameApp
         AdController.ResetStatics();
         Share.ResetStatics();
         Manager.ResetStatics();
+        SaveNotice.ResetStatics();
 
         Cells.instance = null;
         Manager.instance = null;
@@ -43,6 +48,7 @@ public static class GameApp
         PoolsBomb.instance = null;
         PoolsRocket.instance = null;
         PoolAddTime.instance = null;
+        SaveNotice.instance = null;
     }
 
     /// <summary>Registers the scenes.</summary>

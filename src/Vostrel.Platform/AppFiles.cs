@@ -20,6 +20,14 @@ public static class AppFiles
     public static string TemporaryCachePath { get { EnsureConfigured(); return cache; } }
 
     /// <summary>
+    /// False once the persistent folder turned out not to take files (read-only, or no home to make it in) or a
+    /// write failed: the game still runs on what it could read, and tells the player that progress is not kept.
+    /// </summary>
+    public static bool CanSave { get { EnsureConfigured(); return canSave; } }
+
+    static bool canSave = true;
+
+    /// <summary>
     /// Chooses the folders and creates them. An explicit root (from --data-dir or VOSTREL_DATA_DIR) holds all three;
     /// otherwise the platform's usual places are used. Read before any call, the folders are the usual places.
     /// </summary>
@@ -36,9 +44,39 @@ public static class AppFiles
             (persistent, cache) = UsualPlaces();
             data = Path.Combine(persistent, "data");
         }
-        Directory.CreateDirectory(persistent);
-        Directory.CreateDirectory(data);
-        Directory.CreateDirectory(cache);
+        // a folder that cannot be made is not a reason to refuse to start: the game plays without saving
+        canSave = TryCreate(persistent) && CanWriteIn(persistent);
+        TryCreate(data);
+        TryCreate(cache);
+        if (!canSave) Log.Warning($"Progress cannot be saved: the folder {persistent} does not take files.");
+    }
+
+    static bool TryCreate(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Could not make the folder {folder}: {e.Message}");
+            return false;
+        }
+    }
+
+    static bool CanWriteIn(string folder)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(folder, ".write-test"), FileMode.Create, FileAccess.Write,
+                FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The data root asked for on the command line ("--data-dir DIR" or "--data-dir=DIR"), else VOSTREL_DATA_DIR, else null.</summary>
@@ -74,6 +112,8 @@ public static class AppFiles
         }
         catch
         {
+            // a dump or a screenshot elsewhere failing does not stop the player's progress being kept
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) == persistent) canSave = false;
             TryDelete(temp);
             throw;
         }

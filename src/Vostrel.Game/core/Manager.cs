@@ -655,6 +655,8 @@ public class Manager : Component
 
     void DevelopmentKeys()
     {
+        // X fakes a new best and T writes files: never for players
+        if (!GameApp.DevMode) return;
         if (Input.GetKeyDown(Keys.T)) SaveFile(FILE_HELP);
         if (Input.GetKeyDown(Keys.X)) ShowNewBest();
         if (Input.GetKeyDown(Keys.P)) Live(TipController.instance)?.SetActive(true);

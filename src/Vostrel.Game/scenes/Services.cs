@@ -19,6 +19,7 @@ public static class Services
         if (!Component.Alive(DataServer.instance)) Keep(new SceneObject("DataServer").AddComponent<DataServer>());
         if (!Component.Alive(AdController.instance)) Keep(new SceneObject("AdController").AddComponent<AdController>());
         if (!Component.Alive(Share.instance)) Keep(new SceneObject("Share").AddComponent<Share>());
+        if (!Component.Alive(SaveNotice.instance)) SaveNotice.Create();
     }
 
     static void Keep(Component c)

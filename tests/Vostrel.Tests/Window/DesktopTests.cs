@@ -40,6 +40,20 @@ public sealed class LaunchOptionsTests
         Assert.Equal(LaunchOptions.ScreenshotFrames, o!.Frames);
     }
 
+    [Fact]
+    public void Development_options_come_only_with_dev()
+    {
+        Assert.False(LaunchOptions.Parse([], null, out _)!.Dev);
+        var o = LaunchOptions.Parse(["--dev", "--font", "f.ttf", "--scene", "GamePlay"], null, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Dev);
+        Assert.Equal("f.ttf", o.Font);
+        Assert.Equal("GamePlay", o.Scene);
+
+        Assert.Null(LaunchOptions.Parse(["--font", "f.ttf"], null, out error));
+        Assert.Contains("--dev", error);
+    }
+
     [Theory]
     [InlineData("--fullscreen")]
     [InlineData("--mode", "7")]
@@ -55,6 +69,57 @@ public sealed class LaunchOptionsTests
 
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
+
+public sealed class FontCheckTests
+{
+    /// <summary>A bold sans-serif font of the machine, when it has one of the usual ones.</summary>
+    public static byte[]? SystemFont { get; } = new[]
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    }.Where(File.Exists).Select(File.ReadAllBytes).FirstOrDefault();
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "empty", _ => [] },
+        { "header only", f => f[..12] },
+        { "cut inside the table directory", f => f[..40] },
+        { "cut short after the directory", f => f[..4000] },
+        { "cut in half", f => f[..(f.Length / 2)] },
+        { "not a font", f => System.Text.Encoding.ASCII.GetBytes("<html>not found</html>" + new string(' ', 100)) },
+        { "a collection", f => [.. "ttcf"u8, .. f[4..]] },
+        { "no tables", f => [.. f[..4], 0, 0, .. f[6..]] },
+        { "head magic wiped", f => WipeHeadMagic(f) },
+    };
+
+    [Fact]
+    public void A_whole_font_passes() => Assert.Null(SystemFont == null ? null : FontCheck.Problem(SystemFont));
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_font_is_refused_with_a_reason(string damage, Func<byte[], byte[]> damaged)
+    {
+        if (SystemFont == null) return;
+
+        Assert.False(FontCheck.Problem(damaged(SystemFont)) is null, damage);
+    }
+
+    static byte[] WipeHeadMagic(byte[] f)
+    {
+        var copy = f.ToArray();
+        int tables = copy[4] << 8 | copy[5];
+        for (int k = 0; k < tables; k++)
+        {
+            int e = 12 + 16 * k;
+            if (System.Text.Encoding.ASCII.GetString(copy, e, 4) != "head") continue;
+            int offset = copy[e + 8] << 24 | copy[e + 9] << 16 | copy[e + 10] << 8 | copy[e + 11];
+            copy[offset + 12] = 0;
+        }
+        return copy;
     }
 }
 
@@ -87,7 +152,10 @@ public sealed class UrlOpenerTests
 [Collection(WindowCollection.Name)]
 public sealed class DesktopAppTests
 {
-    static (int Code, string Errors) RunApp(params string[] args)
+    static (int Code, string Errors) RunApp(params string[] args) => RunAppWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the app with some environment variables changed (null: removed).</summary>
+    static (int Code, string Errors) RunAppWith(Dictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -95,6 +163,11 @@ public sealed class DesktopAppTests
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vostrel.Desktop.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
@@ -113,6 +186,71 @@ public sealed class DesktopAppTests
         Assert.Equal(2, code);
         Assert.Contains("usage:", errors);
         Assert.Contains("--bogus", errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":4242")]
+    public void Without_a_display_the_app_says_how_to_run_it_and_exits_3(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        var (code, errors) = RunAppWith(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--scene", "GamePlay", "--frames", "3");
+
+        Assert.Equal(3, code);
+        Assert.Contains("no display could be opened", errors);
+        Assert.Contains("xvfb-run", errors);
+    }
+
+    [WindowFact]
+    public void A_damaged_font_file_is_refused_before_loading_and_the_built_in_font_draws()
+    {
+        using var dir = new TempDir();
+        var font = Path.Combine(dir.Path, "cut.ttf");
+        // a real font cut short when there is one, else a header with nothing behind it
+        File.WriteAllBytes(font, FontCheckTests.SystemFont is { } real ? real[..4000] : [0, 1, 0, 0, 0, 12, 0, 0, 0, 0, 0, 0]);
+
+        var (code, errors) = RunApp("--dev", "--font", font, "--data-dir", dir.Path, "--scene", "GamePlay", "--mode", "8",
+            "--frames", "3", "--screenshot", Path.Combine(dir.Path, "shot.png"));
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("is damaged", errors);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "shot.png")), errors);
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_made_still_plays_and_says_progress_is_not_kept()
+    {
+        using var dir = new TempDir();
+        var blocker = Path.Combine(dir.Path, "a file");
+        File.WriteAllText(blocker, "");
+
+        // no folder can be made inside a file, whoever runs the test
+        var (code, errors) = RunApp("--data-dir", Path.Combine(blocker, "vostrel"), "--scene", "GamePlay", "--mode", "8", "--frames", "200");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("Progress cannot be saved", errors);
+    }
+
+    [WindowFact]
+    public void No_writable_home_still_plays()
+    {
+        var (code, errors) = RunAppWith(new() { ["HOME"] = "/proc/no-home", ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null, ["VOSTREL_DATA_DIR"] = null },
+            "--scene", "GamePlay", "--mode", "8", "--frames", "200");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("Progress cannot be saved", errors);
+    }
+
+    sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vostrel-app-" + Guid.NewGuid().ToString("N"));
+        public TempDir() => Directory.CreateDirectory(Path);
+        public void Dispose()
+        {
+            if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+        }
     }
 
     [WindowFact]

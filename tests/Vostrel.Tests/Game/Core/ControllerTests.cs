@@ -35,9 +35,31 @@ public sealed class ControllerTests
     }
 
     [Fact]
+    public void Development_keys_do_nothing_without_the_development_option()
+    {
+        using var d = GameDriver.Start();
+        d.Drag(GameDriver.Slot(0), 2, 2);
+
+        d.Host.Press(d.ScreenOf(new Vector3(0, 5.5f, 0)));
+        d.Host.Key(Keys.T);
+        d.Host.Key(Keys.X);
+        d.Host.Key(Keys.P);
+        d.Host.Step();
+        d.Host.Release();
+        d.Host.RunSeconds(1f);
+
+        Assert.False(File.Exists(HelpFile));
+        Assert.False(TipController.instance!.frame.ActiveSelf);
+        Assert.False(GameOver.instance!.frame.ActiveSelf);
+        Assert.False(HighScore.instance!.frame.ActiveSelf);
+        Assert.False(Data.isGameOver);
+    }
+
+    [Fact]
     public void Development_keys_are_read_only_while_a_finger_is_down()
     {
         using var d = GameDriver.Start();
+        GameApp.DevMode = true;
         d.Drag(GameDriver.Slot(0), 2, 2);
         var empty = d.ScreenOf(new Vector3(0, 5.5f, 0)); // above the board, over nothing
 

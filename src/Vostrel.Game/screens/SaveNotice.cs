@@ -1,0 +1,56 @@
+using System.Numerics;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>
+/// Tells the player once a run that progress is not being kept (the data folder does not take files). The game
+/// plays on either way; without this the best scores would quietly vanish at the next start.
+/// </summary>
+public class SaveNotice : Component
+{
+    public const string MESSAGE = "Progress cannot be saved on this computer";
+    /// <summary>How long the notice stays before it fades.</summary>
+    public const float SHOW_TIME = 4f;
+
+    public static SaveNotice? instance;
+    /// <summary>The notice has been shown in this run of the app.</summary>
+    public static bool isShown;
+
+    public UIImage plate = null!;
+    public UIText text = null!;
+
+    internal static void ResetStatics() => isShown = false;
+
+    protected override void OnCreate()
+    {
+        if (!ScreenKit.Register(ref instance, this)) return;
+    }
+
+    protected override void OnFrame()
+    {
+        if (isShown || AppFiles.CanSave) return;
+        isShown = true;
+        Log.Warning("Progress cannot be saved: the player has been told.");
+        plate.Object.SetActive(true);
+        Tweens.DelayedCall(SHOW_TIME, () => plate.Object.SetActive(false), unscaled: true, owner: Object);
+    }
+
+    /// <summary>Builds the notice on a canvas of its own, kept across scenes and drawn over everything.</summary>
+    public static SaveNotice Create()
+    {
+        var canvas = UiKit.Canvas("SaveNotice", 40);
+        canvas.KeepOnLoad();
+        var notice = canvas.AddComponent<SaveNotice>();
+        var size = new Vector2(640, 64);
+        // in the bottom margin, below the tray: over neither the score, the board nor the pieces
+        notice.plate = UiKit.Image("Plate", canvas.Transform, GameArt.Pill((int)size.X, (int)size.Y, ScreenKit.Slate),
+            new Vector2(0.5f, 0f), new Vector2(0, 50), size);
+        notice.text = UiKit.Text("Text", notice.plate.Transform, MESSAGE, 26, ScreenKit.Centre, Vector2.Zero, ScreenKit.Ink);
+        notice.text.OutlineColor = ScreenKit.Shadow;
+        notice.text.Outline = 2;
+        ScreenKit.Widen(notice.text, size.X - 40);
+        notice.plate.Object.SetActive(false);
+        return notice;
+    }
+}
