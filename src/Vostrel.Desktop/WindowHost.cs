@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using Vostrel.Platform;
@@ -10,7 +11,7 @@ namespace Vostrel.Desktop;
 /// runs <see cref="Engine.RunFrame"/> with the real frame time and draws the draw model.
 /// One per process (the window library allows one window).
 /// </summary>
-public sealed unsafe class WindowHost : IAppServices, IDisposable
+public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture, IDisposable
 {
     /// <summary>A long stall (debugger, dragged window) must not fast-forward the game.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -24,6 +25,9 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     bool closed, focused = true, touchDown;
     Vector2 touchPos;
     int appliedFrameRate = -1;
+    readonly List<(IReadOnlyList<string> Paths, Action<string?> Done)> captures = new();
+    // finished picture writes, handed back to the frame loop
+    readonly ConcurrentQueue<Action> written = new();
 
     /// <summary>Opens the window (and the audio device) and becomes the app's services and audio backend.</summary>
     public WindowHost(WindowHostOptions? options = null)
@@ -61,6 +65,8 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     public void Attach()
     {
         App.Use(this);
+        Clipboard.Use(this);
+        ScreenCapture.Use(this);
         Http.Use(http);
         if (audio != null) AudioSource.Backend = audio;
     }
@@ -158,6 +164,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
 
     void Step(InputFrame? scripted)
     {
+        DeliverFinished();
         ApplyFrameRate();
         UpdateScreen();
         var input = scripted ?? PollInput();
@@ -168,7 +175,60 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
         audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw();
+        if (captures.Count > 0) WriteCaptures();
         Raylib.EndDrawing();
+    }
+
+    // Read before the buffers swap; the encoding and the writes run off the frame loop.
+    void WriteCaptures()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        EngineImage picture;
+        try
+        {
+            if (shot.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+            picture = new EngineImage(shot.Width, shot.Height);
+            new ReadOnlySpan<byte>(shot.Data, picture.Pixels.Length).CopyTo(picture.Pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+        var pending = captures.ToArray();
+        captures.Clear();
+        if (options.InlineCaptures) Write();
+        else Task.Run(Write);
+
+        void Write()
+        {
+            foreach (var (paths, done) in pending)
+            {
+                string? error = null;
+                try
+                {
+                    foreach (var path in paths) Vostrel.Platform.Imaging.PngWriter.Write(picture, path, alpha: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                written.Enqueue(() => done(error));
+            }
+        }
+    }
+
+    void IScreenCapture.SaveFrame(IReadOnlyList<string> paths, Action<string?> done) => captures.Add((paths, done));
+
+    string IClipboard.GetText() => Raylib.GetClipboardText_() ?? "";
+
+    bool IClipboard.SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
+    // what finished off the frame loop (picture writes) is handed back before the next frame runs
+    void DeliverFinished()
+    {
+        while (written.TryDequeue(out var done)) done();
     }
 
     InputFrame PollInput()
@@ -256,7 +316,7 @@ public sealed unsafe class WindowHost : IAppServices, IDisposable
     // App.QuitRequested is what the loop reads: the frame in progress still draws, then the loop ends
     void IAppServices.Quit() { }
 
-    void IAppServices.OpenUrl(string url) => UrlOpener.Open(url);
+    bool IAppServices.OpenUrl(string url) => UrlOpener.Open(url);
 
     /// <summary>Closes the window: the pause hook runs first (the game saves), then audio, textures and the window go.</summary>
     public void Dispose()

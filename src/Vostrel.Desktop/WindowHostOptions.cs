@@ -13,6 +13,8 @@ public sealed class WindowHostOptions
     public bool FramePacing { get; init; } = true;
     /// <summary>When set, every frame advances the clock by exactly this much instead of the real frame time.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>Encode and write window captures on the frame loop (tests: the file is there when the frame ends).</summary>
+    public bool InlineCaptures { get; init; }
     /// <summary>Opens the audio device; without it the game runs silent.</summary>
     public bool Audio { get; init; } = true;
     /// <summary>A font file to draw text with instead of the system's sans-serif bold (development).</summary>

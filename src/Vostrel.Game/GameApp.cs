@@ -24,6 +24,7 @@ public static class GameApp
         DataServer.ResetStatics();
         AdController.ResetStatics();
         Share.ResetStatics();
+        Notice.ResetStatics();
         Manager.ResetStatics();
         SaveNotice.ResetStatics();
 

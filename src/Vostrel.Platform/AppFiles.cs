@@ -11,6 +11,7 @@ public static class AppFiles
     static string persistent = "";
     static string data = "";
     static string cache = "";
+    static string pictures = "";
 
     /// <summary>Where the preferences and saved games live.</summary>
     public static string PersistentDataPath { get { EnsureConfigured(); return persistent; } }
@@ -18,6 +19,8 @@ public static class AppFiles
     public static string DataPath { get { EnsureConfigured(); return data; } }
     /// <summary>Scratch files such as the shared screenshot.</summary>
     public static string TemporaryCachePath { get { EnsureConfigured(); return cache; } }
+    /// <summary>The player's pictures folder (inside the explicit root when one is given); not created until written to.</summary>
+    public static string PicturesPath { get { EnsureConfigured(); return pictures; } }
 
     /// <summary>
     /// False once the persistent folder turned out not to take files (read-only, or no home to make it in) or a
@@ -38,11 +41,13 @@ public static class AppFiles
             persistent = Path.GetFullPath(root);
             data = Path.Combine(persistent, "data");
             cache = Path.Combine(persistent, "cache");
+            pictures = Path.Combine(persistent, "pictures");
         }
         else
         {
             (persistent, cache) = UsualPlaces();
             data = Path.Combine(persistent, "data");
+            pictures = UsualPictures();
         }
         // a folder that cannot be made is not a reason to refuse to start: the game plays without saving
         canSave = TryCreate(persistent) && CanWriteIn(persistent);
@@ -176,6 +181,41 @@ public static class AppFiles
                     Path.Combine(home, "Library", "Caches", AppFolderTitle));
         return (Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), AppFolder),
                 Path.Combine(XdgBase("XDG_CACHE_HOME", Path.Combine(home, ".cache")), AppFolder));
+    }
+
+    static string UsualPictures()
+    {
+        const Environment.SpecialFolderOption asIs = Environment.SpecialFolderOption.DoNotVerify;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, asIs);
+        if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, asIs);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Pictures");
+        string config = XdgBase("XDG_CONFIG_HOME", Path.Combine(home, ".config"));
+        return XdgUserDir(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR", home) ?? Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>
+    /// A folder named in the XDG user-dirs file: lines such as XDG_PICTURES_DIR="$HOME/Pictures", where only an
+    /// absolute path or one starting with $HOME counts. Null when the file or the entry is missing or unusable.
+    /// </summary>
+    public static string? XdgUserDir(string file, string key, string home)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(file); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(key + "=", StringComparison.Ordinal)) continue;
+            var value = line[(key.Length + 1)..].Trim();
+            if (value.Length < 2 || value[0] != '"' || value[^1] != '"') return null;
+            value = value[1..^1];
+            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+            else if (!value.StartsWith('/')) return null;
+            // "$HOME/" alone means the feature is off: the home folder itself is no pictures folder
+            return Path.TrimEndingDirectorySeparator(value) == Path.TrimEndingDirectorySeparator(home) ? null : value;
+        }
+        return null;
     }
 
     // XDG asks that unset, empty and relative values all fall back to the default.

@@ -20,10 +20,11 @@ public static class Data
     public const string GAME_MODE = "Normal";
     public const string CHILD_ROOT = "get_send_score";
 
-    public static readonly string LINK_SHARE = GameSettings.Get("LINK_SHARE");
-    public static readonly string LINK_RATE = GameSettings.Get("LINK_RATE");
-    public static readonly string LINK_SERVER_SCORE = GameSettings.Get("LINK_SERVER_SCORE");
-    public static readonly string LINK_POLICY = GameSettings.Get("LINK_POLICY");
+    // Settings of the build, read again at every reset (a test may point them elsewhere).
+    public static string LINK_SHARE = "";
+    public static string LINK_RATE = "";
+    public static string LINK_SERVER_SCORE = "";
+    public static string LINK_POLICY = "";
 
     /// <summary>World x of the three tray slots, slot 0 on the left.</summary>
     public static readonly float[] POS_BLOCK_BOT = new float[3];
@@ -65,6 +66,11 @@ public static class Data
         POS_BLOCK_BOT[0] = -2.2f;
         POS_BLOCK_BOT[1] = 0f;
         POS_BLOCK_BOT[2] = 2.2f;
+
+        LINK_SHARE = GameSettings.Get("LINK_SHARE");
+        LINK_RATE = GameSettings.Get("LINK_RATE");
+        LINK_SERVER_SCORE = GameSettings.Get("LINK_SERVER_SCORE");
+        LINK_POLICY = GameSettings.Get("LINK_POLICY");
 
         idTypeGame = TypeGame.None;
         // Before the first Init the leaderboard client sees the 10 × 10 identifier and key.

@@ -38,6 +38,10 @@ public class Manager : Component
     public int layerMask;
     public bool isBlockTouched;
     public Block? blockTouched;
+    /// <summary>The continue has been offered in this game: it comes once per game.</summary>
+    public bool isSaveMe;
+    /// <summary>The continue dialog or its video is under way; the game ends if it is not granted.</summary>
+    public bool isWaitingContinue;
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
@@ -184,11 +188,7 @@ public class Manager : Component
         }
         if (count == 0)
         {
-            if (score >= 1)
-            {
-                SetTxtEnd(true, true);
-                GameOverFunction();
-            }
+            if (score >= 1) OutOfMoves();
             else DealAnew();
         }
         else if (count == 1) SetUnique(blocks[last]);
@@ -272,6 +272,36 @@ public class Manager : Component
         }
     }
 
+    /// <summary>
+    /// No piece fits: once per game, with a video ready, the continue is offered first; otherwise the game ends.
+    /// Only this end offers it: a bomb or the clock end the game without it.
+    /// </summary>
+    public void OutOfMoves()
+    {
+        if (Data.isGameOver) return;
+        var dialog = Live(SaveMe.instance);
+        // a pause here means another end (a bomb, the clock) is already under way
+        if (!isSaveMe && !Data.isPauseGame && dialog != null && AdController.IsLoadedReward())
+        {
+            isSaveMe = true;
+            isWaitingContinue = true;
+            Data.isPauseGame = true;
+            dialog.Show();
+            return;
+        }
+        SetTxtEnd(true, true);
+        GameOverFunction();
+    }
+
+    /// <summary>The continue was declined, its video failed or was cut short: the out-of-moves end.</summary>
+    public void ContinueRefused()
+    {
+        isWaitingContinue = false;
+        if (Data.isGameOver) return;
+        SetTxtEnd(true, true);
+        GameOverFunction();
+    }
+
     public void GameOverFunction()
     {
         if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
@@ -307,12 +337,15 @@ public class Manager : Component
         // A new best is celebrated over the game-over screen, which hands the advert over to it.
         if (isHighScore) Live(HighScore.instance)?.SetActive(true, bestScore);
         countGameOver++;
-        if (countGameOver == 3 && Data.ALLOW_RATE) Live(Rate.instance)?.SetActive(true);
+        // no store page, nothing to rate
+        if (countGameOver == 3 && Data.ALLOW_RATE && Links.HasStore) Live(Rate.instance)?.SetActive(true);
     }
 
     /// <summary>The continue's reward: a 5 × 5 square that never touches the last row or column is cleared.</summary>
     public void SaveMeEat()
     {
+        isWaitingContinue = false;
+        Data.isPauseGame = false;
         var last = Data.MATRIX_N - 5;
         var row = Rng.Range(0, last);
         var column = Rng.Range(0, last);
@@ -344,6 +377,8 @@ public class Manager : Component
         countStep = 0;
         isAllowHaveBlock3 = true;
         isHaveBlock3 = false;
+        isSaveMe = false;
+        isWaitingContinue = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         if (isNow) RebuildAfterReset();
@@ -386,6 +421,8 @@ public class Manager : Component
     {
         score = 0;
         isHighScore = false;
+        isSaveMe = false;
+        isWaitingContinue = false;
         bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
@@ -405,6 +442,8 @@ public class Manager : Component
 
     public void LoadScene()
     {
+        isSaveMe = false;
+        isWaitingContinue = false;
         LoadGameData();
         isGameLoaded = true;
         Data.isPauseGame = false;
@@ -590,9 +629,7 @@ public class Manager : Component
 
     void DeclineSaveMe()
     {
-        Live(SaveMe.instance)?.Hide();
-        SetTxtEnd(true, true);
-        GameOverFunction();
+        Live(SaveMe.instance)?.ButtonNoThank();
     }
 
     void TouchStep()

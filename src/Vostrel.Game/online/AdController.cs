@@ -1,29 +1,233 @@
+using System.Text.Json;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
 /// <summary>
-/// The advertising controller. The desktop build has no advertising network yet: an interstitial
-/// request is counted and shows nothing; a rewarded video is never loaded.
+/// The advertising controller: a banner at the bottom, interstitials at set moments, a rewarded video that pays
+/// for a continue. The ad units come from the game's service at start, else the built-in ones. The network is
+/// the host's when it offers one, else the game's own house adverts.
 /// </summary>
 public class AdController : Component
 {
+    public const string KEY_ADS_ENABLED = "ADS_ENABLED";
+    /// <summary>A video that failed to load is asked for again after this long, doubling up to a minute.</summary>
+    public const float RETRY_FIRST = 2f, RETRY_MAX = 60f;
+
     public static AdController? instance;
-    public static int interstitialRequests;
-    public static int videoRequests;
 
-    /// <summary>Shows a loaded interstitial, else starts loading one.</summary>
-    public static void ShowInterstitial() => interstitialRequests++;
+    public Ad? bannerView;
+    public Ad? interstitial;
+    public Ad? rewardedAd;
+    public string bannerID = "";
+    public string interstitialID = "";
 
-    /// <summary>Plays the rewarded video if one is loaded.</summary>
-    public static void ShowVideo() => videoRequests++;
+    /// <summary>Off by the build setting: no banner, no interstitial, no continue.</summary>
+    public static bool isEnabled = ReadEnabled();
 
-    public static bool IsVideoLoaded => false;
+    IAdNetwork network = null!;
+    bool rewardEarned;
+    float retryDelay = RETRY_FIRST;
+    readonly Action retryVideo;
+
+    public AdController() => retryVideo = RequestVideo;
+
+    public static string DefaultBannerID => GameSettings.Get("AD_UNIT_BANNER");
+    public static string DefaultInterstitialID => GameSettings.Get("AD_UNIT_INTERSTITIAL");
+    public static string RewardedID => GameSettings.Get("AD_UNIT_REWARDED");
+
+    static AdController? Live => Alive(instance) ? instance : null;
+
+    protected override void OnCreate()
+    {
+        if (!ScreenKit.Register(ref instance, this)) return;
+        network = AdNetwork.Service ?? new HouseAdNetwork(Object);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!isEnabled) return;
+        var url = Data.LINK_SERVER_SCORE + "get_adm?bundle_game=" + Uri.EscapeDataString(Device.PackageIdentifier);
+        Http.Get(url, answer => ConfigurationAnswered(answer.Ok ? answer.Text : null));
+        // loaded from the start, so the first continue finds a video
+        RequestVideo();
+    }
+
+    void ConfigurationAnswered(string? text)
+    {
+        var ids = text == null ? null : ReadAds(text);
+        SetID(ids?.banner, ids?.interstitial);
+        RequestBanner();
+        RequestInterstitial();
+    }
+
+    /// <summary>The ids of a usable answer, else null.</summary>
+    static AdsID? ReadAds(string text)
+    {
+        try
+        {
+            var ads = JsonRecords.FromJson<Ads>(text);
+            return ads is { status: 1, adm: { } adm } ? adm : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public void SetID(string? banner, string? interstitialUnit)
+    {
+        if (!string.IsNullOrEmpty(banner) && !string.IsNullOrEmpty(interstitialUnit))
+        {
+            bannerID = banner;
+            interstitialID = interstitialUnit;
+            return;
+        }
+        bannerID = DefaultBannerID;
+        interstitialID = DefaultInterstitialID;
+    }
+
+    /// <summary>Targeting of the banner and interstitial loads, in the order the network is told.</summary>
+    static AdRequest CreateAdRequest()
+    {
+        var request = new AdRequest
+        {
+            Gender = "male",
+            Birthday = new DateOnly(1985, 1, 1),
+            ChildDirected = false,
+        };
+        request.TestDevices.Add("SIMULATOR");
+        request.TestDevices.Add("0123456789ABCDEF0123456789ABCDEF");
+        request.Keywords.Add("game");
+        request.Extras["color_bg"] = "9B30FF";
+        return request;
+    }
+
+    public void RequestBanner()
+    {
+        if (!isEnabled) return;
+        bannerView?.Destroy();
+        bannerView = network.Load(AdFormat.Banner, bannerID, CreateAdRequest());
+    }
+
+    public void RequestInterstitial()
+    {
+        if (!isEnabled) return;
+        interstitial?.Destroy();
+        var ad = network.Load(AdFormat.Interstitial, interstitialID, CreateAdRequest());
+        interstitial = ad;
+        // everything stands still under the advert
+        ad.Opening += Tweens.PauseAll;
+        ad.Closed += InterstitialClosed;
+    }
+
+    void InterstitialClosed()
+    {
+        Tweens.PlayAll();
+        RequestInterstitial();
+    }
+
+    public static void ShowInterstitial()
+    {
+        var ads = Live;
+        if (ads == null || !isEnabled) return;
+        if (ads.interstitial is { IsLoaded: true } ad) ad.Show();
+        else ads.RequestInterstitial();
+    }
+
+    public void RequestVideo()
+    {
+        if (!isEnabled) return;
+        rewardedAd?.Destroy();
+        var ad = network.Load(AdFormat.Rewarded, RewardedID, AdRequest.Empty);
+        rewardedAd = ad;
+        ad.Loaded += VideoLoaded;
+        ad.FailedToLoad += VideoFailedToLoad;
+        ad.Opening += VideoOpening;
+        ad.FailedToShow += VideoFailedToShow;
+        ad.Closed += VideoClosed;
+        ad.Rewarded += VideoRewarded;
+    }
+
+    /// <summary>Plays the rewarded video if one has loaded; the continue ends the game when none has.</summary>
+    public static void ShowVideo()
+    {
+        var ads = Live;
+        if (ads?.rewardedAd is { IsLoaded: true } ad)
+        {
+            ads.rewardEarned = false;
+            ad.Show();
+        }
+        else RefusedContinue();
+    }
+
+    public static bool IsLoadedReward() => isEnabled && Live?.rewardedAd is { IsLoaded: true };
+
+    public void ShowBanner() => bannerView?.Show();
+
+    public void HideBanner() => bannerView?.Hide();
+
+    void VideoLoaded()
+    {
+        retryDelay = RETRY_FIRST;
+        Log.Info("HandleRewardedAdLoaded event received");
+    }
+
+    void VideoFailedToLoad(string message)
+    {
+        Log.Info("HandleRewardedAdFailedToLoad event received with message: " + message);
+        // again, but not in a loop: a network with nothing to give would fail every frame
+        Scheduler.After(retryDelay, retryVideo, Object, unscaled: true);
+        retryDelay = MathF.Min(retryDelay * 2f, RETRY_MAX);
+    }
+
+    void VideoOpening() => Log.Info("HandleRewardedAdOpening event received");
+
+    void VideoFailedToShow(string message)
+    {
+        Log.Info("HandleRewardedAdFailedToShow event received with message: " + message);
+        RefusedContinue();
+        RequestVideo();
+    }
+
+    void VideoClosed()
+    {
+        Log.Info("HandleRewardedAdClosed event received");
+        // closed before the end: no reward, so the continue was not paid for
+        if (!rewardEarned) RefusedContinue();
+        rewardEarned = false;
+        RequestVideo();
+    }
+
+    void VideoRewarded()
+    {
+        rewardEarned = true;
+        var manager = Manager.instance;
+        if (Alive(manager)) manager!.SaveMeEat();
+    }
+
+    // the continue was not granted: the game ends as if it had been declined
+    static void RefusedContinue()
+    {
+        var manager = Manager.instance;
+        if (Alive(manager) && manager!.isWaitingContinue) manager.ContinueRefused();
+    }
+
+    static bool ReadEnabled()
+    {
+        var value = GameSettings.Get(KEY_ADS_ENABLED).Trim();
+        return !(value.Equals("false", StringComparison.OrdinalIgnoreCase) || value == "0"
+                 || value.Equals("off", StringComparison.OrdinalIgnoreCase) || value.Equals("no", StringComparison.OrdinalIgnoreCase));
+    }
 
     internal static void ResetStatics()
     {
         instance = null;
-        interstitialRequests = 0;
-        videoRequests = 0;
+        isEnabled = ReadEnabled();
     }
 }

@@ -1,18 +1,64 @@
+using System.Globalization;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
-/// <summary>Sharing: with or without a screenshot. The share itself arrives with the online work.</summary>
+/// <summary>
+/// Sharing. With a picture: the frame as rendered goes to "shared img.png" in the cache folder, and a dated copy to
+/// the player's pictures folder. Without one: the store address goes on the clipboard.
+/// </summary>
 public class Share : Component
 {
+    public const string FILE_NAME = "shared img.png";
+
     public static Share? instance;
-    public static readonly List<bool> shares = new();
 
-    public static void ShareClick(bool isShareImage) => shares.Add(isShareImage);
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
-    internal static void ResetStatics()
+    protected override void OnDestroy()
     {
-        instance = null;
-        shares.Clear();
+        if (instance == this) instance = null;
     }
+
+    public static string SharedFile => Path.Combine(AppFiles.TemporaryCachePath, FILE_NAME);
+
+    public static void ShareClick(bool isShareImage)
+    {
+        if (isShareImage) ShareImage();
+        else ShareAddress();
+    }
+
+    static void ShareAddress()
+    {
+        if (!Links.HasStore)
+        {
+            Notice.Show("Nothing to share yet", "the game has no store page");
+            return;
+        }
+        if (Clipboard.SetText(Data.LINK_RATE)) Notice.Show("Store address copied", Data.LINK_RATE);
+        else Log.Warning("Could not put the store address on the clipboard.");
+    }
+
+    static void ShareImage()
+    {
+        var copy = Path.Combine(AppFiles.PicturesPath,
+            "Vostrel " + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture) + ".png");
+        try
+        {
+            Directory.CreateDirectory(AppFiles.TemporaryCachePath);
+            Directory.CreateDirectory(AppFiles.PicturesPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not make the folders for the shared picture: {e.Message}");
+            return;
+        }
+        ScreenCapture.SaveFrame([SharedFile, copy], error =>
+        {
+            if (error == null) Notice.Show("Picture saved", copy);
+            else Log.Warning($"Could not write the shared picture: {error}");
+        });
+    }
+
+    internal static void ResetStatics() => instance = null;
 }

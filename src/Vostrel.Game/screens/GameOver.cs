@@ -16,6 +16,8 @@ public class GameOver : Component
     public SceneObject frame = null!;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
+    /// <summary>Home, rank, rate and share along the bottom; rate only with a store page.</summary>
+    public UIRect[] rowButtons = [];
 
     /// <summary>How the count-up tick is played; tests listen here.</summary>
     public Action<string, float> playSound = SoundManager.PlaySound;
@@ -55,6 +57,7 @@ public class GameOver : Component
             ScreenKit.Pop(frame.Transform).OnComplete(closed);
             return;
         }
+        if (rowButtons.Length == 4) Links.ArrangeRow(rowButtons[2], 140f, rowButtons);
         title.Sprite = Data.idTypeGame switch
         {
             TypeGame.Bomb => titleBomb,
@@ -104,6 +107,8 @@ public class GameOver : Component
 
     public void ShareButton() => Share.ShareClick(false);
 
+    static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
+
     public static GameOver Create(Transform canvas)
     {
         var root = ScreenKit.Layer("GameOver", canvas);
@@ -134,10 +139,13 @@ public class GameOver : Component
         screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -12), ScreenKit.Gold, 500);
 
         ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -200), 160, screen.ReSetButton);
-        ScreenKit.RoundButton("Home", panel, "home", new Vector2(-210, -350), 110, screen.HomeButton);
-        ScreenKit.RoundButton("Rank", panel, "rank", new Vector2(-70, -350), 110, screen.RankButton);
-        ScreenKit.RoundButton("Rate", panel, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true);
-        ScreenKit.RoundButton("Share", panel, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true);
+        screen.rowButtons =
+        [
+            Rect(ScreenKit.RoundButton("Home", panel, "home", new Vector2(-210, -350), 110, screen.HomeButton)),
+            Rect(ScreenKit.RoundButton("Rank", panel, "rank", new Vector2(-70, -350), 110, screen.RankButton)),
+            Rect(ScreenKit.RoundButton("Rate", panel, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true)),
+            Rect(ScreenKit.RoundButton("Share", panel, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true)),
+        ];
 
         screen.Score = 0;
         screen.Best = 0;

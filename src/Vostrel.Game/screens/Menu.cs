@@ -70,6 +70,7 @@ public class Menu : Component
 
     public void EffectIn()
     {
+        Links.ArrangeRow(buttonRate, 150f, buttonRank, buttonRate, buttonShare, buttonSetting);
         character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
         top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);
         bottom.Transform.AnchorPosY(0f, 0.3f).SetDelay(0.2f);

@@ -73,7 +73,7 @@ public class Rate : Component
     public static void RateAndRemember()
     {
         StoreNever();
-        App.OpenUrl(Data.LINK_RATE);
+        Links.Open(Data.LINK_RATE);
     }
 
     public static Rate Create(Transform canvas)

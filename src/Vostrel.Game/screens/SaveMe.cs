@@ -41,7 +41,7 @@ public class SaveMe : Component
         music.Play(toContinue ? music.audioSourceSave : music.audioSourceBG, 1f);
     }
 
-    /// <summary>With no video loaded the dialog just closes: the advert controller shows nothing.</summary>
+    /// <summary>The video plays; the game goes on only if it runs to the end (no video ends the game).</summary>
     public void ButtonOK()
     {
         Hide();
@@ -52,9 +52,7 @@ public class SaveMe : Component
     {
         Hide();
         var manager = Manager.instance;
-        if (!Alive(manager)) return;
-        manager!.SetTxtEnd(true, true);
-        manager.GameOverFunction();
+        if (Alive(manager)) manager!.ContinueRefused();
     }
 
     public static SaveMe Create(Transform canvas)

@@ -12,6 +12,8 @@ public class Setting : Component
     public UIButton S = null!;
     public UIButton M = null!;
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
+    /// <summary>Sound, music, rank and rate across the top; rate only with a store page.</summary>
+    public UIRect[] topRow = [];
 
     protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
@@ -31,7 +33,11 @@ public class Setting : Component
 
     public void SetActive(bool isActive)
     {
-        if (isActive) ScreenKit.PopOpen(blackImage, frame);
+        if (isActive)
+        {
+            if (topRow.Length == 4) Links.ArrangeRow(topRow[3], 134f, topRow);
+            ScreenKit.PopOpen(blackImage, frame);
+        }
         else ScreenKit.PopClose(blackImage, frame);
         ScreenKit.PauseCountdown(isActive);
     }
@@ -74,7 +80,7 @@ public class Setting : Component
     public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
     // Unlike the menu's and the game-over screen's rate buttons, this one leaves the stored choice alone.
-    public void RateButton() => App.OpenUrl(Data.LINK_RATE);
+    public void RateButton() => Links.Open(Data.LINK_RATE);
 
     public void ReSetButton()
     {
@@ -86,7 +92,10 @@ public class Setting : Component
 
     public void ExitButton() => App.Quit();
 
-    public void Policy() => App.OpenUrl(Data.LINK_POLICY);
+    /// <summary>The policy page, or the statement shipped with the game when no page is set.</summary>
+    public void Policy() => Links.Open(Links.PolicyAddress);
+
+    static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
 
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
     public static Setting Create(Transform canvas, bool inGame)
@@ -113,9 +122,10 @@ public class Setting : Component
         float iconY = -220;
         s.S = ScreenKit.Button("Sound", p, s.onS, top, new Vector2(-1.5f * step, iconY), s.SoundButton, round);
         s.M = ScreenKit.Button("Music", p, s.onM, top, new Vector2(-0.5f * step, iconY), s.MusicButton, round);
-        ScreenKit.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(0.5f * step, iconY), s.RankButton, round);
-        ScreenKit.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(1.5f * step, iconY), s.RateButton,
+        var rank = ScreenKit.Button("Rank", p, GameArt.RoundButton("rank"), top, new Vector2(0.5f * step, iconY), s.RankButton, round);
+        var rate = ScreenKit.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(1.5f * step, iconY), s.RateButton,
             round, isDeniAds: true);
+        s.topRow = [Rect(s.S), Rect(s.M), Rect(rank), Rect(rate)];
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 

@@ -4,8 +4,8 @@ namespace Vostrel.Platform;
 public interface IAppServices
 {
     void Quit();
-    /// <summary>Opens the address outside the app (never through a shell).</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens the address outside the app (never through a shell); false when the system could not.</summary>
+    bool OpenUrl(string url);
 }
 
 /// <summary>The app-level calls the game makes; a host provides them.</summary>
@@ -24,10 +24,11 @@ public static class App
         services?.Quit();
     }
 
-    public static void OpenUrl(string url)
+    /// <summary>Opens the address outside the app; false when there is none or the system could not open it.</summary>
+    public static bool OpenUrl(string url)
     {
-        if (string.IsNullOrWhiteSpace(url)) return;
-        services?.OpenUrl(url);
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        return services?.OpenUrl(url) ?? false;
     }
 
     internal static void Reset()

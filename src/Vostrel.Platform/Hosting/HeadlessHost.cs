@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vostrel.Platform.Imaging;
 
 namespace Vostrel.Platform;
 
@@ -21,9 +22,10 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs the world without a window: a manual clock of exactly 1/60 s per frame, scripted touches and keys,
-/// its own folders, and records of the sounds asked for and the addresses opened.
+/// its own folders, and records of the sounds asked for and the addresses opened; a scripted advertising
+/// network, clipboard and window picture.
 /// </summary>
-public sealed class HeadlessHost : IAppServices, IDisposable
+public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
@@ -51,6 +53,9 @@ public sealed class HeadlessHost : IAppServices, IDisposable
         Audio = new RecordingAudio();
         AudioSource.Backend = Audio;
         App.Use(this);
+        Clipboard.Use(this);
+        ScreenCapture.Use(this);
+        AdNetwork.Use(Ads);
         Http.Use(Net);
         options.Boot?.Invoke();
         if (options.StartScene != null) Engine.LoadScene(options.StartScene);
@@ -66,8 +71,73 @@ public sealed class HeadlessHost : IAppServices, IDisposable
     public float Time => Clock.Time;
     public long Frame => Clock.FrameCount;
 
+    /// <summary>When set, opening an address is tried (and recorded) but reported as failed.</summary>
+    public bool OpenUrlFails { get; set; }
+    public ScriptedAdNetwork Ads { get; } = new();
+    public string ClipboardText { get; set; } = "";
+    /// <summary>What the window shows, for captures; null: a picture of the screen's size made from <see cref="Frame"/>.</summary>
+    public Image? Picture { get; set; }
+    /// <summary>When set, writing a capture fails with this message.</summary>
+    public string? CaptureFailure { get; set; }
+
     void IAppServices.Quit() => QuitRequested = true;
-    void IAppServices.OpenUrl(string url) => OpenedUrls.Add(url);
+
+    bool IAppServices.OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return !OpenUrlFails;
+    }
+
+    string IClipboard.GetText() => ClipboardText;
+
+    bool IClipboard.SetText(string text)
+    {
+        ClipboardText = text;
+        return true;
+    }
+
+    readonly List<(IReadOnlyList<string> Paths, Action<string?> Done)> captures = new();
+
+    void IScreenCapture.SaveFrame(IReadOnlyList<string> paths, Action<string?> done) => captures.Add((paths, done));
+
+    // The frame has "been drawn" once it has run: captures asked for in it are written now.
+    void WriteCaptures()
+    {
+        if (captures.Count == 0) return;
+        var picture = Picture ?? MadePicture();
+        var pending = captures.ToArray();
+        captures.Clear();
+        foreach (var (paths, done) in pending)
+        {
+            string? error = CaptureFailure;
+            if (error == null)
+            {
+                try
+                {
+                    foreach (var path in paths) PngWriter.Write(picture, path, alpha: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            }
+            done(error);
+        }
+    }
+
+    // a picture that differs from frame to frame, so a later capture is told from an earlier one
+    Image MadePicture()
+    {
+        var image = new Image(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        var px = image.Pixels;
+        byte stamp = (byte)Clock.FrameCount;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int p = i / 4;
+            px[i] = (byte)(p % image.Width);
+            px[i + 1] = (byte)(p / image.Width);
+            px[i + 2] = stamp;
+            px[i + 3] = 255;
+        }
+        return image;
+    }
 
     // ---- running --------------------------------------------------------
 
@@ -100,6 +170,7 @@ public sealed class HeadlessHost : IAppServices, IDisposable
             moved = false;
         }
         Engine.RunFrame(frameTime, f);
+        WriteCaptures();
     }
 
     public void RunFrames(int n)
@@ -190,6 +261,9 @@ public sealed class HeadlessHost : IAppServices, IDisposable
     public void Dispose()
     {
         AudioSource.Backend = null;
+        AdNetwork.Use(null);
+        Clipboard.Use(null);
+        ScreenCapture.Use(null);
         if (Http.Service == Net) Http.Use(null);
         if (deleteOnDispose)
         {

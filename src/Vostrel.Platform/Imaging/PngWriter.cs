@@ -3,13 +3,16 @@ using System.IO.Compression;
 
 namespace Vostrel.Platform.Imaging;
 
-/// <summary>Encodes an <see cref="Image"/> as an 8-bit RGBA PNG.</summary>
+/// <summary>Encodes an <see cref="Image"/> as an 8-bit RGBA PNG, or as 8-bit RGB with the alpha dropped.</summary>
 public static class PngWriter
 {
     static readonly byte[] signature = [137, 80, 78, 71, 13, 10, 26, 10];
     static readonly uint[] crcTable = BuildCrcTable();
 
-    public static void Write(Image image, Stream output)
+    public static void Write(Image image, Stream output) => Write(image, output, alpha: true);
+
+    /// <summary>Encodes the picture; without <paramref name="alpha"/> it is 24-bit RGB (colour type 2).</summary>
+    public static void Write(Image image, Stream output, bool alpha)
     {
         output.Write(signature);
 
@@ -17,7 +20,7 @@ public static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], image.Height);
         header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
+        header[9] = alpha ? (byte)6 : (byte)2;  // RGBA or RGB
         header[10] = 0; // deflate
         header[11] = 0; // adaptive filtering
         header[12] = 0; // not interlaced
@@ -26,7 +29,7 @@ public static class PngWriter
         using (var data = new MemoryStream())
         {
             using (var zlib = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
-                WriteScanlines(image, zlib);
+                WriteScanlines(image, zlib, alpha ? 4 : 3);
             WriteChunk(output, "IDAT"u8, data.GetBuffer().AsSpan(0, (int)data.Length));
         }
 
@@ -34,17 +37,17 @@ public static class PngWriter
     }
 
     /// <summary>Writes <paramref name="image"/> to a file, replacing it.</summary>
-    public static void Write(Image image, string path)
+    public static void Write(Image image, string path, bool alpha = true)
     {
         using var file = File.Create(path);
-        Write(image, file);
+        Write(image, file, alpha);
     }
 
     // Each row takes the filter whose output has the smallest sum of magnitudes, the usual heuristic.
-    static void WriteScanlines(Image image, Stream zlib)
+    static void WriteScanlines(Image image, Stream zlib, int channels)
     {
-        int stride = image.Width * 4;
-        var px = image.Pixels;
+        int stride = image.Width * channels;
+        var px = channels == 4 ? image.Pixels : DropAlpha(image.Pixels);
         var best = new byte[stride + 1];
         var trial = new byte[stride + 1];
         for (int y = 0; y < image.Height; y++)
@@ -57,9 +60,9 @@ public static class PngWriter
                 long score = 0;
                 for (int i = 0; i < stride; i++)
                 {
-                    int a = i >= 4 ? px[row + i - 4] : 0;
+                    int a = i >= channels ? px[row + i - channels] : 0;
                     int b = y > 0 ? px[above + i] : 0;
-                    int c = i >= 4 && y > 0 ? px[above + i - 4] : 0;
+                    int c = i >= channels && y > 0 ? px[above + i - channels] : 0;
                     int predicted = filter switch
                     {
                         0 => 0,
@@ -80,6 +83,18 @@ public static class PngWriter
             }
             zlib.Write(best, 0, stride + 1);
         }
+    }
+
+    static byte[] DropAlpha(byte[] rgba)
+    {
+        var rgb = new byte[rgba.Length / 4 * 3];
+        for (int s = 0, d = 0; s < rgba.Length; s += 4, d += 3)
+        {
+            rgb[d] = rgba[s];
+            rgb[d + 1] = rgba[s + 1];
+            rgb[d + 2] = rgba[s + 2];
+        }
+        return rgb;
     }
 
     static int Paeth(int a, int b, int c)

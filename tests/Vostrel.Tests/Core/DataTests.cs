@@ -203,7 +203,7 @@ public sealed class DataTests : IDisposable
     public void Links_come_from_the_build_settings()
     {
         Assert.Equal(GameSettings.Get("LINK_SERVER_SCORE"), Data.LINK_SERVER_SCORE);
-        Assert.StartsWith("https://", Data.LINK_RATE);
+        Assert.Equal(GameSettings.Get("LINK_RATE"), Data.LINK_RATE);
         Assert.Equal(GameSettings.Get("LINK_POLICY"), Data.LINK_POLICY);
         Assert.Equal(GameSettings.Get("LINK_SHARE"), Data.LINK_SHARE);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Core;
 
@@ -161,7 +162,7 @@ public sealed class ControllerTests
     {
         using var d = GameDriver.Start();
         Data.isAllowShowVideo = false;
-        var ads = AdController.interstitialRequests;
+        var ads = d.Host.InterstitialsAsked();
 
         d.Host.SetFocus(false);
         d.Host.Step();
@@ -169,6 +170,6 @@ public sealed class ControllerTests
         d.Host.Step();
 
         Assert.True(Data.isAllowShowVideo);
-        Assert.Equal(ads, AdController.interstitialRequests);
+        Assert.Equal(ads, d.Host.InterstitialsAsked());
     }
 }

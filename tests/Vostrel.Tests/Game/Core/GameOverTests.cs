@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Core;
 
@@ -20,7 +21,7 @@ public sealed class GameOverTests
         d.SetUpLastMove();
         GameDriver.Manager.SaveGameData();
         Assert.False(string.IsNullOrEmpty(PreferencesStore.GetString(Data.KEY_GAME_DATA)));
-        var ads = AdController.interstitialRequests;
+        var ads = d.Host.InterstitialsAsked();
         var heard = d.Host.Sounds.Count;
 
         var start = d.PlayLastMove();
@@ -54,7 +55,7 @@ public sealed class GameOverTests
         Assert.Equal(PopupId.HighScore, Data.idPopup);
         Assert.Empty(GameDriver.Tray);
         Assert.Empty(covers);
-        Assert.Equal(ads + 1, AdController.interstitialRequests);
+        Assert.Equal(ads + 1, d.Host.InterstitialsAsked());
         Assert.Equal(Manager.BOARD_OUT_Y, GameDriver.Manager.board.Position.Y, 3);
         Assert.Equal(Manager.TRAY_OUT_Y, GameDriver.Manager.bot.Position.Y, 3);
         Assert.False(caption.Object.ActiveSelf);
@@ -139,13 +140,16 @@ public sealed class GameOverTests
     }
 
     [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 0)]
-    public void The_rating_dialog_opens_over_the_third_game_over_of_a_run(bool allowRate, int openedAt)
+    [InlineData(true, AdsScript.Store, 3)]
+    [InlineData(false, AdsScript.Store, 0)]
+    // nothing to rate without a store page
+    [InlineData(true, "", 0)]
+    public void The_rating_dialog_opens_over_the_third_game_over_of_a_run(bool allowRate, string store, int openedAt)
     {
         using var d = GameDriver.Start();
         Manager.countGameOver = 0;
         Data.ALLOW_RATE = allowRate;
+        Data.LINK_RATE = store;
         var opened = new List<bool>();
 
         for (int game = 1; game <= 4; game++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Menus;
 
@@ -100,6 +101,7 @@ public sealed class DialogTests : IDisposable
         var music = MenuScript.Music();
         var save = SaveMe.Create(MenuScript.DialogCanvas());
         menu.Enter();
+        var video = Host.LoadVideo();
 
         save.Show();
         Assert.Equal(PopupId.SaveMe, Data.idPopup);
@@ -110,7 +112,7 @@ public sealed class DialogTests : IDisposable
 
         menu.Tap(MenuScript.Child(save.Frame, "OK"));
         Assert.Equal(PopupId.None, Data.idPopup);
-        Assert.Equal(1, AdController.videoRequests);
+        Assert.Equal(1, video.ShowCount);
         Assert.True(music.audioSourceSave.IsPaused);
         Assert.True(music.audioSourceBG.IsPlaying);
         Host.RunSeconds(0.45f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 using Vostrel.Platform.Audio;
 
 namespace Vostrel.Tests.Game.Menus;
@@ -21,6 +22,7 @@ public sealed class MenuScript : IDisposable
         this.seed = seed;
         Dir = Path.Combine(Path.GetTempPath(), "vostrel-menu-tests", Guid.NewGuid().ToString("N"));
         Host = GameApp.Headless(dataDir: Dir, seed: seed);
+        Data.LINK_RATE = AdsScript.Store;
     }
 
     public string Dir { get; }
@@ -43,6 +45,8 @@ public sealed class MenuScript : IDisposable
     {
         Host.Dispose();
         Host = GameApp.Headless(dataDir: Dir, seed: seed);
+        Data.LINK_RATE = AdsScript.Store;
+        Data.LINK_RATE = AdsScript.Store;
     }
 
     /// <summary>The app with one stored preference, as a previous run would have left it.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Menus;
 
@@ -210,8 +211,8 @@ public sealed class MenuTests : IDisposable
         menu.Tap(m.buttonRate);
 
         Assert.Equal(new[] { 2 }, DataServer.requests);
-        Assert.Equal(new[] { false }, Share.shares);
-        Assert.Equal(new[] { Data.LINK_RATE }, Host.OpenedUrls);
+        Assert.Equal(AdsScript.Store, Host.ClipboardText);
+        Assert.Equal(new[] { AdsScript.Store }, Host.OpenedUrls);
     }
 
     void GoAwayAndBack()
@@ -231,13 +232,14 @@ public sealed class MenuTests : IDisposable
         menu.Tap(Button(menu.Menu, button));
         Assert.False(Data.isAllowShowVideo);
 
+        var asked = Host.InterstitialsAsked();
         GoAwayAndBack();
 
-        Assert.Equal(0, AdController.interstitialRequests);
+        Assert.Equal(asked, Host.InterstitialsAsked());
         Assert.True(Data.isAllowShowVideo);
         // Later returns draw again.
-        for (int i = 0; i < 20 && AdController.interstitialRequests == 0; i++) GoAwayAndBack();
-        Assert.True(AdController.interstitialRequests > 0, "no interstitial in 20 later returns");
+        for (int i = 0; i < 20 && Host.InterstitialsAsked() == asked; i++) GoAwayAndBack();
+        Assert.True(Host.InterstitialsAsked() > asked, "no interstitial in 20 later returns");
     }
 
     [Fact]
@@ -245,8 +247,9 @@ public sealed class MenuTests : IDisposable
     {
         menu.Enter();
         menu.Tap(menu.Menu.buttonRank);
+        var asked = Host.InterstitialsAsked();
         for (int i = 0; i < 200; i++) GoAwayAndBack();
 
-        Assert.InRange(AdController.interstitialRequests, 70, 130);
+        Assert.InRange(Host.InterstitialsAsked() - asked, 70, 130);
     }
 }

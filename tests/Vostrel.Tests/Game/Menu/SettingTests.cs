@@ -1,5 +1,6 @@
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Menus;
 
@@ -101,7 +102,7 @@ public sealed class SettingTests : IDisposable
                 Assert.False(Data.ALLOW_RATE);
                 break;
         }
-        Assert.Equal(opensStore ? new[] { Data.LINK_RATE } : Array.Empty<string>(), Host.OpenedUrls);
+        Assert.Equal(opensStore ? new[] { AdsScript.Store } : Array.Empty<string>(), Host.OpenedUrls);
 
         menu.Restart();
         Assert.Equal(allowedNextStart, Data.ALLOW_RATE);
@@ -116,7 +117,7 @@ public sealed class SettingTests : IDisposable
         menu.Tap(MenuScript.Child(frame, "Policy"));
         Host.RunSeconds(0.5f);
         menu.Tap(MenuScript.Child(frame, "Rank"));
-        Assert.Equal(new[] { Data.LINK_POLICY }, Host.OpenedUrls);
+        Assert.Equal(new[] { Links.PolicyAddress }, Host.OpenedUrls);
         Assert.Equal(new[] { 2 }, DataServer.requests);
         Assert.False(Host.QuitRequested);
 

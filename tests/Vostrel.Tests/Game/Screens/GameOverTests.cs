@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Screens;
 
@@ -65,10 +66,11 @@ public sealed class GameOverTests : IDisposable
         bool isHigh, bool flagBefore, int expectedRequests, bool flagAfter)
     {
         Data.isShowInterstitial = flagBefore;
+        var asked = scene.Host.InterstitialsAsked();
 
         Over.SetActive(true, isHigh);
 
-        Assert.Equal(expectedRequests, AdController.interstitialRequests);
+        Assert.Equal(asked + expectedRequests, scene.Host.InterstitialsAsked());
         Assert.Equal(flagAfter, Data.isShowInterstitial);
     }
 
@@ -125,12 +127,12 @@ public sealed class GameOverTests : IDisposable
 
         public void Quit() => host.Quit();
 
-        public void OpenUrl(string url)
+        public bool OpenUrl(string url)
         {
             // read back from the file: only a flushed value counts
             PreferencesStore.Reset();
             AllowRate = PreferencesStore.HasKey(Data.KEY_ALLOW_RATE) ? PreferencesStore.GetBool(Data.KEY_ALLOW_RATE) : null;
-            host.OpenUrl(url);
+            return host.OpenUrl(url);
         }
     }
 
@@ -163,7 +165,7 @@ public sealed class GameOverTests : IDisposable
         switch (button)
         {
             case "Rank": Assert.Equal(new[] { 2 }, DataServer.requests); break;
-            case "Share": Assert.Equal(new[] { false }, Share.shares); break;
+            case "Share": Assert.Equal(AdsScript.Store, scene.Host.ClipboardText); break;
             case "Rate": Assert.Equal(new[] { Data.LINK_RATE }, scene.Host.OpenedUrls); break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Screens;
 
@@ -64,6 +65,7 @@ public sealed class HighScoreTests : IDisposable
         High.SetActive(true, 300);
         scene.Run(4.2f);
         Data.isShowInterstitial = flagBefore;
+        var asked = scene.Host.InterstitialsAsked();
 
         High.CloseButton();
         scene.Run(0.3f);
@@ -76,7 +78,7 @@ public sealed class HighScoreTests : IDisposable
         Assert.All(Grown, t => Assert.Equal(Vector3.Zero, t.LocalScale));
         Assert.Equal((0, "0"), (High.Best, High.txtScore.Text));
         Assert.Equal(PopupId.GameOver, Data.idPopup);
-        Assert.Equal(expectedRequests, AdController.interstitialRequests);
+        Assert.Equal(asked + expectedRequests, scene.Host.InterstitialsAsked());
         Assert.Equal(flagAfter, Data.isShowInterstitial);
     }
 
@@ -88,7 +90,7 @@ public sealed class HighScoreTests : IDisposable
 
         scene.Tap(High.buttonShare);
 
-        Assert.Equal(new[] { true }, Share.shares);
+        Assert.True(File.Exists(Share.SharedFile));
     }
 
     [Fact]

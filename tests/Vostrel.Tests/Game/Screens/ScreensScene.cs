@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Game.Screens;
 
@@ -31,6 +32,7 @@ public sealed class ScreensScene : IDisposable
                 Engine.RegisterScene(GameApp.MenuScene, () => { });
             },
         });
+        Data.LINK_RATE = AdsScript.Store;
         Data.InitStatic();
         Data.idTypeGame = mode;
         Data.Init();
@@ -41,6 +43,7 @@ public sealed class ScreensScene : IDisposable
 
     void Build()
     {
+        Services.Ensure();
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         camera.AddComponent<Camera>().OrthographicSize = 6.4f;

@@ -1,0 +1,203 @@
+using System.Text.Json;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>
+/// The game's own advertising network: adverts for its modes, drawn by the game, from the house-advert service
+/// or, offline, from the ones it carries. Interstitials are capped here: none in a run's first minutes and then
+/// at most one per interval, on the unscaled clock.
+/// </summary>
+public sealed class HouseAdNetwork : IAdNetwork
+{
+    public const float INTERSTITIAL_INTERVAL = 90f, INTERSTITIAL_GRACE = 120f, REWARDED_SECONDS = 6f;
+
+    readonly SceneObject owner;
+    readonly float runStart;
+    float lastInterstitial = float.NegativeInfinity;
+    readonly List<HouseAd> waiting = new();
+    HouseAds? answer;
+    bool answerFromService, fetching;
+    readonly int[] nextCreative = new int[3];
+    HouseAdViews? views;
+
+    /// <param name="owner">Lives for the whole run: the adverts' deliveries and views hang on it.</param>
+    public HouseAdNetwork(SceneObject owner)
+    {
+        this.owner = owner;
+        runStart = Clock.UnscaledTime;
+    }
+
+    public HouseAds Settings => answer ?? BuiltIn;
+
+    Ad IAdNetwork.Load(AdFormat format, string unitId, AdRequest request)
+    {
+        var ad = new HouseAd(this, format, unitId);
+        waiting.Add(ad);
+        // the service is asked again until it has answered once; meanwhile the carried adverts serve
+        if (!answerFromService) Fetch();
+        if (!fetching) Scheduler.After(0f, ResolveWaiting, owner, unscaled: true);
+        return ad;
+    }
+
+    void Fetch()
+    {
+        if (fetching) return;
+        fetching = true;
+        var url = Data.LINK_SERVER_SCORE + "house_ads?bundle_game=" + Uri.EscapeDataString(Device.PackageIdentifier);
+        Http.Get(url, answer => Answered(answer.Ok ? answer.Text : null));
+    }
+
+    void Answered(string? text)
+    {
+        fetching = false;
+        var read = text == null ? null : Read(text);
+        if (read != null)
+        {
+            answer = read;
+            answerFromService = true;
+        }
+        else answer ??= BuiltIn;
+        ResolveWaiting();
+    }
+
+    static HouseAds? Read(string text)
+    {
+        try
+        {
+            var ads = JsonRecords.FromJson<HouseAds>(text);
+            if (ads is not { status: 1, creatives: { } list }) return null;
+            list.RemoveAll(static c => c == null || !IsMode(c.mode) || ParseFormat(c.format) == null);
+            return ads;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    static bool IsMode(int mode) => mode is 8 or 9 or 10 or 11;
+
+    static AdFormat? ParseFormat(string? format) => format switch
+    {
+        "banner" => AdFormat.Banner,
+        "interstitial" => AdFormat.Interstitial,
+        "rewarded" => AdFormat.Rewarded,
+        _ => null,
+    };
+
+    void ResolveWaiting()
+    {
+        if (fetching) return;
+        var ready = waiting.ToArray();
+        waiting.Clear();
+        foreach (var ad in ready)
+        {
+            if (ad.IsDestroyed) continue;
+            var creative = NextCreative(ad.Format);
+            if (creative == null) ad.Fail("no house advert of this format");
+            else ad.Fill(creative);
+        }
+    }
+
+    // the adverts of a format take turns
+    HouseCreative? NextCreative(AdFormat format)
+    {
+        var list = Settings.creatives;
+        if (list == null || list.Count == 0) return null;
+        int k = (int)format;
+        for (int step = 0; step < list.Count; step++)
+        {
+            var c = list[(nextCreative[k] + step) % list.Count];
+            if (ParseFormat(c.format) != format) continue;
+            nextCreative[k] = (nextCreative[k] + step + 1) % list.Count;
+            return c;
+        }
+        return null;
+    }
+
+    /// <summary>Whether an interstitial may be shown now: past the run's grace and a full interval after the last.</summary>
+    public bool InterstitialAllowed()
+    {
+        var now = Clock.UnscaledTime;
+        var s = Settings;
+        return now - runStart >= s.interstitial_grace && now - lastInterstitial >= s.interstitial_interval;
+    }
+
+    internal HouseAdViews Views => views ??= HouseAdViews.Create(owner);
+
+    internal void Show(HouseAd ad)
+    {
+        switch (ad.Format)
+        {
+            case AdFormat.Banner:
+                Views.ShowBanner(ad);
+                break;
+            case AdFormat.Interstitial:
+                if (!InterstitialAllowed()) return;
+                lastInterstitial = Clock.UnscaledTime;
+                Views.ShowInterstitial(ad);
+                break;
+            case AdFormat.Rewarded:
+                Views.ShowRewarded(ad, Settings.rewarded_seconds);
+                break;
+        }
+    }
+
+    internal void Hide(HouseAd ad)
+    {
+        if (views != null) views.Hide(ad);
+    }
+
+    /// <summary>The adverts the game carries for when its service cannot be reached.</summary>
+    public static HouseAds BuiltIn => new()
+    {
+        status = 1,
+        creatives =
+        [
+            new() { id = "bomb", format = "banner", mode = 11, title = "BOMB MODE", text = "Clear the bombs before they blow!" },
+            new() { id = "time", format = "banner", mode = 9, title = "TIME MODE", text = "Beat the clock, grab extra seconds" },
+            new() { id = "big", format = "banner", mode = 10, title = "10 x 10", text = "More room, bigger combos" },
+            new() { id = "bomb", format = "interstitial", mode = 11, title = "BOMB MODE", text = "Every drop ticks the bombs down. Clear them in time!" },
+            new() { id = "time", format = "interstitial", mode = 9, title = "TIME MODE", text = "Two minutes on the clock. Bonus jewels buy you more." },
+            new() { id = "big", format = "interstitial", mode = 10, title = "10 x 10", text = "A wider board for longer games and bigger combos." },
+            new() { id = "classic", format = "rewarded", mode = 8, title = "KEEP PLAYING", text = "Your board gets a fresh square" },
+        ],
+    };
+}
+
+/// <summary>A house advert: one creative, shown once (a banner until hidden).</summary>
+public sealed class HouseAd : Ad
+{
+    readonly HouseAdNetwork network;
+
+    internal HouseAd(HouseAdNetwork network, AdFormat format, string unitId) : base(format, unitId) => this.network = network;
+
+    public HouseCreative? Creative { get; private set; }
+
+    internal void Fill(HouseCreative creative)
+    {
+        Creative = creative;
+        RaiseLoaded();
+        // a banner goes up as soon as it has loaded
+        if (Format == AdFormat.Banner) Show();
+    }
+
+    internal void Fail(string message) => RaiseFailedToLoad(message);
+
+    public override void Show()
+    {
+        if (IsDestroyed || Creative == null) return;
+        if (Format != AdFormat.Banner && !IsLoaded) return;
+        if (Format == AdFormat.Banner && IsShowing) return;
+        network.Show(this);
+    }
+
+    public override void Hide() => network.Hide(this);
+
+    protected override void OnDestroyed() => network.Hide(this);
+
+    internal void Opened() => RaiseOpening();
+    internal void Finished() => RaiseRewarded();
+    internal void Ended() => RaiseClosed();
+}

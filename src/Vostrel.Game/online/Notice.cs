@@ -1,0 +1,78 @@
+using System.Numerics;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>A short message above the bottom of the window that fades away by itself (a saved picture, a copied address).</summary>
+public sealed class Notice : Component
+{
+    /// <summary>Seconds a notice stays, the last of them fading.</summary>
+    public const float SHOW_SECONDS = 3.5f, FADE_SECONDS = 0.5f;
+
+    public static Notice? instance;
+
+    public UIText line = null!, detail = null!;
+    UIImage plate = null!;
+    SceneObject group = null!;
+    float shownAt;
+
+    /// <summary>Shows the message, replacing one still on screen.</summary>
+    public static void Show(string message, string? detailText = null)
+    {
+        var n = Alive(instance) ? instance! : Create();
+        n.line.Text = message;
+        n.detail.Text = detailText == null ? "" : Shorten(detailText);
+        n.shownAt = Clock.UnscaledTime;
+        n.group.SetActive(true);
+        n.SetAlpha(1f);
+    }
+
+    public static bool IsShowing => Alive(instance) && instance!.group.ActiveSelf;
+
+    protected override void OnFrame()
+    {
+        if (!group.ActiveSelf) return;
+        var left = SHOW_SECONDS - (Clock.UnscaledTime - shownAt);
+        if (left <= 0f) group.SetActive(false);
+        else if (left < FADE_SECONDS) SetAlpha(left / FADE_SECONDS);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    void SetAlpha(float a)
+    {
+        plate.Color = Color.FromBytes(10, 16, 44, (byte)(225 * a));
+        line.Color = new Color(1f, 1f, 1f, a);
+        detail.Color = new Color(1f, 0.84f, 0.43f, a);
+    }
+
+    // a home folder reads shorter as "~"
+    static string Shorten(string text)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && text.StartsWith(home + "/", StringComparison.Ordinal)) text = "~" + text[home.Length..];
+        const int room = 56;
+        return text.Length <= room ? text : "..." + text[^(room - 3)..];
+    }
+
+    static Notice Create()
+    {
+        var root = UiKit.Canvas("Notice", 40);
+        root.KeepOnLoad();
+        var n = root.AddComponent<Notice>();
+        instance = n;
+        var g = UiKit.Element("Group", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(660, 110));
+        n.group = g.Object;
+        n.plate = UiKit.Image("Plate", g.Transform, GameArt.Panel(660, 110), ScreenKit.Centre, Vector2.Zero, new Vector2(660, 110));
+        n.line = ScreenKit.Label(g.Transform, "", 30, new Vector2(0, 16));
+        ScreenKit.Widen(n.line, 620);
+        n.detail = ScreenKit.Label(g.Transform, "", 22, new Vector2(0, -22));
+        ScreenKit.Widen(n.detail, 620);
+        return n;
+    }
+
+    internal static void ResetStatics() => instance = null;
+}

@@ -1,0 +1,235 @@
+using Vostrel.Game;
+using Vostrel.Platform;
+using Vostrel.Tests.Game.Core;
+using Vostrel.Tests.Support;
+
+namespace Vostrel.Tests.Game.Online;
+
+public sealed class AdControllerTests
+{
+    const string Ids = """{"status":1,"message":"ok","adm":{"banner":"srv-banner","interstitial":"srv-interstitial"}}""";
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(Ids, true)]
+    [InlineData("""{"status":1,"message":"no ids"}""", false)]
+    [InlineData("""{"status":0,"adm":{"banner":"srv-banner","interstitial":"srv-interstitial"}}""", false)]
+    [InlineData("""{"status":1,"adm":{"banner":"srv-banner"}}""", false)]
+    [InlineData("<html>busy</html>", false)]
+    public void At_start_the_service_names_the_ad_units_else_the_built_in_ones_serve(string? answer, bool fromService)
+    {
+        using var host = GameApp.Headless();
+        var url = Data.LINK_SERVER_SCORE + "get_adm?bundle_game=com.vostrel.blocks";
+        if (answer != null) host.Net.Reply(url, answer);
+        host.RunFrames(2);
+
+        Assert.Equal(url, host.Net.Sent[0].Url);
+        var loads = host.Ads.Loads;
+        // the video first (asked for at start so the first continue finds one), then banner, then interstitial
+        Assert.Equal(new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded },
+            loads.Select(a => a.Format).OrderBy(f => f).ToArray());
+        Assert.Equal(fromService ? "srv-banner" : "vostrel-banner", host.Ads.Latest(AdFormat.Banner)!.UnitId);
+        Assert.Equal(fromService ? "srv-interstitial" : "vostrel-interstitial", host.Ads.Latest(AdFormat.Interstitial)!.UnitId);
+        Assert.Equal("vostrel-rewarded", host.Ads.Latest(AdFormat.Rewarded)!.UnitId);
+        Assert.True(loads.IndexOf(host.Ads.Latest(AdFormat.Banner)!) < loads.IndexOf(host.Ads.Latest(AdFormat.Interstitial)!));
+        var request = host.Ads.Latest(AdFormat.Banner)!.Request;
+        Assert.Equal(new[] { "SIMULATOR", "0123456789ABCDEF0123456789ABCDEF" }, request.TestDevices);
+        Assert.Equal("9B30FF", request.Extras["color_bg"]);
+        Assert.Same(AdRequest.Empty, host.Ads.Latest(AdFormat.Rewarded)!.Request);
+    }
+
+    [Fact]
+    public void Offline_loads_fail_quietly_and_the_next_ask_starts_a_new_load()
+    {
+        using var host = GameApp.Headless();
+        host.RunFrames(2);
+        var first = host.Ads.Latest(AdFormat.Interstitial)!;
+        first.FailLoading("offline");
+
+        AdController.ShowInterstitial();
+
+        var second = host.Ads.Latest(AdFormat.Interstitial)!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(0, first.ShowCount);
+    }
+
+    [Fact]
+    public void Two_asks_in_a_row_show_the_loaded_one_then_start_a_new_load_and_everything_stands_still_until_it_closes()
+    {
+        using var host = GameApp.Headless();
+        host.RunFrames(2);
+        var loaded = host.Ads.Latest(AdFormat.Interstitial)!;
+        loaded.FinishLoading();
+
+        AdController.ShowInterstitial();
+        AdController.ShowInterstitial();
+
+        Assert.Equal(1, loaded.ShowCount);
+        Assert.True(Tweens.IsPaused);
+        var next = host.Ads.Latest(AdFormat.Interstitial)!;
+        Assert.NotSame(loaded, next);
+        Assert.Equal(0, next.ShowCount);
+
+        loaded.Close();
+
+        Assert.False(Tweens.IsPaused);
+        Assert.Equal(3, host.Ads.LoadCount(AdFormat.Interstitial));
+    }
+
+    [Fact]
+    public void A_video_that_fails_to_load_is_asked_for_again_later_not_in_the_same_frame()
+    {
+        using var host = GameApp.Headless();
+        host.RunFrames(2);
+        host.Ads.Latest(AdFormat.Rewarded)!.FailLoading("no fill");
+
+        Assert.Contains(Log.Entries, e => e.Message == "HandleRewardedAdFailedToLoad event received with message: no fill");
+        host.Step();
+        Assert.Equal(1, host.Ads.LoadCount(AdFormat.Rewarded));
+        host.RunSeconds(AdController.RETRY_FIRST);
+        Assert.Equal(2, host.Ads.LoadCount(AdFormat.Rewarded));
+    }
+
+    [Fact]
+    public void Switched_off_there_is_no_banner_no_interstitial_and_no_continue()
+    {
+        using var d = GameDriver.Start();
+        AdController.isEnabled = false;
+        d.SetUpLastMove();
+
+        AdController.ShowInterstitial();
+        d.PlayLastMove();
+
+        Assert.False(AdController.IsLoadedReward());
+        Assert.False(SaveMe.instance!.Frame.ActiveSelf);
+        Assert.True(Data.isGameOver);
+        using var off = GameApp.Headless();
+        AdController.isEnabled = false;
+        off.RunFrames(3);
+        Assert.Empty(off.Ads.Loads);
+    }
+}
+
+/// <summary>The continue: offered once per game when no piece fits and a video has loaded.</summary>
+public sealed class ContinueTests : IDisposable
+{
+    readonly GameDriver d = GameDriver.Start();
+
+    public void Dispose() => d.Dispose();
+
+    static SaveMe Dialog => SaveMe.instance!;
+    static bool DialogOpen => Dialog.Frame.ActiveSelf;
+
+    ScriptedAd OfferContinue()
+    {
+        var video = d.Host.LoadVideo();
+        d.SetUpLastMove();
+        d.PlayLastMove();
+        Assert.True(DialogOpen, "the continue dialog should open when no piece fits");
+        Assert.Equal(PopupId.SaveMe, Data.idPopup);
+        Assert.False(Data.isGameOver);
+        d.Host.RunSeconds(0.5f);
+        return video;
+    }
+
+    [Fact]
+    public void A_video_watched_to_the_end_clears_a_square_and_play_goes_on_once_per_game()
+    {
+        var video = OfferContinue();
+        var before = GameDriver.FilledCount();
+
+        Dialog.ButtonOK();
+        video.Reward();
+        video.Close();
+        d.Host.RunSeconds(2f);
+
+        Assert.Equal(1, video.ShowCount);
+        Assert.False(Data.isGameOver);
+        Assert.InRange(GameDriver.FilledCount(), before - 25, before - 1);
+        Assert.Contains(Log.Entries, e => e.Message == "HandleRewardedAdOpening event received");
+        Assert.Contains(Log.Entries, e => e.Message == "HandleRewardedAdClosed event received");
+        // the next video is on its way at once
+        Assert.Equal(2, d.Host.Ads.LoadCount(AdFormat.Rewarded));
+
+        // out of moves again in the same game: straight to the end
+        d.Host.LoadVideo();
+        GameDriver.FillWhere((_, _) => true);
+        GameDriver.Manager.CheckAbilitiContinue();
+        Assert.False(DialogOpen);
+        Assert.True(Data.isGameOver);
+    }
+
+    [Theory]
+    [InlineData("decline")]
+    [InlineData("back key")]
+    [InlineData("fails to show")]
+    [InlineData("closed early")]
+    public void Without_the_whole_video_the_game_ends_out_of_moves(string how)
+    {
+        var video = OfferContinue();
+
+        switch (how)
+        {
+            case "decline": Dialog.ButtonNoThank(); break;
+            case "back key": d.Host.Key(Keys.Back); d.Host.Step(); break;
+            case "fails to show":
+                d.Host.Ads.ShowFailure = "renderer lost";
+                Dialog.ButtonOK();
+                break;
+            case "closed early":
+                Dialog.ButtonOK();
+                video.Close();
+                break;
+        }
+
+        Assert.True(Data.isGameOver);
+        Assert.Same(MyResources.instance!.endsName[0], GameDriver.Manager.spriteEnd.Sprite);
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, "the game-over screen");
+        if (how == "fails to show")
+            Assert.Contains(Log.Entries, e => e.Message == "HandleRewardedAdFailedToShow event received with message: renderer lost");
+    }
+
+    [Fact]
+    public void Replay_offers_the_continue_again()
+    {
+        OfferContinue();
+        Dialog.ButtonNoThank();
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 4f, "the game-over screen");
+        d.CloseNewBest();
+        GameOver.instance!.ReSetButton();
+        d.Host.RunSeconds(2.2f);
+
+        OfferContinue();
+    }
+
+    [Fact]
+    public void No_loaded_video_no_offer()
+    {
+        d.SetUpLastMove();
+        d.PlayLastMove();
+
+        Assert.False(DialogOpen);
+        Assert.True(Data.isGameOver);
+    }
+
+    // A bomb's end pauses the game and runs the flow a second later; the clock's end has run the flow already.
+    [Theory]
+    [InlineData("bomb exploded")]
+    [InlineData("time is up")]
+    public void Not_offered_once_another_end_is_under_way(string end)
+    {
+        d.Host.LoadVideo();
+        d.SetUpLastMove();
+        GameDriver.Manager.SetScore(10);
+        var m = GameDriver.Manager;
+        m.SetTxtEnd(true, false);
+        if (end == "bomb exploded") Data.isPauseGame = true;
+        else m.GameOverFunction();
+
+        m.CheckAbilitiContinue();
+
+        Assert.False(DialogOpen);
+        Assert.False(m.isSaveMe);
+    }
+}
