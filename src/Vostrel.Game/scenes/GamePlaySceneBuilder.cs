@@ -94,6 +94,7 @@ public static class GamePlaySceneBuilder
         Rate.Create(dialogs.Transform);
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
+        LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         if (Data.idTypeGame == TypeGame.Time) Clock(cells.Transform);
 
