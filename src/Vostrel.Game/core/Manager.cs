@@ -18,6 +18,9 @@ public class Manager : Component
     public const int MAX_SCORE = 999_999_999;
 
     public static Manager? instance;
+
+    static Manager() => Statics.OnReset(ResetStatics);
+
     /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
     public static int countGameOver;
 
@@ -47,7 +50,11 @@ public class Manager : Component
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
     public bool isEndPending;
 
-    internal static void ResetStatics() => countGameOver = 0;
+    static void ResetStatics()
+    {
+        instance = null;
+        countGameOver = 0;
+    }
 
     static Cells Board => Cells.instance!;
 

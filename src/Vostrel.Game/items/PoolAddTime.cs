@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class PoolAddTime : Component
 {
     public static PoolAddTime? instance;
+    static PoolAddTime() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public List<TimeAdd> listAddTime = new();
 

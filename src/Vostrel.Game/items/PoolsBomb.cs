@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class PoolsBomb : Component
 {
     public static PoolsBomb? instance;
+    static PoolsBomb() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public List<Bomb> listBomb = new();
 

@@ -9,6 +9,7 @@ public class PoolsRocket : Component
     public const float FLIGHT_TIME = 1f;
 
     public static PoolsRocket? instance;
+    static PoolsRocket() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public List<Rocket> pooledObjects = new();
     public Template rocketFlyPrefabs = null!;

@@ -17,6 +17,7 @@ public class TimeCount : Component
     public static readonly Vector3 CLOCK_POINT = new(-2.1f, -3f, -5f);
 
     public static TimeCount? instance;
+    static TimeCount() => Statics.OnReset(() => instance = null);
     public SceneObject frame = null!;
     public WorldText txtTime = null!;
     public Template addTime = null!;
