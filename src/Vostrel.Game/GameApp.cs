@@ -25,6 +25,7 @@ public static class GameApp
         AdController.ResetStatics();
         Share.ResetStatics();
         Notice.ResetStatics();
+        CCamera.bannerReserve = 0f;
         Manager.ResetStatics();
         SaveNotice.ResetStatics();
 
