@@ -6,7 +6,7 @@ namespace Vostrel.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--dev [--font FILE]]";
+        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings] [--dev [--font FILE]]";
 
     /// <summary>Frames run before a screenshot when no --frames is given.</summary>
     public const int ScreenshotFrames = 60;
@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
+    /// <summary>A dialog opened as soon as the scene takes a press ("settings"), for measuring and screenshots.</summary>
+    public string? Open { get; private init; }
     /// <summary>Development: the T, X and P keys and the development options work.</summary>
     public bool Dev { get; private init; }
     /// <summary>Development: draw text with this font file instead of the system's.</summary>
@@ -27,7 +29,7 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
     {
         error = null;
-        string? dataDir = null, scene = null, screenshot = null, font = null;
+        string? dataDir = null, scene = null, screenshot = null, open = null, font = null;
         int? mode = null, frames = null;
         bool dev = false;
         for (int i = 0; i < args.Count; i++)
@@ -38,7 +40,7 @@ public sealed class LaunchOptions
                 dev = true;
                 continue;
             }
-            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font"))
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open"))
             {
                 error = $"unknown option \"{name}\"";
                 return null;
@@ -59,6 +61,14 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     screenshot = value;
+                    break;
+                case "--open":
+                    if (value != "settings")
+                    {
+                        error = $"--open takes \"settings\", not \"{value}\"";
+                        return null;
+                    }
+                    open = value;
                     break;
                 case "--font":
                     font = value;
@@ -88,6 +98,6 @@ public sealed class LaunchOptions
         }
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
-        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Dev = dev, Font = font };
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font };
     }
 }

@@ -17,6 +17,9 @@ if (DisplayProbe.Problem() is string noDisplay)
 }
 
 AppFiles.Configure(options.DataDir);
+// pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
+AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);
+MakeAhead.Enabled = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
 WindowHost opened;
@@ -38,13 +41,25 @@ if (options.Scene != null && !Engine.HasScene(options.Scene))
     return 2;
 }
 GameApp.Start(options.Scene, options.Mode);
+// after the first scene's own pictures, in the order wanted: the board's, then the sounds
+GameArt.Prepare();
+SoundLibrary.Prepare();
+var disk = AssetCache.Shared;
+MakeAhead.Queue(disk.DropOtherVersions);
 
+var dialogOpen = options.Open == null;
+// the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
+Func<InputFrame?> script = () =>
+{
+    dialogOpen = dialogOpen || GameApp.TryOpenSettings();
+    return null;
+};
 if (options.Frames is int frames)
 {
-    if (host.RunFrames(frames) && options.Screenshot != null) host.Capture(options.Screenshot);
+    if (host.RunFrames(frames, script) && options.Screenshot != null) host.Capture(options.Screenshot);
 }
 else
 {
-    host.Run();
+    host.Run(script);
 }
 return 0;

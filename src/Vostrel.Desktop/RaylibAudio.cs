@@ -25,7 +25,13 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public AudioClip? Clip;
         public Sound Alias;
         public bool HasAlias, Active, Paused;
+        /// <summary>Asked to play before its clip was made: it starts once the clip is.</summary>
+        public bool Waiting;
+        public int WaitedFrames;
     }
+
+    /// <summary>A one-shot whose clip is not made within this many frames is dropped rather than heard late.</summary>
+    const int MaxWaitFrames = 15;
 
     readonly List<ClipSound> clips = new();
     readonly List<Voice> voices = new();
@@ -45,20 +51,36 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var clip = source.Clip;
         if (clip == null) return;
         var v = VoiceOf(source);
-        if (v.Clip != clip)
+        v.Active = true;
+        v.Paused = false;
+        // the samples may still be in the making: the frame loop does not wait for them
+        if (Ready && !clip.IsMade && clip.NativeHandle is not ClipSound)
         {
             DropAlias(v);
             v.Clip = clip;
-            if (Ready && clip.Samples.Length > 0)
+            v.Waiting = true;
+            v.WaitedFrames = 0;
+            return;
+        }
+        v.Waiting = false;
+        Start(v, clip);
+    }
+
+    void Start(Voice v, AudioClip clip)
+    {
+        if (v.Clip != clip || (!v.HasAlias && Ready))
+        {
+            DropAlias(v);
+            v.Clip = clip;
+            var sound = Ready ? SoundOf(clip) : null;
+            if (sound is { } s)
             {
-                v.Alias = Raylib.LoadSoundAlias(SoundOf(clip));
+                v.Alias = Raylib.LoadSoundAlias(s);
                 v.HasAlias = true;
             }
         }
-        v.Active = true;
-        v.Paused = false;
         if (!v.HasAlias) return;
-        Raylib.SetSoundVolume(v.Alias, source.Volume);
+        Raylib.SetSoundVolume(v.Alias, v.Source.Volume);
         Raylib.PlaySound(v.Alias);
     }
 
@@ -67,6 +89,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (Find(source) is not { } v) return;
         v.Active = false;
         v.Paused = false;
+        v.Waiting = false;
         if (v.HasAlias) Raylib.StopSound(v.Alias);
     }
 
@@ -82,6 +105,8 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (Find(source) is not { Active: true, Paused: true } v) return;
         v.Paused = false;
         if (v.HasAlias) Raylib.ResumeSound(v.Alias);
+        // paused while its clip was still being made: it never started
+        else if (!v.Waiting && v.Clip != null) Start(v, v.Clip);
     }
 
     public void SetVolume(AudioSource source)
@@ -92,7 +117,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (Find(source) is not { Active: true } v) return false;
-        return source.Loop || (v.HasAlias && Raylib.IsSoundPlaying(v.Alias));
+        return source.Loop || v.Waiting || (v.HasAlias && Raylib.IsSoundPlaying(v.Alias));
     }
 
     /// <summary>Once a frame: re-starts loops that reached their end and frees the voices of destroyed sources.</summary>
@@ -107,6 +132,20 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 v.Source.NativeHandle = null;
                 voices[i] = voices[^1];
                 voices.RemoveAt(voices.Count - 1);
+                continue;
+            }
+            if (v.Waiting && v.Active && v.Clip != null)
+            {
+                if (v.Clip.IsMade)
+                {
+                    v.Waiting = false;
+                    if (!v.Paused) Start(v, v.Clip);
+                }
+                else if (++v.WaitedFrames > MaxWaitFrames && !v.Source.Loop)
+                {
+                    v.Waiting = false;
+                    v.Active = false;
+                }
                 continue;
             }
             if (v.HasAlias && v.Active && !v.Paused && v.Source.Loop && !Raylib.IsSoundPlaying(v.Alias))
@@ -125,16 +164,19 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return v;
     }
 
-    Sound SoundOf(AudioClip clip)
+    /// <summary>The clip on the device (uploaded once, its samples then let go), or null for an empty clip.</summary>
+    Sound? SoundOf(AudioClip clip)
     {
         if (clip.NativeHandle is ClipSound c && c.Owner == this) return c.Sound;
+        var data = clip.Samples;
+        if (data.Length == 0) return null;
         c = new ClipSound { Owner = this };
-        fixed (float* samples = clip.Samples)
+        fixed (float* samples = data)
         {
             // the device converts the 32-bit float mono samples to its own format on load
             var wave = new Wave
             {
-                SampleCount = (uint)clip.Samples.Length,
+                SampleCount = (uint)data.Length,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 32,
                 Channels = 1,
@@ -144,6 +186,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         clip.NativeHandle = c;
         clips.Add(c);
+        clip.ReleaseSamples();
         return c.Sound;
     }
 

@@ -5,6 +5,7 @@ using System.Text;
 using Raylib_cs;
 using Vostrel.Platform;
 using RColor = Raylib_cs.Color;
+using Component = Vostrel.Platform.Component;
 
 namespace Vostrel.Desktop;
 
@@ -142,6 +143,17 @@ sealed unsafe class TextDrawer : IDisposable
         public int[] Starts = [];
         public float[] Widths = [];
         public int Lines;
+        public float MaxWidth;
+
+        // the outlined text baked into a texture, and what it was baked with
+        public Component? User;
+        public RenderTexture2D Baked;
+        public bool HasBake;
+        public int BakedVersion, BakedHeight, BakedWidthPx, BakedHeightPx;
+        public float BakedRatio;
+        public TextAlign BakedAlign;
+        public RColor BakedFill, BakedOutline;
+        public Vector2 BakedAnchor;
     }
 
     /// <summary>The text's buffer, rebuilt only when its version (or the font) changed.</summary>
@@ -176,31 +188,52 @@ sealed unsafe class TextDrawer : IDisposable
                 b.Starts[++line] = i + 1;
             }
         }
+        b.MaxWidth = 0;
         fixed (byte* p = b.Bytes)
             for (int k = 0; k < lines; k++)
+            {
                 b.Widths[k] = Raylib.MeasureTextEx(font, (sbyte*)(p + b.Starts[k]), BaseSize, spacing * BaseSize).X / BaseSize;
+                b.MaxWidth = MathF.Max(b.MaxWidth, b.Widths[k]);
+            }
         return b;
+    }
+
+    /// <summary>Width, per unit of height, of the first line's first <paramref name="bytes"/> UTF-8 bytes.</summary>
+    public float PrefixWidth(Buffer b, int bytes)
+    {
+        if (b.Lines == 0 || bytes <= 0) return 0;
+        var end = b.Lines > 1 ? b.Starts[1] - 1 : Array.IndexOf(b.Bytes, (byte)0);
+        if (end < 0 || bytes >= end) return b.Widths[0];
+        // measure up to a terminator put in for the moment
+        var kept = b.Bytes[bytes];
+        b.Bytes[bytes] = 0;
+        float w;
+        fixed (byte* p = b.Bytes)
+            w = Raylib.MeasureTextEx(font, (sbyte*)p, BaseSize, spacing * BaseSize).X / BaseSize;
+        b.Bytes[bytes] = kept;
+        return w;
     }
 
     /// <summary>
     /// Draws the text with its block centred vertically on <paramref name="anchor"/> and each line placed
     /// by <paramref name="align"/>; <paramref name="rotation"/> is clockwise degrees on screen.
+    /// <paramref name="user"/> is what shows the text: its baked picture goes when it is destroyed.
     /// </summary>
-    public void Draw(Buffer b, Vector2 anchor, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
+    public void Draw(Buffer b, Component user, Vector2 anchor, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
     {
         if (height < 0.5f || b.Lines == 0) return;
-        fixed (byte* p = b.Bytes)
+        if (outline > 0 && outlineColor.A > 0)
         {
-            if (outline > 0 && outlineColor.A > 0)
-                for (int i = 0; i < outlineDirections.Length; i++)
-                    DrawLines(p, b, anchor + outlineDirections[i] * outline, height, align, rotation, outlineColor);
-            if (color.A > 0) DrawLines(p, b, anchor, height, align, rotation, color);
+            DrawBaked(b, user, anchor, height, align, rotation, color, outline, outlineColor);
+            return;
         }
+        if (color.A == 0) return;
+        fixed (byte* p = b.Bytes) DrawLines(p, b, anchor, height, align, rotation, color);
     }
 
     void DrawLines(byte* p, Buffer b, Vector2 anchor, float height, TextAlign align, float rotation, RColor color)
     {
-        var across = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        var across = Across(align);
         var top = b.Lines * height / 2;
         for (int k = 0; k < b.Lines; k++)
         {
@@ -209,8 +242,120 @@ sealed unsafe class TextDrawer : IDisposable
         }
     }
 
+    static float Across(TextAlign align) => align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+
+    // ---- outlined text, baked ---------------------------------------------
+    // An outline is the text drawn eight times around the fill: baked once into a texture, an outlined text
+    // costs one quad a frame instead of nine passes over its glyphs.
+
+    /// <summary>Baked at least this tall (glyph size), taller only when the text is shown taller.</summary>
+    const int MinBake = BaseSize, MaxBake = 256;
+
+    readonly List<Buffer> baked = new();
+    int framesSinceSweep;
+
+    /// <summary>Puts the drawing back where it was going (the scene texture or the window) after a bake.</summary>
+    public Action? RestoreTarget { get; set; }
+
+    void DrawBaked(Buffer b, Component user, Vector2 anchor, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
+    {
+        // both colours fade together through the tint; only a change of their mix needs a new bake
+        var strength = Math.Max(color.A, outlineColor.A);
+        var fill = new RColor(color.R, color.G, color.B, (byte)(color.A * 255 / strength));
+        var edge = new RColor(outlineColor.R, outlineColor.G, outlineColor.B, (byte)(outlineColor.A * 255 / strength));
+        var ratio = outline / height;
+        var want = Math.Clamp((int)MathF.Ceiling(height / 32) * 32, MinBake, MaxBake);
+        if (!b.HasBake || b.BakedVersion != b.Version || b.BakedAlign != align || MathF.Abs(b.BakedRatio - ratio) > 1e-4f
+            || !Same(b.BakedFill, fill) || !Same(b.BakedOutline, edge) || want > b.BakedHeight)
+            Bake(b, user, Math.Max(want, b.BakedVersion == b.Version && b.HasBake ? b.BakedHeight : 0), align, ratio, fill, edge);
+        var s = height / b.BakedHeight;
+        var tex = b.Baked.Texture;
+        var source = new Rectangle(0, tex.Height - b.BakedHeightPx, b.BakedWidthPx, -b.BakedHeightPx);
+        var dest = new Rectangle(anchor.X, anchor.Y, b.BakedWidthPx * s, b.BakedHeightPx * s);
+        // the bake holds premultiplied colour, so the fade tints all four channels
+        var tint = new RColor(strength, strength, strength, strength);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(tex, source, dest, b.BakedAnchor * s, rotation, tint);
+        Raylib.EndBlendMode();
+    }
+
+    static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    void Bake(Buffer b, Component user, int bakeHeight, TextAlign align, float ratio, RColor fill, RColor edge)
+    {
+        float h = bakeHeight, o = ratio * h;
+        // room for the outline and for glyphs that reach past their line (accents, descenders)
+        var pad = (int)MathF.Ceiling(o + h * 0.12f) + 2;
+        var w = (int)MathF.Ceiling(b.MaxWidth * h) + 2 * pad;
+        var ht = (int)MathF.Ceiling(b.Lines * h) + 2 * pad;
+        var tex = b.Baked.Texture;
+        if (!b.HasBake || tex.Width < w || tex.Height < ht)
+        {
+            if (b.HasBake) Raylib.UnloadRenderTexture(b.Baked);
+            else baked.Add(b);
+            // some slack, so a counting score does not make a new texture for every width it passes through
+            b.Baked = Raylib.LoadRenderTexture((w + 63) / 64 * 64, (ht + 15) / 16 * 16);
+            b.HasBake = true;
+        }
+        b.User = user;
+        b.BakedVersion = b.Version;
+        b.BakedHeight = bakeHeight;
+        b.BakedWidthPx = w;
+        b.BakedHeightPx = ht;
+        b.BakedRatio = ratio;
+        b.BakedAlign = align;
+        b.BakedFill = fill;
+        b.BakedOutline = edge;
+        b.BakedAnchor = new Vector2(pad + Across(align) * b.MaxWidth * h, pad + b.Lines * h / 2);
+
+        Raylib.BeginTextureMode(b.Baked);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // colour blends as usual, coverage adds up: the texture ends up premultiplied
+        Rlgl.SetBlendFactorsSeparate(RlSrcAlpha, RlOneMinusSrcAlpha, RlOne, RlOneMinusSrcAlpha, RlFuncAdd, RlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        fixed (byte* p = b.Bytes)
+        {
+            if (edge.A > 0)
+                for (int i = 0; i < outlineDirections.Length; i++)
+                    DrawLines(p, b, b.BakedAnchor + outlineDirections[i] * o, h, align, 0, edge);
+            if (fill.A > 0) DrawLines(p, b, b.BakedAnchor, h, align, 0, fill);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var t = b.Baked.Texture;
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        b.Baked.Texture = t;
+        RestoreTarget?.Invoke();
+    }
+
+    const int RlOne = 1, RlSrcAlpha = 0x0302, RlOneMinusSrcAlpha = 0x0303, RlFuncAdd = 0x8006;
+
+    /// <summary>Once a frame: every second or so, frees the bakes of texts that are gone.</summary>
+    public void Sweep()
+    {
+        if (++framesSinceSweep < 60) return;
+        framesSinceSweep = 0;
+        for (int i = baked.Count - 1; i >= 0; i--)
+        {
+            var b = baked[i];
+            if (b.User is { IsAlive: true }) continue;
+            Raylib.UnloadRenderTexture(b.Baked);
+            b.HasBake = false;
+            b.User = null;
+            baked[i] = baked[^1];
+            baked.RemoveAt(baked.Count - 1);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var b in baked)
+        {
+            Raylib.UnloadRenderTexture(b.Baked);
+            b.HasBake = false;
+        }
+        baked.Clear();
         if (ownsFont) Raylib.UnloadFont(font);
     }
 }

@@ -4,7 +4,7 @@ using EngineImage = Vostrel.Platform.Imaging.Image;
 
 namespace Vostrel.Desktop;
 
-/// <summary>Uploads each sprite's picture as a texture the first time it is drawn; unloads them all on close.</summary>
+/// <summary>Uploads each sprite's picture as a texture ahead or the first time it is drawn; unloads them all on close.</summary>
 sealed unsafe class TextureStore : IDisposable
 {
     /// <summary>What a sprite keeps in its native handle; the owner check drops handles of an earlier window.</summary>
@@ -22,7 +22,19 @@ sealed unsafe class TextureStore : IDisposable
         h = new Handle { Owner = this, Texture = Upload(sprite.Image) };
         sprite.NativeHandle = h;
         loaded.Add(h);
+        // the texture holds the picture now; a sprite that can make its pixels again lets them go
+        sprite.ReleasePixels();
         return h.Texture;
+    }
+
+    /// <summary>
+    /// Uploads a few of the pictures the workers have made, before anything draws them: the first opening of a
+    /// dialog then finds its textures ready. A few a frame, so no frame takes the whole load.
+    /// </summary>
+    public void UploadAhead(int most)
+    {
+        for (int i = 0; i < most && MakeAhead.TryTakeMade(out var sprite); i++)
+            if (sprite.IsMade) Get(sprite);
     }
 
     static Texture2D Upload(EngineImage image)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime;
 using Raylib_cs;
 using Vostrel.Platform;
 using EngineImage = Vostrel.Platform.Imaging.Image;
@@ -23,6 +24,10 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     readonly RaylibAudio? audio;
     readonly DesktopHttp http = new();
     bool closed, focused = true, touchDown;
+    // the scene as last drawn, and the stamp of what it showed: an unchanged picture is not drawn again
+    RenderTexture2D scene;
+    bool hasScene;
+    ulong sceneStamp;
     Vector2 touchPos;
     int appliedFrameRate = -1;
     readonly List<(IReadOnlyList<string> Paths, Action<string?> Done)> captures = new();
@@ -35,7 +40,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         this.options = options ??= new WindowHostOptions();
         Log.Written += Echo;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the art is anti-aliased already, and in a software renderer it doubles every frame
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FramePacing) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -71,6 +77,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (audio != null) AudioSource.Backend = audio;
     }
 
+    /// <summary>How many times the scene was drawn: only frames whose picture changed count.</summary>
+    public long SceneRedraws { get; private set; }
+
     /// <summary>The input the last frame ran with.</summary>
     public InputFrame LastInput { get; private set; }
 
@@ -83,10 +92,13 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     /// <summary>True once the window was asked to close or the app to quit.</summary>
     public bool ShouldClose => App.QuitRequested || Raylib.WindowShouldClose();
 
-    /// <summary>Runs frames until the window closes or the app quits; then the pause hook runs so the game saves.</summary>
-    public void Run()
+    /// <summary>
+    /// Runs frames until the window closes or the app quits; then the pause hook runs so the game saves.
+    /// <paramref name="script"/> works as in <see cref="RunFrames"/>.
+    /// </summary>
+    public void Run(Func<InputFrame?>? script = null)
     {
-        while (!ShouldClose) Step(null);
+        while (!ShouldClose) Step(script?.Invoke());
         Engine.PauseNow();
     }
 
@@ -117,7 +129,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         Raylib.SetMousePosition((int)MathF.Round(pixels.X * s), (int)MathF.Round(pixels.Y * s));
     }
 
-    /// <summary>Draws the current world once more and saves what the window shows as a PNG file.</summary>
+    /// <summary>Shows the current world once more and saves what the window shows as a PNG file.</summary>
     public void Capture(string pngPath)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
@@ -133,7 +145,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         }
     }
 
-    /// <summary>Draws the current world once more and returns what the window shows.</summary>
+    /// <summary>Shows the current world once more and returns what the window shows.</summary>
     public EngineImage CaptureImage()
     {
         var shot = ReadScreen();
@@ -153,7 +165,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         UpdateScreen();
         Raylib.BeginDrawing();
-        renderer.Draw();
+        Present();
         // read before the buffers swap: after it the back buffer's content is undefined
         Rlgl.DrawRenderBatchActive();
         var shot = Raylib.LoadImageFromScreen();
@@ -174,10 +186,58 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         Engine.RunFrame(dt, input);
         audio?.Update();
         Raylib.BeginDrawing();
-        renderer.Draw();
+        Present();
         if (captures.Count > 0) WriteCaptures();
         Raylib.EndDrawing();
+        text.Sweep();
+        textures.UploadAhead(UploadsPerFrame);
+        CollectStartGarbage();
     }
+
+    const int UploadsPerFrame = 2;
+    string? collectedFor;
+
+    /// <summary>
+    /// Once a scene's pictures are all made and uploaded, the garbage of making them (and the pixels let go) is
+    /// returned to the system in one go, rather than held for the rest of the run.
+    /// </summary>
+    void CollectStartGarbage()
+    {
+        if (collectedFor == Engine.ActiveScene || MakeAhead.Pending > 0 || !MakeAhead.Enabled) return;
+        collectedFor = Engine.ActiveScene;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>Redraws the scene texture when the picture changed, then shows it; the window presents every frame.</summary>
+    void Present()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0) return;
+        var stamp = renderer.Stamp();
+        if (!hasScene || scene.Texture.Width != w || scene.Texture.Height != h)
+        {
+            if (hasScene) Raylib.UnloadRenderTexture(scene);
+            scene = Raylib.LoadRenderTexture(w, h);
+            hasScene = true;
+            sceneStamp = ~stamp;
+        }
+        if (stamp != sceneStamp)
+        {
+            renderer.Draw(scene);
+            sceneStamp = stamp;
+            SceneRedraws++;
+        }
+        Renderer.UsePixelSpace();
+        // copied as it is: what was drawn into it already blended, and its alpha is not the window's
+        Rlgl.SetBlendFactors(RlOne, RlZero, RlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColorWhite);
+        Raylib.EndBlendMode();
+    }
+
+    const int RlOne = 1, RlZero = 0, RlFuncAdd = 0x8006;
+    static readonly Raylib_cs.Color RColorWhite = new(255, 255, 255, 255);
 
     // Read before the buffers swap; the encoding and the writes run off the frame loop.
     void WriteCaptures()
@@ -235,8 +295,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         var f = new InputFrame
         {
-            Pressed = KeysWhere(pressed: true),
+            Pressed = KeysWhere(pressed: true) | EditKeysPressed(),
             Held = KeysWhere(pressed: false),
+            Typed = PollTyped(),
         };
         // a click shorter than a frame still begins (and ends next frame)
         var down = MouseDownOverride ?? (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
@@ -269,6 +330,41 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     }
 
     static bool Key(KeyboardKey key, bool pressed) => pressed ? Raylib.IsKeyPressed(key) : Raylib.IsKeyDown(key);
+
+    /// <summary>Editing keys count again while held, at the system's repeat rate.</summary>
+    static Keys EditKeysPressed()
+    {
+        var k = Keys.None;
+        if (Repeats(KeyboardKey.Backspace)) k |= Keys.Backspace;
+        if (Repeats(KeyboardKey.Delete)) k |= Keys.Delete;
+        if (Repeats(KeyboardKey.Left)) k |= Keys.Left;
+        if (Repeats(KeyboardKey.Right)) k |= Keys.Right;
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) k |= Keys.Home;
+        if (Raylib.IsKeyPressed(KeyboardKey.End)) k |= Keys.End;
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) k |= Keys.Enter;
+        return k;
+    }
+
+    static bool Repeats(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>The characters typed this frame and, on Ctrl+V or Shift+Insert, the clipboard's text.</summary>
+    string? PollTyped()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            {
+            if (c < 0x10000) { if (c < 0xD800 || c > 0xDFFF) typed.Append((char)c); }
+            else if (c <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+        }
+        var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                      || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+            typed.Append(Raylib.GetClipboardText_());
+        return typed.Length == 0 ? null : typed.ToString();
+    }
 
     void UpdateFocus()
     {
@@ -331,6 +427,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         }
         if (Http.Service == http) Http.Use(null);
         http.Dispose();
+        if (hasScene) Raylib.UnloadRenderTexture(scene);
+        hasScene = false;
         text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();

@@ -74,6 +74,23 @@ public static class GameApp
         Engine.LoadScene(MenuScene);
     }
 
+    /// <summary>
+    /// Presses the settings button of the scene on show, as a player would; true once the dialog is open.
+    /// The press is refused while the scene's intro plays, so a host calls this each frame until it holds.
+    /// </summary>
+    public static bool TryOpenSettings()
+    {
+        if (Data.idPopup == PopupId.Setting) return true;
+        if (Component.Alive(GamePlayUI.instance)) GamePlayUI.instance!.SettingClick();
+        else if (Component.Alive(Setting.instance))
+        {
+            // the menu's button does no more than this
+            Data.idPopup = PopupId.Setting;
+            Setting.instance!.SetActive(true);
+        }
+        return Data.idPopup == PopupId.Setting;
+    }
+
     /// <summary>A headless host running the game, for tests and benchmarks.</summary>
     public static HeadlessHost Headless(string? scene = null, int? mode = null, string? dataDir = null, int? seed = null,
         int width = 540, int height = 960)

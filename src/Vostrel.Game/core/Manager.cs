@@ -260,12 +260,32 @@ public class Manager : Component
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
             spriteEnd.Sprite = MyResources.instance!.endsName[k];
             spriteEnd.Object.SetActive(true);
-            caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
+            caption.Scale(CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }
         else
         {
-            caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
+            caption.Scale(CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
         }
+    }
+
+    /// <summary>Room kept between the caption at the peak of its pulse and the window's edge, in world units.</summary>
+    public const float CAPTION_EDGE_ROOM = 0.2f;
+
+    /// <summary>
+    /// The caption punches to twice its size where the window has room for that; on a narrow (or a low) window
+    /// the punch is smaller, so the banner never reaches past the window's edge.
+    /// </summary>
+    public float CaptionPeak()
+    {
+        var size = spriteEnd.DrawSize;
+        if (size.X <= 0 || size.Y <= 0) return 2f;
+        var view = cameraMain.Transform.Position;
+        var halfHeight = cameraMain.OrthographicSize;
+        var halfWidth = halfHeight * cameraMain.Aspect;
+        var at = spriteEnd.Transform.Position;
+        var roomX = halfWidth - MathF.Abs(at.X - view.X) - CAPTION_EDGE_ROOM;
+        var roomY = halfHeight - MathF.Abs(at.Y - view.Y) - CAPTION_EDGE_ROOM;
+        return Math.Clamp(MathF.Min(2 * roomX / size.X, 2 * roomY / size.Y), 1f, 2f);
     }
 
     /// <summary>
@@ -317,12 +337,21 @@ public class Manager : Component
     {
         SetTxtEnd(false, false);
         SoundManager.PlaySound("Up", 0.6f);
+        // The back-swing of both moves brings board and tray together first: the board goes in front, so the
+        // pieces left in the tray pass behind it rather than over its cells.
+        var p = board.LocalPosition;
+        board.LocalPosition = new Vector3(p.X, p.Y, BOARD_LEAVING_Z);
         board.MoveY(BOARD_OUT_Y, 0.5f).SetEase(Ease.InBack);
         bot.MoveY(TRAY_OUT_Y, 0.5f).SetEase(Ease.InBack).OnComplete(ShowGameOver);
     }
 
+    /// <summary>The board's depth while it slides away: in front of the tray's pieces (z −2), behind the caption.</summary>
+    public const float BOARD_LEAVING_Z = -4f;
+
     void ShowGameOver()
     {
+        var p = board.LocalPosition;
+        board.LocalPosition = new Vector3(p.X, p.Y, 0f);
         AdController.ShowInterstitial();
         ResetBlock();
         Live(PoolsBlockEnd.instance)?.PoolObject();

@@ -91,12 +91,22 @@ public static partial class Art
     public static Image Caption(string text, int height, Color32 fill)
     {
         var style = CaptionStyle(fill);
+        var (width, ih) = CaptionSize(text, height);
+        float h = ih;
+        var image = Canvas(width, ih, out var r);
+        DrawLettering(r, text, width * 0.5f, h * 0.44f, CapFor(h, style), width, style);
+        return image;
+    }
+
+    /// <summary>The pixel size of <see cref="Caption"/>'s picture, known without drawing it.</summary>
+    public static (int Width, int Height) CaptionSize(string text, int height)
+    {
+        // the style's proportions do not depend on the colour
+        var style = CaptionStyle(gold);
         float h = UiPixels(height);
         float size = CapFor(h, style);
         int width = Math.Max(1, (int)MathF.Ceiling(StrokeFont.Measure(text, size) + 2 * style.Spread * size + size * 0.3f));
-        var image = Canvas(width, (int)h, out var r);
-        DrawLettering(r, text, width * 0.5f, h * 0.44f, size, width, style);
-        return image;
+        return (width, (int)h);
     }
 
     static Lettering CaptionStyle(Color32 fill) =>

@@ -4,8 +4,10 @@ using Vostrel.Platform.Imaging;
 namespace Vostrel.Game;
 
 /// <summary>
-/// Every picture of the game as a sprite, generated once per run and shared by the scenes.
-/// World sprites are sized in world units, UI sprites in canvas units.
+/// Every picture of the game as a sprite, shared by the scenes. A sprite is handed out at once with its size;
+/// its pixels are made ahead by the workers when a window is open (else when first needed), through the disk
+/// cache when there is one. World sprites are sized in world units, UI sprites in canvas units.
+/// To add a picture: a recipe in Art that returns an image, and a line here with its key, scale and size.
 /// </summary>
 public static class GameArt
 {
@@ -13,60 +15,116 @@ public static class GameArt
 
     static readonly Dictionary<string, Sprite> cache = new();
 
+    static Sprite Get(string key, float ppu, int width, int height, Func<Image> make)
+    {
+        if (!cache.TryGetValue(key, out var s))
+        {
+            s = new Sprite(key, width, height, ppu, () => Make(key, make));
+            cache[key] = s;
+            MakeAhead.Queue(s);
+        }
+        return s;
+    }
+
+    static Sprite Get(string key, float ppu, (int Width, int Height) size, Func<Image> make) => Get(key, ppu, size.Width, size.Height, make);
+
+    /// <summary>A picture whose size is only known once drawn: it is drawn at once.</summary>
     static Sprite Get(string key, float ppu, Func<Image> make)
     {
         if (!cache.TryGetValue(key, out var s))
         {
-            s = new Sprite(key, make(), ppu);
+            s = new Sprite(key, Make(key, make), ppu);
             cache[key] = s;
         }
         return s;
     }
 
-    /// <summary>All sprites made so far (a host may upload them up front).</summary>
+    static Image Make(string key, Func<Image> make) => AssetCache.Shared is { } disk ? disk.GetImage("art:" + key, make) : make();
+
+    /// <summary>
+    /// What the pictures' look depends on: the code of the recipes and of the rasteriser. Deterministic builds give
+    /// the same build the same version, so a second start finds what the first one made.
+    /// </summary>
+    public static string GeneratorVersion { get; } =
+        typeof(Art).Assembly.ManifestModule.ModuleVersionId + "/" + typeof(Raster).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>All sprites handed out so far.</summary>
     public static IEnumerable<Sprite> All => cache.Values;
+
+    /// <summary>
+    /// Asks for the pictures of the board ahead (the menu calls this): a mode button then opens a board whose
+    /// art is ready. Hands out the sprites only; with the workers on, their pixels are made off the frame loop.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (int k = 0; k < 6; k++) Jewel(k);
+        _ = Net;
+        _ = CellSilver;
+        _ = CoverClassic;
+        _ = CoverBomb;
+        _ = CoverTime;
+        _ = BoardFrame;
+        _ = Background;
+        _ = Suggest;
+        for (int k = 0; k < 6; k++) Shard(k);
+        _ = Sparkle;
+        for (int k = 0; k < 3; k++) EndBanner(k);
+        for (int k = 0; k < 4; k++) Praise(k);
+        _ = LightSweep;
+    }
+
+    static (int, int) Square(int side) => (side, side);
+    static (int, int) Ui(int width, int height) => (Art.UiPixels(width), Art.UiPixels(height));
+    static (int, int) Ui(int side) => Ui(side, side);
 
     // ---- world --------------------------------------------------------
     // indexed pictures are kept in arrays so looking one up never builds a key
     static readonly Sprite?[] jewels = new Sprite?[6], shards = new Sprite?[6], banners = new Sprite?[3], praises = new Sprite?[4];
 
-    static Sprite Indexed(Sprite?[] slots, int k, string key, float ppu, Func<Image> make) =>
-        slots[k] ??= Get(key + k, ppu, make);
+    static Sprite Indexed(Sprite?[] slots, int k, string key, float ppu, (int, int) size, Func<Image> make) =>
+        slots[k] ??= Get(key + k, ppu, size, make);
 
-    public static Sprite Jewel(int id) => Indexed(jewels, id, "jewel", Art.WorldPixelsPerUnit, () => Art.Jewel(id));
-    public static Sprite Net => Get("net", Art.WorldPixelsPerUnit, Art.Net);
-    public static Sprite CoverClassic => Get("coverClassic", Art.WorldPixelsPerUnit, Art.CoverClassic);
-    public static Sprite CoverBomb => Get("coverBomb", Art.WorldPixelsPerUnit, Art.CoverBomb);
-    public static Sprite CoverTime => Get("coverTime", Art.WorldPixelsPerUnit, Art.CoverTime);
-    public static Sprite CellSilver => Get("cellSilver", Art.WorldPixelsPerUnit, Art.CellSilver);
+    const float WorldPpu = Art.WorldPixelsPerUnit, OverlayPpu = Art.OverlayPixelsPerUnit;
+    static readonly (int, int) cell = Square(Art.CellPixels);
+
+    public static Sprite Jewel(int id) => Indexed(jewels, id, "jewel", WorldPpu, cell, () => Art.Jewel(id));
+    public static Sprite Net => Get("net", WorldPpu, cell, Art.Net);
+    public static Sprite CoverClassic => Get("coverClassic", WorldPpu, cell, Art.CoverClassic);
+    public static Sprite CoverBomb => Get("coverBomb", WorldPpu, cell, Art.CoverBomb);
+    public static Sprite CoverTime => Get("coverTime", WorldPpu, cell, Art.CoverTime);
+    public static Sprite CellSilver => Get("cellSilver", WorldPpu, cell, Art.CellSilver);
     /// <summary>Wider than a cell: its glow reaches past the cell's edge. Centre it, do not stretch it.</summary>
-    public static Sprite Suggest => Get("suggest", Art.WorldPixelsPerUnit, Art.Suggest);
-    public static Sprite Shard(int id) => Indexed(shards, id, "shard", Art.WorldPixelsPerUnit, () => Art.Shard(id));
-    public static Sprite Sparkle => Get("sparkle", Art.WorldPixelsPerUnit, Art.Sparkle);
-    public static Sprite BoardFrame => Get("boardFrame", Art.OverlayPixelsPerUnit, Art.BoardFrame);
-    public static Sprite EndBanner(int k) => Indexed(banners, k, "endBanner", Art.OverlayPixelsPerUnit, () => Art.EndBanner(k));
-    public static Sprite Praise(int k) => Indexed(praises, k, "praise", Art.OverlayPixelsPerUnit, () => Art.Praise(k));
+    public static Sprite Suggest => Get("suggest", WorldPpu, Square(Art.SuggestPixels), Art.Suggest);
+    public static Sprite Shard(int id) => Indexed(shards, id, "shard", WorldPpu, Square(Art.ShardPixels), () => Art.Shard(id));
+    public static Sprite Sparkle => Get("sparkle", WorldPpu, Square(Art.SparklePixels), Art.Sparkle);
+    public static Sprite BoardFrame => Get("boardFrame", OverlayPpu, Square(Art.BoardFramePixels), Art.BoardFrame);
+    public static Sprite EndBanner(int k) =>
+        Indexed(banners, k, "endBanner", OverlayPpu, (Art.EndBannerWidth, Art.EndBannerHeight), () => Art.EndBanner(k));
+    public static Sprite Praise(int k) => Indexed(praises, k, "praise", OverlayPpu, (Art.PraiseWidth, Art.PraiseHeight), () => Art.Praise(k));
     /// <summary>A vertical beam; tilt it to cross the board.</summary>
-    public static Sprite LightSweep => Get("lightSweep", Art.LightSweepPixelsPerUnit, Art.LightSweep);
+    public static Sprite LightSweep =>
+        Get("lightSweep", Art.LightSweepPixelsPerUnit, (Art.LightSweepWidth, Art.LightSweepHeight), Art.LightSweep);
 
     // ---- UI (canvas units) ---------------------------------------------
-    public static Sprite Background => Get("background", Art.BackgroundPixelsPerUnit, Art.Background);
-    public static Sprite Panel(int w, int h) => Get($"panel{w}x{h}", UiPpu, () => Art.Panel(w, h));
-    public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, () => Art.Pill(w, h, c));
-    public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, () => Art.RoundButton(icon));
-    public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, () => Art.ModeButton(mode));
-    public static Sprite ModeTitle(TypeGame mode) => Get("modeTitle" + (int)mode, UiPpu, () => Art.ModeTitle(mode));
-    public static Sprite Logo => Get("logo", UiPpu, Art.Logo);
+    public static Sprite Background => Get("background", Art.BackgroundPixelsPerUnit,
+        ((int)(Art.CanvasWidth * Art.BackgroundPixelsPerUnit), (int)(Art.CanvasHeight * Art.BackgroundPixelsPerUnit)), Art.Background);
+    public static Sprite Panel(int w, int h) => Get($"panel{w}x{h}", UiPpu, Ui(w, h), () => Art.Panel(w, h));
+    public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, Ui(w, h), () => Art.Pill(w, h, c));
+    public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, Ui(Art.RoundButtonSize), () => Art.RoundButton(icon));
+    public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, Ui(Art.ModeButtonSize), () => Art.ModeButton(mode));
+    public static Sprite ModeTitle(TypeGame mode) =>
+        Get("modeTitle" + (int)mode, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode));
+    public static Sprite Logo => Get("logo", UiPpu, Ui(Art.LogoWidth, Art.LogoHeight), Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>
-        Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, () => Art.Caption(text, height, fill));
-    public static Sprite TipIcon(TypeGame mode) => Get("tipIcon" + (int)mode, UiPpu, () => Art.TipIcon(mode));
-    public static Sprite TipText(TypeGame mode) => Get("tipText" + (int)mode, UiPpu, () => Art.TipText(mode));
-    public static Sprite Crown => Get("crown", UiPpu, Art.Crown);
-    public static Sprite Confetti(int k) => Get("confetti" + k, UiPpu, () => Art.Confetti(k));
-    public static Sprite Burst => Get("burst", UiPpu, Art.Burst);
-    public static Sprite FigureBody => Get("figureBody", UiPpu, Art.FigureBody);
-    public static Sprite FigureHead => Get("figureHead", UiPpu, Art.FigureHead);
-    public static Sprite FigureArm => Get("figureArm", UiPpu, Art.FigureArm);
-    public static Sprite FigureLeg => Get("figureLeg", UiPpu, Art.FigureLeg);
-    public static Sprite White => Get("white", 4f, Art.White);
+        Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, Art.CaptionSize(text, height), () => Art.Caption(text, height, fill));
+    public static Sprite TipIcon(TypeGame mode) => Get("tipIcon" + (int)mode, UiPpu, Ui(Art.TipIconSize), () => Art.TipIcon(mode));
+    public static Sprite TipText(TypeGame mode) => Get("tipText" + (int)mode, UiPpu, Ui(Art.TipTextWidth, Art.TipTextHeight), () => Art.TipText(mode));
+    public static Sprite Crown => Get("crown", UiPpu, Ui(Art.CrownSize), Art.Crown);
+    public static Sprite Confetti(int k) => Get("confetti" + k, UiPpu, Ui(Art.ConfettiWidth, Art.ConfettiHeight), () => Art.Confetti(k));
+    public static Sprite Burst => Get("burst", UiPpu, Ui(Art.BurstSize), Art.Burst);
+    public static Sprite FigureBody => Get("figureBody", UiPpu, Ui(Art.FigureBodyWidth, Art.FigureBodyHeight), Art.FigureBody);
+    public static Sprite FigureHead => Get("figureHead", UiPpu, Ui(Art.FigureHeadWidth, Art.FigureHeadHeight), Art.FigureHead);
+    public static Sprite FigureArm => Get("figureArm", UiPpu, Ui(Art.FigureArmWidth, Art.FigureArmHeight), Art.FigureArm);
+    public static Sprite FigureLeg => Get("figureLeg", UiPpu, Ui(Art.FigureLegWidth, Art.FigureLegHeight), Art.FigureLeg);
+    public static Sprite White => Get("white", 4f, 4, 4, Art.White);
 }

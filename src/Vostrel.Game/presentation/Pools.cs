@@ -2,12 +2,13 @@ using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
-/// <summary>The generic pool: serves copies of named templates ("0" … "5" break effects, "Suggest", "Explosive").</summary>
+/// <summary>The generic pool: reuses copies of named templates ("0" … "5" break effects, "Suggest", "Explosive").</summary>
 public class Pools : Component
 {
     public static Pools? instance;
     public Template[] objectPrefabs = Array.Empty<Template>();
-    public List<SceneObject>[] pooledObjects = Array.Empty<List<SceneObject>>();
+    /// <summary>One pool per template, in the order of <see cref="objectPrefabs"/>.</summary>
+    public ObjectPool<SceneObject>[] pooledObjects = Array.Empty<ObjectPool<SceneObject>>();
 
     protected override void OnCreate()
     {
@@ -15,30 +16,29 @@ public class Pools : Component
         instance = this;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => EnsurePools();
+
+    void EnsurePools()
     {
-        pooledObjects = new List<SceneObject>[objectPrefabs.Length];
-        for (int k = 0; k < pooledObjects.Length; k++) pooledObjects[k] = new List<SceneObject>();
+        if (pooledObjects.Length == objectPrefabs.Length) return;
+        pooledObjects = new ObjectPool<SceneObject>[objectPrefabs.Length];
+        for (int k = 0; k < pooledObjects.Length; k++) pooledObjects[k] = new ObjectPool<SceneObject>(objectPrefabs[k], Transform);
     }
 
-    /// <summary>A new copy of the first template with that name, under the pool; null for an unknown name.</summary>
-    public SceneObject? GetObjectForType(string objectType)
+    /// <summary>The pool of the first template with that name, or null.</summary>
+    ObjectPool<SceneObject>? PoolOf(string name)
     {
-        foreach (var prefab in objectPrefabs)
-            if (prefab.Name == objectType) return prefab.Instantiate(Transform);
+        EnsurePools();
+        for (int k = 0; k < objectPrefabs.Length; k++)
+            if (objectPrefabs[k].Name == name) return pooledObjects[k];
         return null;
     }
 
-    public void PoolObject(SceneObject obj, float time)
-    {
-        if (time == 0) PoolObject(obj);
-        else Scheduler.After(time, () => PoolObject(obj), Object);
-    }
+    /// <summary>A copy of the first template with that name, under the pool; null for an unknown name.</summary>
+    public SceneObject? GetObjectForType(string objectType) => PoolOf(objectType)?.Get(Transform);
 
-    /// <summary>Destroys the object if it is one of ours by name; anything else is left alone.</summary>
-    public void PoolObject(SceneObject obj)
-    {
-        foreach (var prefab in objectPrefabs)
-            if (prefab.Name == obj.Name) obj.Destroy();
-    }
+    public void PoolObject(SceneObject obj, float time) => PoolOf(obj.Name)?.ReturnAfter(obj, time);
+
+    /// <summary>Takes the object back if this pool handed it out; anything else is left alone.</summary>
+    public void PoolObject(SceneObject obj) => PoolOf(obj.Name)?.Return(obj);
 }

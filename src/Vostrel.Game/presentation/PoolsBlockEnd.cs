@@ -7,7 +7,7 @@ public class PoolsBlockEnd : Component
 {
     public static PoolsBlockEnd? instance;
     public Template objectPrefab = null!;
-    public List<BlockEndGame> pooledObjects = new();
+    ObjectPool<BlockEndGame>? pool;
 
     protected override void OnCreate()
     {
@@ -15,17 +15,13 @@ public class PoolsBlockEnd : Component
         instance = this;
     }
 
-    public BlockEndGame GetObjectForType()
-    {
-        var cover = objectPrefab.Instantiate<BlockEndGame>(Transform);
-        pooledObjects.Add(cover);
-        return cover;
-    }
+    ObjectPool<BlockEndGame> Pool => pool ??= new ObjectPool<BlockEndGame>(objectPrefab, Transform);
 
-    /// <summary>Removes every cover.</summary>
-    public void PoolObject()
-    {
-        foreach (var cover in pooledObjects) cover.Object.Destroy();
-        pooledObjects.Clear();
-    }
+    /// <summary>The covers on the board now.</summary>
+    public IReadOnlyList<BlockEndGame> pooledObjects => Pool.Live;
+
+    public BlockEndGame GetObjectForType() => Pool.Get(Transform)!;
+
+    /// <summary>Takes every cover off the board.</summary>
+    public void PoolObject() => Pool.ReturnAll();
 }

@@ -7,8 +7,8 @@ public class PoolsCellShadown : Component
 {
     public static PoolsCellShadown? instance;
     public Template objectPrefab = null!;
-    public List<CellShadown> pooledObjects = new();
     public List<CellShadown> pooledObjectsSuggest = new();
+    ObjectPool<CellShadown>? pool;
 
     protected override void OnCreate()
     {
@@ -16,43 +16,28 @@ public class PoolsCellShadown : Component
         instance = this;
     }
 
+    ObjectPool<CellShadown> Pool => pool ??= new ObjectPool<CellShadown>(objectPrefab, Transform);
+
+    /// <summary>The idle shadows, the next one first.</summary>
+    public IReadOnlyList<CellShadown> pooledObjects => Pool.Idle;
+
     /// <summary>An idle shadow if there is one, else (unless <paramref name="onlyPooled"/>) a new one.</summary>
     public CellShadown? GetObjectForType(string objectType, bool onlyPooled, bool isParent, bool isSuggest)
     {
         if (objectType != objectPrefab.Name) return null;
-        CellShadown shadow;
-        if (pooledObjects.Count > 0)
-        {
-            shadow = pooledObjects[0];
-            pooledObjects.RemoveAt(0);
-            shadow.Transform.SetParent(null);
-            shadow.Object.SetActive(true);
-        }
-        else if (onlyPooled) return null;
-        else shadow = objectPrefab.Instantiate<CellShadown>();
-        if (isParent) shadow.Transform.SetParent(Transform);
-        if (isSuggest) pooledObjectsSuggest.Add(shadow);
+        var shadow = Pool.Get(isParent ? Transform : null, onlyPooled);
+        if (shadow != null && isSuggest) pooledObjectsSuggest.Add(shadow);
         return shadow;
     }
 
-    /// <summary>At once a shadow is kept for reuse; after a delay it is destroyed.</summary>
-    public void PoolObject(CellShadown obj, float time)
-    {
-        if (time == 0) PoolObject(obj, false);
-        else Scheduler.After(time, () => PoolObject(obj, true), Object);
-    }
+    public void PoolObject(CellShadown obj, float time) => Pool.ReturnAfter(obj, time);
 
+    /// <summary>Takes the shadow back for reuse, or destroys it.</summary>
     public void PoolObject(CellShadown obj, bool isDestroy)
     {
         if (obj.Object.Name != objectPrefab.Name) return;
-        if (isDestroy)
-        {
-            obj.Object.Destroy();
-            return;
-        }
-        obj.Object.SetActive(false);
-        obj.Transform.SetParent(Transform);
-        pooledObjects.Add(obj);
+        if (isDestroy) Pool.Destroy(obj);
+        else Pool.Return(obj);
     }
 
     /// <summary>Takes back every preview shadow for reuse.</summary>
@@ -65,17 +50,14 @@ public class PoolsCellShadown : Component
     /// <summary>Destroys the idle shadows.</summary>
     public void PoolObject()
     {
-        foreach (var shadow in pooledObjects) shadow.Object.Destroy();
-        pooledObjects.Clear();
+        Pool.DestroyIdle();
         pooledObjectsSuggest.Clear();
     }
 
-    /// <summary>Destroys every shadow under the pool, idle or on show.</summary>
+    /// <summary>Destroys every shadow, idle or on show.</summary>
     public void PoolObjectChild()
     {
-        var children = Transform.Children;
-        for (int k = children.Count - 1; k >= 0; k--) children[k].Object.Destroy();
-        pooledObjects.Clear();
+        Pool.DestroyAll();
         pooledObjectsSuggest.Clear();
     }
 }

@@ -3,13 +3,13 @@ using Vostrel.Platform.Audio;
 
 namespace Vostrel.Game;
 
-/// <summary>The sound pool: every clip of "Sounds", and a fresh player per effect.</summary>
+/// <summary>The sound pool: every clip of "Sounds", and players that go back to the pool when their clip ends.</summary>
 public class PoolsSound : Component
 {
     public static PoolsSound? instance;
     public Template objectPrefab = null!;
-    public List<Sound> pooledObjects = new();
     public Dictionary<string, AudioClip> audioClips = new();
+    ObjectPool<Sound>? pool;
 
     protected override void OnCreate()
     {
@@ -20,49 +20,30 @@ public class PoolsSound : Component
         LoadSound();
     }
 
-    protected override void OnFirstFrame() => pooledObjects = new List<Sound>();
+    ObjectPool<Sound> Pool => pool ??= new ObjectPool<Sound>(objectPrefab, Transform);
+
+    /// <summary>The idle players, the next one first.</summary>
+    public IReadOnlyList<Sound> pooledObjects => Pool.Idle;
 
     public void LoadSound()
     {
         foreach (var (name, clip) in SoundLibrary.Clips) audioClips[name] = clip;
     }
 
-    public Sound? GetObjectForType(string? objectType, bool onlyPooled, bool isParent)
-    {
-        Sound? s = null;
-        if (pooledObjects.Count > 0)
-        {
-            s = pooledObjects[0];
-            pooledObjects.RemoveAt(0);
-            s.Object.SetActive(true);
-        }
-        else if (!onlyPooled)
-        {
-            s = objectPrefab.Instantiate<Sound>();
-        }
-        if (s != null && isParent) s.Transform.SetParent(Transform, keepWorld: false);
-        return s;
-    }
+    public Sound? GetObjectForType(bool onlyPooled, bool isParent) => Pool.Get(isParent ? Transform : null, onlyPooled);
 
-    /// <summary>Destroys every idle player (no flow of the game uses it).</summary>
-    public void PoolObject()
-    {
-        foreach (var s in pooledObjects) s.Object.Destroy();
-        pooledObjects.Clear();
-    }
+    /// <summary>Destroys every idle player.</summary>
+    public void PoolObject() => Pool.DestroyIdle();
 
     internal void Play(string name, float volume)
     {
-        var player = GetObjectForType(null, onlyPooled: false, isParent: true);
-        if (player == null) return;
+        // a name outside the folder plays nothing
         var clip = audioClips.TryGetValue(name, out var c) ? c : SoundLibrary.Load(name);
-        if (clip == null)
-        {
-            // a name outside the folder plays nothing
-            player.Object.Destroy();
-            return;
-        }
+        if (clip == null) return;
+        var player = GetObjectForType(onlyPooled: false, isParent: true)!;
         player.PlaySound(clip, volume, isLoop: false);
+        // counted in real time: a paused game does not hold its sounds
+        Pool.ReturnAfter(player, clip.Length, unscaled: true);
     }
 
     /// <summary>The player template: an object with an audio source that outlives scene loads.</summary>

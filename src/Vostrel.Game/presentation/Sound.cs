@@ -3,8 +3,8 @@ using Vostrel.Platform.Audio;
 
 namespace Vostrel.Game;
 
-/// <summary>One sound player; removes itself when its clip has played out.</summary>
-public class Sound : Component
+/// <summary>One sound player of the sound pool; silent again when it goes back.</summary>
+public class Sound : Component, IPoolable
 {
     public AudioSource audioSource = null!;
 
@@ -16,6 +16,9 @@ public class Sound : Component
         audioSource.Volume = volume;
         audioSource.Loop = isLoop;
         audioSource.Play();
-        if (!isLoop) Scheduler.After(clip.Length, Object.Destroy, Object, unscaled: true);
     }
+
+    void IPoolable.OnTakeFromPool() { }
+
+    void IPoolable.OnReturnToPool() => audioSource.Stop();
 }

@@ -1,3 +1,4 @@
+using Vostrel.Platform;
 using Vostrel.Platform.Audio;
 
 namespace Vostrel.Game;
@@ -25,6 +26,20 @@ public static class SoundLibrary
     /// <summary>A clip of the folder by name, or null (a name the folder lacks plays nothing).</summary>
     public static AudioClip? Load(string name) => Clips.TryGetValue(name, out var c) ? c : null;
 
-    // synthesised at start-up: the game ships no audio files
-    static Dictionary<string, AudioClip> Make() => SoundSynth.CreateAll();
+    /// <summary>Hands out every clip at once; with the workers on, their samples are made (or loaded) off the frame loop.</summary>
+    public static void Prepare() => _ = Clips;
+
+    // the game ships no audio files: each clip is synthesised when first needed, or loaded from the disk cache
+    static Dictionary<string, AudioClip> Make()
+    {
+        var made = new Dictionary<string, AudioClip>(EffectNames.Length + 2);
+        foreach (var (name, render) in SoundSynth.Recipes())
+        {
+            var key = "sound:" + name;
+            var clip = new AudioClip(name, SoundSynth.SampleRate, () => AssetCache.Shared is { } disk ? disk.GetSamples(key, render) : render());
+            made[name] = clip;
+            MakeAhead.Queue(clip);
+        }
+        return made;
+    }
 }

@@ -46,15 +46,21 @@ public static partial class SoundSynth
     const float MusicBgLoudness = 0.075f;
     const float MusicContinueLoudness = 0.085f;
 
-    /// <summary>Every clip, keyed by its name.</summary>
+    /// <summary>Every clip, keyed by its name, made now.</summary>
     public static Dictionary<string, AudioClip> CreateAll()
     {
         var clips = new Dictionary<string, AudioClip>(effects.Length + 2);
-        foreach (var (name, volume, loudness, build) in effects)
-            clips[name] = new AudioClip(name, Rate, Synth.Finish(build(), Rate, loudness / volume));
-        clips["music_bg"] = Loop("music_bg", MusicBg(), MusicBgLoudness);
-        clips["music_continue"] = Loop("music_continue", MusicContinue(), MusicContinueLoudness);
+        foreach (var (name, render) in Recipes()) clips[name] = new AudioClip(name, Rate, render());
         return clips;
+    }
+
+    /// <summary>How to render each clip, by name: the music loops first (the longest to make, and heard first).</summary>
+    public static IEnumerable<(string Name, Func<float[]> Render)> Recipes()
+    {
+        yield return ("music_bg", () => Loop(MusicBg(), MusicBgLoudness));
+        yield return ("music_continue", () => Loop(MusicContinue(), MusicContinueLoudness));
+        foreach (var (name, volume, loudness, build) in effects)
+            yield return (name, () => Synth.Finish(build(), Rate, loudness / volume));
     }
 
     /// <summary>The volume the game plays the named effect at.</summary>
@@ -65,10 +71,10 @@ public static partial class SoundSynth
         throw new KeyNotFoundException(name);
     }
 
-    static AudioClip Loop(string name, float[] samples, float loudness)
+    static float[] Loop(float[] samples, float loudness)
     {
         Synth.FinishLoop(samples, Rate, loudness);
-        return new AudioClip(name, Rate, samples);
+        return samples;
     }
 
     // Renders a held note: the voices are summed into one block, then shaped by the envelope.

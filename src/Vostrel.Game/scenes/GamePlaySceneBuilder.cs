@@ -95,6 +95,7 @@ public static class GamePlaySceneBuilder
         Rate.Create(dialogs.Transform);
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
+        LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         if (Data.idTypeGame == TypeGame.Time) new SceneObject("TimeCount").AddComponent<TimeCount>();
 
@@ -203,29 +204,53 @@ public static class GamePlaySceneBuilder
         var pop = new SceneObject("Pop", root.Transform);
         var jewel = pop.AddComponent<SpriteRenderer>();
         jewel.Sprite = GameArt.Jewel(id);
-        pop.Transform.Scale(1.3f, 0.3f).SetEase(Ease.OutQuad);
-        jewel.Fade(0f, 0.3f).SetEase(Ease.InQuad);
         const int shards = 6;
+        var shardRenderers = new SpriteRenderer[shards];
+        var shardEnds = new Vector3[shards];
+        var parts = new SceneObject[shards + 2];
+        parts[0] = pop;
         for (int k = 0; k < shards; k++)
         {
             // fixed directions, turned a little per jewel: the effect must not draw from the game's random source
             var angle = (k * (360f / shards) + 17f * id) * (MathF.PI / 180f);
             var reach = k % 2 == 0 ? 0.75f : 0.55f;
             var shard = new SceneObject("Shard", root.Transform);
-            shard.Transform.LocalScale = new Vector3(1.5f);
             var r = shard.AddComponent<SpriteRenderer>();
             r.Sprite = GameArt.Shard(id);
-            shard.Transform.LocalMove(new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0), 0.6f).SetEase(Ease.OutQuad);
-            shard.Transform.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
-            shard.Transform.Scale(0.5f, 0.6f);
-            r.Fade(0f, 0.6f).SetEase(Ease.InQuad);
+            shardRenderers[k] = r;
+            shardEnds[k] = new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0);
+            parts[k + 1] = shard;
         }
         var sparkle = new SceneObject("Sparkle", root.Transform);
-        sparkle.Transform.LocalScale = new Vector3(0.5f);
         var s = sparkle.AddComponent<SpriteRenderer>();
         s.Sprite = GameArt.Sparkle;
-        sparkle.Transform.Scale(1.6f, 0.35f);
-        s.Fade(0f, 0.45f);
+        parts[shards + 1] = sparkle;
+
+        var motion = root.AddComponent<PooledMotion>();
+        motion.parts = parts;
+        motion.play = () =>
+        {
+            pop.Transform.LocalScale = Vector3.One;
+            jewel.Color = Color.White;
+            pop.Transform.Scale(1.3f, 0.3f).SetEase(Ease.OutQuad);
+            jewel.Fade(0f, 0.3f).SetEase(Ease.InQuad);
+            for (int k = 0; k < shards; k++)
+            {
+                var t = shardRenderers[k].Object.Transform;
+                t.LocalPosition = Vector3.Zero;
+                t.LocalRotation = 0f;
+                t.LocalScale = new Vector3(1.5f);
+                shardRenderers[k].Color = Color.White;
+                t.LocalMove(shardEnds[k], 0.6f).SetEase(Ease.OutQuad);
+                t.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
+                t.Scale(0.5f, 0.6f);
+                shardRenderers[k].Fade(0f, 0.6f).SetEase(Ease.InQuad);
+            }
+            sparkle.Transform.LocalScale = new Vector3(0.5f);
+            s.Color = Color.White;
+            sparkle.Transform.Scale(1.6f, 0.35f);
+            s.Fade(0f, 0.45f);
+        };
         return root;
     });
 
@@ -235,7 +260,13 @@ public static class GamePlaySceneBuilder
         var root = new SceneObject("Suggest");
         var glow = new SceneObject("Glow", root.Transform);
         glow.AddComponent<SpriteRenderer>().Sprite = GameArt.Suggest;
-        glow.Transform.Scale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        var motion = root.AddComponent<PooledMotion>();
+        motion.parts = new[] { glow };
+        motion.play = () =>
+        {
+            glow.Transform.LocalScale = Vector3.One;
+            glow.Transform.Scale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        };
         return root;
     });
 
@@ -244,12 +275,17 @@ public static class GamePlaySceneBuilder
     {
         var root = new SceneObject("Explosive");
         var flash = new SceneObject("Flash", root.Transform);
-        flash.Transform.LocalScale = new Vector3(0.6f);
         var r = flash.AddComponent<SpriteRenderer>();
         r.Sprite = GameArt.Sparkle;
-        r.Color = Color.FromBytes(255, 190, 90);
-        flash.Transform.Scale(4f, 0.5f).SetEase(Ease.OutQuad);
-        r.Fade(0f, 0.6f);
+        var motion = root.AddComponent<PooledMotion>();
+        motion.parts = new[] { flash };
+        motion.play = () =>
+        {
+            flash.Transform.LocalScale = new Vector3(0.6f);
+            r.Color = Color.FromBytes(255, 190, 90);
+            flash.Transform.Scale(4f, 0.5f).SetEase(Ease.OutQuad);
+            r.Fade(0f, 0.6f);
+        };
         return root;
     });
 }

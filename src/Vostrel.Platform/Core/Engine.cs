@@ -26,6 +26,8 @@ public static class Engine
     public static string? ActiveScene { get; private set; }
     public static int ObjectCount => objects.Count;
     public static IReadOnlyList<SceneObject> Objects => objects;
+    /// <summary>Objects made since the engine was last reset, swept ones included.</summary>
+    public static long CreatedCount => serial;
 
     internal static void Register(SceneObject o)
     {

@@ -3,21 +3,75 @@ using Vostrel.Platform.Imaging;
 
 namespace Vostrel.Platform;
 
-/// <summary>A picture made at start-up and how big it is in world (or canvas) units.</summary>
-public sealed class Sprite
+/// <summary>
+/// A picture and how big it is in world (or canvas) units. A sprite made from a recipe knows its size at once
+/// and makes its pixels when they are first needed (or ahead, on a <see cref="MakeAhead"/> worker); a host
+/// that has uploaded them may let them go, and they are made again if anyone asks.
+/// </summary>
+public sealed class Sprite : IMakeable
 {
+    readonly Func<Image>? make;
+    readonly object gate = new();
+    Image? image;
+
     public Sprite(string name, Image image, float pixelsPerUnit)
     {
         Name = name;
-        Image = image;
+        this.image = image;
+        Width = image.Width;
+        Height = image.Height;
         PixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>A sprite whose pixels <paramref name="make"/> draws, <paramref name="width"/> × <paramref name="height"/>, when first needed.</summary>
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Func<Image> make)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        PixelsPerUnit = pixelsPerUnit;
+        this.make = make;
+    }
+
     public string Name { get; }
-    public Image Image { get; }
+    /// <summary>Size of the picture in pixels.</summary>
+    public int Width { get; }
+    public int Height { get; }
     public float PixelsPerUnit { get; }
+
+    /// <summary>The pixels, made now when they are not yet (waiting for a worker that is making them).</summary>
+    public Image Image
+    {
+        get
+        {
+            var i = Volatile.Read(ref image);
+            if (i != null) return i;
+            lock (gate)
+            {
+                if (image != null) return image;
+                var made = make!();
+                if (made.Width != Width || made.Height != Height)
+                    throw new InvalidOperationException($"The picture \"{Name}\" came out {made.Width} × {made.Height}, not {Width} × {Height}.");
+                Volatile.Write(ref image, made);
+                return made;
+            }
+        }
+    }
+
+    /// <summary>Whether the pixels are at hand (reading <see cref="Image"/> will not make them).</summary>
+    public bool IsMade => Volatile.Read(ref image) != null;
+
+    /// <summary>Lets the pixels go when they can be made again (a host uploaded them); a picture given whole is kept.</summary>
+    public void ReleasePixels()
+    {
+        if (make == null) return;
+        lock (gate) image = null;
+    }
+
+    void IMakeable.Make() => _ = Image;
+
     /// <summary>Size in units: pixels divided by pixels per unit.</summary>
-    public Vector2 Size => new(Image.Width / PixelsPerUnit, Image.Height / PixelsPerUnit);
+    public Vector2 Size => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
     /// <summary>Set by a host that uploads the picture as a texture.</summary>
     public object? NativeHandle { get; set; }
 

@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     bool held, began, ended, moved;
     Vector2 touchPos;
     Keys nextKeys, heldKeys;
+    string? nextTyped;
 
     public HeadlessHost(HostOptions? options = null)
     {
@@ -143,8 +144,9 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
 
     public void Step()
     {
-        var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys };
+        var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys, Typed = nextTyped };
         nextKeys = Keys.None;
+        nextTyped = null;
         Net.BeforeFrame(Clock.FrameCount + 1);
         if (began)
         {
@@ -230,6 +232,9 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
 
     /// <summary>The key counts as pressed in the next frame.</summary>
     public void Key(Keys key) => nextKeys |= key;
+
+    /// <summary>Text typed (or pasted) in the next frame, after any typed before it in this one.</summary>
+    public void Type(string text) => nextTyped += text;
 
     public void HoldKey(Keys key, bool down)
     {

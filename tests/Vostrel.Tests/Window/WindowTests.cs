@@ -178,14 +178,20 @@ public sealed class WindowTests
 
     // ---- text -------------------------------------------------------------
 
+    // outlined text is drawn from a picture baked once, which must land where the plain text would
     [WindowTheory]
-    [InlineData(TextAlign.Left, false)]
-    [InlineData(TextAlign.Center, false)]
-    [InlineData(TextAlign.Right, false)]
-    [InlineData(TextAlign.Left, true)]
-    [InlineData(TextAlign.Center, true)]
-    [InlineData(TextAlign.Right, true)]
-    public void Text_is_placed_by_its_alignment(TextAlign align, bool ui)
+    [InlineData(TextAlign.Left, false, false)]
+    [InlineData(TextAlign.Center, false, false)]
+    [InlineData(TextAlign.Right, false, false)]
+    [InlineData(TextAlign.Left, true, false)]
+    [InlineData(TextAlign.Center, true, false)]
+    [InlineData(TextAlign.Right, true, false)]
+    [InlineData(TextAlign.Left, false, true)]
+    [InlineData(TextAlign.Right, false, true)]
+    [InlineData(TextAlign.Left, true, true)]
+    [InlineData(TextAlign.Center, true, true)]
+    [InlineData(TextAlign.Right, true, true)]
+    public void Text_is_placed_by_its_alignment(TextAlign align, bool ui, bool outlined)
     {
         var host = fixture.Begin();
         var cam = MakeCamera();
@@ -199,12 +205,22 @@ public sealed class WindowTests
             label.FontSize = 100;
             label.Color = Yellow;
             label.Align = align;
+            if (outlined)
+            {
+                label.Outline = 5;
+                label.OutlineColor = Magenta;
+            }
             var x = align switch { TextAlign.Left => -200f, TextAlign.Right => 200f, _ => 0f };
             anchor = Canvas.CanvasToScreen(new Vector2(x, -300));
         }
         else
         {
-            MakeWorldText("label", "88", new Vector3(0, -2, 0), 1f, align, Yellow);
+            var t = MakeWorldText("label", "88", new Vector3(0, -2, 0), 1f, align, Yellow);
+            if (outlined)
+            {
+                t.Outline = 0.05f;
+                t.OutlineColor = Magenta;
+            }
             anchor = cam.WorldToScreen(new Vector3(0, -2, 0));
         }
 
@@ -216,6 +232,51 @@ public sealed class WindowTests
         var near = align switch { TextAlign.Left => box.MinX, TextAlign.Right => box.MaxX, _ => box.CentreX };
         Assert.InRange(near, anchor.X - 10, anchor.X + 10);
         Assert.InRange(box.CentreY, anchor.Y - 12, anchor.Y + 12);
+        if (outlined) Assert.True(Bounds(shot, anchor, 320, 80, Magenta).Count > 100, "no outline around the text");
+    }
+
+    [WindowFact]
+    public void A_picture_that_did_not_change_is_not_drawn_again_and_each_change_shows()
+    {
+        var host = fixture.Begin();
+        MakeCamera();
+        var white = SolidSprite("white", 255, 255, 255);
+        var jewel = MakeSprite("jewel", white, Jewels[0], Vector3.Zero, new Vector2(1, 1));
+        var panel = MakeUIImage("panel", MakeCanvas(), new Vector2(200, 200), Magenta);
+        panel.AnchoredPosition = new Vector2(0, 400);
+        var label = panel.Object.AddComponent<UIText>();
+        label.Text = "8";
+        label.Color = Yellow;
+        label.Outline = 3;
+        label.OutlineColor = Color.Black;
+        host.RunFrames(2);
+
+        void Still(string what)
+        {
+            var before = host.SceneRedraws;
+            host.RunFrames(3);
+            Assert.True(host.SceneRedraws == before, $"{what}: an unchanged picture was drawn again");
+        }
+        void Changed(string what, Action change)
+        {
+            Still("before " + what);
+            var before = host.SceneRedraws;
+            change();
+            host.RunFrames(1);
+            Assert.True(host.SceneRedraws == before + 1, $"{what} did not redraw the picture");
+        }
+
+        Changed("a moved sprite", () => jewel.Transform.LocalPosition = new Vector3(1, 0, 0));
+        Changed("a tint", () => jewel.Color = Jewels[3]);
+        Changed("a UI colour", () => panel.GetComponent<UIImage>()!.Color = Net);
+        Changed("a text", () => label.Text = "88");
+        Changed("a text colour", () => label.OutlineColor = Magenta);
+        Changed("a hidden object", () => jewel.Object.SetActive(false));
+        Still("after the changes");
+
+        var shot = host.CaptureImage();
+        AssertPixel(shot, Canvas.CanvasToScreen(new Vector2(-80, 400)), Net, "the panel's new colour");
+        AssertPixel(shot, Camera.Main!.WorldToScreen(new Vector3(1, 0, 0)), Navy, "where the hidden jewel was");
     }
 
     [WindowFact]

@@ -19,7 +19,7 @@ public sealed class LineClearTests
 
     static List<SceneObject> BreakEffects(int jewel) =>
         Pools.instance!.Transform.Children.Select(t => t.Object)
-            .Where(o => o.IsAlive && o.Name == jewel.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            .Where(o => o.IsAlive && o.ActiveSelf && o.Name == jewel.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
 
     [Theory]
     [InlineData(8, 0, 0, 0, "0", "", 1, 72, null)]
@@ -139,9 +139,10 @@ public sealed class LineClearTests
         Assert.Equal(MyResources.instance!.spriteCellFront[4], flash.spr.Sprite);
         Assert.Equal(-0.1f, flash.mTransform.Position.Z, 4);
         d.Host.RunSeconds(0.65f);
-        Assert.True(flash.IsAlive);
+        Assert.True(flash.Object.ActiveSelf);
         d.Host.RunSeconds(0.1f);
-        Assert.False(flash.IsAlive);
+        Assert.False(flash.Object.ActiveSelf);
+        Assert.Contains(flash, PoolsCellShadown.instance.pooledObjects);
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Vostrel.Tests.Game.Core;
 public sealed class PoolsTests
 {
     [Fact]
-    public void The_generic_pool_makes_copies_of_named_templates_only_and_destroys_only_its_own()
+    public void The_generic_pool_serves_named_templates_only_and_takes_back_only_its_own_for_reuse()
     {
         using var d = GameDriver.Start();
         var pools = Pools.instance!;
@@ -23,14 +23,16 @@ public sealed class PoolsTests
         pools.PoolObject(stranger);
         pools.PoolObject(effect, 0.5f);
         d.Host.RunSeconds(0.45f);
-        Assert.True(effect.IsAlive);
+        Assert.True(effect.ActiveSelf);
         d.Host.RunSeconds(0.1f);
-        Assert.False(effect.IsAlive);
-        Assert.True(stranger.IsAlive);
+        Assert.False(effect.ActiveSelf);
+        Assert.True(stranger.IsAlive && stranger.ActiveSelf);
+        Assert.Same(effect, pools.GetObjectForType("3"));
+        Assert.True(effect.ActiveSelf);
     }
 
     [Fact]
-    public void A_shadow_given_back_at_once_is_reused_and_one_given_back_later_is_destroyed()
+    public void A_shadow_given_back_at_once_or_later_is_reused()
     {
         using var d = GameDriver.Start();
         var pool = PoolsCellShadown.instance!;
@@ -46,9 +48,11 @@ public sealed class PoolsTests
         Assert.False(kept.Object.ActiveSelf);
         Assert.Same(kept, pool.GetObjectForType("CellShadown", true, true, false));
         Assert.True(kept.Object.ActiveSelf);
+        Assert.True(later.Object.ActiveSelf);
         d.Host.RunSeconds(0.35f);
-        Assert.False(later.IsAlive);
-        Assert.Empty(pool.pooledObjects);
+        Assert.False(later.Object.ActiveSelf);
+        Assert.Equal(new[] { later }, pool.pooledObjects);
+        Assert.Same(later, pool.GetObjectForType("CellShadown", true, true, false));
     }
 
     [Fact]
@@ -70,5 +74,36 @@ public sealed class PoolsTests
         Assert.False(shown.IsAlive);
         Assert.False(again.IsAlive);
         Assert.Empty(pool.pooledObjects);
+    }
+
+    [Fact]
+    public void A_steady_stream_of_previews_clears_and_sounds_builds_no_object_after_warm_up()
+    {
+        using var d = GameDriver.Start();
+        var board = GameDriver.Board;
+        var n = GameDriver.N;
+        // a row and a column through (0, 0): every round clears two lines, with the praise, flashes and breaks
+        var cross = new BPoint[2 * n - 1];
+        for (int k = 0; k < n; k++) cross[k] = new BPoint(0, k, CellStatus.Filled);
+        for (int k = 1; k < n; k++) cross[n - 1 + k] = new BPoint(k, 0, CellStatus.Filled);
+        void Round(int jewel)
+        {
+            board.SetSuggests(0.7f, cross, jewel);
+            PoolsCellShadown.instance!.ResetSuggest();
+            board.SetUnique(cross);
+            board.ResetUnique();
+            board.SetActiveCells(true, jewel, cross);
+            Assert.Equal(2, board.CheckFullCells(cross, jewel));
+            board.EatCells(cross, jewel);
+            d.Host.RunSeconds(2f);
+        }
+        for (int jewel = 0; jewel < 6; jewel++) Round(jewel);
+        var made = Engine.CreatedCount;
+        var heard = d.Host.Sounds.Count;
+
+        for (int k = 0; k < 12; k++) Round(k % 6);
+
+        Assert.Equal(made, Engine.CreatedCount);
+        Assert.Equal(12 * 4, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
     }
 }

@@ -162,6 +162,10 @@ public sealed class TrayTests
         d.Drag(GameDriver.Slot(0), 0, 0);
 
         Assert.Empty(GameDriver.Board.listUnique);
-        Assert.All(markers, m => Assert.False(m.IsAlive));
+        Assert.All(markers, m =>
+        {
+            Assert.False(m.ActiveSelf);
+            Assert.Same(Pools.instance!.Transform, m.Transform.Parent);
+        });
     }
 }

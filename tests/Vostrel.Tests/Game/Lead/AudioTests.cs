@@ -6,7 +6,7 @@ namespace Vostrel.Tests.Game.Lead;
 public class AudioTests
 {
     [Fact]
-    public void Effects_play_by_name_only_while_sound_is_on_and_outlive_a_scene_change()
+    public void Effects_play_by_name_only_while_sound_is_on_outlive_a_scene_change_and_reuse_their_players()
     {
         using var host = GameApp.Headless();
         host.Step();
@@ -28,7 +28,13 @@ public class AudioTests
         host.Step();
         Assert.Equal(2, PoolsSound.instance!.Transform.ChildCount);
         host.RunSeconds(SoundLibrary.Load("erase")!.Length + 0.1f);
-        Assert.Equal(0, PoolsSound.instance!.Transform.ChildCount);
+        Assert.Equal(2, PoolsSound.instance!.pooledObjects.Count);
+        Assert.All(PoolsSound.instance.pooledObjects, p => Assert.False(p.Object.ActiveSelf || p.audioSource.IsPlaying));
+
+        var made = Engine.CreatedCount;
+        SoundManager.PlaySound("move", 0.8f);
+        Assert.Equal(made, Engine.CreatedCount);
+        Assert.Equal(("move", 0.8f), (host.Sounds[^1].Name, host.Sounds[^1].Volume));
     }
 
     [Fact]
