@@ -10,6 +10,7 @@ public class Cells : Component
     public Transform[,] transformsCells = new Transform[0, 0];
     public Template cellPrefab = null!;
     public static Cells? instance;
+    static Cells() => Statics.OnReset(() => instance = null);
     public List<SceneObject> listUnique = new();
 
     /// <summary>Raised with (lines, jewel, position, points) each time a clear shows its score popup.</summary>

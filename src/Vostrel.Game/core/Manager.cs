@@ -18,6 +18,9 @@ public class Manager : Component
     public const int MAX_SCORE = 999_999_999;
 
     public static Manager? instance;
+
+    static Manager() => Statics.OnReset(ResetStatics);
+
     /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
     public static int countGameOver;
 
@@ -45,7 +48,11 @@ public class Manager : Component
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
 
-    internal static void ResetStatics() => countGameOver = 0;
+    static void ResetStatics()
+    {
+        instance = null;
+        countGameOver = 0;
+    }
 
     static Cells Board => Cells.instance!;
 

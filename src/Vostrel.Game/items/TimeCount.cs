@@ -9,6 +9,7 @@ namespace Vostrel.Game;
 public class TimeCount : Component
 {
     public static TimeCount? instance;
+    static TimeCount() => Statics.OnReset(() => instance = null);
     public float countTime;
     public bool isPaused;
     /// <summary>Calls made, for the record: "pause" / "resume" / "start:SECONDS".</summary>

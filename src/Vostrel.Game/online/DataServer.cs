@@ -11,6 +11,7 @@ namespace Vostrel.Game;
 public class DataServer : Component
 {
     public static DataServer? instance;
+    static DataServer() => Statics.OnReset(ResetStatics);
 
     /// <summary>Action 2 opens the leaderboard in its loading state first; every action posts and synchronises.</summary>
     public static void Request(int idAction)

@@ -24,7 +24,7 @@ public sealed class HouseAdViews : Component
     static readonly Color Backdrop = Color.FromBytes(8, 12, 34, 235);
     static readonly string[] seconds = BuildSeconds(99);
 
-    static Sprite? strip, tag, track, fill;
+    [ProcessCache] static Sprite? strip, tag, track, fill;
 
     // the banner
     public UIRect banner = null!;

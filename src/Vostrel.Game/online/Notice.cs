@@ -11,6 +11,8 @@ public sealed class Notice : Component
 
     public static Notice? instance;
 
+    static Notice() => Statics.OnReset(ResetStatics);
+
     public UIText line = null!, detail = null!;
     UIImage plate = null!;
     SceneObject group = null!;

@@ -25,6 +25,7 @@ public class CCamera : Component
     public float lowestY = float.NaN;
     /// <summary>Canvas units at the bottom of the window a banner takes (0 when none shows).</summary>
     public static float bannerReserve;
+    static CCamera() => Statics.OnReset(() => bannerReserve = 0f);
     float appliedReserve;
     /// <summary>Run after every fit.</summary>
     public event Action? onScreenSizeChanged;

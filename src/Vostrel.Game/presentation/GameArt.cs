@@ -13,7 +13,7 @@ public static class GameArt
 {
     const float UiPpu = Art.UiPixelsPerUnit;
 
-    static readonly Dictionary<string, Sprite> cache = new();
+    [ProcessCache] static readonly Dictionary<string, Sprite> cache = new();
 
     static Sprite Get(string key, float ppu, int width, int height, Func<Image> make)
     {

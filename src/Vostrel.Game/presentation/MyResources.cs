@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class MyResources : Component
 {
     public static MyResources? instance;
+    static MyResources() => Statics.OnReset(() => instance = null);
 
     public Sprite spriteCellFrontSlive = null!;
     public Sprite spriteCellBomb = null!;

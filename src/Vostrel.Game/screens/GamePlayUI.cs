@@ -11,6 +11,7 @@ public class GamePlayUI : Component
     public int score;
     public int bestScore;
     public static GamePlayUI? instance;
+    static GamePlayUI() => Statics.OnReset(() => instance = null);
 
     const float CountTime = 2f;
     const float BestWidth = 360f;

@@ -8,6 +8,7 @@ namespace Vostrel.Game;
 public class HighScore : Component
 {
     public static HighScore? instance;
+    static HighScore() => Statics.OnReset(() => instance = null);
     public SceneObject frame = null!;
     public SceneObject buttonShare = null!;
     public SceneObject buttonClose = null!;

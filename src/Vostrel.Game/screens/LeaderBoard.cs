@@ -11,6 +11,7 @@ namespace Vostrel.Game;
 public class LeaderBoard : Component
 {
     public static LeaderBoard? instance;
+    static LeaderBoard() => Statics.OnReset(() => instance = null);
 
     /// <summary>Ranking rows first, the player's own row last.</summary>
     public HiScore[] hiScores = [];

@@ -14,13 +14,20 @@ public class SaveNotice : Component
     public const float SHOW_TIME = 4f;
 
     public static SaveNotice? instance;
+
+    static SaveNotice() => Statics.OnReset(ResetStatics);
+
     /// <summary>The notice has been shown in this run of the app.</summary>
     public static bool isShown;
 
     public UIImage plate = null!;
     public UIText text = null!;
 
-    internal static void ResetStatics() => isShown = false;
+    static void ResetStatics()
+    {
+        instance = null;
+        isShown = false;
+    }
 
     protected override void OnCreate()
     {

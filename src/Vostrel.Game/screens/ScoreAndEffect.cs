@@ -13,6 +13,7 @@ public class ScoreAndEffect : Component
     public WorldText[] txtScores = Array.Empty<WorldText>();
     public Transform effect = null!;
     public static ScoreAndEffect? instance;
+    static ScoreAndEffect() => Statics.OnReset(() => instance = null);
 
     const float Depth = -3f;
     const float GrowTime = 1f;

@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     public const float FrameTime = 1f / 60f;
 
     readonly bool deleteOnDispose;
+    readonly Action? resetStatics;
     bool held, began, ended, moved;
     Vector2 touchPos;
     Keys nextKeys, heldKeys;
@@ -40,6 +41,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
         options ??= new HostOptions();
         DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "vostrel-test-" + Guid.NewGuid().ToString("N"));
         deleteOnDispose = options.DeleteDataOnDispose ?? options.DataDir == null;
+        resetStatics = options.ResetStatics;
         Directory.CreateDirectory(DataDir);
 
         Engine.Reset();
@@ -260,8 +262,11 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
         Screen.Height = height;
     }
 
+    /// <summary>Leaves nothing of this run behind: the world and the game's statics are back at their start values.</summary>
     public void Dispose()
     {
+        Engine.Shutdown();
+        resetStatics?.Invoke();
         AudioSource.Backend = null;
         AdNetwork.Use(null);
         Clipboard.Use(null);
