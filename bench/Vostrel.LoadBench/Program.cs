@@ -103,6 +103,12 @@ static class LoadRun
             string row = string.Create(CultureInfo.InvariantCulture,
                 $"| {engine} | {o.Players:N0} | {o.Clients} | {done:N0} | {done / elapsed.TotalSeconds:N0} | {Percentile(0.50):0.00} | {Percentile(0.99):0.00} | {errors} |");
             Console.WriteLine(row);
+            if (engine == "Sqlite")
+            {
+                static string Size(string file) => File.Exists(file) ? (new FileInfo(file).Length / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " MB" : "none";
+                string db = Path.Combine(folder, "scores.db");
+                Console.WriteLine($"Sqlite: database {Size(db)}, write-ahead log {Size(db + "-wal")}");
+            }
             return row;
         }
         finally

@@ -63,6 +63,9 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         Execute(writer, Schema);
         // WAL with NORMAL survives a crash of the service; only a power cut can drop the last commits
         Execute(writer, "PRAGMA synchronous = NORMAL;");
+        // the log is reused from its start after each checkpoint but never shrinks by itself: a
+        // bulk fill would leave it at its high-water mark
+        Execute(writer, "PRAGMA journal_size_limit = 16777216;");
         RebuildTreeIfMissing();
         writing = Task.Run(WriteLoop);
     }
