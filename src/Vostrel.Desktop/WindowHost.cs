@@ -362,7 +362,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
                       || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
-            typed.Append(Raylib.GetClipboardText_());
+            typed.Append(Clipboard.GetText());
         return typed.Length == 0 ? null : typed.ToString();
     }
 
