@@ -29,6 +29,8 @@ public static class GamePlaySceneBuilder
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         var cam = camera.AddComponent<Camera>();
         var fit = camera.AddComponent<CCamera>();
+        // the tray's strip stays above a banner
+        fit.lowestY = Manager.TRAY_Y - TrayFrameHeight / 200f;
 
         new SceneObject("MyResources").AddComponent<MyResources>();
 
