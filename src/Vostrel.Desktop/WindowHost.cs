@@ -57,11 +57,31 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (!options.FramePacing) Raylib.SetTargetFPS(0);
 
         textures = new TextureStore();
-        text = new TextDrawer(options.FontFile);
+        text = new TextDrawer(options.FontFile, TakeGlyphs(options.FontFile));
         renderer = new Renderer(textures, text);
         if (options.Audio) audio = new RaylibAudio();
         Attach();
         UpdateScreen();
+    }
+
+    static TextDrawer.Glyphs? glyphsAhead;
+    static string? glyphsAheadFor;
+
+    /// <summary>
+    /// Starts on the text's font before the window opens (a worker rasterises its glyphs meanwhile); the next
+    /// host opened with the same font file takes them.
+    /// </summary>
+    public static void PrepareText(string? fontFile)
+    {
+        glyphsAhead = TextDrawer.Ahead(fontFile);
+        glyphsAheadFor = fontFile;
+    }
+
+    static TextDrawer.Glyphs? TakeGlyphs(string? fontFile)
+    {
+        var g = glyphsAheadFor == fontFile ? glyphsAhead : null;
+        glyphsAhead = null;
+        return g;
     }
 
     /// <summary>
