@@ -362,6 +362,8 @@ sealed unsafe class TextDrawer : IDisposable
         var pad = (int)MathF.Ceiling(o + h * 0.12f) + 2;
         var w = (int)MathF.Ceiling(b.MaxWidth * h) + 2 * pad;
         var ht = (int)MathF.Ceiling(b.Lines * h) + 2 * pad;
+        // what was drawn so far goes to its own target first: making a texture target binds the window's
+        Rlgl.DrawRenderBatchActive();
         var tex = b.Baked.Texture;
         if (!b.HasBake || tex.Width < w || tex.Height < ht)
         {
@@ -382,6 +384,8 @@ sealed unsafe class TextDrawer : IDisposable
         b.BakedOutline = edge;
         b.BakedAnchor = new Vector2(pad + Across(align) * b.MaxWidth * h, pad + b.Lines * h / 2);
 
+        // the scene may be drawing only a part of itself: the bake is drawn whole
+        Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(b.Baked);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // colour blends as usual, coverage adds up: the texture ends up premultiplied

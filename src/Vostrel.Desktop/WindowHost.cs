@@ -100,6 +100,14 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     /// <summary>How many times the scene was drawn: only frames whose picture changed count.</summary>
     public long SceneRedraws { get; private set; }
 
+    bool redrawAll;
+
+    /// <summary>The next frame draws the whole scene again, changed or not (tests compare it with a partial redraw).</summary>
+    public void RedrawAll() => redrawAll = true;
+
+    /// <summary>Whether the last redraw covered only the area that changed.</summary>
+    public bool LastRedrawWasPartial => renderer.LastDrawWasPartial;
+
     /// <summary>The input the last frame ran with.</summary>
     public InputFrame LastInput { get; private set; }
 
@@ -235,16 +243,19 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
         var stamp = renderer.Stamp();
+        var fresh = redrawAll;
+        redrawAll = false;
         if (!hasScene || scene.Texture.Width != w || scene.Texture.Height != h)
         {
             if (hasScene) Raylib.UnloadRenderTexture(scene);
             scene = Raylib.LoadRenderTexture(w, h);
             hasScene = true;
-            sceneStamp = ~stamp;
+            fresh = true;
         }
-        if (stamp != sceneStamp)
+        if (fresh || stamp != sceneStamp)
         {
-            renderer.Draw(scene);
+            // only the area where something changed is drawn again
+            renderer.Draw(scene, onlyChanged: !fresh);
             sceneStamp = stamp;
             SceneRedraws++;
         }
