@@ -381,6 +381,35 @@ sealed class Renderer
             if (label != null && label.Enabled) DrawLabel(label, rect);
         }
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), root: false);
+        var field = o.GetComponent<UITextField>();
+        if (field != null && field.CaretVisible) DrawCaret(field);
+    }
+
+    /// <summary>A thin bar in the text's colour just after the character before the caret.</summary>
+    void DrawCaret(UITextField field)
+    {
+        var label = field.TextComponent;
+        var rect = label?.Object.GetComponent<UIRect>();
+        if (label == null || rect == null || !label.Object.ActiveInHierarchy) return;
+        var m = rect.ToCanvas();
+        var f = new ScreenFrame(m);
+        var height = label.FontSize * f.ScaleY;
+        float full = 0, before = 0;
+        if (label.Text.Length > 0)
+        {
+            var buffer = text.Prepare(label.NativeCache, label.Text, label.Version);
+            label.NativeCache = buffer;
+            var caret = Math.Min(field.Caret, label.Text.Length);
+            full = buffer.Widths[0] * height;
+            before = text.PrefixWidth(buffer, System.Text.Encoding.UTF8.GetByteCount(label.Text.AsSpan(0, caret))) * height;
+        }
+        var half = rect.EffectiveSize.X / 2;
+        var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
+        var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
+        var across = label.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        var left = at.X - across * full + before;
+        var w = MathF.Max(2f, height * 0.07f);
+        Raylib.DrawRectangleRec(new Rectangle(left + w * 0.5f, at.Y - height * 0.42f, w, height * 0.84f), ToRaylib(label.Color));
     }
 
     /// <summary>An element's frame on screen: pixels per canvas unit along its axes and its clockwise turn.</summary>

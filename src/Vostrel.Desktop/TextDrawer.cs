@@ -288,6 +288,22 @@ sealed unsafe class TextDrawer : IDisposable
         return b;
     }
 
+    /// <summary>Width, per unit of height, of the first line's first <paramref name="bytes"/> UTF-8 bytes.</summary>
+    public float PrefixWidth(Buffer b, int bytes)
+    {
+        if (b.Lines == 0 || bytes <= 0) return 0;
+        var end = b.Lines > 1 ? b.Starts[1] - 1 : Array.IndexOf(b.Bytes, (byte)0);
+        if (end < 0 || bytes >= end) return b.Widths[0];
+        // measure up to a terminator put in for the moment
+        var kept = b.Bytes[bytes];
+        b.Bytes[bytes] = 0;
+        float w;
+        fixed (byte* p = b.Bytes)
+            w = Raylib.MeasureTextEx(font, (sbyte*)p, BaseSize, spacing * BaseSize).X / BaseSize;
+        b.Bytes[bytes] = kept;
+        return w;
+    }
+
     /// <summary>
     /// Draws the text with its block centred vertically on <paramref name="anchor"/> and each line placed
     /// by <paramref name="align"/>; <paramref name="rotation"/> is clockwise degrees on screen.

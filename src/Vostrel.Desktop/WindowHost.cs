@@ -326,8 +326,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         var f = new InputFrame
         {
-            Pressed = KeysWhere(pressed: true),
+            Pressed = KeysWhere(pressed: true) | EditKeysPressed(),
             Held = KeysWhere(pressed: false),
+            Typed = PollTyped(),
         };
         // a click shorter than a frame still begins (and ends next frame)
         var down = MouseDownOverride ?? (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
@@ -360,6 +361,41 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     }
 
     static bool Key(KeyboardKey key, bool pressed) => pressed ? Raylib.IsKeyPressed(key) : Raylib.IsKeyDown(key);
+
+    /// <summary>Editing keys count again while held, at the system's repeat rate.</summary>
+    static Keys EditKeysPressed()
+    {
+        var k = Keys.None;
+        if (Repeats(KeyboardKey.Backspace)) k |= Keys.Backspace;
+        if (Repeats(KeyboardKey.Delete)) k |= Keys.Delete;
+        if (Repeats(KeyboardKey.Left)) k |= Keys.Left;
+        if (Repeats(KeyboardKey.Right)) k |= Keys.Right;
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) k |= Keys.Home;
+        if (Raylib.IsKeyPressed(KeyboardKey.End)) k |= Keys.End;
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) k |= Keys.Enter;
+        return k;
+    }
+
+    static bool Repeats(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>The characters typed this frame and, on Ctrl+V or Shift+Insert, the clipboard's text.</summary>
+    string? PollTyped()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            {
+            if (c < 0x10000) { if (c < 0xD800 || c > 0xDFFF) typed.Append((char)c); }
+            else if (c <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+        }
+        var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                      || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+            typed.Append(Clipboard.GetText());
+        return typed.Length == 0 ? null : typed.ToString();
+    }
 
     void UpdateFocus()
     {

@@ -11,42 +11,22 @@ public static class GameApp
     /// <summary>Started with --dev: the development keys work. Players never get them.</summary>
     public static bool DevMode { get; set; }
 
-    /// <summary>Returns every static of the game to its start value (each test, each host).</summary>
-    public static void ResetStatics()
+    static GameApp() => Statics.OnReset(() =>
     {
         DevMode = false;
-        Data.ResetStatics();
-        PreferencesStore.Reset();
-        KeyValuePrefs.Reset();
-        Device.Reset();
         Device.PackageIdentifier = GameSettings.Get("PACKAGE_ID");
         Http.TimeoutSeconds = GameSettings.GetSeconds("HTTP_TIMEOUT_SECONDS");
-        DataServer.ResetStatics();
-        AdController.ResetStatics();
-        Share.ResetStatics();
-        Notice.ResetStatics();
-        Manager.ResetStatics();
-        SaveNotice.ResetStatics();
+    });
 
-        Cells.instance = null;
-        Manager.instance = null;
-        Pools.instance = null;
-        PoolsCellShadown.instance = null;
-        PoolsBlockEnd.instance = null;
-        PoolsSound.instance = null;
-        MusicManager.instance = null;
-        MyResources.instance = null;
-        GamePlayUI.instance = null;
-        ScoreAndEffect.instance = null;
-        GameOver.instance = null;
-        HighScore.instance = null;
-        Setting.instance = null;
-        Rate.instance = null;
-        SaveMe.instance = null;
-        TipController.instance = null;
-        LeaderBoard.instance = null;
-        TimeCount.instance = null;
-        SaveNotice.instance = null;
+    /// <summary>
+    /// Returns every static of the game to its start value (each test, each host): each class registers its own
+    /// reset where its statics are declared.
+    /// </summary>
+    public static void ResetStatics()
+    {
+        KeyValuePrefs.Reset();
+        Device.Reset();
+        Statics.ResetAll();
     }
 
     /// <summary>Registers the scenes.</summary>

@@ -81,8 +81,10 @@ public static class ServerApp
         if (options.Engine == "Redis")
         {
             var config = ConfigurationOptions.Parse(options.Redis);
-            // start even while Redis is down: the health check says so and requests answer 503
+            // start even while Redis is down: the health check says so and requests answer 503 at
+            // once rather than queueing until a timeout the game has long given up on
             config.AbortOnConnectFail = false;
+            config.BacklogPolicy = BacklogPolicy.FailFast;
             var redis = ConnectionMultiplexer.Connect(config);
             log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}", string.Join(",", config.EndPoints), options.RedisPrefix);
             return new RedisScoreStore(redis, options.RedisPrefix);

@@ -98,6 +98,19 @@ public sealed class EndpointTests : IDisposable
     }
 
     [Fact]
+    public async Task A_storage_that_cannot_be_reached_is_reported_not_hidden()
+    {
+        // nothing listens on port 1
+        using var host = Start(("Storage:Engine", "Redis"), ("Storage:Redis", "127.0.0.1:1,connectTimeout=200,connectRetry=0"));
+        var client = host.CreateClient();
+
+        var health = await Json(client, "/health", HttpStatusCode.ServiceUnavailable);
+        Assert.Equal(("unavailable", "Redis"), (health.GetProperty("status").GetString(), health.GetProperty("storage").GetString()));
+        var refusal = await Json(client, ServiceHost.ScoreQuery("me", 10, "Me"), HttpStatusCode.ServiceUnavailable);
+        Assert.Equal("the leaderboard storage is unavailable", refusal.GetProperty("message").GetString());
+    }
+
+    [Fact]
     public async Task A_client_over_its_limit_is_answered_429_until_the_window_ends()
     {
         using var host = Start(("RateLimit:PermitLimit", "3"), ("RateLimit:WindowSeconds", "3600"));

@@ -15,6 +15,24 @@ public sealed class SqliteContractTests : ScoreServiceContract
         ["Storage:Sqlite"] = "Data Source=" + Path.Combine(folder, "scores.db"),
     };
 
+    [Fact]
+    public async Task A_database_without_its_rank_counts_gets_them_rebuilt_at_start()
+    {
+        await Host.Post("a", 300, "Ann");
+        await Host.Post("b", 100, "Bob");
+        await Host.Post("c", 200, "Cid");
+        using (var db = new SqliteConnection(StorageSettings()["Storage:Sqlite"]))
+        {
+            db.Open();
+            using var wipe = db.CreateCommand();
+            wipe.CommandText = "DELETE FROM rank_tree";
+            wipe.ExecuteNonQuery();
+        }
+        await Restart();
+        var answer = await Host.Post("b", 0, "Bob");
+        Assert.Equal(3, answer.current_position);
+    }
+
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();

@@ -53,6 +53,27 @@ public abstract class ScoreServiceContract : IAsyncLifetime
         Assert.All(ann.pre_player, r => Assert.Equal(r.rank, r.current_position));
     }
 
+    [ContractFact]
+    public async Task Every_position_matches_a_plain_sort_of_the_board()
+    {
+        // few distinct scores, so ties are common; now and then one at the very top of the range
+        var random = new Random(5);
+        var model = new Dictionary<string, (int Score, int Reach)>();
+        int reaches = 0;
+        for (int k = 0; k < 250; k++)
+        {
+            string device = "p" + random.Next(60);
+            int score = random.Next(10) == 0 ? TieBreak.MaxScore - random.Next(3) : 25 * random.Next(40);
+            if (!model.TryGetValue(device, out var held) || score > held.Score) model[device] = (score, ++reaches);
+            var me = model[device];
+
+            var answer = await Host.Post(device, score, device);
+            int expected = 1 + model.Values.Count(v => v.Score > me.Score || (v.Score == me.Score && v.Reach < me.Reach));
+            Assert.True((me.Score, expected) == (answer.score, answer.current_position),
+                $"request {k}: {device} posted {score}, expected best {me.Score} at {expected}, got {answer.score} at {answer.current_position}");
+        }
+    }
+
     [ContractTheory]
     [InlineData(100, 50, 100)]
     [InlineData(100, 100, 100)]

@@ -57,7 +57,11 @@ public static class Data
     public static bool isAllowShowVideo;
     public static bool ALLOW_RATE;
 
-    static Data() => ResetStatics();
+    static Data()
+    {
+        ResetStatics();
+        Statics.OnReset(ResetStatics);
+    }
 
     /// <summary>Every member back to its value at app start.</summary>
     [MemberNotNull(nameof(NAME_GAME), nameof(KEY_BEST_SCORE), nameof(KEY_GAME_DATA))]

@@ -18,6 +18,9 @@ public class Manager : Component
     public const int MAX_SCORE = 999_999_999;
 
     public static Manager? instance;
+
+    static Manager() => Statics.OnReset(ResetStatics);
+
     /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
     public static int countGameOver;
 
@@ -44,8 +47,14 @@ public class Manager : Component
     public bool isWaitingContinue;
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
+    /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
+    public bool isEndPending;
 
-    internal static void ResetStatics() => countGameOver = 0;
+    static void ResetStatics()
+    {
+        instance = null;
+        countGameOver = 0;
+    }
 
     static Cells Board => Cells.instance!;
 
@@ -175,6 +184,8 @@ public class Manager : Component
 
     public void CheckAbilitiContinue()
     {
+        // a bomb or the clock has ended this game already; its own end is on the way
+        if (isEndPending || Data.isGameOver) return;
         int count = 0, last = -1;
         for (int k = 0; k < blocks.Count; k++)
         {
@@ -260,12 +271,32 @@ public class Manager : Component
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
             spriteEnd.Sprite = MyResources.instance!.endsName[k];
             spriteEnd.Object.SetActive(true);
-            caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
+            caption.Scale(CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }
         else
         {
-            caption.Scale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
+            caption.Scale(CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
         }
+    }
+
+    /// <summary>Room kept between the caption at the peak of its pulse and the window's edge, in world units.</summary>
+    public const float CAPTION_EDGE_ROOM = 0.2f;
+
+    /// <summary>
+    /// The caption punches to twice its size where the window has room for that; on a narrow (or a low) window
+    /// the punch is smaller, so the banner never reaches past the window's edge.
+    /// </summary>
+    public float CaptionPeak()
+    {
+        var size = spriteEnd.DrawSize;
+        if (size.X <= 0 || size.Y <= 0) return 2f;
+        var view = cameraMain.Transform.Position;
+        var halfHeight = cameraMain.OrthographicSize;
+        var halfWidth = halfHeight * cameraMain.Aspect;
+        var at = spriteEnd.Transform.Position;
+        var roomX = halfWidth - MathF.Abs(at.X - view.X) - CAPTION_EDGE_ROOM;
+        var roomY = halfHeight - MathF.Abs(at.Y - view.Y) - CAPTION_EDGE_ROOM;
+        return Math.Clamp(MathF.Min(2 * roomX / size.X, 2 * roomY / size.Y), 1f, 2f);
     }
 
     /// <summary>
@@ -309,6 +340,7 @@ public class Manager : Component
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
         Board.GameOverEffect();
+        ClearItems();
         Live(PoolsCellShadown.instance)?.PoolObject();
         Tweens.DelayedCall(2.5f, SlideAway, unscaled: true, owner: Object);
     }
@@ -317,12 +349,21 @@ public class Manager : Component
     {
         SetTxtEnd(false, false);
         SoundManager.PlaySound("Up", 0.6f);
+        // The back-swing of both moves brings board and tray together first: the board goes in front, so the
+        // pieces left in the tray pass behind it rather than over its cells.
+        var p = board.LocalPosition;
+        board.LocalPosition = new Vector3(p.X, p.Y, BOARD_LEAVING_Z);
         board.MoveY(BOARD_OUT_Y, 0.5f).SetEase(Ease.InBack);
         bot.MoveY(TRAY_OUT_Y, 0.5f).SetEase(Ease.InBack).OnComplete(ShowGameOver);
     }
 
+    /// <summary>The board's depth while it slides away: in front of the tray's pieces (z −2), behind the caption.</summary>
+    public const float BOARD_LEAVING_Z = -4f;
+
     void ShowGameOver()
     {
+        var p = board.LocalPosition;
+        board.LocalPosition = new Vector3(p.X, p.Y, 0f);
         AdController.ShowInterstitial();
         ResetBlock();
         Live(PoolsBlockEnd.instance)?.PoolObject();
@@ -351,6 +392,8 @@ public class Manager : Component
 
     public void ResetButton()
     {
+        // the old game's rockets must not fly into the new one
+        ClearItems();
         Data.isPlayEffect = true;
         Data.isPauseGame = false;
         Data.isGameOver = false;
@@ -398,9 +441,13 @@ public class Manager : Component
 
     public void RePlayButton()
     {
+        ClearItems();
         Data.isPlayEffect = true;
         Tweens.CompleteAll();
         Board.ResetCells();
+        // the end of a game clears the tray, but the game-over screen can open over a game in play (the new
+        // best shown from a development key): no piece of the last tray may stay beside the new one
+        ResetBlock();
         Data.isPlayEffect = false;
         Data.idPopup = PopupId.None;
         Data.isPauseGame = false;
@@ -465,7 +512,7 @@ public class Manager : Component
 
     GameData GetGameData()
     {
-        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
+        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTimeLeft ?? 0f : 0f;
         var data = new GameData
         {
             score = score,
@@ -519,6 +566,8 @@ public class Manager : Component
         else
         {
             SetScore(saved.score);
+            // markers come back waiting; nothing is in the air
+            Data.isHaveRocketFly = false;
             var cells = Board;
             foreach (var c in saved.cells)
             {
@@ -550,7 +599,11 @@ public class Manager : Component
             return null;
         }
         var problem = SavedGameCheck.FindProblem(data, Data.MATRIX_N, objectPrefabs.Length);
-        if (problem == null) return data;
+        if (problem == null)
+        {
+            SavedItems.Repair(data!, Data.idTypeGame);
+            return data;
+        }
         Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" {problem}; a new game starts.");
         return null;
     }
@@ -693,9 +746,60 @@ public class Manager : Component
         Live(HighScore.instance)?.SetActive(true, bestScore);
     }
 
-    // Special items: bombs, rockets and time bonuses arrive with their own modes.
-    public void CreateBomb() { }
-    public void CheckBomb() { }
-    public void CreateRocket() { }
-    public void CreateAddTime() { }
+    // ---- special items --------------------------------------------------------------
+
+    /// <summary>Bomb mode: the sixth placement in a row that clears nothing puts a bomb on the board, if a cell is found.</summary>
+    public void CreateBomb()
+    {
+        if (Data.idTypeGame != TypeGame.Bomb) return;
+        countStep++;
+        if (countStep < 6 || !Board.SetActiveBomb()) return;
+        SoundManager.PlaySound("boomActive", 1f);
+        countStep = 0;
+    }
+
+    /// <summary>Bomb mode, after every placement: the bombs count down, and one at zero ends the game.</summary>
+    public void CheckBomb()
+    {
+        if (Data.idTypeGame != TypeGame.Bomb || !Board.CheckExplose()) return;
+        SoundManager.PlaySound("boomBreak", 1f);
+        EndByItem();
+    }
+
+    /// <summary>Every mode: rockets come with a chance that grows by 3 with each placement that clears nothing.</summary>
+    public void CreateRocket()
+    {
+        ratioShowRocket += 3;
+        if (Rng.Range(1, 1000) % 100 >= ratioShowRocket) return;
+        if (Board.SetActiveRocket(Rng.Range(1, 5))) ratioShowRocket = 5;
+    }
+
+    /// <summary>Time mode: one placement in five that clears nothing brings one to four time bonuses.</summary>
+    public void CreateAddTime()
+    {
+        if (Data.idTypeGame != TypeGame.Time) return;
+        if (Rng.Range(1, 1000) % 100 < 20) Board.SetActiveAddTime(Rng.Range(1, 5));
+    }
+
+    /// <summary>A bomb went off or time is up: the banner, no more moves, and the game-over flow a second later.</summary>
+    public void EndByItem()
+    {
+        if (isEndPending) return;
+        isEndPending = true;
+        SetTxtEnd(true, false);
+        Data.isPauseGame = true;
+        Tweens.DelayedCall(1f, endByItem ??= GameOverFunction, unscaled: true, owner: Object);
+    }
+
+    Action? endByItem;
+
+    /// <summary>Bombs, rockets, flights and bonuses leave the board; nothing is left to wait for.</summary>
+    void ClearItems()
+    {
+        isEndPending = false;
+        Live(PoolsBomb.instance)?.PoolObject();
+        Live(PoolsRocket.instance)?.PoolAll();
+        Live(PoolAddTime.instance)?.PoolObject();
+        Data.isHaveRocketFly = false;
+    }
 }

@@ -16,6 +16,8 @@ public class AdController : Component
 
     public static AdController? instance;
 
+    static AdController() => Statics.OnReset(ResetStatics);
+
     public Ad? bannerView;
     public Ad? interstitial;
     public Ad? rewardedAd;

@@ -1,25 +1,77 @@
+using System.Globalization;
+using System.Text.Json;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
 /// <summary>
-/// The leaderboard client. Its service arrives with the online work; until then a request only
-/// opens nothing and is remembered, so callers are already wired.
+/// The leaderboard client: one GET posts the stored best score under the device and the player's name, fetches the
+/// ranking, and brings the local best up to the service's when the service knows a higher one.
 /// </summary>
 public class DataServer : Component
 {
     public static DataServer? instance;
-    /// <summary>Actions asked for, in order (2 opens the leaderboard).</summary>
-    public static readonly List<int> requests = new();
+    static DataServer() => Statics.OnReset(ResetStatics);
 
-    public static void Request(int action)
+    /// <summary>Action 2 opens the leaderboard in its loading state first; every action posts and synchronises.</summary>
+    public static void Request(int idAction)
     {
-        requests.Add(action);
+        if (idAction == 2) Live(LeaderBoard.instance)?.Show();
+        Http.Get(RequestUrl(), answer =>
+        {
+            if (answer.Ok) RequestSuccess(answer.Text, idAction);
+            else RequestFailed(idAction);
+        });
     }
 
-    internal static void ResetStatics()
+    /// <summary>The address of a request, its values as they are now, each percent-encoded.</summary>
+    public static string RequestUrl()
     {
-        instance = null;
-        requests.Clear();
+        var best = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        return Data.LINK_SERVER_SCORE + Data.CHILD_ROOT
+            + "?ime=" + Uri.EscapeDataString(Device.UniqueIdentifier)
+            + "&name_game=" + Uri.EscapeDataString(Data.NAME_GAME)
+            + "&mode_game=" + Data.GAME_MODE + "&score=" + Uri.EscapeDataString(best.ToString(CultureInfo.InvariantCulture))
+            + "&player_name=" + Uri.EscapeDataString(Data.namePlayer ?? "")
+            + "&avt=" + Uri.EscapeDataString("0")
+            + "&around=" + Uri.EscapeDataString("4");
     }
+
+    /// <summary>Handles an answer; one that does not parse or lacks the fields counts as a failed request.</summary>
+    public static void RequestSuccess(string text, int idAction)
+    {
+        LeaderBoardData? data;
+        try
+        {
+            data = JsonRecords.FromJson<LeaderBoardData>(text);
+        }
+        catch (JsonException)
+        {
+            data = null;
+        }
+        if (data == null || data.pre_player == null || data.pre_player.Exists(static p => p == null || p.player_name == null))
+        {
+            RequestFailed(idAction);
+            return;
+        }
+
+        if (PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0) < data.score)
+        {
+            Live(Manager.instance)?.SynchronizedBestScore(data.score);
+            PreferencesStore.SetInt(Data.KEY_BEST_SCORE, data.score);
+            PreferencesStore.Flush();
+        }
+        if (idAction == 2) Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position, data.avt);
+    }
+
+    static void RequestFailed(int idAction)
+    {
+        if (idAction != 2) return;
+        var screen = Live(LeaderBoard.instance);
+        if (screen == null) return;
+        screen.loadingObject.SetActive(false);
+        screen.SetActiveNoti(true);
+    }
+
+    internal static void ResetStatics() => instance = null;
 }

@@ -13,6 +13,8 @@ public class Share : Component
 
     public static Share? instance;
 
+    static Share() => Statics.OnReset(ResetStatics);
+
     protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
     protected override void OnDestroy()

@@ -12,6 +12,8 @@ namespace Vostrel.Game;
 /// </summary>
 public static class PreferencesStore
 {
+    static PreferencesStore() => Statics.OnReset(Reset);
+
     public const string PARAMETERS_SEPERATOR = ";";
     public const string KEY_VALUE_SEPERATOR = ":";
 

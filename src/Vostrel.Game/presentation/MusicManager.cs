@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class MusicManager : Component
 {
     public static MusicManager? instance;
+    static MusicManager() => Statics.OnReset(() => instance = null);
     public AudioSource audioSourceBG = null!;
     public AudioSource audioSourceSave = null!;
 

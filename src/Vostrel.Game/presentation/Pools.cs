@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class Pools : Component
 {
     public static Pools? instance;
+    static Pools() => Statics.OnReset(() => instance = null);
     public Template[] objectPrefabs = Array.Empty<Template>();
     /// <summary>One pool per template, in the order of <see cref="objectPrefabs"/>.</summary>
     public ObjectPool<SceneObject>[] pooledObjects = Array.Empty<ObjectPool<SceneObject>>();

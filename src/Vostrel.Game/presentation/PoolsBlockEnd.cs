@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class PoolsBlockEnd : Component
 {
     public static PoolsBlockEnd? instance;
+    static PoolsBlockEnd() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     ObjectPool<BlockEndGame>? pool;
 

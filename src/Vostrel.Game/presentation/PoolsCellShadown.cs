@@ -6,6 +6,7 @@ namespace Vostrel.Game;
 public class PoolsCellShadown : Component
 {
     public static PoolsCellShadown? instance;
+    static PoolsCellShadown() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public List<CellShadown> pooledObjectsSuggest = new();
     ObjectPool<CellShadown>? pool;

@@ -7,6 +7,7 @@ namespace Vostrel.Game;
 public class PoolsSound : Component
 {
     public static PoolsSound? instance;
+    static PoolsSound() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public Dictionary<string, AudioClip> audioClips = new();
     ObjectPool<Sound>? pool;

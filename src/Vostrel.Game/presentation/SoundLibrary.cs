@@ -18,7 +18,7 @@ public static class SoundLibrary
         "Countdown", "ReliveCountdown", "score", "dialog",
     };
 
-    static Dictionary<string, AudioClip>? clips;
+    [Vostrel.Platform.ProcessCache] static Dictionary<string, AudioClip>? clips;
 
     /// <summary>Every clip of the folder, by name.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips ??= Make();

@@ -28,6 +28,7 @@ public static class MenuSceneBuilder
 
         var dialogs = UiKit.Canvas("Dialogs", 10);
         Setting.Create(dialogs.Transform, inGame: false);
+        LeaderBoard.Create(dialogs.Transform);
 
         var fade = UiKit.Canvas("Fade", 20);
         menu.blackIn = UiKit.Overlay("BlackIn", fade.Transform, Color.TransparentBlack);

@@ -9,6 +9,7 @@ namespace Vostrel.Game;
 public class GameOver : Component
 {
     public static GameOver? instance;
+    static GameOver() => Statics.OnReset(() => instance = null);
     public UIText txtScore = null!;
     public UIText txtHighScore = null!;
     public int score;

@@ -1,13 +1,333 @@
+using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Platform.Imaging;
 
 namespace Vostrel.Game;
 
-/// <summary>The leaderboard screen; its ranking view arrives with the online work.</summary>
+/// <summary>
+/// The leaderboard screen: loading while a request runs, then the top of the ranking with the player's own row,
+/// or a notice when the request failed. The player renames themselves here.
+/// </summary>
 public class LeaderBoard : Component
 {
     public static LeaderBoard? instance;
+    static LeaderBoard() => Statics.OnReset(() => instance = null);
 
-    public void Hide() { }
-    public void SetActiveNoti(bool isActive) { }
-    public void SetActiveRename(bool isActive) { }
+    /// <summary>Ranking rows first, the player's own row last.</summary>
+    public HiScore[] hiScores = [];
+    public SceneObject Frame = null!;
+    public SceneObject noti = null!;
+    public SceneObject loadingObject = null!;
+    public SceneObject renameButton = null!;
+    public UIImage imageShadow = null!;
+    public UIButton okRename = null!;
+    public UITextField inputField = null!;
+    public UIImage imgOkRename = null!;
+    public PopupId idPopupPre;
+    public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
+    public UIImage title = null!;
+
+    /// <summary>The rows the ranking shows above the player's own.</summary>
+    public const int RankingRows = 7;
+    /// <summary>Longer names are refused by the service; the field stops there.</summary>
+    public const int NameLimit = 32;
+    public const int NameMinimum = 3;
+
+    static readonly Color Grey = Color.FromBytes(128, 128, 128, 255);
+
+    // An answer that arrives after the player closed the screen must not open it again behind their back.
+    bool isOpen;
+
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void Show()
+    {
+        if (Data.countView < 4) Data.countView++;
+        else
+        {
+            AdController.ShowInterstitial();
+            Data.countView = 0;
+        }
+        isOpen = true;
+        imageShadow.Enabled = true;
+        loadingObject.SetActive(true);
+        if (Data.idPopup != PopupId.LeaderBoard) idPopupPre = Data.idPopup;
+        Data.idPopup = PopupId.LeaderBoard;
+    }
+
+    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
+    {
+        if (!isOpen) return;
+        var wasPlaying = Data.isPlayEffect;
+        Data.isPlayEffect = true;
+
+        title.Sprite = Data.idTypeGame switch
+        {
+            TypeGame.Bomb => titleBomb,
+            TypeGame.Classic10 => title1010,
+            TypeGame.Time => titleTime,
+            _ => title88,
+        };
+        title.SetNativeSize();
+
+        Settle(Frame);
+        Frame.SetActive(true);
+        ScreenKit.Pop(Frame.Transform);
+        loadingObject.SetActive(false);
+        noti.SetActive(false);
+
+        var own = hiScores[^1];
+        own.Object.SetActive(true);
+        own.setStt(playerPos);
+        own.setName(KeyValuePrefs.GetString(Data.KEY_NAME_PLAYER, Data.namePlayer ?? ""));
+        own.setScore(scorePlayer);
+
+        int count = Math.Min(list.Count, hiScores.Length - 1);
+        for (int i = 0; i < count; i++)
+        {
+            var row = hiScores[i];
+            row.Object.SetActive(true);
+            row.setName(list[i].player_name);
+            row.setScore(list[i].score);
+        }
+        // a filling is over at once; a longer effect that was running keeps its flag
+        Data.isPlayEffect = wasPlaying;
+    }
+
+    public void Hide()
+    {
+        isOpen = false;
+        inputField.Blur();
+        Settle(Frame);
+        ScreenKit.Pop(Frame.Transform).OnComplete(() =>
+        {
+            SoundManager.PlaySound("dialog", 0.6f);
+            var wasPlaying = Data.isPlayEffect;
+            Data.isPlayEffect = true;
+            CloseAll();
+            Data.isPlayEffect = wasPlaying;
+            Data.idPopup = idPopupPre;
+        });
+    }
+
+    public void SetActiveNoti(bool isActive)
+    {
+        Settle(noti);
+        if (isActive)
+        {
+            if (!isOpen) return;
+            noti.SetActive(true);
+            imageShadow.Enabled = true;
+            ScreenKit.Pop(noti.Transform);
+            Data.idPopup = PopupId.LeaderBoardNoti;
+            return;
+        }
+        isOpen = false;
+        inputField.Blur();
+        // closing the notice closes the whole screen, also when a refresh after a rename failed over the ranking
+        ScreenKit.Pop(noti.Transform).OnComplete(CloseAll);
+        Data.idPopup = idPopupPre;
+    }
+
+    void CloseAll()
+    {
+        imageShadow.Enabled = false;
+        Frame.SetActive(false);
+        loadingObject.SetActive(false);
+        noti.SetActive(false);
+        // closed with the rename controls open, the next opening must not find them open under popup id 3
+        inputField.Object.SetActive(false);
+        okRename.Object.SetActive(false);
+        renameButton.SetActive(true);
+    }
+
+    public void SetActiveRename(bool isActive)
+    {
+        inputField.Text = Data.namePlayer ?? "";
+        inputField.Object.SetActive(isActive);
+        okRename.Object.SetActive(isActive);
+        renameButton.SetActive(!isActive);
+        Data.idPopup = isActive ? PopupId.LeaderBoardRename : PopupId.LeaderBoard;
+        if (isActive) inputField.Focus();
+        else inputField.Blur();
+    }
+
+    public void ChangeValueInput()
+    {
+        var ok = inputField.Text.Length >= NameMinimum;
+        okRename.Interactable = ok;
+        imgOkRename.Color = ok ? Color.White : Grey;
+    }
+
+    public void OKRename()
+    {
+        Data.namePlayer = inputField.Text;
+        KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, Data.namePlayer);
+        KeyValuePrefs.Save();
+        SetActiveRename(false);
+        DataServer.Request(2);
+    }
+
+    // Enter confirms as the button does, and only when the button would take the press.
+    void Submitted(string _)
+    {
+        if (okRename.Interactable && okRename.Object.ActiveInHierarchy) OKRename();
+    }
+
+    /// <summary>A pop cut short would leave the panel off its resting scale.</summary>
+    static void Settle(SceneObject panel)
+    {
+        Tweens.Kill(panel.Transform);
+        panel.Transform.LocalScale = Vector3.One;
+    }
+
+    // ---- building -------------------------------------------------------
+
+    const int PanelWidth = 640, PanelHeight = 1060;
+    const int RowWidth = 560, RowHeight = 84;
+    const float RowStep = 94, FirstRowY = 318, OwnRowY = -372, RenameY = -468;
+
+    static readonly Color OwnBand = Color.FromBytes(255, 170, 255, 235);
+    static readonly Color[] RankColours =
+    [
+        Color.FromBytes(255, 204, 92), Color.FromBytes(214, 224, 240), Color.FromBytes(230, 150, 96),
+    ];
+    static readonly Color RankInk = Color.FromBytes(176, 190, 235);
+
+    /// <summary>Builds the screen under <paramref name="canvas"/>, closed, as a scene starts it.</summary>
+    public static LeaderBoard Create(Transform canvas)
+    {
+        var root = ScreenKit.Layer("LeaderBoard", canvas);
+        var screen = root.Object.AddComponent<LeaderBoard>();
+        if (screen != instance) return instance!;
+        var c = ScreenKit.Centre;
+
+        screen.imageShadow = UiKit.Overlay("ImageShadow", root.Transform, ScreenKit.Dim);
+        screen.imageShadow.Enabled = false;
+        screen.title88 = GameArt.ModeTitle(TypeGame.Classic8);
+        screen.title1010 = GameArt.ModeTitle(TypeGame.Classic10);
+        screen.titleBomb = GameArt.ModeTitle(TypeGame.Bomb);
+        screen.titleTime = GameArt.ModeTitle(TypeGame.Time);
+
+        var panel = UiKit.Image("Frame", root.Transform, GameArt.Panel(PanelWidth, PanelHeight), c, Vector2.Zero,
+            new Vector2(PanelWidth, PanelHeight), raycast: true);
+        screen.Frame = panel.Object;
+        var p = panel.Transform;
+        screen.title = UiKit.Image("Title", p, screen.title88, c, new Vector2(0, 438));
+        UiKit.Image("Caption", p, GameArt.Caption("LEADERBOARD", 40, ScreenKit.Soft32), c, new Vector2(0, 376));
+        ScreenKit.RoundButton("Close", p, "close", new Vector2(PanelWidth / 2f - 58, PanelHeight / 2f - 58), 84, screen.Hide);
+
+        var rows = new HiScore[RankingRows + 1];
+        for (int i = 0; i < RankingRows; i++)
+        {
+            rows[i] = Row(p, "Rank" + (i + 1), new Vector2(0, FirstRowY - i * RowStep), own: false);
+            var label = UiKit.Text("Place", rows[i].Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                40, c, new Vector2(-RowWidth / 2f + 44, 0), i < RankColours.Length ? RankColours[i] : RankInk);
+            label.Outline = 2f;
+            label.OutlineColor = ScreenKit.Shadow;
+        }
+        UiKit.Image("Divider", p, GameArt.White, c, new Vector2(0, OwnRowY + 62), new Vector2(RowWidth - 40, 3)).Color =
+            Color.FromBytes(143, 176, 255, 90);
+        rows[RankingRows] = Row(p, "Own", new Vector2(0, OwnRowY), own: true);
+        screen.hiScores = rows;
+
+        BuildRename(screen, p);
+        panel.Object.SetActive(false);
+
+        screen.loadingObject = BuildLoading(root.Transform);
+        screen.noti = BuildNotice(screen, root.Transform);
+        return screen;
+    }
+
+    static HiScore Row(Transform panel, string name, Vector2 at, bool own)
+    {
+        // the player's own row stands out as a warm band among the sunken ones
+        var plate = ScreenKit.Plate(name, panel, at, new Vector2(RowWidth, RowHeight));
+        if (own) plate.Color = OwnBand;
+        var row = plate.Object.AddComponent<HiScore>();
+        var c = ScreenKit.Centre;
+        const float nameLeft = -RowWidth / 2f + 96;
+        row.txtName = UiKit.Text("Name", plate.Transform, "", 34, c, new Vector2(nameLeft + 170, 0), ScreenKit.Ink, TextAlign.Left);
+        ScreenKit.Widen(row.txtName, 340);
+        row.txtScore = UiKit.Text("Score", plate.Transform, "", 36, c, new Vector2(RowWidth / 2f - 24 - 80, 0),
+            own ? ScreenKit.Gold : ScreenKit.Ink, TextAlign.Right);
+        ScreenKit.Widen(row.txtScore, 160);
+        foreach (var t in new[] { row.txtName, row.txtScore })
+        {
+            t.Outline = 2f;
+            t.OutlineColor = ScreenKit.Shadow;
+        }
+        if (own)
+        {
+            row.txtStt = UiKit.Text("Stt", plate.Transform, "", 30, c, new Vector2(-RowWidth / 2f + 48, 0), ScreenKit.Gold);
+            ScreenKit.Widen(row.txtStt, 90);
+            row.txtStt.Outline = 2f;
+            row.txtStt.OutlineColor = ScreenKit.Shadow;
+        }
+        plate.Object.SetActive(false);
+        return row;
+    }
+
+    static void BuildRename(LeaderBoard screen, Transform p)
+    {
+        var c = ScreenKit.Centre;
+        screen.renameButton = ScreenKit.Pill("RenameButton", p, "RENAME", ScreenKit.Blue, new Vector2(0, RenameY),
+            () => screen.SetActiveRename(true), width: 280, height: 80).Object;
+
+        var box = ScreenKit.Plate("InputField", p, new Vector2(-80, RenameY), new Vector2(380, 80));
+        box.RaycastTarget = true;
+        var text = UiKit.Text("Text", box.Transform, "", 36, c, Vector2.Zero, ScreenKit.Ink);
+        ScreenKit.Widen(text, 340);
+        var field = box.Object.AddComponent<UITextField>();
+        field.TextComponent = text;
+        field.CharacterLimit = NameLimit;
+        field.ValueChanged += _ => screen.ChangeValueInput();
+        field.Submitted += screen.Submitted;
+        screen.inputField = field;
+        box.Object.SetActive(false);
+
+        screen.okRename = ScreenKit.Pill("OkRename", p, "OK", ScreenKit.Green, new Vector2(200, RenameY), screen.OKRename,
+            width: 150, height: 80);
+        screen.imgOkRename = screen.okRename.GetComponent<UIImage>()!;
+        screen.okRename.Object.SetActive(false);
+    }
+
+    static SceneObject BuildLoading(Transform root)
+    {
+        var c = ScreenKit.Centre;
+        var group = UiKit.Element("Loading", root, c, Vector2.Zero, new Vector2(240, 300));
+        var ring = UiKit.Element("Ring", group.Transform, c, new Vector2(0, 40), new Vector2(180, 180));
+        ring.Object.AddComponent<LoadingSpin>();
+        // the six jewels in a ring, smaller towards the tail so the turn reads
+        for (int i = 0; i < 6; i++)
+        {
+            var a = i * MathF.PI / 3;
+            var size = 58 - i * 5;
+            UiKit.Image("Jewel" + i, ring.Transform, GameArt.Jewel(i), c, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 68,
+                new Vector2(size, size));
+        }
+        UiKit.Image("Caption", group.Transform, GameArt.Caption("LOADING", 40, ScreenKit.Soft32), c, new Vector2(0, -110));
+        group.Object.SetActive(false);
+        return group.Object;
+    }
+
+    static SceneObject BuildNotice(LeaderBoard screen, Transform root)
+    {
+        var c = ScreenKit.Centre;
+        var panel = UiKit.Image("Noti", root, GameArt.Panel(580, 440), c, Vector2.Zero, new Vector2(580, 440), raycast: true);
+        var p = panel.Transform;
+        UiKit.Image("Caption", p, GameArt.Caption("NO CONNECTION", 56, new Color32(255, 214, 110, 255)), c, new Vector2(0, 140));
+        var lines = UiKit.Text("Message", p, "The leaderboard could not be reached.\nPlease try again later.", 30, c,
+            new Vector2(0, 20), ScreenKit.Ink);
+        ScreenKit.Widen(lines, 500);
+        ScreenKit.Pill("Ok", p, "OK", ScreenKit.Green, new Vector2(0, -125), () => screen.SetActiveNoti(false),
+            width: 240, height: 88);
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
 }

@@ -16,7 +16,13 @@ public class Menu : Component
 
     bool leaving;
 
-    protected override void OnCreate() => Data.InitStatic();
+    protected override void OnCreate()
+    {
+        Data.InitStatic();
+        // a dialog of the game scene may still be named on top (home from the settings): none is open here,
+        // and a stale id would swallow the first back key
+        Data.idPopup = PopupId.None;
+    }
 
     protected override void OnFirstFrame()
     {

@@ -7,6 +7,7 @@ namespace Vostrel.Game;
 public class Rate : Component
 {
     public static Rate? instance;
+    static Rate() => Statics.OnReset(() => instance = null);
     public UIImage imgBG = null!;
     public SceneObject board = null!;
 

@@ -7,6 +7,7 @@ namespace Vostrel.Game;
 public class SaveMe : Component
 {
     public static SaveMe? instance;
+    static SaveMe() => Statics.OnReset(() => instance = null);
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
 

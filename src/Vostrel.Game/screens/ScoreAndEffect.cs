@@ -13,6 +13,7 @@ public class ScoreAndEffect : Component
     public WorldText[] txtScores = Array.Empty<WorldText>();
     public Transform effect = null!;
     public static ScoreAndEffect? instance;
+    static ScoreAndEffect() => Statics.OnReset(() => instance = null);
 
     const float Depth = -3f;
     const float GrowTime = 1f;
@@ -43,13 +44,15 @@ public class ScoreAndEffect : Component
         }
 
         var x = PosXLimit(row - 2, po.X);
-        effect.Position = new Vector3(x, po.Y + 0.6f, po.Z);
         // Six or more lines share the last picture rather than run off the end of the list.
         sprEffect.Sprite = effects[Math.Min(row - 2, effects.Length - 1)];
+        var at = KeepInside(new Vector3(x, po.Y + 0.6f, po.Z));
+        effect.Position = at;
         Grow(effect, 0f);
         Tweens.DelayedCall(1.2f, hideEffect, owner: Object);
 
-        popup.Position = new Vector3(x, po.Y, po.Z);
+        // the points stay under the picture wherever it was moved to
+        popup.Position = new Vector3(at.X, at.Y - 0.6f, po.Z);
         Grow(popup, 0.4f);
         Tweens.DelayedCall(1.6f, hideScores[typeBlockID], owner: Object);
     }
@@ -58,6 +61,49 @@ public class ScoreAndEffect : Component
     {
         var limit = id switch { 0 => 2.52f, 1 => 2.4f, _ => 1.9f };
         return Math.Clamp(PosX, -limit, limit);
+    }
+
+    /// <summary>Room kept between a praise picture and the window's edge or the score, in world units.</summary>
+    public const float EDGE_ROOM = 0.15f;
+
+    /// <summary>
+    /// The praise picture's centre moved, when it must be, so the whole picture lies inside the view and below
+    /// the running score: the clamp above was made for a narrower picture, and a clear of the top rows would
+    /// put the praise over the score.
+    /// </summary>
+    public Vector3 KeepInside(Vector3 centre)
+    {
+        var cam = Camera.Main;
+        if (!Alive(cam)) return centre;
+        var half = sprEffect.DrawSize / 2;
+        var view = cam!.Transform.Position;
+        var halfHeight = cam.OrthographicSize;
+        var halfWidth = halfHeight * cam.Aspect;
+        var left = view.X - halfWidth + EDGE_ROOM + half.X;
+        var right = view.X + halfWidth - EDGE_ROOM - half.X;
+        var x = left <= right ? Math.Clamp(centre.X, left, right) : view.X;
+        var top = MathF.Min(view.Y + halfHeight, ScoreBottom(cam)) - EDGE_ROOM - half.Y;
+        var bottom = view.Y - halfHeight + EDGE_ROOM + half.Y;
+        var y = bottom <= top ? Math.Clamp(centre.Y, bottom, top) : MathF.Min(centre.Y, top);
+        return new Vector3(x, y, centre.Z);
+    }
+
+    /// <summary>
+    /// The world height of the lower edge of the score and the mode's name under it; above the view when there
+    /// is no score display.
+    /// </summary>
+    static float ScoreBottom(Camera cam)
+    {
+        var ui = GamePlayUI.instance;
+        if (!Alive(ui)) return float.MaxValue;
+        return MathF.Min(BottomOf(ui!.txtScore, cam), ui.txtMode == null ? float.MaxValue : BottomOf(ui.txtMode, cam));
+    }
+
+    static float BottomOf(UIText text, Camera cam)
+    {
+        if (text.Object.GetComponent<UIRect>() is not { } rect) return float.MaxValue;
+        var canvas = Vector2.Transform(new Vector2(0, -rect.EffectiveSize.Y / 2), rect.ToCanvas());
+        return cam.ScreenToWorld(Canvas.CanvasToScreen(canvas)).Y;
     }
 
     static void Grow(Transform node, float delay)

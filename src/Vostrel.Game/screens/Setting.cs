@@ -7,6 +7,7 @@ namespace Vostrel.Game;
 public class Setting : Component
 {
     public static Setting? instance;
+    static Setting() => Statics.OnReset(() => instance = null);
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
     public UIButton S = null!;

@@ -7,6 +7,7 @@ namespace Vostrel.Game;
 public class TipController : Component
 {
     public static TipController? instance;
+    static TipController() => Statics.OnReset(() => instance = null);
     public SceneObject frame = null!;
     public UIImage icon = null!;
     public UIImage txt = null!;

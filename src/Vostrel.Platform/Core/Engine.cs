@@ -196,6 +196,13 @@ public static class Engine
         return false;
     }
 
+    /// <summary>Ends the world: every object counts as destroyed for whatever still holds it, then <see cref="Reset"/>.</summary>
+    public static void Shutdown()
+    {
+        foreach (var o in objects) o.IsAlive = false;
+        Reset();
+    }
+
     /// <summary>Forgets every object, scene, timer and tween: a fresh world (each test, each host).</summary>
     public static void Reset()
     {

@@ -30,15 +30,18 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     public const float FrameTime = 1f / 60f;
 
     readonly bool deleteOnDispose;
+    readonly Action? resetStatics;
     bool held, began, ended, moved;
     Vector2 touchPos;
     Keys nextKeys, heldKeys;
+    string? nextTyped;
 
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
         DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "vostrel-test-" + Guid.NewGuid().ToString("N"));
         deleteOnDispose = options.DeleteDataOnDispose ?? options.DataDir == null;
+        resetStatics = options.ResetStatics;
         Directory.CreateDirectory(DataDir);
 
         Engine.Reset();
@@ -141,10 +144,14 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
 
     // ---- running --------------------------------------------------------
 
-    public void Step()
+    public void Step() => Step(FrameTime);
+
+    /// <summary>One frame of <paramref name="frameTime"/> seconds: a slow frame, as the window host may have.</summary>
+    public void Step(float frameTime)
     {
-        var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys };
+        var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys, Typed = nextTyped };
         nextKeys = Keys.None;
+        nextTyped = null;
         Net.BeforeFrame(Clock.FrameCount + 1);
         if (began)
         {
@@ -166,7 +173,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
             f.Touch = new Touch(touchPos, moved ? TouchPhase.Moved : TouchPhase.Stationary);
             moved = false;
         }
-        Engine.RunFrame(FrameTime, f);
+        Engine.RunFrame(frameTime, f);
         WriteCaptures();
     }
 
@@ -231,6 +238,9 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     /// <summary>The key counts as pressed in the next frame.</summary>
     public void Key(Keys key) => nextKeys |= key;
 
+    /// <summary>Text typed (or pasted) in the next frame, after any typed before it in this one.</summary>
+    public void Type(string text) => nextTyped += text;
+
     public void HoldKey(Keys key, bool down)
     {
         if (down) heldKeys |= key;
@@ -255,8 +265,11 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
         Screen.Height = height;
     }
 
+    /// <summary>Leaves nothing of this run behind: the world and the game's statics are back at their start values.</summary>
     public void Dispose()
     {
+        Engine.Shutdown();
+        resetStatics?.Invoke();
         AudioSource.Backend = null;
         AdNetwork.Use(null);
         Clipboard.Use(null);

@@ -4,7 +4,7 @@ namespace Vostrel.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>Keys the game reads: the back key and three development keys.</summary>
+/// <summary>Keys the game reads: the back key, three development keys and the editing keys of a text field.</summary>
 [Flags]
 public enum Keys
 {
@@ -13,6 +13,13 @@ public enum Keys
     T = 2,
     X = 4,
     P = 8,
+    Backspace = 16,
+    Delete = 32,
+    Enter = 64,
+    Left = 128,
+    Right = 256,
+    Home = 512,
+    End = 1024,
 }
 
 /// <summary>One touch: position in screen pixels (origin top-left) and phase.</summary>
@@ -28,6 +35,8 @@ public struct InputFrame
     public Keys Pressed;
     /// <summary>Keys held down.</summary>
     public Keys Held;
+    /// <summary>Text typed or pasted during this frame, in order; null when none.</summary>
+    public string? Typed;
 }
 
 /// <summary>
@@ -55,6 +64,9 @@ public static class Input
         return frame.HasTouch;
     }
 
+    /// <summary>Text typed or pasted this frame ("" when none).</summary>
+    public static string TypedText => frame.Typed ?? "";
+
     public static bool GetKeyDown(Keys key) => (frame.Pressed & key) != 0;
     public static bool GetKey(Keys key) => (frame.Held & key) != 0;
 
@@ -68,6 +80,14 @@ public static class Input
     }
 
     internal static void ClaimTouchForUI() => uiOwnsTouch = true;
+
+    /// <summary>While a text field is being typed into, letters are text, not development keys.</summary>
+    internal static void GiveLettersToText()
+    {
+        const Keys letters = Keys.T | Keys.X | Keys.P;
+        frame.Pressed &= ~letters;
+        frame.Held &= ~letters;
+    }
 
     internal static void EndFrame()
     {

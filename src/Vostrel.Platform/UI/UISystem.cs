@@ -13,12 +13,19 @@ internal static class UISystem
 
     internal static void Process()
     {
+        ProcessTouch();
+        UITextField.ProcessFocused();
+    }
+
+    static void ProcessTouch()
+    {
         if (!Input.RawTouch(out var touch)) { pressed = null; return; }
         var p = Canvas.ScreenToCanvas(touch.Position);
         if (touch.Phase == TouchPhase.Began)
         {
             pressed = null;
             var hit = TopmostAt(p);
+            FocusFieldOf(hit);
             if (hit == null) return;
             Input.ClaimTouchForUI();
             pressed = FindButton(hit.Object);
@@ -32,6 +39,14 @@ internal static class UISystem
             if (r != null && r.Contains(p)) b.Click();
         }
         else if (touch.Phase is TouchPhase.Canceled) pressed = null;
+    }
+
+    /// <summary>A touch on a text field gives it the keyboard; a touch anywhere else takes the keyboard away.</summary>
+    static void FocusFieldOf(Component? hit)
+    {
+        var field = hit?.Object.GetComponent<UITextField>();
+        if (field != null && field.Enabled) field.Focus();
+        else UITextField.Focused?.Blur();
     }
 
     static UIButton? FindButton(SceneObject o)
@@ -74,6 +89,7 @@ internal static class UISystem
     {
         pressed = null;
         hitOrder.Clear();
+        UITextField.Reset();
     }
 }
 

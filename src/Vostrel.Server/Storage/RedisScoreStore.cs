@@ -9,7 +9,7 @@ namespace Vostrel.Server.Storage;
 /// per device and a reach counter, all under one hash tag so a cluster keeps them on one slot.
 /// One script does the whole request, so it is atomic and costs one round trip.
 /// </summary>
-public sealed class RedisScoreStore : IScoreStore
+public sealed class RedisScoreStore : IScoreStore, IDisposable
 {
     // Numbers leave the script through string.format: Lua's own number-to-string keeps 14 digits
     // and would round the packed score. Names cannot hold a tab (control characters are refused).
@@ -42,6 +42,7 @@ public sealed class RedisScoreStore : IScoreStore
     readonly IConnectionMultiplexer redis;
     readonly string prefix;
 
+    /// <summary>The store owns <paramref name="redis"/> and closes it when disposed.</summary>
     public RedisScoreStore(IConnectionMultiplexer redis, string prefix)
     {
         this.redis = redis;
@@ -136,4 +137,6 @@ public sealed class RedisScoreStore : IScoreStore
             return new StoreHealth(false, "redis unreachable: " + e.GetType().Name);
         }
     }
+
+    public void Dispose() => redis.Dispose();
 }

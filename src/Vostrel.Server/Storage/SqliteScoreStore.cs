@@ -1,11 +1,16 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Vostrel.Server.Storage;
 
 /// <summary>
-/// The embedded engine: one SQLite file in WAL mode. Writes go through one connection behind a
-/// lock (SQLite has one writer anyway, and queuing here is cheaper than busy retries); reads use
-/// pooled connections and run beside the writer.
+/// The embedded engine: one SQLite file in WAL mode. SQLite has one writer, so writes queue for
+/// one connection, and whatever has queued while a transaction ran goes into the next one: a
+/// commit costs the same for one change as for a hundred. Reads use pooled connections and run
+/// beside the writer.
+/// A rank is a count of everyone above, and counting index rows costs a scan of half the board on
+/// average; so the store keeps a Fenwick tree of player counts by score beside the players, and a
+/// rank costs one lookup of at most 28 tree nodes plus the players tied on the same score.
 /// </summary>
 public sealed class SqliteScoreStore : IScoreStore, IDisposable
 {
@@ -25,11 +30,27 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         CREATE INDEX IF NOT EXISTS players_rank ON players (game, score, tie);
         CREATE TABLE IF NOT EXISTS reach (id INTEGER PRIMARY KEY CHECK (id = 0), last INTEGER NOT NULL);
         INSERT OR IGNORE INTO reach (id, last) VALUES (0, 0);
+        CREATE TABLE IF NOT EXISTS rank_tree (
+            game TEXT NOT NULL,
+            node INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (game, node)
+        ) WITHOUT ROWID;
         """;
+
+    // node i counts the scores in (i - lowbit(i), i] shifted by one; the root node TreeSize
+    // therefore holds the whole board
+    const long TreeSize = 1L << 27;
+    const int TreePath = 28;
+    const string TreeUpsert = "INSERT INTO rank_tree (game, node, n) VALUES ($game, $node, $delta) ON CONFLICT (game, node) DO UPDATE SET n = n + excluded.n";
 
     readonly string connectionString;
     readonly SqliteConnection writer;
     readonly SemaphoreSlim writeLock = new(1, 1);
+    readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task writing;
+
+    sealed record PendingWrite(ScorePost Post, TaskCompletionSource Done);
 
     public SqliteScoreStore(string connectionString)
     {
@@ -42,6 +63,72 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         Execute(writer, Schema);
         // WAL with NORMAL survives a crash of the service; only a power cut can drop the last commits
         Execute(writer, "PRAGMA synchronous = NORMAL;");
+        // the log is reused from its start after each checkpoint but never shrinks by itself: a
+        // bulk fill would leave it at its high-water mark
+        Execute(writer, "PRAGMA journal_size_limit = 16777216;");
+        RebuildTreeIfMissing();
+        writing = Task.Run(WriteLoop);
+    }
+
+    async Task WriteLoop()
+    {
+        const int MaxBatch = 256;
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var next)) batch.Add(next);
+            await writeLock.WaitAsync();
+            try
+            {
+                using var transaction = writer.BeginTransaction();
+                foreach (var write in batch) Write(transaction, write.Post);
+                transaction.Commit();
+                foreach (var write in batch) write.Done.SetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var write in batch) write.Done.TrySetException(e);
+            }
+            finally { writeLock.Release(); }
+        }
+    }
+
+    // a database from before the tree, or one whose tree was dropped by hand
+    void RebuildTreeIfMissing()
+    {
+        using var transaction = writer.BeginTransaction();
+        using (var check = Command(transaction, "SELECT EXISTS (SELECT 1 FROM players) AND NOT EXISTS (SELECT 1 FROM rank_tree)"))
+            if ((long)check.ExecuteScalar()! == 0) return;
+        var deltas = new Dictionary<(string Game, long Node), long>();
+        using (var scores = Command(transaction, "SELECT game, score, COUNT(*) FROM players GROUP BY game, score"))
+        using (var row = scores.ExecuteReader())
+            while (row.Read())
+                AddToTree(deltas, row.GetString(0), row.GetInt32(1), row.GetInt64(2));
+        ApplyTree(transaction, deltas);
+        transaction.Commit();
+    }
+
+    static void AddToTree(Dictionary<(string, long), long> deltas, string game, int score, long delta)
+    {
+        for (long i = score + 1L; i <= TreeSize; i += i & -i)
+            deltas[(game, i)] = deltas.GetValueOrDefault((game, i)) + delta;
+    }
+
+    static void ApplyTree(SqliteTransaction transaction, Dictionary<(string Game, long Node), long> deltas)
+    {
+        using var upsert = Command(transaction, TreeUpsert);
+        var game = upsert.Parameters.Add("$game", SqliteType.Text);
+        var node = upsert.Parameters.Add("$node", SqliteType.Integer);
+        var delta = upsert.Parameters.Add("$delta", SqliteType.Integer);
+        foreach (var (key, value) in deltas)
+        {
+            if (value == 0) continue;
+            game.Value = key.Game;
+            node.Value = key.Node;
+            delta.Value = value;
+            upsert.ExecuteNonQuery();
+        }
     }
 
     public string Engine => "Sqlite";
@@ -50,9 +137,10 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
     {
         if (NeedsWrite(post))
         {
-            await writeLock.WaitAsync(cancel);
-            try { Write(post); }
-            finally { writeLock.Release(); }
+            var write = new PendingWrite(post, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            if (!pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+            // a write already queued is made even when the caller gives up
+            await write.Done.Task;
         }
         return ReadStanding(post.Game, post.Device, top, around);
     }
@@ -70,9 +158,9 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         return row.GetString(0) != post.Name || row.GetInt32(1) != post.Avatar || post.Score > row.GetInt32(2);
     }
 
-    void Write(ScorePost post)
+    // reads the row again: a write queued before this one in the same batch may have raised it
+    static void Write(SqliteTransaction transaction, ScorePost post)
     {
-        using var transaction = writer.BeginTransaction();
         int? best = null;
         using (var read = Command(transaction, "SELECT score FROM players WHERE game = $game AND device = $device"))
         {
@@ -99,11 +187,17 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
             }
             write.ExecuteNonQuery();
         }
-        transaction.Commit();
+        if (best == null || post.Score > best)
+        {
+            var deltas = new Dictionary<(string, long), long>(2 * TreePath);
+            if (best != null) AddToTree(deltas, post.Game, best.Value, -1);
+            AddToTree(deltas, post.Game, post.Score, 1);
+            ApplyTree(transaction, deltas);
+        }
     }
 
     /// <summary>Takes the next <paramref name="count"/> reach numbers; answers the last one.</summary>
-    long ReserveReaches(SqliteTransaction transaction, int count)
+    static long ReserveReaches(SqliteTransaction transaction, int count)
     {
         using var reserve = Command(transaction, "UPDATE reach SET last = last + $count WHERE id = 0 RETURNING last");
         reserve.Parameters.AddWithValue("$count", count);
@@ -129,11 +223,11 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
             avatar = row.GetInt32(2);
         }
 
-        int position;
-        using (var count = Command(transaction, "SELECT COUNT(*) FROM players WHERE game = $game AND (score, tie) > ($score, $tie)"))
+        int position = (int)(CountAboveScore(transaction, game, score) + 1);
+        using (var ties = Command(transaction, "SELECT COUNT(*) FROM players WHERE game = $game AND score = $score AND tie > $tie"))
         {
-            AddPlace(count, game, score, tie);
-            position = (int)(long)count.ExecuteScalar()! + 1;
+            AddPlace(ties, game, score, tie);
+            position += (int)(long)ties.ExecuteScalar()!;
         }
 
         var best = new List<RankedPlayer>(top);
@@ -160,6 +254,30 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
             ReadRows(below, window, position, 1);
         }
         return new Standing(score, avatar, position, best, window);
+    }
+
+    /// <summary>Players of the game with a higher score: the whole board less the prefix up to this score.</summary>
+    static long CountAboveScore(SqliteTransaction transaction, string game, int score)
+    {
+        var sql = new System.Text.StringBuilder("SELECT node, n FROM rank_tree WHERE game = $game AND node IN ($root");
+        for (int k = 0; k < TreePath; k++) sql.Append(", $p").Append(k);
+        using var lookup = Command(transaction, sql.Append(')').ToString());
+        lookup.Parameters.AddWithValue("$game", game);
+        lookup.Parameters.AddWithValue("$root", TreeSize);
+        int used = 0;
+        for (long i = score + 1L; i > 0; i -= i & -i)
+            lookup.Parameters.AddWithValue("$p" + used++, i);
+        // node 0 does not exist: it pads the unused places
+        while (used < TreePath) lookup.Parameters.AddWithValue("$p" + used++, 0L);
+
+        long total = 0, upToScore = 0;
+        using var row = lookup.ExecuteReader();
+        while (row.Read())
+        {
+            if (row.GetInt64(0) == TreeSize) total = row.GetInt64(1);
+            else upToScore += row.GetInt64(1);
+        }
+        return total - upToScore;
     }
 
     static void AddPlace(SqliteCommand command, string game, int score, long tie)
@@ -201,6 +319,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
                 var pTie = insert.Parameters.Add("$tie", SqliteType.Integer);
                 insert.Prepare();
                 pGame.Value = game;
+                var deltas = new Dictionary<(string, long), long>();
                 for (int i = 0; i < count; i++)
                 {
                     var entry = entries[start + i];
@@ -210,7 +329,9 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
                     pScore.Value = entry.Score;
                     pTie.Value = -(first + i);
                     insert.ExecuteNonQuery();
+                    AddToTree(deltas, game, entry.Score, 1);
                 }
+                ApplyTree(transaction, deltas);
                 transaction.Commit();
             }
         }
@@ -257,6 +378,8 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
 
     public void Dispose()
     {
+        pending.Writer.TryComplete();
+        writing.GetAwaiter().GetResult();
         writer.Dispose();
         writeLock.Dispose();
     }

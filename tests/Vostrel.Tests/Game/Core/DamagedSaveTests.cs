@@ -114,7 +114,7 @@ public sealed class DamagedSaveTests
     public void Saving_a_clock_that_ran_off_the_numbers_does_not_throw(float seconds)
     {
         using var d = GameDriver.Start(9);
-        TimeCount.instance!.countTime = seconds;
+        TimeCount.instance!.countTimeLeft = seconds;
         GameDriver.Manager.score = int.MaxValue;
 
         d.Host.SetFocus(false);

@@ -206,11 +206,14 @@ public sealed class MenuTests : IDisposable
     {
         menu.Enter();
         var m = menu.Menu;
-        menu.Tap(m.buttonRank);
         menu.Tap(m.buttonShare);
         menu.Tap(m.buttonRate);
+        menu.Tap(m.buttonRank);
+        Host.Step();
 
-        Assert.Equal(new[] { 2 }, DataServer.requests);
+        // with no service scripted the request fails: the leaderboard opened and shows its notice
+        Assert.Single(Host.Net.Sent, s => s.Url.Contains(Data.CHILD_ROOT));
+        Assert.Equal(PopupId.LeaderBoardNoti, Data.idPopup);
         Assert.Equal(AdsScript.Store, Host.ClipboardText);
         Assert.Equal(new[] { AdsScript.Store }, Host.OpenedUrls);
     }

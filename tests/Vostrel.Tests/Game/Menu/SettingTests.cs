@@ -118,8 +118,11 @@ public sealed class SettingTests : IDisposable
         Host.RunSeconds(0.5f);
         menu.Tap(MenuScript.Child(frame, "Rank"));
         Assert.Equal(new[] { Links.PolicyAddress }, Host.OpenedUrls);
-        Assert.Equal(new[] { 2 }, DataServer.requests);
+        Assert.Single(Host.Net.Sent, s => s.Url.Contains(Data.CHILD_ROOT));
         Assert.False(Host.QuitRequested);
+        Host.Key(Keys.Back); // the failure notice of the leaderboard, back over the settings
+        Host.RunSeconds(0.5f);
+        Assert.Equal(PopupId.Setting, Data.idPopup);
 
         menu.Tap(MenuScript.Child(frame, "Exit"));
         Assert.True(Host.QuitRequested);

@@ -164,7 +164,7 @@ public sealed class GameOverTests : IDisposable
 
         switch (button)
         {
-            case "Rank": Assert.Equal(new[] { 2 }, DataServer.requests); break;
+            case "Rank": Assert.Single(scene.Host.Net.Sent, s => s.Url.Contains(Data.CHILD_ROOT)); break;
             case "Share": Assert.Equal(AdsScript.Store, scene.Host.ClipboardText); break;
             case "Rate": Assert.Equal(new[] { Data.LINK_RATE }, scene.Host.OpenedUrls); break;
         }

@@ -52,6 +52,7 @@ public sealed class ScoreAndEffectTests : IDisposable
             Assert.False(Popups.effect.Object.ActiveSelf);
             return;
         }
+        expectedX = InsideView(expectedX);
         AssertNear(new Vector3(expectedX, 1.0f, -3f), popup.Position);
         AssertNear(new Vector3(expectedX, 1.6f, -3f), Popups.effect.Position);
         Assert.True(Popups.effect.Object.ActiveSelf);
@@ -127,7 +128,15 @@ public sealed class ScoreAndEffectTests : IDisposable
         Popups.SetActive(row, 1, new Vector3(2.94f, 0, -3), 1440);
 
         Assert.Same(Popups.effects[^1], Popups.sprEffect.Sprite);
-        Assert.Equal(1.9f, Popups.effect.Position.X, 4);
+        Assert.Equal(InsideView(1.9f), Popups.effect.Position.X, 4);
+    }
+
+    /// <summary>The clamp's x, brought further in when the praise picture would otherwise reach the window's edge.</summary>
+    float InsideView(float x)
+    {
+        var cam = Camera.Main!;
+        var inner = cam.OrthographicSize * cam.Aspect - ScoreAndEffect.EDGE_ROOM - Popups.sprEffect.DrawSize.X / 2;
+        return Math.Clamp(x, -inner, inner);
     }
 
     [Fact]

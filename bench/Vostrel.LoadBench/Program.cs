@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using StackExchange.Redis;
+using Vostrel.Server;
+using Vostrel.Server.Storage;
+
+// Load run of get_send_score: fills a board with a million players through the bulk path, then
+// drives the real service on a loopback port with many clients at once and reports throughput
+// and latency. Bounded by a request count and a time limit; traffic never leaves this machine.
+//
+//   dotnet run -c Release --project bench/Vostrel.LoadBench -- [--engine sqlite|redis|both]
+//       [--redis 127.0.0.1:6390] [--players 1000000] [--requests 300000] [--seconds 20] [--clients 32]
+
+var options = LoadOptions.Parse(args);
+var rows = new List<string>();
+foreach (var engine in options.Engines)
+    rows.Add(await LoadRun.Run(engine, options));
+
+Console.WriteLine();
+Console.WriteLine("| engine | players | clients | requests | req/s | p50 ms | p99 ms | errors |");
+Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+foreach (var row in rows) Console.WriteLine(row);
+
+sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients)
+{
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions(["Sqlite", "Redis"], Environment.GetEnvironmentVariable("VOSTREL_TEST_REDIS") ?? "127.0.0.1:6390",
+            1_000_000, 300_000, 20, 32);
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            string value = args[i + 1];
+            o = args[i] switch
+            {
+                "--engine" => o with { Engines = value == "both" ? ["Sqlite", "Redis"] : [value == "redis" ? "Redis" : "Sqlite"] },
+                "--redis" => o with { Redis = value },
+                "--players" => o with { Players = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--requests" => o with { Requests = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--seconds" => o with { Seconds = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--clients" => o with { Clients = int.Parse(value, CultureInfo.InvariantCulture) },
+                _ => throw new ArgumentException("unknown option " + args[i]),
+            };
+        }
+        // a load run targets this machine only
+        foreach (var endpoint in ConfigurationOptions.Parse(o.Redis).EndPoints)
+        {
+            bool loopback = endpoint switch
+            {
+                IPEndPoint ip => IPAddress.IsLoopback(ip.Address),
+                DnsEndPoint dns => dns.Host == "localhost",
+                _ => false,
+            };
+            if (!loopback) throw new ArgumentException("the load run only talks to a Redis on the loopback interface, not " + endpoint);
+        }
+        return o;
+    }
+}
+
+static class LoadRun
+{
+    const string Game = "Tarrowin";
+    const int TopScore = 100_000;
+
+    public static async Task<string> Run(string engine, LoadOptions o)
+    {
+        string folder = Directory.CreateTempSubdirectory("vostrel-load-").FullName;
+        string prefix = "vostrel-load-" + Guid.NewGuid().ToString("N");
+        var app = ServerApp.Build(
+        [
+            "--contentRoot=" + AppContext.BaseDirectory,
+            "--Urls=http://127.0.0.1:0",
+            "--Storage:Engine=" + engine,
+            "--Storage:Sqlite=Data Source=" + Path.Combine(folder, "scores.db"),
+            "--Storage:Redis=" + o.Redis,
+            "--Storage:RedisPrefix=" + prefix,
+            "--RateLimit:PermitLimit=100000000",
+            "--Logging:LogLevel:Default=Warning",
+        ]);
+        try
+        {
+            await app.StartAsync();
+            string address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var store = app.Services.GetRequiredService<IScoreStore>();
+
+            var fill = Stopwatch.StartNew();
+            await Fill(store, o.Players);
+            Console.WriteLine($"{engine}: {o.Players:N0} players filled in {fill.Elapsed.TotalSeconds:0.0} s");
+
+            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = o.Clients, UseProxy = false })
+            {
+                BaseAddress = new Uri(address),
+            };
+            await Drive(client, o, Math.Min(o.Requests / 10, 20_000), 5, null);
+            var latencies = new long[o.Requests];
+            var (done, errors, elapsed) = await Drive(client, o, o.Requests, o.Seconds, latencies);
+
+            Array.Sort(latencies, 0, done);
+            double Percentile(double p) => done == 0 ? 0 : latencies[Math.Min(done - 1, (int)(p * done))] * 1000.0 / Stopwatch.Frequency;
+            string row = string.Create(CultureInfo.InvariantCulture,
+                $"| {engine} | {o.Players:N0} | {o.Clients} | {done:N0} | {done / elapsed.TotalSeconds:N0} | {Percentile(0.50):0.00} | {Percentile(0.99):0.00} | {errors} |");
+            Console.WriteLine(row);
+            if (engine == "Sqlite")
+            {
+                static string Size(string file) => File.Exists(file) ? (new FileInfo(file).Length / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " MB" : "none";
+                string db = Path.Combine(folder, "scores.db");
+                Console.WriteLine($"Sqlite: database {Size(db)}, write-ahead log {Size(db + "-wal")}");
+            }
+            return row;
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            if (engine == "Redis") await DropBoard(o.Redis, prefix);
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static string Device(int i) => "load-device-" + i.ToString("D7", CultureInfo.InvariantCulture);
+
+    static async Task Fill(IScoreStore store, int players)
+    {
+        var random = new Random(9);
+        const int Batch = 100_000;
+        var entries = new List<FillEntry>(Batch);
+        for (int start = 0; start < players; start += Batch)
+        {
+            entries.Clear();
+            for (int i = start; i < Math.Min(players, start + Batch); i++)
+                entries.Add(new FillEntry(Device(i), "Player" + i.ToString(CultureInfo.InvariantCulture), random.Next(4), random.Next(TopScore)));
+            await store.FillAsync(Game, entries, CancellationToken.None);
+        }
+    }
+
+    /// <summary>
+    /// Each client posts for a random stored player a random score from the same range as the
+    /// fill, so some posts raise a best and most only read the board again.
+    /// </summary>
+    static async Task<(int Done, int Errors, TimeSpan Elapsed)> Drive(HttpClient client, LoadOptions o, int requests, int seconds, long[]? latencies)
+    {
+        int issued = -1, done = 0, errors = 0;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var clock = Stopwatch.StartNew();
+        var workers = new Task[o.Clients];
+        for (int w = 0; w < workers.Length; w++)
+        {
+            var random = new Random(w);
+            workers[w] = Task.Run(async () =>
+            {
+                while (!limit.IsCancellationRequested)
+                {
+                    int n = Interlocked.Increment(ref issued);
+                    if (n >= requests) break;
+                    int player = random.Next(o.Players);
+                    string path = "get_send_score?ime=" + Device(player) + "&name_game=" + Game + "&mode_game=Normal&score=" +
+                        random.Next(TopScore).ToString(CultureInfo.InvariantCulture) + "&player_name=Player" +
+                        player.ToString(CultureInfo.InvariantCulture) + "&avt=0&around=4";
+                    long start = Stopwatch.GetTimestamp();
+                    bool ok;
+                    try
+                    {
+                        using var answer = await client.GetAsync(path, HttpCompletionOption.ResponseContentRead);
+                        ok = answer.IsSuccessStatusCode;
+                    }
+                    catch (HttpRequestException) { ok = false; }
+                    long took = Stopwatch.GetTimestamp() - start;
+                    if (!ok) Interlocked.Increment(ref errors);
+                    int slot = Interlocked.Increment(ref done) - 1;
+                    if (latencies != null) latencies[slot] = took;
+                }
+            });
+        }
+        await Task.WhenAll(workers);
+        return (done, errors, clock.Elapsed);
+    }
+
+    static async Task DropBoard(string address, string prefix)
+    {
+        using var redis = await ConnectionMultiplexer.ConnectAsync(address);
+        string tag = prefix + ":{" + Game + "}:";
+        await redis.GetDatabase().KeyDeleteAsync([tag + "scores", tag + "players", tag + "reach"]);
+    }
+}

@@ -1,0 +1,23 @@
+using System.Text.Json.Serialization;
+
+namespace Vostrel.Game;
+
+/// <summary>The leaderboard service's answer, read by field name. The fields the game uses must be present.</summary>
+public class LeaderBoardData
+{
+    [JsonRequired] public int score;
+    [JsonRequired] public int current_position;
+    public int avt;
+    [JsonRequired] public List<Player> pre_player = new();
+    public List<Player> around_player = new();
+
+    /// <summary>One row of the ranking.</summary>
+    public class Player
+    {
+        [JsonRequired] public string player_name = "";
+        [JsonRequired] public int score;
+        public int avt;
+        public int rank;
+        public int current_position;
+    }
+}

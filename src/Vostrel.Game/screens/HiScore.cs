@@ -1,0 +1,24 @@
+using System.Globalization;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>One row of the leaderboard: rank (own row only), name and score.</summary>
+public class HiScore : Component
+{
+    public UIText? txtStt;
+    public UIText txtName = null!;
+    public UIText txtScore = null!;
+
+    public void setName(string playerName) => txtName.Text = playerName;
+
+    public void setScore(int score) => txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
+
+    public void setStt(int stt)
+    {
+        if (txtStt != null) txtStt.Text = "#" + stt.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // avatars are not shown
+    public void setAvt(int idAvt) { }
+}

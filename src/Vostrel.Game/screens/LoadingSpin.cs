@@ -1,0 +1,11 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>Turns its object steadily while it is shown: the leaderboard's waiting sign.</summary>
+public class LoadingSpin : Component
+{
+    public float degreesPerSecond = -200f;
+
+    protected override void OnFrame() => Transform.LocalRotation += degreesPerSecond * Clock.UnscaledDeltaTime;
+}

@@ -1,0 +1,308 @@
+using System.Text.Json;
+using Vostrel.Game;
+using Vostrel.Platform;
+using Vostrel.Tests.Game.Core;
+using Vostrel.Tests.Support;
+
+namespace Vostrel.Tests.Game.Online;
+
+/// <summary>The leaderboard client and screen against the headless host's scripted HTTP.</summary>
+public sealed class LeaderBoardTests : IDisposable
+{
+    HeadlessHost host = GameApp.Headless(seed: 1);
+    GameDriver? game;
+
+    public void Dispose()
+    {
+        host.Dispose();
+        game?.Dispose();
+    }
+
+    static string Base => Data.LINK_SERVER_SCORE + Data.CHILD_ROOT;
+    static LeaderBoard Screen => LeaderBoard.instance!;
+
+    /// <summary>The leaderboard requests sent (the advertising controller asks the same service for its settings).</summary>
+    List<string> Sent => host.Net.Sent.Where(s => s.Url.StartsWith(Base, StringComparison.Ordinal)).Select(s => s.Url).ToList();
+
+    static string Answer(int score = 0, int position = 1, params string[] names) =>
+        JsonSerializer.Serialize(new
+        {
+            score,
+            current_position = position,
+            avt = 0,
+            pre_player = names.Select((n, i) => new { player_name = n, score = 1000 - i, avt = 0, rank = i + 1, current_position = i + 1 }),
+            around_player = Array.Empty<object>(),
+        });
+
+    void InGame(int mode = 8)
+    {
+        host.Dispose();
+        game = GameDriver.Start(mode);
+        host = game.Host;
+    }
+
+    /// <summary>Presses a leaderboard button and lets the answer (scripted before) arrive.</summary>
+    void Open(int frames = 1)
+    {
+        DataServer.Request(2);
+        host.RunFrames(frames);
+    }
+
+    void Back(float settle = 0.5f)
+    {
+        host.Key(Keys.Back);
+        host.RunSeconds(settle);
+    }
+
+    string[] Names() => Screen.hiScores[..^1].Select(r => r.Object.ActiveSelf ? r.txtName.Text : "-").ToArray();
+
+    [Theory]
+    [InlineData("Ana Maria", "Ana%20Maria")]
+    [InlineData("Tom & Jerry=1", "Tom%20%26%20Jerry%3D1")]
+    [InlineData("Zoë Ødegård", "Zo%C3%AB%20%C3%98deg%C3%A5rd")]
+    public void The_request_from_the_menu_before_any_game_posts_the_start_mode_with_each_value_encoded(string name, string encoded)
+    {
+        PreferencesStore.SetInt("BEST", 345);
+        PreferencesStore.SetInt("BEST0808", 999);
+        Data.namePlayer = name;
+        host.Net.Reply(Base, Answer(345));
+        Open();
+
+        var url = Assert.Single(Sent);
+        Assert.Equal("http://127.0.0.1:5080/get_send_score?ime=" + Device.UniqueIdentifier
+            + "&name_game=Tarrowin&mode_game=Normal&score=345&player_name=" + encoded + "&avt=0&around=4", url);
+        Assert.Equal(name, Uri.UnescapeDataString(url.Split("&player_name=")[1].Split('&')[0]));
+    }
+
+    [Theory]
+    [InlineData(0, 5000, 5000)]    // a fresh install takes the service's best
+    [InlineData(8000, 5000, 8000)] // a local best is never lowered
+    [InlineData(5000, 5000, 5000)]
+    public void The_best_score_follows_the_service_only_upwards_and_shows_in_the_game_at_once(int local, int served, int kept)
+    {
+        InGame();
+        GameDriver.Manager.SynchronizedBestScore(local);
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, local);
+        PreferencesStore.Flush();
+        host.Net.Reply(Base, Answer(served));
+        Open();
+
+        Assert.Contains("&score=" + local + "&", Assert.Single(Sent));
+        Assert.Equal(kept, GameDriver.Manager.bestScore);
+        PreferencesStore.Reset(); // what the file holds
+        Assert.Equal(kept, PreferencesStore.GetInt("BEST0808", -1));
+        host.RunSeconds(2.5f);
+        Assert.Equal(kept.ToString(), GamePlayUI.instance!.txtBest.Text);
+    }
+
+    [Fact]
+    public void A_request_without_the_screen_only_synchronises_the_best()
+    {
+        host.Net.Reply(Base, Answer(77));
+        DataServer.Request(0);
+        host.Step();
+        Assert.Equal(77, PreferencesStore.GetInt("BEST", 0));
+        Assert.False(Screen.Frame.ActiveSelf);
+        Assert.False(Screen.imageShadow.Enabled);
+        Assert.Equal(PopupId.None, Data.idPopup);
+    }
+
+    [Theory]
+    [InlineData(0, 3)] // the first answer is in first: the second fills last
+    [InlineData(5, 0)] // the first request is slow: its answer, arriving later, is what stays
+    public void Two_quick_presses_fill_the_screen_twice_the_later_answer_last(int firstDelay, int secondDelay)
+    {
+        host.Net.Reply(Base, Answer(1, 1, "First"), firstDelay).Reply(Base, Answer(2, 2, "Second"), secondDelay);
+        var fills = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            if (i < 2) DataServer.Request(2);
+            var shown = Screen.hiScores[0].txtName.Text;
+            host.Step();
+            if (Screen.hiScores[0].txtName.Text != shown) fills.Add(Screen.hiScores[0].txtName.Text);
+        }
+        Assert.Equal(firstDelay == 0 ? ["First", "Second"] : new[] { "Second", "First" }, fills);
+        Assert.Equal(2, Sent.Count);
+        Back();
+        Assert.Equal(PopupId.None, Data.idPopup);
+    }
+
+    [Fact]
+    public void Fewer_entries_than_rows_leave_the_rest_as_they_were_and_more_show_only_what_fits()
+    {
+        host.Net.Reply(Base, Answer(0, 40, "a", "b", "c", "d", "e", "f", "g", "h", "i"));
+        Open();
+        Assert.Equal(["a", "b", "c", "d", "e", "f", "g"], Names());
+        var own = Screen.hiScores[^1];
+        Assert.Equal(("#40", Data.namePlayer, "0"), (own.txtStt!.Text, own.txtName.Text, own.txtScore.Text));
+
+        host.Net.Reply(Base, Answer(12, 3, "x", "y"));
+        Open();
+        Assert.Equal(["x", "y", "c", "d", "e", "f", "g"], Names());
+        Assert.Equal(("#3", "12"), (own.txtStt!.Text, own.txtScore.Text));
+        Assert.Equal("999", Screen.hiScores[1].txtScore.Text);
+    }
+
+    [Fact]
+    public void An_empty_ranking_shows_only_the_players_own_row()
+    {
+        host.Net.Reply(Base, Answer(0, 1));
+        Open();
+        Assert.Equal(["-", "-", "-", "-", "-", "-", "-"], Names());
+        Assert.True(Screen.hiScores[^1].Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Ab", false)]
+    [InlineData("Abc", true)]
+    [InlineData("\U0001F600a", true)] // three 16-bit units
+    public void A_name_needs_three_text_units(string name, bool accepted)
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        Open();
+        Screen.SetActiveRename(true);
+        Screen.inputField.Text = name;
+        host.Key(Keys.Enter);
+        host.Step();
+
+        Assert.Equal(accepted, Screen.okRename.Interactable);
+        Assert.Equal(accepted ? Color.White : Color.FromBytes(128, 128, 128, 255), Screen.imgOkRename.Color);
+        if (accepted) Assert.Equal(name, KeyValuePrefs.GetString("Name"));
+        else Assert.StartsWith("Player", KeyValuePrefs.GetString("Name"));
+        Assert.Equal(accepted ? 2 : 1, Sent.Count);
+    }
+
+    [Fact]
+    public void Every_fifth_opening_asks_for_an_interstitial()
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        host.RunFrames(5); // the advertising controller's own first load
+        var asked = new List<int>();
+        var before = host.InterstitialsAsked();
+        for (int i = 0; i < 10; i++)
+        {
+            Open();
+            asked.Add(host.InterstitialsAsked() - before);
+            Back();
+        }
+        Assert.Equal([0, 0, 0, 0, 1, 1, 1, 1, 1, 2], asked);
+    }
+
+    [Fact]
+    public void Renaming_then_closing_hands_the_back_key_to_the_dialog_below()
+    {
+        InGame();
+        Data.idPopup = PopupId.GameOver;
+        host.Net.ReplyAlways(Base, Answer(0, 9, "Top"));
+        Open();
+        Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
+
+        host.Tap(host.CanvasToScreen(Center(Screen.renameButton)));
+        Assert.Equal(PopupId.LeaderBoardRename, Data.idPopup);
+        Assert.True(Screen.inputField.IsFocused);
+        while (Screen.inputField.Text.Length > 0)
+        {
+            host.Key(Keys.Backspace);
+            host.Step();
+        }
+        host.Type("Wren & Ö");
+        host.Key(Keys.Enter);
+        host.RunFrames(2);
+
+        Assert.Equal("Wren & Ö", Data.namePlayer);
+        KeyValuePrefs.Reset(); // what the engine's preferences file holds
+        Assert.Equal("Wren & Ö", KeyValuePrefs.GetString("Name"));
+        Assert.EndsWith("&player_name=" + Uri.EscapeDataString("Wren & Ö") + "&avt=0&around=4", Sent[^1]);
+        Assert.Equal("Wren & Ö", Screen.hiScores[^1].txtName.Text);
+        Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
+
+        Back();
+        Assert.Equal(PopupId.GameOver, Data.idPopup);
+        Assert.False(Screen.Frame.ActiveSelf);
+        Assert.False(Screen.imageShadow.Enabled);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_rename_controls_without_renaming()
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        Open();
+        var before = Data.namePlayer;
+        Screen.SetActiveRename(true);
+        host.Type("zzz");
+        Back();
+        Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
+        Assert.Equal(before, Data.namePlayer);
+        Assert.True(Screen.renameButton.ActiveSelf);
+        Assert.False(Screen.inputField.Object.ActiveSelf);
+        Assert.Single(Sent);
+    }
+
+    [Fact]
+    public void Closing_with_the_rename_controls_open_opens_next_time_without_them()
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        Open();
+        Screen.SetActiveRename(true);
+        host.Tap(host.CanvasToScreen(Center(Screen.Frame.Transform.Find("Close")!.Object)));
+        host.RunSeconds(0.5f);
+        Assert.Equal(PopupId.None, Data.idPopup);
+
+        Open();
+        Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
+        Assert.True(Screen.renameButton.ActiveSelf);
+        Assert.False(Screen.inputField.Object.ActiveSelf);
+        Assert.False(Screen.inputField.IsFocused);
+    }
+
+    public static TheoryData<string> Failures => new() { "refused", "status 500", "timed out", "not JSON", "missing fields", "null rows", "wrong types" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Every_kind_of_failure_ends_in_the_notice_and_keeps_the_local_best(string how)
+    {
+        Data.idPopup = PopupId.Setting;
+        PreferencesStore.SetInt("BEST", 50);
+        var frames = 1;
+        switch (how)
+        {
+            case "refused": host.Net.Fail(Base); break;
+            case "status 500": host.Net.ReplyStatus(Base, 500, Answer(9000)); break;
+            case "timed out": host.Net.TimeOut(Base); frames = 601; break; // 10 s of frames after the next
+            case "not JSON": host.Net.Reply(Base, "<html>busy</html>"); break;
+            case "missing fields": host.Net.Reply(Base, """{"score":9000}"""); break;
+            case "null rows": host.Net.Reply(Base, """{"score":9000,"current_position":1,"pre_player":null}"""); break;
+            case "wrong types": host.Net.Reply(Base, """{"score":"lots","current_position":1,"pre_player":[]}"""); break;
+        }
+        Open(frames - 1);
+        Assert.True(Screen.loadingObject.ActiveSelf, "still loading a frame before the failure arrives");
+        host.Step();
+
+        Assert.True(Screen.noti.ActiveSelf);
+        Assert.False(Screen.loadingObject.ActiveSelf);
+        Assert.False(Screen.Frame.ActiveSelf);
+        Assert.Equal(PopupId.LeaderBoardNoti, Data.idPopup);
+        Assert.Equal(50, PreferencesStore.GetInt("BEST", 0));
+
+        Back();
+        Assert.Equal(PopupId.Setting, Data.idPopup);
+        Assert.False(Screen.noti.ActiveSelf);
+        Assert.False(Screen.imageShadow.Enabled);
+    }
+
+    [Fact]
+    public void An_answer_after_the_player_closed_the_loading_screen_opens_nothing_but_still_synchronises()
+    {
+        host.Net.Reply(Base, Answer(600, 1, "Late"), delayFrames: 60);
+        Open();
+        Back();
+        host.RunSeconds(1f);
+        Assert.False(Screen.Frame.ActiveSelf);
+        Assert.False(Screen.imageShadow.Enabled);
+        Assert.Equal(PopupId.None, Data.idPopup);
+        Assert.Equal(600, PreferencesStore.GetInt("BEST", 0));
+    }
+
+    static System.Numerics.Vector2 Center(SceneObject o) =>
+        System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, o.GetComponent<UIRect>()!.ToCanvas());
+}

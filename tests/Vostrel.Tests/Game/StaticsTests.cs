@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vostrel.Game;
+using Vostrel.Platform;
+using Vostrel.Tests.Game.Core;
+
+namespace Vostrel.Tests.Game;
+
+/// <summary>Every static of the game is back at its start value once a host is gone.</summary>
+public sealed class StaticsTests
+{
+    const BindingFlags Declared = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static IEnumerable<FieldInfo> GameStatics() =>
+        typeof(GameApp).Assembly.GetTypes()
+            .Where(t => !t.IsGenericTypeDefinition && t.GetCustomAttribute<CompilerGeneratedAttribute>() == null)
+            .SelectMany(t => t.GetFields(Declared))
+            .Where(f => !f.IsLiteral && !f.Name.StartsWith("<>", StringComparison.Ordinal)
+                        && f.GetCustomAttribute<ProcessCacheAttribute>() == null);
+
+    /// <summary>What a field holds, as far as a reset must restore it: values, references, and what collections hold.</summary>
+    static string Describe(FieldInfo f)
+    {
+        var v = f.GetValue(null);
+        return v switch
+        {
+            null => "null",
+            string s => "\"" + s + "\"",
+            Array a when f.IsInitOnly => "[" + string.Join(",", a.Cast<object?>()) + "]",
+            ICollection c when f.IsInitOnly => "count " + c.Count,
+            _ when f.IsInitOnly => "readonly",
+            _ when v.GetType().IsValueType => v.ToString()!,
+            _ => "object " + RuntimeHelpers.GetHashCode(v),
+        };
+    }
+
+    static Dictionary<string, string> Snapshot() =>
+        GameStatics().ToDictionary(f => f.DeclaringType!.FullName + "." + f.Name, Describe);
+
+    [Fact]
+    public void No_static_of_the_game_survives_a_host_that_played()
+    {
+        GameDriver.Start().Dispose();
+        var start = Snapshot();
+
+        using (var d = GameDriver.Start(9))
+        {
+            d.Drag(GameDriver.Slot(0), 0, 0);
+            GamePlayUI.instance!.SettingClick();
+            d.Host.RunSeconds(0.5f);
+            Setting.instance!.HomeButton();
+            d.Host.RunSeconds(1f);
+            d.Host.Key(Keys.Back);
+            d.Host.RunSeconds(0.5f);
+        }
+        var after = Snapshot();
+
+        var survivors = start.Where(kv => after[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {after[kv.Key]}");
+        Assert.True(!survivors.Any(), "Statics that outlived the host:\n" + string.Join("\n", survivors));
+    }
+}
