@@ -416,6 +416,7 @@ sealed class Renderer
             // the blink changes the picture, so a frame with the caret is never taken for one without
             Mix(bar);
             Mix(colour);
+            EndItem(new Box(bar.X, bar.Y, bar.X + bar.Width, bar.Y + bar.Height));
             return;
         }
         Raylib.DrawRectanglePro(bar, Vector2.Zero, 0f, colour);
