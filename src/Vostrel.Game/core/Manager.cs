@@ -445,6 +445,9 @@ public class Manager : Component
         Data.isPlayEffect = true;
         Tweens.CompleteAll();
         Board.ResetCells();
+        // the end of a game clears the tray, but the game-over screen can open over a game in play (the new
+        // best shown from a development key): no piece of the last tray may stay beside the new one
+        ResetBlock();
         Data.isPlayEffect = false;
         Data.idPopup = PopupId.None;
         Data.isPauseGame = false;

@@ -124,7 +124,8 @@ public sealed class HouseAdNetwork : IAdNetwork
         return now - runStart >= s.interstitial_grace && now - lastInterstitial >= s.interstitial_interval;
     }
 
-    internal HouseAdViews Views => views ??= HouseAdViews.Create(owner);
+    /// <summary>The adverts on screen, made the first time one shows.</summary>
+    public HouseAdViews Views => views ??= HouseAdViews.Create(owner);
 
     internal void Show(HouseAd ad)
     {

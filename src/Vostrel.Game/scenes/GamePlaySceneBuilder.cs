@@ -29,6 +29,8 @@ public static class GamePlaySceneBuilder
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         var cam = camera.AddComponent<Camera>();
         var fit = camera.AddComponent<CCamera>();
+        // the tray's strip stays above a banner
+        fit.lowestY = Manager.TRAY_Y - TrayFrameHeight / 200f;
 
         new SceneObject("MyResources").AddComponent<MyResources>();
 
@@ -117,7 +119,8 @@ public static class GamePlaySceneBuilder
         // the score sits midway between that row and the board's frame, however tall the window
         var bestLeft = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(-SettingX - SettingSize / 2, rowY, 0)));
         var scoreY = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, (rowY + BoardTop()) / 2, 0))).Y;
-        ui.Place(bestLeft, scoreY);
+        var boardTop = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, BoardTop(), 0))).Y;
+        ui.Place(bestLeft, scoreY, boardTop);
     }
 
     /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>
