@@ -394,6 +394,8 @@ public class Manager : Component
     {
         // the old game's rockets must not fly into the new one
         ClearItems();
+        // the old game's time ends before the new game begins: nothing it started may fire in the new one
+        Tweens.CompleteChains();
         Data.isPlayEffect = true;
         Data.isPauseGame = false;
         Data.isGameOver = false;
@@ -420,7 +422,7 @@ public class Manager : Component
         if (isNow) RebuildAfterReset();
         else Tweens.DelayedCall(1f, () =>
         {
-            Tweens.CompleteAll();
+            Tweens.CompleteChains();
             RebuildAfterReset();
         }, unscaled: true, owner: Object);
     }
@@ -443,7 +445,7 @@ public class Manager : Component
     {
         ClearItems();
         Data.isPlayEffect = true;
-        Tweens.CompleteAll();
+        Tweens.CompleteChains();
         Board.ResetCells();
         // the end of a game clears the tray, but the game-over screen can open over a game in play (the new
         // best shown from a development key): no piece of the last tray may stay beside the new one
