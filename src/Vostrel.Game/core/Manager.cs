@@ -641,7 +641,7 @@ public class Manager : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Keys.Back)) BackKey();
+        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey()) BackKey();
         TouchStep();
     }
 

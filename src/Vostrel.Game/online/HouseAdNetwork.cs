@@ -145,6 +145,9 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
     }
 
+    /// <summary>The back key while a full-window advert is up; false when none is.</summary>
+    public bool BackKey() => views != null && views.BackKey();
+
     internal void Hide(HouseAd ad)
     {
         if (views != null) views.Hide(ad);

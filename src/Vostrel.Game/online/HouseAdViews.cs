@@ -148,6 +148,19 @@ public sealed class HouseAdViews : Component
 
     public void SkipRewarded() => CloseRewarded(finished: false);
 
+    /// <summary>The back key closes an interstitial once it may be closed and skips the video; it goes no further while either is up.</summary>
+    public bool BackKey()
+    {
+        if (rewardedAd != null)
+        {
+            SkipRewarded();
+            return true;
+        }
+        if (interstitialAd == null) return false;
+        if (closeButton.Object.ActiveSelf) CloseInterstitial();
+        return true;
+    }
+
     protected override void OnFrame()
     {
         if (interstitialAd != null) UpdateInterstitial();

@@ -83,10 +83,14 @@ public sealed class HouseAdNetworkTests : IDisposable
         var views = network.Views;
         Assert.True(views.InterstitialOpen);
         Assert.False(views.closeButton.Object.ActiveSelf);
+        // the back key waits for the close button like a finger must
+        Assert.True(network.BackKey());
+        Assert.True(views.InterstitialOpen);
         host.RunSeconds(HouseAdViews.CLOSE_WAIT + 0.05f);
         Assert.True(views.closeButton.Object.ActiveSelf);
-        views.closeButton.Click();
+        Assert.True(network.BackKey());
         Assert.True(closed);
+        Assert.False(network.BackKey());
         Assert.False(views.InterstitialOpen);
 
         var second = Load(AdFormat.Interstitial);
