@@ -272,7 +272,16 @@ sealed class Renderer
         var across = label.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
         var left = at.X - across * full + before;
         var w = MathF.Max(2f, height * 0.07f);
-        Raylib.DrawRectangleRec(new Rectangle(left + w * 0.5f, at.Y - height * 0.42f, w, height * 0.84f), ToRaylib(label.Color));
+        var bar = new Rectangle(left + w * 0.5f, at.Y - height * 0.42f, w, height * 0.84f);
+        var colour = ToRaylib(label.Color);
+        if (stamping)
+        {
+            // the blink changes the picture, so a frame with the caret is never taken for one without
+            Mix(bar);
+            Mix(colour);
+            return;
+        }
+        Raylib.DrawRectanglePro(bar, Vector2.Zero, 0f, colour);
     }
 
     /// <summary>An element's frame on screen: pixels per canvas unit along its axes and its clockwise turn.</summary>
