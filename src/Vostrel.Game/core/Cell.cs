@@ -15,6 +15,8 @@ public class Cell : Component
     public int IdSprite;
     /// <summary>Full for line tests: filled, or under the piece being previewed.</summary>
     public bool isAbilityFull;
+    /// <summary>The bomb, rocket or time bonus standing on the cell, if any.</summary>
+    public CellItem? item;
 
     static MyResources Res => MyResources.instance!;
 
@@ -101,17 +103,12 @@ public class Cell : Component
     public void ChangeSprite(int idSprite, int i, int j)
     {
         sprFront.Sprite = Res.spriteCellFront[idSprite];
-        ShakeItem(i, j, true);
+        item?.Preview(true);
     }
 
     public void ResetSprite(int i, int j)
     {
         sprFront.Sprite = status != CellStatus.Empty ? Res.spriteCellFront[IdSprite] : Res.spriteNet;
-        ShakeItem(i, j, false);
-    }
-
-    // Bombs (3), rockets (4) and time bonuses (5) shake on a previewed line; their pools are not in the game yet.
-    void ShakeItem(int i, int j, bool isShake)
-    {
+        item?.Preview(false);
     }
 }

@@ -72,11 +72,16 @@ public class Cells : Component
     }
 
     public bool IsActiveCell(int i, int j) => cells[i, j].status != CellStatus.Empty;
+    public bool IsStar(int i, int j) => cells[i, j].status == CellStatus.Star;
+    public bool IsBomb(int i, int j) => cells[i, j].status == CellStatus.Bomb;
+    public bool IsRocket(int i, int j) => cells[i, j].status == CellStatus.Rocket;
+    public bool IsAddTime(int i, int j) => cells[i, j].status == CellStatus.TimeBonus;
 
     public void SetActiveCell(bool isActive, int idSprite, CellStatus status, int i, int j)
     {
-        cells[i, j].SetActive(isActive, idSprite, status);
-        // bomb and time-bonus markers standing here are flagged eaten once those items exist
+        var cell = cells[i, j];
+        cell.SetActive(isActive, idSprite, status);
+        if (!isActive) cell.item?.Eaten();
     }
 
     public void SetActiveCells(bool isActive, int idJewel, BPoint[] matrix)
@@ -255,8 +260,13 @@ public class Cells : Component
             shadow.SetSprite(idSprite, Color.White);
             shadow.SetTranform(1f, CellWorld(i, j), delta);
         }
-        cells[i, j].SetSpriteMask(false, Math.Abs(delta) * 0.1f);
-        // rockets on the cell hide, bombs and time bonuses go back to their pools, once those items exist
+        var cell = cells[i, j];
+        cell.SetSpriteMask(false, Math.Abs(delta) * 0.1f);
+        // the item leaves the cell now: a new one may stand there before this one has gone
+        var item = cell.item;
+        if (item == null) return;
+        cell.item = null;
+        item.Cleared(delta);
     }
 
     public List<GameData.CellData> GetCellsData()
@@ -267,8 +277,10 @@ public class Cells : Component
             {
                 var cell = cells[i, j];
                 if (cell.status == CellStatus.Empty) continue;
-                // a bomb's or a time bonus's counter is read from its marker once those items exist
-                list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status, 0, 0));
+                var number = cell.item?.SavedNumber ?? 0;
+                var mode = Data.idTypeGame;
+                list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status,
+                    mode == TypeGame.Bomb ? number : 0, mode == TypeGame.Time ? number : 0));
             }
         return list;
     }
@@ -293,6 +305,8 @@ public class Cells : Component
                 cells[i, j].Reset();
                 cells[i, j].Clear();
             }
+        PoolsBomb.instance?.PoolObject();
+        PoolAddTime.instance?.PoolObject();
     }
 
     /// <summary>The cells fade in from the top-left corner to the bottom-right one.</summary>
@@ -422,10 +436,136 @@ public class Cells : Component
         listUnique.Clear();
     }
 
-    // Special items come back with a saved game once they exist; until then a saved cell keeps only its jewel.
-    public void CreateBomb(int i, int j, int count) { }
-    public void CreateRocket(int i, int j) { }
-    public void CreateAddTime(int i, int j, int seconds) { }
+    // ---- special items ----------------------------------------------------
+
+    /// <summary>A cell for a new item: drawn at random up to N² times, taking the first jewel or star found.</summary>
+    bool FindItemCell(out int i, out int j)
+    {
+        var n = N;
+        for (int attempt = 0; attempt < n * n; attempt++)
+        {
+            i = Rng.Range(0, n);
+            j = Rng.Range(0, n);
+            var s = cells[i, j].status;
+            if (s == CellStatus.Filled || s == CellStatus.Star) return true;
+        }
+        i = j = 0;
+        return false;
+    }
+
+    /// <summary>The jewel under a new item is dimmed a little so the item reads over it.</summary>
+    void MarkItemCell(int i, int j, CellStatus status)
+    {
+        var cell = cells[i, j];
+        cell.status = status;
+        cell.sprFront.Color = ItemTint;
+    }
+
+    static readonly Color ItemTint = Color.FromBytes(255, 255, 255, 200);
+
+    Vector3 ItemPosition(int i, int j, float dz)
+    {
+        var p = CellWorld(i, j);
+        return new Vector3(p.X, p.Y, p.Z + dz);
+    }
+
+    public bool SetActiveBomb()
+    {
+        var pool = PoolsBomb.instance;
+        if (!Alive(pool) || !FindItemCell(out var i, out var j)) return false;
+        MarkItemCell(i, j, CellStatus.Bomb);
+        var bomb = pool!.GetObjectForType();
+        bomb.SetTranform(ItemPosition(i, j, -0.3f), i, j);
+        bomb.SetCount(10);
+        return true;
+    }
+
+    /// <summary>Counts every bomb still armed down by one; the first to reach zero on a filled cell explodes.</summary>
+    public bool CheckExplose()
+    {
+        var pool = PoolsBomb.instance;
+        if (!Alive(pool)) return false;
+        var list = pool!.listBomb;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var bomb = list[k];
+            if (bomb.IsEat) continue;
+            bomb.Count--;
+            bomb.SetTxtCount();
+            if (bomb.Count < 1 && cells[bomb.IBomb, bomb.JBomb].status != CellStatus.Empty)
+            {
+                bomb.SetState(2);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A saved bomb comes back over its untinted cell; the caller has set the cell's status.</summary>
+    public void CreateBomb(int i, int j, int count)
+    {
+        var pool = PoolsBomb.instance;
+        if (!Alive(pool)) return;
+        var bomb = pool!.GetObjectForType();
+        bomb.SetTranform(ItemPosition(i, j, -0.1f), i, j);
+        bomb.SetCount(count);
+    }
+
+    public bool SetActiveRocket(int count)
+    {
+        bool any = false;
+        for (int k = 0; k < count; k++)
+        {
+            if (!FindItemCell(out var i, out var j)) continue;
+            CreateRocket(i, j);
+            any = true;
+        }
+        return any;
+    }
+
+    public void CreateRocket(int i, int j)
+    {
+        var pool = PoolsRocket.instance;
+        if (!Alive(pool)) return;
+        MarkItemCell(i, j, CellStatus.Rocket);
+        pool!.GetRocket().SetTranform(ItemPosition(i, j, -0.3f), i, j);
+    }
+
+    public void SetActiveAddTime(int count)
+    {
+        for (int k = 0; k < count; k++)
+            if (FindItemCell(out var i, out var j)) CreateAddTime(i, j, Rng.Range(5, 11));
+    }
+
+    public void CreateAddTime(int i, int j, int seconds)
+    {
+        var pool = PoolAddTime.instance;
+        if (!Alive(pool)) return;
+        MarkItemCell(i, j, CellStatus.TimeBonus);
+        var bonus = pool!.GetObjectForType();
+        bonus.SetCount(seconds);
+        bonus.SetTranform(ItemPosition(i, j, -0.3f), i, j);
+    }
+
+    /// <summary>Every tick: bonuses still on the board lose a second; one that runs out leaves an ordinary jewel.</summary>
+    public void CheckAddTime()
+    {
+        var pool = PoolAddTime.instance;
+        if (!Alive(pool)) return;
+        var list = pool!.listAddTime;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var bonus = list[k];
+            if (bonus.IsEat) continue;
+            bonus.SetCount(bonus.Count - 1);
+            if (bonus.Count >= 1) continue;
+            var cell = cells[bonus.IAddTime, bonus.JAddTime];
+            cell.status = CellStatus.Filled;
+            cell.sprFront.Color = Color.White;
+            pool.PoolObject(bonus, 0);
+            k--;
+        }
+    }
 
     /// <summary>World position of cell (i, j).</summary>
     public Vector3 CellWorld(int i, int j) => transformsCells[i, j].Position;

@@ -47,6 +47,8 @@ public class Manager : Component
     public bool isWaitingContinue;
     /// <summary>The stored game (or a new one) is on the board: from here on a save may replace the stored game.</summary>
     public bool isGameLoaded;
+    /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
+    public bool isEndPending;
 
     static void ResetStatics()
     {
@@ -182,6 +184,8 @@ public class Manager : Component
 
     public void CheckAbilitiContinue()
     {
+        // a bomb or the clock has ended this game already; its own end is on the way
+        if (isEndPending || Data.isGameOver) return;
         int count = 0, last = -1;
         for (int k = 0; k < blocks.Count; k++)
         {
@@ -336,6 +340,7 @@ public class Manager : Component
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
         Board.GameOverEffect();
+        ClearItems();
         Live(PoolsCellShadown.instance)?.PoolObject();
         Tweens.DelayedCall(2.5f, SlideAway, unscaled: true, owner: Object);
     }
@@ -387,6 +392,10 @@ public class Manager : Component
 
     public void ResetButton()
     {
+        // the old game's rockets must not fly into the new one
+        ClearItems();
+        // the old game's time ends before the new game begins: nothing it started may fire in the new one
+        Tweens.CompleteChains();
         Data.isPlayEffect = true;
         Data.isPauseGame = false;
         Data.isGameOver = false;
@@ -413,7 +422,7 @@ public class Manager : Component
         if (isNow) RebuildAfterReset();
         else Tweens.DelayedCall(1f, () =>
         {
-            Tweens.CompleteAll();
+            Tweens.CompleteChains();
             RebuildAfterReset();
         }, unscaled: true, owner: Object);
     }
@@ -434,9 +443,13 @@ public class Manager : Component
 
     public void RePlayButton()
     {
+        ClearItems();
         Data.isPlayEffect = true;
-        Tweens.CompleteAll();
+        Tweens.CompleteChains();
         Board.ResetCells();
+        // the end of a game clears the tray, but the game-over screen can open over a game in play (the new
+        // best shown from a development key): no piece of the last tray may stay beside the new one
+        ResetBlock();
         Data.isPlayEffect = false;
         Data.idPopup = PopupId.None;
         Data.isPauseGame = false;
@@ -501,7 +514,7 @@ public class Manager : Component
 
     GameData GetGameData()
     {
-        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTime ?? 0f : 0f;
+        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTimeLeft ?? 0f : 0f;
         var data = new GameData
         {
             score = score,
@@ -555,6 +568,8 @@ public class Manager : Component
         else
         {
             SetScore(saved.score);
+            // markers come back waiting; nothing is in the air
+            Data.isHaveRocketFly = false;
             var cells = Board;
             foreach (var c in saved.cells)
             {
@@ -586,7 +601,11 @@ public class Manager : Component
             return null;
         }
         var problem = SavedGameCheck.FindProblem(data, Data.MATRIX_N, objectPrefabs.Length);
-        if (problem == null) return data;
+        if (problem == null)
+        {
+            SavedItems.Repair(data!, Data.idTypeGame);
+            return data;
+        }
         Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" {problem}; a new game starts.");
         return null;
     }
@@ -622,7 +641,7 @@ public class Manager : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Keys.Back)) BackKey();
+        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey()) BackKey();
         TouchStep();
     }
 
@@ -729,9 +748,60 @@ public class Manager : Component
         Live(HighScore.instance)?.SetActive(true, bestScore);
     }
 
-    // Special items: bombs, rockets and time bonuses arrive with their own modes.
-    public void CreateBomb() { }
-    public void CheckBomb() { }
-    public void CreateRocket() { }
-    public void CreateAddTime() { }
+    // ---- special items --------------------------------------------------------------
+
+    /// <summary>Bomb mode: the sixth placement in a row that clears nothing puts a bomb on the board, if a cell is found.</summary>
+    public void CreateBomb()
+    {
+        if (Data.idTypeGame != TypeGame.Bomb) return;
+        countStep++;
+        if (countStep < 6 || !Board.SetActiveBomb()) return;
+        SoundManager.PlaySound("boomActive", 1f);
+        countStep = 0;
+    }
+
+    /// <summary>Bomb mode, after every placement: the bombs count down, and one at zero ends the game.</summary>
+    public void CheckBomb()
+    {
+        if (Data.idTypeGame != TypeGame.Bomb || !Board.CheckExplose()) return;
+        SoundManager.PlaySound("boomBreak", 1f);
+        EndByItem();
+    }
+
+    /// <summary>Every mode: rockets come with a chance that grows by 3 with each placement that clears nothing.</summary>
+    public void CreateRocket()
+    {
+        ratioShowRocket += 3;
+        if (Rng.Range(1, 1000) % 100 >= ratioShowRocket) return;
+        if (Board.SetActiveRocket(Rng.Range(1, 5))) ratioShowRocket = 5;
+    }
+
+    /// <summary>Time mode: one placement in five that clears nothing brings one to four time bonuses.</summary>
+    public void CreateAddTime()
+    {
+        if (Data.idTypeGame != TypeGame.Time) return;
+        if (Rng.Range(1, 1000) % 100 < 20) Board.SetActiveAddTime(Rng.Range(1, 5));
+    }
+
+    /// <summary>A bomb went off or time is up: the banner, no more moves, and the game-over flow a second later.</summary>
+    public void EndByItem()
+    {
+        if (isEndPending) return;
+        isEndPending = true;
+        SetTxtEnd(true, false);
+        Data.isPauseGame = true;
+        Tweens.DelayedCall(1f, endByItem ??= GameOverFunction, unscaled: true, owner: Object);
+    }
+
+    Action? endByItem;
+
+    /// <summary>Bombs, rockets, flights and bonuses leave the board; nothing is left to wait for.</summary>
+    void ClearItems()
+    {
+        isEndPending = false;
+        Live(PoolsBomb.instance)?.PoolObject();
+        Live(PoolsRocket.instance)?.PoolAll();
+        Live(PoolAddTime.instance)?.PoolObject();
+        Data.isHaveRocketFly = false;
+    }
 }

@@ -1,36 +1,149 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
 /// <summary>
-/// The time-mode countdown. Its clock and bonuses arrive with the special items; the hooks the
-/// dialogs and the controller call exist now and remember what was asked.
+/// The clock of time mode: 120 s that count down once a second. It stands still while a dialog asks it to, while
+/// the window is away, and once time is up; a resume waits 2 s before the next tick.
 /// </summary>
 public class TimeCount : Component
 {
+    public const float BAR_WIDTH = 2.52f, BAR_HEIGHT = 0.32f;
+    /// <summary>Where a rising "+N" starts and ends, inside the display.</summary>
+    public static readonly Vector3 ADD_TIME_POS = new(1.35f, 0.05f, -0.2f);
+    public const float ADD_TIME_TOP = 0.52f;
+    /// <summary>Where the clock sits when the board is in place; the bonuses fly to the display itself.</summary>
+    public static readonly Vector3 CLOCK_POINT = new(-2.1f, -3f, -5f);
+
     public static TimeCount? instance;
     static TimeCount() => Statics.OnReset(() => instance = null);
-    public float countTime;
-    public bool isPaused;
-    /// <summary>Calls made, for the record: "pause" / "resume" / "start:SECONDS".</summary>
-    public readonly List<string> calls = new();
+    public SceneObject frame = null!;
+    public WorldText txtTime = null!;
+    public Template addTime = null!;
+    public SpriteRenderer sprRender = null!;
+    public float countTimeLeft;
+    public float maxTime = 120f;
+    public int countPlaySound;
 
-    public void SetActive(bool isActive, float seconds)
-    {
-        calls.Add(isActive ? "start:" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "stop");
-        countTime = seconds;
-        isPaused = !isActive;
-    }
+    /// <summary>Local x of the bar's left end in the display.</summary>
+    public float barLeft;
 
-    public void PauseTime(bool isPause)
-    {
-        calls.Add(isPause ? "pause" : "resume");
-        isPaused = isPause;
-    }
+    bool isActive, isPause, isAway, isTimeUp;
+    Action stepTime = null!;
+
+    /// <summary>The world point of the display, where collected bonuses go.</summary>
+    public static Vector3 ClockPoint =>
+        Alive(instance) && instance!.frame != null ? instance.frame.Transform.Position : CLOCK_POINT;
+
+    /// <summary>Whether the one-second tick is running.</summary>
+    public bool IsTicking => Scheduler.IsRepeating(Object, stepTime);
 
     protected override void OnCreate()
     {
         if (Alive(instance)) { Object.Destroy(); return; }
         instance = this;
+        stepTime = StepTime;
     }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetActive(bool isActive, float countTimeLeft)
+    {
+        this.isActive = isActive;
+        if (frame != null) frame.SetActive(isActive);
+        StopTick();
+        isPause = false;
+        isTimeUp = false;
+        this.countTimeLeft = countTimeLeft;
+        Show();
+        if (isActive) StartTick();
+    }
+
+    /// <summary>True stops the tick; false starts it again, first tick 2 s later. A resume while running changes nothing.</summary>
+    public void PauseTime(bool isPause)
+    {
+        this.isPause = isPause;
+        if (isPause) StopTick();
+        else StartTick();
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        isAway = paused;
+        if (paused) StopTick();
+        else StartTick();
+    }
+
+    void StartTick()
+    {
+        if (!isActive || isPause || isAway || isTimeUp || IsTicking) return;
+        Scheduler.Repeat(Object, stepTime, 2f, 1f);
+    }
+
+    void StopTick() => Scheduler.Cancel(Object, stepTime);
+
+    public void StepTime()
+    {
+        // a tick that comes through while a game is over (a resume from a dialog) counts nothing
+        if (Data.isGameOver) return;
+        if (countTimeLeft <= 0)
+        {
+            StopTick();
+            isTimeUp = true;
+            Manager.instance?.EndByItem();
+            return;
+        }
+        countTimeLeft -= 1;
+        Show();
+        if (countTimeLeft > 10) SoundManager.PlaySound("ReliveCountdown", 0.3f);
+        else if (countTimeLeft == 10)
+        {
+            SoundManager.PlaySound("Countdown", 0.3f);
+            countPlaySound = 0;
+        }
+        else if (++countPlaySound >= 4)
+        {
+            SoundManager.PlaySound("Countdown", 0.3f);
+            countPlaySound = 0;
+        }
+        Cells.instance?.CheckAddTime();
+    }
+
+    /// <summary>"+N" rises inside the display; once it is up the seconds count, unless the game has ended meanwhile.</summary>
+    public void AddTime(int seconds)
+    {
+        if (frame == null || addTime == null) return;
+        var text = addTime.Instantiate<WorldText>(frame.Transform);
+        text.Text = ItemText.Plus(seconds);
+        var rise = text.Transform;
+        rise.LocalPosition = ADD_TIME_POS;
+        rise.LocalMoveY(ADD_TIME_TOP, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
+        {
+            if (!Data.isGameOver && !isTimeUp)
+            {
+                countTimeLeft = MathF.Min(countTimeLeft + seconds, maxTime);
+                Show();
+            }
+            text.Object.Destroy();
+        });
+    }
+
+    void Show()
+    {
+        if (txtTime != null) txtTime.Text = ItemText.Number((int)MathF.Ceiling(countTimeLeft));
+        if (sprRender == null) return;
+        var width = Math.Clamp(countTimeLeft / maxTime, 0f, 1f) * BAR_WIDTH;
+        sprRender.Size = new Vector2(width, BAR_HEIGHT);
+        var p = sprRender.Transform.LocalPosition;
+        sprRender.Transform.LocalPosition = new Vector3(barLeft + width / 2, p.Y, p.Z);
+        sprRender.Color = BarColour(countTimeLeft);
+    }
+
+    /// <summary>Calm while there is time, amber under 30 s, red under 10 s; the number says the same.</summary>
+    static Color BarColour(float seconds) =>
+        seconds > 30 ? Color.FromBytes(96, 214, 120) : seconds > 10 ? Color.FromBytes(255, 190, 60) : Color.FromBytes(240, 80, 70);
 }

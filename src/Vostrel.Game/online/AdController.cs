@@ -170,6 +170,15 @@ public class AdController : Component
 
     public static bool IsLoadedReward() => isEnabled && Live?.rewardedAd is { IsLoaded: true };
 
+    /// <summary>While a full-window advert is up the back key is its own (the house adverts close or skip with it).</summary>
+    public static bool TakesBackKey()
+    {
+        var ads = Live;
+        if (ads == null) return false;
+        if (ads.network is HouseAdNetwork house && house.BackKey()) return true;
+        return ads.interstitial is { IsShowing: true } || ads.rewardedAd is { IsShowing: true };
+    }
+
     public void ShowBanner() => bannerView?.Show();
 
     public void HideBanner() => bannerView?.Hide();

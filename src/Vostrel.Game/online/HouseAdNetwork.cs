@@ -124,7 +124,8 @@ public sealed class HouseAdNetwork : IAdNetwork
         return now - runStart >= s.interstitial_grace && now - lastInterstitial >= s.interstitial_interval;
     }
 
-    internal HouseAdViews Views => views ??= HouseAdViews.Create(owner);
+    /// <summary>The adverts on screen, made the first time one shows.</summary>
+    public HouseAdViews Views => views ??= HouseAdViews.Create(owner);
 
     internal void Show(HouseAd ad)
     {
@@ -143,6 +144,9 @@ public sealed class HouseAdNetwork : IAdNetwork
                 break;
         }
     }
+
+    /// <summary>The back key while a full-window advert is up; false when none is.</summary>
+    public bool BackKey() => views != null && views.BackKey();
 
     internal void Hide(HouseAd ad)
     {

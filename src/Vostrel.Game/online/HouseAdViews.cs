@@ -17,6 +17,7 @@ public sealed class HouseAdViews : Component
     public const float CLOSE_WAIT = 3f;
     const int PanelWidth = 600, PanelHeight = 860;
     const int JewelCount = 5;
+    const float BannerMargin = 4;
 
     static readonly Color32 Gold = new(255, 214, 110, 255);
     static readonly Color Soft = Color.FromBytes(196, 206, 240);
@@ -75,10 +76,11 @@ public sealed class HouseAdViews : Component
         bannerTitle.Text = c.title ?? "";
         bannerText.Text = c.text ?? "";
         banner.Object.SetActive(true);
+        CCamera.bannerReserve = BANNER_HEIGHT + BannerMargin * 2;
         ad.Opened();
     }
 
-    internal void ShowInterstitial(HouseAd ad)
+    public void ShowInterstitial(HouseAd ad)
     {
         var c = ad.Creative!;
         interstitialAd = ad;
@@ -94,7 +96,7 @@ public sealed class HouseAdViews : Component
         ad.Opened();
     }
 
-    internal void ShowRewarded(HouseAd ad, float length)
+    public void ShowRewarded(HouseAd ad, float length)
     {
         var c = ad.Creative!;
         rewardedAd = ad;
@@ -121,6 +123,7 @@ public sealed class HouseAdViews : Component
         var ad = bannerAd;
         bannerAd = null;
         banner.Object.SetActive(false);
+        CCamera.bannerReserve = 0f;
         ad?.Ended();
     }
 
@@ -144,6 +147,19 @@ public sealed class HouseAdViews : Component
     }
 
     public void SkipRewarded() => CloseRewarded(finished: false);
+
+    /// <summary>The back key closes an interstitial once it may be closed and skips the video; it goes no further while either is up.</summary>
+    public bool BackKey()
+    {
+        if (rewardedAd != null)
+        {
+            SkipRewarded();
+            return true;
+        }
+        if (interstitialAd == null) return false;
+        if (closeButton.Object.ActiveSelf) CloseInterstitial();
+        return true;
+    }
 
     protected override void OnFrame()
     {
@@ -207,7 +223,7 @@ public sealed class HouseAdViews : Component
 
     void BuildBanner(Transform root)
     {
-        banner = UiKit.Element("Banner", root, new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
+        banner = UiKit.Element("Banner", root, new Vector2(0.5f, 0f), new Vector2(0, BannerMargin), new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
         banner.Pivot = new Vector2(0.5f, 0f);
         var b = banner.Transform;
         // the banner never takes a touch: it must not steal one from the tray
@@ -259,16 +275,16 @@ public sealed class HouseAdViews : Component
             jewels[k] = UiKit.Image("Jewel" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2) * 84f, -150f), new Vector2(64, 64));
         rewardedLine = ScreenKit.Label(p, "", 32, new Vector2(0, -225));
         ScreenKit.Widen(rewardedLine, 540);
-        UiKit.Image("Track", p, track!, ScreenKit.Centre, new Vector2(0, -300), new Vector2(BarWidth, BarHeight));
-        barFill = UiKit.Image("Fill", p, fill!, ScreenKit.Centre, new Vector2(-BarWidth / 2f, -300), new Vector2(BarHeight, BarHeight))
+        UiKit.Image("Track", p, track!, ScreenKit.Centre, new Vector2(0, -290), new Vector2(BarWidth, BarHeight));
+        barFill = UiKit.Image("Fill", p, fill!, ScreenKit.Centre, new Vector2(-BarWidth / 2f, -290), new Vector2(BarHeight, BarHeight))
             .Object.GetComponent<UIRect>()!;
         barFill.Pivot = new Vector2(0f, 0.5f);
-        var caption = ScreenKit.Label(p, "REWARD IN", 24, new Vector2(0, -352));
+        // the countdown under the bar, its caption above it
+        var caption = ScreenKit.Label(p, "REWARD IN", 22, new Vector2(0, -334));
         caption.Color = Soft;
-        var corner = new Vector2(PanelWidth / 2f - 62, PanelHeight / 2f - 62);
-        countdown = ScreenKit.Number("Countdown", p, 56, corner, Color.FromBytes(255, 214, 110), 100);
+        countdown = ScreenKit.Number("Countdown", p, 50, new Vector2(0, -377), Color.FromBytes(255, 214, 110), 100);
         var skip = UiKit.Button("Skip", p, GameArt.Pill(150, 56, ScreenKit.Slate), ScreenKit.Centre,
-            new Vector2(-PanelWidth / 2f + 110, -PanelHeight / 2f + 60), SkipRewarded, new Vector2(150, 56));
+            new Vector2(PanelWidth / 2f - 105, PanelHeight / 2f - 58), SkipRewarded, new Vector2(150, 56));
         ScreenKit.Label(skip.Transform, "SKIP", 24, Vector2.Zero);
         rewardedPanel.SetActive(false);
     }

@@ -12,9 +12,11 @@ public static class Links
     /// <summary>Whether a store page is set: without one the rate buttons and the rating dialog stay away.</summary>
     public static bool HasStore => Data.LINK_RATE.Length > 0;
 
-    /// <summary>The policy page, else the shipped statement as a file address.</summary>
-    public static string PolicyAddress =>
-        Data.LINK_POLICY.Length > 0 ? Data.LINK_POLICY : new Uri(Path.Combine(AppContext.BaseDirectory, "data", PRIVACY_FILE)).AbsoluteUri;
+    /// <summary>The shipped statement as a file address.</summary>
+    public static string PrivacyStatement => new Uri(Path.Combine(AppContext.BaseDirectory, "data", PRIVACY_FILE)).AbsoluteUri;
+
+    /// <summary>The policy page, else the shipped statement.</summary>
+    public static string PolicyAddress => Data.LINK_POLICY.Length > 0 ? Data.LINK_POLICY : PrivacyStatement;
 
     /// <summary>Opens the address; when the system cannot, a notice says so and shows it.</summary>
     public static void Open(string url)

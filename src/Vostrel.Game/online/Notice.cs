@@ -46,7 +46,7 @@ public sealed class Notice : Component
 
     void SetAlpha(float a)
     {
-        plate.Color = Color.FromBytes(10, 16, 44, (byte)(225 * a));
+        plate.Color = Color.FromBytes(160, 176, 230, (byte)(240 * a));
         line.Color = new Color(1f, 1f, 1f, a);
         detail.Color = new Color(1f, 0.84f, 0.43f, a);
     }

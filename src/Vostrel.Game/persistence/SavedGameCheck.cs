@@ -9,6 +9,8 @@ public static class SavedGameCheck
 {
     /// <summary>The tray has three slots; a longer stored tray is damage, not a bigger game.</summary>
     public const int TRAY_SLOTS = 3;
+    /// <summary>The time mode's clock never holds more than its full two minutes.</summary>
+    public const float MAX_TIME_LEFT = 120f;
 
     /// <summary>
     /// What is wrong with the record, or null when it can be loaded on a board of <paramref name="boardSize"/>
@@ -19,6 +21,7 @@ public static class SavedGameCheck
         if (data == null || data.cells == null || data.blocks == null) return "is incomplete";
         if (data.score < 0 || data.score > Manager.MAX_SCORE) return $"has a score of {data.score}";
         if (data.countStep < 0) return $"has a step count of {data.countStep}";
+        // a clock above its two minutes is mended by the items' own check; a number JSON cannot hold is not
         if (!float.IsFinite(data.countTimeLeft) || data.countTimeLeft < 0) return $"has {data.countTimeLeft} seconds left";
         if (data.cells.Count > boardSize * boardSize) return $"has {data.cells.Count} cells on a board of {boardSize * boardSize}";
         foreach (var c in data.cells)
@@ -28,7 +31,6 @@ public static class SavedGameCheck
             if (c.idSprite < 0 || c.idSprite > 5) return $"has a cell with jewel {c.idSprite}";
             // 0 is an empty cell, which is never stored
             if (c.status < CellStatus.Filled || c.status > CellStatus.TimeBonus) return $"has a cell with status {(int)c.status}";
-            if (c.count < 0 || c.addTime < 0) return $"has a cell with counter {c.count} and bonus {c.addTime}";
         }
         if (data.blocks.Count > TRAY_SLOTS) return $"has {data.blocks.Count} pieces in its tray";
         var usedSlots = 0;
@@ -53,7 +55,7 @@ public static class SavedGameCheck
     {
         data.score = Math.Clamp(data.score, 0, Manager.MAX_SCORE);
         data.countStep = Math.Max(data.countStep, 0);
-        data.countTimeLeft = float.IsNaN(data.countTimeLeft) ? 0f : Math.Clamp(data.countTimeLeft, 0f, float.MaxValue);
+        data.countTimeLeft = float.IsNaN(data.countTimeLeft) ? 0f : Math.Clamp(data.countTimeLeft, 0f, MAX_TIME_LEFT);
         return data;
     }
 }

@@ -11,6 +11,10 @@ public static partial class Art
         [TypeGame.Classic8] = "CLASSIC 8×8", [TypeGame.Classic10] = "CLASSIC 10×10", [TypeGame.Time] = "TIME MODE", [TypeGame.Bomb] = "BOMB MODE",
     };
 
+    /// <summary>The mode's name as the game-over title and the game screen spell it.</summary>
+    public static string ModeName(TypeGame mode) =>
+        modeTitles.TryGetValue(mode, out var text) ? text : modeTitles[TypeGame.Bomb];
+
     /// <summary>
     /// End-of-game banner <paramref name="k"/>: 0 no more moves, 1 time is up, 2 bomb exploded; a ribbon
     /// <see cref="EndBannerWidth"/> × <see cref="EndBannerHeight"/> at <see cref="OverlayPixelsPerUnit"/>.

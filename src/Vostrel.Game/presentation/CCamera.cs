@@ -21,6 +21,12 @@ public class CCamera : Component
     public float width, height;
     public float virtualWidth, virtualHeight;
     public Camera cam = null!;
+    /// <summary>The lowest world height that must stay in view above the banner's strip; NaN: nothing to keep.</summary>
+    public float lowestY = float.NaN;
+    /// <summary>Canvas units at the bottom of the window a banner takes (0 when none shows).</summary>
+    public static float bannerReserve;
+    static CCamera() => Statics.OnReset(() => bannerReserve = 0f);
+    float appliedReserve;
     /// <summary>Run after every fit.</summary>
     public event Action? onScreenSizeChanged;
 
@@ -47,7 +53,7 @@ public class CCamera : Component
 
     protected override void OnFrame()
     {
-        if (Screen.Width != screenWidth || Screen.Height != screenHeight) UpdateCamera();
+        if (Screen.Width != screenWidth || Screen.Height != screenHeight || bannerReserve != appliedReserve) UpdateCamera();
     }
 
     public void UpdateCamera()
@@ -58,6 +64,7 @@ public class CCamera : Component
         aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
         if (landscape) SetupLandscape();
         else SetupPortrait();
+        KeepClearOfBanner();
         virtualHeight = cam.OrthographicSize * 200f;
         virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;
         onScreenSizeChanged?.Invoke();
@@ -93,6 +100,18 @@ public class CCamera : Component
             width = a * height;
         }
         cam.OrthographicSize = aspect < minAspect ? width / aspect : height;
+    }
+
+    // A banner takes a strip of the window's bottom: on shapes where the tray would reach into it the view
+    // widens just enough that the tray ends above the strip.
+    void KeepClearOfBanner()
+    {
+        appliedReserve = bannerReserve;
+        if (bannerReserve <= 0f || float.IsNaN(lowestY)) return;
+        var share = 2f * bannerReserve * Canvas.ScaleFactor / screenHeight;
+        if (share >= 0.5f) return;
+        var need = (Transform.Position.Y - lowestY) / (1f - share);
+        if (cam.OrthographicSize < need) cam.OrthographicSize = need;
     }
 
     // In landscape the authored bounds come out with minAspect above maxAspect; a plain clamp would

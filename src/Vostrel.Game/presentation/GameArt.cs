@@ -71,6 +71,14 @@ public static class GameArt
         for (int k = 0; k < 3; k++) EndBanner(k);
         for (int k = 0; k < 4; k++) Praise(k);
         _ = LightSweep;
+        _ = BombItem;
+        _ = Blast;
+        _ = RocketItem;
+        _ = RocketFly;
+        _ = TimeBonusItem;
+        _ = ClockPanel;
+        _ = ClockBar;
+        _ = ClockIcon;
     }
 
     static (int, int) Square(int side) => (side, side);
@@ -104,6 +112,16 @@ public static class GameArt
     /// <summary>A vertical beam; tilt it to cross the board.</summary>
     public static Sprite LightSweep =>
         Get("lightSweep", Art.LightSweepPixelsPerUnit, (Art.LightSweepWidth, Art.LightSweepHeight), Art.LightSweep);
+    public static Sprite BombItem => Get("bombItem", WorldPpu, cell, Art.BombItem);
+    public static Sprite Blast => Get("blast", WorldPpu, Square(Art.BlastPixels), Art.Blast);
+    public static Sprite RocketItem => Get("rocketItem", WorldPpu, cell, Art.RocketItem);
+    /// <summary>Nose up, the flame and smoke below: turn it to the way it flies.</summary>
+    public static Sprite RocketFly => Get("rocketFly", WorldPpu, (Art.RocketFlyWidth, Art.RocketFlyHeight), Art.RocketFly);
+    public static Sprite TimeBonusItem => Get("timeBonusItem", WorldPpu, cell, Art.TimeBonusItem);
+    public static Sprite ClockPanel => Get("clockPanel", OverlayPpu, (Art.ClockPanelWidth, Art.ClockPanelHeight), Art.ClockPanel);
+    /// <summary>Drawn with an explicit size: its width follows the time left.</summary>
+    public static Sprite ClockBar => Get("clockBar", OverlayPpu, (Art.ClockBarWidth, Art.ClockBarHeight), Art.ClockBar);
+    public static Sprite ClockIcon => Get("clockIcon", WorldPpu, Square(Art.ClockIconPixels), Art.ClockIcon);
 
     // ---- UI (canvas units) ---------------------------------------------
     public static Sprite Background => Get("background", Art.BackgroundPixelsPerUnit,

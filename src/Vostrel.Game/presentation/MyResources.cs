@@ -14,6 +14,11 @@ public class MyResources : Component
     public Sprite spriteCellTime = null!;
     public Sprite[] spriteCellFront = new Sprite[6];
     public Sprite[] endsName = new Sprite[3];
+    public Sprite spriteBomb = null!;
+    public Sprite spriteRocket = null!;
+    public Sprite spriteRocketFly = null!;
+    public Sprite spriteTimeAdd = null!;
+    public Sprite spriteExplosive = null!;
 
     protected override void OnCreate()
     {
@@ -25,5 +30,10 @@ public class MyResources : Component
         spriteCellTime = GameArt.CoverTime;
         for (int k = 0; k < spriteCellFront.Length; k++) spriteCellFront[k] = GameArt.Jewel(k);
         for (int k = 0; k < endsName.Length; k++) endsName[k] = GameArt.EndBanner(k);
+        spriteBomb = GameArt.BombItem;
+        spriteRocket = GameArt.RocketItem;
+        spriteRocketFly = GameArt.RocketFly;
+        spriteTimeAdd = GameArt.TimeBonusItem;
+        spriteExplosive = GameArt.Blast;
     }
 }

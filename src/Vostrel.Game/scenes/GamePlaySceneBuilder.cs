@@ -29,6 +29,8 @@ public static class GamePlaySceneBuilder
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         var cam = camera.AddComponent<Camera>();
         var fit = camera.AddComponent<CCamera>();
+        // the tray's strip stays above a banner
+        fit.lowestY = Manager.TRAY_Y - TrayFrameHeight / 200f;
 
         new SceneObject("MyResources").AddComponent<MyResources>();
 
@@ -71,6 +73,7 @@ public static class GamePlaySceneBuilder
         };
         new SceneObject("PoolsCellShadown").AddComponent<PoolsCellShadown>().objectPrefab = ShadowTemplate();
         new SceneObject("PoolsBlockEnd").AddComponent<PoolsBlockEnd>().objectPrefab = CoverTemplate();
+        ItemPools(cells.Transform);
 
         var controller = new SceneObject("Manager");
         // The picking ray runs from here to the touch. Coming steeply from the upper left, it meets the touched
@@ -95,7 +98,7 @@ public static class GamePlaySceneBuilder
         TipController.Create(dialogs.Transform);
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
-        if (Data.idTypeGame == TypeGame.Time) new SceneObject("TimeCount").AddComponent<TimeCount>();
+        if (Data.idTypeGame == TypeGame.Time) Clock(cells.Transform);
 
         fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }
@@ -116,7 +119,8 @@ public static class GamePlaySceneBuilder
         // the score sits midway between that row and the board's frame, however tall the window
         var bestLeft = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(-SettingX - SettingSize / 2, rowY, 0)));
         var scoreY = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, (rowY + BoardTop()) / 2, 0))).Y;
-        ui.Place(bestLeft, scoreY);
+        var boardTop = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, BoardTop(), 0))).Y;
+        ui.Place(bestLeft, scoreY, boardTop);
     }
 
     /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>
@@ -268,22 +272,150 @@ public static class GamePlaySceneBuilder
         return root;
     });
 
-    /// <summary>A bomb's blast: a flash that swells and fades.</summary>
+    /// <summary>A bomb's blast: a hot star bursts out of a flash and fades in its smoke.</summary>
     static Template Explosive() => new("Explosive", () =>
     {
         var root = new SceneObject("Explosive");
+        var blast = new SceneObject("Blast", root.Transform);
+        var b = blast.AddComponent<SpriteRenderer>();
+        b.Sprite = Res.spriteExplosive;
         var flash = new SceneObject("Flash", root.Transform);
+        flash.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
         var r = flash.AddComponent<SpriteRenderer>();
         r.Sprite = GameArt.Sparkle;
         var motion = root.AddComponent<PooledMotion>();
-        motion.parts = new[] { flash };
+        motion.parts = new[] { blast, flash };
         motion.play = () =>
         {
+            blast.Transform.LocalScale = new Vector3(0.4f);
+            blast.Transform.LocalRotation = 0;
+            b.Color = Color.White;
+            blast.Transform.Scale(1.6f, 0.35f).SetEase(Ease.OutBack);
+            blast.Transform.Rotate(25f, 0.7f);
+            b.Fade(0f, 0.45f).SetDelay(0.25f).SetEase(Ease.InQuad);
             flash.Transform.LocalScale = new Vector3(0.6f);
-            r.Color = Color.FromBytes(255, 190, 90);
-            flash.Transform.Scale(4f, 0.5f).SetEase(Ease.OutQuad);
-            r.Fade(0f, 0.6f);
+            r.Color = Color.FromBytes(255, 230, 160);
+            flash.Transform.Scale(4f, 0.4f).SetEase(Ease.OutQuad);
+            r.Fade(0f, 0.5f);
         };
         return root;
+    });
+
+    static MyResources Res => MyResources.instance!;
+
+    // ---- special items ---------------------------------------------------------
+    // The item pools hang from the board, so their items slide in and out with it; the cells' frame is the world's
+    // while the board is in place, which is where items take their world positions.
+
+    static void ItemPools(Transform cells)
+    {
+        new SceneObject("PoolsBomb", cells).AddComponent<PoolsBomb>().objectPrefab = BombTemplate();
+        var rockets = new SceneObject("PoolsRocket", cells).AddComponent<PoolsRocket>();
+        rockets.objectPrefab = RocketTemplate();
+        rockets.rocketFlyPrefabs = RocketFlyTemplate();
+        new SceneObject("PoolAddTime", cells).AddComponent<PoolAddTime>().objectPrefab = TimeAddTemplate();
+    }
+
+    /// <summary>A number over an item, in the item's own units so it shrinks with the 10 × 10 board.</summary>
+    static WorldText ItemNumber(Transform item, Vector2 at, Color fill, Color outline)
+    {
+        var o = new SceneObject("Count", item);
+        o.Transform.LocalPosition = new Vector3(at, -0.01f);
+        var t = o.AddComponent<WorldText>();
+        t.Size = 0.4f;
+        t.Color = fill;
+        t.OutlineColor = outline;
+        t.Outline = 0.035f;
+        return t;
+    }
+
+    static Template BombTemplate() => new("Bomb", () =>
+    {
+        var o = new SceneObject("Bomb");
+        o.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+        o.AddComponent<SpriteRenderer>().Sprite = Res.spriteBomb;
+        var bomb = o.AddComponent<Bomb>();
+        // on the ball, which sits a little left of and below the picture's middle
+        bomb.txtCount = ItemNumber(o.Transform, new Vector2(-0.045f, -0.075f), Color.White, Color.FromBytes(10, 14, 36, 230));
+        return o;
+    });
+
+    static Template RocketTemplate() => new("Rocket", () =>
+    {
+        var o = new SceneObject("Rocket");
+        o.AddComponent<SpriteRenderer>().Sprite = Res.spriteRocket;
+        o.AddComponent<Rocket>();
+        return o;
+    });
+
+    static Template RocketFlyTemplate() => new("RocketFly", () =>
+    {
+        var o = new SceneObject("RocketFly");
+        var body = new SceneObject("Body", o.Transform);
+        // the picture's rocket, not its trail, sits on the flight's point
+        body.Transform.LocalPosition = new Vector3(0, -(Art.RocketFlyHeight * 0.5f - 62f) / Art.WorldPixelsPerUnit, 0);
+        body.AddComponent<SpriteRenderer>().Sprite = Res.spriteRocketFly;
+        o.AddComponent<RocketFly>();
+        return o;
+    });
+
+    static Template TimeAddTemplate() => new("TimeAdd", () =>
+    {
+        var o = new SceneObject("TimeAdd");
+        o.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
+        o.AddComponent<SpriteRenderer>().Sprite = Res.spriteTimeAdd;
+        var bonus = o.AddComponent<TimeAdd>();
+        bonus.txtCount = ItemNumber(o.Transform, new Vector2(0, -0.03f), Color.FromBytes(14, 20, 51), Color.FromBytes(255, 255, 255, 160));
+        return o;
+    });
+
+    /// <summary>
+    /// The clock display under the board: a stopwatch, the bar, the seconds. Its origin is the bar's left end, at
+    /// the clock point in the cells' frame, so it slides with the board and the bonuses fly to where it really is.
+    /// </summary>
+    static void Clock(Transform cells)
+    {
+        var clock = new SceneObject("TimeCount").AddComponent<TimeCount>();
+        if (!clock.IsAlive) return;
+        var frame = new SceneObject("Clock", cells);
+        frame.Transform.LocalPosition = TimeCount.CLOCK_POINT;
+        const float ppu = Art.OverlayPixelsPerUnit;
+        var panelLeft = -Art.ClockTrackLeft / ppu;
+        var panel = new SceneObject("Panel", frame.Transform);
+        panel.Transform.LocalPosition = new Vector3(panelLeft + Art.ClockPanelWidth / ppu / 2, 0, 0.02f);
+        panel.AddComponent<SpriteRenderer>().Sprite = GameArt.ClockPanel;
+        var icon = new SceneObject("Icon", frame.Transform);
+        icon.Transform.LocalPosition = new Vector3(panelLeft / 2 - 0.02f, 0.01f, -0.01f);
+        icon.AddComponent<SpriteRenderer>().Sprite = GameArt.ClockIcon;
+        var bar = new SceneObject("Bar", frame.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
+        var barRenderer = bar.AddComponent<SpriteRenderer>();
+        barRenderer.Sprite = GameArt.ClockBar;
+        var seconds = new SceneObject("Seconds", frame.Transform);
+        var textLeft = TimeCount.BAR_WIDTH;
+        var panelRight = panelLeft + Art.ClockPanelWidth / ppu;
+        seconds.Transform.LocalPosition = new Vector3((textLeft + panelRight) / 2, 0, -0.01f);
+        var txt = seconds.AddComponent<WorldText>();
+        txt.Size = 0.4f;
+        txt.Color = Color.White;
+        txt.OutlineColor = Color.FromBytes(10, 14, 36, 230);
+        txt.Outline = 0.03f;
+        clock.frame = frame;
+        clock.txtTime = txt;
+        clock.sprRender = barRenderer;
+        clock.barLeft = 0;
+        clock.addTime = RisingText();
+        frame.SetActive(false);
+    }
+
+    static Template RisingText() => new("AddTime", () =>
+    {
+        var o = new SceneObject("AddTime");
+        var t = o.AddComponent<WorldText>();
+        t.Size = 0.42f;
+        t.Color = Color.FromBytes(255, 214, 90);
+        t.OutlineColor = Color.FromBytes(10, 14, 36, 230);
+        t.Outline = 0.04f;
+        return o;
     });
 }

@@ -8,6 +8,8 @@ public class GamePlayUI : Component
 {
     public UIText txtScore = null!;
     public UIText txtBest = null!;
+    /// <summary>Which mode is being played, under the score.</summary>
+    public UIText txtMode = null!;
     public int score;
     public int bestScore;
     public static GamePlayUI? instance;
@@ -15,11 +17,17 @@ public class GamePlayUI : Component
 
     const float CountTime = 2f;
     const float BestWidth = 360f;
+    /// <summary>Half the height of a line of digits and capitals, as a share of the font size.</summary>
+    public const float GLYPH_HALF = 0.4f;
+    const float ScoreSize = 96f;
+    const float ModeSize = 30f;
+    const float MinModeSize = 16f;
+    static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
 
     // what the texts show, so a count step that lands on the same number formats nothing
     int scoreWritten, bestWritten;
     NumberCount scoreCount = null!, bestCount = null!;
-    UIRect bestGroup = null!, scoreRect = null!;
+    UIRect bestGroup = null!, scoreRect = null!, modeRect = null!;
 
     public int Score
     {
@@ -65,12 +73,20 @@ public class GamePlayUI : Component
     /// Lays the display out for the screen: the best display's left end (crown first) at <paramref name="bestLeft"/>,
     /// the score's middle at height <paramref name="scoreY"/>, both in canvas units.
     /// </summary>
-    public void Place(Vector2 bestLeft, float scoreY)
+    public void Place(Vector2 bestLeft, float scoreY, float boardTop)
     {
-        // both hang from the canvas's top edge
+        // all hang from the canvas's top edge
         var half = Canvas.Size / 2;
         bestGroup.AnchoredPosition = new Vector2(bestLeft.X + half.X, bestLeft.Y - half.Y);
         scoreRect.AnchoredPosition = new Vector2(0, scoreY - half.Y);
+        // the mode's name in the band between the score and the board, clear of the best and the settings
+        // button above and of the time mode's clock, which sits under the board
+        var band = scoreY - GLYPH_HALF * ScoreSize - boardTop;
+        var modeY = boardTop + band / 2;
+        modeRect.AnchoredPosition = new Vector2(0, modeY - half.Y);
+        // a low window leaves a narrow band: the name gets smaller rather than touch the score or the board
+        txtMode.FontSize = Math.Clamp(band * 0.7f / (2 * GLYPH_HALF), MinModeSize, ModeSize);
+        modeRect.Size = new Vector2(modeRect.Size.X, txtMode.FontSize);
     }
 
     /// <summary>Builds the score display under the game scene's canvas.</summary>
@@ -81,7 +97,7 @@ public class GamePlayUI : Component
         if (ui != instance) return instance!;
 
         var top = new Vector2(0.5f, 1f);
-        ui.txtScore = UiKit.Text("Score", root.Transform, "", 96, top, new Vector2(0, -120), ScreenKit.Ink);
+        ui.txtScore = UiKit.Text("Score", root.Transform, "", ScoreSize, top, new Vector2(0, -120), ScreenKit.Ink);
         ui.txtScore.OutlineColor = ScreenKit.Shadow;
         ui.txtScore.Outline = 4;
         ui.scoreRect = ScreenKit.Widen(ui.txtScore, 520);
@@ -98,6 +114,11 @@ public class GamePlayUI : Component
         ui.txtBest.Outline = 3;
         var bestRect = ScreenKit.Widen(ui.txtBest, BestWidth - 66);
         bestRect.Pivot = left;
+
+        ui.txtMode = UiKit.Text("Mode", root.Transform, Art.ModeName(Data.idTypeGame), ModeSize, top, new Vector2(0, -200), ModeColor);
+        ui.txtMode.OutlineColor = ScreenKit.Shadow;
+        ui.txtMode.Outline = 2;
+        ui.modeRect = ScreenKit.Widen(ui.txtMode, 520);
 
         ui.Score = 0;
         ui.Best = 0;

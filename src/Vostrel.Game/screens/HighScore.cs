@@ -45,11 +45,16 @@ public class HighScore : Component
 
     public void SetActive(bool isActive, int bestScore)
     {
+        // whatever an earlier opening or closing left running stops here: a close cut into the grow-in used to
+        // let the count and its ticks run on behind the game-over screen, and the next opening start grown
+        StopAll();
         if (!isActive)
         {
             ScreenKit.Pop(frame.Transform).OnComplete(closed);
             return;
         }
+        Rest();
+        frame.Transform.LocalScale = Vector3.One;
         frame.SetActive(true);
         blackImage.Enabled = true;
         celebration.SetAnimation(0, "animation", false);
@@ -73,13 +78,31 @@ public class HighScore : Component
         Scheduler.Cancel(Object, stepTime);
     }
 
-    void Closed()
+    void StopAll()
+    {
+        Tweens.Kill(frame.Transform);
+        Tweens.Kill(buttonShare.Transform);
+        Tweens.Kill(buttonClose.Transform);
+        Tweens.Kill(txt.Transform);
+        Tweens.Kill(txtScore.Transform);
+        // the count-up runs on this object
+        Tweens.Kill(Object);
+        Scheduler.Cancel(Object, stepTime);
+    }
+
+    /// <summary>The grown-in parts back at scale 0 and the number at 0.</summary>
+    void Rest()
     {
         buttonShare.Transform.LocalScale = Vector3.Zero;
         buttonClose.Transform.LocalScale = Vector3.Zero;
         txt.Transform.LocalScale = Vector3.Zero;
         txtScore.Transform.LocalScale = Vector3.Zero;
         Best = 0;
+    }
+
+    void Closed()
+    {
+        Rest();
         blackImage.Enabled = false;
         frame.SetActive(false);
         Data.idPopup = PopupId.GameOver;

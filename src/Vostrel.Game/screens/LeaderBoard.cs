@@ -140,6 +140,10 @@ public class LeaderBoard : Component
         Frame.SetActive(false);
         loadingObject.SetActive(false);
         noti.SetActive(false);
+        // closed with the rename controls open, the next opening must not find them open under popup id 3
+        inputField.Object.SetActive(false);
+        okRename.Object.SetActive(false);
+        renameButton.SetActive(true);
     }
 
     public void SetActiveRename(bool isActive)

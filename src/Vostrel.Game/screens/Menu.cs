@@ -48,7 +48,7 @@ public class Menu : Component
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Keys.Back)) return;
+        if (!Input.GetKeyDown(Keys.Back) || AdController.TakesBackKey()) return;
         if (!backKeyActions.TryGetValue(Data.idPopup, out var action)) action = Quit;
         action();
     }

@@ -49,11 +49,11 @@ public class SaveNotice : Component
         var canvas = UiKit.Canvas("SaveNotice", 40);
         canvas.KeepOnLoad();
         var notice = canvas.AddComponent<SaveNotice>();
-        var size = new Vector2(640, 64);
-        // in the bottom margin, below the tray: over neither the score, the board nor the pieces
+        var size = new Vector2(620, 52);
+        // between the tray and the bottom edge: over neither the score, the board nor the pieces
         notice.plate = UiKit.Image("Plate", canvas.Transform, GameArt.Pill((int)size.X, (int)size.Y, ScreenKit.Slate),
-            new Vector2(0.5f, 0f), new Vector2(0, 50), size);
-        notice.text = UiKit.Text("Text", notice.plate.Transform, MESSAGE, 26, ScreenKit.Centre, Vector2.Zero, ScreenKit.Ink);
+            new Vector2(0.5f, 0f), new Vector2(0, 86), size);
+        notice.text = UiKit.Text("Text", notice.plate.Transform, MESSAGE, 24, ScreenKit.Centre, Vector2.Zero, ScreenKit.Ink);
         notice.text.OutlineColor = ScreenKit.Shadow;
         notice.text.Outline = 2;
         ScreenKit.Widen(notice.text, size.X - 40);

@@ -88,11 +88,20 @@ public class ScoreAndEffect : Component
         return new Vector3(x, y, centre.Z);
     }
 
-    /// <summary>The world height of the running score's lower edge; above the view when there is no score display.</summary>
+    /// <summary>
+    /// The world height of the lower edge of the score and the mode's name under it; above the view when there
+    /// is no score display.
+    /// </summary>
     static float ScoreBottom(Camera cam)
     {
         var ui = GamePlayUI.instance;
-        if (!Alive(ui) || ui!.txtScore.Object.GetComponent<UIRect>() is not { } rect) return float.MaxValue;
+        if (!Alive(ui)) return float.MaxValue;
+        return MathF.Min(BottomOf(ui!.txtScore, cam), ui.txtMode == null ? float.MaxValue : BottomOf(ui.txtMode, cam));
+    }
+
+    static float BottomOf(UIText text, Camera cam)
+    {
+        if (text.Object.GetComponent<UIRect>() is not { } rect) return float.MaxValue;
         var canvas = Vector2.Transform(new Vector2(0, -rect.EffectiveSize.Y / 2), rect.ToCanvas());
         return cam.ScreenToWorld(Canvas.CanvasToScreen(canvas)).Y;
     }

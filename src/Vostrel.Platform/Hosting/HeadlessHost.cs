@@ -144,7 +144,10 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
 
     // ---- running --------------------------------------------------------
 
-    public void Step()
+    public void Step() => Step(FrameTime);
+
+    /// <summary>One frame of <paramref name="frameTime"/> seconds: a slow frame, as the window host may have.</summary>
+    public void Step(float frameTime)
     {
         var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys, Typed = nextTyped };
         nextKeys = Keys.None;
@@ -170,7 +173,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
             f.Touch = new Touch(touchPos, moved ? TouchPhase.Moved : TouchPhase.Stationary);
             moved = false;
         }
-        Engine.RunFrame(FrameTime, f);
+        Engine.RunFrame(frameTime, f);
         WriteCaptures();
     }
 

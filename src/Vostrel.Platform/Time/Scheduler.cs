@@ -140,12 +140,26 @@ public static class Scheduler
         Compact();
     }
 
-    internal static void KillTweenCalls(bool complete)
+    /// <summary>
+    /// The calls that end with the scene's time: tween calls, and one-shot calls unless their owner outlives scene
+    /// loads (a sound's end is not the game's). Repeating timers are their owners' to stop.
+    /// </summary>
+    static bool EndsWithScene(Entry e) =>
+        e.TweenLike || (e.Interval == 0 && (e.Owner == null || !e.Owner.KeepAcrossLoads));
+
+    internal static bool HasSceneCalls()
+    {
+        foreach (var e in entries)
+            if (!e.Dead && EndsWithScene(e) && (e.Owner == null || e.Owner.IsAlive)) return true;
+        return false;
+    }
+
+    internal static void KillSceneCalls(bool complete)
     {
         // Snapshot first: a completed call may schedule new ones, which must survive.
         var batch = new List<Entry>();
         foreach (var e in entries)
-            if (!e.Dead && e.TweenLike) batch.Add(e);
+            if (!e.Dead && EndsWithScene(e)) batch.Add(e);
         batch.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
         foreach (var e in batch)
         {

@@ -159,16 +159,22 @@ public static class Tweens
         return n;
     }
 
-    /// <summary>Stops every tween and tween call; with <paramref name="complete"/> each first jumps to its end and fires.</summary>
+    /// <summary>
+    /// Stops every tween and every delayed call of the scene, scheduler calls included (a game's time stops
+    /// together); with <paramref name="complete"/> each first jumps to its end and fires.
+    /// </summary>
     public static void KillAll(bool complete = false)
     {
         if (complete) { CompleteAll(); return; }
         foreach (var t in active) t.dead = true;
         foreach (var s in sequences) s.dead = true;
-        Scheduler.KillTweenCalls(complete: false);
+        Scheduler.KillSceneCalls(complete: false);
     }
 
-    /// <summary>Completes and then stops everything: endless loops, which cannot complete, are killed.</summary>
+    /// <summary>
+    /// Completes and then stops everything: endless loops, which cannot complete, are killed; every delayed call
+    /// of the scene, scheduler calls included, fires now in due order, so none of them is left to fire later.
+    /// </summary>
     public static void CompleteAll()
     {
         // Work on a snapshot: completion callbacks may start new tweens, which must survive.
@@ -183,7 +189,31 @@ public static class Tweens
             if (t.loops < 0) t.dead = true;
             else t.Complete();
         }
-        Scheduler.KillTweenCalls(complete: true);
+        Scheduler.KillSceneCalls(complete: true);
+    }
+
+    /// <summary>
+    /// Ends the scene's time at once, as a restart needs: <see cref="CompleteAll"/>, then again for whatever those
+    /// completions started, until no tween or delayed call of the scene is left, so nothing started before can
+    /// fire after. A chain that never ends is killed after <see cref="ChainRounds"/> rounds.
+    /// </summary>
+    public static void CompleteChains()
+    {
+        for (int round = 0; round < ChainRounds; round++)
+        {
+            CompleteAll();
+            if (!AnyPending()) return;
+        }
+        KillAll();
+    }
+
+    public const int ChainRounds = 64;
+
+    static bool AnyPending()
+    {
+        foreach (var t in active) if (!t.dead) return true;
+        foreach (var s in sequences) if (!s.dead) return true;
+        return Scheduler.HasSceneCalls();
     }
 
     /// <summary>Stands every tween and tween call still.</summary>

@@ -141,4 +141,37 @@ public sealed class SchedulerTests : EngineTest
         RunTo(1);
         Assert.Equal(["tick 30", "tick 60"], log);
     }
+
+    [Fact]
+    public void CompleteAllFiresTheScenesSchedulerCallsButNotThoseOfKeptOwnersOrTimers()
+    {
+        var kept = Spawn("kept");
+        kept.KeepOnLoad();
+        Scheduler.After(0.5f, Note("scene"));
+        Scheduler.After(0.5f, Note("owned"), Spawn("owner"));
+        Scheduler.After(0.5f, Note("kept"), kept);
+        Scheduler.Repeat(Spawn("clock"), Note("tick"), 0.5f, 0.5f);
+        RunTo(0.1f);
+
+        Tweens.CompleteAll();
+
+        Assert.Equal(["scene 6", "owned 6"], log);
+        RunTo(0.6f);
+        Assert.Equal(["scene 6", "owned 6", "kept 30", "tick 30"], log);
+    }
+
+    [Fact]
+    public void CompleteChainsAlsoEndsWhatTheCompletionsStart()
+    {
+        var t = Spawn().Transform;
+        Scheduler.After(0.5f, () => Tweens.DelayedCall(0.5f, () => t.MoveX(3, 1).OnComplete(Note("end"))));
+        RunTo(0.1f);
+
+        Tweens.CompleteChains();
+
+        Assert.Equal(["end 6"], log);
+        Assert.Equal(3f, t.Position.X);
+        Assert.Equal(0, Scheduler.Count);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vostrel.Desktop;
+using Vostrel.Game;
 
 namespace Vostrel.Tests.Window;
 
@@ -146,6 +147,34 @@ public sealed class UrlOpenerTests
     [InlineData("; rm -rf ~")]
     [InlineData("")]
     public void Anything_else_is_refused(string url) => Assert.Null(UrlOpener.StartInfoFor(url));
+
+    [Theory]
+    [InlineData("data/privacy.html", true)]
+    [InlineData("data/missing.html", false)]
+    [InlineData("data/tool.sh", false)]
+    [InlineData("../outside.html", false)]
+    public void Local_files_open_only_when_they_are_pages_shipped_with_the_game(string file, bool opens)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vostrel-shipped-" + Guid.NewGuid().ToString("N"));
+        var app = Path.Combine(root, "app");
+        Directory.CreateDirectory(Path.Combine(app, "data"));
+        foreach (var f in new[] { "data/privacy.html", "data/tool.sh", "../outside.html" }) File.WriteAllText(Path.Combine(app, f), "x");
+        try
+        {
+            var url = new Uri(Path.GetFullPath(Path.Combine(app, file))).AbsoluteUri;
+            Assert.Equal(opens, UrlOpener.StartInfoFor(url, app) != null);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_privacy_statement_is_beside_the_program()
+    {
+        Assert.NotNull(UrlOpener.StartInfoFor(Links.PrivacyStatement));
+    }
 }
 
 /// <summary>The desktop app itself, started as a separate process (on the window tests' display).</summary>

@@ -33,6 +33,7 @@ public sealed class InsideWindowShotTests
             Rng.Seed(1);
             GameApp.Start(GameApp.GamePlayScene, 8);
             host.RunFrames(200);
+            host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", $"game-{width}x{height}.png"));
             var m = Manager.instance!;
 
             var caption = m.spriteEnd;

@@ -51,6 +51,41 @@ public sealed class LeaderBoardWindowTests
         }
     }
 
+    [WindowFact]
+    public void Typing_into_the_rename_field_shows_the_text_with_a_blinking_caret_after_it()
+    {
+        var host = fixture.Begin();
+        using var folders = new TempFolders();
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        GameApp.Start();
+        host.RunFrames(150);
+        var screen = LeaderBoard.instance!;
+        screen.Show();
+        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2, 0);
+        host.RunFrames(30);
+        screen.SetActiveRename(true);
+        screen.inputField.Text = "";
+        // the window's own input path, with the typing scripted
+        host.RunFrames(1, () => new InputFrame { Typed = "Wren" });
+        Assert.Equal("Wren", screen.inputField.Text);
+        // two blinks, so the pictures compared are redraws of a settled screen
+        host.RunFrames(120, () => new InputFrame());
+
+        while (!screen.inputField.CaretVisible) host.RunFrames(1, () => new InputFrame());
+        var on = host.CaptureImage();
+        while (screen.inputField.CaretVisible) host.RunFrames(1, () => new InputFrame());
+        var off = host.CaptureImage();
+
+        // between the two pictures only the caret differs, and it stands just right of the text's centre line
+        var text = ScreenOf(screen.inputField.TextComponent!);
+        int half = (int)(170 * Canvas.ScaleFactor), x0 = (int)text.X - half, x1 = (int)text.X + half;
+        var changed = Find(on, x0, x1, (int)text.Y - 30, (int)text.Y + 30, (r, g, b) => r > 200 && g > 200 && b > 200);
+        var before = Find(off, x0, x1, (int)text.Y - 30, (int)text.Y + 30, (r, g, b) => r > 200 && g > 200 && b > 200);
+        Assert.True(changed.Count > before.Count + 10, $"no caret: {changed.Count} light pixels with it, {before.Count} without");
+        Assert.True(changed.MaxX > before.MaxX, "the caret is not after the text");
+    }
+
     sealed class Stopper(LiveService service) : IDisposable
     {
         public void Dispose() => service.DisposeAsync().AsTask().GetAwaiter().GetResult();

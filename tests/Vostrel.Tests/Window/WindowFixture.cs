@@ -84,6 +84,8 @@ public sealed class WindowFixture : IDisposable
             FitToMonitor = false,
             FramePacing = false,
             FixedFrameTime = 1f / 60f,
+            // a shared picture is on disk when its frame ends
+            InlineCaptures = true,
         });
     }
 

@@ -31,27 +31,43 @@ public sealed class DamagedSaveTests
 
     static string Cell(int status) => $"[{{\"i\": 0, \"j\": 0, \"idSprite\": 1, \"status\": {status}}}]";
 
-    public static TheoryData<string, string> Damaged => new()
+    /// <summary>Every damage in the classic mode and in the two modes that read their own stored numbers.</summary>
+    public static TheoryData<int, string, string> Damaged
     {
-        { "score beyond any int", Save(score: "2147483648") },
-        { "score at the int limit", Save(score: "2147483647") },
-        { "negative score", Save(score: "-5") },
-        { "negative step count", Save(countStep: "-1") },
-        { "seconds that read as infinity", Save(time: "1e39") },
-        { "cell status 0", Save(cells: Cell(0)) },
-        { "unknown cell status", Save(cells: Cell(9)) },
-        { "four pieces", Save(blocks: Pieces(4, k => k % 3)) },
-        { "twenty thousand pieces", Save(blocks: Pieces(20_000, k => k % 3)) },
-        { "two pieces in one slot", Save(blocks: Pieces(2, _ => 1)) },
-        { "a full board with no score", Save(score: "0", cells: FullBoard(), blocks: Pieces(3, k => k)) },
-        { "a board cell twice", Save(cells: "[{\"i\": 0, \"j\": 0, \"idSprite\": 1, \"status\": 1}, {\"i\": 0, \"j\": 0, \"idSprite\": 2, \"status\": 1}]") },
+        get
+        {
+            var data = new TheoryData<int, string, string>();
+            foreach (var mode in new[] { 8, 9, 11 })
+                foreach (var (damage, text) in Damages)
+                    data.Add(mode, damage, text);
+            return data;
+        }
+    }
+
+    static readonly (string, string)[] Damages =
+    {
+        ("score beyond any int", Save(score: "2147483648")),
+        ("score at the int limit", Save(score: "2147483647")),
+        ("negative score", Save(score: "-5")),
+        ("negative step count", Save(countStep: "-1")),
+        ("seconds that read as infinity", Save(time: "1e39")),
+        ("more seconds than the clock holds", Save(time: "500")),
+        ("negative seconds", Save(time: "-3")),
+        ("negative bomb counter", Save(cells: "[{\"i\": 0, \"j\": 0, \"idSprite\": 1, \"status\": 3, \"count\": -2}]")),
+        ("cell status 0", Save(cells: Cell(0))),
+        ("unknown cell status", Save(cells: Cell(9))),
+        ("four pieces", Save(blocks: Pieces(4, k => k % 3))),
+        ("twenty thousand pieces", Save(blocks: Pieces(20_000, k => k % 3))),
+        ("two pieces in one slot", Save(blocks: Pieces(2, _ => 1))),
+        ("a full board with no score", Save(score: "0", cells: FullBoard(), blocks: Pieces(3, k => k))),
+        ("a board cell twice", Save(cells: "[{\"i\": 0, \"j\": 0, \"idSprite\": 1, \"status\": 1}, {\"i\": 0, \"j\": 0, \"idSprite\": 2, \"status\": 1}]")),
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_save_loads_into_a_playable_game_and_the_next_save_is_well_formed(string damage, string text)
+    public void A_damaged_save_loads_into_a_playable_game_and_the_next_save_is_well_formed(int mode, string damage, string text)
     {
-        using var host = GameApp.Headless("GamePlay", 8, seed: 5);
+        using var host = GameApp.Headless("GamePlay", mode, seed: 5);
         PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
         Data.isTipBoomb = Data.isTipTime = true;
         var d = new GameDriver(host);
@@ -114,7 +130,7 @@ public sealed class DamagedSaveTests
     public void Saving_a_clock_that_ran_off_the_numbers_does_not_throw(float seconds)
     {
         using var d = GameDriver.Start(9);
-        TimeCount.instance!.countTime = seconds;
+        TimeCount.instance!.countTimeLeft = seconds;
         GameDriver.Manager.score = int.MaxValue;
 
         d.Host.SetFocus(false);

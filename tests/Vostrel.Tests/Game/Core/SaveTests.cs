@@ -215,15 +215,15 @@ public sealed class SaveTests : IDisposable
     {
         using (var d = GameDriver.Start(9, dataDir: dir))
         {
-            Assert.Equal(120f, TimeCount.instance!.countTime);
-            TimeCount.instance.countTime = 87.5f;
+            Assert.Equal(120f, TimeCount.instance!.countTimeLeft);
+            TimeCount.instance.countTimeLeft = 87.5f;
             d.Host.SetFocus(false);
             d.Host.Step();
             Assert.Equal(87.5f, JsonRecords.FromJson<GameData>(PreferencesStore.GetString(Data.KEY_GAME_DATA)!)!.countTimeLeft);
         }
 
         using var again = GameDriver.Start(9, dataDir: dir);
-        Assert.Equal(87.5f, TimeCount.instance!.countTime);
+        Assert.Equal(87.5f, TimeCount.instance!.countTimeLeft);
     }
 
     [Theory]

@@ -44,13 +44,14 @@ public sealed class DialogTests : IDisposable
         var clock = Countdown();
         var (open, close) = OpenClose(dialog);
         Host.Step();
+        clock.SetActive(true, 120);
 
         open();
         Host.RunSeconds(0.5f);
-        Assert.Equal(paused ? new[] { "pause" } : Array.Empty<string>(), clock.calls);
+        Assert.Equal(!paused, clock.IsTicking);
         close();
         // resumed at once, not when the closing pop ends
-        Assert.Equal(paused ? new[] { "pause", "resume" } : Array.Empty<string>(), clock.calls);
+        Assert.True(clock.IsTicking);
     }
 
     [Theory]

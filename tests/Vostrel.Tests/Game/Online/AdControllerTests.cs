@@ -78,6 +78,25 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void The_back_key_goes_no_further_while_an_advert_is_up()
+    {
+        using var host = GameApp.Headless();
+        host.RunFrames(2);
+        var ad = host.Ads.Latest(AdFormat.Interstitial)!;
+        ad.FinishLoading();
+        AdController.ShowInterstitial();
+
+        host.Key(Keys.Back);
+        host.Step();
+        Assert.False(host.QuitRequested);
+
+        ad.Close();
+        host.Key(Keys.Back);
+        host.Step();
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
     public void A_video_that_fails_to_load_is_asked_for_again_later_not_in_the_same_frame()
     {
         using var host = GameApp.Headless();
@@ -212,24 +231,36 @@ public sealed class ContinueTests : IDisposable
         Assert.False(DialogOpen);
         Assert.True(Data.isGameOver);
     }
+}
 
-    // A bomb's end pauses the game and runs the flow a second later; the clock's end has run the flow already.
+/// <summary>A bomb or the clock end the game without a continue.</summary>
+public sealed class ItemEndTests
+{
+    static bool DialogOpen => SaveMe.instance!.Frame.ActiveSelf;
+
+    // Both items end the game through the controller's item end: the caption, a pause, the flow a second later.
     [Theory]
     [InlineData("bomb exploded")]
     [InlineData("time is up")]
-    public void Not_offered_once_another_end_is_under_way(string end)
+    public void Not_offered_when_an_item_ends_the_game(string end)
     {
-        d.Host.LoadVideo();
-        d.SetUpLastMove();
+        using var game = GameDriver.Start(end == "bomb exploded" ? 11 : 9);
+        game.Host.LoadVideo();
         GameDriver.Manager.SetScore(10);
-        var m = GameDriver.Manager;
-        m.SetTxtEnd(true, false);
-        if (end == "bomb exploded") Data.isPauseGame = true;
-        else m.GameOverFunction();
+        GameDriver.FillWhere((_, _) => true);
+        if (end == "time is up")
+        {
+            TimeCount.instance!.countTimeLeft = 0;
+            TimeCount.instance.StepTime();
+        }
+        else GameDriver.Manager.EndByItem();
 
-        m.CheckAbilitiContinue();
+        GameDriver.Manager.CheckAbilitiContinue();
+        game.Host.RunSeconds(1.1f);
 
         Assert.False(DialogOpen);
-        Assert.False(m.isSaveMe);
+        Assert.False(GameDriver.Manager.isSaveMe);
+        Assert.True(Data.isGameOver);
+        Assert.NotSame(MyResources.instance!.endsName[0], GameDriver.Manager.spriteEnd.Sprite);
     }
 }

@@ -238,6 +238,23 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Single(Sent);
     }
 
+    [Fact]
+    public void Closing_with_the_rename_controls_open_opens_next_time_without_them()
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        Open();
+        Screen.SetActiveRename(true);
+        host.Tap(host.CanvasToScreen(Center(Screen.Frame.Transform.Find("Close")!.Object)));
+        host.RunSeconds(0.5f);
+        Assert.Equal(PopupId.None, Data.idPopup);
+
+        Open();
+        Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
+        Assert.True(Screen.renameButton.ActiveSelf);
+        Assert.False(Screen.inputField.Object.ActiveSelf);
+        Assert.False(Screen.inputField.IsFocused);
+    }
+
     public static TheoryData<string> Failures => new() { "refused", "status 500", "timed out", "not JSON", "missing fields", "null rows", "wrong types" };
 
     [Theory]

@@ -24,6 +24,34 @@ public sealed class HighScoreTests : IDisposable
         Assert.Equal("0", High.txtScore.Text);
     }
 
+    [Theory]
+    [InlineData(1f)]   // in the grow-in
+    [InlineData(2.3f)] // in the count-up, ticking
+    public void Closing_early_stops_the_grow_in_count_and_ticks_and_the_next_opening_starts_from_rest(float closeAt)
+    {
+        High.SetActive(true, 640);
+        scene.Run(closeAt);
+
+        High.CloseButton();
+        var ticks = scene.HighScoreTicks.Count;
+        scene.Run(3f);
+
+        Assert.Equal(ticks, scene.HighScoreTicks.Count);
+        Assert.False(Scheduler.IsRepeating(High.Object));
+        Assert.False(High.frame.ActiveSelf);
+        Assert.All(Grown, t => Assert.Equal(Vector3.Zero, t.LocalScale));
+        Assert.Equal(0, High.Best);
+        Assert.Equal(PopupId.GameOver, Data.idPopup);
+
+        High.SetActive(true, 640);
+        scene.Run(HeadlessHost.FrameTime);
+        Assert.All(Grown, t => Assert.True(t.LocalScale.X < 0.05f, $"{t.Object.Name} starts at {t.LocalScale.X}"));
+        Assert.Equal(0, High.Best);
+        scene.Run(4f);
+        Assert.Equal("640", High.txtScore.Text);
+        Assert.Equal(Vector3.One, High.buttonShare.Transform.LocalScale);
+    }
+
     [Fact]
     public void Opening_grows_the_caption_for_2_s_then_counts_the_best_for_1_s_then_grows_share()
     {

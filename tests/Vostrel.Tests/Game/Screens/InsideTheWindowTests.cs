@@ -31,10 +31,36 @@ public sealed class InsideTheWindowTests
         return (c.X - hw, c.X + hw, c.Y - hh, c.Y + hh);
     }
 
-    static float ScoreBottom()
+    /// <summary>The lower edge of the score and of the mode's name under it, in world units.</summary>
+    static float ScoreBottom() => Math.Min(BottomOf(GamePlayUI.instance!.txtScore), BottomOf(GamePlayUI.instance.txtMode));
+
+    static float BottomOf(UIText text)
     {
-        var rect = GamePlayUI.instance!.txtScore.Object.GetComponent<UIRect>()!;
+        var rect = text.Object.GetComponent<UIRect>()!;
         var canvas = Vector2.Transform(new Vector2(0, -rect.EffectiveSize.Y / 2), rect.ToCanvas());
+        return Camera.Main!.ScreenToWorld(Canvas.CanvasToScreen(canvas)).Y;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_modes_name_sits_between_the_score_and_the_board(int mode, int width, int height)
+    {
+        using var d = Start(mode, width, height);
+        var ui = GamePlayUI.instance!;
+        var frame = GameDriver.Board.Transform.Find("BoardFrame")!;
+        var frameTop = frame.Position.Y + frame.Object.GetComponent<SpriteRenderer>()!.DrawSize.Y / 2;
+
+        Assert.Equal(Art.ModeName(Data.idTypeGame), ui.txtMode.Text);
+        Assert.True(ui.txtMode.Object.ActiveInHierarchy);
+        Assert.True(GlyphEdge(ui.txtScore, -1) > GlyphEdge(ui.txtMode, 1), $"the mode's name runs into the score: {GlyphEdge(ui.txtScore, -1)} {GlyphEdge(ui.txtMode, 1)} {GlyphEdge(ui.txtMode, -1)} {frameTop} scale {Canvas.ScaleFactor}");
+        Assert.True(GlyphEdge(ui.txtMode, -1) > frameTop, "the mode's name runs into the board");
+    }
+
+    /// <summary>The world height of the top (+1) or bottom (−1) of a line of capitals or digits.</summary>
+    static float GlyphEdge(UIText text, int side)
+    {
+        var rect = text.Object.GetComponent<UIRect>()!;
+        var canvas = Vector2.Transform(new Vector2(0, side * GamePlayUI.GLYPH_HALF * text.FontSize), rect.ToCanvas());
         return Camera.Main!.ScreenToWorld(Canvas.CanvasToScreen(canvas)).Y;
     }
 

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>A numbered bomb on a filled cell: it counts down with every placement and ends the game at zero.</summary>
+public class Bomb : CellItem
+{
+    public WorldText txtCount = null!;
+    public int Count;
+    public bool isShake;
+    public Vector3 localPos;
+    /// <summary>Defused: its line was cleared and it waits for its removal.</summary>
+    public bool IsEat;
+
+    public int IBomb => row;
+    public int JBomb => column;
+
+    public override int SavedNumber => Count;
+
+    public void SetTranform(Vector3 position, int i, int j)
+    {
+        txtCount.Object.SetActive(true);
+        Transform.Position = position;
+        Hold(i, j);
+        IsEat = false;
+        localPos = Transform.LocalPosition;
+    }
+
+    public void SetCount(int count)
+    {
+        Count = count;
+        SetTxtCount();
+    }
+
+    public void SetTxtCount() => txtCount.Text = ItemText.Number(Count);
+
+    /// <summary>State 2 is the explosion; the others do nothing.</summary>
+    public void SetState(int state)
+    {
+        if (state != 2) return;
+        txtCount.Object.SetActive(false);
+        var pools = Pools.instance;
+        var blast = Alive(pools) ? pools!.GetObjectForType("Explosive") : null;
+        if (blast != null)
+        {
+            var p = Transform.Position;
+            blast.Transform.Position = new Vector3(p.X, p.Y, p.Z - 0.1f);
+            pools!.PoolObject(blast, 0.7f);
+        }
+        PoolsBomb.instance?.PoolObject();
+    }
+
+    public void Shake()
+    {
+        if (isShake) return;
+        isShake = true;
+        var lift = Rng.Range(0.05f, 0.08f);
+        var time = Rng.Range(0.5f, 0.8f);
+        Transform.LocalMoveY(localPos.Y + lift, time).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void Idle()
+    {
+        if (!isShake) return;
+        Tweens.Kill(Transform);
+        Transform.LocalPosition = localPos;
+        isShake = false;
+    }
+
+    public override void Eaten() => IsEat = true;
+
+    public override void Cleared(int delta) => PoolsBomb.instance?.PoolObject(this, Delay(delta));
+
+    public override void Preview(bool isShake)
+    {
+        if (isShake) Shake();
+        else Idle();
+    }
+}

@@ -1,0 +1,48 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>
+/// A bomb, rocket or time bonus standing on a board cell. The cell keeps it in its one item slot, so clearing,
+/// previewing and saving ask the cell; the item itself hangs from its pool under the board, because cells are
+/// deactivated at times.
+/// </summary>
+public abstract class CellItem : Component
+{
+    /// <summary>Row and column of the cell it stands on.</summary>
+    protected int row, column;
+
+    /// <summary>The cell's jewel has been taken away: a counting item stops counting.</summary>
+    public virtual void Eaten() { }
+
+    /// <summary>The cell's clear effect starts; <paramref name="delta"/> is its distance from the clearing piece.</summary>
+    public abstract void Cleared(int delta);
+
+    /// <summary>Moves while a dragged piece would clear its line, rests when the preview goes.</summary>
+    public abstract void Preview(bool isShake);
+
+    /// <summary>The number a saved game keeps with the cell: a bomb's count, a bonus's seconds.</summary>
+    public virtual int SavedNumber => 0;
+
+    public bool CheckVisible(int i, int j) => row == i && column == j;
+
+    /// <summary>Takes the slot of cell (i, j).</summary>
+    protected void Hold(int i, int j)
+    {
+        row = i;
+        column = j;
+        var board = Cells.instance;
+        if (Alive(board) && board!.cells.Length > 0) board.cells[i, j].item = this;
+    }
+
+    /// <summary>Gives the slot back, unless another item has taken it since.</summary>
+    public void Release()
+    {
+        var board = Cells.instance;
+        if (!Alive(board) || board!.cells.Length == 0) return;
+        var cell = board.cells[row, column];
+        if (cell.item == this) cell.item = null;
+    }
+
+    protected static float Delay(int delta) => Math.Abs(delta) * 0.1f;
+}

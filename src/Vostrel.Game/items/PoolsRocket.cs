@@ -1,0 +1,120 @@
+using System.Numerics;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>The rocket markers on the board and the rockets in the air.</summary>
+public class PoolsRocket : Component
+{
+    public const float FLIGHT_TIME = 1f;
+
+    public static PoolsRocket? instance;
+    static PoolsRocket() => Statics.OnReset(() => instance = null);
+    public Template objectPrefab = null!;
+    public List<Rocket> pooledObjects = new();
+    public Template rocketFlyPrefabs = null!;
+    public List<RocketFly> rocketFlyObjects = new();
+
+    protected override void OnCreate()
+    {
+        if (Alive(instance)) { Object.Destroy(); return; }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public Rocket GetRocket()
+    {
+        var rocket = objectPrefab.Instantiate<Rocket>(Transform);
+        rocket.Object.Name = objectPrefab.Name;
+        pooledObjects.Add(rocket);
+        return rocket;
+    }
+
+    public RocketFly GetRocketFly()
+    {
+        var fly = rocketFlyPrefabs.Instantiate<RocketFly>(Transform);
+        fly.Object.Name = rocketFlyPrefabs.Name;
+        rocketFlyObjects.Add(fly);
+        return fly;
+    }
+
+    /// <summary>Launches the rocket after <paramref name="time"/> seconds, at once for 0.</summary>
+    public void PoolObject(Rocket obj, float time)
+    {
+        if (obj.isLaunching) return;
+        obj.isLaunching = true;
+        // the end-of-game check waits from now until the last flight is down
+        Data.isHaveRocketFly = true;
+        if (time == 0) DestroyRocket(obj);
+        else Tweens.DelayedCall(time, () => DestroyRocket(obj), unscaled: true, owner: obj.Object);
+    }
+
+    public void DestroyRocket(Rocket obj)
+    {
+        if (!pooledObjects.Remove(obj)) return;
+        SoundManager.PlaySound("RocketsFlight", 0.6f);
+        obj.StopSpin();
+        var from = obj.Transform.Position;
+        var start = new Vector3(from.X, from.Y, from.Z - 4f);
+        for (int z = 0; z < 4; z++)
+        {
+            var fly = GetRocketFly();
+            fly.SetTranform(start, obj.IRocket, obj.JRocket, z);
+            fly.Fly(FLIGHT_TIME);
+        }
+        obj.Release();
+        obj.Object.Destroy();
+    }
+
+    public void PoolObject(RocketFly obj)
+    {
+        if (!rocketFlyObjects.Remove(obj)) return;
+        obj.Object.Destroy();
+        if (rocketFlyObjects.Count > 0 || AnyLaunchDue()) return;
+        Data.isHaveRocketFly = false;
+        Manager.instance?.CheckAbilitiContinue();
+    }
+
+    /// <summary>Every marker goes without launching; with nothing left to fly, the flag comes down.</summary>
+    public void PoolObject()
+    {
+        foreach (var rocket in pooledObjects)
+        {
+            rocket.StopSpin();
+            rocket.Release();
+            rocket.Object.Destroy();
+        }
+        pooledObjects.Clear();
+        if (rocketFlyObjects.Count == 0) Data.isHaveRocketFly = false;
+    }
+
+    /// <summary>The end of a game or a restart: markers and flights go, and nothing is left to wait for.</summary>
+    public void PoolAll()
+    {
+        PoolObject();
+        foreach (var fly in rocketFlyObjects) fly.Object.Destroy();
+        rocketFlyObjects.Clear();
+        Data.isHaveRocketFly = false;
+    }
+
+    public void Effect(int i, int j, bool isShake)
+    {
+        foreach (var rocket in pooledObjects)
+        {
+            if (!rocket.CheckVisible(i, j)) continue;
+            rocket.Preview(isShake);
+            return;
+        }
+    }
+
+    bool AnyLaunchDue()
+    {
+        foreach (var rocket in pooledObjects)
+            if (rocket.isLaunching) return true;
+        return false;
+    }
+}

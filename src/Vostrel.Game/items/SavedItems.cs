@@ -1,0 +1,52 @@
+using System.Globalization;
+using Vostrel.Platform;
+
+namespace Vostrel.Game;
+
+/// <summary>
+/// The item fields of a saved game that the general check lets through, mended before they go back on the board,
+/// with the reason in the log.
+/// </summary>
+public static class SavedItems
+{
+    public const int MIN_BOMB = 1, MAX_BOMB = 10;
+    public const int MIN_BONUS = 1, MAX_BONUS = 120;
+
+    /// <summary>Mends the record in place.</summary>
+    public static void Repair(GameData data, TypeGame mode)
+    {
+        var key = Data.KEY_GAME_DATA;
+        if (mode == TypeGame.Time && data.countTimeLeft > 120)
+        {
+            Warn(key, $"has {Format(data.countTimeLeft)} s on its clock; it restarts at 120 s");
+            data.countTimeLeft = 120;
+        }
+        foreach (var c in data.cells)
+        {
+            switch (c.status)
+            {
+                case CellStatus.Bomb when mode != TypeGame.Bomb:
+                case CellStatus.TimeBonus when mode != TypeGame.Time:
+                    Warn(key, $"has a {Name(c.status)} at ({c.i}, {c.j}) in a mode without them; it is an ordinary jewel");
+                    c.status = CellStatus.Filled;
+                    break;
+                case CellStatus.Bomb when c.count < MIN_BOMB || c.count > MAX_BOMB:
+                    var count = Math.Clamp(c.count, MIN_BOMB, MAX_BOMB);
+                    Warn(key, $"has a bomb at ({c.i}, {c.j}) counting {c.count}; it counts {count}");
+                    c.count = count;
+                    break;
+                case CellStatus.TimeBonus when c.addTime < MIN_BONUS || c.addTime > MAX_BONUS:
+                    var seconds = Math.Clamp(c.addTime, MIN_BONUS, MAX_BONUS);
+                    Warn(key, $"has a time bonus at ({c.i}, {c.j}) of {c.addTime} s; it brings {seconds} s");
+                    c.addTime = seconds;
+                    break;
+            }
+        }
+    }
+
+    static string Name(CellStatus status) => status == CellStatus.Bomb ? "bomb" : "time bonus";
+
+    static string Format(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static void Warn(string key, string what) => Log.Warning($"Saved game \"{key}\" {what}.");
+}

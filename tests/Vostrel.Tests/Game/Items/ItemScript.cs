@@ -1,0 +1,52 @@
+using Vostrel.Game;
+using Vostrel.Platform;
+using Vostrel.Tests.Game.Core;
+
+namespace Vostrel.Tests.Game.Items;
+
+/// <summary>Puts items on the board the way the game does and plays drops onto it.</summary>
+static class ItemScript
+{
+    public static List<Bomb> Bombs => PoolsBomb.instance!.listBomb;
+    public static List<Rocket> Rockets => PoolsRocket.instance!.pooledObjects;
+    public static List<RocketFly> Flights => PoolsRocket.instance!.rocketFlyObjects;
+    public static List<TimeAdd> Bonuses => PoolAddTime.instance!.listAddTime;
+    public static TimeCount Countdown => TimeCount.instance!;
+
+    public static Bomb PutBomb(int i, int j, int count)
+    {
+        GameDriver.Board.SetActiveCell(true, 0, CellStatus.Bomb, i, j);
+        GameDriver.Board.CreateBomb(i, j, count);
+        return Bombs[^1];
+    }
+
+    public static Rocket PutRocket(int i, int j)
+    {
+        GameDriver.Fill(i, j);
+        GameDriver.Board.CreateRocket(i, j);
+        return Rockets[^1];
+    }
+
+    public static TimeAdd PutBonus(int i, int j, int seconds)
+    {
+        GameDriver.Fill(i, j);
+        GameDriver.Board.CreateAddTime(i, j, seconds);
+        return Bonuses[^1];
+    }
+
+    /// <summary>A tray of one piece of <paramref name="kind"/>, dropped with its anchor on (i, j).</summary>
+    public static void Drop(GameDriver d, int kind, int i, int j)
+    {
+        d.SetTray((kind, 0));
+        d.Drag(GameDriver.Slot(0), i, j);
+    }
+
+    /// <summary>How often each sound was asked for since the <paramref name="from"/>-th.</summary>
+    public static int Heard(GameDriver d, string name, int from = 0) => d.Host.Sounds.Skip(from).Count(s => s.Name == name);
+
+    /// <summary>Game time of the first time the sound was asked for since the <paramref name="from"/>-th, or null.</summary>
+    public static float? FirstHeard(GameDriver d, string name, int from = 0) =>
+        d.Host.Sounds.Skip(from).Where(s => s.Name == name).Select(s => (float?)s.Time).FirstOrDefault();
+
+    public static bool Empty(int i, int j) => GameDriver.Board.cells[i, j].status == CellStatus.Empty;
+}

@@ -1,0 +1,127 @@
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Tests.Game.Online;
+
+/// <summary>The game's own advert network on a bare host: its service answer or the adverts it carries, its capping and its views.</summary>
+public sealed class HouseAdNetworkTests : IDisposable
+{
+    readonly HeadlessHost host = GameApp.Headless();
+    HouseAdNetwork network = null!;
+    IAdNetwork Net => network;
+
+    public void Dispose() => host.Dispose();
+
+    static string Answer(float grace, float interval, float seconds, string creatives) =>
+        $$"""{"status":1,"interstitial_interval":{{interval}},"interstitial_grace":{{grace}},"rewarded_seconds":{{seconds}},"creatives":[{{creatives}}]}""";
+
+    const string All = """
+        {"id":"bomb","format":"banner","mode":11,"title":"BOMB MODE","text":"Tick, tick"},
+        {"id":"time","format":"interstitial","mode":9,"title":"TIME MODE","text":"Beat the clock"},
+        {"id":"big","format":"rewarded","mode":10,"title":"10 X 10","text":"Room to breathe"}
+        """;
+
+    void Start(string? answer)
+    {
+        var url = Data.LINK_SERVER_SCORE + "house_ads?bundle_game=com.vostrel.blocks";
+        if (answer != null) host.Net.ReplyAlways(url, answer);
+        network = new HouseAdNetwork(new SceneObject("Owner"));
+    }
+
+    Ad Load(AdFormat format)
+    {
+        var ad = Net.Load(format, "unit", AdRequest.Empty);
+        host.RunFrames(2);
+        return ad;
+    }
+
+    [Fact]
+    public void Offline_the_carried_adverts_serve_every_format_and_the_banner_goes_up_at_once()
+    {
+        Start(null);
+
+        var banner = Load(AdFormat.Banner);
+        var interstitial = Load(AdFormat.Interstitial);
+        var video = Load(AdFormat.Rewarded);
+
+        Assert.True(banner.IsLoaded && interstitial.IsLoaded && video.IsLoaded);
+        Assert.True(banner.IsShowing);
+        Assert.True(network.Views.BannerShown);
+        Assert.Equal(HouseAdNetwork.INTERSTITIAL_GRACE, network.Settings.interstitial_grace);
+        // a service that answers later is asked again
+        Assert.Equal(3, host.Net.Sent.Count(s => s.Url.Contains("house_ads", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_service_with_nothing_to_give_leaves_every_advert_unloaded()
+    {
+        Start(Answer(0, 0, 6, ""));
+        string? failure = null;
+        var video = Net.Load(AdFormat.Rewarded, "unit", AdRequest.Empty);
+        video.FailedToLoad += m => failure = m;
+        host.RunFrames(2);
+
+        Assert.False(video.IsLoaded);
+        Assert.False(Load(AdFormat.Interstitial).IsLoaded);
+        Assert.Equal("no house advert of this format", failure);
+    }
+
+    [Fact]
+    public void Interstitials_wait_out_the_grace_then_come_at_most_once_per_interval_and_close_after_a_wait()
+    {
+        Start(Answer(10, 30, 6, All));
+        var first = Load(AdFormat.Interstitial);
+        bool closed = false;
+        first.Closed += () => closed = true;
+
+        first.Show();
+        Assert.False(first.IsShowing);
+        Assert.True(first.IsLoaded);
+
+        host.RunSeconds(10f);
+        first.Show();
+        var views = network.Views;
+        Assert.True(views.InterstitialOpen);
+        Assert.False(views.closeButton.Object.ActiveSelf);
+        // the back key waits for the close button like a finger must
+        Assert.True(network.BackKey());
+        Assert.True(views.InterstitialOpen);
+        host.RunSeconds(HouseAdViews.CLOSE_WAIT + 0.05f);
+        Assert.True(views.closeButton.Object.ActiveSelf);
+        Assert.True(network.BackKey());
+        Assert.True(closed);
+        Assert.False(network.BackKey());
+        Assert.False(views.InterstitialOpen);
+
+        var second = Load(AdFormat.Interstitial);
+        second.Show();
+        Assert.False(second.IsShowing);
+        host.RunSeconds(30f);
+        second.Show();
+        Assert.True(second.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_video_counts_down_and_rewards_only_when_it_ran_to_the_end(bool skip)
+    {
+        Start(Answer(0, 0, 4, All));
+        var video = Load(AdFormat.Rewarded);
+        var events = new List<string>();
+        video.Rewarded += () => events.Add("reward");
+        video.Closed += () => events.Add("closed");
+
+        video.Show();
+        var views = network.Views;
+        Assert.True(views.RewardedOpen);
+        Assert.Equal("4", views.countdown.Text);
+        host.RunSeconds(1.5f);
+        Assert.Equal("3", views.countdown.Text);
+        if (skip) views.SkipRewarded();
+        host.RunSeconds(3f);
+
+        Assert.Equal(skip ? new[] { "closed" } : new[] { "reward", "closed" }, events);
+        Assert.False(views.RewardedOpen);
+    }
+}

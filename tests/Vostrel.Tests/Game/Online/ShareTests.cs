@@ -1,0 +1,180 @@
+using System.Buffers.Binary;
+using Vostrel.Game;
+using Vostrel.Platform;
+using Vostrel.Platform.Imaging;
+using Vostrel.Tests.Support;
+
+namespace Vostrel.Tests.Game.Online;
+
+public sealed class ShareTests : IDisposable
+{
+    readonly HeadlessHost host = GameApp.Headless(width: 360, height: 640);
+
+    public void Dispose() => host.Dispose();
+
+    static (int Width, int Height, int Depth, int ColourType) Header(string png)
+    {
+        var b = File.ReadAllBytes(png);
+        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(b, 12, 4));
+        return (BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)), b[24], b[25]);
+    }
+
+    static Image Filled(byte r, byte g, byte b)
+    {
+        var image = new Image(360, 640);
+        new Raster(image).Clear(new Color32(r, g, b, 255));
+        return image;
+    }
+
+    [Fact]
+    public void A_picture_share_writes_the_whole_frame_as_24_bit_rgb_and_a_dated_copy_in_the_pictures_folder()
+    {
+        Share.ShareClick(true);
+        Assert.False(File.Exists(Share.SharedFile), "the frame is read once it has been drawn");
+        host.Step();
+
+        Assert.Equal(Path.Combine(AppFiles.TemporaryCachePath, "shared img.png"), Share.SharedFile);
+        // 8 bits per channel, colour type 2: RGB without alpha
+        Assert.Equal((360, 640, 8, 2), Header(Share.SharedFile));
+        var copy = Assert.Single(Directory.GetFiles(AppFiles.PicturesPath, "Vostrel *.png"));
+        Assert.Equal(File.ReadAllBytes(Share.SharedFile), File.ReadAllBytes(copy));
+        Assert.True(Notice.IsShowing);
+        Assert.Equal("Picture saved", Notice.instance!.line.Text);
+        Assert.EndsWith(Path.GetFileName(copy), Notice.instance.detail.Text);
+    }
+
+    [Fact]
+    public void Two_captures_leave_the_later()
+    {
+        host.Picture = Filled(200, 10, 10);
+        Share.ShareClick(true);
+        host.Step();
+        var later = Filled(10, 10, 200);
+        host.Picture = later;
+        Share.ShareClick(true);
+        host.Step();
+
+        using var expected = new MemoryStream();
+        PngWriter.Write(later, expected, alpha: false);
+        Assert.Equal(expected.ToArray(), File.ReadAllBytes(Share.SharedFile));
+    }
+
+    [Theory]
+    [InlineData(AdsScript.Store, "Store address copied")]
+    [InlineData("", "Nothing to share yet")]
+    public void A_share_without_a_picture_copies_the_store_address_and_writes_no_file(string store, string said)
+    {
+        Data.LINK_RATE = store;
+        host.ClipboardText = "before";
+
+        Share.ShareClick(false);
+        host.Step();
+
+        Assert.Equal(store.Length > 0 ? store : "before", host.ClipboardText);
+        Assert.Equal(said, Notice.instance!.line.Text);
+        Assert.False(File.Exists(Share.SharedFile));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_nothing_else()
+    {
+        host.CaptureFailure = "disk full";
+
+        Share.ShareClick(true);
+        host.Step();
+
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Could not write the shared picture: disk full");
+        Assert.False(Notice.IsShowing);
+    }
+}
+
+public sealed class LinksTests
+{
+    [Fact]
+    public void Without_a_policy_page_the_policy_button_opens_the_statement_shipped_with_the_game()
+    {
+        using var host = GameApp.Headless();
+        Setting.instance!.Policy();
+
+        var url = Assert.Single(host.OpenedUrls);
+        var file = new Uri(url).LocalPath;
+        Assert.StartsWith("file://", url);
+        var text = File.ReadAllText(file);
+        foreach (var named in new[] { "PlayerPrefs.txt", "best score", "name", "device identifier", "package identifier" })
+            Assert.Contains(named, text);
+
+        Data.LINK_POLICY = "https://policy.test/";
+        Setting.instance.Policy();
+        Assert.Equal("https://policy.test/", host.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public void An_address_the_system_cannot_open_is_shown_in_a_notice()
+    {
+        using var host = GameApp.Headless();
+        Data.LINK_RATE = AdsScript.Store;
+        host.OpenUrlFails = true;
+
+        Setting.instance!.RateButton();
+
+        Assert.True(Notice.IsShowing);
+        Assert.Equal("Could not open the address", Notice.instance!.line.Text);
+        Assert.Equal(AdsScript.Store, Notice.instance.detail.Text);
+        host.RunSeconds(Notice.SHOW_SECONDS + 0.1f);
+        Assert.False(Notice.IsShowing);
+    }
+
+    public static TheoryData<string> Screens => new() { "menu", "settings", "game over" };
+
+    // the row the rate button sits in, as its screen shows it
+    static UIRect[] Row(string screen, HeadlessHost host)
+    {
+        switch (screen)
+        {
+            case "menu":
+                host.RunSeconds(1.8f);
+                var m = Engine.Objects.Select(o => o.GetComponent<Vostrel.Game.Menu>()).First(c => c != null)!;
+                return [m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting];
+            case "settings":
+                Setting.instance!.SetActive(true);
+                return Setting.instance.topRow;
+            default:
+                GameOver.instance!.SetActive(true, false);
+                return GameOver.instance.rowButtons;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Without_a_store_page_no_rate_button_shows_and_the_rest_stay_evenly_spaced(string screen)
+    {
+        using var host = GameApp.Headless(screen == "game over" ? "GamePlay" : null, screen == "game over" ? 8 : null);
+        Data.LINK_RATE = "";
+
+        var row = Row(screen, host);
+
+        var rate = row[screen == "menu" ? 1 : screen == "settings" ? 3 : 2];
+        Assert.False(rate.Object.ActiveSelf);
+        var xs = row.Where(r => r.Object.ActiveSelf).Select(r => r.AnchoredPosition.X).ToArray();
+        Assert.Equal(3, xs.Length);
+        Assert.Equal(0f, xs[1], 3);
+        Assert.Equal(-xs[0], xs[2], 3);
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/p/Bilder")]
+    [InlineData("  XDG_PICTURES_DIR=\"/data/pics\"  ", "/data/pics")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]
+    [InlineData("XDG_PICTURES_DIR=\"pics\"", null)]
+    [InlineData("XDG_PICTURES_DIR=$HOME/Bilder", null)]
+    [InlineData("# XDG_PICTURES_DIR=\"$HOME/Old\"\nXDG_MUSIC_DIR=\"$HOME/Music\"", null)]
+    public void The_pictures_folder_comes_from_the_user_dirs_file(string content, string? expected)
+    {
+        using var folders = new TempFolders();
+        var file = Path.Combine(folders.Root, "user-dirs.dirs");
+        File.WriteAllText(file, content);
+
+        Assert.Equal(expected, AppFiles.XdgUserDir(file, "XDG_PICTURES_DIR", "/home/p"));
+        Assert.Null(AppFiles.XdgUserDir(Path.Combine(folders.Root, "missing"), "XDG_PICTURES_DIR", "/home/p"));
+    }
+}
