@@ -22,6 +22,7 @@ AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.Generato
 MakeAhead.Enabled = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
+WindowHost.PrepareText(options.Font);
 WindowHost opened;
 try
 {

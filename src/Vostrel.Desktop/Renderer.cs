@@ -24,9 +24,51 @@ sealed class Renderer
     readonly TextDrawer text;
 
     bool stamping;
-    ulong stamp;
     RenderTexture2D target;
     bool toTarget;
+
+    // What each draw of the stamped frame was (its hash and screen box), for this frame and for the one the scene
+    // texture holds: the area to redraw is where draws differ.
+    ulong item, frameHeader, shownHeader;
+    ItemList current = new(), shown = new();
+    bool hasShown;
+    // the part of the target being redrawn (framebuffer pixels, top-left origin); empty: all of it
+    int clipX0, clipY0, clipX1, clipY1;
+    bool clipped;
+
+    sealed class ItemList
+    {
+        public ulong[] Hashes = new ulong[256];
+        public Box[] Boxes = new Box[256];
+        public int Count;
+
+        public void Add(ulong hash, Box box)
+        {
+            if (Count == Hashes.Length)
+            {
+                Array.Resize(ref Hashes, Count * 2);
+                Array.Resize(ref Boxes, Count * 2);
+            }
+            Hashes[Count] = hash;
+            Boxes[Count++] = box;
+        }
+    }
+
+    /// <summary>A screen rectangle in pixels, top-left origin.</summary>
+    public readonly record struct Box(float X0, float Y0, float X1, float Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public Box Union(Box o) => IsEmpty ? o : o.IsEmpty ? this
+            : new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
+
+        /// <summary>Covers a rectangle of size <paramref name="w"/> × <paramref name="h"/> centred on <paramref name="c"/>, turned any way.</summary>
+        public static Box Around(Vector2 c, float w, float h, float rotation)
+        {
+            if (rotation % 360f == 0) return new(c.X - w / 2, c.Y - h / 2, c.X + w / 2, c.Y + h / 2);
+            var r = MathF.Sqrt(w * w + h * h) / 2;
+            return new(c.X - r, c.Y - r, c.X + r, c.Y + r);
+        }
+    }
 
     public Renderer(TextureStore textures, TextDrawer text)
     {
@@ -38,42 +80,119 @@ sealed class Renderer
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw() => Walk();
 
-    /// <summary>Draws one frame into <paramref name="into"/> (of the screen's size), inside its texture mode.</summary>
-    public void Draw(RenderTexture2D into)
+    /// <summary>
+    /// Draws one frame into <paramref name="into"/> (of the screen's size), inside its texture mode: only where it
+    /// differs from what the texture holds when <paramref name="onlyChanged"/> and the last <see cref="Stamp"/> can
+    /// tell (the rest of the texture is left as it was). Then the texture holds the stamped frame.
+    /// </summary>
+    public void Draw(RenderTexture2D into, bool onlyChanged)
     {
         target = into;
         toTarget = true;
+        clipped = false;
+        LastDrawWasPartial = false;
+        if (onlyChanged && ChangedArea() is { } area)
+        {
+            // a pixel or two round the area: filtering reaches that far
+            clipX0 = Math.Max(0, (int)MathF.Floor(area.X0) - 2);
+            clipY0 = Math.Max(0, (int)MathF.Floor(area.Y0) - 2);
+            clipX1 = Math.Min(Screen.Width, (int)MathF.Ceiling(area.X1) + 2);
+            clipY1 = Math.Min(Screen.Height, (int)MathF.Ceiling(area.Y1) + 2);
+            clipped = (clipX1 - clipX0) * (clipY1 - clipY0) < Screen.Width * Screen.Height;
+            // what changed lies off the screen
+            if (clipX1 <= clipX0 || clipY1 <= clipY0)
+            {
+                Shown();
+                return;
+            }
+        }
         try
         {
             Raylib.BeginTextureMode(into);
+            ApplyClip();
             Walk();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
         }
         finally
         {
             toTarget = false;
+            clipped = false;
         }
+        Shown();
+    }
+
+    /// <summary>The stamped frame is what the target holds now.</summary>
+    void Shown()
+    {
+        (shown, current) = (current, shown);
+        shownHeader = frameHeader;
+        hasShown = true;
+    }
+
+    /// <summary>Whether the last draw of the target covered only part of it (the changed area).</summary>
+    public bool LastDrawWasPartial { get; private set; }
+
+    /// <summary>The union of the boxes of draws that differ between the stamped frame and the shown one; null: all of it.</summary>
+    Box? ChangedArea()
+    {
+        LastDrawWasPartial = false;
+        if (!hasShown || frameHeader != shownHeader) return null;
+        var area = new Box();
+        int n = Math.Max(current.Count, shown.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (i >= shown.Count) area = area.Union(current.Boxes[i]);
+            else if (i >= current.Count) area = area.Union(shown.Boxes[i]);
+            else if (current.Hashes[i] != shown.Hashes[i]) area = area.Union(current.Boxes[i]).Union(shown.Boxes[i]);
+        }
+        LastDrawWasPartial = true;
+        return area;
+    }
+
+    void ApplyClip()
+    {
+        if (!clipped) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(clipX0, Screen.Height - clipY1, clipX1 - clipX0, clipY1 - clipY0);
     }
 
     /// <summary>A hash of everything the frame would draw, worked out without drawing; allocates nothing.</summary>
     public ulong Stamp()
     {
         stamping = true;
-        stamp = 0xCBF29CE484222325;
+        current.Count = 0;
+        item = Seed;
         try
         {
-            Mix(Screen.Width);
-            Mix(Screen.Height);
             Walk();
+            frameHeader = Mix(Seed, (ulong)Screen.Width << 32 | (uint)Screen.Height);
+            frameHeader = Mix(frameHeader, background);
         }
         finally
         {
             stamping = false;
         }
-        return stamp;
+        var total = frameHeader;
+        for (int i = 0; i < current.Count; i++) total = Mix(total, current.Hashes[i]);
+        return total;
     }
 
-    void Mix(ulong v) => stamp = BitOperations.RotateLeft((stamp ^ v) * 0x9E3779B97F4A7C15, 29);
+    const ulong Seed = 0xCBF29CE484222325;
+    uint background;
+
+    static ulong Mix(ulong h, ulong v) => BitOperations.RotateLeft((h ^ v) * 0x9E3779B97F4A7C15, 29);
+
+    /// <summary>Ends the stamp of one draw: its hash and where on screen it can reach.</summary>
+    void EndItem(Box box)
+    {
+        current.Add(item, box);
+        item = Seed;
+    }
+
+    void Mix(ulong v) => item = Mix(item, v);
     void Mix(int v) => Mix((ulong)(uint)v);
     void Mix(float v) => Mix(BitConverter.SingleToUInt32Bits(v));
     void Mix(object o) => Mix(RuntimeHelpers.GetHashCode(o));
@@ -85,6 +204,7 @@ sealed class Renderer
     {
         if (toTarget) Raylib.BeginTextureMode(target);
         UsePixelSpace();
+        ApplyClip();
     }
 
     void Walk()
@@ -92,7 +212,7 @@ sealed class Renderer
         var cam = Camera.Main;
         var live = cam != null && cam.IsAlive && cam.Enabled && cam.Object.ActiveInHierarchy;
         var background = live ? ToRaylib(cam!.Background.WithAlpha(1f)) : noCamera;
-        if (stamping) Mix(background);
+        if (stamping) this.background = (uint)(background.R | background.G << 8 | background.B << 16 | background.A << 24);
         else
         {
             Raylib.ClearBackground(background);
@@ -165,8 +285,9 @@ sealed class Renderer
             Mix(rotation);
             Mix(tint);
             Mix((flipX ? 1 : 0) | (flipY ? 2 : 0) | (r.VisibleInsideMask ? 4 : 0));
-            if (!r.VisibleInsideMask) return;
-            for (int m = 0; m < masks.Count; m++) BeginMask(masks[m], cam, ppu);
+            if (r.VisibleInsideMask)
+                for (int m = 0; m < masks.Count; m++) BeginMask(masks[m], cam, ppu);
+            EndItem(Box.Around(at, w, h, rotation));
             return;
         }
         var tex = textures.Get(sprite);
@@ -181,8 +302,16 @@ sealed class Renderer
         {
             if (!BeginMask(masks[m], cam, ppu)) continue;
             Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
-            Raylib.EndScissorMode();
+            EndMask();
         }
+    }
+
+    /// <summary>Back to the clip of the redraw (or none) after a masked draw.</summary>
+    void EndMask()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clipped) ApplyClip();
+        else Rlgl.DisableScissorTest();
     }
 
     /// <summary>Clips to the mask's screen rectangle (masks are axis-aligned); false when it covers nothing.</summary>
@@ -202,6 +331,14 @@ sealed class Renderer
             Mix(x1 | y1 << 16);
             return false;
         }
+        // inside the redrawn area only
+        if (clipped)
+        {
+            x0 = Math.Max(x0, clipX0);
+            y0 = Math.Max(y0, clipY0);
+            x1 = Math.Min(x1, clipX1);
+            y1 = Math.Min(y1, clipY1);
+        }
         if (x1 <= x0 || y1 <= y0) return false;
         // the library's own scissor call scales by the HiDPI factor; this one stays in framebuffer pixels
         Rlgl.DrawRenderBatchActive();
@@ -220,7 +357,7 @@ sealed class Renderer
         var at = cam.WorldToScreen(t.Position);
         if (stamping)
         {
-            StampText(wt, wt.Version, at, wt.Size * s, wt.Align, -t.Rotation, ToRaylib(wt.Color), wt.Outline * s, ToRaylib(wt.OutlineColor));
+            StampText(wt, buffer, at, wt.Size * s, wt.Align, -t.Rotation, ToRaylib(wt.Color), wt.Outline * s, ToRaylib(wt.OutlineColor));
             return;
         }
         text.Draw(buffer, wt, at, wt.Size * s, wt.Align, -t.Rotation,
@@ -279,6 +416,7 @@ sealed class Renderer
             // the blink changes the picture, so a frame with the caret is never taken for one without
             Mix(bar);
             Mix(colour);
+            EndItem(new Box(bar.X, bar.Y, bar.X + bar.Width, bar.Y + bar.Height));
             return;
         }
         Raylib.DrawRectanglePro(bar, Vector2.Zero, 0f, colour);
@@ -321,6 +459,7 @@ sealed class Renderer
             Mix(f.Rotation);
             Mix(tint);
             Mix(f.Mirrored ? 1 : 0);
+            EndItem(Box.Around(at, w, h, f.Rotation));
             return;
         }
         if (image.Sprite == null)
@@ -346,7 +485,7 @@ sealed class Renderer
         var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
         if (stamping)
         {
-            StampText(label, label.Version, at, label.FontSize * f.ScaleY, label.Align, f.Rotation,
+            StampText(label, buffer, at, label.FontSize * f.ScaleY, label.Align, f.Rotation,
                 ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
             return;
         }
@@ -354,10 +493,10 @@ sealed class Renderer
             ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
     }
 
-    void StampText(object owner, int version, Vector2 at, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
+    void StampText(object owner, TextDrawer.Buffer b, Vector2 at, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
     {
         Mix(owner);
-        Mix(version);
+        Mix(b.Version);
         Mix(at);
         Mix(height);
         Mix((int)align);
@@ -365,6 +504,19 @@ sealed class Renderer
         Mix(color);
         Mix(outline);
         Mix(outlineColor);
+        // glyphs reach a little past their line and their advance; the outline further
+        var pad = MathF.Max(outline, 0) + height * 0.3f;
+        var w = b.MaxWidth * height;
+        var h = b.Lines * height;
+        var across = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        if (rotation % 360f == 0)
+        {
+            var x0 = at.X - across * w;
+            EndItem(new Box(x0 - pad, at.Y - h / 2 - pad, x0 + w + pad, at.Y + h / 2 + pad));
+            return;
+        }
+        var r = w + h + 2 * pad;
+        EndItem(new Box(at.X - r, at.Y - r, at.X + r, at.Y + r));
     }
 
     public static RColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

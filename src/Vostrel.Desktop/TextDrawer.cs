@@ -25,14 +25,14 @@ sealed unsafe class TextDrawer : IDisposable
     readonly float spacing;
 
     /// <param name="fontFile">A font to use instead of the system's (development); a damaged one means the built-in font.</param>
-    public TextDrawer(string? fontFile = null)
+    /// <param name="ahead">The glyphs of that font, when <see cref="Ahead"/> started on them before the window opened.</param>
+    public TextDrawer(string? fontFile = null, Glyphs? ahead = null)
     {
-        var file = fontFile == null ? FindFontFile() : Checked(fontFile);
+        var file = ahead != null ? ahead.File : fontFile == null ? FindFontFile() : Checked(fontFile);
         if (file != null)
         {
-            var codepoints = Codepoints();
-            font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
-            ownsFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            ownsFont = (ahead ?? new Glyphs(file)).TryUpload(out font)
+                && Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         }
         if (!ownsFont)
         {
@@ -46,6 +46,96 @@ sealed unsafe class TextDrawer : IDisposable
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
+    }
+
+    /// <summary>
+    /// Finds the font (<paramref name="fontFile"/>, else the system's) and has a worker rasterise its glyphs while
+    /// the window opens; null when there is no usable font file.
+    /// </summary>
+    public static Glyphs? Ahead(string? fontFile)
+    {
+        var file = fontFile == null ? FindFontFile() : Checked(fontFile);
+        if (file == null) return null;
+        var glyphs = new Glyphs(file);
+        MakeAhead.Queue(glyphs, urgent: true);
+        return glyphs;
+    }
+
+    /// <summary>A font's glyphs rasterised into one atlas: plain memory work that any thread may do; only the upload needs the window.</summary>
+    public sealed class Glyphs : IMakeable
+    {
+        /// <summary>Room around each glyph in the atlas, as the library leaves it.</summary>
+        const int Padding = 4;
+
+        readonly object gate = new();
+        bool made;
+        GlyphInfo* glyphs;
+        Rectangle* recs;
+        Raylib_cs.Image atlas;
+        int count;
+
+        public Glyphs(string file) => File = file;
+
+        public string File { get; }
+
+        public void Make()
+        {
+            lock (gate)
+            {
+                if (made) return;
+                made = true;
+                byte[] data;
+                try
+                {
+                    data = System.IO.File.ReadAllBytes(File);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return;
+                }
+                var codepoints = Codepoints();
+                fixed (byte* d = data)
+                fixed (int* c = codepoints)
+                    glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
+                if (glyphs == null) return;
+                count = codepoints.Length;
+                Rectangle* r = null;
+                atlas = Raylib.GenImageFontAtlas(glyphs, &r, count, BaseSize, Padding, 0);
+                recs = r;
+                // each glyph's own picture is in the atlas now
+                for (int i = 0; i < count; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
+            }
+        }
+
+        /// <summary>The font on the graphics device (the glyphs made now if no worker has); false when the file gave none.</summary>
+        public bool TryUpload(out Font font)
+        {
+            Make();
+            font = default;
+            lock (gate)
+            {
+                if (glyphs == null || recs == null || atlas.Data == null) return false;
+                font = new Font
+                {
+                    BaseSize = BaseSize,
+                    GlyphCount = count,
+                    GlyphPadding = Padding,
+                    Texture = Raylib.LoadTextureFromImage(atlas),
+                    Recs = recs,
+                    Glyphs = glyphs,
+                };
+                Raylib.UnloadImage(atlas);
+                atlas = default;
+                // the font owns them now (freed with it)
+                glyphs = null;
+                recs = null;
+                return true;
+            }
+        }
     }
 
     /// <summary>The font file used, or null for the built-in font.</summary>
@@ -288,6 +378,8 @@ sealed unsafe class TextDrawer : IDisposable
         var pad = (int)MathF.Ceiling(o + h * 0.12f) + 2;
         var w = (int)MathF.Ceiling(b.MaxWidth * h) + 2 * pad;
         var ht = (int)MathF.Ceiling(b.Lines * h) + 2 * pad;
+        // what was drawn so far goes to its own target first: making a texture target binds the window's
+        Rlgl.DrawRenderBatchActive();
         var tex = b.Baked.Texture;
         if (!b.HasBake || tex.Width < w || tex.Height < ht)
         {
@@ -308,6 +400,8 @@ sealed unsafe class TextDrawer : IDisposable
         b.BakedOutline = edge;
         b.BakedAnchor = new Vector2(pad + Across(align) * b.MaxWidth * h, pad + b.Lines * h / 2);
 
+        // the scene may be drawing only a part of itself: the bake is drawn whole
+        Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(b.Baked);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // colour blends as usual, coverage adds up: the texture ends up premultiplied

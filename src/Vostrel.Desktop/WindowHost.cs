@@ -57,11 +57,31 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (!options.FramePacing) Raylib.SetTargetFPS(0);
 
         textures = new TextureStore();
-        text = new TextDrawer(options.FontFile);
+        text = new TextDrawer(options.FontFile, TakeGlyphs(options.FontFile));
         renderer = new Renderer(textures, text);
         if (options.Audio) audio = new RaylibAudio();
         Attach();
         UpdateScreen();
+    }
+
+    static TextDrawer.Glyphs? glyphsAhead;
+    static string? glyphsAheadFor;
+
+    /// <summary>
+    /// Starts on the text's font before the window opens (a worker rasterises its glyphs meanwhile); the next
+    /// host opened with the same font file takes them.
+    /// </summary>
+    public static void PrepareText(string? fontFile)
+    {
+        glyphsAhead = TextDrawer.Ahead(fontFile);
+        glyphsAheadFor = fontFile;
+    }
+
+    static TextDrawer.Glyphs? TakeGlyphs(string? fontFile)
+    {
+        var g = glyphsAheadFor == fontFile ? glyphsAhead : null;
+        glyphsAhead = null;
+        return g;
     }
 
     /// <summary>
@@ -79,6 +99,14 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
 
     /// <summary>How many times the scene was drawn: only frames whose picture changed count.</summary>
     public long SceneRedraws { get; private set; }
+
+    bool redrawAll;
+
+    /// <summary>The next frame draws the whole scene again, changed or not (tests compare it with a partial redraw).</summary>
+    public void RedrawAll() => redrawAll = true;
+
+    /// <summary>Whether the last redraw covered only the area that changed.</summary>
+    public bool LastRedrawWasPartial => renderer.LastDrawWasPartial;
 
     /// <summary>The input the last frame ran with.</summary>
     public InputFrame LastInput { get; private set; }
@@ -215,16 +243,19 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
         var stamp = renderer.Stamp();
+        var fresh = redrawAll;
+        redrawAll = false;
         if (!hasScene || scene.Texture.Width != w || scene.Texture.Height != h)
         {
             if (hasScene) Raylib.UnloadRenderTexture(scene);
             scene = Raylib.LoadRenderTexture(w, h);
             hasScene = true;
-            sceneStamp = ~stamp;
+            fresh = true;
         }
-        if (stamp != sceneStamp)
+        if (fresh || stamp != sceneStamp)
         {
-            renderer.Draw(scene);
+            // only the area where something changed is drawn again
+            renderer.Draw(scene, onlyChanged: !fresh);
             sceneStamp = stamp;
             SceneRedraws++;
         }

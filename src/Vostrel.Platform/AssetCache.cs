@@ -41,15 +41,15 @@ public sealed class AssetCache
     public Image GetImage(string key, Func<Image> make)
     {
         var path = PathOf(KindImage, key);
-        var payload = Read(path, KindImage, key);
-        if (payload != null && payload.Length >= 8)
+        var payload = Read(path, KindImage, key).AsSpan();
+        if (payload.Length >= 8)
         {
             var w = BinaryPrimitives.ReadInt32LittleEndian(payload);
-            var h = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
+            var h = BinaryPrimitives.ReadInt32LittleEndian(payload[4..]);
             if (w > 0 && h > 0 && (long)w * h * 4 == payload.Length - 8)
             {
                 var image = new Image(w, h);
-                payload.AsSpan(8).CopyTo(image.Pixels);
+                payload[8..].CopyTo(image.Pixels);
                 Interlocked.Increment(ref loads);
                 return image;
             }
@@ -68,8 +68,8 @@ public sealed class AssetCache
     public float[] GetSamples(string key, Func<float[]> make)
     {
         var path = PathOf(KindSamples, key);
-        var payload = Read(path, KindSamples, key);
-        if (payload != null && payload.Length % 4 == 0)
+        var payload = Read(path, KindSamples, key).AsSpan();
+        if (payload.Length > 0 && payload.Length % 4 == 0)
         {
             var samples = new float[payload.Length / 4];
             payload.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
@@ -103,28 +103,29 @@ public sealed class AssetCache
 
     // file: magic, format, kind, the version and key it was made for, the payload's length, the payload, then a
     // SHA-256 of everything before it
-    byte[]? Read(string path, byte kind, string key)
+    /// <summary>The entry's payload, or an empty segment when there is none to trust.</summary>
+    ArraySegment<byte> Read(string path, byte kind, string key)
     {
         byte[] file;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path)) return default;
             file = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return default;
         }
         var header = Header(kind, key, 0);
         var bodyStart = header.Length;
-        if (file.Length < bodyStart + 32) return null;
+        if (file.Length < bodyStart + 32) return default;
         var length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(bodyStart - 8));
-        if (length < 0 || bodyStart + length + 32 != file.Length) return null;
+        if (length < 0 || bodyStart + length + 32 != file.Length) return default;
         // the header must be this generator's and this key's, byte for byte (the length aside)
-        if (!file.AsSpan(0, bodyStart - 8).SequenceEqual(header.AsSpan(0, bodyStart - 8))) return null;
+        if (!file.AsSpan(0, bodyStart - 8).SequenceEqual(header.AsSpan(0, bodyStart - 8))) return default;
         var sum = SHA256.HashData(file.AsSpan(0, (int)(bodyStart + length)));
-        if (!sum.AsSpan().SequenceEqual(file.AsSpan((int)(bodyStart + length)))) return null;
-        return file.AsSpan(bodyStart, (int)length).ToArray();
+        if (!sum.AsSpan().SequenceEqual(file.AsSpan((int)(bodyStart + length)))) return default;
+        return new ArraySegment<byte>(file, bodyStart, (int)length);
     }
 
     void Write(string path, byte kind, string key, byte[] payload)

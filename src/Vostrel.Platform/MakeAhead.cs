@@ -24,18 +24,21 @@ public static class MakeAhead
     static int pending;
     static bool started;
 
-    /// <summary>Whether <see cref="Queue(IMakeable)"/> hands work to the workers; off, it does nothing.</summary>
+    /// <summary>Whether <see cref="Queue(IMakeable, bool)"/> hands work to the workers; off, it does nothing.</summary>
     public static bool Enabled { get; set; }
 
     /// <summary>Work asked for and not yet done.</summary>
     public static int Pending => Volatile.Read(ref pending);
 
-    /// <summary>Asks for <paramref name="item"/> to be made soon, off the frame loop.</summary>
-    public static void Queue(IMakeable item)
+    /// <summary>
+    /// Asks for <paramref name="item"/> to be made soon, off the frame loop; pictures and <paramref name="urgent"/>
+    /// items before the rest.
+    /// </summary>
+    public static void Queue(IMakeable item, bool urgent = false)
     {
         if (!Enabled) return;
         Interlocked.Increment(ref pending);
-        (item is Sprite ? first : later).Enqueue(item);
+        (urgent || item is Sprite ? first : later).Enqueue(item);
         Start();
         waiting.Release();
     }

@@ -236,6 +236,57 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Drawing_only_what_changed_gives_the_picture_a_whole_redraw_gives()
+    {
+        var host = fixture.Begin();
+        var cam = MakeCamera();
+        var white = SolidSprite("white", 255, 255, 255);
+        var jewels = new SpriteRenderer[Jewels.Length];
+        for (int k = 0; k < Jewels.Length; k++)
+            jewels[k] = MakeSprite($"jewel {k}", white, Jewels[k], new Vector3(-2f + 0.8f * k, 0, 0), new Vector2(0.6f, 0.6f));
+        var mask = Place<SpriteMask>("mask", new Vector3(0, -2, 0));
+        mask.Size = new Vector2(2, 1);
+        var masked = MakeSprite("masked", white, Yellow, new Vector3(0, -2, -1), new Vector2(3, 3));
+        masked.VisibleInsideMask = true;
+        var score = MakeWorldText("score", "8", new Vector3(0, 2.5f, 0), 1f, TextAlign.Center, Yellow);
+        score.Outline = 0.05f;
+        score.OutlineColor = Magenta;
+        var panel = MakeUIImage("panel", MakeCanvas(), new Vector2(160, 160), Net);
+        panel.AnchoredPosition = new Vector2(-200, 450);
+        host.RunFrames(2);
+
+        // small changes here and there, each redrawn on its own: a move, a turn, a tint, a new text, one gone,
+        // one that moves under the mask, a UI element that moves over the world
+        Action[] changes =
+        [
+            () => jewels[1].Transform.LocalPosition = new Vector3(-1.2f, 0.3f, 0),
+            () => jewels[2].Transform.LocalRotation = 30,
+            () => jewels[3].Color = Jewels[0],
+            () => score.Text = "888",
+            () => jewels[4].Object.SetActive(false),
+            () => masked.Transform.LocalPosition = new Vector3(0.6f, -2.2f, -1),
+            () => panel.AnchoredPosition = new Vector2(-100, 0),
+            () => score.Transform.LocalPosition = new Vector3(1, 3f, 0),
+        ];
+        var partial = 0;
+        foreach (var change in changes)
+        {
+            change();
+            host.RunFrames(1);
+            if (host.LastRedrawWasPartial) partial++;
+        }
+        var pieced = host.CaptureImage();
+        host.RedrawAll();
+        var whole = host.CaptureImage();
+
+        Assert.True(partial == changes.Length, $"only {partial} of {changes.Length} changes were drawn on their own");
+        var differing = 0;
+        for (int i = 0; i < whole.Pixels.Length; i++)
+            if (Math.Abs(whole.Pixels[i] - pieced.Pixels[i]) > 2) differing++;
+        Assert.True(differing == 0, $"{differing} channel values differ between the pieced and the whole picture");
+    }
+
+    [WindowFact]
     public void A_picture_that_did_not_change_is_not_drawn_again_and_each_change_shows()
     {
         var host = fixture.Begin();
