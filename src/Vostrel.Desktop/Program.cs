@@ -2,7 +2,7 @@ using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
 
-var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable("VOSTREL_DATA_DIR"), out var error);
+var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable(GameApp.Names.DataDirVariable), out var error);
 if (options == null)
 {
     Console.Error.WriteLine($"Vostrel: {error}");
@@ -16,6 +16,7 @@ if (DisplayProbe.Problem() is string noDisplay)
     return DisplayProbe.NoDisplayExitCode;
 }
 
+AppFiles.Names = GameApp.Names;
 AppFiles.Configure(options.DataDir);
 // pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
 AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);

@@ -354,9 +354,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         var k = Keys.None;
         if (Key(KeyboardKey.Escape, pressed)) k |= Keys.Back;
-        if (Key(KeyboardKey.T, pressed)) k |= Keys.T;
-        if (Key(KeyboardKey.X, pressed)) k |= Keys.X;
-        if (Key(KeyboardKey.P, pressed)) k |= Keys.P;
+        for (int c = 0; c < 26; c++)
+            if (Key(KeyboardKey.A + c, pressed)) k |= (Keys)((long)Keys.A << c);
         return k;
     }
 

@@ -8,11 +8,15 @@ public static class GameApp
     public const string MenuScene = "Menu";
     public const string GamePlayScene = "GamePlay";
 
+    /// <summary>What the game's folders are called, and the variable that moves them.</summary>
+    public static readonly AppNames Names = new("vostrel", "Vostrel", "VOSTREL_DATA_DIR");
+
     /// <summary>Started with --dev: the development keys work. Players never get them.</summary>
     public static bool DevMode { get; set; }
 
     static GameApp() => Statics.OnReset(() =>
     {
+        AppFiles.Names = Names;
         DevMode = false;
         Device.PackageIdentifier = GameSettings.Get("PACKAGE_ID");
         Http.TimeoutSeconds = GameSettings.GetSeconds("HTTP_TIMEOUT_SECONDS");

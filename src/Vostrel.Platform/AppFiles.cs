@@ -2,11 +2,19 @@ using System.Runtime.InteropServices;
 
 namespace Vostrel.Platform;
 
+/// <summary>
+/// What the app's folders are called: <paramref name="Folder"/> where the platform's own folders are lower case
+/// (Linux), <paramref name="Title"/> elsewhere, and the environment variable that moves them all.
+/// </summary>
+public sealed record AppNames(string Folder, string Title, string DataDirVariable);
+
 /// <summary>The app's folders: persistent data, data and temporary cache.</summary>
 public static class AppFiles
 {
-    const string AppFolder = "vostrel";
-    const string AppFolderTitle = "Vostrel";
+    /// <summary>Given by the game before the usual places are needed; an explicit root needs none.</summary>
+    public static AppNames? Names { get; set; }
+
+    static AppNames Named => Names ?? throw new InvalidOperationException("The app has not named its folders (AppFiles.Names).");
 
     static string persistent = "";
     static string data = "";
@@ -31,7 +39,7 @@ public static class AppFiles
     static bool canSave = true;
 
     /// <summary>
-    /// Chooses the folders and creates them. An explicit root (from --data-dir or VOSTREL_DATA_DIR) holds all three;
+    /// Chooses the folders and creates them. An explicit root (from --data-dir or the app's data-folder variable) holds all three;
     /// otherwise the platform's usual places are used. Read before any call, the folders are the usual places.
     /// </summary>
     public static void Configure(string? root)
@@ -84,7 +92,7 @@ public static class AppFiles
         }
     }
 
-    /// <summary>The data root asked for on the command line ("--data-dir DIR" or "--data-dir=DIR"), else VOSTREL_DATA_DIR, else null.</summary>
+    /// <summary>The data root asked for on the command line ("--data-dir DIR" or "--data-dir=DIR"), else the app's data-folder variable, else null.</summary>
     public static string? RootFromArgs(string[] args)
     {
         for (int k = 0; k < args.Length; k++)
@@ -92,7 +100,7 @@ public static class AppFiles
             if (args[k] == "--data-dir" && k + 1 < args.Length) return args[k + 1];
             if (args[k].StartsWith("--data-dir=", StringComparison.Ordinal)) return args[k]["--data-dir=".Length..];
         }
-        string? env = Environment.GetEnvironmentVariable("VOSTREL_DATA_DIR");
+        string? env = Environment.GetEnvironmentVariable(Named.DataDirVariable);
         return string.IsNullOrEmpty(env) ? null : env;
     }
 
@@ -170,17 +178,18 @@ public static class AppFiles
         // DoNotVerify: a folder that does not exist yet is created below, not replaced by ""
         const Environment.SpecialFolderOption asIs = Environment.SpecialFolderOption.DoNotVerify;
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, asIs);
+        var names = Named;
         if (OperatingSystem.IsWindows())
         {
             string roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, asIs);
             string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, asIs);
-            return (Path.Combine(roaming, AppFolderTitle), Path.Combine(local, AppFolderTitle, "cache"));
+            return (Path.Combine(roaming, names.Title), Path.Combine(local, names.Title, "cache"));
         }
         if (OperatingSystem.IsMacOS())
-            return (Path.Combine(home, "Library", "Application Support", AppFolderTitle),
-                    Path.Combine(home, "Library", "Caches", AppFolderTitle));
-        return (Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), AppFolder),
-                Path.Combine(XdgBase("XDG_CACHE_HOME", Path.Combine(home, ".cache")), AppFolder));
+            return (Path.Combine(home, "Library", "Application Support", names.Title),
+                    Path.Combine(home, "Library", "Caches", names.Title));
+        return (Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), names.Folder),
+                Path.Combine(XdgBase("XDG_CACHE_HOME", Path.Combine(home, ".cache")), names.Folder));
     }
 
     static string UsualPictures()

@@ -39,7 +39,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "vostrel-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N"));
         deleteOnDispose = options.DeleteDataOnDispose ?? options.DataDir == null;
         resetStatics = options.ResetStatics;
         Directory.CreateDirectory(DataDir);

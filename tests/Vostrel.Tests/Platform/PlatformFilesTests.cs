@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
 
@@ -7,6 +8,9 @@ namespace Vostrel.Tests.Platform;
 public sealed class PlatformFilesTests : IDisposable
 {
     readonly TempFolders folders = new();
+
+    // the folders carry the names the game gives them
+    public PlatformFilesTests() => AppFiles.Names = GameApp.Names;
 
     public void Dispose() => folders.Dispose();
 
