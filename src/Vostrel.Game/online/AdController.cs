@@ -124,13 +124,22 @@ public class AdController : Component
         var ad = network.Load(AdFormat.Interstitial, interstitialID, CreateAdRequest());
         interstitial = ad;
         // everything stands still under the advert
-        ad.Opening += Tweens.PauseAll;
+        ad.Opening += InterstitialOpening;
         ad.Closed += InterstitialClosed;
+    }
+
+    static void InterstitialOpening()
+    {
+        Tweens.PauseAll();
+        // the time mode's clock too: an advert must not eat the player's seconds
+        ScreenKit.PauseCountdown(true);
     }
 
     void InterstitialClosed()
     {
         Tweens.PlayAll();
+        // a dialog under the advert keeps the clock standing
+        if (!Data.isPauseGame) ScreenKit.PauseCountdown(false);
         RequestInterstitial();
     }
 

@@ -78,6 +78,23 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void The_time_modes_clock_stands_still_under_an_interstitial()
+    {
+        using var d = GameDriver.Start(9);
+        var ad = d.Host.Ads.Latest(AdFormat.Interstitial)!;
+        ad.FinishLoading();
+        var left = TimeCount.instance!.countTimeLeft;
+
+        AdController.ShowInterstitial();
+        d.Host.RunSeconds(5f);
+        Assert.Equal(left, TimeCount.instance.countTimeLeft);
+
+        ad.Close();
+        d.Host.RunSeconds(3.1f);
+        Assert.True(TimeCount.instance.countTimeLeft < left, "the clock did not tick again after the advert");
+    }
+
+    [Fact]
     public void The_back_key_goes_no_further_while_an_advert_is_up()
     {
         using var host = GameApp.Headless();
