@@ -96,7 +96,11 @@ static class LoadRun
             };
             await Drive(client, o, Math.Min(o.Requests / 10, 20_000), 5, null);
             var latencies = new long[o.Requests];
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var (done, errors, elapsed) = await Drive(client, o, o.Requests, o.Seconds, latencies);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+            // steadier than the rates on a busy machine: what one request costs client and service together
+            Console.WriteLine($"{engine}: {cpu.TotalMilliseconds * 1000 / Math.Max(1, done):0} us of CPU per request in this process");
 
             Array.Sort(latencies, 0, done);
             double Percentile(double p) => done == 0 ? 0 : latencies[Math.Min(done - 1, (int)(p * done))] * 1000.0 / Stopwatch.Frequency;

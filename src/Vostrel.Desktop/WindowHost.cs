@@ -218,11 +218,16 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (captures.Count > 0) WriteCaptures();
         Raylib.EndDrawing();
         text.Sweep();
-        textures.UploadAhead(UploadsPerFrame);
-        CollectStartGarbage();
+        // work ahead only in frames that drew nothing new: an animation never waits for it
+        if (!redrewThisFrame)
+        {
+            textures.UploadAhead(UploadsPerFrame);
+            CollectStartGarbage();
+        }
     }
 
     const int UploadsPerFrame = 2;
+    bool redrewThisFrame;
     string? collectedFor;
 
     /// <summary>
@@ -235,7 +240,22 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         collectedFor = Engine.ActiveScene;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // the native side too: what the libraries freed while loading stays with the allocator otherwise
+        if (!OperatingSystem.IsLinux() || !trimNative) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            trimNative = false;
+        }
     }
+
+    static bool trimNative = true;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int malloc_trim(nuint pad);
 
     /// <summary>Redraws the scene texture when the picture changed, then shows it; the window presents every frame.</summary>
     void Present()
@@ -243,6 +263,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
         var stamp = renderer.Stamp();
+        redrewThisFrame = false;
         var fresh = redrawAll;
         redrawAll = false;
         if (!hasScene || scene.Texture.Width != w || scene.Texture.Height != h)
@@ -258,6 +279,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
             renderer.Draw(scene, onlyChanged: !fresh);
             sceneStamp = stamp;
             SceneRedraws++;
+            redrewThisFrame = true;
         }
         Renderer.UsePixelSpace();
         // copied as it is: what was drawn into it already blended, and its alpha is not the window's

@@ -41,25 +41,29 @@ public sealed class AssetCache
     public Image GetImage(string key, Func<Image> make)
     {
         var path = PathOf(KindImage, key);
-        var payload = Read(path, KindImage, key).AsSpan();
-        if (payload.Length >= 8)
-        {
-            var w = BinaryPrimitives.ReadInt32LittleEndian(payload);
-            var h = BinaryPrimitives.ReadInt32LittleEndian(payload[4..]);
-            if (w > 0 && h > 0 && (long)w * h * 4 == payload.Length - 8)
+        Image? image = null;
+        // the picture's size first, then its pixels straight into it
+        if (Read(path, KindImage, key, length =>
             {
-                var image = new Image(w, h);
-                payload[8..].CopyTo(image.Pixels);
-                Interlocked.Increment(ref loads);
-                return image;
-            }
+                if (length < 8) return null;
+                return new Chunk(new byte[8], header =>
+                {
+                    var w = BinaryPrimitives.ReadInt32LittleEndian(header);
+                    var h = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
+                    if (w <= 0 || h <= 0 || (long)w * h * 4 != length - 8) return null;
+                    image = new Image(w, h);
+                    return image.Pixels;
+                });
+            }) && image != null)
+        {
+            Interlocked.Increment(ref loads);
+            return image;
         }
         var made = make();
-        var data = new byte[8 + made.Pixels.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(data, made.Width);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), made.Height);
-        made.Pixels.CopyTo(data.AsSpan(8));
-        Write(path, KindImage, key, data);
+        Span<byte> size = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(size, made.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(size[4..], made.Height);
+        Write(path, KindImage, key, size.ToArray(), made.Pixels);
         Interlocked.Increment(ref makes);
         return made;
     }
@@ -68,18 +72,40 @@ public sealed class AssetCache
     public float[] GetSamples(string key, Func<float[]> make)
     {
         var path = PathOf(KindSamples, key);
-        var payload = Read(path, KindSamples, key).AsSpan();
-        if (payload.Length > 0 && payload.Length % 4 == 0)
+        float[]? samples = null;
+        if (Read(path, KindSamples, key, length =>
+            {
+                if (length <= 0 || length % 4 != 0) return null;
+                samples = new float[length / 4];
+                return new Chunk(samples);
+            }) && samples != null)
         {
-            var samples = new float[payload.Length / 4];
-            payload.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
             Interlocked.Increment(ref loads);
             return samples;
         }
         var made = make();
-        Write(path, KindSamples, key, MemoryMarshal.AsBytes(made.AsSpan()).ToArray());
+        Write(path, KindSamples, key, [], MemoryMarshal.AsBytes(made.AsSpan()));
         Interlocked.Increment(ref makes);
         return made;
+    }
+
+    /// <summary>
+    /// Where a payload is read to: <see cref="Head"/> first (when set), then what <see cref="Rest"/> makes of it
+    /// (null: the payload does not fit), or all of it into <see cref="Samples"/>.
+    /// </summary>
+    sealed class Chunk
+    {
+        public readonly byte[]? Head;
+        public readonly Func<byte[], byte[]?>? Rest;
+        public readonly float[]? Samples;
+
+        public Chunk(byte[] head, Func<byte[], byte[]?> rest)
+        {
+            Head = head;
+            Rest = rest;
+        }
+
+        public Chunk(float[] samples) => Samples = samples;
     }
 
     /// <summary>Removes the entries of other generator versions (earlier builds) from the cache folder.</summary>
@@ -102,44 +128,77 @@ public sealed class AssetCache
     string PathOf(byte kind, string key) => Path.Combine(folder, Hex(Hash(kind + "\n" + key))[..32] + ".bin");
 
     // file: magic, format, kind, the version and key it was made for, the payload's length, the payload, then a
-    // SHA-256 of everything before it
-    /// <summary>The entry's payload, or an empty segment when there is none to trust.</summary>
-    ArraySegment<byte> Read(string path, byte kind, string key)
+    // SHA-256 of everything before it. Read and written in pieces, so no entry is held twice in memory.
+    bool Read(string path, byte kind, string key, Func<long, Chunk?> into)
     {
-        byte[] file;
         try
         {
-            if (!File.Exists(path)) return default;
-            file = File.ReadAllBytes(path);
+            if (!File.Exists(path)) return false;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            var expected = Header(kind, key, 0);
+            var header = new byte[expected.Length];
+            if (!ReadAll(file, header)) return false;
+            // the header must be this generator's and this key's, byte for byte (the length aside)
+            if (!header.AsSpan(0, header.Length - 8).SequenceEqual(expected.AsSpan(0, expected.Length - 8))) return false;
+            var length = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(header.Length - 8));
+            if (length < 0 || header.Length + length + 32 != file.Length) return false;
+            var chunk = into(length);
+            if (chunk == null) return false;
+            using var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            sum.AppendData(header);
+            if (chunk.Samples != null)
+            {
+                var bytes = MemoryMarshal.AsBytes(chunk.Samples.AsSpan());
+                if (!ReadAll(file, bytes)) return false;
+                sum.AppendData(bytes);
+            }
+            else
+            {
+                if (!ReadAll(file, chunk.Head!)) return false;
+                sum.AppendData(chunk.Head!);
+                var body = chunk.Rest!(chunk.Head!);
+                if (body == null || !ReadAll(file, body)) return false;
+                sum.AppendData(body);
+            }
+            Span<byte> stored = stackalloc byte[32];
+            if (!ReadAll(file, stored)) return false;
+            return sum.GetHashAndReset().AsSpan().SequenceEqual(stored);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return default;
+            return false;
         }
-        var header = Header(kind, key, 0);
-        var bodyStart = header.Length;
-        if (file.Length < bodyStart + 32) return default;
-        var length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(bodyStart - 8));
-        if (length < 0 || bodyStart + length + 32 != file.Length) return default;
-        // the header must be this generator's and this key's, byte for byte (the length aside)
-        if (!file.AsSpan(0, bodyStart - 8).SequenceEqual(header.AsSpan(0, bodyStart - 8))) return default;
-        var sum = SHA256.HashData(file.AsSpan(0, (int)(bodyStart + length)));
-        if (!sum.AsSpan().SequenceEqual(file.AsSpan((int)(bodyStart + length)))) return default;
-        return new ArraySegment<byte>(file, bodyStart, (int)length);
     }
 
-    void Write(string path, byte kind, string key, byte[] payload)
+    static bool ReadAll(Stream s, Span<byte> into)
     {
-        var header = Header(kind, key, payload.Length);
-        var file = new byte[header.Length + payload.Length + 32];
-        header.CopyTo(file, 0);
-        payload.CopyTo(file, header.Length);
-        SHA256.HashData(file.AsSpan(0, header.Length + payload.Length), file.AsSpan(header.Length + payload.Length));
+        while (into.Length > 0)
+        {
+            var n = s.Read(into);
+            if (n <= 0) return false;
+            into = into[n..];
+        }
+        return true;
+    }
+
+    void Write(string path, byte kind, string key, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
+    {
+        var header = Header(kind, key, head.Length + body.Length);
         var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, file);
+            using (var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                file.Write(header);
+                file.Write(head);
+                file.Write(body);
+                sum.AppendData(header);
+                sum.AppendData(head);
+                sum.AppendData(body);
+                file.Write(sum.GetHashAndReset());
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,13 +16,13 @@ public static class ServerApp
 {
     const string PerClient = "per-client";
 
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, AnswerJson.Default));
 
         builder.Services.AddOptions<StorageOptions>().BindConfiguration("Storage")
-            .Validate(o => o.Engine is "Sqlite" or "Redis", "Storage:Engine must be \"Sqlite\" or \"Redis\"").ValidateOnStart();
+            .Validate(o => IsEngine(o, "Sqlite") || IsEngine(o, "Redis"), "Storage:Engine must be \"Sqlite\" or \"Redis\"").ValidateOnStart();
         builder.Services.AddOptions<LeaderboardOptions>().BindConfiguration("Leaderboard")
             .Validate(o => o.Games.Count > 0, "Leaderboard:Games lists no game")
             .Validate(o => o.TopCount >= 1 && o.MaxAround >= 0, "Leaderboard:TopCount must be at least 1, MaxAround at least 0")
@@ -61,8 +61,6 @@ public static class ServerApp
             });
         });
 
-        configure?.Invoke(builder);
-
         var app = builder.Build();
         // open the storage now: a bad connection string should stop the start, not the first player
         app.Services.GetRequiredService<IScoreStore>();
@@ -74,11 +72,13 @@ public static class ServerApp
         return app;
     }
 
+    static bool IsEngine(StorageOptions options, string engine) => string.Equals(options.Engine, engine, StringComparison.OrdinalIgnoreCase);
+
     static IScoreStore CreateStore(IServiceProvider services)
     {
         var options = services.GetRequiredService<IOptions<StorageOptions>>().Value;
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Vostrel.Server.Storage");
-        if (options.Engine == "Redis")
+        if (IsEngine(options, "Redis"))
         {
             var config = ConfigurationOptions.Parse(options.Redis);
             // start even while Redis is down: the health check says so and requests answer 503 at

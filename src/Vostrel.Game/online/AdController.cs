@@ -32,7 +32,14 @@ public class AdController : Component
     float retryDelay = RETRY_FIRST;
     readonly Action retryVideo;
 
-    public AdController() => retryVideo = RequestVideo;
+    public AdController() => retryVideo = RetryVideo;
+
+    // a close or a show may have brought a new video meanwhile: a retry never replaces one that loaded
+    void RetryVideo()
+    {
+        if (rewardedAd is { IsLoaded: true } or { IsShowing: true }) return;
+        RequestVideo();
+    }
 
     public static string DefaultBannerID => GameSettings.Get("AD_UNIT_BANNER");
     public static string DefaultInterstitialID => GameSettings.Get("AD_UNIT_INTERSTITIAL");
@@ -124,13 +131,22 @@ public class AdController : Component
         var ad = network.Load(AdFormat.Interstitial, interstitialID, CreateAdRequest());
         interstitial = ad;
         // everything stands still under the advert
-        ad.Opening += Tweens.PauseAll;
+        ad.Opening += InterstitialOpening;
         ad.Closed += InterstitialClosed;
+    }
+
+    static void InterstitialOpening()
+    {
+        Tweens.PauseAll();
+        // the time mode's clock too: an advert must not eat the player's seconds
+        ScreenKit.PauseCountdown(true);
     }
 
     void InterstitialClosed()
     {
         Tweens.PlayAll();
+        // a dialog under the advert keeps the clock standing
+        if (!Data.isPauseGame) ScreenKit.PauseCountdown(false);
         RequestInterstitial();
     }
 

@@ -135,20 +135,20 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
 
     public async Task<Standing> PostAsync(ScorePost post, int top, int around, CancellationToken cancel)
     {
-        if (NeedsWrite(post))
+        using var connection = OpenReader();
+        if (NeedsWrite(connection, post))
         {
             var write = new PendingWrite(post, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
             if (!pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
             // a write already queued is made even when the caller gives up
             await write.Done.Task;
         }
-        return ReadStanding(post.Game, post.Device, top, around);
+        return ReadStanding(connection, post.Game, post.Device, top, around);
     }
 
     // most requests only look at the board again: they should not queue behind the writer
-    bool NeedsWrite(ScorePost post)
+    static bool NeedsWrite(SqliteConnection connection, ScorePost post)
     {
-        using var connection = OpenReader();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, avatar, score FROM players WHERE game = $game AND device = $device";
         command.Parameters.AddWithValue("$game", post.Game);
@@ -204,9 +204,8 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         return (long)reserve.ExecuteScalar()!;
     }
 
-    Standing ReadStanding(string game, string device, int top, int around)
+    static Standing ReadStanding(SqliteConnection connection, string game, string device, int top, int around)
     {
-        using var connection = OpenReader();
         // one snapshot, so the rank and both lists agree with each other
         using var transaction = connection.BeginTransaction(deferred: true);
 

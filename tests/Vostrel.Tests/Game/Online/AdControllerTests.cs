@@ -78,6 +78,23 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void The_time_modes_clock_stands_still_under_an_interstitial()
+    {
+        using var d = GameDriver.Start(9);
+        var ad = d.Host.Ads.Latest(AdFormat.Interstitial)!;
+        ad.FinishLoading();
+        var left = TimeCount.instance!.countTimeLeft;
+
+        AdController.ShowInterstitial();
+        d.Host.RunSeconds(5f);
+        Assert.Equal(left, TimeCount.instance.countTimeLeft);
+
+        ad.Close();
+        d.Host.RunSeconds(3.1f);
+        Assert.True(TimeCount.instance.countTimeLeft < left, "the clock did not tick again after the advert");
+    }
+
+    [Fact]
     public void The_back_key_goes_no_further_while_an_advert_is_up()
     {
         using var host = GameApp.Headless();
@@ -108,6 +125,21 @@ public sealed class AdControllerTests
         Assert.Equal(1, host.Ads.LoadCount(AdFormat.Rewarded));
         host.RunSeconds(AdController.RETRY_FIRST);
         Assert.Equal(2, host.Ads.LoadCount(AdFormat.Rewarded));
+    }
+
+    [Fact]
+    public void A_retry_never_replaces_a_video_that_loaded_meanwhile()
+    {
+        using var host = GameApp.Headless();
+        host.RunFrames(2);
+        host.Ads.Latest(AdFormat.Rewarded)!.FailLoading("no fill");
+        AdController.instance!.RequestVideo();
+        var loaded = host.LoadVideo();
+
+        host.RunSeconds(AdController.RETRY_FIRST + 0.1f);
+
+        Assert.Same(loaded, host.Ads.Latest(AdFormat.Rewarded));
+        Assert.True(AdController.IsLoadedReward());
     }
 
     [Fact]
