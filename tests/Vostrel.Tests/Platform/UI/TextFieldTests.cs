@@ -56,7 +56,7 @@ public sealed class TextFieldTests : EngineTest
     [InlineData("abcdef", 4, "abcd")]
     [InlineData("ab\U0001F600", 3, "ab")]          // the limit never splits a surrogate pair
     [InlineData("Zoë & Li", 0, "Zoë & Li")]
-    public void PastedTextIsCleanedAndKeptWithinTheLimit(string paste, int limit, string expected)
+    public void Pasted_text_is_cleaned_and_kept_within_the_limit(string paste, int limit, string expected)
     {
         field.CharacterLimit = limit;
         field.Focus();

@@ -98,7 +98,7 @@ public sealed class UITests : EngineTest
     [InlineData(0, -400, 0, 0, 0)]        // released elsewhere
     [InlineData(0, 0, 0, -400, 0)]        // begun elsewhere (on the panel), released on it
     [InlineData(0, 300, 0, -400, 0)]      // begun on nothing, released on it
-    public void AButtonFiresOnReleaseOnlyWhenTheTouchBeganAndEndedOnIt(float x0, float y0, float x1, float y1, int fired)
+    public void A_button_fires_on_release_only_when_the_touch_began_and_ended_on_it(float x0, float y0, float x1, float y1, int fired)
     {
         Panel();
         Button();
