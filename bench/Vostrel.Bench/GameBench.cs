@@ -40,6 +40,16 @@ static class PlayingScene
         host.Step();
         return tray;
     }
+
+    /// <summary>The piece held with its anchor over cell (i, j), its preview on show, as a finger would leave it.</summary>
+    public static void Hold(Block piece, int i, int j)
+    {
+        piece.isEffectMove = true;
+        piece.mTranform.LocalScale = new Vector3(Data.SCALE_MOVE);
+        var anchor = piece.trans[0].Position - piece.mTranform.Position;
+        piece.mTranform.Position = Cells.instance!.CellWorld(i, j) - anchor;
+        piece.SetMove();
+    }
 }
 
 /// <summary>
@@ -72,12 +82,7 @@ public class DropBench
             if (k != 3) board.SetActiveCell(true, 1, CellStatus.Filled, k, 3);
         }
         piece = PlayingScene.Tray(host, 0, 1, 2)[0];
-        // held over (3, 3), its preview on show, as a finger would leave it
-        piece.isEffectMove = true;
-        piece.mTranform.LocalScale = new Vector3(Data.SCALE_MOVE);
-        var anchor = piece.trans[0].Position - piece.mTranform.Position;
-        piece.mTranform.Position = board.CellWorld(3, 3) - anchor;
-        piece.SetMove();
+        PlayingScene.Hold(piece, 3, 3);
     }
 
     [Benchmark]

@@ -13,7 +13,7 @@ using Vostrel.Server.Storage;
 // and latency. Bounded by a request count and a time limit; traffic never leaves this machine.
 //
 //   dotnet run -c Release --project bench/Vostrel.LoadBench -- [--engine sqlite|redis|both]
-//       [--redis 127.0.0.1:6390] [--players 1000000] [--requests 300000] [--seconds 20] [--clients 32]
+//       [--redis 127.0.0.1:6390] [--players 1000000] [--requests 300000] [--seconds 20] [--clients 24]
 
 var options = LoadOptions.Parse(args);
 var rows = new List<string>();
@@ -30,7 +30,7 @@ sealed record LoadOptions(string[] Engines, string Redis, int Players, int Reque
     public static LoadOptions Parse(string[] args)
     {
         var o = new LoadOptions(["Sqlite", "Redis"], Environment.GetEnvironmentVariable("VOSTREL_TEST_REDIS") ?? "127.0.0.1:6390",
-            1_000_000, 300_000, 20, 32);
+            1_000_000, 300_000, 20, 24);
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string value = args[i + 1];

@@ -44,8 +44,11 @@ public class Cell : Component
     {
         var wait = Math.Abs(delta) * 0.1f;
         if (wait == 0) ShowBreak(idSprite);
-        else Tweens.DelayedCall(wait, () => ShowBreak(idSprite), owner: Object);
+        else ShowBreakLater(idSprite, wait);
     }
+
+    // the waiting call lives apart, so a clear at once (a rocket's) makes no closure
+    void ShowBreakLater(int idSprite, float wait) => Tweens.DelayedCall(wait, () => ShowBreak(idSprite), owner: Object);
 
     void ShowBreak(int idSprite)
     {
@@ -97,8 +100,10 @@ public class Cell : Component
     public void SetSpriteMask(bool isActive, float time)
     {
         if (time == 0) spriteMask.Enabled = isActive;
-        else Tweens.DelayedCall(time, () => spriteMask.Enabled = isActive, owner: Object);
+        else SetSpriteMaskLater(isActive, time);
     }
+
+    void SetSpriteMaskLater(bool isActive, float time) => Tweens.DelayedCall(time, () => spriteMask.Enabled = isActive, owner: Object);
 
     public void ChangeSprite(int idSprite, int i, int j)
     {

@@ -166,6 +166,9 @@ public class Manager : Component
         }
     }
 
+    /// <summary>The mode's stored best, kept to the scores a game can reach: the file may have been edited by hand.</summary>
+    public static int StoredBest() => Math.Clamp(PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0), 0, MAX_SCORE);
+
     public void SynchronizedBestScore(int best)
     {
         bestScore = best;
@@ -417,7 +420,7 @@ public class Manager : Component
         isHaveBlock3 = false;
         isSaveMe = false;
         isWaitingContinue = false;
-        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = StoredBest();
         Live(GamePlayUI.instance)?.ResetScore();
         if (isNow) RebuildAfterReset();
         else Tweens.DelayedCall(1f, () =>
@@ -464,7 +467,7 @@ public class Manager : Component
         isHighScore = false;
         isSaveMe = false;
         isWaitingContinue = false;
-        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = StoredBest();
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
         if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
@@ -555,7 +558,7 @@ public class Manager : Component
 
     public void LoadGameData()
     {
-        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = StoredBest();
         Live(GamePlayUI.instance)?.SetBest(bestScore);
         var text = PreferencesStore.GetString(Data.KEY_GAME_DATA, "");
         var saved = text.Length == 0 ? null : ReadGameData(text);

@@ -33,8 +33,11 @@ public class PoolsBomb : Component
     public void PoolObject(Bomb obj, float time)
     {
         if (time == 0) Remove(obj);
-        else Tweens.DelayedCall(time, () => Remove(obj), unscaled: true, owner: obj.Object);
+        else RemoveLater(obj, time);
     }
+
+    // apart, so a removal at once (a rocket's) makes no closure
+    void RemoveLater(Bomb obj, float time) => Tweens.DelayedCall(time, () => Remove(obj), unscaled: true, owner: obj.Object);
 
     void Remove(Bomb obj)
     {

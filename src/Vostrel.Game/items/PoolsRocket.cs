@@ -14,6 +14,10 @@ public class PoolsRocket : Component
     public List<Rocket> pooledObjects = new();
     public Template rocketFlyPrefabs = null!;
     public List<RocketFly> rocketFlyObjects = new();
+    // flights come back for the next launch: a chain of them then builds nothing once warmed up
+    ObjectPool<RocketFly>? flights;
+
+    ObjectPool<RocketFly> Flights => flights ??= new ObjectPool<RocketFly>(rocketFlyPrefabs, Transform);
 
     protected override void OnCreate()
     {
@@ -36,8 +40,7 @@ public class PoolsRocket : Component
 
     public RocketFly GetRocketFly()
     {
-        var fly = rocketFlyPrefabs.Instantiate<RocketFly>(Transform);
-        fly.Object.Name = rocketFlyPrefabs.Name;
+        var fly = Flights.Get(Transform)!;
         rocketFlyObjects.Add(fly);
         return fly;
     }
@@ -50,8 +53,11 @@ public class PoolsRocket : Component
         // the end-of-game check waits from now until the last flight is down
         Data.isHaveRocketFly = true;
         if (time == 0) DestroyRocket(obj);
-        else Tweens.DelayedCall(time, () => DestroyRocket(obj), unscaled: true, owner: obj.Object);
+        else LaunchLater(obj, time);
     }
+
+    // apart, so a launch at once (a flight meeting a rocket) makes no closure
+    void LaunchLater(Rocket obj, float time) => Tweens.DelayedCall(time, () => DestroyRocket(obj), unscaled: true, owner: obj.Object);
 
     public void DestroyRocket(Rocket obj)
     {
@@ -73,7 +79,8 @@ public class PoolsRocket : Component
     public void PoolObject(RocketFly obj)
     {
         if (!rocketFlyObjects.Remove(obj)) return;
-        obj.Object.Destroy();
+        Tweens.Kill(obj.mTransform);
+        Flights.Return(obj);
         if (rocketFlyObjects.Count > 0 || AnyLaunchDue()) return;
         Data.isHaveRocketFly = false;
         Manager.instance?.CheckAbilitiContinue();
@@ -96,7 +103,11 @@ public class PoolsRocket : Component
     public void PoolAll()
     {
         PoolObject();
-        foreach (var fly in rocketFlyObjects) fly.Object.Destroy();
+        foreach (var fly in rocketFlyObjects)
+        {
+            Tweens.Kill(fly.mTransform);
+            Flights.Return(fly);
+        }
         rocketFlyObjects.Clear();
         Data.isHaveRocketFly = false;
     }

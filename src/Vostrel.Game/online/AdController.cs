@@ -32,7 +32,14 @@ public class AdController : Component
     float retryDelay = RETRY_FIRST;
     readonly Action retryVideo;
 
-    public AdController() => retryVideo = RequestVideo;
+    public AdController() => retryVideo = RetryVideo;
+
+    // a close or a show may have brought a new video meanwhile: a retry never replaces one that loaded
+    void RetryVideo()
+    {
+        if (rewardedAd is { IsLoaded: true } or { IsShowing: true }) return;
+        RequestVideo();
+    }
 
     public static string DefaultBannerID => GameSettings.Get("AD_UNIT_BANNER");
     public static string DefaultInterstitialID => GameSettings.Get("AD_UNIT_INTERSTITIAL");

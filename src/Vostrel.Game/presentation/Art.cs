@@ -43,7 +43,6 @@ public static partial class Art
     public const int ModeButtonSize = 300;
     public const int ModeTitleWidth = 520, ModeTitleHeight = 100;
     public const int LogoWidth = 620, LogoHeight = 220;
-    public const int TipIconSize = 220;
     public const int TipTextWidth = 560, TipTextHeight = 220;
     public const int CrownSize = 64;
     public const int ConfettiWidth = 16, ConfettiHeight = 24;

@@ -138,8 +138,8 @@ public static partial class Art
     {
         string[] lines = mode switch
         {
-            TypeGame.Bomb => ["CLEAR A BOMB'S LINE", "BEFORE IT COUNTS", "DOWN TO ZERO"],
-            TypeGame.Time => ["CLEAR TIME BONUSES", "TO WIN EXTRA SECONDS", "BEFORE THE CLOCK ENDS"],
+            TypeGame.Bomb => ["EVERY MOVE COUNTS A BOMB DOWN", "CLEAR ITS ROW OR COLUMN", "BEFORE IT REACHES ZERO"],
+            TypeGame.Time => ["THE CLOCK STARTS AT 120", "CLEAR A BONUS'S ROW OR COLUMN", "TO ADD THE SECONDS IT SHOWS"],
             _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips."),
         };
         int w = UiPixels(TipTextWidth), h = UiPixels(TipTextHeight);

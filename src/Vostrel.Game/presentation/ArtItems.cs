@@ -15,6 +15,7 @@ public static partial class Art
     public const int ClockBarWidth = 252, ClockBarHeight = 32;
     /// <summary>Side of <see cref="ClockIcon"/>: 0.5 world units.</summary>
     public const int ClockIconPixels = 100;
+    public const int TipPictureWidth = 440, TipPictureHeight = 220;
 
     /// <summary>Where the bar's track lies in the panel, from its left edge, in panel pixels.</summary>
     public const int ClockTrackLeft = 75;
@@ -26,11 +27,17 @@ public static partial class Art
     public static Image BombItem()
     {
         var image = Canvas(CellPixels, CellPixels, out var r);
-        float c = CellPixels * 0.5f;
-        // a dark ring under the ball lifts it off any jewel
-        r.Fill(Shape.Circle(c - 0.05f * CellPixels, c + 0.08f * CellPixels, 0.39f * CellPixels), Dark(0.35f), 10);
-        DrawBomb(r, c, c, CellPixels * 1.04f);
+        DrawBombItem(r, 0, 0, CellPixels, 0);
         return image;
+    }
+
+    /// <summary>The bomb marker in the box of side <paramref name="size"/> at (x, y); a count above 0 is printed on it.</summary>
+    static void DrawBombItem(Raster r, float x, float y, float size, int count)
+    {
+        float c = size * 0.5f;
+        // a dark ring under the ball lifts it off any jewel
+        r.Fill(Shape.Circle(x + c - 0.05f * size, y + c + 0.08f * size, 0.39f * size), Dark(0.35f), 10 * size / CellPixels);
+        DrawBomb(r, x + c, y + c, size * 1.04f, count);
     }
 
     /// <summary>A bomb's blast, <see cref="BlastPixels"/> square: a hot star in a ring of smoke.</summary>
@@ -69,7 +76,7 @@ public static partial class Art
             r.Fill(tip.Grow(2 * k), ink);
             r.Fill(tip, gold);
         }
-        DrawRocket(r, c, c - 2 * k, 0.78f * k);
+        DrawRocket(r, c, c - 2 * k, 0.9f * k);
         return image;
     }
 
@@ -120,7 +127,14 @@ public static partial class Art
     public static Image TimeBonusItem()
     {
         var image = Canvas(CellPixels, CellPixels, out var r);
-        float c = CellPixels * 0.5f, k = CellPixels / 168f, h = 64 * k, cy = c + 6 * k;
+        DrawTimeBonus(r, 0, 0, CellPixels, 0);
+        return image;
+    }
+
+    /// <summary>The time-bonus marker in the box of side <paramref name="size"/> at (x, y); seconds above 0 are printed on it.</summary>
+    static void DrawTimeBonus(Raster r, float x, float y, float size, int seconds)
+    {
+        float c = x + size * 0.5f, k = size / CellPixels, h = 64 * k, cy = y + size * 0.5f + 6 * k;
         var tag = Shape.Polygon(V(c, cy - h), V(c + h, cy), V(c, cy + h), V(c - h, cy)).Grow(-6 * k).Grow(8 * k);
         var knob = Shape.RoundRect(c - 8 * k, cy - h - 16 * k, 16 * k, 16 * k, 3 * k);
         var cap = Shape.RoundRect(c - 15 * k, cy - h - 22 * k, 30 * k, 9 * k, 4 * k);
@@ -138,7 +152,10 @@ public static partial class Art
         r.Fill(face, Paint.Radial(c - 8 * k, cy - 10 * k, h, Color32.White, Color32.FromRgb(0xD4F4F0)));
         r.InnerEdge(face, 0, 3 * k, Dark(0.18f), 3 * k);
         Twinkle(r, c + h * 0.55f, cy - h * 0.5f, 11 * k, 0.9f);
-        return image;
+        if (seconds <= 0) return;
+        var digits = StrokeFont.LayoutCentred(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), c, cy, h * 0.62f);
+        r.Fill(digits.Grow(h * 0.05f), Light(0.6f));
+        r.Fill(digits, navy);
     }
 
     /// <summary>
@@ -174,6 +191,48 @@ public static partial class Art
     {
         var image = Canvas(ClockIconPixels, ClockIconPixels, out var r);
         DrawClock(r, ClockIconPixels * 0.5f, ClockIconPixels * 0.5f, ClockIconPixels * 1.05f);
+        return image;
+    }
+
+    /// <summary>The tip dialog's picture of a mode's item, <see cref="TipPictureWidth"/> × <see cref="TipPictureHeight"/> canvas units.</summary>
+    public static Image TipPicture(TypeGame mode)
+    {
+        if (mode != TypeGame.Time && mode != TypeGame.Bomb)
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips.");
+        int w = UiPixels(TipPictureWidth), h = UiPixels(TipPictureHeight);
+        var image = Canvas(w, h, out var r);
+        float cell = h * 0.42f, y = h * 0.5f - cell * 0.5f;
+        var glow = mode == TypeGame.Bomb ? Color32.FromRgb(0xFF8A3D) : bonusTeal;
+        r.Fill(Shape.Ellipse(w * 0.5f, h * 0.5f, w * 0.5f, h * 0.5f),
+            Paint.Radial(w * 0.5f, h * 0.5f, w * 0.5f, h * 0.5f, S(0, glow.WithAlpha(0.28f)), S(0.7f, glow.WithAlpha(0.08f)), S(1, glow.WithAlpha(0))));
+        if (mode == TypeGame.Bomb)
+        {
+            // a line of jewels with a bomb in it: clear the line before the bomb runs out
+            float x0 = w * 0.5f - cell * 2.5f;
+            for (int k = 0; k < 5; k++) DrawGem(r, x0 + k * cell, y, cell, JewelColour(k == 2 ? 0 : 1 + k % 4), GemFinish.Jewel);
+            DrawBombItem(r, x0 + 2 * cell, y - cell * 0.08f, cell * 1.25f, 3);
+            return image;
+        }
+        // a bonus on a jewel, an arrow, and the clock it feeds
+        float bx = w * 0.17f;
+        DrawGem(r, bx - cell * 0.5f, y, cell, JewelColour(2), GemFinish.Jewel);
+        DrawTimeBonus(r, bx - cell * 0.62f, y - cell * 0.12f, cell * 1.25f, 7);
+        var arrow = Shape.Polygon(V(w * 0.33f, h * 0.46f), V(w * 0.41f, h * 0.46f), V(w * 0.41f, h * 0.4f),
+            V(w * 0.47f, h * 0.5f), V(w * 0.41f, h * 0.6f), V(w * 0.41f, h * 0.54f), V(w * 0.33f, h * 0.54f));
+        r.Fill(arrow.Grow(3), ink);
+        r.Fill(arrow, Vertical(h * 0.4f, h * 0.6f, Color32.White, Color32.FromRgb(0xC9D6EE)));
+        float cx = w * 0.74f, cs = h * 0.62f;
+        DrawClock(r, cx, h * 0.52f, cs);
+        // "+7": the font has no plus, so it is two bars
+        float px = cx + cs * 0.3f, py = h * 0.2f, arm = h * 0.07f, bar = h * 0.035f;
+        var plus = Shape.RoundRect(px - arm, py - bar / 2, 2 * arm, bar, bar / 2)
+            .Union(Shape.RoundRect(px - bar / 2, py - arm, bar, 2 * arm, bar / 2));
+        var seven = StrokeFont.LayoutCentred("7", px + arm + h * 0.08f, py, h * 0.2f);
+        var goldPaint = Vertical(h * 0.1f, h * 0.3f, Color32.FromRgb(0xFFF3A0), gold);
+        r.Fill(plus.Grow(h * 0.03f), ink);
+        r.Fill(seven.Grow(h * 0.03f), ink);
+        r.Fill(plus, goldPaint);
+        r.Fill(seven, goldPaint);
         return image;
     }
 }

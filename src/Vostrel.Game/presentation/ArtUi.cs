@@ -152,20 +152,6 @@ public static partial class Art
         return image;
     }
 
-    /// <summary>The tip dialog's picture, <see cref="TipIconSize"/> canvas units square: a bomb for the bomb mode, a clock for the time mode.</summary>
-    public static Image TipIcon(TypeGame mode)
-    {
-        if (mode != TypeGame.Time && mode != TypeGame.Bomb) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips.");
-        int d = UiPixels(TipIconSize);
-        var image = Canvas(d, d, out var r);
-        float c = d * 0.5f;
-        var glow = mode == TypeGame.Bomb ? Color32.FromRgb(0xFF8A3D) : Color32.FromRgb(0xFFD04A);
-        r.Fill(Shape.Circle(c, c, c), Paint.Radial(c, c, c, S(0, glow.WithAlpha(0.35f)), S(0.6f, glow.WithAlpha(0.12f)), S(1, glow.WithAlpha(0))));
-        if (mode == TypeGame.Bomb) DrawBomb(r, c, c, d * 0.86f, 3);
-        else DrawClock(r, c, c, d * 0.86f);
-        return image;
-    }
-
     /// <summary>The best-score crown, <see cref="CrownSize"/> canvas units square.</summary>
     public static Image Crown()
     {

@@ -136,7 +136,8 @@ public static class GameArt
     public static Sprite Logo => Get("logo", UiPpu, Ui(Art.LogoWidth, Art.LogoHeight), Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>
         Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, Art.CaptionSize(text, height), () => Art.Caption(text, height, fill));
-    public static Sprite TipIcon(TypeGame mode) => Get("tipIcon" + (int)mode, UiPpu, Ui(Art.TipIconSize), () => Art.TipIcon(mode));
+    public static Sprite TipPicture(TypeGame mode) =>
+        Get("tipPicture" + (int)mode, UiPpu, Ui(Art.TipPictureWidth, Art.TipPictureHeight), () => Art.TipPicture(mode));
     public static Sprite TipText(TypeGame mode) => Get("tipText" + (int)mode, UiPpu, Ui(Art.TipTextWidth, Art.TipTextHeight), () => Art.TipText(mode));
     public static Sprite Crown => Get("crown", UiPpu, Ui(Art.CrownSize), Art.Crown);
     public static Sprite Confetti(int k) => Get("confetti" + k, UiPpu, Ui(Art.ConfettiWidth, Art.ConfettiHeight), () => Art.Confetti(k));

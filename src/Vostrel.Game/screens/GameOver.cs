@@ -59,13 +59,7 @@ public class GameOver : Component
             return;
         }
         if (rowButtons.Length == 4) Links.ArrangeRow(rowButtons[2], 140f, rowButtons);
-        title.Sprite = Data.idTypeGame switch
-        {
-            TypeGame.Bomb => titleBomb,
-            TypeGame.Classic10 => title1010,
-            TypeGame.Time => titleTime,
-            _ => title88,
-        };
+        title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
         frame.SetActive(true);
         ScreenKit.Pop(frame.Transform);

@@ -55,7 +55,7 @@ public class GamePlayUI : Component
     public void ResetScore()
     {
         // The field takes the stored best now; the count to itself writes it on its first step.
-        bestScore = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = Manager.StoredBest();
         scoreCount.To(0, CountTime);
         bestCount.To(bestScore, CountTime);
     }

@@ -66,13 +66,7 @@ public class LeaderBoard : Component
         var wasPlaying = Data.isPlayEffect;
         Data.isPlayEffect = true;
 
-        title.Sprite = Data.idTypeGame switch
-        {
-            TypeGame.Bomb => titleBomb,
-            TypeGame.Classic10 => title1010,
-            TypeGame.Time => titleTime,
-            _ => title88,
-        };
+        title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
 
         Settle(Frame);

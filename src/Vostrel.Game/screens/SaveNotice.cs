@@ -21,6 +21,8 @@ public class SaveNotice : Component
     public static bool isShown;
 
     public UIImage plate = null!;
+
+    const float MenuY = 290f, GameY = 86f;
     public UIText text = null!;
 
     static void ResetStatics()
@@ -39,6 +41,9 @@ public class SaveNotice : Component
         if (isShown || AppFiles.CanSave) return;
         isShown = true;
         Log.Warning("Progress cannot be saved: the player has been told.");
+        // in the menu, between the mode buttons and the bottom band; in a game, between the tray and the bottom edge
+        var y = Engine.ActiveScene == GameApp.MenuScene ? MenuY : GameY;
+        plate.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, y);
         plate.Object.SetActive(true);
         Tweens.DelayedCall(SHOW_TIME, () => plate.Object.SetActive(false), unscaled: true, owner: Object);
     }
@@ -50,9 +55,8 @@ public class SaveNotice : Component
         canvas.KeepOnLoad();
         var notice = canvas.AddComponent<SaveNotice>();
         var size = new Vector2(620, 52);
-        // between the tray and the bottom edge: over neither the score, the board nor the pieces
         notice.plate = UiKit.Image("Plate", canvas.Transform, GameArt.Pill((int)size.X, (int)size.Y, ScreenKit.Slate),
-            new Vector2(0.5f, 0f), new Vector2(0, 86), size);
+            new Vector2(0.5f, 0f), new Vector2(0, GameY), size);
         notice.text = UiKit.Text("Text", notice.plate.Transform, MESSAGE, 24, ScreenKit.Centre, Vector2.Zero, ScreenKit.Ink);
         notice.text.OutlineColor = ScreenKit.Shadow;
         notice.text.Outline = 2;

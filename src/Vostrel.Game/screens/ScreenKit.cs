@@ -50,6 +50,15 @@ public static class ScreenKit
         else Data.isShowInterstitial = true;
     }
 
+    /// <summary>Of the four mode titles, the current mode's; any other mode shows the classic 8 × 8 one.</summary>
+    public static Sprite ModeTitle(Sprite title88, Sprite title1010, Sprite titleBomb, Sprite titleTime) => Data.idTypeGame switch
+    {
+        TypeGame.Bomb => titleBomb,
+        TypeGame.Classic10 => title1010,
+        TypeGame.Time => titleTime,
+        _ => title88,
+    };
+
     /// <summary>Back from the background: an interstitial half the time, none right after a button that left the app.</summary>
     public static void InterstitialOnReturn()
     {

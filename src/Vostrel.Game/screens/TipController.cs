@@ -74,9 +74,9 @@ public class TipController : Component
         if (!t.IsAlive) return instance!;
         t.blackImage = dim;
         t.frame = panel;
-        t.timeIcon = GameArt.TipIcon(TypeGame.Time);
+        t.timeIcon = GameArt.TipPicture(TypeGame.Time);
         t.timeTxt = GameArt.TipText(TypeGame.Time);
-        t.bombIcon = GameArt.TipIcon(TypeGame.Bomb);
+        t.bombIcon = GameArt.TipPicture(TypeGame.Bomb);
         t.bombTxt = GameArt.TipText(TypeGame.Bomb);
 
         // The scene's own pictures (kept in the classic modes) are the bomb tip's.

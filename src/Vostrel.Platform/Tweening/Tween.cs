@@ -44,6 +44,9 @@ public sealed class Tween
     internal Action<float>? setF;
     internal Func<int>? getI;
     internal Action<int>? setI;
+    // whole numbers keep their own ends: a float holds them exactly only up to 2^24, and a score counted up
+    // to nine digits must land on its last digit
+    internal int fromI, toI;
     internal float[] shake = new float[32];
     internal int shakeCount;
     internal float shakeStrength, shakeRandomness;
@@ -128,7 +131,7 @@ public sealed class Tween
                     break;
                 }
             case TweenKind.Float: from = new Vector4(getF!(), 0, 0, 0); break;
-            case TweenKind.Int: from = new Vector4(getI!(), 0, 0, 0); break;
+            case TweenKind.Int: fromI = getI!(); break;
         }
     }
 
@@ -212,7 +215,7 @@ public sealed class Tween
                     break;
                 }
             case TweenKind.Float: setF!(Lerp(from.X, to.X, e)); break;
-            case TweenKind.Int: setI!((int)MathF.Round(Lerp(from.X, to.X, e))); break;
+            case TweenKind.Int: setI!((int)(fromI + Math.Round((toI - (long)fromI) * (double)e))); break;
         }
     }
 
@@ -263,6 +266,7 @@ public sealed class Tween
         getF = null; setF = null; getI = null; setI = null;
         parent = null;
         from = to = default;
+        fromI = toI = 0;
         axes = 0;
         duration = delay = 0;
         delayElapsed = elapsed = 0;

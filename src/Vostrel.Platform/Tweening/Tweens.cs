@@ -112,7 +112,7 @@ public static class Tweens
     {
         var t = Make(TweenKind.Int, owner, owner, duration);
         t.getI = getter; t.setI = setter;
-        t.to = new Vector4(to, 0, 0, 0);
+        t.toI = to;
         return t;
     }
 

@@ -330,6 +330,23 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(60, updates);
     }
 
+    [Theory]
+    [InlineData(0, 999_999_999)]
+    [InlineData(16_777_217, 123_456_789)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    public void Int_tweens_land_exactly_on_numbers_a_float_cannot_hold(int from, int to)
+    {
+        var owner = Spawn();
+        int value = from;
+        var seen = new List<int>();
+        Tweens.To(owner, () => value, v => { value = v; seen.Add(v); }, to, 0.5f);
+
+        RunTo(0.6f);
+
+        Assert.Equal(to, value);
+        Assert.All(seen, v => Assert.InRange((long)v, Math.Min((long)from, to), Math.Max((long)from, to)));
+    }
+
     [Fact]
     public void ColourFadesKeepTheColourAndColourTweensChangeIt()
     {

@@ -42,6 +42,14 @@ public static class ArtCatalogue
             list.Add(new($"Praise{k}", () => Art.Praise(k), Art.PraiseWidth, Art.PraiseHeight));
         }
         list.Add(new("LightSweep", Art.LightSweep, Art.LightSweepWidth, Art.LightSweepHeight));
+        list.Add(new("BombItem", Art.BombItem, cell, cell));
+        list.Add(new("Blast", Art.Blast, Art.BlastPixels, Art.BlastPixels));
+        list.Add(new("RocketItem", Art.RocketItem, cell, cell));
+        list.Add(new("RocketFly", Art.RocketFly, Art.RocketFlyWidth, Art.RocketFlyHeight));
+        list.Add(new("TimeBonusItem", Art.TimeBonusItem, cell, cell));
+        list.Add(new("ClockPanel", Art.ClockPanel, Art.ClockPanelWidth, Art.ClockPanelHeight));
+        list.Add(new("ClockBar", Art.ClockBar, Art.ClockBarWidth, Art.ClockBarHeight));
+        list.Add(new("ClockIcon", Art.ClockIcon, Art.ClockIconPixels, Art.ClockIconPixels));
         list.Add(new("Background", Art.Background,
             (int)(Art.CanvasWidth * Art.BackgroundPixelsPerUnit), (int)(Art.CanvasHeight * Art.BackgroundPixelsPerUnit)));
         list.Add(new("Panel", () => Art.Panel(600, 700), Ui(600), Ui(700)));
@@ -56,7 +64,7 @@ public static class ArtCatalogue
         list.Add(new("Logo", Art.Logo, Ui(Art.LogoWidth), Ui(Art.LogoHeight)));
         foreach (var mode in new[] { TypeGame.Time, TypeGame.Bomb })
         {
-            list.Add(new($"TipIcon{(int)mode}", () => Art.TipIcon(mode), Ui(Art.TipIconSize), Ui(Art.TipIconSize)));
+            list.Add(new($"TipPicture{(int)mode}", () => Art.TipPicture(mode), Ui(Art.TipPictureWidth), Ui(Art.TipPictureHeight)));
             list.Add(new($"TipText{(int)mode}", () => Art.TipText(mode), Ui(Art.TipTextWidth), Ui(Art.TipTextHeight)));
         }
         list.Add(new("Caption_GAME_OVER", () => Art.Caption("GAME OVER", 90, Color32.FromRgb(0xFFC531)), -1, Ui(90)));

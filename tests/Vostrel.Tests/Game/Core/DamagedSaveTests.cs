@@ -124,6 +124,25 @@ public sealed class DamagedSaveTests
     }
 
     [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(int.MaxValue, Manager.MAX_SCORE)]
+    public void A_stored_best_out_of_reach_is_kept_within_the_scores_a_game_can_make(int stored, int shown)
+    {
+        using var host = GameApp.Headless("GamePlay", 8, seed: 5);
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, stored);
+        var d = new GameDriver(host);
+        d.WaitForPlay();
+        d.Host.RunSeconds(2f);
+
+        Assert.Equal(shown, GameDriver.Manager.bestScore);
+        Assert.Equal(shown, GamePlayUI.instance!.Best);
+        var fit = GameDriver.FirstFit()!.Value;
+        d.Drag(fit.block, fit.i, fit.j);
+        Assert.InRange(GameDriver.Manager.bestScore, 0, Manager.MAX_SCORE);
+    }
+
+    [Theory]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
     [InlineData(float.NaN)]

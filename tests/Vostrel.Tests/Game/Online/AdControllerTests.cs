@@ -128,6 +128,21 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void A_retry_never_replaces_a_video_that_loaded_meanwhile()
+    {
+        using var host = GameApp.Headless();
+        host.RunFrames(2);
+        host.Ads.Latest(AdFormat.Rewarded)!.FailLoading("no fill");
+        AdController.instance!.RequestVideo();
+        var loaded = host.LoadVideo();
+
+        host.RunSeconds(AdController.RETRY_FIRST + 0.1f);
+
+        Assert.Same(loaded, host.Ads.Latest(AdFormat.Rewarded));
+        Assert.True(AdController.IsLoadedReward());
+    }
+
+    [Fact]
     public void Switched_off_there_is_no_banner_no_interstitial_and_no_continue()
     {
         using var d = GameDriver.Start();
