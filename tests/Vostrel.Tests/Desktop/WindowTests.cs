@@ -286,6 +286,35 @@ public sealed class WindowTests
         Assert.True(differing == 0, $"{differing} channel values differ between the pieced and the whole picture");
     }
 
+    // a picture shown at half its size or less goes up halved; its clear pixels must not darken the edge
+    [WindowFact]
+    public void A_picture_shown_small_keeps_its_colours_to_its_edge()
+    {
+        var host = fixture.Begin();
+        var cam = MakeCamera();
+        cam.Background = Magenta;
+        var image = new Image(200, 200);
+        for (int y = 0; y < 200; y++)
+            for (int x = 0; x < 101; x++)
+            {
+                var i = (y * 200 + x) * 4;
+                (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]) = (250, 220, 40, 255);
+            }
+        // 200 pixels a unit, shown at the window's 96: drawn from a halved texture
+        MakeSprite("half", new Sprite("half", image, 200), Color.White, Vector3.Zero, null);
+        host.RunFrames(1);
+        var shot = host.CaptureImage();
+
+        var at = cam.WorldToScreen(Vector3.Zero);
+        for (int x = (int)at.X - 20; x <= (int)at.X + 20; x++)
+        {
+            var (r, _, _) = PixelAt(shot, x, (int)at.Y);
+            // every pixel is yellow, magenta or a mix of the two: both have red above 225
+            Assert.True(r >= 222, $"pixel ({x}, {(int)at.Y}) has red {r}: the clear half darkened the edge");
+        }
+        Assert.True(Near(shot, (int)at.X - 20, (int)at.Y, Yellow, 24), "the opaque half");
+    }
+
     [WindowFact]
     public void A_picture_that_did_not_change_is_not_drawn_again_and_each_change_shows()
     {
