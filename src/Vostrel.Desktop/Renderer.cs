@@ -290,7 +290,8 @@ sealed class Renderer
             EndItem(Box.Around(at, w, h, rotation));
             return;
         }
-        var tex = textures.Get(sprite);
+        // the pixels it needs at its laid-out size: scale animations come and go, a texture stays
+        var tex = textures.Get(sprite, MathF.Max(MathF.Abs(size.X) * ppu / sprite.Width, MathF.Abs(size.Y) * ppu / sprite.Height));
         // a negative scale mirrors the picture
         var source = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
         if (!r.VisibleInsideMask)
@@ -467,7 +468,8 @@ sealed class Renderer
             Raylib.DrawRectanglePro(dest, origin, f.Rotation, tint);
             return;
         }
-        var tex = textures.Get(image.Sprite);
+        var laidOut = rect.EffectiveSize * Canvas.ScaleFactor;
+        var tex = textures.Get(image.Sprite, MathF.Max(laidOut.X / image.Sprite.Width, laidOut.Y / image.Sprite.Height));
         // a mirrored frame is a vertical flip turned half way round
         var source = new Rectangle(0, 0, tex.Width, f.Mirrored ? -tex.Height : tex.Height);
         Raylib.DrawTexturePro(tex, source, dest, origin, f.Rotation, tint);

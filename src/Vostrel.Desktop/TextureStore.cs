@@ -12,29 +12,108 @@ sealed unsafe class TextureStore : IDisposable
     {
         public required TextureStore Owner;
         public Texture2D Texture;
+        /// <summary>The texture is the picture shrunk by this (1, 2 or 4) on each side.</summary>
+        public int Reduction = 1;
     }
 
     readonly List<Handle> loaded = new();
 
-    public Texture2D Get(Sprite sprite)
+    /// <summary>
+    /// The sprite's texture, for a draw that shows <paramref name="need"/> screen pixels per picture pixel at its
+    /// laid-out size. Pictures are made with room for large windows; one shown at half its size or less is
+    /// uploaded halved (what its mipmaps would have shown anyway), for a quarter of the memory. A window grown
+    /// past what a texture holds uploads it again, sharper.
+    /// </summary>
+    public Texture2D Get(Sprite sprite, float need)
     {
-        if (sprite.NativeHandle is Handle h && h.Owner == this) return h.Texture;
-        h = new Handle { Owner = this, Texture = Upload(sprite.Image) };
-        sprite.NativeHandle = h;
-        loaded.Add(h);
+        if (sprite.NativeHandle is Handle h && h.Owner == this)
+        {
+            if (h.Reduction == 1 || need * h.Reduction <= 1.01f) return h.Texture;
+            Raylib.UnloadTexture(h.Texture);
+        }
+        else
+        {
+            h = new Handle { Owner = this };
+            sprite.NativeHandle = h;
+            loaded.Add(h);
+        }
+        h.Reduction = ReductionFor(need);
+        h.Texture = Upload(Shrunk(sprite.Image, h.Reduction));
         // the texture holds the picture now; a sprite that can make its pixels again lets them go
         sprite.ReleasePixels();
         return h.Texture;
     }
 
+    static int ReductionFor(float need)
+    {
+        int r = 1;
+        while (r < 4 && need * r * 2 <= 1f) r *= 2;
+        return r;
+    }
+
     /// <summary>
     /// Uploads a few of the pictures the workers have made, before anything draws them: the first opening of a
-    /// dialog then finds its textures ready. A few a frame, so no frame takes the whole load.
+    /// dialog then finds its textures ready. A few a frame, so no frame takes the whole load. Each is taken to be
+    /// shown at its own size, in the canvas or in the world as its scale says.
     /// </summary>
-    public void UploadAhead(int most)
+    public void UploadAhead(int most, float canvasPixelsPerUnit, float worldPixelsPerUnit)
     {
         for (int i = 0; i < most && MakeAhead.TryTakeMade(out var sprite); i++)
-            if (sprite.IsMade) Get(sprite);
+        {
+            if (!sprite.IsMade || sprite.NativeHandle is Handle { Owner: var o } && o == this) continue;
+            var shown = sprite.Space == SpriteSpace.Canvas ? canvasPixelsPerUnit : worldPixelsPerUnit;
+            Get(sprite, shown / sprite.PixelsPerUnit);
+        }
+    }
+
+    /// <summary>The picture averaged down by <paramref name="by"/> on each side, colour weighted by coverage.</summary>
+    static EngineImage Shrunk(EngineImage image, int by)
+    {
+        while (by > 1 && image.Width > 1 && image.Height > 1)
+        {
+            image = Halved(image);
+            by /= 2;
+        }
+        return image;
+    }
+
+    static EngineImage Halved(EngineImage src)
+    {
+        int w = (src.Width + 1) / 2, h = (src.Height + 1) / 2;
+        var dst = new EngineImage(w, h);
+        var s = src.Pixels;
+        var d = dst.Pixels;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int r = 0, g = 0, b = 0, a = 0, n = 0;
+            for (int dy = 0; dy < 2; dy++)
+            {
+                var sy = 2 * y + dy;
+                if (sy >= src.Height) break;
+                for (int dx = 0; dx < 2; dx++)
+                {
+                    var sx = 2 * x + dx;
+                    if (sx >= src.Width) break;
+                    var i = (sy * src.Width + sx) * 4;
+                    int pa = s[i + 3];
+                    r += s[i] * pa;
+                    g += s[i + 1] * pa;
+                    b += s[i + 2] * pa;
+                    a += pa;
+                    n++;
+                }
+            }
+            var o = (y * w + x) * 4;
+            if (a > 0)
+            {
+                d[o] = (byte)((r + a / 2) / a);
+                d[o + 1] = (byte)((g + a / 2) / a);
+                d[o + 2] = (byte)((b + a / 2) / a);
+            }
+            d[o + 3] = (byte)((a + n / 2) / n);
+        }
+        return dst;
     }
 
     static Texture2D Upload(EngineImage image)

@@ -221,7 +221,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         // work ahead only in frames that drew nothing new: an animation never waits for it
         if (!redrewThisFrame)
         {
-            textures.UploadAhead(UploadsPerFrame);
+            var cam = Camera.Main;
+            var worldPpu = cam is { OrthographicSize: > 0 } ? Screen.Height / (2 * cam.OrthographicSize) : Screen.Height / 10f;
+            textures.UploadAhead(UploadsPerFrame, Canvas.ScaleFactor, worldPpu);
             CollectStartGarbage();
         }
     }
@@ -229,6 +231,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     const int UploadsPerFrame = 2;
     bool redrewThisFrame;
     string? collectedFor;
+    bool collectedUploaded;
 
     /// <summary>
     /// Once a scene's pictures are all made and uploaded, the garbage of making them (and the pixels let go) is
@@ -236,8 +239,12 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     /// </summary>
     void CollectStartGarbage()
     {
-        if (collectedFor == Engine.ActiveScene || MakeAhead.Pending > 0 || !MakeAhead.Enabled) return;
+        if (!MakeAhead.Enabled || MakeAhead.Pending > 0) return;
+        // once when the making is done (its garbage), once more when the last of it is uploaded (the pixels let go)
+        var uploaded = !MakeAhead.HasMade;
+        if (collectedFor == Engine.ActiveScene && (collectedUploaded || !uploaded)) return;
         collectedFor = Engine.ActiveScene;
+        collectedUploaded = uploaded;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // the native side too: what the libraries freed while loading stays with the allocator otherwise

@@ -51,6 +51,9 @@ public static class MakeAhead
         public void Make() => run();
     }
 
+    /// <summary>Whether made sprites wait for the host to take them.</summary>
+    public static bool HasMade => !made.IsEmpty;
+
     /// <summary>The next sprite a worker has made, for the host to upload ahead of its first draw.</summary>
     public static bool TryTakeMade(out Sprite sprite) => made.TryDequeue(out sprite!);
 

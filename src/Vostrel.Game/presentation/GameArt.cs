@@ -19,7 +19,8 @@ public static class GameArt
     {
         if (!cache.TryGetValue(key, out var s))
         {
-            s = new Sprite(key, width, height, ppu, () => Make(key, make));
+            // the UI's pictures are all drawn in canvas units at this scale; the rest are the world's
+            s = new Sprite(key, width, height, ppu, () => Make(key, make)) { Space = ppu == UiPpu ? SpriteSpace.Canvas : SpriteSpace.World };
             cache[key] = s;
             MakeAhead.Queue(s);
         }

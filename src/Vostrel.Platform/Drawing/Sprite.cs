@@ -34,6 +34,8 @@ public sealed class Sprite : IMakeable
     }
 
     public string Name { get; }
+    /// <summary>Where the picture is meant to be shown: <see cref="PixelsPerUnit"/> counts canvas or world units.</summary>
+    public SpriteSpace Space { get; init; }
     /// <summary>Size of the picture in pixels.</summary>
     public int Width { get; }
     public int Height { get; }
@@ -77,3 +79,6 @@ public sealed class Sprite : IMakeable
 
     public override string ToString() => Name;
 }
+
+/// <summary>What a sprite's units are.</summary>
+public enum SpriteSpace { World, Canvas }
