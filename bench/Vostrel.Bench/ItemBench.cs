@@ -6,7 +6,7 @@ using Vostrel.Platform;
 namespace Vostrel.Bench;
 
 /// <summary>
-/// A drop that completes column 0 through a rocket whose flights launch two more, timed from the release until the
+/// A drop that completes column 2 through a rocket whose flights launch two more, timed from the release until the
 /// last flight is down. Each drop changes the board, so every iteration sets it up again.
 /// </summary>
 [MemoryDiagnoser]
@@ -34,19 +34,21 @@ public class RocketChainBench
         PlayingScene.EmptyBoard();
         var board = Cells.instance!;
         var n = Data.MATRIX_N;
-        for (int i = 2; i < n; i++) board.SetActiveCell(true, 1, CellStatus.Filled, i, 0);
-        for (int j = 1; j < n; j++) board.SetActiveCell(true, 2, CellStatus.Filled, 5, j);
-        board.CreateRocket(5, 0);
-        board.CreateRocket(5, 3);
-        board.CreateRocket(5, 6);
+        // column 2 full above its two lowest cells, and row 5 across it with three rockets
+        for (int i = 2; i < n; i++) board.SetActiveCell(true, 1, CellStatus.Filled, i, 2);
+        for (int j = 0; j < n; j++) board.SetActiveCell(true, 2, CellStatus.Filled, 5, j);
+        board.CreateRocket(5, 2);
+        board.CreateRocket(5, 5);
+        board.CreateRocket(5, 7);
         piece = PlayingScene.Tray(host, 1, 2, 4)[0];
-        PlayingScene.Hold(piece, 0, 0);
+        PlayingScene.Hold(piece, 0, 2);
     }
 
     [Benchmark]
     public int DropThroughLastFlight()
     {
         piece.Up();
+        if (!Data.isHaveRocketFly) throw new InvalidOperationException("The drop cleared no rocket's line.");
         int frames = 0;
         while (Data.isHaveRocketFly)
         {

@@ -32,7 +32,7 @@ public sealed class DesktopHttpTests
         Task.FromResult(new HttpResponseMessage(code) { Content = new StringContent(body) });
 
     [Fact]
-    public void EveryEndingCompletesOnceWithItsOwnKindOfAnswer()
+    public void Every_ending_completes_once_with_its_own_kind_of_answer()
     {
         var ok = Run(new Stub((_, _) => Respond(HttpStatusCode.OK, "{\"score\":1}")), "http://127.0.0.1:1/a", TimeSpan.FromSeconds(5));
         Assert.Equal(HttpAnswer.Success("{\"score\":1}"), ok);
@@ -52,7 +52,7 @@ public sealed class DesktopHttpTests
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]
-    public void AnythingButHttpIsRefusedWithoutBeingFetched(string url)
+    public void Anything_but_http_is_refused_without_being_fetched(string url)
     {
         var stub = new Stub((_, _) => Respond(HttpStatusCode.OK, "x"));
         Assert.False(Run(stub, url, TimeSpan.FromSeconds(5)).Ok);
@@ -60,7 +60,7 @@ public sealed class DesktopHttpTests
     }
 
     [Fact]
-    public void TheRequestIsAPlainGetOfTheAddressAsGiven()
+    public void The_request_is_a_plain_get_of_the_address_as_given()
     {
         var stub = new Stub((_, _) => Respond(HttpStatusCode.OK, ""));
         const string url = "http://127.0.0.1:5080/get_send_score?ime=a%20b&player_name=%C3%A9%26";

@@ -1,0 +1,303 @@
+using System.Diagnostics;
+using Vostrel.Desktop;
+using Vostrel.Game;
+
+namespace Vostrel.Tests.Desktop;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = LaunchOptions.Parse(
+            ["--data-dir", "/tmp/v", "--scene", "GamePlay", "--mode", "11", "--frames", "5", "--screenshot", "s.png"], null, out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/v", o.DataDir);
+        Assert.Equal("GamePlay", o.Scene);
+        Assert.Equal(11, o.Mode);
+        Assert.Equal(5, o.Frames);
+        Assert.Equal("s.png", o.Screenshot);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "/env", "/env")]
+    [InlineData(new[] { "--data-dir", "/arg" }, "/env", "/arg")]
+    [InlineData(new string[0], "", null)]
+    [InlineData(new string[0], null, null)]
+    public void The_data_folder_comes_from_the_option_then_the_environment(string[] args, string? env, string? expected)
+    {
+        var o = LaunchOptions.Parse(args, env, out _);
+
+        Assert.Equal(expected, o!.DataDir);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_runs_the_default_frames_first()
+    {
+        var o = LaunchOptions.Parse(["--screenshot", "s.png"], null, out _);
+
+        Assert.Equal(LaunchOptions.ScreenshotFrames, o!.Frames);
+    }
+
+    [Fact]
+    public void Development_options_come_only_with_dev()
+    {
+        Assert.False(LaunchOptions.Parse([], null, out _)!.Dev);
+        var o = LaunchOptions.Parse(["--dev", "--font", "f.ttf", "--scene", "GamePlay"], null, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Dev);
+        Assert.Equal("f.ttf", o.Font);
+        Assert.Equal("GamePlay", o.Scene);
+
+        Assert.Null(LaunchOptions.Parse(["--font", "f.ttf"], null, out error));
+        Assert.Contains("--dev", error);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen")]
+    [InlineData("--mode", "7")]
+    [InlineData("--mode", "12")]
+    [InlineData("--mode", "eight")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--scene")]
+    [InlineData("GamePlay")]
+    public void Bad_arguments_are_refused_with_a_reason(params string[] args)
+    {
+        var o = LaunchOptions.Parse(args, null, out var error);
+
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
+
+public sealed class FontCheckTests
+{
+    /// <summary>A bold sans-serif font of the machine, when it has one of the usual ones.</summary>
+    public static byte[]? SystemFont { get; } = new[]
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    }.Where(File.Exists).Select(File.ReadAllBytes).FirstOrDefault();
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "empty", _ => [] },
+        { "header only", f => f[..12] },
+        { "cut inside the table directory", f => f[..40] },
+        { "cut short after the directory", f => f[..4000] },
+        { "cut in half", f => f[..(f.Length / 2)] },
+        { "not a font", f => System.Text.Encoding.ASCII.GetBytes("<html>not found</html>" + new string(' ', 100)) },
+        { "a collection", f => [.. "ttcf"u8, .. f[4..]] },
+        { "no tables", f => [.. f[..4], 0, 0, .. f[6..]] },
+        { "head magic wiped", f => WipeHeadMagic(f) },
+    };
+
+    [Fact]
+    public void A_whole_font_passes() => Assert.Null(SystemFont == null ? null : FontCheck.Problem(SystemFont));
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_font_is_refused_with_a_reason(string damage, Func<byte[], byte[]> damaged)
+    {
+        if (SystemFont == null) return;
+
+        Assert.False(FontCheck.Problem(damaged(SystemFont)) is null, damage);
+    }
+
+    static byte[] WipeHeadMagic(byte[] f)
+    {
+        var copy = f.ToArray();
+        int tables = copy[4] << 8 | copy[5];
+        for (int k = 0; k < tables; k++)
+        {
+            int e = 12 + 16 * k;
+            if (System.Text.Encoding.ASCII.GetString(copy, e, 4) != "head") continue;
+            int offset = copy[e + 8] << 24 | copy[e + 9] << 16 | copy[e + 10] << 8 | copy[e + 11];
+            copy[offset + 12] = 0;
+        }
+        return copy;
+    }
+}
+
+public sealed class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.org/app?id=1&x=2")]
+    [InlineData("http://example.org/")]
+    public void Web_addresses_go_to_the_opener_as_one_argument_without_a_shell(string url)
+    {
+        var info = UrlOpener.StartInfoFor(url);
+
+        Assert.NotNull(info);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal([url], info.ArgumentList);
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("example.org")]
+    [InlineData("; rm -rf ~")]
+    [InlineData("")]
+    public void Anything_else_is_refused(string url) => Assert.Null(UrlOpener.StartInfoFor(url));
+
+    [Theory]
+    [InlineData("data/privacy.html", true)]
+    [InlineData("data/missing.html", false)]
+    [InlineData("data/tool.sh", false)]
+    [InlineData("../outside.html", false)]
+    public void Local_files_open_only_when_they_are_pages_shipped_with_the_game(string file, bool opens)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vostrel-shipped-" + Guid.NewGuid().ToString("N"));
+        var app = Path.Combine(root, "app");
+        Directory.CreateDirectory(Path.Combine(app, "data"));
+        foreach (var f in new[] { "data/privacy.html", "data/tool.sh", "../outside.html" }) File.WriteAllText(Path.Combine(app, f), "x");
+        try
+        {
+            var url = new Uri(Path.GetFullPath(Path.Combine(app, file))).AbsoluteUri;
+            Assert.Equal(opens, UrlOpener.StartInfoFor(url, app) != null);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_privacy_statement_is_beside_the_program()
+    {
+        Assert.NotNull(UrlOpener.StartInfoFor(Links.PrivacyStatement));
+    }
+}
+
+/// <summary>The desktop app itself, started as a separate process (on the window tests' display).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DesktopAppTests
+{
+    static (int Code, string Errors) RunApp(params string[] args) => RunAppWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the app with some environment variables changed (null: removed).</summary>
+    static (int Code, string Errors) RunAppWith(Dictionary<string, string?> environment, params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vostrel.Desktop.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, errors);
+    }
+
+    [Fact]
+    public void An_unknown_option_prints_the_usage_and_exits_2()
+    {
+        var (code, errors) = RunApp("--bogus");
+
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", errors);
+        Assert.Contains("--bogus", errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":4242")]
+    public void Without_a_display_the_app_says_how_to_run_it_and_exits_3(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        var (code, errors) = RunAppWith(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--scene", "GamePlay", "--frames", "3");
+
+        Assert.Equal(3, code);
+        Assert.Contains("no display could be opened", errors);
+        Assert.Contains("xvfb-run", errors);
+    }
+
+    [WindowFact]
+    public void A_damaged_font_file_is_refused_before_loading_and_the_built_in_font_draws()
+    {
+        using var dir = new TempDir();
+        var font = Path.Combine(dir.Path, "cut.ttf");
+        // a real font cut short when there is one, else a header with nothing behind it
+        File.WriteAllBytes(font, FontCheckTests.SystemFont is { } real ? real[..4000] : [0, 1, 0, 0, 0, 12, 0, 0, 0, 0, 0, 0]);
+
+        var (code, errors) = RunApp("--dev", "--font", font, "--data-dir", dir.Path, "--scene", "GamePlay", "--mode", "8",
+            "--frames", "3", "--screenshot", Path.Combine(dir.Path, "shot.png"));
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("is damaged", errors);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "shot.png")), errors);
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_made_still_plays_and_says_progress_is_not_kept()
+    {
+        using var dir = new TempDir();
+        var blocker = Path.Combine(dir.Path, "a file");
+        File.WriteAllText(blocker, "");
+
+        // no folder can be made inside a file, whoever runs the test
+        var (code, errors) = RunApp("--data-dir", Path.Combine(blocker, "vostrel"), "--scene", "GamePlay", "--mode", "8", "--frames", "200");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("Progress cannot be saved", errors);
+    }
+
+    [WindowFact]
+    public void No_writable_home_still_plays()
+    {
+        var (code, errors) = RunAppWith(new() { ["HOME"] = "/proc/no-home", ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null, ["VOSTREL_DATA_DIR"] = null },
+            "--scene", "GamePlay", "--mode", "8", "--frames", "200");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("Progress cannot be saved", errors);
+    }
+
+    sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vostrel-app-" + Guid.NewGuid().ToString("N"));
+        public TempDir() => Directory.CreateDirectory(Path);
+        public void Dispose()
+        {
+            if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void The_app_boots_runs_its_frames_and_saves_a_screenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vostrel-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (code, errors) = RunApp("--data-dir", dir, "--scene", "GamePlay", "--mode", "8", "--frames", "3", "--screenshot", shot);
+
+            Assert.True(code == 0, errors);
+            Assert.True(File.Exists(shot), errors);
+            Assert.True(Directory.Exists(Path.Combine(dir, "cache")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Vostrel.Platform.Imaging;
+
+namespace Vostrel.Tests.Desktop;
+
+/// <summary>Reading a screenshot: single pixels and the box of the pixels that pass a test.</summary>
+static class ShotPixels
+{
+    public readonly record struct Box(int Count, int MinX, int MaxX, int MinY, int MaxY)
+    {
+        public float CentreX => (MinX + MaxX) / 2f;
+        public float CentreY => (MinY + MaxY) / 2f;
+    }
+
+    public static (byte R, byte G, byte B) PixelAt(Image shot, int x, int y)
+    {
+        var i = (y * shot.Width + x) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    /// <summary>The pixels in [x0, x1] × [y0, y1] (clipped to the shot) that pass the test.</summary>
+    public static Box Find(Image shot, int x0, int x1, int y0, int y1, Func<byte, byte, byte, bool> wanted)
+    {
+        int count = 0, minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int y = Math.Max(0, y0); y <= Math.Min(shot.Height - 1, y1); y++)
+            for (int x = Math.Max(0, x0); x <= Math.Min(shot.Width - 1, x1); x++)
+            {
+                var (r, g, b) = PixelAt(shot, x, y);
+                if (!wanted(r, g, b)) continue;
+                count++;
+                minX = Math.Min(minX, x);
+                maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y);
+                maxY = Math.Max(maxY, y);
+            }
+        return new Box(count, minX, maxX, minY, maxY);
+    }
+}

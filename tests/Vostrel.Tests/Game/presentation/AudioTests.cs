@@ -1,0 +1,55 @@
+using Vostrel.Game;
+using Vostrel.Platform;
+
+namespace Vostrel.Tests.Game.Presentation;
+
+public class AudioTests
+{
+    [Fact]
+    public void Effects_play_by_name_only_while_sound_is_on_outlive_a_scene_change_and_reuse_their_players()
+    {
+        using var host = GameApp.Headless();
+        host.Step();
+        host.Sounds.Clear(); // the menu's music
+        Data.isSound = 0;
+        var before = Engine.ObjectCount;
+        SoundManager.PlaySound("move", 0.8f);
+        Assert.Empty(host.Sounds);
+        Assert.Equal(before, Engine.ObjectCount); // no player at all
+
+        Data.isSound = 1;
+        SoundManager.PlaySound("erase", 0.6f);
+        SoundManager.PlaySound("erase", 0.6f);
+        Assert.Equal(new[] { ("erase", 0.6f), ("erase", 0.6f) }, host.Sounds.Select(s => (s.Name, s.Volume)));
+        var players = PoolsSound.instance!.Transform.ChildCount;
+        Assert.Equal(2, players);
+
+        Engine.LoadScene(GameApp.MenuScene);
+        host.Step();
+        Assert.Equal(2, PoolsSound.instance!.Transform.ChildCount);
+        host.RunSeconds(SoundLibrary.Load("erase")!.Length + 0.1f);
+        Assert.Equal(2, PoolsSound.instance!.pooledObjects.Count);
+        Assert.All(PoolsSound.instance.pooledObjects, p => Assert.False(p.Object.ActiveSelf || p.audioSource.IsPlaying));
+
+        var made = Engine.CreatedCount;
+        SoundManager.PlaySound("move", 0.8f);
+        Assert.Equal(made, Engine.CreatedCount);
+        Assert.Equal(("move", 0.8f), (host.Sounds[^1].Name, host.Sounds[^1].Volume));
+    }
+
+    [Fact]
+    public void Music_plays_only_when_switched_on()
+    {
+        using var host = GameApp.Headless();
+        host.Step();
+        var m = MusicManager.instance!;
+        m.Stop(m.audioSourceBG);
+        Data.isMusic = 0;
+        m.Play(m.audioSourceBG, 1);
+        Assert.False(m.IsPlaying(m.audioSourceBG));
+        Data.isMusic = 1;
+        m.Play(m.audioSourceBG, 1);
+        Assert.True(m.IsPlaying(m.audioSourceBG));
+        Assert.True(host.Sounds.Last() is { Name: SoundLibrary.MusicBackground, Loop: true, Volume: 1f });
+    }
+}
