@@ -34,7 +34,7 @@ static class PlayingScene
         for (int k = 0; k < kinds.Length; k++)
         {
             tray[k] = m.CreateBlock(kinds[k], k, k);
-            tray[k].mTranform.Position = new Vector3(Data.POS_BLOCK_BOT[k], tray[k].posY, -2f);
+            tray[k].mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[k], tray[k].posY, -2f);
             m.blocks.Add(tray[k]);
         }
         host.Step();
@@ -45,9 +45,9 @@ static class PlayingScene
     public static void Hold(Block piece, int i, int j)
     {
         piece.isEffectMove = true;
-        piece.mTranform.LocalScale = new Vector3(Data.SCALE_MOVE);
-        var anchor = piece.trans[0].Position - piece.mTranform.Position;
-        piece.mTranform.Position = Cells.instance!.CellWorld(i, j) - anchor;
+        piece.mTransform.LocalScale = new Vector3(Data.SCALE_MOVE);
+        var anchor = piece.trans[0].Position - piece.mTransform.Position;
+        piece.mTransform.Position = Cells.instance!.CellWorld(i, j) - anchor;
         piece.SetMove();
     }
 }

@@ -23,7 +23,7 @@ public class Block : Component
     public bool isVisible = true;
     public int idPosInBot;
     public int idSprite;
-    public Transform mTranform = null!;
+    public Transform mTransform = null!;
     public bool isEffectMove;
 
     // the template's cells are in place when the piece is made, so it measures its shape at once
@@ -35,7 +35,7 @@ public class Block : Component
             sprsBlockFront[k] = trans[k].Object.GetComponent<SpriteRenderer>()!;
         var respace = Data.DISTANCE_BLOCK / DISTANCE_BLOCK_ROOT;
         foreach (var t in trans) t.LocalPosition *= respace;
-        mTranform = Transform;
+        mTransform = Transform;
         posY = Transform.Position.Y;
         bPointFirstCurent = default;
         bPointFirst = default;
@@ -54,7 +54,7 @@ public class Block : Component
 
     public void SetMatrix()
     {
-        var s = mTranform.LocalScale.X;
+        var s = mTransform.LocalScale.X;
         var first = trans[0].Position;
         var step = s * Data.DISTANCE_BLOCK;
         for (int k = 0; k < trans.Length; k++)
@@ -114,19 +114,19 @@ public class Block : Component
     {
         if (isEffectMove)
         {
-            mTranform.Position = position;
-            mTranform.LocalScale = scale;
+            mTransform.Position = position;
+            mTransform.LocalScale = scale;
             return;
         }
-        mTranform.Move(position, 0.1f).SetEase(Ease.OutQuad).OnComplete(() => isEffectMove = true);
-        mTranform.Scale(scale, 0.1f).SetEase(Ease.OutQuad);
+        mTransform.Move(position, 0.1f).SetEase(Ease.OutQuad).OnComplete(() => isEffectMove = true);
+        mTransform.Scale(scale, 0.1f).SetEase(Ease.OutQuad);
     }
 
     /// <summary>Places the piece in the tray row at local x.</summary>
     public void SetTranform(float x, Vector3 scale)
     {
-        mTranform.LocalPosition = new Vector3(x, 0, -2f);
-        mTranform.LocalScale = scale;
+        mTransform.LocalPosition = new Vector3(x, 0, -2f);
+        mTransform.LocalScale = scale;
     }
 
     public GameData.BlockData GetBlockData() => new(id, idPosInBot, idSprite);
@@ -150,9 +150,9 @@ public class Block : Component
             ReturnOnPause();
             return;
         }
-        mTranform.Scale(Data.SCALE_MOVE, 0.1f).SetEase(Ease.OutQuad);
-        var z = mTranform.Position.Z;
-        mTranform.Move(new Vector3(touch.X, touch.Y + LIFT, z), 0.1f).SetEase(Ease.OutQuad)
+        mTransform.Scale(Data.SCALE_MOVE, 0.1f).SetEase(Ease.OutQuad);
+        var z = mTransform.Position.Z;
+        mTransform.Move(new Vector3(touch.X, touch.Y + LIFT, z), 0.1f).SetEase(Ease.OutQuad)
             .OnComplete(() => isEffectMove = true);
         SetMove();
     }
@@ -165,7 +165,7 @@ public class Block : Component
             return;
         }
         if (!isEffectMove) return;
-        mTranform.Position = new Vector3(touch.X, touch.Y + LIFT, mTranform.Position.Z);
+        mTransform.Position = new Vector3(touch.X, touch.Y + LIFT, mTransform.Position.Z);
         SetMove();
     }
 

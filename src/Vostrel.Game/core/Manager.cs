@@ -127,7 +127,7 @@ public class Manager : Component
     public void BlocksIn()
     {
         foreach (var block in blocks)
-            block.mTranform.MoveX(Data.POS_BLOCK_BOT[block.idPosInBot], 0.5f);
+            block.mTransform.MoveX(Data.POS_BLOCK_BOT[block.idPosInBot], 0.5f);
     }
 
     public void RemoveBlock(Block block) => blocks.Remove(block);

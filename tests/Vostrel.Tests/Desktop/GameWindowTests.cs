@@ -48,13 +48,13 @@ public sealed class GameWindowTests : IDisposable
         var before = host.CaptureImage();
 
         // press on the piece, wait for the lift, then bring its anchor cell over cell (3, 3)
-        host.MoveMouse(ScreenOf(piece.mTranform.Position));
+        host.MoveMouse(ScreenOf(piece.mTransform.Position));
         host.MouseDownOverride = true;
         host.RunFrames(12);
         var target = Cells.instance!.CellWorld(3, 3);
-        var anchor = piece.trans[0].Position - piece.mTranform.Position;
+        var anchor = piece.trans[0].Position - piece.mTransform.Position;
         var finger = target - anchor - new Vector3(0, 2.6f, 0);
-        var start = ScreenOf(piece.mTranform.Position - new Vector3(0, 2.6f, 0));
+        var start = ScreenOf(piece.mTransform.Position - new Vector3(0, 2.6f, 0));
         var end = ScreenOf(finger);
         for (int k = 1; k <= 6; k++)
         {

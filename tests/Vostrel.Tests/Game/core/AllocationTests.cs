@@ -28,7 +28,7 @@ public sealed class AllocationTests
         var piece = GameDriver.Slot(0);
         d.Pick(piece);
         d.MoveAnchorTo(piece, 4, 4);
-        var centre = d.ScreenOf(piece.mTranform.Position - new Vector3(0, Block.LIFT, 0));
+        var centre = d.ScreenOf(piece.mTransform.Position - new Vector3(0, Block.LIFT, 0));
         var k = 0;
 
         var bytes = AllocatedOver(() =>

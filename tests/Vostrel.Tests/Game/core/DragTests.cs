@@ -11,8 +11,8 @@ public sealed class DragTests
 
     static void AssertInTray(Block b)
     {
-        Assert.Equal(new Vector3(Data.POS_BLOCK_BOT[b.idPosInBot], b.posY, -2f), b.mTranform.Position);
-        Assert.Equal(new Vector3(Data.SCALE_BOT), b.mTranform.LocalScale);
+        Assert.Equal(new Vector3(Data.POS_BLOCK_BOT[b.idPosInBot], b.posY, -2f), b.mTransform.Position);
+        Assert.Equal(new Vector3(Data.SCALE_BOT), b.mTransform.LocalScale);
     }
 
     [Fact]
@@ -22,7 +22,7 @@ public sealed class DragTests
         var piece = GameDriver.Slot(1);
         var heard = d.Host.Sounds.Count;
 
-        d.Host.Tap(d.ScreenOf(piece.mTranform.Position));
+        d.Host.Tap(d.ScreenOf(piece.mTransform.Position));
         d.Host.RunSeconds(0.3f);
 
         Assert.Equal(new[] { "move_bad" }, d.SoundsSince(heard));
@@ -37,14 +37,14 @@ public sealed class DragTests
     {
         using var d = GameDriver.Start();
         var piece = GameDriver.Slot(2);
-        var touch = piece.mTranform.Position;
+        var touch = piece.mTransform.Position;
 
         d.Pick(piece);
 
         Assert.Same(piece, GameDriver.Manager.blockTouched);
-        Assert.Equal(touch.X, piece.mTranform.Position.X, 4);
-        Assert.Equal(touch.Y + Block.LIFT, piece.mTranform.Position.Y, 4);
-        Assert.Equal(new Vector3(Data.SCALE_MOVE), piece.mTranform.LocalScale);
+        Assert.Equal(touch.X, piece.mTransform.Position.X, 4);
+        Assert.Equal(touch.Y + Block.LIFT, piece.mTransform.Position.Y, 4);
+        Assert.Equal(new Vector3(Data.SCALE_MOVE), piece.mTransform.LocalScale);
         Assert.True(piece.isEffectMove);
         Assert.Empty(PreviewShadows()); // still below the board
     }

@@ -113,7 +113,7 @@ public sealed class GameDriver : IDisposable
         for (int k = 0; k < pieces.Length; k++)
         {
             var block = Manager.CreateBlock(pieces[k].kind, k, pieces[k].jewel);
-            block.mTranform.Position = new Vector3(Data.POS_BLOCK_BOT[k], block.posY, -2f);
+            block.mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[k], block.posY, -2f);
             Manager.blocks.Add(block);
         }
         Host.Step();
@@ -126,14 +126,14 @@ public sealed class GameDriver : IDisposable
     /// <summary>Puts the finger on the piece and waits for the lift to end.</summary>
     public void Pick(Block block)
     {
-        Host.Press(ScreenOf(block.mTranform.Position));
+        Host.Press(ScreenOf(block.mTransform.Position));
         Host.RunSeconds(0.2f);
     }
 
     /// <summary>Moves the finger so the held piece's anchor cell lies over <paramref name="target"/> (world).</summary>
     public void MoveAnchorTo(Block block, Vector3 target)
     {
-        var anchor = block.trans[0].Position - block.mTranform.Position;
+        var anchor = block.trans[0].Position - block.mTransform.Position;
         var touch = target - anchor - new Vector3(0, Block.LIFT, 0);
         Host.MoveTo(ScreenOf(touch));
         Host.Step();

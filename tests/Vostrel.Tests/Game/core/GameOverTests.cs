@@ -102,7 +102,7 @@ public sealed class GameOverTests
         d.Host.RunSeconds(1.5f);
         Assert.Equal(Manager.BOARD_Y, m.board.Position.Y, 3);
         Assert.Equal(Manager.TRAY_Y, m.bot.Position.Y, 3);
-        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTransform.Position.X, 3));
         Assert.All(GameDriver.Board.cells.Cast<Cell>(), c => Assert.Equal(Color.White, c.sprFront.Color));
 
         var fit = GameDriver.FirstFit()!.Value;
@@ -135,7 +135,7 @@ public sealed class GameOverTests
         Assert.False(Data.isPlayEffect);
         Assert.Equal(PopupId.None, Data.idPopup);
         d.Host.RunSeconds(3f);
-        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTransform.Position.X, 3));
         Assert.All(GameDriver.Board.cells.Cast<Cell>(), c => Assert.Equal(Color.White, c.sprFront.Color));
     }
 

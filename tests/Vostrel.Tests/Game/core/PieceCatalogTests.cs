@@ -54,8 +54,8 @@ public sealed class PieceCatalogTests
     static (Vector2 min, Vector2 max) Box(Block b)
     {
         var box = b.GetComponent<BoxCollider>()!;
-        var s = b.mTranform.LossyScale.X;
-        var c = new Vector2(b.mTranform.Position.X, b.mTranform.Position.Y) + box.Offset * s;
+        var s = b.mTransform.LossyScale.X;
+        var c = new Vector2(b.mTransform.Position.X, b.mTransform.Position.Y) + box.Offset * s;
         return (c - box.Size * s / 2, c + box.Size * s / 2);
     }
 

@@ -77,7 +77,7 @@ public sealed class SaveTests : IDisposable
         using var again = GameDriver.Start(mode, seed: 99, dataDir: dir);
 
         AssertSame(before, Take());
-        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTransform.Position.X, 3));
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public sealed class SaveTests : IDisposable
             new GameData.BlockData(4, 0, 1), new GameData.BlockData(6, 2, 3))));
 
         Assert.Equal(new[] { (4, 0, 1), (6, 2, 3) }, GameDriver.Tray.Select(b => (b.id, b.idPosInBot, b.idSprite)));
-        Assert.Equal(-2.2f, GameDriver.Slot(0).mTranform.Position.X, 3);
-        Assert.Equal(2.2f, GameDriver.Slot(2).mTranform.Position.X, 3);
+        Assert.Equal(-2.2f, GameDriver.Slot(0).mTransform.Position.X, 3);
+        Assert.Equal(2.2f, GameDriver.Slot(2).mTransform.Position.X, 3);
 
         d.Drag(GameDriver.Slot(0), 1, 1);
         Assert.Single(GameDriver.Tray);

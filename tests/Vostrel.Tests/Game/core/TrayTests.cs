@@ -78,7 +78,7 @@ public sealed class TrayTests
 
         Assert.Equal(new[] { 2, 1, 3 }, counts);
         d.Host.RunSeconds(0.6f);
-        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTransform.Position.X, 3));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class TrayTests
         Assert.All(old, b => Assert.False(b.Object.IsAlive));
         // no piece fits a checkerboard, so it is cleared rather than left as a game that can neither go on nor end
         Assert.NotNull(GameDriver.FirstFit());
-        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTranform.Position.X, 3));
+        Assert.All(GameDriver.Tray, b => Assert.Equal(Data.POS_BLOCK_BOT[b.idPosInBot], b.mTransform.Position.X, 3));
     }
 
     [Theory]
