@@ -43,11 +43,14 @@ if (options.Scene != null && !Engine.HasScene(options.Scene))
     return 2;
 }
 GameApp.Start(options.Scene, options.Mode);
-// after the first scene's own pictures, in the order wanted: the board's, then the sounds
-GameArt.Prepare();
-SoundLibrary.Prepare();
+// once the first frame shows, in the order wanted: the board's pictures, then the sounds
 var disk = AssetCache.Shared;
-MakeAhead.Queue(disk.DropOtherVersions);
+host.AfterFirstFrame = () =>
+{
+    GameArt.Prepare();
+    SoundLibrary.Prepare();
+    MakeAhead.Queue(disk.DropOtherVersions);
+};
 
 var dialogOpen = options.Open == null;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it

@@ -60,6 +60,8 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             v.Clip = clip;
             v.Waiting = true;
             v.WaitedFrames = 0;
+            // asked for before the sounds' turn came: first in line now
+            MakeAhead.Queue(clip, urgent: true);
             return;
         }
         v.Waiting = false;

@@ -97,6 +97,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (audio != null) AudioSource.Backend = audio;
     }
 
+    /// <summary>Runs once, after the first frame is shown: work that must not delay it.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>How many times the scene was drawn: only frames whose picture changed count.</summary>
     public long SceneRedraws { get; private set; }
 
@@ -217,6 +220,11 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         Present();
         if (captures.Count > 0) WriteCaptures();
         Raylib.EndDrawing();
+        if (AfterFirstFrame is { } after)
+        {
+            AfterFirstFrame = null;
+            after();
+        }
         text.Sweep();
         // work ahead only in frames that drew nothing new: an animation never waits for it
         if (!redrewThisFrame)

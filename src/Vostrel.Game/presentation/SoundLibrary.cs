@@ -26,8 +26,11 @@ public static class SoundLibrary
     /// <summary>A clip of the folder by name, or null (a name the folder lacks plays nothing).</summary>
     public static AudioClip? Load(string name) => Clips.TryGetValue(name, out var c) ? c : null;
 
-    /// <summary>Hands out every clip at once; with the workers on, their samples are made (or loaded) off the frame loop.</summary>
-    public static void Prepare() => _ = Clips;
+    /// <summary>Has the workers (when on) make or load every clip's samples, off the frame loop.</summary>
+    public static void Prepare()
+    {
+        foreach (var clip in Clips.Values) MakeAhead.Queue(clip);
+    }
 
     // the game ships no audio files: each clip is synthesised when first needed, or loaded from the disk cache
     static Dictionary<string, AudioClip> Make()
@@ -38,7 +41,6 @@ public static class SoundLibrary
             var key = "sound:" + name;
             var clip = new AudioClip(name, SoundSynth.SampleRate, () => AssetCache.Shared is { } disk ? disk.GetSamples(key, render) : render());
             made[name] = clip;
-            MakeAhead.Queue(clip);
         }
         return made;
     }
