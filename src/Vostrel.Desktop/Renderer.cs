@@ -485,13 +485,16 @@ sealed class Renderer
         var half = rect.EffectiveSize.X / 2;
         var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
         var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
+        var height = label.FontSize * f.ScaleY;
+        var room = rect.EffectiveSize.X * f.ScaleX;
+        if (label.FitWidth && buffer.MaxWidth * height > room && buffer.MaxWidth > 0) height = room / buffer.MaxWidth;
         if (stamping)
         {
-            StampText(label, buffer, at, label.FontSize * f.ScaleY, label.Align, f.Rotation,
+            StampText(label, buffer, at, height, label.Align, f.Rotation,
                 ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
             return;
         }
-        text.Draw(buffer, label, at, label.FontSize * f.ScaleY, label.Align, f.Rotation,
+        text.Draw(buffer, label, at, height, label.Align, f.Rotation,
             ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
     }
 

@@ -231,10 +231,12 @@ public sealed class HouseAdViews : Component
         bannerIcon = UiKit.Image("Icon", b, GameArt.ModeButton(TypeGame.Classic8), new Vector2(0f, 0.5f), new Vector2(27, 0), new Vector2(40, 40));
         bannerTitle = UiKit.Text("Title", b, "", 19, new Vector2(0f, 0.5f), new Vector2(150, 10), Color.FromBytes(255, 214, 110), TextAlign.Left);
         bannerTitle.Object.GetComponent<UIRect>()!.Size = new Vector2(196, 20);
+        bannerTitle.FitWidth = true;
         bannerTitle.Outline = 1.2f;
         bannerTitle.OutlineColor = ScreenKit.Shadow;
         bannerText = UiKit.Text("Text", b, "", 13, new Vector2(0f, 0.5f), new Vector2(150, -10), Soft, TextAlign.Left);
         bannerText.Object.GetComponent<UIRect>()!.Size = new Vector2(196, 14);
+        bannerText.FitWidth = true;
         UiKit.Image("Tag", b, tag!, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(36, 20));
         banner.Object.SetActive(false);
     }

@@ -3,7 +3,10 @@ using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
-/// <summary>A short message above the bottom of the window that fades away by itself (a saved picture, a copied address).</summary>
+/// <summary>
+/// A short message above the bottom of the window that fades away by itself (a saved picture, a copied address,
+/// progress that cannot be kept).
+/// </summary>
 public sealed class Notice : Component
 {
     /// <summary>Seconds a notice stays, the last of them fading.</summary>
@@ -16,7 +19,11 @@ public sealed class Notice : Component
     public UIText line = null!, detail = null!;
     UIImage plate = null!;
     SceneObject group = null!;
+    UIRect place = null!;
     float shownAt;
+
+    // in the menu it sits between the mode buttons and the bottom band, in a game between the tray and the banner
+    const float MenuY = 272f, GameY = 150f;
 
     /// <summary>Shows the message, replacing one still on screen.</summary>
     public static void Show(string message, string? detailText = null)
@@ -24,7 +31,10 @@ public sealed class Notice : Component
         var n = Alive(instance) ? instance! : Create();
         n.line.Text = message;
         n.detail.Text = detailText == null ? "" : Shorten(detailText);
+        // a message without a detail line sits in the middle of its plate
+        n.line.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, detailText == null ? 0 : 16);
         n.shownAt = Clock.UnscaledTime;
+        n.place.AnchoredPosition = new Vector2(0, Engine.ActiveScene == GameApp.MenuScene ? MenuY : GameY);
         n.group.SetActive(true);
         n.SetAlpha(1f);
     }
@@ -66,13 +76,16 @@ public sealed class Notice : Component
         root.KeepOnLoad();
         var n = root.AddComponent<Notice>();
         instance = n;
-        var g = UiKit.Element("Group", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(660, 110));
+        var g = UiKit.Element("Group", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, GameY), new Vector2(660, 110));
         n.group = g.Object;
+        n.place = g;
         n.plate = UiKit.Image("Plate", g.Transform, GameArt.Panel(660, 110), ScreenKit.Centre, Vector2.Zero, new Vector2(660, 110));
-        n.line = ScreenKit.Label(g.Transform, "", 30, new Vector2(0, 16));
-        ScreenKit.Widen(n.line, 620);
+        n.line = ScreenKit.Label(g.Transform, "", 27, new Vector2(0, 16));
+        ScreenKit.Widen(n.line, 580);
+        n.line.FitWidth = true;
         n.detail = ScreenKit.Label(g.Transform, "", 22, new Vector2(0, -22));
-        ScreenKit.Widen(n.detail, 620);
+        ScreenKit.Widen(n.detail, 580);
+        n.detail.FitWidth = true;
         return n;
     }
 

@@ -133,6 +133,8 @@ public sealed class UIText : Component, IColorTarget
     public TextAlign Align { get; set; } = TextAlign.Center;
     public Color OutlineColor { get; set; } = Color.TransparentBlack;
     public float Outline { get; set; }
+    /// <summary>Text wider than its box is drawn smaller until it fits (text that comes from outside, such as adverts).</summary>
+    public bool FitWidth { get; set; }
     public object? NativeCache { get; set; }
 }
 

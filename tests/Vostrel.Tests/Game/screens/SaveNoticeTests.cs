@@ -27,6 +27,8 @@ public sealed class SaveNoticeTests : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
+    static bool ShowsSaveNotice => Notice.IsShowing && Notice.instance!.line.Text == SaveNotice.MESSAGE;
+
     [Fact]
     public void The_game_keeps_the_bests_it_read_plays_and_says_once_that_progress_is_not_kept()
     {
@@ -34,7 +36,7 @@ public sealed class SaveNoticeTests : IDisposable
         Data.isTipBoomb = Data.isTipTime = true;
         d.Host.Step();
         Assert.False(AppFiles.CanSave);
-        Assert.True(SaveNotice.instance!.plate.Object.ActiveSelf);
+        Assert.True(ShowsSaveNotice);
         d.WaitForPlay();
 
         Assert.Equal(120, GameDriver.Manager.bestScore);
@@ -44,13 +46,13 @@ public sealed class SaveNoticeTests : IDisposable
         d.Host.SetFocus(false);
         d.Host.Step();
         d.Host.SetFocus(true);
-        d.Host.RunSeconds(SaveNotice.SHOW_TIME);
-        Assert.False(SaveNotice.instance.plate.Object.ActiveSelf);
+        d.Host.RunSeconds(Notice.SHOW_SECONDS);
+        Assert.False(ShowsSaveNotice);
 
         // back to the menu and into another mode: the notice has had its say
         Engine.LoadScene(GameApp.MenuScene);
         d.Host.RunSeconds(1f);
-        Assert.False(SaveNotice.instance.plate.Object.ActiveSelf);
+        Assert.False(ShowsSaveNotice);
         Assert.Single(Log.Entries, e => e.Message.Contains("the player has been told"));
         Assert.Equal("BEST0808 : 120 : System.Int32 ; BEST : 300 : System.Int32", File.ReadAllText(Path.Combine(dir, "PlayerPrefs.txt")));
     }
@@ -61,6 +63,6 @@ public sealed class SaveNoticeTests : IDisposable
         using var d = GameDriver.Start();
 
         Assert.True(AppFiles.CanSave);
-        Assert.False(SaveNotice.instance!.plate.Object.ActiveSelf);
+        Assert.False(ShowsSaveNotice);
     }
 }
