@@ -533,6 +533,14 @@ public class Manager : Component
     {
         // until LoadScene the board is still empty and would overwrite the stored game
         if (!isGameLoaded) return;
+        if (isEndPending)
+        {
+            // a bomb or the clock has ended this game: leaving now must not bring it back, nor an earlier save
+            PreferencesStore.SetInt(Data.KEY_BEST_SCORE, bestScore);
+            PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
+            PreferencesStore.Flush();
+            return;
+        }
         var text = GameDataJson();
         if (text == null) return;
         PreferencesStore.SetString(Data.KEY_GAME_DATA, text);

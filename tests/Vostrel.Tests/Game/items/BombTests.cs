@@ -134,6 +134,25 @@ public sealed class BombTests
     }
 
     [Fact]
+    public void Leaving_in_the_second_after_an_explosion_keeps_no_saved_game_to_come_back_to()
+    {
+        using var d = StartHalfFull();
+        d.Host.SetFocus(false);
+        d.Host.Step();
+        d.Host.SetFocus(true);
+        Assert.True(PreferencesStore.HasKey(Data.KEY_GAME_DATA));
+        PutBomb(6, 2, 1);
+
+        Drop(d, 0, 0, 0);
+        Assert.True(Data.isPauseGame);
+        d.Host.SetFocus(false);
+        d.Host.Step();
+
+        Assert.False(PreferencesStore.HasKey(Data.KEY_GAME_DATA));
+        Assert.Equal(GameDriver.Manager.score, PreferencesStore.GetInt(Data.KEY_BEST_SCORE));
+    }
+
+    [Fact]
     public void A_bomb_bobs_only_while_the_dragged_piece_would_clear_its_line()
     {
         using var d = StartHalfFull();
