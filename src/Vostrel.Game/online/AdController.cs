@@ -117,6 +117,12 @@ public class AdController : Component
         return request;
     }
 
+    /// <summary>A scene was built: once the banner is running, a fresh one (the next advert in turn) takes its place.</summary>
+    public void RefreshBanner()
+    {
+        if (bannerView != null) RequestBanner();
+    }
+
     public void RequestBanner()
     {
         if (!isEnabled) return;

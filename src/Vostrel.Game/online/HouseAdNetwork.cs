@@ -100,19 +100,21 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
     }
 
-    // the adverts of a format take turns
+    // the adverts of a format take turns; one for the mode being played only when the format has no other
     HouseCreative? NextCreative(AdFormat format)
     {
         var list = Settings.creatives;
         if (list == null || list.Count == 0) return null;
         int k = (int)format;
-        for (int step = 0; step < list.Count; step++)
-        {
-            var c = list[(nextCreative[k] + step) % list.Count];
-            if (ParseFormat(c.format) != format) continue;
-            nextCreative[k] = (nextCreative[k] + step + 1) % list.Count;
-            return c;
-        }
+        var playing = (int)Data.idTypeGame;
+        for (int pass = 0; pass < 2; pass++)
+            for (int step = 0; step < list.Count; step++)
+            {
+                var c = list[(nextCreative[k] + step) % list.Count];
+                if (ParseFormat(c.format) != format || (pass == 0 && c.mode == playing)) continue;
+                nextCreative[k] = (nextCreative[k] + step + 1) % list.Count;
+                return c;
+            }
         return null;
     }
 

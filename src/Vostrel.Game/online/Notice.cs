@@ -34,7 +34,8 @@ public sealed class Notice : Component
         // a message without a detail line sits in the middle of its plate
         n.line.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, detailText == null ? 0 : 16);
         n.shownAt = Clock.UnscaledTime;
-        n.place.AnchoredPosition = new Vector2(0, Engine.ActiveScene == GameApp.MenuScene ? MenuY : GameY);
+        // the banner's room lifts the menu's bottom band: the notice keeps midway between its buttons and the mode buttons
+        n.place.AnchoredPosition = new Vector2(0, Engine.ActiveScene == GameApp.MenuScene ? MenuY + CCamera.bannerReserve * 0.15f : GameY);
         n.group.SetActive(true);
         n.SetAlpha(1f);
     }

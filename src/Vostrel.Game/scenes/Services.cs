@@ -18,6 +18,7 @@ public static class Services
         }
         if (!Component.Alive(DataServer.instance)) Keep(new SceneObject("DataServer").AddComponent<DataServer>());
         if (!Component.Alive(AdController.instance)) Keep(new SceneObject("AdController").AddComponent<AdController>());
+        else AdController.instance!.RefreshBanner();
         if (!Component.Alive(Share.instance)) Keep(new SceneObject("Share").AddComponent<Share>());
         if (!Component.Alive(SaveNotice.instance)) SaveNotice.Create();
     }

@@ -46,8 +46,17 @@ public class Menu : Component
 
     static readonly Action Quit = App.Quit;
 
+    // the bottom band stands on the banner's room, which comes and goes with the banner
+    bool entered;
+    float bottomY;
+
     protected override void OnFrame()
     {
+        if (entered && !leaving && bottomY != CCamera.bannerReserve && !Tweens.IsTweening(bottom.Transform))
+        {
+            bottomY = CCamera.bannerReserve;
+            bottom.Transform.AnchorPosY(bottomY, 0.3f);
+        }
         if (!Input.GetKeyDown(Keys.Back) || AdController.TakesBackKey()) return;
         if (!backKeyActions.TryGetValue(Data.idPopup, out var action)) action = Quit;
         action();
@@ -79,7 +88,9 @@ public class Menu : Component
         Links.ArrangeRow(buttonRate, 150f, buttonRank, buttonRate, buttonShare, buttonSetting);
         character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
         top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);
-        bottom.Transform.AnchorPosY(0f, 0.3f).SetDelay(0.2f);
+        entered = true;
+        bottomY = CCamera.bannerReserve;
+        bottom.Transform.AnchorPosY(bottomY, 0.3f).SetDelay(0.2f);
         title.Transform.Scale(1f, 0.8f).SetDelay(0.3f).SetEase(Ease.OutBack);
 
         buttonBomb.Object.SetActive(true);

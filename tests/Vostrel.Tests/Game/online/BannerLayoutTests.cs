@@ -2,6 +2,7 @@ using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
+using Vostrel.Tests.Game.Screens;
 
 namespace Vostrel.Tests.Game.Online;
 
@@ -62,5 +63,75 @@ public sealed class BannerLayoutTests
         Assert.Equal(width / 2f, (banner.Left + banner.Right) / 2f, 1);
         var tray = Tray();
         Assert.False(banner.Overlaps(tray), $"banner {banner} covers the tray {tray}");
+    }
+
+    static HouseAdNetwork ShowBanner(HeadlessHost host)
+    {
+        var network = new HouseAdNetwork(new SceneObject("Ads"));
+        ((IAdNetwork)network).Load(AdFormat.Banner, "unit", AdRequest.Empty);
+        host.RunFrames(3);
+        return network;
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(450, 1000, false)]
+    [InlineData(540, 960, true)] // the banner comes once the menu is in place
+    public void In_the_menu_the_bottom_band_stands_above_the_banner_and_no_button_is_covered(int width, int height, bool late)
+    {
+        using var host = GameApp.Headless("Menu", width: width, height: height);
+        var network = late ? null : ShowBanner(host);
+        host.RunSeconds(MenuScript.EnterSeconds);
+        network ??= ShowBanner(host);
+        host.RunSeconds(0.5f);
+
+        var menu = Engine.Objects.Select(o => o.GetComponent<Menu>()).First(m => m != null)!;
+        var banner = OnScreen(network.Views.banner);
+        Assert.True(network.Views.BannerShown);
+        var band = OnScreen(menu.bottom);
+        Assert.True(band.Bottom <= banner.Top + 0.5f, $"the bottom band {band} reaches down over the banner {banner}");
+        Assert.True(band.Inside(width, height), $"the bottom band {band} leaves the {width} x {height} window");
+        foreach (var button in new[] { menu.buttonRank, menu.buttonRate, menu.buttonShare, menu.buttonSetting,
+                     menu.button88, menu.button1010, menu.buttonBomb, menu.buttonRotate })
+        {
+            if (!button.Object.ActiveInHierarchy) continue;
+            Assert.False(OnScreen(button).Overlaps(banner), $"{button.Object.Name} {OnScreen(button)} is under the banner {banner}");
+            if (button.Transform.Parent != menu.bottom.Transform)
+                Assert.False(OnScreen(button).Overlaps(band), $"{button.Object.Name} {OnScreen(button)} overlaps the bottom band {band}");
+        }
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Each_banner_brings_the_next_advert_and_never_one_for_the_mode_being_played(int mode)
+    {
+        using var host = GameApp.Headless("GamePlay", mode);
+        host.RunFrames(3);
+        var network = new HouseAdNetwork(new SceneObject("Ads"));
+        var shown = new List<int>();
+        for (int k = 0; k < 4; k++)
+        {
+            var ad = (HouseAd)((IAdNetwork)network).Load(AdFormat.Banner, "unit", AdRequest.Empty);
+            host.RunFrames(2);
+            shown.Add(ad.Creative!.mode);
+            ad.Destroy();
+        }
+        Assert.DoesNotContain(mode, shown);
+        for (int k = 1; k < shown.Count; k++) Assert.NotEqual(shown[k - 1], shown[k]);
+    }
+
+    [Fact]
+    public void A_new_scene_loads_a_new_banner()
+    {
+        using var game = GameDriver.Start(11);
+        var before = game.Host.Ads.LoadCount(AdFormat.Banner);
+        Assert.True(before > 0);
+        ScreenKit.BackToMenu();
+        game.Host.RunUntil(() => Engine.ActiveScene == GameApp.MenuScene, 3f, "the menu");
+        game.Host.RunFrames(2);
+        Assert.Equal(before + 1, game.Host.Ads.LoadCount(AdFormat.Banner));
     }
 }
