@@ -48,10 +48,11 @@ static class ShotPixels
         return Diff(with, without);
     }
 
-    static Box Diff(Image a, Image b)
+    /// <summary>The pixels that differ between two pictures of the same window, in rows y0 … y1.</summary>
+    public static Box Diff(Image a, Image b, int y0 = 0, int y1 = int.MaxValue)
     {
         int count = 0, minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-        for (int y = 0; y < a.Height; y++)
+        for (int y = Math.Max(0, y0); y <= Math.Min(a.Height - 1, y1); y++)
             for (int x = 0; x < a.Width; x++)
             {
                 var i = (y * a.Width + x) * 4;
