@@ -60,7 +60,7 @@ public sealed class PlayLayoutTests
     [Theory]
     [InlineData(8)]
     [InlineData(10)]
-    public void The_pieces_left_in_the_tray_are_gone_before_the_leaving_board_reaches_them(int mode)
+    public void The_tray_empties_before_the_leaving_board_reaches_it_and_its_panel_comes_back_with_a_replay(int mode)
     {
         using var d = GameDriver.Start(mode);
         d.SetUpLastMove();
@@ -79,8 +79,27 @@ public sealed class PlayLayoutTests
                 foreach (var jewel in block.sprsBlockFront)
                     Assert.False(Drawn(jewel).Overlaps(board), $"at {d.Host.Time:0.000} s a piece ({Drawn(jewel)}) shows against the board ({board})");
             }
-            if (Shows(TrayPanel)) Assert.False(TrayBody().Overlaps(board), $"at {d.Host.Time:0.000} s the tray's panel shows under the board");
+            AssertPanelClearOf(board, d.Host.Time);
         }
+
+        d.CloseNewBest();
+        GameOver.instance!.ReSetButton();
+        var showed = false;
+        for (int f = 0; f < 150; f++)
+        {
+            d.Host.Step();
+            showed |= AssertPanelClearOf(BoardBody(), d.Host.Time);
+        }
+        Assert.True(showed, "the tray's panel did not come back");
+        Assert.Equal(Manager.instance!.trayFrameAlpha, TrayPanel.Color.A, 3);
+    }
+
+    /// <summary>Whether the tray's panel shows; when it does, the board is clear of it.</summary>
+    static bool AssertPanelClearOf(Rect board, float time)
+    {
+        if (!Shows(TrayPanel)) return false;
+        Assert.False(TrayBody().Overlaps(board), $"at {time:0.000} s the tray's panel ({TrayBody()}) shows under the board ({board})");
+        return true;
     }
 
     [Theory]
@@ -102,11 +121,7 @@ public sealed class PlayLayoutTests
             var board = BoardBody();
             var viewTop = Camera.Main!.Transform.Position.Y + Camera.Main.OrthographicSize;
             if (host.Time < 0.5f) Assert.True(board.Bottom > viewTop, $"at {host.Time:0.000} s the waiting board ({board}) shows below the view's top {viewTop:0.00}");
-            if (Shows(TrayPanel))
-            {
-                Assert.False(TrayBody().Overlaps(board), $"at {host.Time:0.000} s the tray's panel ({TrayBody()}) shows under the board ({board})");
-                settled = true;
-            }
+            settled |= AssertPanelClearOf(board, host.Time);
         }
         Assert.True(settled, "the tray's panel never showed");
         Assert.Equal(m.trayFrameAlpha, TrayPanel.Color.A, 3);
