@@ -400,6 +400,8 @@ sealed class Renderer
         {
             var buffer = text.Prepare(label.NativeCache, label.Text, label.Version);
             label.NativeCache = buffer;
+            // the caret follows a name drawn smaller to fit its box
+            height = FittedHeight(label, rect, f, buffer);
             var caret = Math.Min(field.Caret, label.Text.Length);
             full = buffer.Widths[0] * height;
             before = text.PrefixWidth(buffer, System.Text.Encoding.UTF8.GetByteCount(label.Text.AsSpan(0, caret))) * height;
@@ -485,9 +487,7 @@ sealed class Renderer
         var half = rect.EffectiveSize.X / 2;
         var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
         var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
-        var height = label.FontSize * f.ScaleY;
-        var room = rect.EffectiveSize.X * f.ScaleX;
-        if (label.FitWidth && buffer.MaxWidth * height > room && buffer.MaxWidth > 0) height = room / buffer.MaxWidth;
+        var height = FittedHeight(label, rect, f, buffer);
         if (stamping)
         {
             StampText(label, buffer, at, height, label.Align, f.Rotation,
@@ -496,6 +496,15 @@ sealed class Renderer
         }
         text.Draw(buffer, label, at, height, label.Align, f.Rotation,
             ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
+    }
+
+    /// <summary>The text's line height on screen; a fitting text wider than its box is drawn smaller until it fits.</summary>
+    static float FittedHeight(UIText label, UIRect rect, ScreenFrame f, TextDrawer.Buffer buffer)
+    {
+        var height = label.FontSize * f.ScaleY;
+        var room = rect.EffectiveSize.X * f.ScaleX;
+        if (label.FitWidth && buffer.MaxWidth * height > room && buffer.MaxWidth > 0) height = room / buffer.MaxWidth;
+        return height;
     }
 
     void StampText(object owner, TextDrawer.Buffer b, Vector2 at, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)

@@ -366,6 +366,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
             Pressed = KeysWhere(pressed: true) | EditKeysPressed(),
             Held = KeysWhere(pressed: false),
             Typed = PollTyped(),
+            Edits = edits,
+            EditCount = PollEdits(),
         };
         // a click shorter than a frame still begins (and ends next frame)
         var down = MouseDownOverride ?? (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
@@ -413,6 +415,38 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     }
 
     static bool Repeats(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    readonly Keys[] edits = new Keys[32];
+
+    /// <summary>
+    /// Fills <see cref="edits"/> with every editing-key press of the frame, in order: the window's queue keeps each
+    /// press, however many come in a frame, and a held key adds its repeat.
+    /// </summary>
+    int PollEdits()
+    {
+        int n = 0;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var k = EditKey((KeyboardKey)key);
+            if (k != Keys.None && n < edits.Length) edits[n++] = k;
+        }
+        foreach (var key in repeating)
+            if (Raylib.IsKeyPressedRepeat(key) && n < edits.Length) edits[n++] = EditKey(key);
+        return n;
+    }
+
+    static readonly KeyboardKey[] repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
+    static Keys EditKey(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Backspace => Keys.Backspace,
+        KeyboardKey.Delete => Keys.Delete,
+        KeyboardKey.Left => Keys.Left,
+        KeyboardKey.Right => Keys.Right,
+        KeyboardKey.Home => Keys.Home,
+        KeyboardKey.End => Keys.End,
+        _ => Keys.None,
+    };
 
     readonly System.Text.StringBuilder typed = new();
 

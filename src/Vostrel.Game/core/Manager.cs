@@ -34,6 +34,10 @@ public class Manager : Component
     public Transform bot = null!;
     public UIImage blackOut = null!;
     public SpriteRenderer spriteEnd = null!;
+    /// <summary>The tray's sunken panel: it shows only while the board is in place, so the two never overlap.</summary>
+    public SpriteRenderer? trayFrame;
+    /// <summary>The panel's alpha when it shows.</summary>
+    public float trayFrameAlpha = 1f;
     public bool isAllowHaveBlock3;
     public bool isHaveBlock3;
     public int ratioShowRocket = 5;
@@ -358,7 +362,13 @@ public class Manager : Component
         board.LocalPosition = new Vector3(p.X, p.Y, BOARD_LEAVING_Z);
         board.MoveY(BOARD_OUT_Y, 0.5f).SetEase(Ease.InBack);
         bot.MoveY(TRAY_OUT_Y, 0.5f).SetEase(Ease.InBack).OnComplete(ShowGameOver);
+        // the swing brings the board down over the tray: what is left there is gone before the two meet
+        foreach (var block in blocks) block.mTransform.Scale(0f, TRAY_CLEAR_TIME).SetEase(Ease.InQuad);
+        if (trayFrame != null) trayFrame.Fade(0f, TRAY_CLEAR_TIME);
     }
+
+    /// <summary>How quickly the tray empties and its panel fades as the board leaves.</summary>
+    public const float TRAY_CLEAR_TIME = 0.1f;
 
     /// <summary>The board's depth while it slides away: in front of the tray's pieces (z −2), behind the caption.</summary>
     public const float BOARD_LEAVING_Z = -4f;
@@ -506,12 +516,23 @@ public class Manager : Component
         blackOut.FadeColor(Color.TransparentBlack, 0.5f).OnComplete(() =>
         {
             SoundManager.PlaySound("Down", 0.7f);
-            board.MoveY(BOARD_Y, 0.5f).SetEase(Ease.OutBack);
+            // the board's bounce reaches down into the tray's strip: its panel waits until the board has settled
+            HideTrayFrame();
+            board.MoveY(BOARD_Y, 0.5f).SetEase(Ease.OutBack).OnComplete(ShowTrayFrame);
             bot.MoveY(TRAY_Y, 0.5f).SetEase(Ease.OutBack);
             blackOut.Object.SetActive(false);
         });
         return 1;
     }
+
+    void HideTrayFrame()
+    {
+        if (trayFrame == null) return;
+        Tweens.Kill(trayFrame);
+        trayFrame.Color = trayFrame.Color with { A = 0f };
+    }
+
+    void ShowTrayFrame() => trayFrame?.Fade(trayFrameAlpha, 0.25f);
 
     // ---- saved game -----------------------------------------------------------------
 

@@ -13,8 +13,13 @@ public class TimeCount : Component
     /// <summary>Where a rising "+N" starts and ends, inside the display.</summary>
     public static readonly Vector3 ADD_TIME_POS = new(1.35f, 0.05f, -0.2f);
     public const float ADD_TIME_TOP = 0.52f;
-    /// <summary>Where the clock sits when the board is in place; the bonuses fly to the display itself.</summary>
-    public static readonly Vector3 CLOCK_POINT = new(-2.1f, -3f, -5f);
+    /// <summary>
+    /// Where the clock sits when the board is in place: midway in the strip between the board's frame and the tray's
+    /// panel, the display centred under the board. The bonuses fly to the display itself.
+    /// </summary>
+    public static readonly Vector3 CLOCK_POINT = new(-1.09f, -2.92f, -5f);
+    /// <summary>The display is drawn a little smaller than its art so it keeps clear of both frames.</summary>
+    public const float CLOCK_SCALE = 0.75f;
 
     public static TimeCount? instance;
     static TimeCount() => Statics.OnReset(() => instance = null);

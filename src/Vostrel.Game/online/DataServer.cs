@@ -27,7 +27,8 @@ public class DataServer : Component
     /// <summary>The address of a request, its values as they are now, each percent-encoded.</summary>
     public static string RequestUrl()
     {
-        var best = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
+        // The clamped best the game shows: a damaged stored value would be refused by the service.
+        var best = Manager.StoredBest();
         return Data.LINK_SERVER_SCORE + Data.CHILD_ROOT
             + "?ime=" + Uri.EscapeDataString(Device.UniqueIdentifier)
             + "&name_game=" + Uri.EscapeDataString(Data.NAME_GAME)
@@ -55,7 +56,7 @@ public class DataServer : Component
             return;
         }
 
-        if (PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0) < data.score)
+        if (Manager.StoredBest() < data.score)
         {
             Live(Manager.instance)?.SynchronizedBestScore(data.score);
             PreferencesStore.SetInt(Data.KEY_BEST_SCORE, data.score);

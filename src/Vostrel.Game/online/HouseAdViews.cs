@@ -54,6 +54,8 @@ public sealed class HouseAdViews : Component
     int countShown = -1;
 
     const float BarWidth = 440, BarHeight = 26;
+    /// <summary>The width a line of text may take inside the panel's rim.</summary>
+    const float TextRoom = PanelWidth - 80;
 
     public static HouseAdViews Create(SceneObject owner)
     {
@@ -259,10 +261,9 @@ public sealed class HouseAdViews : Component
         interstitialHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Classic8), ScreenKit.Centre, new Vector2(0, 40), new Vector2(300, 300));
         interstitialLine1 = ScreenKit.Label(p, "", 34, new Vector2(0, -175));
         interstitialLine2 = ScreenKit.Label(p, "", 34, new Vector2(0, -220));
-        ScreenKit.Widen(interstitialLine1, 540);
-        ScreenKit.Widen(interstitialLine2, 540);
         var hint = ScreenKit.Label(p, "NOW IN THE MENU", 28, new Vector2(0, -330));
         hint.Color = Color.FromBytes(255, 214, 110);
+        FitPanel(interstitialLine1, interstitialLine2, hint);
         var corner = new Vector2(PanelWidth / 2f - 62, PanelHeight / 2f - 62);
         closeButton = UiKit.Button("Close", p, GameArt.RoundButton("close"), ScreenKit.Centre, corner, CloseInterstitial, new Vector2(84, 84));
         closeCountdown = ScreenKit.Number("CloseIn", p, 40, corner, Soft, 80);
@@ -276,7 +277,6 @@ public sealed class HouseAdViews : Component
         for (int k = 0; k < JewelCount; k++)
             jewels[k] = UiKit.Image("Jewel" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2) * 84f, -150f), new Vector2(64, 64));
         rewardedLine = ScreenKit.Label(p, "", 32, new Vector2(0, -225));
-        ScreenKit.Widen(rewardedLine, 540);
         UiKit.Image("Track", p, track!, ScreenKit.Centre, new Vector2(0, -290), new Vector2(BarWidth, BarHeight));
         barFill = UiKit.Image("Fill", p, fill!, ScreenKit.Centre, new Vector2(-BarWidth / 2f, -290), new Vector2(BarHeight, BarHeight))
             .Object.GetComponent<UIRect>()!;
@@ -284,6 +284,7 @@ public sealed class HouseAdViews : Component
         // the countdown under the bar, its caption above it
         var caption = ScreenKit.Label(p, "REWARD IN", 22, new Vector2(0, -334));
         caption.Color = Soft;
+        FitPanel(rewardedLine, caption);
         countdown = ScreenKit.Number("Countdown", p, 50, new Vector2(0, -377), Color.FromBytes(255, 214, 110), 100);
         var skip = UiKit.Button("Skip", p, GameArt.Pill(150, 56, ScreenKit.Slate), ScreenKit.Centre,
             new Vector2(PanelWidth / 2f - 105, PanelHeight / 2f - 58), SkipRewarded, new Vector2(150, 56));
@@ -291,13 +292,22 @@ public sealed class HouseAdViews : Component
         rewardedPanel.SetActive(false);
     }
 
+    /// <summary>The adverts' lines come from the service: one too long is drawn smaller, never past the panel.</summary>
+    static void FitPanel(params UIText[] lines)
+    {
+        foreach (var line in lines)
+        {
+            ScreenKit.Widen(line, TextRoom);
+            line.FitWidth = true;
+        }
+    }
+
     static void SetCaption(UIImage image, string? title)
     {
         var sprite = GameArt.Caption(string.IsNullOrWhiteSpace(title) ? "VOSTREL" : title.ToUpperInvariant(), 64, Gold);
         image.Sprite = sprite;
         var size = sprite.Size;
-        const float room = PanelWidth - 80;
-        if (size.X > room) size *= room / size.X;
+        if (size.X > TextRoom) size *= TextRoom / size.X;
         image.Object.GetComponent<UIRect>()!.Size = size;
     }
 

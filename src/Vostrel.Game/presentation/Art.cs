@@ -31,6 +31,8 @@ public static partial class Art
     public const int SparklePixels = 80;
     /// <summary>Side of <see cref="BoardFrame"/>: 7.05 world units at <see cref="OverlayPixelsPerUnit"/>.</summary>
     public const int BoardFramePixels = 705;
+    /// <summary>Pixels around <see cref="BoardFrame"/>'s body that hold its shadow.</summary>
+    public const int BoardFrameShadowMargin = 9;
     public const int EndBannerWidth = 600, EndBannerHeight = 150;
     public const int PraiseWidth = 360, PraiseHeight = 110;
     public const int LightSweepWidth = 64, LightSweepHeight = 480;

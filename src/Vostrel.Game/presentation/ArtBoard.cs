@@ -115,7 +115,7 @@ public static partial class Art
     public static Image BoardFrame()
     {
         var image = Canvas(BoardFramePixels, BoardFramePixels, out var r);
-        const float m = 9;
+        const float m = BoardFrameShadowMargin;
         float s = BoardFramePixels - 2 * m;
         var body = Shape.RoundRect(m, m, s, s, 30);
         SoftShadow(r, body, 14, Dark(0.55f), 0, 3);

@@ -11,6 +11,8 @@ public static class GamePlaySceneBuilder
     const float SettingSize = 0.9f;
     const float SettingX = 2.95f;
     const float SettingBelowTop = 0.6f;
+    /// <summary>Where the board waits before it slides in: above the view of even the tallest windows.</summary>
+    public const float BoardStartY = 14f;
     const float TrayStartY = -12f;
     const int TrayFrameWidth = 720, TrayFrameHeight = 200;
 
@@ -44,7 +46,7 @@ public static class GamePlaySceneBuilder
         var fade = UiKit.Canvas("Fade", 20);
 
         var board = new SceneObject("Board");
-        board.Transform.LocalPosition = new Vector3(0, Manager.BOARD_OUT_Y, 0);
+        board.Transform.LocalPosition = new Vector3(0, BoardStartY, 0);
         var cells = new SceneObject("Cells", board.Transform).AddComponent<Cells>();
         // while the board is in place the cells' frame is the world's
         cells.Transform.LocalPosition = new Vector3(0, -Manager.BOARD_Y, 0);
@@ -53,7 +55,7 @@ public static class GamePlaySceneBuilder
 
         var bot = new SceneObject("Bot");
         bot.Transform.LocalPosition = new Vector3(0, TrayStartY, 0);
-        TrayFrame(bot.Transform);
+        var trayFrame = TrayFrame(bot.Transform);
 
         var caption = new SceneObject("End");
         caption.Transform.LocalPosition = new Vector3(0, 2f, CaptionZ);
@@ -84,6 +86,8 @@ public static class GamePlaySceneBuilder
         manager.board = board.Transform;
         manager.bot = bot.Transform;
         manager.spriteEnd = spriteEnd;
+        manager.trayFrame = trayFrame;
+        manager.trayFrameAlpha = trayFrame.Color.A;
         manager.cameraMain = cam;
         manager.layerMask = (1 << PieceCatalog.LAYER) | (1 << LAYER_BUTTON);
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
@@ -152,7 +156,7 @@ public static class GamePlaySceneBuilder
     }
 
     /// <summary>A sunken strip under the three waiting pieces, as wide as the board's frame, moving with the tray.</summary>
-    static void TrayFrame(Transform tray)
+    static SpriteRenderer TrayFrame(Transform tray)
     {
         var strip = new SceneObject("TrayFrame", tray);
         strip.Transform.LocalPosition = new Vector3(0, 0, FrameZ);
@@ -161,6 +165,7 @@ public static class GamePlaySceneBuilder
         // the panel picture is in canvas units: a hundredth of a world unit each
         r.Size = new Vector2(TrayFrameWidth, TrayFrameHeight) / 100f;
         r.Color = Color.FromBytes(40, 56, 110, 120);
+        return r;
     }
 
     static Template CellTemplate() => new("Cell", () =>
@@ -379,6 +384,7 @@ public static class GamePlaySceneBuilder
         if (!clock.IsAlive) return;
         var frame = new SceneObject("Clock", cells);
         frame.Transform.LocalPosition = TimeCount.CLOCK_POINT;
+        frame.Transform.LocalScale = new Vector3(TimeCount.CLOCK_SCALE);
         const float ppu = Art.OverlayPixelsPerUnit;
         var panelLeft = -Art.ClockTrackLeft / ppu;
         var panel = new SceneObject("Panel", frame.Transform);

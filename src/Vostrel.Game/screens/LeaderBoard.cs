@@ -277,6 +277,8 @@ public class LeaderBoard : Component
         box.RaycastTarget = true;
         var text = UiKit.Text("Text", box.Transform, "", 36, c, Vector2.Zero, ScreenKit.Ink);
         ScreenKit.Widen(text, 340);
+        // names may be up to 32 characters: a long one is drawn smaller, never past the box
+        text.FitWidth = true;
         var field = box.Object.AddComponent<UITextField>();
         field.TextComponent = text;
         field.CharacterLimit = NameLimit;

@@ -149,9 +149,14 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     /// <summary>One frame of <paramref name="frameTime"/> seconds: a slow frame, as the window host may have.</summary>
     public void Step(float frameTime)
     {
-        var f = new InputFrame { Pressed = nextKeys, Held = heldKeys | nextKeys, Typed = nextTyped };
+        var f = new InputFrame
+        {
+            Pressed = nextKeys, Held = heldKeys | nextKeys, Typed = nextTyped,
+            Edits = nextEdits.Count == 0 ? null : nextEdits.ToArray(), EditCount = nextEdits.Count,
+        };
         nextKeys = Keys.None;
         nextTyped = null;
+        nextEdits.Clear();
         Net.BeforeFrame(Clock.FrameCount + 1);
         if (began)
         {
@@ -237,6 +242,18 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
 
     /// <summary>The key counts as pressed in the next frame.</summary>
     public void Key(Keys key) => nextKeys |= key;
+
+    /// <summary>
+    /// Editing keys pressed in the next frame, each one a press (as a quick burst or a held key's repeats bring),
+    /// after any given before it in this one.
+    /// </summary>
+    public void EditKeys(params Keys[] keys)
+    {
+        nextEdits.AddRange(keys);
+        foreach (var k in keys) nextKeys |= k;
+    }
+
+    readonly List<Keys> nextEdits = new();
 
     /// <summary>Text typed (or pasted) in the next frame, after any typed before it in this one.</summary>
     public void Type(string text) => nextTyped += text;

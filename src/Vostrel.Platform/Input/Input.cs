@@ -61,6 +61,12 @@ public struct InputFrame
     public Keys Held;
     /// <summary>Text typed or pasted during this frame, in order; null when none.</summary>
     public string? Typed;
+    /// <summary>
+    /// Every press of an editing key (Backspace, Delete, Left, Right, Home, End) this frame, held-key repeats
+    /// included, in order: the first <see cref="EditCount"/> entries. A quick burst can bring several in a frame.
+    /// </summary>
+    public Keys[]? Edits;
+    public int EditCount;
 }
 
 /// <summary>
@@ -92,6 +98,10 @@ public static class Input
     public static string TypedText => frame.Typed ?? "";
 
     public static bool GetKeyDown(Keys key) => (frame.Pressed & key) != 0;
+
+    /// <summary>The editing keys pressed this frame, each press and repeat once, in order (see <see cref="InputFrame.Edits"/>).</summary>
+    public static ReadOnlySpan<Keys> EditKeys =>
+        frame.Edits == null ? default : frame.Edits.AsSpan(0, Math.Clamp(frame.EditCount, 0, frame.Edits.Length));
     public static bool GetKey(Keys key) => (frame.Held & key) != 0;
 
     /// <summary>True while the first touch belongs to a UI element.</summary>

@@ -69,13 +69,33 @@ public sealed class UITextField : Component
         Input.GiveLettersToText();
         var typed = Input.TypedText;
         if (typed.Length > 0) f.Insert(typed);
-        if (Input.GetKeyDown(Keys.Backspace)) f.DeleteBack();
-        if (Input.GetKeyDown(Keys.Delete)) f.DeleteForward();
-        if (Input.GetKeyDown(Keys.Left)) f.Caret = StepBack(f.text, f.Caret);
-        if (Input.GetKeyDown(Keys.Right)) f.Caret = StepForward(f.text, f.Caret);
-        if (Input.GetKeyDown(Keys.Home)) f.Caret = 0;
-        if (Input.GetKeyDown(Keys.End)) f.Caret = f.text.Length;
+        // a host that counts the presses hands each one over; otherwise a pressed key counts once
+        var edits = Input.EditKeys;
+        if (edits.Length > 0)
+        {
+            foreach (var key in edits) f.Edit(key);
+        }
+        else
+        {
+            foreach (var key in editKeys)
+                if (Input.GetKeyDown(key)) f.Edit(key);
+        }
         if (Input.GetKeyDown(Keys.Enter)) f.Submitted?.Invoke(f.text);
+    }
+
+    static readonly Keys[] editKeys = [Keys.Backspace, Keys.Delete, Keys.Left, Keys.Right, Keys.Home, Keys.End];
+
+    void Edit(Keys key)
+    {
+        switch (key)
+        {
+            case Keys.Backspace: DeleteBack(); break;
+            case Keys.Delete: DeleteForward(); break;
+            case Keys.Left: Caret = StepBack(text, Caret); break;
+            case Keys.Right: Caret = StepForward(text, Caret); break;
+            case Keys.Home: Caret = 0; break;
+            case Keys.End: Caret = text.Length; break;
+        }
     }
 
     /// <summary>Inserts at the caret as typing would: control characters dropped, the limit kept.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vostrel.Desktop;
 using Vostrel.Game;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Desktop;
 
@@ -192,6 +193,7 @@ public sealed class DesktopAppTests
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        info.Environment[NoDefaultService.Variable] = NoDefaultService.ClosedAddress;
         foreach (var (name, value) in environment)
         {
             if (value == null) info.Environment.Remove(name);

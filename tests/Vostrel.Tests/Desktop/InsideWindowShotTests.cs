@@ -4,7 +4,6 @@ using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
-using EngineImage = Vostrel.Platform.Imaging.Image;
 
 namespace Vostrel.Tests.Desktop;
 
@@ -39,7 +38,7 @@ public sealed class InsideWindowShotTests
             var caption = m.spriteEnd;
             caption.Sprite = MyResources.instance!.endsName[0];
             caption.Transform.LocalScale = new Vector3(m.CaptionPeak());
-            var box = DrawnBox(host, caption.Object);
+            var box = ShotPixels.DrawnBox(host, caption.Object);
             AssertInside(box, $"the caption at {width} x {height}");
 
             var fx = ScoreAndEffect.instance!;
@@ -48,7 +47,7 @@ public sealed class InsideWindowShotTests
             Tweens.KillAll();
             fx.effect.LocalScale = Vector3.One;
             fx.scores[0].Object.SetActive(false);
-            box = DrawnBox(host, fx.effect.Object);
+            box = ShotPixels.DrawnBox(host, fx.effect.Object);
             AssertInside(box, $"the praise at {width} x {height}");
             var score = GamePlayUI.instance!.txtScore.Object.GetComponent<UIRect>()!;
             var scoreBottom = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(0, -score.EffectiveSize.Y / 2), score.ToCanvas())).Y;
@@ -59,35 +58,6 @@ public sealed class InsideWindowShotTests
             Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
             host.RunFrames(3);
         }
-    }
-
-    /// <summary>The pixels that change when the object is shown: what it draws.</summary>
-    static ShotPixels.Box DrawnBox(WindowHost host, SceneObject shown)
-    {
-        shown.SetActive(true);
-        var with = host.CaptureImage();
-        shown.SetActive(false);
-        var without = host.CaptureImage();
-        Assert.Equal(with.Width, without.Width);
-        return Diff(with, without);
-    }
-
-    static ShotPixels.Box Diff(EngineImage a, EngineImage b)
-    {
-        int count = 0, minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var i = (y * a.Width + x) * 4;
-                int d = Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]);
-                if (d < 24) continue;
-                count++;
-                minX = Math.Min(minX, x);
-                maxX = Math.Max(maxX, x);
-                minY = Math.Min(minY, y);
-                maxY = Math.Max(maxY, y);
-            }
-        return new ShotPixels.Box(count, minX, maxX, minY, maxY);
     }
 
     static void AssertInside(ShotPixels.Box box, string what)

@@ -86,6 +86,45 @@ public sealed class LeaderBoardWindowTests
         Assert.True(changed.MaxX > before.MaxX, "the caret is not after the text");
     }
 
+    [WindowTheory]
+    [InlineData(0)]  // the caret at the end
+    [InlineData(32)] // and at the start
+    public void A_name_at_the_length_limit_and_its_caret_stay_inside_the_rename_box(int caretLefts)
+    {
+        var host = fixture.Begin();
+        using var folders = new TempFolders();
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        GameApp.Start();
+        host.RunFrames(150);
+        var screen = LeaderBoard.instance!;
+        screen.Show();
+        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2, 0);
+        host.RunFrames(30);
+        screen.SetActiveRename(true);
+        screen.inputField.Text = "";
+        host.RunFrames(1, () => new InputFrame { Typed = new string('W', LeaderBoard.NameLimit) });
+        for (int k = 0; k < caretLefts; k++) host.RunFrames(1, () => new InputFrame { Pressed = Keys.Left });
+        Assert.Equal(LeaderBoard.NameLimit - caretLefts, screen.inputField.Caret);
+        host.RunFrames(120, () => new InputFrame());
+        var box = Game.Online.BannerLayoutTests.OnScreen(screen.inputField.GetComponent<UIRect>()!);
+
+        var name = ShotPixels.DrawnBox(host, screen.inputField.TextComponent!.Object);
+        screen.inputField.TextComponent.Object.SetActive(true);
+        while (!screen.inputField.CaretVisible) host.RunFrames(1, () => new InputFrame());
+        var on = host.CaptureImage();
+        while (screen.inputField.CaretVisible) host.RunFrames(1, () => new InputFrame());
+        // only the box's rows: the scene behind the dialog moves on
+        var caret = ShotPixels.Diff(on, host.CaptureImage(), (int)box.Top, (int)box.Bottom);
+
+        foreach (var (what, drawn) in new[] { ("the name", name), ("the caret", caret) })
+        {
+            Assert.True(drawn.Count > 10, $"{what} is not drawn");
+            Assert.True(drawn.MinX > box.Left && drawn.MaxX < box.Right, $"{what} spans x {drawn.MinX} … {drawn.MaxX}, past the box {box}");
+        }
+        Assert.True(caretLefts == 0 ? caret.MinX > name.MaxX - 8 : caret.MaxX < name.MinX + 8, $"caret {caret} is not at its place in the name {name}");
+    }
+
     sealed class Stopper(LiveService service) : IDisposable
     {
         public void Dispose() => service.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -1,3 +1,5 @@
+using Vostrel.Desktop;
+using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
 
 namespace Vostrel.Tests.Desktop;
@@ -26,6 +28,36 @@ static class ShotPixels
             {
                 var (r, g, b) = PixelAt(shot, x, y);
                 if (!wanted(r, g, b)) continue;
+                count++;
+                minX = Math.Min(minX, x);
+                maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y);
+                maxY = Math.Max(maxY, y);
+            }
+        return new Box(count, minX, maxX, minY, maxY);
+    }
+
+    /// <summary>The pixels that change when the object is shown: what it draws.</summary>
+    public static Box DrawnBox(WindowHost host, SceneObject shown)
+    {
+        shown.SetActive(true);
+        var with = host.CaptureImage();
+        shown.SetActive(false);
+        var without = host.CaptureImage();
+        Assert.Equal(with.Width, without.Width);
+        return Diff(with, without);
+    }
+
+    /// <summary>The pixels that differ between two pictures of the same window, in rows y0 … y1.</summary>
+    public static Box Diff(Image a, Image b, int y0 = 0, int y1 = int.MaxValue)
+    {
+        int count = 0, minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int y = Math.Max(0, y0); y <= Math.Min(a.Height - 1, y1); y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                int d = Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]);
+                if (d < 24) continue;
                 count++;
                 minX = Math.Min(minX, x);
                 maxX = Math.Max(maxX, x);

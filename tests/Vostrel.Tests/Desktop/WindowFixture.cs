@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Vostrel.Desktop;
 using Vostrel.Platform;
+using Vostrel.Tests.Support;
 
 namespace Vostrel.Tests.Desktop;
 
@@ -97,6 +98,7 @@ public sealed class WindowFixture : IDisposable
         Log.Clear();
         h.MouseDownOverride = null;
         h.Attach();
+        Http.Use(new NoDefaultService(Http.Service!));
         return h;
     }
 

@@ -20,7 +20,7 @@ public sealed class ControllerTests
         var m = Manager.instance!;
 
         host.RunSeconds(0.5f);
-        Assert.Equal(Manager.BOARD_OUT_Y, m.board.Position.Y);
+        Assert.Equal(GamePlaySceneBuilder.BoardStartY, m.board.Position.Y);
         Assert.True(m.blackOut.Object.ActiveSelf);
         host.RunSeconds(0.6f);
         Assert.Equal(Manager.BOARD_Y, m.board.Position.Y, 3);

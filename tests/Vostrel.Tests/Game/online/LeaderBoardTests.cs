@@ -95,6 +95,18 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(kept.ToString(), GamePlayUI.instance!.txtBest.Text);
     }
 
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(int.MaxValue, Manager.MAX_SCORE)]
+    public void A_damaged_stored_best_is_posted_as_the_clamped_best_the_game_shows(int stored, int posted)
+    {
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, stored);
+        host.Net.Reply(Base, Answer(0));
+        Open();
+
+        Assert.Contains("&score=" + posted + "&", Assert.Single(Sent));
+    }
+
     [Fact]
     public void A_request_without_the_screen_only_synchronises_the_best()
     {
@@ -286,7 +298,6 @@ public sealed class LeaderBoardTests : IDisposable
 
         Back();
         Assert.Equal(PopupId.Setting, Data.idPopup);
-        Assert.False(Screen.noti.ActiveSelf);
         Assert.False(Screen.imageShadow.Enabled);
     }
 

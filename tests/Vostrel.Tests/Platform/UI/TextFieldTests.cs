@@ -65,6 +65,16 @@ public sealed class TextFieldTests : EngineTest
     }
 
     [Fact]
+    public void Every_press_of_a_burst_in_one_frame_counts_in_order()
+    {
+        field.Text = "Jonathan";
+        field.Focus();
+        host.EditKeys(Keys.Backspace, Keys.Backspace, Keys.Backspace, Keys.Left, Keys.Left, Keys.Delete);
+        host.Step();
+        Assert.Equal(("Jont", 3), (field.Text, field.Caret));
+    }
+
+    [Fact]
     public void Backspace_removes_a_whole_character_outside_the_basic_plane()
     {
         field.Text = "a\U0001F600";
