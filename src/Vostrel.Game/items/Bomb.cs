@@ -18,6 +18,18 @@ public class Bomb : CellItem
 
     public override int SavedNumber => Count;
 
+    /// <summary>Its delayed removal, made once: a defuse then builds nothing.</summary>
+    internal Action? removal;
+
+    protected override void Rest()
+    {
+        Count = 0;
+        isShake = false;
+        IsEat = false;
+        localPos = Vector3.Zero;
+        txtCount.Object.SetActive(true);
+    }
+
     public void SetTranform(Vector3 position, int i, int j)
     {
         txtCount.Object.SetActive(true);

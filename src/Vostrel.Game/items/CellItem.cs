@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vostrel.Platform;
 
 namespace Vostrel.Game;
@@ -5,12 +6,50 @@ namespace Vostrel.Game;
 /// <summary>
 /// A bomb, rocket or time bonus standing on a board cell. The cell keeps it in its one item slot, so clearing,
 /// previewing and saving ask the cell; the item itself hangs from its pool under the board, because cells are
-/// deactivated at times.
+/// deactivated at times. Its pool reuses it: every hand-out starts it from rest, every give-back ends what it had
+/// under way and frees its cell.
 /// </summary>
-public abstract class CellItem : Component
+public abstract class CellItem : Component, IPoolable
 {
     /// <summary>Row and column of the cell it stands on.</summary>
     protected int row, column;
+
+    // the template's look, taken at the first hand-out and put back at every later one
+    bool rested;
+    Vector3 restScale;
+    float restRotation;
+    Color restTint;
+    SpriteRenderer? sprite;
+
+    void IPoolable.OnTakeFromPool()
+    {
+        if (!rested)
+        {
+            rested = true;
+            sprite = GetComponent<SpriteRenderer>();
+            restScale = Transform.LocalScale;
+            restRotation = Transform.LocalRotation;
+            restTint = sprite?.Color ?? Color.White;
+        }
+        else
+        {
+            Transform.LocalScale = restScale;
+            Transform.LocalRotation = restRotation;
+            if (sprite != null) sprite.Color = restTint;
+        }
+        Rest();
+    }
+
+    void IPoolable.OnReturnToPool()
+    {
+        // a parked copy lives on: what it had pending would otherwise reach its next life
+        Tweens.Kill(Object);
+        Scheduler.CancelAll(Object);
+        Release();
+    }
+
+    /// <summary>Its own state back to that of a new item.</summary>
+    protected abstract void Rest();
 
     /// <summary>The cell's jewel has been taken away: a counting item stops counting.</summary>
     public virtual void Eaten() { }
@@ -36,7 +75,7 @@ public abstract class CellItem : Component
     }
 
     /// <summary>Gives the slot back, unless another item has taken it since.</summary>
-    public void Release()
+    void Release()
     {
         var board = Cells.instance;
         if (!Alive(board) || board!.cells.Length == 0) return;

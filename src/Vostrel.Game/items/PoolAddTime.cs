@@ -9,6 +9,9 @@ public class PoolAddTime : Component
     static PoolAddTime() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public List<TimeAdd> listAddTime = new();
+    ObjectPool<TimeAdd>? pool;
+
+    ObjectPool<TimeAdd> Pool => pool ??= new ObjectPool<TimeAdd>(objectPrefab, Transform);
 
     protected override void OnCreate()
     {
@@ -23,8 +26,7 @@ public class PoolAddTime : Component
 
     public TimeAdd GetObjectForType()
     {
-        var bonus = objectPrefab.Instantiate<TimeAdd>(Transform);
-        bonus.Object.Name = objectPrefab.Name;
+        var bonus = Pool.Get(Transform)!;
         listAddTime.Add(bonus);
         return bonus;
     }
@@ -36,21 +38,17 @@ public class PoolAddTime : Component
         {
             if (!listAddTime.Remove(obj)) return;
             SoundManager.PlaySound("appear", 1f);
-            obj.Release();
-            obj.Object.Destroy();
+            Pool.Return(obj);
             return;
         }
-        Tweens.DelayedCall(time, obj.Fly, unscaled: true, owner: obj.Object);
+        // owned by the bonus: its give-back cancels a flight still to start
+        Tweens.DelayedCall(time, obj.fly, unscaled: true, owner: obj.Object);
     }
 
     /// <summary>Every bonus goes at once, silently, those on their way to the clock too.</summary>
     public void PoolObject()
     {
-        foreach (var bonus in listAddTime)
-        {
-            bonus.Release();
-            bonus.Object.Destroy();
-        }
+        foreach (var bonus in listAddTime) Pool.Return(bonus);
         listAddTime.Clear();
     }
 

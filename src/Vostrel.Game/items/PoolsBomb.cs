@@ -9,6 +9,9 @@ public class PoolsBomb : Component
     static PoolsBomb() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
     public List<Bomb> listBomb = new();
+    ObjectPool<Bomb>? pool;
+
+    ObjectPool<Bomb> Pool => pool ??= new ObjectPool<Bomb>(objectPrefab, Transform);
 
     protected override void OnCreate()
     {
@@ -23,8 +26,8 @@ public class PoolsBomb : Component
 
     public Bomb GetObjectForType()
     {
-        var bomb = objectPrefab.Instantiate<Bomb>(Transform);
-        bomb.Object.Name = objectPrefab.Name;
+        var bomb = Pool.Get(Transform)!;
+        bomb.removal ??= () => Remove(bomb);
         listBomb.Add(bomb);
         return bomb;
     }
@@ -36,26 +39,21 @@ public class PoolsBomb : Component
         else RemoveLater(obj, time);
     }
 
-    // apart, so a removal at once (a rocket's) makes no closure
-    void RemoveLater(Bomb obj, float time) => Tweens.DelayedCall(time, () => Remove(obj), unscaled: true, owner: obj.Object);
+    // owned by the bomb: its give-back cancels a removal still on the way
+    void RemoveLater(Bomb obj, float time) => Tweens.DelayedCall(time, obj.removal!, unscaled: true, owner: obj.Object);
 
     void Remove(Bomb obj)
     {
         // an explosion may have taken every bomb meanwhile
         if (!listBomb.Remove(obj)) return;
         SoundManager.PlaySound("boomEat", 1f);
-        obj.Release();
-        obj.Object.Destroy();
+        Pool.Return(obj);
     }
 
-    /// <summary>Every bomb goes at once, silently.</summary>
+    /// <summary>Every bomb goes back at once, silently.</summary>
     public void PoolObject()
     {
-        foreach (var bomb in listBomb)
-        {
-            bomb.Release();
-            bomb.Object.Destroy();
-        }
+        foreach (var bomb in listBomb) Pool.Return(bomb);
         listBomb.Clear();
     }
 

@@ -14,9 +14,11 @@ public class PoolsRocket : Component
     public List<Rocket> pooledObjects = new();
     public Template rocketFlyPrefabs = null!;
     public List<RocketFly> rocketFlyObjects = new();
-    // flights come back for the next launch: a chain of them then builds nothing once warmed up
+    // markers and flights come back for the next launch: a chain of them then builds nothing once warmed up
+    ObjectPool<Rocket>? markers;
     ObjectPool<RocketFly>? flights;
 
+    ObjectPool<Rocket> Markers => markers ??= new ObjectPool<Rocket>(objectPrefab, Transform);
     ObjectPool<RocketFly> Flights => flights ??= new ObjectPool<RocketFly>(rocketFlyPrefabs, Transform);
 
     protected override void OnCreate()
@@ -32,8 +34,8 @@ public class PoolsRocket : Component
 
     public Rocket GetRocket()
     {
-        var rocket = objectPrefab.Instantiate<Rocket>(Transform);
-        rocket.Object.Name = objectPrefab.Name;
+        var rocket = Markers.Get(Transform)!;
+        rocket.launch ??= () => DestroyRocket(rocket);
         pooledObjects.Add(rocket);
         return rocket;
     }
@@ -56,8 +58,8 @@ public class PoolsRocket : Component
         else LaunchLater(obj, time);
     }
 
-    // apart, so a launch at once (a flight meeting a rocket) makes no closure
-    void LaunchLater(Rocket obj, float time) => Tweens.DelayedCall(time, () => DestroyRocket(obj), unscaled: true, owner: obj.Object);
+    // owned by the marker: its give-back cancels a launch still on the way
+    void LaunchLater(Rocket obj, float time) => Tweens.DelayedCall(time, obj.launch!, unscaled: true, owner: obj.Object);
 
     public void DestroyRocket(Rocket obj)
     {
@@ -72,8 +74,7 @@ public class PoolsRocket : Component
             fly.SetTranform(start, obj.IRocket, obj.JRocket, z);
             fly.Fly(FLIGHT_TIME);
         }
-        obj.Release();
-        obj.Object.Destroy();
+        Markers.Return(obj);
     }
 
     public void PoolObject(RocketFly obj)
@@ -92,8 +93,7 @@ public class PoolsRocket : Component
         foreach (var rocket in pooledObjects)
         {
             rocket.StopSpin();
-            rocket.Release();
-            rocket.Object.Destroy();
+            Markers.Return(rocket);
         }
         pooledObjects.Clear();
         if (rocketFlyObjects.Count == 0) Data.isHaveRocketFly = false;

@@ -13,6 +13,15 @@ public class Rocket : CellItem
     public int IRocket => row;
     public int JRocket => column;
 
+    /// <summary>Its delayed launch, made once: a launch then builds nothing.</summary>
+    internal Action? launch;
+
+    protected override void Rest()
+    {
+        isShake = false;
+        isLaunching = false;
+    }
+
     public void SetTranform(Vector3 position, int i, int j)
     {
         Transform.Position = position;

@@ -17,12 +17,24 @@ public class TimeAdd : CellItem
 
     public override int SavedNumber => Count;
 
-    Action toClock = null!, arrive = null!;
+    // made once, so a collection builds nothing
+    Action toClock = null!, arrive = null!, breath = null!;
+    internal Action fly = null!;
 
     protected override void OnCreate()
     {
         toClock = ToClock;
         arrive = Arrive;
+        breath = Breath;
+        fly = Fly;
+    }
+
+    protected override void Rest()
+    {
+        Count = 0;
+        IsEat = false;
+        isShake = false;
+        txtCount.Object.SetActive(true);
     }
 
     public void SetTranform(Vector3 position, int i, int j)
@@ -45,9 +57,10 @@ public class TimeAdd : CellItem
     public void Fly()
     {
         Idle();
-        Transform.MoveY(Transform.Position.Y + 0.5f, 0.5f).SetEase(Ease.OutBounce)
-            .OnComplete(() => Tweens.DelayedCall(0.2f, toClock, unscaled: true, owner: Object));
+        Transform.MoveY(Transform.Position.Y + 0.5f, 0.5f).SetEase(Ease.OutBounce).OnComplete(breath);
     }
+
+    void Breath() => Tweens.DelayedCall(0.2f, toClock, unscaled: true, owner: Object);
 
     void ToClock()
     {

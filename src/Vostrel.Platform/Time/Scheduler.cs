@@ -54,6 +54,13 @@ public static class Scheduler
                 e.Dead = true;
     }
 
+    /// <summary>Cancels every call and timer the owner has, tween calls included, as its destruction would.</summary>
+    public static void CancelAll(SceneObject owner)
+    {
+        foreach (var e in entries)
+            if (!e.Dead && e.Owner == owner) e.Dead = true;
+    }
+
     /// <summary>Whether the owner has a live repeating timer (with this key, if given).</summary>
     public static bool IsRepeating(SceneObject owner, object? key = null)
     {

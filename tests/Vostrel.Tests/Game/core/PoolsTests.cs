@@ -1,5 +1,6 @@
 using Vostrel.Game;
 using Vostrel.Platform;
+using static Vostrel.Tests.Game.Items.ItemScript;
 
 namespace Vostrel.Tests.Game.Core;
 
@@ -105,5 +106,39 @@ public sealed class PoolsTests
 
         Assert.Equal(made, Engine.CreatedCount);
         Assert.Equal(12 * 4, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
+    }
+
+    [Fact]
+    public void A_steady_stream_of_bombs_rockets_and_bonuses_builds_no_object_after_warm_up()
+    {
+        using var d = GameDriver.Start();
+        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        var board = GameDriver.Board;
+        var piece = new[] { new BPoint(3, 0, CellStatus.Filled) };
+        void Round()
+        {
+            // a rocket and a bomb on a full row, the bomb where the game would put it; a bonus off it, to run out
+            GameDriver.FillRow(3);
+            PutRocket(3, 4);
+            Assert.True(board.SetActiveBomb());
+            PutBonus(0, 0, 1);
+            board.CheckAddTime();
+            board.EatCells(0, 0);
+            Assert.Equal(1, board.CheckFullCells(piece, 0));
+            board.EatCells(piece, 0);
+            d.Host.RunSeconds(2f);
+            Assert.Empty(Bombs);
+            Assert.Empty(Rockets);
+            Assert.Empty(Flights);
+            Assert.Empty(Bonuses);
+        }
+        for (int k = 0; k < 2; k++) Round();
+        var made = Engine.CreatedCount;
+        var heard = d.Host.Sounds.Count;
+
+        for (int k = 0; k < 6; k++) Round();
+
+        Assert.Equal(made, Engine.CreatedCount);
+        foreach (var sound in new[] { "boomEat", "RocketsFlight", "appear" }) Assert.Equal(6, Heard(d, sound, heard));
     }
 }

@@ -91,7 +91,7 @@ public sealed class BombTests
         Assert.Null(GameDriver.Board.cells[0, 5].item);
         d.Host.RunSeconds(0.7f);
         Assert.Empty(Bombs);
-        Assert.False(bomb.IsAlive);
+        Assert.False(OnBoard(bomb));
         Assert.Equal(0, Heard(d, "boomBreak", heard));
         // 0.1 s for each of the five cells between the piece and the bomb
         Assert.Equal(dropped + 0.5f, FirstHeard(d, "boomEat", heard)!.Value, 0.05f);
@@ -112,7 +112,7 @@ public sealed class BombTests
         d.PlayLastMove();
 
         Assert.Empty(Bombs);
-        Assert.False(older.IsAlive);
+        Assert.False(OnBoard(older));
         Assert.Equal(1, younger.Count);
         Assert.Equal(1, Heard(d, "boomBreak", heard));
         var blast = Pools.instance!.Transform.Children.Single(t => t.Object.IsAlive && t.Object.Name == "Explosive");

@@ -48,5 +48,8 @@ static class ItemScript
     public static float? FirstHeard(GameDriver d, string name, int from = 0) =>
         d.Host.Sounds.Skip(from).Where(s => s.Name == name).Select(s => (float?)s.Time).FirstOrDefault();
 
+    /// <summary>Whether the item is on show: one its pool has taken back waits there, inactive, for its next placement.</summary>
+    public static bool OnBoard(CellItem item) => item.Object.ActiveSelf;
+
     public static bool Empty(int i, int j) => GameDriver.Board.cells[i, j].status == CellStatus.Empty;
 }

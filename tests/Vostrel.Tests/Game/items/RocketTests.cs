@@ -73,12 +73,12 @@ public sealed class RocketTests
         var score = GameDriver.Manager.score;
 
         Assert.True(Data.isHaveRocketFly);
-        Assert.True(rocket.IsAlive);
+        Assert.True(OnBoard(rocket));
         d.Host.RunUntil(() => Flights.Count > 0, 1f, "the launch");
         // five cells from the piece's first cell, 0.1 s each
         Assert.Equal(dropped + 0.5f, FirstHeard(d, "RocketsFlight", heard)!.Value, 0.05f);
         Assert.Equal(0.6f, ItemVolume(d, "RocketsFlight"));
-        Assert.False(rocket.IsAlive);
+        Assert.False(OnBoard(rocket));
         Assert.Equal(new[] { 0, 1, 2, 3 }, Flights.Select(f => f.ZRocket));
         Assert.Equal(new[] { 0f, 90f, 180f, 270f }, Flights.Select(f => f.mTransform.LocalRotation));
 
@@ -103,7 +103,7 @@ public sealed class RocketTests
         var heard = d.Host.Sounds.Count;
 
         Drop(d, 1, 0, 0);
-        d.Host.RunUntil(() => !second.IsAlive, 2f, "the second launch");
+        d.Host.RunUntil(() => !OnBoard(second), 2f, "the second launch");
         Assert.Equal(8, Flights.Count);
         Assert.Equal(2, Heard(d, "RocketsFlight", heard));
         var firstDown = false;
@@ -223,7 +223,7 @@ public sealed class RocketTests
         d.Host.RunSeconds(2.5f);
 
         Assert.Equal(0, Heard(d, "RocketsFlight", heard));
-        Assert.False(waiting.IsAlive || standing.IsAlive);
+        Assert.False(OnBoard(waiting) || OnBoard(standing));
         Assert.Empty(Rockets);
         Assert.Empty(Flights);
         Assert.False(Data.isHaveRocketFly);

@@ -115,7 +115,7 @@ public sealed class TimeTests
         Assert.Equal("1", bonus.txtCount.Text);
         UntilTick(d);
 
-        Assert.False(bonus.IsAlive);
+        Assert.False(OnBoard(bonus));
         Assert.Empty(Bonuses);
         var cell = GameDriver.Board.cells[3, 4];
         Assert.Equal(CellStatus.Filled, cell.status);
@@ -141,7 +141,7 @@ public sealed class TimeTests
         var seen = Vector3.Zero;
         d.Host.RunUntil(() =>
         {
-            if (bonus.IsAlive) seen = bonus.Transform.Position;
+            if (OnBoard(bonus)) seen = bonus.Transform.Position;
             return Countdown.frame.Transform.Children.Any(t => t.Object.Name == "AddTime");
         }, 5f, "the bonus to reach the clock");
         var before = Countdown.countTimeLeft;
@@ -149,7 +149,7 @@ public sealed class TimeTests
 
         // it counted no more once its line was cleared, and it ended its way at the display
         Assert.Equal(5, bonus.Count);
-        Assert.False(bonus.IsAlive);
+        Assert.False(OnBoard(bonus));
         Assert.True(Vector3.Distance(TimeCount.ClockPoint, seen) < 0.01f);
         Assert.Equal(Countdown.frame.Transform.Position, TimeCount.ClockPoint);
         Assert.Equal(1, Heard(d, "appear", heard));
