@@ -20,7 +20,7 @@ public class DataServer : Component
         Http.Get(RequestUrl(), answer =>
         {
             if (answer.Ok) RequestSuccess(answer.Text, idAction);
-            else RequestFailed(idAction);
+            else RequestFailed(idAction, busy: answer.Status == 429);
         });
     }
 
@@ -65,13 +65,13 @@ public class DataServer : Component
         if (idAction == 2) Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position, data.avt);
     }
 
-    static void RequestFailed(int idAction)
+    static void RequestFailed(int idAction, bool busy = false)
     {
         if (idAction != 2) return;
         var screen = Live(LeaderBoard.instance);
         if (screen == null) return;
         screen.loadingObject.SetActive(false);
-        screen.SetActiveNoti(true);
+        screen.ShowFailure(busy);
     }
 
     internal static void ResetStatics() => instance = null;

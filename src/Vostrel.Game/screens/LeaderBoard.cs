@@ -17,6 +17,12 @@ public class LeaderBoard : Component
     public HiScore[] hiScores = [];
     public SceneObject Frame = null!;
     public SceneObject noti = null!;
+    public UIImage notiCaption = null!;
+    public UIText notiMessage = null!;
+    Sprite captionOffline = null!, captionBusy = null!;
+
+    public const string MESSAGE_OFFLINE = "The leaderboard could not be reached.\nPlease try again later.";
+    public const string MESSAGE_BUSY = "The leaderboard is busy right now.\nPlease try again shortly.";
     public SceneObject loadingObject = null!;
     public SceneObject renameButton = null!;
     public UIImage imageShadow = null!;
@@ -107,6 +113,15 @@ public class LeaderBoard : Component
             Data.isPlayEffect = wasPlaying;
             Data.idPopup = idPopupPre;
         });
+    }
+
+    /// <summary>The failure notice; a service that asks us to slow down says so instead of "no connection".</summary>
+    public void ShowFailure(bool busy)
+    {
+        notiCaption.Sprite = busy ? captionBusy : captionOffline;
+        notiCaption.SetNativeSize();
+        notiMessage.Text = busy ? MESSAGE_BUSY : MESSAGE_OFFLINE;
+        SetActiveNoti(true);
     }
 
     public void SetActiveNoti(bool isActive)
@@ -317,10 +332,14 @@ public class LeaderBoard : Component
         var c = ScreenKit.Centre;
         var panel = UiKit.Image("Noti", root, GameArt.Panel(580, 440), c, Vector2.Zero, new Vector2(580, 440), raycast: true);
         var p = panel.Transform;
-        UiKit.Image("Caption", p, GameArt.Caption("NO CONNECTION", 56, new Color32(255, 214, 110, 255)), c, new Vector2(0, 140));
-        var lines = UiKit.Text("Message", p, "The leaderboard could not be reached.\nPlease try again later.", 30, c,
-            new Vector2(0, 20), ScreenKit.Ink);
+        var gold = new Color32(255, 214, 110, 255);
+        screen.captionOffline = GameArt.Caption("NO CONNECTION", 56, gold);
+        screen.captionBusy = GameArt.Caption("SERVICE BUSY", 56, gold);
+        screen.notiCaption = UiKit.Image("Caption", p, screen.captionOffline, c, new Vector2(0, 140));
+        var lines = UiKit.Text("Message", p, MESSAGE_OFFLINE, 30, c, new Vector2(0, 20), ScreenKit.Ink);
         ScreenKit.Widen(lines, 500);
+        lines.FitWidth = true;
+        screen.notiMessage = lines;
         ScreenKit.Pill("Ok", p, "OK", ScreenKit.Green, new Vector2(0, -125), () => screen.SetActiveNoti(false),
             width: 240, height: 88);
         panel.Object.SetActive(false);

@@ -267,7 +267,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.False(Screen.inputField.IsFocused);
     }
 
-    public static TheoryData<string> Failures => new() { "refused", "status 500", "timed out", "not JSON", "missing fields", "null rows", "wrong types" };
+    public static TheoryData<string> Failures => new() { "refused", "status 500", "busy", "timed out", "not JSON", "missing fields", "null rows", "wrong types" };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -280,6 +280,7 @@ public sealed class LeaderBoardTests : IDisposable
         {
             case "refused": host.Net.Fail(Base); break;
             case "status 500": host.Net.ReplyStatus(Base, 500, Answer(9000)); break;
+            case "busy": host.Net.ReplyStatus(Base, 429); break;
             case "timed out": host.Net.TimeOut(Base); frames = 601; break; // 10 s of frames after the next
             case "not JSON": host.Net.Reply(Base, "<html>busy</html>"); break;
             case "missing fields": host.Net.Reply(Base, """{"score":9000}"""); break;
@@ -294,6 +295,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.False(Screen.loadingObject.ActiveSelf);
         Assert.False(Screen.Frame.ActiveSelf);
         Assert.Equal(PopupId.LeaderBoardNoti, Data.idPopup);
+        Assert.Equal(how == "busy" ? LeaderBoard.MESSAGE_BUSY : LeaderBoard.MESSAGE_OFFLINE, Screen.notiMessage.Text);
         Assert.Equal(50, PreferencesStore.GetInt("BEST", 0));
 
         Back();
