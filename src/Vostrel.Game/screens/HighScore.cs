@@ -105,7 +105,8 @@ public class HighScore : Component
         Rest();
         blackImage.Enabled = false;
         frame.SetActive(false);
-        Data.idPopup = PopupId.GameOver;
+        // a screen opened over it meanwhile keeps the back key
+        if (Data.idPopup == PopupId.HighScore) Data.idPopup = PopupId.GameOver;
         ScreenKit.InterstitialTurn();
     }
 

@@ -62,7 +62,9 @@ public class LeaderBoard : Component
         isOpen = true;
         imageShadow.Enabled = true;
         loadingObject.SetActive(true);
-        if (Data.idPopup != PopupId.LeaderBoard) idPopupPre = Data.idPopup;
+        // the new-best screen has no way here but while it pops away: closing returns to the game over under it
+        if (Data.idPopup == PopupId.HighScore) idPopupPre = PopupId.GameOver;
+        else if (Data.idPopup != PopupId.LeaderBoard) idPopupPre = Data.idPopup;
         Data.idPopup = PopupId.LeaderBoard;
     }
 

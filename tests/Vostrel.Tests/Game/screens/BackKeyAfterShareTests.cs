@@ -17,9 +17,10 @@ public sealed class BackKeyAfterShareTests
     }
 
     [Theory]
-    [InlineData(true)]  // closed while the "Picture saved" notice is still up
-    [InlineData(false)] // closed after it faded
-    public void The_back_key_closes_the_leaderboard_then_replays(bool noticeUp)
+    [InlineData(true, false)]  // closed while the "Picture saved" notice is still up
+    [InlineData(false, false)] // closed after it faded
+    [InlineData(true, true)]   // the leaderboard asked for while the new-best screen still pops away
+    public void The_back_key_closes_the_leaderboard_then_replays(bool noticeUp, bool quick)
     {
         using var folders = new TempFolders();
         using var d = GameDriver.Start(11);
@@ -34,9 +35,17 @@ public sealed class BackKeyAfterShareTests
         host.RunFrames(2);
         Assert.True(Notice.IsShowing);
         if (!noticeUp) host.RunSeconds(Notice.SHOW_SECONDS);
-        d.CloseNewBest();
-        Assert.Equal(noticeUp, Notice.IsShowing);
-        host.RunSeconds(0.5f);
+        if (quick)
+        {
+            HighScore.instance.CloseButton();
+            host.RunFrames(2);
+        }
+        else
+        {
+            d.CloseNewBest();
+            Assert.Equal(noticeUp, Notice.IsShowing);
+            host.RunSeconds(0.5f);
+        }
         GameOver.instance!.RankButton();
         host.RunSeconds(0.5f);
         Assert.True(LeaderBoard.instance!.Frame.ActiveSelf);
