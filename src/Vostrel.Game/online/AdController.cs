@@ -120,7 +120,13 @@ public class AdController : Component
     /// <summary>A scene was built: once the banner is running, a fresh one (the next advert in turn) takes its place.</summary>
     public void RefreshBanner()
     {
-        if (bannerView != null) RequestBanner();
+        if (bannerView == null || !isEnabled) return;
+        // the old one stays up until its successor has loaded, so the layout never drops the banner's room meanwhile
+        var old = bannerView;
+        var next = network.Load(AdFormat.Banner, bannerID, CreateAdRequest());
+        bannerView = next;
+        next.Loaded += old.Destroy;
+        next.FailedToLoad += _ => old.Destroy();
     }
 
     public void RequestBanner()

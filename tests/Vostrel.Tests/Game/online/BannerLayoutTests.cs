@@ -124,14 +124,19 @@ public sealed class BannerLayoutTests
     }
 
     [Fact]
-    public void A_new_scene_loads_a_new_banner()
+    public void A_new_scene_loads_a_new_banner_that_replaces_the_old_once_loaded()
     {
         using var game = GameDriver.Start(11);
         var before = game.Host.Ads.LoadCount(AdFormat.Banner);
+        var old = game.Host.Ads.Latest(AdFormat.Banner)!;
         Assert.True(before > 0);
         ScreenKit.BackToMenu();
         game.Host.RunUntil(() => Engine.ActiveScene == GameApp.MenuScene, 3f, "the menu");
         game.Host.RunFrames(2);
         Assert.Equal(before + 1, game.Host.Ads.LoadCount(AdFormat.Banner));
+        // the old banner gives way only once the new one is there
+        Assert.False(old.IsDestroyed);
+        game.Host.Ads.Latest(AdFormat.Banner)!.FinishLoading();
+        Assert.True(old.IsDestroyed);
     }
 }
