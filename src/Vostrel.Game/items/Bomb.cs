@@ -63,7 +63,7 @@ public class Bomb : CellItem
         PoolsBomb.instance?.PoolObject();
     }
 
-    public void Shake()
+    public override void Shake()
     {
         if (isShake) return;
         isShake = true;
@@ -72,7 +72,7 @@ public class Bomb : CellItem
         Transform.LocalMoveY(localPos.Y + lift, time).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo);
     }
 
-    public void Idle()
+    public override void Idle()
     {
         if (!isShake) return;
         Tweens.Kill(Transform);
@@ -83,10 +83,4 @@ public class Bomb : CellItem
     public override void Eaten() => IsEat = true;
 
     public override void Cleared(int delta) => PoolsBomb.instance?.PoolObject(this, Delay(delta));
-
-    public override void Preview(bool isShake)
-    {
-        if (isShake) Shake();
-        else Idle();
-    }
 }

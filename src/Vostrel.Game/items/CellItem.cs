@@ -58,7 +58,17 @@ public abstract class CellItem : Component, IPoolable
     public abstract void Cleared(int delta);
 
     /// <summary>Moves while a dragged piece would clear its line, rests when the preview goes.</summary>
-    public abstract void Preview(bool isShake);
+    public void Preview(bool isShake)
+    {
+        if (isShake) Shake();
+        else Idle();
+    }
+
+    /// <summary>Starts the item's preview motion (once: a second call while it moves does nothing).</summary>
+    public abstract void Shake();
+
+    /// <summary>Ends the preview motion and puts the item back where it stands.</summary>
+    public abstract void Idle();
 
     /// <summary>The number a saved game keeps with the cell: a bomb's count, a bonus's seconds.</summary>
     public virtual int SavedNumber => 0;

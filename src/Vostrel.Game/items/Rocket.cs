@@ -32,14 +32,14 @@ public class Rocket : CellItem
 
     public void SetInvisible(int d) => PoolsRocket.instance?.PoolObject(this, Delay(d));
 
-    public void Shake()
+    public override void Shake()
     {
         if (isShake) return;
         isShake = true;
         Transform.Rotate(360f, 2f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 
-    public void Idle()
+    public override void Idle()
     {
         if (!isShake) return;
         StopSpin();
@@ -55,10 +55,4 @@ public class Rocket : CellItem
     }
 
     public override void Cleared(int delta) => SetInvisible(delta);
-
-    public override void Preview(bool isShake)
-    {
-        if (isShake) Shake();
-        else Idle();
-    }
 }

@@ -77,14 +77,14 @@ public class TimeAdd : CellItem
 
     static TimeCount? Live(TimeCount? c) => Alive(c) ? c : null;
 
-    public void Shake()
+    public override void Shake()
     {
         if (isShake) return;
         isShake = true;
         Transform.Rotate(30f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 
-    public void Idle()
+    public override void Idle()
     {
         if (!isShake) return;
         Tweens.Kill(Transform);
@@ -95,10 +95,4 @@ public class TimeAdd : CellItem
     public override void Eaten() => IsEat = true;
 
     public override void Cleared(int delta) => PoolAddTime.instance?.PoolObject(this, Delay(delta));
-
-    public override void Preview(bool isShake)
-    {
-        if (isShake) Shake();
-        else Idle();
-    }
 }
