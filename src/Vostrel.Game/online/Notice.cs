@@ -17,13 +17,12 @@ public sealed class Notice : Component
     static Notice() => Statics.OnReset(ResetStatics);
 
     public UIText line = null!, detail = null!;
-    UIImage plate = null!;
+    public UIImage plate = null!, slim = null!;
     SceneObject group = null!;
     UIRect place = null!;
     float shownAt;
 
-    // in the menu it sits between the mode buttons and the bottom band, in a game between the tray and the banner
-    const float MenuY = 272f, GameY = 150f;
+    const float MenuY = -376f, GameY = 150f;
 
     /// <summary>Shows the message, replacing one still on screen.</summary>
     public static void Show(string message, string? detailText = null)
@@ -31,11 +30,16 @@ public sealed class Notice : Component
         var n = Alive(instance) ? instance! : Create();
         n.line.Text = message;
         n.detail.Text = detailText == null ? "" : Shorten(detailText);
-        // a message without a detail line sits in the middle of its plate
-        n.line.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, detailText == null ? 0 : 16);
+        // a message without a detail line takes a slim plate and sits in its middle
+        var single = detailText == null;
+        n.line.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, single ? 0 : 13);
+        n.plate.Object.SetActive(!single);
+        n.slim.Object.SetActive(single);
         n.shownAt = Clock.UnscaledTime;
-        // the banner's room lifts the menu's bottom band: the notice keeps midway between its buttons and the mode buttons
-        n.place.AnchoredPosition = new Vector2(0, Engine.ActiveScene == GameApp.MenuScene ? MenuY + CCamera.bannerReserve * 0.15f : GameY);
+        // in the menu the room under the title is free on every window shape; in a game, between the tray and the banner
+        var menu = Engine.ActiveScene == GameApp.MenuScene;
+        n.place.Anchor = menu ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
+        n.place.AnchoredPosition = new Vector2(0, menu ? MenuY : GameY);
         n.group.SetActive(true);
         n.SetAlpha(1f);
     }
@@ -57,7 +61,7 @@ public sealed class Notice : Component
 
     void SetAlpha(float a)
     {
-        plate.Color = Color.FromBytes(160, 176, 230, (byte)(240 * a));
+        plate.Color = slim.Color = Color.FromBytes(160, 176, 230, (byte)(240 * a));
         line.Color = new Color(1f, 1f, 1f, a);
         detail.Color = new Color(1f, 0.84f, 0.43f, a);
     }
@@ -77,14 +81,15 @@ public sealed class Notice : Component
         root.KeepOnLoad();
         var n = root.AddComponent<Notice>();
         instance = n;
-        var g = UiKit.Element("Group", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, GameY), new Vector2(660, 110));
+        var g = UiKit.Element("Group", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, GameY), new Vector2(660, 92));
         n.group = g.Object;
         n.place = g;
-        n.plate = UiKit.Image("Plate", g.Transform, GameArt.Panel(660, 110), ScreenKit.Centre, Vector2.Zero, new Vector2(660, 110));
+        n.plate = UiKit.Image("Plate", g.Transform, GameArt.Panel(660, 92), ScreenKit.Centre, Vector2.Zero, new Vector2(660, 92));
+        n.slim = UiKit.Image("Slim", g.Transform, GameArt.Pill(620, 52, ScreenKit.Slate), ScreenKit.Centre, Vector2.Zero, new Vector2(620, 52));
         n.line = ScreenKit.Label(g.Transform, "", 27, new Vector2(0, 16));
         ScreenKit.Widen(n.line, 580);
         n.line.FitWidth = true;
-        n.detail = ScreenKit.Label(g.Transform, "", 22, new Vector2(0, -22));
+        n.detail = ScreenKit.Label(g.Transform, "", 22, new Vector2(0, -19));
         ScreenKit.Widen(n.detail, 580);
         n.detail.FitWidth = true;
         return n;
