@@ -455,7 +455,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            {
+        {
+            // a lone surrogate is not a character
             if (c < 0x10000) { if (c < 0xD800 || c > 0xDFFF) typed.Append((char)c); }
             else if (c <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
         }
