@@ -56,16 +56,7 @@ public sealed class LeaderBoardWindowTests
     {
         var host = fixture.Begin();
         using var folders = new TempFolders();
-        GameApp.ResetStatics();
-        GameApp.Boot();
-        GameApp.Start();
-        host.RunFrames(150);
-        var screen = LeaderBoard.instance!;
-        screen.Show();
-        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2, 0);
-        host.RunFrames(30);
-        screen.SetActiveRename(true);
-        screen.inputField.Text = "";
+        var screen = OpenEmptyRename(host);
         // the window's own input path, with the typing scripted
         host.RunFrames(1, () => new InputFrame { Typed = "Wren" });
         Assert.Equal("Wren", screen.inputField.Text);
@@ -93,16 +84,7 @@ public sealed class LeaderBoardWindowTests
     {
         var host = fixture.Begin();
         using var folders = new TempFolders();
-        GameApp.ResetStatics();
-        GameApp.Boot();
-        GameApp.Start();
-        host.RunFrames(150);
-        var screen = LeaderBoard.instance!;
-        screen.Show();
-        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2, 0);
-        host.RunFrames(30);
-        screen.SetActiveRename(true);
-        screen.inputField.Text = "";
+        var screen = OpenEmptyRename(host);
         host.RunFrames(1, () => new InputFrame { Typed = new string('W', LeaderBoard.NameLimit) });
         for (int k = 0; k < caretLefts; k++) host.RunFrames(1, () => new InputFrame { Pressed = Keys.Left });
         Assert.Equal(LeaderBoard.NameLimit - caretLefts, screen.inputField.Caret);
@@ -132,4 +114,20 @@ public sealed class LeaderBoardWindowTests
 
     static System.Numerics.Vector2 ScreenOf(Component ui) =>
         Canvas.CanvasToScreen(System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, ui.GetComponent<UIRect>()!.ToCanvas()));
+
+    /// <summary>The menu's leaderboard filled with one row and its rename field open and empty.</summary>
+    static LeaderBoard OpenEmptyRename(WindowHost host)
+    {
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        GameApp.Start();
+        host.RunFrames(150);
+        var screen = LeaderBoard.instance!;
+        screen.Show();
+        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2, 0);
+        host.RunFrames(30);
+        screen.SetActiveRename(true);
+        screen.inputField.Text = "";
+        return screen;
+    }
 }
