@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Bench;
 

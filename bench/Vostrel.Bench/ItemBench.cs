@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
 namespace Vostrel.Bench;
 

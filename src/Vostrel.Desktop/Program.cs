@@ -1,5 +1,6 @@
 using Vostrel.Desktop;
 using Vostrel.Game;
+using Vostrel.Game.Presentation;
 using Vostrel.Platform;
 
 var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable(GameApp.Names.DataDirVariable), out var error);

@@ -1,4 +1,7 @@
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Scenes;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Game;
 

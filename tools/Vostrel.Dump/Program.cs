@@ -2,6 +2,7 @@ using Vostrel.Game;
 using Vostrel.Platform.Audio;
 using Vostrel.Platform.Imaging;
 using Vostrel.Tests.Game.Presentation;
+using Vostrel.Game.Presentation;
 
 // Writes the generated pictures (PNG) or sounds (WAV) into a folder, for looking and listening:
 //   dotnet run --project tools/Vostrel.Dump -- art DIR

@@ -1,4 +1,4 @@
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>A board cell: x = row (0 at the bottom), y = column (0 at the left), and a status tag.</summary>
 public struct BPoint

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>A piece: a group of cells that moves as one, learns its shape from its cells, and is dragged onto the board.</summary>
 public class Block : Component

@@ -1,6 +1,8 @@
 using Vostrel.Platform;
+using Vostrel.Game.Items;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>One square of the board.</summary>
 public class Cell : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>A pooled jewel picture laid just in front of a cell: the preview and the clear flash.</summary>
 public class CellShadown : Component

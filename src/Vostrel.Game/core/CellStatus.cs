@@ -1,4 +1,5 @@
-namespace Vostrel.Game;
+using Vostrel.Game.Items;
+namespace Vostrel.Game.Core;
 
 /// <summary>What a board cell holds; saved games store the number. Anything but <see cref="Empty"/> counts as filled.</summary>
 public enum CellStatus

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Items;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>The board: creates its cells, fills them, finds and clears full lines, and the board-wide effects.</summary>
 public class Cells : Component

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Persistence;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>
 /// The game's configuration for the whole run: the chosen mode with its board geometry and storage keys, the tray

@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using Vostrel.Platform;
+using Vostrel.Game.Items;
+using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>The controller of one game: tray, score, end of game, restarts, back key, saving.</summary>
 public class Manager : Component

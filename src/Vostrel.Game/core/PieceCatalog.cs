@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Core;
 
 /// <summary>
 /// The piece kinds, read from the embedded "pieces.json": each kind lists its cells on the 0.85 grid around the

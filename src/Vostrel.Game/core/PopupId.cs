@@ -1,4 +1,5 @@
-namespace Vostrel.Game;
+using Vostrel.Game.Screens;
+namespace Vostrel.Game.Core;
 
 /// <summary>Which screen or dialog is on top (<see cref="Data.idPopup"/>); the back key acts on it.</summary>
 public enum PopupId

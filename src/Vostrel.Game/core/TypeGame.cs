@@ -1,4 +1,5 @@
-namespace Vostrel.Game;
+using Vostrel.Game.Items;
+namespace Vostrel.Game.Core;
 
 /// <summary>The game modes (<see cref="Data.idTypeGame"/>); the numbers are stored and sent, so they never change.</summary>
 public enum TypeGame

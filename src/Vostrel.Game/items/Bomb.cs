@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>A numbered bomb on a filled cell: it counts down with every placement and ends the game at zero.</summary>
 public class Bomb : CellItem

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>
 /// A bomb, rocket or time bonus standing on a board cell. The cell keeps it in its one item slot, so clearing,

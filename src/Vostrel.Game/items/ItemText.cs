@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>The numbers the items show, made once up front: a tick or a placement then formats nothing.</summary>
 public static class ItemText

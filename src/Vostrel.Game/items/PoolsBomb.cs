@@ -1,6 +1,7 @@
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>The bombs on the board, oldest first.</summary>
 public class PoolsBomb : Component

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>The rocket markers on the board and the rockets in the air.</summary>
 public class PoolsRocket : Component

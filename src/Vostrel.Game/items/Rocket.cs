@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>A rocket marker on a filled cell; clearing the cell launches it in four directions.</summary>
 public class Rocket : CellItem

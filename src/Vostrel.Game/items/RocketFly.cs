@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>One of the four rockets a launch sends out; it clears every filled cell it passes.</summary>
 public class RocketFly : Component

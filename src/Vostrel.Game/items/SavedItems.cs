@@ -1,7 +1,9 @@
 using System.Globalization;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>
 /// The item fields of a saved game that the general check lets through, mended before they go back on the board,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>A time bonus on a filled cell: its seconds run down every tick, and clearing its line sends them to the clock.</summary>
 public class TimeAdd : CellItem

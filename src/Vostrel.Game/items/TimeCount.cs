@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Items;
 
 /// <summary>
 /// The clock of time mode: 120 s that count down once a second. It stands still while a dialog asks it to, while

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>
 /// The advertising controller: a banner at the bottom, interstitials at set moments, a rewarded video that pays

@@ -1,4 +1,4 @@
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>The service's answer naming the ad units to use.</summary>
 public class Ads

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>
 /// The leaderboard client: one GET posts the stored best score under the device and the player's name, fetches the

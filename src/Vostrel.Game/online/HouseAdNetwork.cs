@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>
 /// The game's own advertising network: adverts for its modes, drawn by the game, from the house-advert service

@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>
 /// What the house adverts look like: a banner strip at the bottom of the window, a full-window interstitial

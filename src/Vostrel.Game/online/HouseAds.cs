@@ -1,4 +1,4 @@
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>The house-advert service's answer: its adverts and how often an interstitial may come.</summary>
 public class HouseAds

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>The leaderboard service's answer, read by field name. The fields the game uses must be present.</summary>
 public class LeaderBoardData

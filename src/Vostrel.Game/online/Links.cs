@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>The addresses the game opens outside itself: the store page and the privacy statement.</summary>
 public static class Links

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>
 /// A short message above the bottom of the window that fades away by itself (a saved picture, a copied address,

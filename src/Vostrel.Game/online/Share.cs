@@ -1,7 +1,9 @@
 using System.Globalization;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Online;
 
 /// <summary>
 /// Sharing. With a picture: the frame as rendered goes to "shared img.png" in the cache folder, and a dated copy to

@@ -1,4 +1,5 @@
-namespace Vostrel.Game;
+using Vostrel.Game.Core;
+namespace Vostrel.Game.Persistence;
 
 /// <summary>The saved game of one mode, stored as indented JSON by field name.</summary>
 public class GameData

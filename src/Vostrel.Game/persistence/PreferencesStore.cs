@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Persistence;
 
 /// <summary>
 /// Every persistent setting of the game in one table of typed values, backed by "PlayerPrefs.txt" in the

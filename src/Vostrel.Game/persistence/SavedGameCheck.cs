@@ -1,4 +1,5 @@
-namespace Vostrel.Game;
+using Vostrel.Game.Core;
+namespace Vostrel.Game.Persistence;
 
 /// <summary>
 /// Whether a stored game can be put back as written. A save can be hand-edited, cut short or left by an older

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>
 /// Every picture of the game, drawn by code at start-up. Board art is drawn at

@@ -1,6 +1,6 @@
 using Vostrel.Platform.Imaging;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 public static partial class Art
 {

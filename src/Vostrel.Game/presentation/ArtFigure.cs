@@ -1,6 +1,6 @@
 using Vostrel.Platform.Imaging;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 // The mascot: a sky-blue jewel come to life, with a gem body and soft limbs, for the new-best celebration.
 public static partial class Art

@@ -1,6 +1,8 @@
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 // The special items. Each has its own outline, so they stay apart without their colours: the bomb is a ball with a
 // burning fuse, the rocket a tall pointed body with fins, the time bonus a diamond tag with a stopwatch crown.

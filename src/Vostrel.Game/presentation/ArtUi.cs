@@ -1,6 +1,8 @@
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 public static partial class Art
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>A cover laid behind a cell at the end of a game.</summary>
 public class BlockEndGame : Component

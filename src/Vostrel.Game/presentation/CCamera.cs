@@ -1,6 +1,6 @@
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>Sizes the orthographic view to the screen's shape so board and tray always fit.</summary>
 public class CCamera : Component

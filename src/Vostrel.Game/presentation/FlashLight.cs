@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The light that sweeps across the filled cells every 15 s.</summary>
 public class FlashLight : Component

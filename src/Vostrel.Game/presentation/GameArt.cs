@@ -1,7 +1,9 @@
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>
 /// Every picture of the game as a sprite, shared by the scenes. A sprite is handed out at once with its size;

@@ -1,6 +1,7 @@
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The two music sources: the background tune and the continue tune.</summary>
 public class MusicManager : Component

@@ -1,6 +1,7 @@
 using Vostrel.Platform;
+using Vostrel.Game.Items;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The shared pictures of the game scene: jewels, cells, covers and end banners.</summary>
 public class MyResources : Component

@@ -1,6 +1,6 @@
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The motion of a pooled effect: played from its start values at every hand-out, stopped at every give-back.</summary>
 public sealed class PooledMotion : Component, IPoolable

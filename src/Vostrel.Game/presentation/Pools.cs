@@ -1,6 +1,6 @@
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The generic pool: reuses copies of named templates ("0" … "5" break effects, "Suggest", "Explosive").</summary>
 public class Pools : Component

@@ -1,6 +1,6 @@
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The end-of-game covers laid under dissolving cells.</summary>
 public class PoolsBlockEnd : Component

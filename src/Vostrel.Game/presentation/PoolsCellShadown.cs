@@ -1,6 +1,7 @@
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The reusing pool of cell shadows; keeps the preview shadows on show apart.</summary>
 public class PoolsCellShadown : Component

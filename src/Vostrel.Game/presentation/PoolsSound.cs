@@ -1,7 +1,7 @@
 using Vostrel.Platform;
 using Vostrel.Platform.Audio;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The sound pool: every clip of "Sounds", and players that go back to the pool when their clip ends.</summary>
 public class PoolsSound : Component

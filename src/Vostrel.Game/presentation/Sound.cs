@@ -1,7 +1,7 @@
 using Vostrel.Platform;
 using Vostrel.Platform.Audio;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>One sound player of the sound pool; silent again when it goes back.</summary>
 public class Sound : Component, IPoolable

@@ -1,7 +1,7 @@
 using Vostrel.Platform;
 using Vostrel.Platform.Audio;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The resource folder "Sounds": every clip of the game, made once per run.</summary>
 public static class SoundLibrary

@@ -1,4 +1,5 @@
-namespace Vostrel.Game;
+using Vostrel.Game.Core;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>The one entry point for sound effects.</summary>
 public static class SoundManager

@@ -1,6 +1,7 @@
 using Vostrel.Platform.Audio;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 public static partial class SoundSynth
 {

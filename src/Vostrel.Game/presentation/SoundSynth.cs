@@ -1,7 +1,8 @@
 using System.Buffers;
 using Vostrel.Platform.Audio;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>
 /// Makes every sound of the game in code at start-up: the twenty effects and the two music loops.

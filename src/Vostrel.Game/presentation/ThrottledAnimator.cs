@@ -1,7 +1,7 @@
 using Vostrel.Platform;
 using Vostrel.Platform.Animation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>Advances a world skeletal animation 24 times a second instead of every frame.</summary>
 public class ThrottledAnimator : Component

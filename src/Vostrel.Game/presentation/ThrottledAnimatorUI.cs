@@ -1,6 +1,6 @@
 using Vostrel.Platform.Animation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Presentation;
 
 /// <summary>
 /// Advances a UI skeletal animation 24 times a second instead of every frame. Unlike the world one it leaves

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Scenes;
 
 /// <summary>Builds the "GamePlay" scene: camera, board, tray, controller, pools, screens and dialogs.</summary>
 public static class GamePlaySceneBuilder

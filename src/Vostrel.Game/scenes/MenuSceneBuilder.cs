@@ -1,7 +1,11 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Scenes;
 
 /// <summary>Builds the "Menu" scene.</summary>
 public static class MenuSceneBuilder

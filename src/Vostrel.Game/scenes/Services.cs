@@ -1,6 +1,9 @@
 using Vostrel.Platform;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Scenes;
 
 /// <summary>The objects that live for the whole run (music, sound pool, online services), made once.</summary>
 public static class Services

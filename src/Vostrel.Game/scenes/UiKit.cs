@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Scenes;
 
 /// <summary>Small builders for UI elements, so scene code reads as layout.</summary>
 public static class UiKit

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>
 /// The press of a button: click sound, pop, and whether the next return from the background may show an advert.

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Animation;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The new-best celebration: our figure, a burst and confetti, as one skeletal animation named "animation".</summary>
 /// <remarks>

@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The game-over screen: mode title, counted-up score and best, five buttons.</summary>
 public class GameOver : Component

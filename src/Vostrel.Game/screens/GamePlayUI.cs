@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The running score and the mode's best, counted up on screen; owns the in-game settings action.</summary>
 public class GamePlayUI : Component

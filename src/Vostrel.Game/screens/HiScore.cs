@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>One row of the leaderboard: rank (own row only), name and score.</summary>
 public class HiScore : Component

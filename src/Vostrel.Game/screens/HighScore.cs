@@ -1,8 +1,12 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Animation;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The new-best celebration over the game-over screen.</summary>
 public class HighScore : Component

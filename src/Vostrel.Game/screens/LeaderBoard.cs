@@ -1,8 +1,13 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>
 /// The leaderboard screen: loading while a request runs, then the top of the ranking with the player's own row,

@@ -1,6 +1,6 @@
 using Vostrel.Platform;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>Turns its object steadily while it is shown: the leaderboard's waiting sign.</summary>
 public class LoadingSpin : Component

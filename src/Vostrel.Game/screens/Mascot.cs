@@ -1,8 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Animation;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The menu's character: a small skeletal figure of ours with an idle animation.</summary>
 public static class Mascot

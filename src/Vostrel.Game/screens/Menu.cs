@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The main menu.</summary>
 public class Menu : Component

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The rating dialog: rate now, later, never.</summary>
 public class Rate : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The continue dialog: a rewarded video clears part of the board, or the game ends.</summary>
 public class SaveMe : Component

@@ -1,6 +1,7 @@
 using Vostrel.Platform;
+using Vostrel.Game.Online;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>
 /// Tells the player once a run that progress is not being kept (the data folder does not take files). The game

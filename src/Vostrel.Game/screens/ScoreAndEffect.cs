@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The points popup of a clear (one per jewel) and the praise picture of multi-line clears.</summary>
 public class ScoreAndEffect : Component

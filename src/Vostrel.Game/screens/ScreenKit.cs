@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>What the screens and dialogs share: numbers on text, the pop, the advert turn, the look and the pieces they are built from.</summary>
 public static class ScreenKit

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
 
-namespace Vostrel.Game;
+namespace Vostrel.Game.Screens;
 
 /// <summary>The settings dialog, in the menu and in the game.</summary>
 public class Setting : Component

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Online;
 
 namespace Vostrel.Tests.Desktop;
 

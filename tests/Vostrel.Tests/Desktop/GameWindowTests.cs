@@ -3,6 +3,9 @@ using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Desktop;
 

@@ -5,6 +5,8 @@ using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
 using Vostrel.Tests.Support;
 using static Vostrel.Tests.Desktop.ShotPixels;
+using Vostrel.Game.Core;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Desktop;
 

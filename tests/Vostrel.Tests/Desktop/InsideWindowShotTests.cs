@@ -4,6 +4,9 @@ using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Desktop;
 

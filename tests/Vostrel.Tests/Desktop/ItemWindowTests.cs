@@ -3,6 +3,8 @@ using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
 namespace Vostrel.Tests.Desktop;
 

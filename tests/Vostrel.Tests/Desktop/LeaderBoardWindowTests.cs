@@ -3,6 +3,10 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
 using static Vostrel.Tests.Desktop.ShotPixels;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Desktop;
 

@@ -3,6 +3,7 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Online;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Online;
 
 namespace Vostrel.Tests.Desktop;
 

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game;
 

@@ -1,5 +1,6 @@
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Online;
 
 namespace Vostrel.Tests.Support;
 

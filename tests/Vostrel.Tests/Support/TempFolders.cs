@@ -1,5 +1,7 @@
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vostrel.Game;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Tests.Game.Core;
 

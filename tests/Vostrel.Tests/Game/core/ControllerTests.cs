@@ -3,6 +3,10 @@ using System.Text.Json;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Core;
 

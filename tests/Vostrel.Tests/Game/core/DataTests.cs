@@ -2,6 +2,10 @@ using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Core;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Core;
 

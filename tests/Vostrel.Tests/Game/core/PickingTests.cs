@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Tests.Game.Core;
 

@@ -1,6 +1,8 @@
 using Vostrel.Game;
 using Vostrel.Platform;
 using static Vostrel.Tests.Game.Items.ItemScript;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Core;
 

@@ -3,6 +3,10 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
 using static Vostrel.Tests.Game.Items.ItemScript;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Items;
 

@@ -1,6 +1,7 @@
 using Vostrel.Game;
 using Vostrel.Tests.Game.Core;
 using static Vostrel.Tests.Game.Items.ItemScript;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Tests.Game.Items;
 

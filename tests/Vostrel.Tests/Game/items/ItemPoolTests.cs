@@ -3,6 +3,8 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
 using static Vostrel.Tests.Game.Items.ItemScript;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
 
 namespace Vostrel.Tests.Game.Items;
 

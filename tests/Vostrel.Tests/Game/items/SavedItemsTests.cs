@@ -2,6 +2,9 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
 using static Vostrel.Tests.Game.Items.ItemScript;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Tests.Game.Items;
 

@@ -2,6 +2,8 @@ using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
 
 namespace Vostrel.Tests.Game.Online;
 

@@ -3,6 +3,9 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
 using Vostrel.Tests.Game.Screens;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Online;
 

@@ -3,6 +3,10 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Online;
 

@@ -3,6 +3,9 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Platform.Imaging;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Online;
 
@@ -133,7 +136,7 @@ public sealed class LinksTests
         {
             case "menu":
                 host.RunSeconds(1.8f);
-                var m = Engine.Objects.Select(o => o.GetComponent<Vostrel.Game.Menu>()).First(c => c != null)!;
+                var m = Engine.Objects.Select(o => o.GetComponent<Vostrel.Game.Screens.Menu>()).First(c => c != null)!;
                 return [m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting];
             case "settings":
                 Setting.instance!.SetActive(true);

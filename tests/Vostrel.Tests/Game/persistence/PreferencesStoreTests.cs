@@ -2,6 +2,8 @@ using System.Text;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Tests.Game.Persistence;
 

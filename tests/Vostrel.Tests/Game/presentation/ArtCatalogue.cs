@@ -1,5 +1,8 @@
 using Vostrel.Game;
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Presentation;
 

@@ -1,5 +1,7 @@
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Presentation;
 

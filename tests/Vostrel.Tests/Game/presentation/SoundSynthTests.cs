@@ -1,5 +1,6 @@
 using Vostrel.Game;
 using Vostrel.Platform.Audio;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Presentation;
 

@@ -1,6 +1,7 @@
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Platform.Animation;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Tests.Game.Presentation;
 

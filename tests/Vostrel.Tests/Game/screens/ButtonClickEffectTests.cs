@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 

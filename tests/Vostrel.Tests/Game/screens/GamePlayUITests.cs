@@ -1,5 +1,8 @@
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 

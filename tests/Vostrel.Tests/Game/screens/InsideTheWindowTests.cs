@@ -2,6 +2,9 @@ using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 

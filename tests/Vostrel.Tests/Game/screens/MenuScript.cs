@@ -3,6 +3,11 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
 using Vostrel.Platform.Audio;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 
@@ -28,12 +33,12 @@ public sealed class MenuScript : IDisposable
     public string Dir { get; }
     public HeadlessHost Host { get; private set; }
 
-    public Vostrel.Game.Menu Menu
+    public Vostrel.Game.Screens.Menu Menu
     {
         get
         {
             foreach (var o in Engine.Objects)
-                if (o.IsAlive && o.GetComponent<Vostrel.Game.Menu>() is { } m) return m;
+                if (o.IsAlive && o.GetComponent<Vostrel.Game.Screens.Menu>() is { } m) return m;
             throw new InvalidOperationException("No menu in the scene " + Engine.ActiveScene + ".");
         }
     }

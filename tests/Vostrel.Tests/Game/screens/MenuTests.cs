@@ -2,6 +2,10 @@ using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Items;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 
@@ -70,13 +74,13 @@ public sealed class MenuTests : IDisposable
 
     public static TheoryData<string, TypeGame, int> ModeButtons => new()
     {
-        { nameof(Vostrel.Game.Menu.button88), TypeGame.Classic8, 8 },
-        { nameof(Vostrel.Game.Menu.button1010), TypeGame.Classic10, 10 },
-        { nameof(Vostrel.Game.Menu.buttonRotate), TypeGame.Time, 8 },
-        { nameof(Vostrel.Game.Menu.buttonBomb), TypeGame.Bomb, 8 },
+        { nameof(Vostrel.Game.Screens.Menu.button88), TypeGame.Classic8, 8 },
+        { nameof(Vostrel.Game.Screens.Menu.button1010), TypeGame.Classic10, 10 },
+        { nameof(Vostrel.Game.Screens.Menu.buttonRotate), TypeGame.Time, 8 },
+        { nameof(Vostrel.Game.Screens.Menu.buttonBomb), TypeGame.Bomb, 8 },
     };
 
-    static UIRect Button(Vostrel.Game.Menu m, string field) => field switch
+    static UIRect Button(Vostrel.Game.Screens.Menu m, string field) => field switch
     {
         nameof(m.button88) => m.button88,
         nameof(m.button1010) => m.button1010,
@@ -105,7 +109,7 @@ public sealed class MenuTests : IDisposable
         Assert.True(m.blackIn.Color.A > 0.85f);
 
         Host.RunUntil(() => Engine.ActiveScene == "GamePlay", 0.2f, "the game scene");
-        Assert.InRange(Host.Time - pressed, Vostrel.Game.Menu.LeaveSeconds - 0.02f, Vostrel.Game.Menu.LeaveSeconds + 0.05f);
+        Assert.InRange(Host.Time - pressed, Vostrel.Game.Screens.Menu.LeaveSeconds - 0.02f, Vostrel.Game.Screens.Menu.LeaveSeconds + 0.05f);
         Assert.Equal(mode, Data.idTypeGame);
         Assert.Equal(boardSize, Data.MATRIX_N);
     }
@@ -227,8 +231,8 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(nameof(Vostrel.Game.Menu.buttonRate))]
-    [InlineData(nameof(Vostrel.Game.Menu.buttonShare))]
+    [InlineData(nameof(Vostrel.Game.Screens.Menu.buttonRate))]
+    [InlineData(nameof(Vostrel.Game.Screens.Menu.buttonShare))]
     public void Returning_after_a_press_that_leaves_the_app_shows_no_interstitial(string button)
     {
         menu.Enter();

@@ -1,6 +1,10 @@
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Support;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Screens;
 
