@@ -19,6 +19,8 @@ public class Setting : Component
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
     /// <summary>Sound, music, rank and rate across the top; rate only with a store page.</summary>
     public UIRect[] topRow = [];
+    /// <summary>The player's advert switch; absent when the build shows no adverts.</summary>
+    public UIText? advertsLabel;
 
     protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
@@ -31,6 +33,22 @@ public class Setting : Component
     {
         ShowSound();
         ShowMusic();
+        ShowAdverts();
+    }
+
+    void ShowAdverts()
+    {
+        if (advertsLabel != null) advertsLabel.Text = Data.isAdverts ? "ADVERTS: ON" : "ADVERTS: OFF";
+    }
+
+    /// <summary>Turns banner and interstitials off or on for good (stored).</summary>
+    public void AdvertsButton()
+    {
+        Data.isAdverts = !Data.isAdverts;
+        ShowAdverts();
+        PreferencesStore.SetBool(Data.KEY_ADVERTS, Data.isAdverts);
+        PreferencesStore.Flush();
+        AdController.AdvertsSwitched();
     }
 
     void ShowSound() => S.GetComponent<UIImage>()!.Sprite = Data.isSound > 0 ? onS : offS;
@@ -142,8 +160,13 @@ public class Setting : Component
             ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
         ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
-        ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(0, y - 110), s.Policy,
-            width: 300, height: 64, isDeniAds: true);
+        // the advert switch shares the bottom line with the policy, when the build shows adverts at all
+        var ads = AdController.isEnabled;
+        ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(ads ? 128 : 0, y - 110), s.Policy,
+            width: ads ? 244 : 300, height: 64, isDeniAds: true);
+        if (ads)
+            s.advertsLabel = ScreenKit.Pill("Adverts", p, "ADVERTS: ON", ScreenKit.Slate, new Vector2(-128, y - 110),
+                s.AdvertsButton, width: 244, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
         return s;
     }
 }
