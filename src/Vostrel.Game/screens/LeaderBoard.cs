@@ -34,7 +34,6 @@ public class LeaderBoard : Component
     public UIButton okRename = null!;
     public UITextField inputField = null!;
     public UIImage imgOkRename = null!;
-    public PopupId idPopupPre;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
 
@@ -67,10 +66,7 @@ public class LeaderBoard : Component
         isOpen = true;
         imageShadow.Enabled = true;
         loadingObject.SetActive(true);
-        // the new-best screen has no way here but while it pops away: closing returns to the game over under it
-        if (Data.idPopup == PopupId.HighScore) idPopupPre = PopupId.GameOver;
-        else if (Data.idPopup != PopupId.LeaderBoard) idPopupPre = Data.idPopup;
-        Data.idPopup = PopupId.LeaderBoard;
+        PopupStack.Open(PopupId.LeaderBoard);
     }
 
     public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
@@ -118,7 +114,7 @@ public class LeaderBoard : Component
             Data.isPlayEffect = true;
             CloseAll();
             Data.isPlayEffect = wasPlaying;
-            Data.idPopup = idPopupPre;
+            LeaveStack();
         });
     }
 
@@ -140,14 +136,22 @@ public class LeaderBoard : Component
             noti.SetActive(true);
             imageShadow.Enabled = true;
             ScreenKit.Pop(noti.Transform);
-            Data.idPopup = PopupId.LeaderBoardNoti;
+            PopupStack.Open(PopupId.LeaderBoardNoti);
             return;
         }
         isOpen = false;
         inputField.Blur();
         // closing the notice closes the whole screen, also when a refresh after a rename failed over the ranking
         ScreenKit.Pop(noti.Transform).OnComplete(CloseAll);
-        Data.idPopup = idPopupPre;
+        LeaveStack();
+    }
+
+    /// <summary>The screen with its notice and rename controls is no longer open: what it covered is on top again.</summary>
+    static void LeaveStack()
+    {
+        PopupStack.Close(PopupId.LeaderBoardRename);
+        PopupStack.Close(PopupId.LeaderBoardNoti);
+        PopupStack.Close(PopupId.LeaderBoard);
     }
 
     void CloseAll()
@@ -168,7 +172,8 @@ public class LeaderBoard : Component
         inputField.Object.SetActive(isActive);
         okRename.Object.SetActive(isActive);
         renameButton.SetActive(!isActive);
-        Data.idPopup = isActive ? PopupId.LeaderBoardRename : PopupId.LeaderBoard;
+        if (isActive) PopupStack.Open(PopupId.LeaderBoardRename);
+        else PopupStack.Close(PopupId.LeaderBoardRename);
         if (isActive) inputField.Focus();
         else inputField.Blur();
     }

@@ -42,8 +42,13 @@ public class Setting : Component
         {
             if (topRow.Length == 4) Links.ArrangeRow(topRow[3], 134f, topRow);
             ScreenKit.PopOpen(blackImage, frame);
+            PopupStack.Open(PopupId.Setting);
         }
-        else ScreenKit.PopClose(blackImage, frame);
+        else
+        {
+            ScreenKit.PopClose(blackImage, frame);
+            PopupStack.Close(PopupId.Setting);
+        }
         ScreenKit.PauseCountdown(isActive);
     }
 

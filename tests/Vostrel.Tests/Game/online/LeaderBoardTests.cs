@@ -208,7 +208,7 @@ public sealed class LeaderBoardTests : IDisposable
     public void Renaming_then_closing_hands_the_back_key_to_the_dialog_below()
     {
         InGame();
-        Data.idPopup = PopupId.GameOver;
+        PopupStack.Open(PopupId.GameOver);
         host.Net.ReplyAlways(Base, Answer(0, 9, "Top"));
         Open();
         Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
@@ -277,7 +277,7 @@ public sealed class LeaderBoardTests : IDisposable
     [MemberData(nameof(Failures))]
     public void Every_kind_of_failure_ends_in_the_notice_and_keeps_the_local_best(string how)
     {
-        Data.idPopup = PopupId.Setting;
+        PopupStack.Open(PopupId.Setting);
         PreferencesStore.SetInt("BEST", 50);
         var frames = 1;
         switch (how)
