@@ -16,12 +16,18 @@ public class DataServer : Component
     public static DataServer? instance;
     static DataServer() => Statics.OnReset(ResetStatics);
 
+    /// <summary>The newest request for the screen; an answer to an older one would show a stale ranking over it.</summary>
+    static int latestScreenRequest;
+
     /// <summary>Action 2 opens the leaderboard in its loading state first; every action posts and synchronises.</summary>
     public static void Request(int idAction)
     {
         if (idAction == 2) Live(LeaderBoard.instance)?.Show();
+        // only the screen's requests replace one another: a request that shows nothing leaves them alone
+        var serial = idAction == 2 ? ++latestScreenRequest : 0;
         Http.Get(RequestUrl(), answer =>
         {
+            if (serial != 0 && serial != latestScreenRequest) return;
             if (answer.Ok) RequestSuccess(answer.Text, idAction);
             else RequestFailed(idAction, busy: answer.Status == 429);
         });
@@ -59,13 +65,32 @@ public class DataServer : Component
             return;
         }
 
-        if (Manager.StoredBest() < data.score)
-        {
-            Live(Manager.instance)?.SynchronizedBestScore(data.score);
-            PreferencesStore.SetInt(Data.KEY_BEST_SCORE, data.score);
-            PreferencesStore.Flush();
-        }
+        SynchronizeBest(data.score);
         if (idAction == 2) Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position, data.avt);
+    }
+
+    /// <summary>
+    /// Takes the service's best where it is higher than the stored one. The answer is outside input and scores are
+    /// not verified yet, so a best is taken only within what a game can score and what this install has reached
+    /// itself (a game in progress may be ahead of the stored best); anything else would put a forged number in
+    /// the preferences file for good.
+    /// </summary>
+    static void SynchronizeBest(int served)
+    {
+        var stored = Manager.StoredBest();
+        if (served <= stored && served >= 0) return;
+        var game = Live(Manager.instance);
+        var reached = Math.Max(stored, game?.bestScore ?? 0);
+        if (served < 0 || served > Manager.MAX_SCORE || served > reached)
+        {
+            Log.Warning($"The leaderboard service answered a best of {served} for \"{Data.KEY_BEST_SCORE}\", "
+                + $"beyond the {reached} this install has reached; it is ignored.");
+            return;
+        }
+        // the service never lowers a best, the live game's included
+        if (game != null && game.bestScore < served) game.SynchronizedBestScore(served);
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, served);
+        PreferencesStore.Flush();
     }
 
     static void RequestFailed(int idAction, bool busy = false)
@@ -77,5 +102,9 @@ public class DataServer : Component
         screen.ShowFailure(busy);
     }
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics()
+    {
+        instance = null;
+        latestScreenRequest = 0;
+    }
 }
