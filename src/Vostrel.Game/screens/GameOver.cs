@@ -91,7 +91,7 @@ public class GameOver : Component
 
     public void StepTime() => playSound("score", 0.8f);
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu();
 

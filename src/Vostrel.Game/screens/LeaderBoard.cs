@@ -69,7 +69,7 @@ public class LeaderBoard : Component
         PopupStack.Open(PopupId.LeaderBoard);
     }
 
-    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
+    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos)
     {
         if (!isOpen) return;
         var wasPlaying = Data.isPlayEffect;
@@ -118,9 +118,11 @@ public class LeaderBoard : Component
         });
     }
 
-    /// <summary>The failure notice; a service that asks us to slow down says so instead of "no connection".</summary>
+    /// <summary>The failure notice in place of the loading; a service that asks us to slow down says so instead of "no connection".</summary>
     public void ShowFailure(bool busy)
     {
+        if (!isOpen) return;
+        loadingObject.SetActive(false);
         notiCaption.Sprite = busy ? captionBusy : captionOffline;
         notiCaption.SetNativeSize();
         notiMessage.Text = busy ? MESSAGE_BUSY : MESSAGE_OFFLINE;
@@ -191,7 +193,7 @@ public class LeaderBoard : Component
         KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, Data.namePlayer);
         KeyValuePrefs.Save();
         SetActiveRename(false);
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
     }
 
     // Enter confirms as the button does, and only when the button would take the press.

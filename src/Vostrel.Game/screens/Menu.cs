@@ -140,7 +140,7 @@ public class Menu : Component
 
     public void RateClick() => Rate.RateAndRemember();
 
-    public void LeaderBoardClick() => DataServer.Request(2);
+    public void LeaderBoardClick() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void ShareClick() => Share.ShareClick(false);
 }

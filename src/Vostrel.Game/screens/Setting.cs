@@ -86,7 +86,7 @@ public class Setting : Component
         SetActive(false);
     }
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
