@@ -513,7 +513,7 @@ public class Manager : Component
     }
 
     /// <summary>The scene fades in, then board and tray slide into place.</summary>
-    public float EffectIn()
+    public void EffectIn()
     {
         blackOut.FadeColor(Color.TransparentBlack, 0.5f).OnComplete(() =>
         {
@@ -524,7 +524,6 @@ public class Manager : Component
             bot.MoveY(TRAY_Y, 0.5f).SetEase(Ease.OutBack);
             blackOut.Object.SetActive(false);
         });
-        return 1;
     }
 
     void HideTrayFrame()
