@@ -57,7 +57,7 @@ var dialogOpen = options.Open == null;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
 Func<InputFrame?> script = () =>
 {
-    dialogOpen = dialogOpen || GameApp.TryOpenSettings();
+    dialogOpen = dialogOpen || GameApp.TryOpen(options.Open!);
     return null;
 };
 if (options.Frames is int frames)
