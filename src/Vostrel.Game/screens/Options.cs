@@ -21,7 +21,6 @@ public class Options : Component
     public UIButton motionChip = null!;
     UIText motionLabel = null!;
     UIImage[] preview = [];
-    PopupId under;
 
     static readonly string[] paletteNames = ["CLASSIC", "CALM", "CONTRAST"];
     const int ChipWidth = 168, ChipHeight = 72;
@@ -39,14 +38,13 @@ public class Options : Component
     {
         if (isActive)
         {
-            under = Data.idPopup;
-            Data.idPopup = PopupId.Options;
+            PopupStack.Open(PopupId.Options);
             Show();
             ScreenKit.PopOpen(blackImage, frame);
         }
         else
         {
-            Data.idPopup = under;
+            PopupStack.Close(PopupId.Options);
             ScreenKit.PopClose(blackImage, frame);
         }
     }

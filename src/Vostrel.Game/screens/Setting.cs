@@ -4,6 +4,7 @@ using Vostrel.Game.Core;
 using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
 namespace Vostrel.Game.Screens;
 
@@ -42,8 +43,13 @@ public class Setting : Component
         {
             if (topRow.Length == 4) Links.ArrangeRow(topRow[3], 134f, topRow);
             ScreenKit.PopOpen(blackImage, frame);
+            PopupStack.Open(PopupId.Setting);
         }
-        else ScreenKit.PopClose(blackImage, frame);
+        else
+        {
+            ScreenKit.PopClose(blackImage, frame);
+            PopupStack.Close(PopupId.Setting);
+        }
         ScreenKit.PauseCountdown(isActive);
     }
 
@@ -80,7 +86,7 @@ public class Setting : Component
         SetActive(false);
     }
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
@@ -120,7 +126,9 @@ public class Setting : Component
     {
         const int width = 600;
         int rows = inGame ? 5 : 3;
-        int height = 330 + rows * 120 + (int)SliderRoom;
+        // the foot holds the version line
+        const int foot = 36;
+        int height = 330 + rows * 120 + (int)SliderRoom + foot;
         var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
@@ -148,7 +156,7 @@ public class Setting : Component
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
         // the two volumes, heard while they move; the switches above still mute
-        float sliderY = height / 2f - 372;
+        float sliderY = (height - foot) / 2f - 372;
         ScreenKit.Slider("EffectsVolume", p, "EFFECTS", new Vector2(0, sliderY), PlayerOptions.volumeSound,
             v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: false),
             v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: true));
@@ -156,7 +164,7 @@ public class Setting : Component
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: false),
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
 
-        float y = height / 2f - 390 - SliderRoom;
+        float y = (height - foot) / 2f - 390 - SliderRoom;
         ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
@@ -173,6 +181,9 @@ public class Setting : Component
             width: small, height: 64);
         ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
             width: small, height: 64, isDeniAds: true);
+        // which build this is, for a player reporting a fault: small, at the foot of the panel
+        UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
+            Color.FromBytes(255, 255, 255, 110));
         return s;
     }
 }

@@ -26,7 +26,6 @@ public class StatisticsScreen : Component
 
     /// <summary>The board shown: null for all modes together.</summary>
     public TypeGame? shown;
-    PopupId under;
 
     public static readonly string[] Rows =
     [
@@ -49,8 +48,7 @@ public class StatisticsScreen : Component
     {
         if (isActive)
         {
-            under = Data.idPopup;
-            Data.idPopup = PopupId.Statistics;
+            PopupStack.Open(PopupId.Statistics);
             // the mode just played first, when there is one
             shown = Data.idTypeGame == TypeGame.None ? null : Data.idTypeGame;
             Refresh();
@@ -58,7 +56,7 @@ public class StatisticsScreen : Component
         }
         else
         {
-            Data.idPopup = under;
+            PopupStack.Close(PopupId.Statistics);
             ScreenKit.PopClose(blackImage, frame);
         }
     }
