@@ -4,6 +4,7 @@ using Vostrel.Game.Core;
 using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
 namespace Vostrel.Game.Screens;
 
@@ -107,7 +108,9 @@ public class Setting : Component
     {
         const int width = 600;
         int rows = inGame ? 5 : 3;
-        int height = 330 + rows * 120;
+        // the foot holds the version line
+        const int foot = 36;
+        int height = 330 + rows * 120 + foot;
         var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
@@ -134,7 +137,7 @@ public class Setting : Component
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
-        float y = height / 2f - 390;
+        float y = (height - foot) / 2f - 390;
         ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
@@ -144,6 +147,9 @@ public class Setting : Component
         ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
         ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(0, y - 110), s.Policy,
             width: 300, height: 64, isDeniAds: true);
+        // which build this is, for a player reporting a fault: small, at the foot of the panel
+        UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
+            Color.FromBytes(255, 255, 255, 110));
         return s;
     }
 }
