@@ -67,13 +67,10 @@ public static class GameApp
     public static bool TryOpenSettings()
     {
         if (Data.idPopup == PopupId.Setting) return true;
-        if (Component.Alive(GamePlayUI.instance)) GamePlayUI.instance!.SettingClick();
-        else if (Component.Alive(Setting.instance))
-        {
-            // the menu's button does no more than this
-            Data.idPopup = PopupId.Setting;
-            Setting.instance!.SetActive(true);
-        }
+        var ui = Component.Live(GamePlayUI.instance);
+        // the menu's button does no more than open the dialog
+        if (ui != null) ui.SettingClick();
+        else Component.Live(Setting.instance)?.SetActive(true);
         return Data.idPopup == PopupId.Setting;
     }
 

@@ -385,7 +385,6 @@ public class Manager : Component
         AdController.ShowInterstitial();
         ResetBlock();
         Live(PoolsBlockEnd.instance)?.PoolObject();
-        Data.idPopup = PopupId.GameOver;
         Live(GameOver.instance)?.SetActive(true, isHighScore);
         EffectScore();
         // A new best is celebrated over the game-over screen, which hands the advert over to it.
@@ -448,7 +447,6 @@ public class Manager : Component
     void RebuildAfterReset()
     {
         Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
         CheckAbilitiContinue();
         Board.ResetEffect();
         Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, () =>
@@ -469,7 +467,6 @@ public class Manager : Component
         // best shown from a development key): no piece of the last tray may stay beside the new one
         ResetBlock();
         Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
         Data.isPauseGame = false;
         Data.isGameOver = false;
         countStep = 0;
@@ -505,9 +502,9 @@ public class Manager : Component
         isWaitingContinue = false;
         LoadGameData();
         isGameLoaded = true;
-        Data.isPauseGame = false;
+        // the settings dialog can be opened while the board slides in: the game waits under it
+        Data.isPauseGame = PopupStack.IsOpen(PopupId.Setting);
         Data.isPlayEffect = false;
-        Data.idPopup = PopupId.None;
         BlocksIn();
         // the first game of a special mode starts with its tip
         var mode = Data.idTypeGame;
@@ -779,7 +776,6 @@ public class Manager : Component
 
     void ShowNewBest()
     {
-        Data.idPopup = PopupId.GameOver;
         Live(GameOver.instance)?.SetActive(true, true);
         EffectScore();
         Live(HighScore.instance)?.SetActive(true, bestScore);

@@ -30,6 +30,7 @@ public static class GamePlaySceneBuilder
 
     public static void Build()
     {
+        PopupStack.Clear();
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);

@@ -16,6 +16,8 @@ public static class MenuSceneBuilder
 
     public static void Build()
     {
+        // a dialog of the game scene (home from the settings) is not open here
+        PopupStack.Clear();
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);

@@ -22,9 +22,6 @@ public class Menu : Component
     protected override void OnCreate()
     {
         Data.InitStatic();
-        // a dialog of the game scene may still be named on top (home from the settings): none is open here,
-        // and a stale id would swallow the first back key
-        Data.idPopup = PopupId.None;
     }
 
     protected override void OnFirstFrame()
@@ -139,15 +136,11 @@ public class Menu : Component
         blackIn.FadeColor(Color.Black, 0.5f);
     }
 
-    public void SettingClick()
-    {
-        Data.idPopup = PopupId.Setting;
-        if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
-    }
+    public void SettingClick() => Live(Setting.instance)?.SetActive(true);
 
     public void RateClick() => Rate.RateAndRemember();
 
-    public void LeaderBoardClick() => DataServer.Request(2);
+    public void LeaderBoardClick() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void ShareClick() => Share.ShareClick(false);
 }

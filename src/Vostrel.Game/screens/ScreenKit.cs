@@ -171,10 +171,25 @@ public static class ScreenKit
 
     // ---- shared by the dialogs ------------------------------------------
 
-    /// <summary>Stands the time mode's countdown still while a dialog is open (it ticks again 2 s after).</summary>
-    public static void PauseCountdown(bool isPause)
+    /// <summary>
+    /// Stands the time mode's countdown still while a dialog is open; it ticks again (2 s after) only when the
+    /// last of the dialogs that hold it has closed. <paramref name="closing"/> is the one closing now, if it is
+    /// still on the stack while it pops away.
+    /// </summary>
+    public static void PauseCountdown(bool isPause, PopupId closing = PopupId.None)
     {
-        if (Data.idTypeGame == TypeGame.Time && Component.Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isPause);
+        if (Data.idTypeGame != TypeGame.Time) return;
+        if (!isPause && HoldsCountdown(closing)) return;
+        Component.Live(TimeCount.instance)?.PauseTime(isPause);
+    }
+
+    static readonly PopupId[] countdownHolders = [PopupId.Setting, PopupId.Tip, PopupId.SaveMe];
+
+    static bool HoldsCountdown(PopupId closing)
+    {
+        foreach (var id in countdownHolders)
+            if (id != closing && PopupStack.IsOpen(id)) return true;
+        return false;
     }
 
     // ---- building -------------------------------------------------------

@@ -43,8 +43,13 @@ public class Setting : Component
         {
             if (topRow.Length == 4) Links.ArrangeRow(topRow[3], 134f, topRow);
             ScreenKit.PopOpen(blackImage, frame);
+            PopupStack.Open(PopupId.Setting);
         }
-        else ScreenKit.PopClose(blackImage, frame);
+        else
+        {
+            ScreenKit.PopClose(blackImage, frame);
+            PopupStack.Close(PopupId.Setting);
+        }
         ScreenKit.PauseCountdown(isActive);
     }
 
@@ -81,7 +86,7 @@ public class Setting : Component
         SetActive(false);
     }
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
