@@ -32,6 +32,8 @@ MakeAhead.Enabled = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
 SaveNotice.crashReport = crashReport;
+// from here on whatever is logged is also told on standard error: the font check comes next
+StderrLog.Attach();
 WindowHost.PrepareText(options.Font);
 WindowHost opened;
 try
