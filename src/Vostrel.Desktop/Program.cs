@@ -32,6 +32,8 @@ MakeAhead.Enabled = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
 SaveNotice.crashReport = crashReport;
+// from here on whatever is logged is also told on standard error: the font check comes next
+StderrLog.Attach();
 WindowHost.PrepareText(options.Font);
 WindowHost opened;
 try
@@ -68,7 +70,7 @@ var framesRun = 0;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
 Func<InputFrame?> script = () =>
 {
-    dialogOpen = dialogOpen || GameApp.TryOpenSettings();
+    dialogOpen = dialogOpen || GameApp.TryOpen(options.Open!);
     if (options.CrashTest && ++framesRun > LaunchOptions.CrashTestFrames) throw new InvalidOperationException("crash test: thrown on purpose");
     return null;
 };

@@ -113,6 +113,7 @@ public class Cells : Component
         }
         if (count >= 1)
         {
+            Statistics.LinesCleared(count);
             SoundManager.PlaySound("erase", 0.6f);
             PlayPraise(count);
             Manager.instance?.SetScore(GetScore(count));
@@ -338,7 +339,7 @@ public class Cells : Component
                 if (cells[i, j].status == CellStatus.Empty) continue;
                 pending++;
                 var node = transformsCells[i, j];
-                node.ShakeRotation(1.5f, 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
+                node.ShakeRotation(1.5f, PlayerOptions.reduceMotion ? 2f : 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
                 {
                     Tweens.Kill(node);
                     node.LocalRotation = 0;

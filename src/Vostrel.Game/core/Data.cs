@@ -122,6 +122,7 @@ public static class Data
         }
 
         isSound = PreferencesStore.GetInt(KEY_SOUND, 1);
+        PlayerOptions.Load();
         isMusic = PreferencesStore.GetInt(KEY_MUSIC, 1);
 
         isTipBoomb = PreferencesStore.GetBool(KEY_TIP_BOOMB, false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Items;
 
@@ -86,5 +87,9 @@ public class Bomb : CellItem
 
     public override void Eaten() => IsEat = true;
 
-    public override void Cleared(int delta) => PoolsBomb.instance?.PoolObject(this, Delay(delta));
+    public override void Cleared(int delta)
+    {
+        Statistics.BombDefused();
+        PoolsBomb.instance?.PoolObject(this, Delay(delta));
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Items;
 
@@ -51,6 +52,7 @@ public class PoolsRocket : Component
     {
         if (obj.isLaunching) return;
         obj.isLaunching = true;
+        Statistics.RocketLaunched();
         // the end-of-game check waits from now until the last flight is down
         Data.isHaveRocketFly = true;
         if (time == 0) DestroyRocket(obj);
