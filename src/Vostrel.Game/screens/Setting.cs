@@ -4,6 +4,7 @@ using Vostrel.Game.Core;
 using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
 namespace Vostrel.Game.Screens;
 
@@ -60,8 +61,13 @@ public class Setting : Component
         {
             if (topRow.Length == 4) Links.ArrangeRow(topRow[3], 134f, topRow);
             ScreenKit.PopOpen(blackImage, frame);
+            PopupStack.Open(PopupId.Setting);
         }
-        else ScreenKit.PopClose(blackImage, frame);
+        else
+        {
+            ScreenKit.PopClose(blackImage, frame);
+            PopupStack.Close(PopupId.Setting);
+        }
         ScreenKit.PauseCountdown(isActive);
     }
 
@@ -98,7 +104,7 @@ public class Setting : Component
         SetActive(false);
     }
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
@@ -120,12 +126,29 @@ public class Setting : Component
 
     static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
 
+    /// <summary>The height the two volume sliders add under the switches.</summary>
+    const float SliderRoom = 140;
+    /// <summary>The line the advert switch adds under the small buttons.</summary>
+    const float AdvertsRoom = 76;
+
+    public void DisplayButton()
+    {
+        if (Alive(Options.instance)) Options.instance!.SetActive(true);
+    }
+
+    public void StatisticsButton()
+    {
+        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+    }
+
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
     public static Setting Create(Transform canvas, bool inGame)
     {
         const int width = 600;
         int rows = inGame ? 5 : 3;
-        int height = 330 + rows * 120;
+        // the foot holds the version line
+        const int foot = 36;
+        int height = 330 + rows * 120 + (int)SliderRoom + foot + (AdController.isEnabled ? (int)AdvertsRoom : 0);
         var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
@@ -152,7 +175,16 @@ public class Setting : Component
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
-        float y = height / 2f - 390;
+        // the two volumes, heard while they move; the switches above still mute
+        float sliderY = (height - foot) / 2f - 372;
+        ScreenKit.Slider("EffectsVolume", p, "EFFECTS", new Vector2(0, sliderY), PlayerOptions.volumeSound,
+            v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: false),
+            v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: true));
+        ScreenKit.Slider("MusicVolume", p, "MUSIC", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
+            v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: false),
+            v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
+
+        float y = (height - foot) / 2f - 390 - SliderRoom;
         ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
@@ -160,13 +192,34 @@ public class Setting : Component
             ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
         ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
-        // the advert switch shares the bottom line with the policy, when the build shows adverts at all
+        // small ones under the rest, two by two when the advert switch joins them
         var ads = AdController.isEnabled;
-        ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(ads ? 128 : 0, y - 110), s.Policy,
-            width: ads ? 244 : 300, height: 64, isDeniAds: true);
+        const int small = 176, pair = 268;
+        float smallY = y - 110;
         if (ads)
-            s.advertsLabel = ScreenKit.Pill("Adverts", p, "ADVERTS: ON", ScreenKit.Slate, new Vector2(-128, y - 110),
-                s.AdvertsButton, width: 244, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
+        {
+            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
+                width: pair, height: 64);
+            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
+                width: pair, height: 64);
+            smallY -= AdvertsRoom;
+            s.advertsLabel = ScreenKit.Pill("Adverts", p, "ADVERTS: ON", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
+                s.AdvertsButton, width: pair, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
+            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
+                width: pair, height: 64, isDeniAds: true);
+        }
+        else
+        {
+            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
+                width: small, height: 64);
+            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
+                width: small, height: 64);
+            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
+                width: small, height: 64, isDeniAds: true);
+        }
+        // which build this is, for a player reporting a fault: small, at the foot of the panel
+        UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
+            Color.FromBytes(255, 255, 255, 110));
         return s;
     }
 }

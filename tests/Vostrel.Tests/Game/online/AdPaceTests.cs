@@ -106,7 +106,7 @@ public sealed class AdPace : IDisposable
                 Run(1f);
                 break;
             case "rank":
-                DataServer.Request(2);
+                DataServer.Request(RequestAction.ShowLeaderBoard);
                 Run(1f);
                 LeaderBoard.instance!.Hide();
                 Run(0.5f);
