@@ -7,24 +7,33 @@ using Vostrel.Game.Screens;
 
 namespace Vostrel.Game.Online;
 
+/// <summary>What a leaderboard request is for; the numbers are the ones the callers have always passed.</summary>
+public enum RequestAction
+{
+    /// <summary>Posts the stored best and takes the service's when it is higher; shows nothing.</summary>
+    Post = 0,
+    /// <summary>As <see cref="Post"/>, and opens the leaderboard screen, loading, until the answer fills it.</summary>
+    ShowLeaderBoard = 2,
+}
+
 /// <summary>
 /// The leaderboard client: one GET posts the stored best score under the device and the player's name, fetches the
-/// ranking, and brings the local best up to the service's when the service knows a higher one.
+/// ranking, and brings the local best up to the service's when the service knows a higher one. It holds nothing
+/// but the number of the newest request; the screen shows the states of a request itself.
 /// </summary>
-public class DataServer : Component
+public static class DataServer
 {
-    public static DataServer? instance;
     static DataServer() => Statics.OnReset(ResetStatics);
 
     /// <summary>The newest request for the screen; an answer to an older one would show a stale ranking over it.</summary>
     static int latestScreenRequest;
 
-    /// <summary>Action 2 opens the leaderboard in its loading state first; every action posts and synchronises.</summary>
-    public static void Request(int idAction)
+    /// <summary>Every request posts and synchronises; one for the screen opens it in its loading state first.</summary>
+    public static void Request(RequestAction idAction)
     {
-        if (idAction == 2) Live(LeaderBoard.instance)?.Show();
+        if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show();
         // only the screen's requests replace one another: a request that shows nothing leaves them alone
-        var serial = idAction == 2 ? ++latestScreenRequest : 0;
+        var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
         Http.Get(RequestUrl(), answer =>
         {
             if (serial != 0 && serial != latestScreenRequest) return;
@@ -48,7 +57,7 @@ public class DataServer : Component
     }
 
     /// <summary>Handles an answer; one that does not parse or lacks the fields counts as a failed request.</summary>
-    public static void RequestSuccess(string text, int idAction)
+    public static void RequestSuccess(string text, RequestAction idAction)
     {
         LeaderBoardData? data;
         try
@@ -66,7 +75,8 @@ public class DataServer : Component
         }
 
         SynchronizeBest(data.score);
-        if (idAction == 2) Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position, data.avt);
+        if (idAction == RequestAction.ShowLeaderBoard)
+            Component.Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position);
     }
 
     /// <summary>
@@ -79,7 +89,7 @@ public class DataServer : Component
     {
         var stored = Manager.StoredBest();
         if (served <= stored && served >= 0) return;
-        var game = Live(Manager.instance);
+        var game = Component.Live(Manager.instance);
         var reached = Math.Max(stored, game?.bestScore ?? 0);
         if (served < 0 || served > Manager.MAX_SCORE || served > reached)
         {
@@ -93,18 +103,10 @@ public class DataServer : Component
         PreferencesStore.Flush();
     }
 
-    static void RequestFailed(int idAction, bool busy = false)
+    static void RequestFailed(RequestAction idAction, bool busy = false)
     {
-        if (idAction != 2) return;
-        var screen = Live(LeaderBoard.instance);
-        if (screen == null) return;
-        screen.loadingObject.SetActive(false);
-        screen.ShowFailure(busy);
+        if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.ShowFailure(busy);
     }
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        latestScreenRequest = 0;
-    }
+    static void ResetStatics() => latestScreenRequest = 0;
 }

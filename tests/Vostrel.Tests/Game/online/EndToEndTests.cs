@@ -26,7 +26,7 @@ public sealed class EndToEndTests
         await service.Post(Device.UniqueIdentifier, 7000, "Old name");
 
         Data.namePlayer = "Ana & Zoë";
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         http.WaitForLeaderBoard();
         host.Step();
 

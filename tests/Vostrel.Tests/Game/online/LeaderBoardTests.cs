@@ -48,7 +48,7 @@ public sealed class LeaderBoardTests : IDisposable
     /// <summary>Presses a leaderboard button and lets the answer (scripted before) arrive.</summary>
     void Open(int frames = 1)
     {
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         host.RunFrames(frames);
     }
 
@@ -141,7 +141,7 @@ public sealed class LeaderBoardTests : IDisposable
         InGame();
         GameDriver.Manager.SetScore(90); // a game in progress ahead of the stored best
         host.Net.Reply(Base, Answer(77));
-        DataServer.Request(0);
+        DataServer.Request(RequestAction.Post);
         host.Step();
         Assert.Equal(77, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
         Assert.False(Screen.Frame.ActiveSelf);
@@ -160,7 +160,7 @@ public sealed class LeaderBoardTests : IDisposable
         var fills = new List<string>();
         for (int i = 0; i < 12; i++)
         {
-            if (i < 2) DataServer.Request(2);
+            if (i < 2) DataServer.Request(RequestAction.ShowLeaderBoard);
             var shown = Screen.hiScores[0].txtName.Text;
             host.Step();
             if (Screen.hiScores[0].txtName.Text != shown) fills.Add(Screen.hiScores[0].txtName.Text);
@@ -176,9 +176,9 @@ public sealed class LeaderBoardTests : IDisposable
     public void A_superseded_request_that_fails_does_not_hide_the_loading_of_the_later_one()
     {
         host.Net.Fail(Base, delayFrames: 2).Reply(Base, Answer(2, 2, "Second"), delayFrames: 6);
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         host.Step();
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         host.RunFrames(4);
 
         Assert.True(Screen.loadingObject.ActiveSelf);
@@ -253,7 +253,7 @@ public sealed class LeaderBoardTests : IDisposable
     public void Renaming_then_closing_hands_the_back_key_to_the_dialog_below()
     {
         InGame();
-        Data.idPopup = PopupId.GameOver;
+        PopupStack.Open(PopupId.GameOver);
         host.Net.ReplyAlways(Base, Answer(0, 9, "Top"));
         Open();
         Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
@@ -322,7 +322,7 @@ public sealed class LeaderBoardTests : IDisposable
     [MemberData(nameof(Failures))]
     public void Every_kind_of_failure_ends_in_the_notice_and_keeps_the_local_best(string how)
     {
-        Data.idPopup = PopupId.Setting;
+        PopupStack.Open(PopupId.Setting);
         PreferencesStore.SetInt("BEST", 50);
         var frames = 1;
         switch (how)
