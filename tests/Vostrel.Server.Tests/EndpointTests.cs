@@ -60,8 +60,9 @@ public sealed class EndpointTests : IDisposable
         var answer = await Json(host.CreateClient(), "/house_ads?bundle_game=com.vostrel.blocks");
 
         Assert.Equal(1, answer.GetProperty("status").GetInt32());
-        Assert.Equal((90, 120, 6), (answer.GetProperty("interstitial_interval").GetInt32(),
-            answer.GetProperty("interstitial_grace").GetInt32(), answer.GetProperty("rewarded_seconds").GetInt32()));
+        Assert.Equal((300, 240, 6, 480), (answer.GetProperty("interstitial_interval").GetInt32(),
+            answer.GetProperty("interstitial_grace").GetInt32(), answer.GetProperty("rewarded_seconds").GetInt32(),
+            answer.GetProperty("rewarded_quiet").GetInt32()));
         var creatives = answer.GetProperty("creatives").EnumerateArray().ToArray();
         foreach (var format in new[] { "banner", "interstitial", "rewarded" })
         {
@@ -91,6 +92,7 @@ public sealed class EndpointTests : IDisposable
     [InlineData("HouseAds:Creatives:0:Mode", "12", "promotes mode 12")]
     [InlineData("HouseAds:Creatives:1:Id", "bomb", "its own id")]
     [InlineData("HouseAds:RewardedSeconds", "0", "rewarded run")]
+    [InlineData("HouseAds:RewardedQuiet", "-1", "must not be negative")]
     [InlineData("Storage:Engine", "Postgres", "Storage:Engine")]
     [InlineData("Leaderboard:TopCount", "0", "TopCount")]
     [InlineData("Connections:MaxConnections", "0", "MaxConnections")]

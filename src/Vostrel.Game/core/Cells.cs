@@ -76,7 +76,6 @@ public class Cells : Component
     }
 
     public bool IsActiveCell(int i, int j) => cells[i, j].status != CellStatus.Empty;
-    public bool IsStar(int i, int j) => cells[i, j].status == CellStatus.Star;
     public bool IsBomb(int i, int j) => cells[i, j].status == CellStatus.Bomb;
     public bool IsRocket(int i, int j) => cells[i, j].status == CellStatus.Rocket;
     public bool IsAddTime(int i, int j) => cells[i, j].status == CellStatus.TimeBonus;
@@ -499,7 +498,7 @@ public class Cells : Component
             bomb.SetTxtCount();
             if (bomb.Count < 1 && cells[bomb.IBomb, bomb.JBomb].status != CellStatus.Empty)
             {
-                bomb.SetState(2);
+                bomb.SetState(Bomb.STATE_EXPLODE);
                 return true;
             }
         }
