@@ -39,8 +39,13 @@ public class Share : Component
             Notice.Show("Nothing to share yet", "the game has no store page");
             return;
         }
-        if (Clipboard.SetText(Data.LINK_RATE)) Notice.Show("Store address copied", Data.LINK_RATE);
-        else Log.Warning("Could not put the store address on the clipboard.");
+        if (Clipboard.SetText(Data.LINK_RATE))
+        {
+            Notice.Show("Store address copied", Data.LINK_RATE);
+            return;
+        }
+        Log.Warning("Could not put the store address on the clipboard.");
+        Notice.Show("Could not copy the store address", Data.LINK_RATE);
     }
 
     static void ShareImage()
