@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 using Vostrel.Server.Storage;
+using Vostrel.Server.Trust;
 
 namespace Vostrel.Server;
 
@@ -14,7 +15,7 @@ namespace Vostrel.Server;
 /// </summary>
 public static class ServerApp
 {
-    const string PerClient = "per-client";
+    internal const string PerClient = "per-client";
 
     public static WebApplication Build(string[] args)
     {
@@ -35,6 +36,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IValidateOptions<HouseAdsOptions>, HouseAds.Validation>();
 
         builder.Services.AddSingleton<IScoreStore>(CreateStore);
+        builder.AddTrust();
 
         builder.Services.AddRateLimiter(o =>
         {
@@ -69,6 +71,7 @@ public static class ServerApp
         app.MapGet("/get_adm", AdUnits).RequireRateLimiting(PerClient);
         app.MapGet("/house_ads", HouseAds.Answer).RequireRateLimiting(PerClient);
         app.MapGet("/health", Health);
+        app.MapTrust(PerClient);
         return app;
     }
 
@@ -94,7 +97,7 @@ public static class ServerApp
         return store;
     }
 
-    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, IOptions<LeaderboardOptions> options,
+    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, Signing signing, IOptions<LeaderboardOptions> options,
         ILoggerFactory logs, CancellationToken cancel)
     {
         var limits = options.Value;
@@ -108,7 +111,9 @@ public static class ServerApp
         Standing standing;
         try
         {
-            standing = await store.PostAsync(query.Post, limits.TopCount, query.Around, cancel);
+            var route = await ScoreRoute.PostAsync(request, query, store, signing, limits, cancel);
+            if (route.Refusal is { } refusal) return refusal;
+            standing = route.Standing!;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -125,13 +130,13 @@ public static class ServerApp
             Rows(standing.Top), Rows(standing.Around)), AnswerJson.Default.LeaderBoardAnswer);
     }
 
-    static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
+    internal static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
     {
         var rows = new PlayerAnswer[players.Count];
         for (int i = 0; i < rows.Length; i++)
         {
             var p = players[i];
-            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank);
+            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank, Boards.IsInstall(p.Member));
         }
         return rows;
     }

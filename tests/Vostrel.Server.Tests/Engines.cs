@@ -3,17 +3,66 @@ using StackExchange.Redis;
 
 namespace Vostrel.Server.Tests;
 
-public sealed class SqliteContractTests : ScoreServiceContract
+/// <summary>A fresh, empty store of one engine for one test, and its removal afterwards.</summary>
+public interface ITestStore : IAsyncDisposable
+{
+    string Engine { get; }
+    IDictionary<string, string?> Settings { get; }
+}
+
+public sealed class SqliteTestStore : ITestStore
 {
     readonly string folder = Directory.CreateTempSubdirectory("vostrel-scores-").FullName;
 
-    protected override string Engine => "Sqlite";
+    public string Engine => "Sqlite";
 
-    protected override IDictionary<string, string?> StorageSettings() => new Dictionary<string, string?>
+    public IDictionary<string, string?> Settings => new Dictionary<string, string?>
     {
         ["Storage:Engine"] = "Sqlite",
         ["Storage:Sqlite"] = "Data Source=" + Path.Combine(folder, "scores.db"),
     };
+
+    public ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+        return ValueTask.CompletedTask;
+    }
+}
+
+public sealed class RedisTestStore : ITestStore
+{
+    // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
+    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
+
+    public string Engine => "Redis";
+
+    public IDictionary<string, string?> Settings => new Dictionary<string, string?>
+    {
+        ["Storage:Engine"] = "Redis",
+        ["Storage:Redis"] = NeedsRedisAttribute.Address,
+        ["Storage:RedisPrefix"] = prefix,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            var server = redis.GetServer(endpoint);
+            var keys = server.Keys(pattern: prefix + ":*").ToArray();
+            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
+        }
+    }
+}
+
+public sealed class SqliteContractTests : ScoreServiceContract
+{
+    readonly SqliteTestStore store = new();
+
+    protected override string Engine => store.Engine;
+
+    protected override IDictionary<string, string?> StorageSettings() => store.Settings;
 
     [Fact]
     public async Task A_database_without_its_rank_counts_gets_them_rebuilt_at_start()
@@ -36,35 +85,22 @@ public sealed class SqliteContractTests : ScoreServiceContract
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
+        await store.DisposeAsync();
     }
 }
 
 [NeedsRedis]
 public sealed class RedisContractTests : ScoreServiceContract
 {
-    // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
-    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
+    readonly RedisTestStore store = new();
 
-    protected override string Engine => "Redis";
+    protected override string Engine => store.Engine;
 
-    protected override IDictionary<string, string?> StorageSettings() => new Dictionary<string, string?>
-    {
-        ["Storage:Engine"] = "Redis",
-        ["Storage:Redis"] = NeedsRedisAttribute.Address,
-        ["Storage:RedisPrefix"] = prefix,
-    };
+    protected override IDictionary<string, string?> StorageSettings() => store.Settings;
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
-        foreach (var endpoint in redis.GetEndPoints())
-        {
-            var server = redis.GetServer(endpoint);
-            var keys = server.Keys(pattern: prefix + ":*").ToArray();
-            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
-        }
+        await store.DisposeAsync();
     }
 }

@@ -9,7 +9,7 @@ namespace Vostrel.Server.Storage;
 /// per device and a reach counter, all under one hash tag so a cluster keeps them on one slot.
 /// One script does the whole request, so it is atomic and costs one round trip.
 /// </summary>
-public sealed class RedisScoreStore : IScoreStore, IDisposable
+public sealed partial class RedisScoreStore : IScoreStore, IDisposable
 {
     // Numbers leave the script through string.format: Lua's own number-to-string keeps 14 digits
     // and would round the packed score. Names cannot hold a tab (control characters are refused).
@@ -88,7 +88,7 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
             string entry = (string?)entries[firstEntry + i] ?? "0\t";
             int tab = entry.IndexOf('\t');
             int avatar = int.Parse(entry.AsSpan(0, tab), CultureInfo.InvariantCulture);
-            rows.Add(new RankedPlayer(entry[(tab + 1)..], TieBreak.ScoreOf(packed), avatar, firstRank + i));
+            rows.Add(new RankedPlayer(entry[(tab + 1)..], TieBreak.ScoreOf(packed), avatar, firstRank + i, (string)pairs[2 * i]!));
         }
         return rows;
     }
