@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http;
 using Vostrel.Platform;
 
@@ -9,11 +10,15 @@ public sealed class DesktopHttp : IHttpService, IDisposable
     /// <summary>Larger answers are refused: nothing the game asks for comes near it.</summary>
     public const int MaxAnswerBytes = 1 << 20;
 
+    /// <summary>Redirects followed for one request before it fails.</summary>
+    public const int MaxRedirects = 5;
+
     readonly HttpClient client;
 
     public DesktopHttp(HttpMessageHandler? handler = null)
     {
-        client = handler == null ? new HttpClient() : new HttpClient(handler);
+        // redirects are followed here, where each target is checked before anything is fetched from it
+        client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
         // each request carries its own time-out; the client's would be shared by all of them
         client.Timeout = Timeout.InfiniteTimeSpan;
         client.MaxResponseContentBufferSize = MaxAnswerBytes;
@@ -21,7 +26,7 @@ public sealed class DesktopHttp : IHttpService, IDisposable
 
     public void Get(string url, TimeSpan timeout, Action<HttpAnswer> complete)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsWeb(uri))
         {
             complete(HttpAnswer.Failure("not an http or https address"));
             return;
@@ -31,26 +36,55 @@ public sealed class DesktopHttp : IHttpService, IDisposable
 
     async Task Run(Uri uri, TimeSpan timeout, Action<HttpAnswer> complete)
     {
-        HttpAnswer answer;
-        using var cts = new CancellationTokenSource(timeout);
+        var answer = HttpAnswer.Failure("the request ended without an answer");
         try
         {
-            using var response = await client.GetAsync(uri, cts.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            answer = response.IsSuccessStatusCode
-                ? HttpAnswer.Success(text, (int)response.StatusCode)
-                : HttpAnswer.Refused((int)response.StatusCode, text);
+            using var cts = new CancellationTokenSource(timeout);
+            answer = await Fetch(uri, cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
             answer = HttpAnswer.Failure(HttpAnswer.TimedOut);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // whatever the transfer throws, the request ends as a failure: the game waits for every answer
             answer = HttpAnswer.Failure(e.Message);
         }
-        complete(answer);
+        finally
+        {
+            complete(answer);
+        }
     }
+
+    async Task<HttpAnswer> Fetch(Uri uri, CancellationToken token)
+    {
+        var origin = uri;
+        for (int redirects = 0; ; redirects++)
+        {
+            using var response = await client.GetAsync(uri, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
+            {
+                if (redirects == MaxRedirects) return HttpAnswer.Failure($"more than {MaxRedirects} redirects");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!MayFollow(origin, next)) return HttpAnswer.Failure($"a redirect to a {next.Scheme}: address is not followed");
+                uri = next;
+                continue;
+            }
+            var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? HttpAnswer.Success(text, status) : HttpAnswer.Refused(status, text);
+        }
+    }
+
+    static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    /// <summary>A redirect stays on the web, and one from an https address stays on https.</summary>
+    static bool MayFollow(Uri origin, Uri next) =>
+        next.IsAbsoluteUri && IsWeb(next) && (origin.Scheme != Uri.UriSchemeHttps || next.Scheme == Uri.UriSchemeHttps);
+
+    static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     public void Dispose() => client.Dispose();
 }

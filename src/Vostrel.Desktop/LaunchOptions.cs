@@ -6,7 +6,10 @@ namespace Vostrel.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Vostrel.Desktop [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings] [--dev [--font FILE]]";
+        "usage: Vostrel.Desktop [--version] [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings|display|statistics] [--dev [--font FILE]]";
+
+    /// <summary>Frames run before the test-only crash trigger throws: enough for the start to have logged.</summary>
+    public const int CrashTestFrames = 3;
 
     /// <summary>Frames run before a screenshot when no --frames is given.</summary>
     public const int ScreenshotFrames = 60;
@@ -18,12 +21,16 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
-    /// <summary>A dialog opened as soon as the scene takes a press ("settings"), for measuring and screenshots.</summary>
+    /// <summary>A dialog opened as soon as the scene takes a press ("settings", "display", "statistics"), for measuring and screenshots.</summary>
     public string? Open { get; private init; }
     /// <summary>Development: the T, X and P keys and the development options work.</summary>
     public bool Dev { get; private init; }
     /// <summary>Development: draw text with this font file instead of the system's.</summary>
     public string? Font { get; private init; }
+    /// <summary>Print the version and leave.</summary>
+    public bool Version { get; private init; }
+    /// <summary>Test-only, absent from release builds: throw from the frame loop to exercise the crash report.</summary>
+    public bool CrashTest { get; private init; }
 
     /// <summary>Reads the arguments; <paramref name="environmentDataDir"/> (VOSTREL_DATA_DIR) counts when no --data-dir is given.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
@@ -31,7 +38,7 @@ public sealed class LaunchOptions
         error = null;
         string? dataDir = null, scene = null, screenshot = null, open = null, font = null;
         int? mode = null, frames = null;
-        bool dev = false;
+        bool dev = false, version = false, crashTest = false;
         for (int i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -40,6 +47,18 @@ public sealed class LaunchOptions
                 dev = true;
                 continue;
             }
+            if (name == "--version")
+            {
+                version = true;
+                continue;
+            }
+#if !VOSTREL_RELEASE
+            if (name == "--crash-test")
+            {
+                crashTest = true;
+                continue;
+            }
+#endif
             if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open"))
             {
                 error = $"unknown option \"{name}\"";
@@ -63,9 +82,9 @@ public sealed class LaunchOptions
                     screenshot = value;
                     break;
                 case "--open":
-                    if (value != "settings")
+                    if (value is not ("settings" or "display" or "statistics"))
                     {
-                        error = $"--open takes \"settings\", not \"{value}\"";
+                        error = $"--open takes \"settings\", \"display\" or \"statistics\", not \"{value}\"";
                         return null;
                     }
                     open = value;
@@ -98,6 +117,7 @@ public sealed class LaunchOptions
         }
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
-        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font };
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font,
+            Version = version, CrashTest = crashTest };
     }
 }

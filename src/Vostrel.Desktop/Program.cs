@@ -1,6 +1,7 @@
 using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 using Vostrel.Platform;
 
 var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable(GameApp.Names.DataDirVariable), out var error);
@@ -9,6 +10,11 @@ if (options == null)
     Console.Error.WriteLine($"Vostrel: {error}");
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
+}
+if (options.Version)
+{
+    Console.WriteLine($"{GameApp.Names.Title} {BuildInfo.Version}");
+    return 0;
 }
 
 if (DisplayProbe.Problem() is string noDisplay)
@@ -19,16 +25,22 @@ if (DisplayProbe.Problem() is string noDisplay)
 
 AppFiles.Names = GameApp.Names;
 AppFiles.Configure(options.DataDir);
+var crashReport = GameLog.Start(AppFiles.DataPath, GameApp.Names.Folder + ".log", GameApp.Names.Title);
 // pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
 AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);
 MakeAhead.Enabled = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
+SaveNotice.crashReport = crashReport;
+// from here on whatever is logged is also told on standard error: the font check comes next
+StderrLog.Attach();
 WindowHost.PrepareText(options.Font);
 WindowHost opened;
 try
 {
-    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font });
+    // a development build says which one it is where a tester sees it
+    var title = BuildInfo.IsRelease ? GameApp.Names.Title : $"{GameApp.Names.Title} {BuildInfo.Label}";
+    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font, Title = title });
 }
 catch (InvalidOperationException e)
 {
@@ -54,10 +66,12 @@ host.AfterFirstFrame = () =>
 };
 
 var dialogOpen = options.Open == null;
+var framesRun = 0;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
 Func<InputFrame?> script = () =>
 {
-    dialogOpen = dialogOpen || GameApp.TryOpenSettings();
+    dialogOpen = dialogOpen || GameApp.TryOpen(options.Open!);
+    if (options.CrashTest && ++framesRun > LaunchOptions.CrashTestFrames) throw new InvalidOperationException("crash test: thrown on purpose");
     return null;
 };
 if (options.Frames is int frames)

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Runtime;
 using Raylib_cs;
 using Vostrel.Platform;
 using EngineImage = Vostrel.Platform.Imaging.Image;
@@ -27,7 +26,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     // the scene as last drawn, and the stamp of what it showed: an unchanged picture is not drawn again
     RenderTexture2D scene;
     bool hasScene;
-    ulong sceneStamp;
+    ulong sceneStamp, stamped;
     Vector2 touchPos;
     int appliedFrameRate = -1;
     readonly List<(IReadOnlyList<string> Paths, Action<string?> Done)> captures = new();
@@ -38,23 +37,23 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     public WindowHost(WindowHostOptions? options = null)
     {
         this.options = options ??= new WindowHostOptions();
-        Log.Written += Echo;
+        StderrLog.Attach();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: the art is anti-aliased already, and in a software renderer it doubles every frame
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FramePacing) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        if (options.SoftwareRasterThreads is int threads) SoftwareRaster.UseThreads(threads);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Written -= Echo;
+            StderrLog.Detach();
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
         }
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         if (options.FitToMonitor) FitToMonitor();
-        if (!options.FramePacing) Raylib.SetTargetFPS(0);
 
         textures = new TextureStore();
         text = new TextDrawer(options.FontFile, TakeGlyphs(options.FontFile));
@@ -196,7 +195,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         UpdateScreen();
         Raylib.BeginDrawing();
-        Present();
+        Present(SceneChanged());
         // read before the buffers swap: after it the back buffer's content is undefined
         Rlgl.DrawRenderBatchActive();
         var shot = Raylib.LoadImageFromScreen();
@@ -213,13 +212,26 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         var input = scripted ?? PollInput();
         LastInput = input;
         UpdateFocus();
-        var dt = options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        var dt = options.FixedFrameTime ?? Math.Clamp(pacer.FrameTime, 0f, MaxFrameTime);
         Engine.RunFrame(dt, input);
         audio?.Update();
-        Raylib.BeginDrawing();
-        Present();
-        if (captures.Count > 0) WriteCaptures();
-        Raylib.EndDrawing();
+        var changed = SceneChanged();
+        // the window keeps its last picture, so a frame that changed nothing is not copied or shown again; now and
+        // then it is, as the window library does not say when a covered window comes back into view
+        if (changed || captures.Count > 0 || framesShownSame >= ShowAgainEvery || presentedFor != (Screen.Width, Screen.Height, focused))
+        {
+            Raylib.BeginDrawing();
+            Present(changed);
+            if (captures.Count > 0) WriteCaptures();
+            Raylib.EndDrawing();
+            framesShownSame = 0;
+            presentedFor = (Screen.Width, Screen.Height, focused);
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+            framesShownSame++;
+        }
         if (AfterFirstFrame is { } after)
         {
             AfterFirstFrame = null;
@@ -227,23 +239,30 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         }
         text.Sweep();
         // work ahead only in frames that drew nothing new: an animation never waits for it
-        if (!redrewThisFrame)
+        if (!changed)
         {
             var cam = Camera.Main;
             var worldPpu = cam is { OrthographicSize: > 0 } ? Screen.Height / (2 * cam.OrthographicSize) : Screen.Height / 10f;
             textures.UploadAhead(UploadsPerFrame, Canvas.ScaleFactor, worldPpu);
             CollectStartGarbage();
         }
+        if (options.FramePacing) pacer.Wait(appliedFrameRate);
+        pacer.Tick();
     }
 
     const int UploadsPerFrame = 2;
-    bool redrewThisFrame;
+    /// <summary>Frames an unchanged picture goes without being shown again (a covered window shows it within half a second).</summary>
+    const int ShowAgainEvery = 30;
+    int framesShownSame;
+    (int W, int H, bool Focused) presentedFor;
+    readonly FramePacer pacer = new();
     string? collectedFor;
     bool collectedUploaded;
 
     /// <summary>
     /// Once a scene's pictures are all made and uploaded, the garbage of making them (and the pixels let go) is
-    /// returned to the system in one go, rather than held for the rest of the run.
+    /// returned to the system: a background collection, so no frame waits for it, and the native heap trimmed on
+    /// a worker.
     /// </summary>
     void CollectStartGarbage()
     {
@@ -253,10 +272,13 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (collectedFor == Engine.ActiveScene && (collectedUploaded || !uploaded)) return;
         collectedFor = Engine.ActiveScene;
         collectedUploaded = uploaded;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         // the native side too: what the libraries freed while loading stays with the allocator otherwise
-        if (!OperatingSystem.IsLinux() || !trimNative) return;
+        if (OperatingSystem.IsLinux() && trimNative) MakeAhead.Queue(TrimNative);
+    }
+
+    static void TrimNative()
+    {
         try
         {
             malloc_trim(0);
@@ -267,18 +289,25 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         }
     }
 
-    static bool trimNative = true;
+    static volatile bool trimNative = true;
 
     [System.Runtime.InteropServices.DllImport("libc")]
     static extern int malloc_trim(nuint pad);
 
-    /// <summary>Redraws the scene texture when the picture changed, then shows it; the window presents every frame.</summary>
-    void Present()
+    /// <summary>Whether the picture changed since the scene texture was last drawn (or the texture must be made again).</summary>
+    bool SceneChanged()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0) return false;
+        stamped = renderer.Stamp();
+        return redrawAll || !hasScene || scene.Texture.Width != w || scene.Texture.Height != h || stamped != sceneStamp;
+    }
+
+    /// <summary>Redraws the scene texture when <paramref name="changed"/> (only where it changed), then copies it to the window.</summary>
+    void Present(bool changed)
     {
         int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
-        var stamp = renderer.Stamp();
-        redrewThisFrame = false;
         var fresh = redrawAll;
         redrawAll = false;
         if (!hasScene || scene.Texture.Width != w || scene.Texture.Height != h)
@@ -288,24 +317,26 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
             hasScene = true;
             fresh = true;
         }
-        if (fresh || stamp != sceneStamp)
+        if (changed || fresh)
         {
-            // only the area where something changed is drawn again
             renderer.Draw(scene, onlyChanged: !fresh);
-            sceneStamp = stamp;
+            sceneStamp = stamped;
             SceneRedraws++;
-            redrewThisFrame = true;
         }
+        // a straight copy: no shader, no blending (what was drawn into it is blended already)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, scene.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
         Renderer.UsePixelSpace();
-        // copied as it is: what was drawn into it already blended, and its alpha is not the window's
-        Rlgl.SetBlendFactors(RlOne, RlZero, RlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColorWhite);
-        Raylib.EndBlendMode();
     }
 
-    const int RlOne = 1, RlZero = 0, RlFuncAdd = 0x8006;
-    static readonly Raylib_cs.Color RColorWhite = new(255, 255, 255, 255);
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+
+    // the binding's own declaration of it takes no arguments
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName)]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int bufferMask);
 
     // Read before the buffers swap; the encoding and the writes run off the frame loop.
     void WriteCaptures()
@@ -495,7 +526,6 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         if (!options.FramePacing || App.TargetFrameRate == appliedFrameRate) return;
         appliedFrameRate = App.TargetFrameRate;
-        Raylib.SetTargetFPS(appliedFrameRate);
     }
 
     void FitToMonitor()
@@ -508,8 +538,6 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         Raylib.SetWindowSize(w, room);
         Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - room) / 2);
     }
-
-    static void Echo(LogEntry e) => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
 
     // App.QuitRequested is what the loop reads: the frame in progress still draws, then the loop ends
     void IAppServices.Quit() { }
@@ -534,6 +562,6 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
-        Log.Written -= Echo;
+        StderrLog.Detach();
     }
 }

@@ -17,6 +17,11 @@ public sealed class WindowHostOptions
     public bool InlineCaptures { get; init; }
     /// <summary>Opens the audio device; without it the game runs silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// Threads the software rasteriser may use, when that is what draws and the player has not chosen; null leaves
+    /// it to the driver (one a core).
+    /// </summary>
+    public int? SoftwareRasterThreads { get; init; } = SoftwareRaster.DefaultThreads;
     /// <summary>A font file to draw text with instead of the system's sans-serif bold (development).</summary>
     public string? FontFile { get; init; }
 }

@@ -67,14 +67,22 @@ public static class GameApp
     public static bool TryOpenSettings()
     {
         if (Data.idPopup == PopupId.Setting) return true;
-        if (Component.Alive(GamePlayUI.instance)) GamePlayUI.instance!.SettingClick();
-        else if (Component.Alive(Setting.instance))
-        {
-            // the menu's button does no more than this
-            Data.idPopup = PopupId.Setting;
-            Setting.instance!.SetActive(true);
-        }
+        var ui = Component.Live(GamePlayUI.instance);
+        // the menu's button does no more than open the dialog
+        if (ui != null) ui.SettingClick();
+        else Component.Live(Setting.instance)?.SetActive(true);
         return Data.idPopup == PopupId.Setting;
+    }
+
+    /// <summary>
+    /// Opens "settings", or over it "display" or "statistics", pressing the buttons a player would; true once open.
+    /// </summary>
+    public static bool TryOpen(string dialog)
+    {
+        if (!TryOpenSettings()) return false;
+        if (dialog == "display" && Component.Alive(Options.instance)) Options.instance!.SetActive(true);
+        if (dialog == "statistics" && Component.Alive(Setting.instance)) Setting.instance!.StatisticsButton();
+        return true;
     }
 
     /// <summary>A headless host running the game, for tests and benchmarks.</summary>

@@ -90,10 +90,15 @@ public sealed class EndpointTests : IDisposable
     [InlineData("HouseAds:RewardedSeconds", "0", "rewarded run")]
     [InlineData("Storage:Engine", "Postgres", "Storage:Engine")]
     [InlineData("Leaderboard:TopCount", "0", "TopCount")]
-    public void A_configuration_the_game_cannot_use_stops_the_start(string key, string value, string message)
+    [InlineData("Connections:MaxConnections", "0", "MaxConnections")]
+    [InlineData("ReverseProxy:KnownProxies:0", "proxy.example", "KnownProxies")]
+    public async Task A_configuration_the_game_cannot_use_stops_the_start(string key, string value, string message)
     {
-        using var host = Start((key, value));
-        var failure = Assert.Throws<OptionsValidationException>(() => host.CreateClient());
+        var failure = await Assert.ThrowsAsync<OptionsValidationException>(async () =>
+        {
+            await using var app = ServerApp.Build(["--Urls=http://127.0.0.1:0", "--Storage:DataFolder=" + folder, "--" + key + "=" + value]);
+            await app.StartAsync();
+        });
         Assert.Contains(message, failure.Message);
     }
 

@@ -29,6 +29,7 @@ public abstract class TrustContract : IAsyncLifetime
     ServiceHost NewHost()
     {
         var settings = store.Settings;
+        settings["Leaderboard:VerifiedOnly"] = "true";
         foreach (var (k, v) in extra) settings[k] = v;
         return new ServiceHost(settings, services =>
         {

@@ -46,7 +46,8 @@ public static class Data
     public static bool isPauseGame;
     public static bool isGameOver;
     public static bool isPlayEffect;
-    public static PopupId idPopup;
+    /// <summary>The screen on top of this scene's open screens (<see cref="PopupStack"/>).</summary>
+    public static PopupId idPopup => PopupStack.Top;
     public static int isSound;
     public static int isMusic;
     public static string? namePlayer;
@@ -84,7 +85,6 @@ public static class Data
         isPauseGame = false;
         isGameOver = false;
         isPlayEffect = false;
-        idPopup = PopupId.None;
         isSound = 0;
         isMusic = 0;
         namePlayer = null;
@@ -97,12 +97,11 @@ public static class Data
         ALLOW_RATE = true;
     }
 
-    /// <summary>Play goes on: nothing paused, no effect running, no popup on top.</summary>
+    /// <summary>Play goes on: nothing paused, no effect running. The dialog that resumes closes itself.</summary>
     public static void ResumePlay()
     {
         isPauseGame = false;
         isPlayEffect = false;
-        idPopup = PopupId.None;
     }
 
     /// <summary>Run each time the menu scene is created: resets the shared flags and loads name, switches and flags.</summary>
@@ -123,6 +122,7 @@ public static class Data
         }
 
         isSound = PreferencesStore.GetInt(KEY_SOUND, 1);
+        PlayerOptions.Load();
         isMusic = PreferencesStore.GetInt(KEY_MUSIC, 1);
 
         isTipBoomb = PreferencesStore.GetBool(KEY_TIP_BOOMB, false);

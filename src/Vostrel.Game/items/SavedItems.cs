@@ -18,6 +18,7 @@ public static class SavedItems
     public static void Repair(GameData data, TypeGame mode)
     {
         var key = Data.KEY_GAME_DATA;
+        KeepFirstOfEachCell(data, key);
         if (mode == TypeGame.Time && data.countTimeLeft > 120)
         {
             Warn(key, $"has {Format(data.countTimeLeft)} s on its clock; it restarts at 120 s");
@@ -43,6 +44,22 @@ public static class SavedItems
                     c.addTime = seconds;
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// A cell holds one thing: a second record for it would put a second item on the cell, one the board no longer
+    /// knows, which goes on counting and goes off over whatever lies there later.
+    /// </summary>
+    static void KeepFirstOfEachCell(GameData data, string key)
+    {
+        var seen = new HashSet<(int, int)>();
+        for (int k = 0; k < data.cells.Count; k++)
+        {
+            var c = data.cells[k];
+            if (seen.Add((c.i, c.j))) continue;
+            Warn(key, $"has a second record for the cell ({c.i}, {c.j}) with status {(int)c.status}; the first is kept");
+            data.cells.RemoveAt(k--);
         }
     }
 

@@ -7,21 +7,36 @@ using Vostrel.Game.Screens;
 
 namespace Vostrel.Game.Online;
 
+/// <summary>What a leaderboard request is for; the numbers are the ones the callers have always passed.</summary>
+public enum RequestAction
+{
+    /// <summary>Posts the stored best and takes the service's when it is higher; shows nothing.</summary>
+    Post = 0,
+    /// <summary>As <see cref="Post"/>, and opens the leaderboard screen, loading, until the answer fills it.</summary>
+    ShowLeaderBoard = 2,
+}
+
 /// <summary>
 /// The leaderboard client: one GET posts the stored best score under the device and the player's name, fetches the
-/// ranking, and brings the local best up to the service's when the service knows a higher one.
+/// ranking, and brings the local best up to the service's when the service knows a higher one. It holds nothing
+/// but the number of the newest request; the screen shows the states of a request itself.
 /// </summary>
-public class DataServer : Component
+public static class DataServer
 {
-    public static DataServer? instance;
     static DataServer() => Statics.OnReset(ResetStatics);
 
-    /// <summary>Action 2 opens the leaderboard in its loading state first; every action posts and synchronises.</summary>
-    public static void Request(int idAction)
+    /// <summary>The newest request for the screen; an answer to an older one would show a stale ranking over it.</summary>
+    static int latestScreenRequest;
+
+    /// <summary>Every request posts and synchronises; one for the screen opens it in its loading state first.</summary>
+    public static void Request(RequestAction idAction)
     {
-        if (idAction == 2) Live(LeaderBoard.instance)?.Show();
+        if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show();
+        // only the screen's requests replace one another: a request that shows nothing leaves them alone
+        var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
         Http.Get(RequestUrl(), answer =>
         {
+            if (serial != 0 && serial != latestScreenRequest) return;
             if (answer.Ok) RequestSuccess(answer.Text, idAction);
             else RequestFailed(idAction, busy: answer.Status == 429);
         });
@@ -42,7 +57,7 @@ public class DataServer : Component
     }
 
     /// <summary>Handles an answer; one that does not parse or lacks the fields counts as a failed request.</summary>
-    public static void RequestSuccess(string text, int idAction)
+    public static void RequestSuccess(string text, RequestAction idAction)
     {
         LeaderBoardData? data;
         try
@@ -59,23 +74,39 @@ public class DataServer : Component
             return;
         }
 
-        if (Manager.StoredBest() < data.score)
-        {
-            Live(Manager.instance)?.SynchronizedBestScore(data.score);
-            PreferencesStore.SetInt(Data.KEY_BEST_SCORE, data.score);
-            PreferencesStore.Flush();
-        }
-        if (idAction == 2) Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position, data.avt);
+        SynchronizeBest(data.score);
+        if (idAction == RequestAction.ShowLeaderBoard)
+            Component.Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position);
     }
 
-    static void RequestFailed(int idAction, bool busy = false)
+    /// <summary>
+    /// Takes the service's best where it is higher than the stored one. The answer is outside input and scores are
+    /// not verified yet, so a best is taken only within what a game can score and what this install has reached
+    /// itself (a game in progress may be ahead of the stored best); anything else would put a forged number in
+    /// the preferences file for good.
+    /// </summary>
+    static void SynchronizeBest(int served)
     {
-        if (idAction != 2) return;
-        var screen = Live(LeaderBoard.instance);
-        if (screen == null) return;
-        screen.loadingObject.SetActive(false);
-        screen.ShowFailure(busy);
+        var stored = Manager.StoredBest();
+        if (served <= stored && served >= 0) return;
+        var game = Component.Live(Manager.instance);
+        var reached = Math.Max(stored, game?.bestScore ?? 0);
+        if (served < 0 || served > Manager.MAX_SCORE || served > reached)
+        {
+            Log.Warning($"The leaderboard service answered a best of {served} for \"{Data.KEY_BEST_SCORE}\", "
+                + $"beyond the {reached} this install has reached; it is ignored.");
+            return;
+        }
+        // the service never lowers a best, the live game's included
+        if (game != null && game.bestScore < served) game.SynchronizedBestScore(served);
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, served);
+        PreferencesStore.Flush();
     }
 
-    internal static void ResetStatics() => instance = null;
+    static void RequestFailed(RequestAction idAction, bool busy = false)
+    {
+        if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.ShowFailure(busy);
+    }
+
+    static void ResetStatics() => latestScreenRequest = 0;
 }

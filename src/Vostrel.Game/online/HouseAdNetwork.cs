@@ -69,7 +69,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             var ads = JsonRecords.FromJson<HouseAds>(text);
             if (ads is not { status: 1, creatives: { } list }) return null;
             list.RemoveAll(static c => c == null || !IsMode(c.mode) || ParseFormat(c.format) == null);
-            return ads;
+            return ads.Checked();
         }
         catch (JsonException)
         {

@@ -38,9 +38,6 @@ public static class PreferencesStore
     public static string fileName => Path.Combine(AppFiles.PersistentDataPath, "PlayerPrefs.txt");
     public static string secureFileName => Path.Combine(AppFiles.PersistentDataPath, "AdvancedPlayerPrefs.txt");
 
-    /// <summary>The encrypted variant is not carried: the game never turned it on, so this stays false.</summary>
-    public static bool securityModeEnabled => false;
-
     public static bool HasKey(string key)
     {
         EnsureLoaded(key);

@@ -19,7 +19,6 @@ public static class Services
             var pool = new PoolsSound { objectPrefab = PoolsSound.PlayerTemplate() };
             o.Attach(pool);
         }
-        if (!Component.Alive(DataServer.instance)) Keep(new SceneObject("DataServer").AddComponent<DataServer>());
         if (!Component.Alive(AdController.instance)) Keep(new SceneObject("AdController").AddComponent<AdController>());
         else AdController.instance!.RefreshBanner();
         if (!Component.Alive(Share.instance)) Keep(new SceneObject("Share").AddComponent<Share>());
@@ -31,7 +30,6 @@ public static class Services
         c.Object.KeepOnLoad();
         switch (c)
         {
-            case DataServer d: DataServer.instance = d; break;
             case AdController a: AdController.instance = a; break;
             case Share s: Share.instance = s; break;
         }

@@ -60,9 +60,11 @@ public class GameOver : Component
     {
         if (!isActive)
         {
+            PopupStack.Close(PopupId.GameOver);
             ScreenKit.Pop(frame.Transform).OnComplete(closed);
             return;
         }
+        PopupStack.Open(PopupId.GameOver);
         if (rowButtons.Length == 4) Links.ArrangeRow(rowButtons[2], 140f, rowButtons);
         title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
@@ -89,7 +91,7 @@ public class GameOver : Component
 
     public void StepTime() => playSound("score", 0.8f);
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu();
 
@@ -99,8 +101,8 @@ public class GameOver : Component
     {
         // Only while this screen is on top. The replay completes every tween, the button's press among them,
         // so a second tap during the closing pop would get through and deal a second game.
-        if (Data.idPopup != PopupId.GameOver) return;
-        if (Alive(Manager.instance)) Manager.instance!.RePlayButton();
+        if (PopupStack.Top != PopupId.GameOver) return;
+        Live(Manager.instance)?.RePlayButton();
         Data.ResumePlay();
         SetActive(false, false);
     }

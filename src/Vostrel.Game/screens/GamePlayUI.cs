@@ -67,9 +67,8 @@ public class GamePlayUI : Component
     {
         if (Data.isPauseGame || Data.isPlayEffect) return;
         Data.isPlayEffect = true;
-        Data.idPopup = PopupId.Setting;
         Data.isPauseGame = true;
-        if (Alive(Setting.instance)) Setting.instance!.SetActive(true);
+        Live(Setting.instance)?.SetActive(true);
     }
 
     /// <summary>

@@ -66,7 +66,7 @@ public class HighScore : Component
         buttonClose.Transform.Scale(1f, 2f);
         txt.Transform.Scale(1f, 2f);
         txtScore.Transform.Scale(1f, 2f).OnComplete(countUp);
-        Data.idPopup = PopupId.HighScore;
+        PopupStack.Open(PopupId.HighScore);
     }
 
     void CountUp()
@@ -110,7 +110,7 @@ public class HighScore : Component
         blackImage.Enabled = false;
         frame.SetActive(false);
         // a screen opened over it meanwhile keeps the back key
-        if (Data.idPopup == PopupId.HighScore) Data.idPopup = PopupId.GameOver;
+        PopupStack.Close(PopupId.HighScore);
         ScreenKit.InterstitialTurn();
     }
 

@@ -34,7 +34,6 @@ public class LeaderBoard : Component
     public UIButton okRename = null!;
     public UITextField inputField = null!;
     public UIImage imgOkRename = null!;
-    public PopupId idPopupPre;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
 
@@ -67,13 +66,10 @@ public class LeaderBoard : Component
         isOpen = true;
         imageShadow.Enabled = true;
         loadingObject.SetActive(true);
-        // the new-best screen has no way here but while it pops away: closing returns to the game over under it
-        if (Data.idPopup == PopupId.HighScore) idPopupPre = PopupId.GameOver;
-        else if (Data.idPopup != PopupId.LeaderBoard) idPopupPre = Data.idPopup;
-        Data.idPopup = PopupId.LeaderBoard;
+        PopupStack.Open(PopupId.LeaderBoard);
     }
 
-    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
+    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos)
     {
         if (!isOpen) return;
         var wasPlaying = Data.isPlayEffect;
@@ -118,13 +114,15 @@ public class LeaderBoard : Component
             Data.isPlayEffect = true;
             CloseAll();
             Data.isPlayEffect = wasPlaying;
-            Data.idPopup = idPopupPre;
+            LeaveStack();
         });
     }
 
-    /// <summary>The failure notice; a service that asks us to slow down says so instead of "no connection".</summary>
+    /// <summary>The failure notice in place of the loading; a service that asks us to slow down says so instead of "no connection".</summary>
     public void ShowFailure(bool busy)
     {
+        if (!isOpen) return;
+        loadingObject.SetActive(false);
         notiCaption.Sprite = busy ? captionBusy : captionOffline;
         notiCaption.SetNativeSize();
         notiMessage.Text = busy ? MESSAGE_BUSY : MESSAGE_OFFLINE;
@@ -140,14 +138,22 @@ public class LeaderBoard : Component
             noti.SetActive(true);
             imageShadow.Enabled = true;
             ScreenKit.Pop(noti.Transform);
-            Data.idPopup = PopupId.LeaderBoardNoti;
+            PopupStack.Open(PopupId.LeaderBoardNoti);
             return;
         }
         isOpen = false;
         inputField.Blur();
         // closing the notice closes the whole screen, also when a refresh after a rename failed over the ranking
         ScreenKit.Pop(noti.Transform).OnComplete(CloseAll);
-        Data.idPopup = idPopupPre;
+        LeaveStack();
+    }
+
+    /// <summary>The screen with its notice and rename controls is no longer open: what it covered is on top again.</summary>
+    static void LeaveStack()
+    {
+        PopupStack.Close(PopupId.LeaderBoardRename);
+        PopupStack.Close(PopupId.LeaderBoardNoti);
+        PopupStack.Close(PopupId.LeaderBoard);
     }
 
     void CloseAll()
@@ -168,7 +174,8 @@ public class LeaderBoard : Component
         inputField.Object.SetActive(isActive);
         okRename.Object.SetActive(isActive);
         renameButton.SetActive(!isActive);
-        Data.idPopup = isActive ? PopupId.LeaderBoardRename : PopupId.LeaderBoard;
+        if (isActive) PopupStack.Open(PopupId.LeaderBoardRename);
+        else PopupStack.Close(PopupId.LeaderBoardRename);
         if (isActive) inputField.Focus();
         else inputField.Blur();
     }
@@ -186,7 +193,7 @@ public class LeaderBoard : Component
         KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, Data.namePlayer);
         KeyValuePrefs.Save();
         SetActiveRename(false);
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
     }
 
     // Enter confirms as the button does, and only when the button would take the press.

@@ -26,15 +26,15 @@ public class SaveMe : Component
         ScreenKit.PauseCountdown(true);
         SwapMusic(toContinue: true);
         ScreenKit.PopOpen(imageShadow, Frame);
-        Data.idPopup = PopupId.SaveMe;
+        PopupStack.Open(PopupId.SaveMe);
     }
 
     public void Hide()
     {
-        ScreenKit.PauseCountdown(false);
+        ScreenKit.PauseCountdown(false, PopupId.SaveMe);
         SwapMusic(toContinue: false);
         ScreenKit.PopClose(imageShadow, Frame);
-        Data.idPopup = PopupId.None;
+        PopupStack.Close(PopupId.SaveMe);
     }
 
     static void SwapMusic(bool toContinue)

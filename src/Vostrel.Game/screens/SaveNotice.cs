@@ -5,11 +5,17 @@ namespace Vostrel.Game.Screens;
 
 /// <summary>
 /// Tells the player once a run that progress is not being kept (the data folder does not take files). The game
-/// plays on either way; without this the best scores would quietly vanish at the next start.
+/// plays on either way; without this the best scores would quietly vanish at the next start. It also tells, once,
+/// that the last run stopped on an error and where its report is, so the player can send it.
 /// </summary>
 public class SaveNotice : Component
 {
     public const string MESSAGE = "Progress cannot be saved on this computer";
+    public const string CRASH_MESSAGE = "The game stopped on an error last time";
+
+    /// <summary>The crash report the last run left, set by the host before the first frame; shown once, then cleared.</summary>
+    public static string? crashReport;
+    static bool crashShowing;
 
     public static SaveNotice? instance;
 
@@ -22,6 +28,8 @@ public class SaveNotice : Component
     {
         instance = null;
         isShown = false;
+        crashReport = null;
+        crashShowing = false;
     }
 
     protected override void OnCreate()
@@ -31,6 +39,19 @@ public class SaveNotice : Component
 
     protected override void OnFrame()
     {
+        if (crashReport is string report)
+        {
+            crashReport = null;
+            crashShowing = true;
+            Notice.Show(CRASH_MESSAGE, "Report: " + report);
+            return;
+        }
+        // the progress notice waits for the crash notice to go
+        if (crashShowing)
+        {
+            if (Notice.IsShowing) return;
+            crashShowing = false;
+        }
         if (isShown || AppFiles.CanSave) return;
         isShown = true;
         Log.Warning("Progress cannot be saved: the player has been told.");

@@ -171,10 +171,25 @@ public static class ScreenKit
 
     // ---- shared by the dialogs ------------------------------------------
 
-    /// <summary>Stands the time mode's countdown still while a dialog is open (it ticks again 2 s after).</summary>
-    public static void PauseCountdown(bool isPause)
+    /// <summary>
+    /// Stands the time mode's countdown still while a dialog is open; it ticks again (2 s after) only when the
+    /// last of the dialogs that hold it has closed. <paramref name="closing"/> is the one closing now, if it is
+    /// still on the stack while it pops away.
+    /// </summary>
+    public static void PauseCountdown(bool isPause, PopupId closing = PopupId.None)
     {
-        if (Data.idTypeGame == TypeGame.Time && Component.Alive(TimeCount.instance)) TimeCount.instance!.PauseTime(isPause);
+        if (Data.idTypeGame != TypeGame.Time) return;
+        if (!isPause && HoldsCountdown(closing)) return;
+        Component.Live(TimeCount.instance)?.PauseTime(isPause);
+    }
+
+    static readonly PopupId[] countdownHolders = [PopupId.Setting, PopupId.Tip, PopupId.SaveMe];
+
+    static bool HoldsCountdown(PopupId closing)
+    {
+        foreach (var id in countdownHolders)
+            if (id != closing && PopupStack.IsOpen(id)) return true;
+        return false;
     }
 
     // ---- building -------------------------------------------------------
@@ -210,8 +225,67 @@ public static class ScreenKit
     {
         var button = Button(name, parent, GameArt.Pill(width, height, colour), Centre, position, action,
             new Vector2(width, height), isDeniAds);
-        Label(button.Transform, label, height * 0.42f, Vector2.Zero);
+        // a long label on a small pill shrinks rather than run over its ends
+        var text = Label(button.Transform, label, height * 0.42f, Vector2.Zero);
+        text.FitWidth = true;
+        Widen(text, width - 24);
         return button;
+    }
+
+    /// <summary>A label that shrinks to stay within <paramref name="width"/>.</summary>
+    public static UIText FitLabel(Transform parent, string text, float size, float width)
+    {
+        var t = Label(parent, text, size, Vector2.Zero);
+        t.FitWidth = true;
+        Widen(t, width);
+        return t;
+    }
+
+    /// <summary>
+    /// A labelled slider 0–100 %: a slate track with a coloured fill and a round knob, the value on its right.
+    /// <paramref name="changed"/> runs while it moves, <paramref name="released"/> when the finger lifts.
+    /// </summary>
+    public static UISlider Slider(string name, Transform parent, string label, Vector2 position, int value,
+        Action<int> changed, Action<int> released)
+    {
+        const int trackWidth = 300, trackHeight = 22, knob = 46;
+        Label(parent, label, 26, position + new Vector2(-200, 0)).Object.GetComponent<UIRect>()!.Size = new Vector2(150, 26);
+        // the touch area is taller than the track, so a finger finds it
+        var area = UiKit.Image(name, parent, GameArt.White, Centre, position + new Vector2(20, 0), new Vector2(trackWidth + knob, 64), raycast: true);
+        area.Color = Color.TransparentBlack;
+        var track = UiKit.Image("Track", area.Transform, GameArt.Pill(trackWidth, trackHeight, Slate), Centre, Vector2.Zero,
+            new Vector2(trackWidth, trackHeight));
+        var fill = UiKit.Image("Fill", area.Transform, GameArt.Pill(trackWidth, trackHeight, Blue), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(trackWidth, trackHeight));
+        var fillRect = fill.Object.GetComponent<UIRect>()!;
+        fillRect.Pivot = new Vector2(0f, 0.5f);
+        fillRect.AnchoredPosition = new Vector2(-trackWidth / 2f, 0);
+        var knobImage = UiKit.Image("Knob", area.Transform, GameArt.Pill(knob, knob, new Color32(236, 240, 255, 255)), Centre,
+            Vector2.Zero, new Vector2(knob, knob));
+        var knobRect = knobImage.Object.GetComponent<UIRect>()!;
+        var shown = Number(name + "Value", parent, 24, position + new Vector2(230, 0), Color.White, 100);
+        var slider = area.Object.AddComponent<UISlider>();
+        slider.Steps = 100;
+        slider.Inset = knob / 2f;
+        _ = track;
+        void Show(float v)
+        {
+            int percent = (int)MathF.Round(v * 100);
+            // a pill narrower than its height would pinch: the fill starts as a round end
+            fillRect.Size = new Vector2(Math.Max(trackHeight, v * trackWidth), trackHeight);
+            fill.Enabled = percent > 0;
+            knobRect.AnchoredPosition = new Vector2((v - 0.5f) * trackWidth, 0);
+            shown.Text = Options.Percent(percent);
+        }
+        slider.Value = value / 100f;
+        Show(slider.Value);
+        slider.Changed += v =>
+        {
+            Show(v);
+            changed((int)MathF.Round(v * 100));
+        };
+        slider.Released += v => released((int)MathF.Round(v * 100));
+        return slider;
     }
 
     public static UIText Label(Transform parent, string text, float size, Vector2 position)

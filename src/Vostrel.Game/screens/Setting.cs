@@ -4,6 +4,7 @@ using Vostrel.Game.Core;
 using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
 
 namespace Vostrel.Game.Screens;
 
@@ -42,8 +43,13 @@ public class Setting : Component
         {
             if (topRow.Length == 4) Links.ArrangeRow(topRow[3], 134f, topRow);
             ScreenKit.PopOpen(blackImage, frame);
+            PopupStack.Open(PopupId.Setting);
         }
-        else ScreenKit.PopClose(blackImage, frame);
+        else
+        {
+            ScreenKit.PopClose(blackImage, frame);
+            PopupStack.Close(PopupId.Setting);
+        }
         ScreenKit.PauseCountdown(isActive);
     }
 
@@ -80,7 +86,7 @@ public class Setting : Component
         SetActive(false);
     }
 
-    public void RankButton() => DataServer.Request(2);
+    public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
     public void HomeButton() => ScreenKit.BackToMenu(() => SetActive(false));
 
@@ -102,12 +108,27 @@ public class Setting : Component
 
     static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
 
+    /// <summary>The height the two volume sliders add under the switches.</summary>
+    const float SliderRoom = 140;
+
+    public void DisplayButton()
+    {
+        if (Alive(Options.instance)) Options.instance!.SetActive(true);
+    }
+
+    public void StatisticsButton()
+    {
+        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+    }
+
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
     public static Setting Create(Transform canvas, bool inGame)
     {
         const int width = 600;
         int rows = inGame ? 5 : 3;
-        int height = 330 + rows * 120;
+        // the foot holds the version line
+        const int foot = 36;
+        int height = 330 + rows * 120 + (int)SliderRoom + foot;
         var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
@@ -134,7 +155,16 @@ public class Setting : Component
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
-        float y = height / 2f - 390;
+        // the two volumes, heard while they move; the switches above still mute
+        float sliderY = (height - foot) / 2f - 372;
+        ScreenKit.Slider("EffectsVolume", p, "EFFECTS", new Vector2(0, sliderY), PlayerOptions.volumeSound,
+            v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: false),
+            v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: true));
+        ScreenKit.Slider("MusicVolume", p, "MUSIC", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
+            v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: false),
+            v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
+
+        float y = (height - foot) / 2f - 390 - SliderRoom;
         ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
@@ -142,8 +172,18 @@ public class Setting : Component
             ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
         ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
-        ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(0, y - 110), s.Policy,
-            width: 300, height: 64, isDeniAds: true);
+        // three small ones under the rest
+        const int small = 176;
+        float smallY = y - 110;
+        ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
+            width: small, height: 64);
+        ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
+            width: small, height: 64);
+        ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
+            width: small, height: 64, isDeniAds: true);
+        // which build this is, for a player reporting a fault: small, at the foot of the panel
+        UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
+            Color.FromBytes(255, 255, 255, 110));
         return s;
     }
 }

@@ -21,7 +21,7 @@ public class TipController : Component
 
     readonly Action closed;
 
-    public TipController() => closed = () => Data.idPopup = PopupId.None;
+    public TipController() => closed = () => PopupStack.Close(PopupId.Tip);
 
     protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
@@ -51,7 +51,7 @@ public class TipController : Component
         if (isActive)
         {
             ScreenKit.PopOpen(blackImage, frame);
-            Data.idPopup = PopupId.Tip;
+            PopupStack.Open(PopupId.Tip);
             if (Data.idTypeGame == TypeGame.Time)
             {
                 Data.isTipTime = true;
@@ -68,7 +68,7 @@ public class TipController : Component
         {
             ScreenKit.PopClose(blackImage, frame, closed);
         }
-        ScreenKit.PauseCountdown(isActive);
+        ScreenKit.PauseCountdown(isActive, PopupId.Tip);
     }
 
     public static TipController Create(Transform canvas)

@@ -53,7 +53,13 @@ public static class Http
     {
         ArgumentNullException.ThrowIfNull(done);
         int gen = Volatile.Read(ref generation);
-        void Complete(HttpAnswer a) => arrived.Enqueue((gen, done, a));
+        int completed = 0;
+        // exactly once, whatever the service does: a second call would hand the game an answer to a request
+        // that has already ended
+        void Complete(HttpAnswer a)
+        {
+            if (Interlocked.Exchange(ref completed, 1) == 0) arrived.Enqueue((gen, done, a));
+        }
         if (service == null)
         {
             Complete(HttpAnswer.Failure("no HTTP service"));
@@ -63,10 +69,11 @@ public static class Http
         {
             service.Get(url, TimeSpan.FromSeconds(TimeoutSeconds), Complete);
         }
-        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+        catch (Exception e)
         {
-            // a malformed address is a failed request, not a crash of the frame
-            Complete(HttpAnswer.Failure(e.Message));
+            // a malformed address, or a service that fails before it starts, is a failed request, not a crash
+            // of the frame nor a request left waiting for good
+            Complete(HttpAnswer.Failure($"{e.GetType().Name}: {e.Message}"));
         }
     }
 

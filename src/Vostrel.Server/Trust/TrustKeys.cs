@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
+using Vostrel.Server.Hosting;
 
 namespace Vostrel.Server.Trust;
 
@@ -13,35 +14,42 @@ public sealed class TrustKeys
     readonly byte[] sealKey;
     readonly byte[] dailyKey;
 
-    public TrustKeys(IOptions<IdentityOptions> options, ILogger<TrustKeys> log)
+    public TrustKeys(IOptions<IdentityOptions> options, IOptions<StorageOptions> storage, ILogger<TrustKeys> log)
     {
-        byte[] master = Load(options.Value, log);
+        byte[] master = Load(options.Value, storage.Value, log);
         sealKey = HMACSHA256.HashData(master, "vostrel install secrets"u8);
         dailyKey = HMACSHA256.HashData(master, "vostrel daily seeds"u8);
         CryptographicOperations.ZeroMemory(master);
     }
 
-    static byte[] Load(IdentityOptions options, ILogger log)
+    static byte[] Load(IdentityOptions options, StorageOptions storage, ILogger log)
     {
         if (options.SecretKey != "") return Decode(options.SecretKey, "Identity:SecretKey");
-        // beside the database file, which also goes by the working folder
-        string path = Path.GetFullPath(options.KeyFile);
-        if (File.Exists(path)) return Decode(File.ReadAllText(path).Trim(), path);
-
-        byte[] key = RandomNumberGenerator.GetBytes(32);
-        var file = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) file.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var writer = new StreamWriter(path, Encoding.ASCII, file)) writer.Write(Convert.ToBase64String(key));
-        log.LogWarning("Made a new identity key at {Path}: keep it with the storage, every instance needs the same one", path);
-        return key;
+        // a relative file goes in the data folder, beside the database
+        string path = Path.GetFullPath(options.KeyFile, DataFolder.Resolve(storage));
+        try
+        {
+            if (File.Exists(path)) return Decode(File.ReadAllText(path).Trim(), path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            byte[] key = RandomNumberGenerator.GetBytes(32);
+            var file = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) file.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var writer = new StreamWriter(path, Encoding.ASCII, file)) writer.Write(Convert.ToBase64String(key));
+            log.LogWarning("Made a new identity key at {Path}: keep it with the storage; every instance sharing the storage needs the same key", path);
+            return key;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupFailure("cannot read or make the identity key " + path + ": " + e.Message, StartupFailure.Storage, e);
+        }
     }
 
     static byte[] Decode(string text, string source)
     {
         byte[] key;
         try { key = Convert.FromBase64String(text); }
-        catch (FormatException) { throw new InvalidOperationException(source + " is not base64"); }
-        if (key.Length < 32) throw new InvalidOperationException(source + " must hold at least 32 bytes of key");
+        catch (FormatException) { throw new StartupFailure(source + " is not base64", StartupFailure.Configuration); }
+        if (key.Length < 32) throw new StartupFailure(source + " must hold at least 32 bytes of key (base64)", StartupFailure.Configuration);
         return key;
     }
 

@@ -13,8 +13,7 @@ public static class TrustSetup
             .Validate(o => o.LifetimeHours >= 1 && o.MaxBodyBytes >= 1024 && o.MaxRecordBytes >= o.MaxBodyBytes && o.ReplayQueueSeconds >= 1,
                 "Runs: LifetimeHours at least 1, MaxBodyBytes at least 1024, MaxRecordBytes at least MaxBodyBytes, ReplayQueueSeconds at least 1")
             .ValidateOnStart();
-        builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<TrustKeys>();
+                builder.Services.AddSingleton<TrustKeys>();
         builder.Services.AddSingleton<Signing>();
         builder.Services.AddSingleton<ReplayGate>();
         builder.Services.AddSingleton<IRecordReplayer, RulesReplayer>();

@@ -36,6 +36,14 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_version_and_the_crash_trigger_are_read_in_a_development_build()
+    {
+        Assert.True(LaunchOptions.Parse(["--version"], null, out _)!.Version);
+        Assert.False(LaunchOptions.Parse([], null, out _)!.CrashTest);
+        Assert.True(LaunchOptions.Parse(["--crash-test", "--frames", "9"], null, out _)!.CrashTest);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_runs_the_default_frames_first()
     {
         var o = LaunchOptions.Parse(["--screenshot", "s.png"], null, out _);
@@ -111,7 +119,7 @@ public sealed class FontCheckTests
         Assert.False(FontCheck.Problem(damaged(SystemFont)) is null, damage);
     }
 
-    static byte[] WipeHeadMagic(byte[] f)
+    public static byte[] WipeHeadMagic(byte[] f)
     {
         var copy = f.ToArray();
         int tables = copy[4] << 8 | copy[5];
@@ -236,6 +244,25 @@ public sealed class DesktopAppTests
     }
 
     [WindowFact]
+    public void A_damaged_font_that_the_font_finder_offers_is_reported_on_standard_error()
+    {
+        if (!OperatingSystem.IsLinux() || FontCheckTests.SystemFont is not { } real) return;
+        using var dir = new TempDir();
+        // a font whose head table lost its magic number: the font finder lists it, our check refuses it
+        var fonts = Directory.CreateDirectory(Path.Combine(dir.Path, "fonts")).FullName;
+        var broken = FontCheckTests.WipeHeadMagic(real);
+        File.WriteAllBytes(Path.Combine(fonts, "Broken-Bold.ttf"), broken);
+        var config = Path.Combine(dir.Path, "fonts.conf");
+        File.WriteAllText(config, $"<?xml version=\"1.0\"?><fontconfig><dir>{fonts}</dir><cachedir>{Path.Combine(dir.Path, "cache")}</cachedir></fontconfig>");
+
+        var (code, errors) = RunAppWith(new() { ["FONTCONFIG_FILE"] = config },
+            "--data-dir", dir.Path, "--scene", "GamePlay", "--mode", "8", "--frames", "3");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains($"\"{Path.Combine(fonts, "Broken-Bold.ttf")}\" is damaged", errors);
+    }
+
+    [WindowFact]
     public void A_damaged_font_file_is_refused_before_loading_and_the_built_in_font_draws()
     {
         using var dir = new TempDir();
@@ -273,6 +300,56 @@ public sealed class DesktopAppTests
 
         Assert.True(code == 0, errors);
         Assert.Contains("Progress cannot be saved", errors);
+    }
+
+    [WindowFact]
+    public void A_crash_leaves_a_report_beside_the_log_that_the_next_start_announces_once()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+
+        var (code, errors) = RunApp("--data-dir", dir.Path, "--crash-test");
+
+        Assert.NotEqual(0, code);
+        var report = Assert.Single(Directory.GetFiles(data, "crash-*.txt"));
+        var text = File.ReadAllText(report);
+        Assert.Contains("Version: " + Vostrel.Platform.BuildInfo.Label, text);
+        Assert.Contains("System: ", text);
+        Assert.Contains("System.InvalidOperationException: crash test: thrown on purpose", text);
+        // the last log lines, from the run's first (the build) to the exception
+        Assert.Contains($"Last log lines:\nVostrel {Vostrel.Platform.BuildInfo.Label} on ", text);
+        Assert.Contains("[Error] Unhandled exception", text);
+        Assert.Contains(report, errors);
+        Assert.Contains(report, File.ReadAllText(Path.Combine(data, "vostrel.log")));
+
+        (code, errors) = RunApp("--data-dir", dir.Path, "--frames", "3");
+        Assert.True(code == 0, errors);
+        Assert.Contains("The last run stopped on an error; its report is " + report, errors);
+        var log = File.ReadAllLines(Path.Combine(data, "vostrel.log"));
+        Assert.StartsWith($"Vostrel {Vostrel.Platform.BuildInfo.Label} on ", log[0]);
+        Assert.Contains(log, l => l.EndsWith("its report is " + report, StringComparison.Ordinal));
+
+        (code, errors) = RunApp("--data-dir", dir.Path, "--frames", "3");
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("report", errors);
+    }
+
+    [Fact]
+    public void Version_prints_the_build_version()
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vostrel.Desktop.dll"));
+        info.ArgumentList.Add("--version");
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal($"Vostrel {Vostrel.Platform.BuildInfo.Version}", output.Trim());
     }
 
     sealed class TempDir : IDisposable

@@ -52,7 +52,6 @@ public sealed class HudWindowTests
         var host = fixture.Begin();
         using var folders = new TempFolders();
         StartGame(host);
-        Data.idPopup = PopupId.GameOver;
         GameOver.instance!.SetActive(true, true);
         HighScore.instance!.SetActive(true, 10);
         host.RunFrames(270);

@@ -37,7 +37,7 @@ public sealed class LeaderBoardWindowTests
         Http.Use(http);
         host.RunFrames(150);
         PreferencesStore.SetInt("BEST", 4120);
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         http.WaitForLeaderBoard();
         host.RunFrames(31); // the answer, then the pop
         var shot = host.CaptureImage();
@@ -128,7 +128,7 @@ public sealed class LeaderBoardWindowTests
         host.RunFrames(150);
         var screen = LeaderBoard.instance!;
         screen.Show();
-        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2, 0);
+        screen.SetData([new LeaderBoardData.Player { player_name = "Orla", score = 10 }], 5, 2);
         host.RunFrames(30);
         screen.SetActiveRename(true);
         screen.inputField.Text = "";

@@ -115,7 +115,7 @@ public sealed class ControllerTests
     public void The_back_key_over_the_continue_dialog_ends_the_game_as_out_of_moves()
     {
         using var d = GameDriver.Start(11);
-        Data.idPopup = PopupId.SaveMe;
+        PopupStack.Open(PopupId.SaveMe);
 
         d.Host.Key(Keys.Back);
         d.Host.Step();
@@ -132,7 +132,7 @@ public sealed class ControllerTests
     public void The_back_key_does_nothing_for_ids_that_no_screen_sets(PopupId id)
     {
         using var d = GameDriver.Start();
-        Data.idPopup = id;
+        PopupStack.Open(id);
 
         d.Host.Key(Keys.Back);
         d.Host.Step();

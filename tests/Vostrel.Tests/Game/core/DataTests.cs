@@ -66,7 +66,7 @@ public sealed class DataTests : IDisposable
     public void Init_leaves_the_flags_alone()
     {
         Data.isPauseGame = true;
-        Data.idPopup = PopupId.LeaderBoard;
+        PopupStack.Open(PopupId.LeaderBoard);
         Data.namePlayer = "Ana";
         Data.idTypeGame = TypeGame.Time;
         Data.Init();
@@ -85,7 +85,6 @@ public sealed class DataTests : IDisposable
         Data.isPauseGame = Data.isGameOver = Data.isPlayEffect = Data.isHaveRocketFly = true;
         Data.isTipBoomb = Data.isTipTime = true;
         Data.isShowInterstitial = Data.isAllowShowVideo = Data.ALLOW_RATE = false;
-        Data.idPopup = PopupId.LeaderBoardNoti;
         Data.isSound = Data.isMusic = Data.countView = 4;
         Data.namePlayer = "Ana";
 
@@ -99,7 +98,7 @@ public sealed class DataTests : IDisposable
         Assert.Equal((false, false, false, false, false, false),
                      (Data.isPauseGame, Data.isGameOver, Data.isPlayEffect, Data.isHaveRocketFly, Data.isTipBoomb, Data.isTipTime));
         Assert.Equal((true, true, true), (Data.isShowInterstitial, Data.isAllowShowVideo, Data.ALLOW_RATE));
-        Assert.Equal((PopupId.None, 0, 0, 0), (Data.idPopup, Data.isSound, Data.isMusic, Data.countView));
+        Assert.Equal((0, 0, 0), (Data.isSound, Data.isMusic, Data.countView));
         Assert.Null(Data.namePlayer);
     }
 

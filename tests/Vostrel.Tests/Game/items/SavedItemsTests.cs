@@ -123,6 +123,44 @@ public sealed class SavedItemsTests : IDisposable
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(Data.KEY_GAME_DATA));
     }
 
+    public static TheoryData<TypeGame, GameData.CellData, GameData.CellData> TwoRecordsForOneCell => new()
+    {
+        // mode, the first record (kept), the second (dropped)
+        { TypeGame.Bomb, Cell(2, 2, CellStatus.Bomb, count: 3), Cell(2, 2, CellStatus.Bomb, count: 7) },
+        { TypeGame.Bomb, Cell(2, 2, CellStatus.Bomb, count: 5), Cell(2, 2, CellStatus.Rocket) },
+        { TypeGame.Bomb, Cell(2, 2, CellStatus.Rocket), Cell(2, 2, CellStatus.Bomb, count: 5) },
+        { TypeGame.Time, Cell(2, 2, CellStatus.TimeBonus, addTime: 6), Cell(2, 2, CellStatus.TimeBonus, addTime: 9) },
+        { TypeGame.Classic8, Cell(2, 2, CellStatus.Rocket), Cell(2, 2, CellStatus.Rocket) },
+        { TypeGame.Classic8, Cell(2, 2, CellStatus.Filled), Cell(2, 2, CellStatus.Rocket) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoRecordsForOneCell))]
+    public void Two_records_for_one_cell_keep_the_first_and_log_the_second(TypeGame mode, GameData.CellData first,
+        GameData.CellData second)
+    {
+        using var d = StartWith(mode, Saved(60, first, second));
+
+        var cell = GameDriver.Board.cells[2, 2];
+        Assert.Equal(first.status, cell.status);
+        Assert.Equal(first.status == CellStatus.Bomb ? 1 : 0, Bombs.Count);
+        Assert.Equal(first.status == CellStatus.Rocket ? 1 : 0, Rockets.Count(OnBoard));
+        Assert.Equal(first.status == CellStatus.TimeBonus ? 1 : 0, Bonuses.Count);
+        if (cell.item != null) Assert.Equal(Math.Max(first.count, first.addTime), cell.item.SavedNumber);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("(2, 2)"));
+
+        // played on, nothing is left counting over the cell once it is cleared
+        for (int k = 0; k < 6; k++)
+        {
+            var fit = GameDriver.FirstFit()!.Value;
+            d.Drag(fit.block, fit.i, fit.j);
+            d.Host.RunSeconds(1.5f);
+            if (Data.isGameOver) break;
+        }
+        Assert.All(Bombs, b => Assert.Same(b, GameDriver.Board.cells[b.IBomb, b.JBomb].item));
+        Assert.All(Bonuses, b => Assert.Same(b, GameDriver.Board.cells[b.IAddTime, b.JAddTime].item));
+    }
+
     static GameDriver StartWith(TypeGame mode, string savedText)
     {
         var host = GameApp.Headless("GamePlay", (int)mode, seed: 5);

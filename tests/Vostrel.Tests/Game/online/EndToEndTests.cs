@@ -26,13 +26,14 @@ public sealed class EndToEndTests
         await service.Post(Device.UniqueIdentifier, 7000, "Old name");
 
         Data.namePlayer = "Ana & Zoë";
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         http.WaitForLeaderBoard();
         host.Step();
 
         var screen = LeaderBoard.instance!;
         Assert.True(screen.Frame.ActiveSelf, "the ranking did not open");
-        Assert.Equal(7000, PreferencesStore.GetInt("BEST", 0)); // the service's higher best came home
+        // the service's higher best is not taken: scores are not verified, and this install never reached it
+        Assert.Equal(0, PreferencesStore.GetInt("BEST", 0));
         Assert.Equal(("Ana & Zoë", "7000"), (screen.hiScores[0].txtName.Text, screen.hiScores[0].txtScore.Text));
         Assert.Equal(("Rival", "5000"), (screen.hiScores[1].txtName.Text, screen.hiScores[1].txtScore.Text));
         Assert.Equal(("#1", "7000"), (screen.hiScores[^1].txtStt!.Text, screen.hiScores[^1].txtScore.Text));

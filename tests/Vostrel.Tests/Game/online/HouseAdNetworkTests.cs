@@ -126,4 +126,57 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Equal(skip ? new[] { "closed" } : new[] { "reward", "closed" }, events);
         Assert.False(views.RewardedOpen);
     }
+
+    static string AnswerWith(string field, string value) =>
+        Answer(10, 30, 4, All).Replace($"\"{field}\":", $"\"{field}\":{value},\"was_{field}\":");
+
+    [Theory]
+    [InlineData("rewarded_seconds", "1e39", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "-1e39", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "0", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "100000", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "8", 8f)]
+    [InlineData("interstitial_interval", "1e39", HouseAdNetwork.INTERSTITIAL_INTERVAL)]
+    [InlineData("interstitial_interval", "-30", HouseAdNetwork.INTERSTITIAL_INTERVAL)]
+    [InlineData("interstitial_interval", "0", 0f)]
+    [InlineData("interstitial_grace", "1e39", HouseAdNetwork.INTERSTITIAL_GRACE)]
+    [InlineData("interstitial_grace", "86400", HouseAdNetwork.INTERSTITIAL_GRACE)]
+    [InlineData("interstitial_grace", "-1", HouseAdNetwork.INTERSTITIAL_GRACE)]
+    [InlineData("interstitial_grace", "600", 600f)]
+    public void A_capping_value_out_of_range_is_the_built_in_one_and_logged(string field, string value, float used)
+    {
+        Log.Clear();
+        Start(AnswerWith(field, value));
+        Load(AdFormat.Banner);
+
+        var s = network.Settings;
+        var read = field switch
+        {
+            "rewarded_seconds" => s.rewarded_seconds,
+            "interstitial_interval" => s.interstitial_interval,
+            _ => s.interstitial_grace,
+        };
+        Assert.Equal(used, read);
+        // the rest of the answer still serves
+        Assert.Equal(3, s.creatives!.Count);
+        var mended = used != float.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(mended, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(field)));
+    }
+
+    [Fact]
+    public void A_video_the_service_makes_endless_ends_after_the_built_in_wait_with_its_reward()
+    {
+        Start(AnswerWith("rewarded_seconds", "1e39"));
+        var video = Load(AdFormat.Rewarded);
+        var events = new List<string>();
+        video.Rewarded += () => events.Add("reward");
+        video.Closed += () => events.Add("closed");
+
+        video.Show();
+        Assert.Equal(((int)HouseAdNetwork.REWARDED_SECONDS).ToString(), network.Views.countdown.Text);
+        host.RunSeconds(HouseAdNetwork.REWARDED_SECONDS + 1f);
+
+        Assert.Equal(["reward", "closed"], events);
+        Assert.False(network.Views.RewardedOpen);
+    }
 }

@@ -48,7 +48,7 @@ public sealed class LeaderBoardTests : IDisposable
     /// <summary>Presses a leaderboard button and lets the answer (scripted before) arrive.</summary>
     void Open(int frames = 1)
     {
-        DataServer.Request(2);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
         host.RunFrames(frames);
     }
 
@@ -79,24 +79,48 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 5000, 5000)]    // a fresh install takes the service's best
-    [InlineData(8000, 5000, 8000)] // a local best is never lowered
-    [InlineData(5000, 5000, 5000)]
-    public void The_best_score_follows_the_service_only_upwards_and_shows_in_the_game_at_once(int local, int served, int kept)
+    [InlineData(0, 0, 5000, 0, 0)]             // a fresh install does not take a best it never reached
+    [InlineData(3000, 6000, 5000, 5000, 6000)] // a game in progress is ahead: the stored best follows, the game keeps its own
+    [InlineData(3000, 6000, 7000, 3000, 6000)] // beyond even the game in progress
+    [InlineData(8000, 8000, 5000, 8000, 8000)] // a local best is never lowered
+    [InlineData(5000, 5000, 5000, 5000, 5000)]
+    [InlineData(100, 100, int.MaxValue, 100, 100)]
+    [InlineData(100, 100, Manager.MAX_SCORE + 1, 100, 100)]
+    [InlineData(100, 100, -5, 100, 100)]
+    public void The_best_score_follows_the_service_only_upwards_and_only_as_far_as_this_install_reached(int stored, int live,
+        int served, int keptStored, int keptLive)
     {
         InGame();
-        GameDriver.Manager.SynchronizedBestScore(local);
-        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, local);
+        GameDriver.Manager.SynchronizedBestScore(live);
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, stored);
         PreferencesStore.Flush();
+        Log.Clear();
         host.Net.Reply(Base, Answer(served));
         Open();
 
-        Assert.Contains("&score=" + local + "&", Assert.Single(Sent));
-        Assert.Equal(kept, GameDriver.Manager.bestScore);
-        PreferencesStore.Reset(); // what the file holds
-        Assert.Equal(kept, PreferencesStore.GetInt("BEST0808", -1));
+        Assert.Contains("&score=" + stored + "&", Assert.Single(Sent));
+        Assert.Equal(keptLive, GameDriver.Manager.bestScore);
         host.RunSeconds(2.5f);
-        Assert.Equal(kept.ToString(), GamePlayUI.instance!.txtBest.Text);
+        Assert.Equal(keptLive.ToString(), GamePlayUI.instance!.txtBest.Text);
+        PreferencesStore.Reset(); // what the file holds
+        Assert.Equal(keptStored, PreferencesStore.GetInt("BEST0808", -1));
+        var ignored = served < 0 || served > Math.Max(stored, live);
+        Assert.Equal(ignored, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(served.ToString())));
+    }
+
+    [Fact]
+    public void A_forged_best_from_the_menu_never_reaches_the_preferences_file()
+    {
+        PreferencesStore.SetInt("BEST", 120);
+        PreferencesStore.Flush();
+        host.Net.Reply(Base, Answer(int.MaxValue, 1, "Forger"));
+        Open();
+
+        Assert.Equal("Forger", Screen.hiScores[0].txtName.Text);
+        var file = File.ReadAllText(Path.Combine(AppFiles.PersistentDataPath, "PlayerPrefs.txt"));
+        Assert.DoesNotContain(int.MaxValue.ToString(), file);
+        PreferencesStore.Reset();
+        Assert.Equal(120, PreferencesStore.GetInt("BEST", 0));
     }
 
     [Theory]
@@ -114,33 +138,54 @@ public sealed class LeaderBoardTests : IDisposable
     [Fact]
     public void A_request_without_the_screen_only_synchronises_the_best()
     {
+        InGame();
+        GameDriver.Manager.SetScore(90); // a game in progress ahead of the stored best
         host.Net.Reply(Base, Answer(77));
-        DataServer.Request(0);
+        DataServer.Request(RequestAction.Post);
         host.Step();
-        Assert.Equal(77, PreferencesStore.GetInt("BEST", 0));
+        Assert.Equal(77, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
         Assert.False(Screen.Frame.ActiveSelf);
         Assert.False(Screen.imageShadow.Enabled);
         Assert.Equal(PopupId.None, Data.idPopup);
     }
 
+    // An answer used to fill the screen whenever it came, so a slow first answer overwrote the second's ranking.
     [Theory]
-    [InlineData(0, 3)] // the first answer is in first: the second fills last
-    [InlineData(5, 0)] // the first request is slow: its answer, arriving later, is what stays
-    public void Two_quick_presses_fill_the_screen_twice_the_later_answer_last(int firstDelay, int secondDelay)
+    [InlineData(0, 3)] // the first answer is in before the second press: both fill, the second last
+    [InlineData(5, 0)] // the first request is slow: its answer, arriving after the second's, is dropped
+    [InlineData(5, 8)] // still on its way when the second press replaced it: dropped, the second fills alone
+    public void Two_quick_presses_show_the_answer_to_the_later_one_and_drop_a_superseded_answer(int firstDelay, int secondDelay)
     {
         host.Net.Reply(Base, Answer(1, 1, "First"), firstDelay).Reply(Base, Answer(2, 2, "Second"), secondDelay);
         var fills = new List<string>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 12; i++)
         {
-            if (i < 2) DataServer.Request(2);
+            if (i < 2) DataServer.Request(RequestAction.ShowLeaderBoard);
             var shown = Screen.hiScores[0].txtName.Text;
             host.Step();
             if (Screen.hiScores[0].txtName.Text != shown) fills.Add(Screen.hiScores[0].txtName.Text);
         }
-        Assert.Equal(firstDelay == 0 ? ["First", "Second"] : new[] { "Second", "First" }, fills);
+        Assert.Equal(firstDelay == 0 ? ["First", "Second"] : new[] { "Second" }, fills);
         Assert.Equal(2, Sent.Count);
+        Assert.False(Screen.loadingObject.ActiveSelf);
         Back();
         Assert.Equal(PopupId.None, Data.idPopup);
+    }
+
+    [Fact]
+    public void A_superseded_request_that_fails_does_not_hide_the_loading_of_the_later_one()
+    {
+        host.Net.Fail(Base, delayFrames: 2).Reply(Base, Answer(2, 2, "Second"), delayFrames: 6);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
+        host.Step();
+        DataServer.Request(RequestAction.ShowLeaderBoard);
+        host.RunFrames(4);
+
+        Assert.True(Screen.loadingObject.ActiveSelf);
+        Assert.False(Screen.noti.ActiveSelf);
+        host.RunFrames(4);
+        Assert.Equal("Second", Screen.hiScores[0].txtName.Text);
+        Assert.False(Screen.loadingObject.ActiveSelf);
     }
 
     [Fact]
@@ -208,7 +253,7 @@ public sealed class LeaderBoardTests : IDisposable
     public void Renaming_then_closing_hands_the_back_key_to_the_dialog_below()
     {
         InGame();
-        Data.idPopup = PopupId.GameOver;
+        PopupStack.Open(PopupId.GameOver);
         host.Net.ReplyAlways(Base, Answer(0, 9, "Top"));
         Open();
         Assert.Equal(PopupId.LeaderBoard, Data.idPopup);
@@ -277,7 +322,7 @@ public sealed class LeaderBoardTests : IDisposable
     [MemberData(nameof(Failures))]
     public void Every_kind_of_failure_ends_in_the_notice_and_keeps_the_local_best(string how)
     {
-        Data.idPopup = PopupId.Setting;
+        PopupStack.Open(PopupId.Setting);
         PreferencesStore.SetInt("BEST", 50);
         var frames = 1;
         switch (how)
@@ -310,6 +355,8 @@ public sealed class LeaderBoardTests : IDisposable
     [Fact]
     public void An_answer_after_the_player_closed_the_loading_screen_opens_nothing_but_still_synchronises()
     {
+        InGame();
+        GameDriver.Manager.SetScore(900); // a game in progress ahead of the stored best
         host.Net.Reply(Base, Answer(600, 1, "Late"), delayFrames: 60);
         Open();
         Back();
@@ -317,7 +364,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.False(Screen.Frame.ActiveSelf);
         Assert.False(Screen.imageShadow.Enabled);
         Assert.Equal(PopupId.None, Data.idPopup);
-        Assert.Equal(600, PreferencesStore.GetInt("BEST", 0));
+        Assert.Equal(600, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
     }
 
     static System.Numerics.Vector2 Center(SceneObject o) =>

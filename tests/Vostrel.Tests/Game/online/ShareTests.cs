@@ -137,7 +137,7 @@ public sealed class LinksTests
             case "menu":
                 host.RunSeconds(1.8f);
                 var m = Engine.Objects.Select(o => o.GetComponent<Vostrel.Game.Screens.Menu>()).First(c => c != null)!;
-                return [m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting];
+                return [m.buttonRank, m.buttonRate, m.buttonShare, m.buttonStats, m.buttonSetting];
             case "settings":
                 Setting.instance!.SetActive(true);
                 return Setting.instance.topRow;
@@ -159,9 +159,10 @@ public sealed class LinksTests
         var rate = row[screen == "menu" ? 1 : screen == "settings" ? 3 : 2];
         Assert.False(rate.Object.ActiveSelf);
         var xs = row.Where(r => r.Object.ActiveSelf).Select(r => r.AnchoredPosition.X).ToArray();
-        Assert.Equal(3, xs.Length);
-        Assert.Equal(0f, xs[1], 3);
-        Assert.Equal(-xs[0], xs[2], 3);
+        Assert.Equal(row.Length - 1, xs.Length);
+        // centred, one step between neighbours
+        for (int k = 0; k < xs.Length; k++) Assert.Equal(-xs[xs.Length - 1 - k], xs[k], 3);
+        for (int k = 1; k < xs.Length; k++) Assert.Equal(xs[1] - xs[0], xs[k] - xs[k - 1], 3);
     }
 
     [Theory]

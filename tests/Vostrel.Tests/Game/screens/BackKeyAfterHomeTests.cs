@@ -59,7 +59,6 @@ public sealed class BackKeyAfterHomeTests
     public void Settings_opened_in_the_menu_close_on_the_first_back_key_and_the_next_quits(string way)
     {
         using var d = HomeFromGame(way);
-        Data.idPopup = PopupId.Setting;
         Setting.instance!.SetActive(true);
         d.Host.RunSeconds(0.5f);
 

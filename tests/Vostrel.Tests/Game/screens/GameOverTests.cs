@@ -159,7 +159,6 @@ public sealed class GameOverTests : IDisposable
     [InlineData("Rate")]
     public void Each_button_answers_a_tap_once_while_it_pops(string button)
     {
-        Data.idPopup = PopupId.GameOver;
         Over.SetActive(true, false);
         scene.Run(0.4f);
 

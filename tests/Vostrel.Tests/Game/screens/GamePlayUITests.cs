@@ -105,6 +105,7 @@ public sealed class GamePlayUITests : IDisposable
     [Fact]
     public void The_settings_button_during_play_pauses_and_marks_the_settings_popup()
     {
+        Setting.Create(scene.Dialogs, inGame: true);
         scene.Display.SettingClick();
 
         Assert.Equal(PopupId.Setting, Data.idPopup);

@@ -32,6 +32,7 @@ public sealed class HighScoreTests : IDisposable
     [InlineData(2.3f)] // in the count-up, ticking
     public void Closing_early_stops_the_grow_in_count_and_ticks_and_the_next_opening_starts_from_rest(float closeAt)
     {
+        scene.Over.SetActive(true, true);
         High.SetActive(true, 640);
         scene.Run(closeAt);
 
@@ -93,6 +94,7 @@ public sealed class HighScoreTests : IDisposable
     [InlineData(false, 0, true)]
     public void Closing_hands_back_to_the_game_over_screen_after_the_pop(bool flagBefore, int expectedRequests, bool flagAfter)
     {
+        scene.Over.SetActive(true, true);
         High.SetActive(true, 300);
         scene.Run(4.2f);
         Data.isShowInterstitial = flagBefore;

@@ -25,7 +25,7 @@ public sealed class MenuTests : IDisposable
     public void Back_key_with_no_menu_popup_quits(PopupId idPopup)
     {
         menu.Enter();
-        Data.idPopup = idPopup;
+        PopupStack.Open(idPopup);
         Host.Key(Keys.Back);
         Host.Step();
 
@@ -42,7 +42,7 @@ public sealed class MenuTests : IDisposable
         var board = new SceneObject("LeaderBoard").AddComponent<LeaderBoard>();
         LeaderBoard.instance = board;
         menu.Enter();
-        Data.idPopup = idPopup;
+        PopupStack.Open(idPopup);
         Host.Key(Keys.Back);
         Host.Step();
 

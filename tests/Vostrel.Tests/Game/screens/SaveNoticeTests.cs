@@ -68,4 +68,24 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.True(AppFiles.CanSave);
         Assert.False(ShowsSaveNotice);
     }
+
+    [Fact]
+    public void A_crash_report_is_announced_once_with_its_path_before_the_progress_notice()
+    {
+        using var host = GameApp.Headless("Menu", dataDir: dir);
+        SaveNotice.crashReport = "/home/player/.local/share/vostrel/data/crash-20261225-101500.txt";
+        host.Step();
+
+        Assert.True(Notice.IsShowing);
+        Assert.Equal(SaveNotice.CRASH_MESSAGE, Notice.instance!.line.Text);
+        Assert.Contains("crash-20261225-101500.txt", Notice.instance.detail.Text);
+        host.RunSeconds(Notice.SHOW_SECONDS + 0.1f);
+        Assert.True(ShowsSaveNotice);
+        host.RunSeconds(Notice.SHOW_SECONDS);
+
+        // a scene load does not bring it back
+        Engine.LoadScene(GameApp.MenuScene);
+        host.RunSeconds(1f);
+        Assert.False(Notice.IsShowing);
+    }
 }

@@ -70,4 +70,35 @@ public sealed class HttpTests : EngineTest
         host.RunFrames(2);
         Assert.Empty(log);
     }
+
+    /// <summary>A transfer that misbehaves in one of the ways a real client can.</summary>
+    sealed class Misbehaving(string how) : IHttpService
+    {
+        public void Get(string url, TimeSpan timeout, Action<HttpAnswer> complete)
+        {
+            switch (how)
+            {
+                case "throws": throw new NotSupportedException("no such transfer");
+                case "throws after completing":
+                    complete(HttpAnswer.Success("first"));
+                    throw new NullReferenceException();
+                case "completes twice":
+                    complete(HttpAnswer.Success("first"));
+                    complete(HttpAnswer.Success("second"));
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("throws", "NotSupportedException: no such transfer")]
+    [InlineData("throws after completing", "first")]
+    [InlineData("completes twice", "first")]
+    public void Every_request_ends_exactly_once_whatever_the_transfer_does(string how, string seen)
+    {
+        Http.Use(new Misbehaving(how));
+        Get("http://s/");
+        host.RunFrames(3);
+        Assert.Equal([$"http://s/ {seen}"], log.Select(l => l[..l.LastIndexOf(' ', l.LastIndexOf(' ') - 1)]));
+    }
 }
