@@ -29,6 +29,8 @@ var crashReport = GameLog.Start(AppFiles.DataPath, GameApp.Names.Folder + ".log"
 // pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
 AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);
 MakeAhead.Enabled = true;
+// statistics and other whole-file writes go to disk off the frame loop; they are finished before the process ends
+FileWriter.Background = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
 SaveNotice.crashReport = crashReport;
@@ -82,4 +84,5 @@ else
 {
     host.Run(script);
 }
+FileWriter.Finish();
 return 0;

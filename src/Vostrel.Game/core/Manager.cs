@@ -20,7 +20,7 @@ public class Manager : Component
     public const float TRAY_OUT_Y = -8f;
     public const string FILE_HELP = "help_start_3";
     /// <summary>Scores stop here: nine digits fit the HUD, and adding any clear's points can never overflow.</summary>
-    public const int MAX_SCORE = 999_999_999;
+    public const int MAX_SCORE = GameModel.MAX_SCORE;
 
     public static Manager? instance;
 
