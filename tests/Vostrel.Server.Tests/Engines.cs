@@ -1,68 +1,38 @@
 using Microsoft.Data.Sqlite;
 using StackExchange.Redis;
+using Vostrel.Server.Storage;
 
 namespace Vostrel.Server.Tests;
 
-/// <summary>A fresh, empty store of one engine for one test, and its removal afterwards.</summary>
-public interface ITestStore : IAsyncDisposable
-{
-    string Engine { get; }
-    IDictionary<string, string?> Settings { get; }
-}
-
-public sealed class SqliteTestStore : ITestStore
+public sealed class SqliteContractTests : ScoreServiceContract
 {
     readonly string folder = Directory.CreateTempSubdirectory("vostrel-scores-").FullName;
 
-    public string Engine => "Sqlite";
+    protected override string Engine => "Sqlite";
 
-    public IDictionary<string, string?> Settings => new Dictionary<string, string?>
+    protected override IDictionary<string, string?> StorageSettings() => new Dictionary<string, string?>
     {
         ["Storage:Engine"] = "Sqlite",
         ["Storage:Sqlite"] = "Data Source=" + Path.Combine(folder, "scores.db"),
     };
 
-    public ValueTask DisposeAsync()
+    protected override Task<FillableStorage> StorageThatFills()
     {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
-        return ValueTask.CompletedTask;
-    }
-}
-
-public sealed class RedisTestStore : ITestStore
-{
-    // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
-    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
-
-    public string Engine => "Redis";
-
-    public IDictionary<string, string?> Settings => new Dictionary<string, string?>
-    {
-        ["Storage:Engine"] = "Redis",
-        ["Storage:Redis"] = NeedsRedisAttribute.Address,
-        ["Storage:RedisPrefix"] = prefix,
-    };
-
-    public async ValueTask DisposeAsync()
-    {
-        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
-        foreach (var endpoint in redis.GetEndPoints())
+        var volume = SmallVolume.Mount();
+        var settings = new Dictionary<string, string?>
         {
-            var server = redis.GetServer(endpoint);
-            var keys = server.Keys(pattern: prefix + ":*").ToArray();
-            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
-        }
+            ["Storage:Engine"] = "Sqlite",
+            ["Storage:Sqlite"] = "Data Source=" + Path.Combine(volume.Path, "scores.db"),
+        };
+        return Task.FromResult(new FillableStorage(settings,
+            () => Task.Run(volume.Fill), () => Task.Run(volume.Free),
+            () =>
+            {
+                SqliteConnection.ClearAllPools();
+                volume.Dispose();
+                return ValueTask.CompletedTask;
+            }));
     }
-}
-
-public sealed class SqliteContractTests : ScoreServiceContract
-{
-    readonly SqliteTestStore store = new();
-
-    protected override string Engine => store.Engine;
-
-    protected override IDictionary<string, string?> StorageSettings() => store.Settings;
 
     [Fact]
     public async Task A_database_without_its_rank_counts_gets_them_rebuilt_at_start()
@@ -85,22 +55,93 @@ public sealed class SqliteContractTests : ScoreServiceContract
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        await store.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
     }
 }
 
 [NeedsRedis]
 public sealed class RedisContractTests : ScoreServiceContract
 {
-    readonly RedisTestStore store = new();
+    // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
+    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
 
-    protected override string Engine => store.Engine;
+    protected override string Engine => "Redis";
 
-    protected override IDictionary<string, string?> StorageSettings() => store.Settings;
+    protected override IDictionary<string, string?> StorageSettings() => new Dictionary<string, string?>
+    {
+        ["Storage:Engine"] = "Redis",
+        ["Storage:Redis"] = NeedsRedisAttribute.Address,
+        ["Storage:RedisPrefix"] = prefix,
+    };
+
+    // a server of its own: running the shared one out of memory would fail every other test on it
+    protected override async Task<FillableStorage> StorageThatFills()
+    {
+        var server = await PrivateRedis.Start();
+        var admin = await ConnectionMultiplexer.ConnectAsync(server.Address + ",allowAdmin=true");
+        var settings = new Dictionary<string, string?>
+        {
+            ["Storage:Engine"] = "Redis",
+            ["Storage:Redis"] = server.Address,
+            ["Storage:RedisPrefix"] = prefix,
+        };
+        // with no eviction, a Redis at its memory limit refuses every write, as a full disk does
+        async Task Limit(string bytes)
+        {
+            var config = admin.GetServer(admin.GetEndPoints()[0]);
+            await config.ConfigSetAsync("maxmemory-policy", "noeviction");
+            await config.ConfigSetAsync("maxmemory", bytes);
+        }
+        return new FillableStorage(settings, () => Limit("1"), () => Limit("0"), async () =>
+        {
+            await admin.DisposeAsync();
+            await server.DisposeAsync();
+        });
+    }
+
+    RedisKey Key(string name) => prefix + ":{Tarrowin}:" + name;
+
+    [ContractFact]
+    public async Task Ties_keep_their_order_however_many_raises_the_board_has_seen()
+    {
+        // the counter of a board that has seen 10^8 raises
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!))
+            await redis.GetDatabase().StringSetAsync(Key("reach"), TieBreak.Span + 10);
+
+        await Host.Post("a", 50, "Ann");
+        await Host.Post("b", 50, "Bob");
+        var c = await Host.Post("c", 50, "Cid");
+        Assert.Equal(["Ann:50#1", "Bob:50#2", "Cid:50#3"], Lines(c.pre_player));
+    }
+
+    [ContractFact]
+    public async Task A_score_reached_by_more_players_than_its_order_holds_is_refused_not_misordered()
+    {
+        // someone holds 50 in the last place its order has
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!))
+        {
+            await redis.GetDatabase().SortedSetAddAsync(Key("scores"), "early", 50 * TieBreak.Span);
+            await redis.GetDatabase().HashSetAsync(Key("players"), "early", "0\tEarly");
+        }
+
+        using var refused = await Host.CreateClient().GetAsync(ServiceHost.ScoreQuery("late", 50, "Late"));
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.Equal("the leaderboard cannot take this score", (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Refusal>(refused.Content))!.message);
+
+        var other = await Host.Post("other", 40, "Oth");
+        Assert.Equal(["Early:50#1", "Oth:40#2"], Lines(other.pre_player));
+    }
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        await store.DisposeAsync();
+        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            var server = redis.GetServer(endpoint);
+            var keys = server.Keys(pattern: prefix + ":*").ToArray();
+            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
+        }
     }
 }

@@ -99,8 +99,8 @@ public sealed class TrustClient(HttpClient http, TimeProvider clock)
         JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("message").GetString()!;
 }
 
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class ManualClock : TimeProvider
+/// <summary>A clock the test sets by hand, to a day and hour of its choosing.</summary>
+public sealed class SetClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 

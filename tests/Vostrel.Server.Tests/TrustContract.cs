@@ -20,7 +20,7 @@ public abstract class TrustContract : IAsyncLifetime
 
     protected TrustContract(ITestStore store) => this.store = store;
 
-    protected ManualClock Clock { get; } = new();
+    protected SetClock Clock { get; } = new();
 
     protected ServiceHost Host => host ??= NewHost();
 
