@@ -9,6 +9,7 @@ using Microsoft.Extensions.Options;
 using Vostrel.Server.Hosting;
 using StackExchange.Redis;
 using Vostrel.Server.Storage;
+using Vostrel.Server.Trust;
 
 namespace Vostrel.Server;
 
@@ -78,6 +79,7 @@ public static class ServerApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(CreateStore);
+        builder.AddTrust();
         builder.Services.AddConnectionLimits();
         builder.Services.AddClientRateLimit();
         builder.Services.AddStorageHealth();
@@ -104,6 +106,7 @@ public static class ServerApp
         app.MapGet("/get_adm", AdUnits).RequireRateLimiting(ClientRateLimit.Policy);
         app.MapGet("/house_ads", HouseAds.Answer).RequireRateLimiting(ClientRateLimit.Policy);
         app.MapHealth();
+        app.MapTrust(ClientRateLimit.Policy);
         return app;
     }
 
@@ -158,7 +161,7 @@ public static class ServerApp
         }
     }
 
-    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, IOptions<LeaderboardOptions> options,
+    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, Signing signing, IOptions<LeaderboardOptions> options,
         ILoggerFactory logs, CancellationToken cancel)
     {
         var limits = options.Value;
@@ -172,7 +175,9 @@ public static class ServerApp
         Standing standing;
         try
         {
-            standing = await store.PostAsync(query.Post, limits.TopCount, query.Around, cancel);
+            var route = await ScoreRoute.PostAsync(request, query, store, signing, limits, cancel);
+            if (route.Refusal is { } refusal) return refusal;
+            standing = route.Standing!;
         }
         catch (BoardFullException e)
         {
@@ -195,13 +200,13 @@ public static class ServerApp
             Rows(standing.Top), Rows(standing.Around)), AnswerJson.Default.LeaderBoardAnswer);
     }
 
-    static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
+    internal static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
     {
         var rows = new PlayerAnswer[players.Count];
         for (int i = 0; i < rows.Length; i++)
         {
             var p = players[i];
-            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank);
+            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank, Boards.IsInstall(p.Member));
         }
         return rows;
     }

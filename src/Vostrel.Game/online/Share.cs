@@ -52,17 +52,25 @@ public class Share : Component
             Directory.CreateDirectory(AppFiles.TemporaryCachePath);
             Directory.CreateDirectory(AppFiles.PicturesPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning($"Could not make the folders for the shared picture: {e.Message}");
+            Notice.Show(NOT_SAVED, AppFiles.WhyNotWritten(e));
             return;
         }
         ScreenCapture.SaveFrame([SharedFile, copy], error =>
         {
-            if (error == null) Notice.Show("Picture saved", copy);
-            else Log.Warning($"Could not write the shared picture: {error}");
+            if (error == null)
+            {
+                Notice.Show("Picture saved", copy);
+                return;
+            }
+            Log.Warning($"Could not write the shared picture: {error}");
+            Notice.Show(NOT_SAVED, error);
         });
     }
+
+    public const string NOT_SAVED = "Picture not saved";
 
     internal static void ResetStatics() => instance = null;
 }

@@ -119,7 +119,8 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
                 {
                     foreach (var path in paths) PngWriter.Write(picture, path, alpha: false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                // whatever the folder is (missing, a file, a link into a system folder), the capture ends with a reason
+                catch (Exception e) { error = AppFiles.WhyNotWritten(e); }
             }
             done(error);
         }
