@@ -82,7 +82,7 @@ public class LeaderBoard : Component
         title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
 
-        Settle(Frame);
+        ScreenKit.Settle(Frame);
         Frame.SetActive(true);
         ScreenKit.Pop(Frame.Transform);
         loadingObject.SetActive(false);
@@ -110,7 +110,7 @@ public class LeaderBoard : Component
     {
         isOpen = false;
         inputField.Blur();
-        Settle(Frame);
+        ScreenKit.Settle(Frame);
         ScreenKit.Pop(Frame.Transform).OnComplete(() =>
         {
             SoundManager.PlaySound("dialog", 0.6f);
@@ -135,7 +135,7 @@ public class LeaderBoard : Component
 
     public void SetActiveNoti(bool isActive)
     {
-        Settle(noti);
+        ScreenKit.Settle(noti);
         if (isActive)
         {
             if (!isOpen) return;
@@ -216,13 +216,6 @@ public class LeaderBoard : Component
     void Submitted(string _)
     {
         if (okRename.Interactable && okRename.Object.ActiveInHierarchy) OKRename();
-    }
-
-    /// <summary>A pop cut short would leave the panel off its resting scale.</summary>
-    static void Settle(SceneObject panel)
-    {
-        Tweens.Kill(panel.Transform);
-        panel.Transform.LocalScale = Vector3.One;
     }
 
     // ---- building -------------------------------------------------------

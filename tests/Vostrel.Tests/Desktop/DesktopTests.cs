@@ -286,7 +286,9 @@ public sealed class DesktopAppTests
     [WindowFact]
     public void A_damaged_font_that_the_font_finder_offers_is_reported_on_standard_error()
     {
-        if (!OperatingSystem.IsLinux() || FontCheckTests.SystemFont is not { } real) return;
+        // the font finder is fontconfig's fc-match, told here where to look
+        var finder = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "fc-match")));
+        if (!OperatingSystem.IsLinux() || !finder || FontCheckTests.SystemFont is not { } real) return;
         using var dir = new TempDir();
         // a font whose head table lost its magic number: the font finder lists it, our check refuses it
         var fonts = Directory.CreateDirectory(Path.Combine(dir.Path, "fonts")).FullName;
