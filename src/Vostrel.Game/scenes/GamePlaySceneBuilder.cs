@@ -105,6 +105,7 @@ public static class GamePlaySceneBuilder
         Setting.Create(dialogs.Transform, inGame: true);
         Options.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
+        FocusRing.Create();
         Rate.Create(dialogs.Transform);
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
