@@ -33,6 +33,7 @@ public static class AppFiles
     /// <summary>
     /// False once the persistent folder turned out not to take files (read-only, or no home to make it in) or a
     /// write failed: the game still runs on what it could read, and tells the player that progress is not kept.
+    /// True again once a write there succeeds (a full disk that was given room).
     /// </summary>
     public static bool CanSave { get { EnsureConfigured(); return canSave; } }
 
@@ -122,6 +123,8 @@ public static class AppFiles
             }
             File.Move(temp, path, overwrite: true);
             FlushFolderOf(path);
+            // room came back (a disk that was full): progress is kept again
+            if (!canSave && Path.GetDirectoryName(Path.GetFullPath(path)) == persistent) canSave = true;
         }
         catch
         {

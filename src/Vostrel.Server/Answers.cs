@@ -32,6 +32,7 @@ public sealed record HouseAdsAnswer(
     [property: JsonPropertyName("interstitial_interval")] int InterstitialInterval,
     [property: JsonPropertyName("interstitial_grace")] int InterstitialGrace,
     [property: JsonPropertyName("rewarded_seconds")] int RewardedSeconds,
+    [property: JsonPropertyName("rewarded_quiet")] int RewardedQuiet,
     [property: JsonPropertyName("creatives")] CreativeAnswer[] Creatives);
 
 public sealed record CreativeAnswer(

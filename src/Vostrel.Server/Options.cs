@@ -69,11 +69,13 @@ public sealed class AppOptions
 
 public sealed class HouseAdsOptions
 {
-    /// <summary>Seconds between two interstitials.</summary>
-    public int InterstitialInterval { get; set; } = 90;
+    /// <summary>Seconds after any full-window advert before an interstitial may come.</summary>
+    public int InterstitialInterval { get; set; } = 300;
     /// <summary>Seconds at the start of a run with no interstitial.</summary>
-    public int InterstitialGrace { get; set; } = 120;
+    public int InterstitialGrace { get; set; } = 240;
     public int RewardedSeconds { get; set; } = 6;
+    /// <summary>Seconds without an interstitial after a rewarded video was watched to its end.</summary>
+    public int RewardedQuiet { get; set; } = 480;
     public List<CreativeOptions> Creatives { get; set; } = new();
 }
 

@@ -82,6 +82,7 @@ public static class ServerApp
         app.Services.GetRequiredService<IScoreStore>();
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = Unexpected, SuppressDiagnosticsCallback = _ => false });
         app.UseStatusCodePages(BareStatus);
+        app.UseUnambiguousFraming();
         app.UseForwardedHeaders();
         app.UseRateLimiter();
         app.MapGet("/get_send_score", SendScore).RequireRateLimiting(ClientRateLimit.Policy);
@@ -123,9 +124,11 @@ public static class ServerApp
             // once rather than queueing until a timeout the game has long given up on
             config.AbortOnConnectFail = false;
             config.BacklogPolicy = BacklogPolicy.FailFast;
+            // and a hung one (stopped, swapping) answers nothing at all: no request waits long for it
+            config.AsyncTimeout = config.SyncTimeout = options.RedisTimeoutMilliseconds;
             var redis = ConnectionMultiplexer.Connect(config);
             log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}", string.Join(",", config.EndPoints), options.RedisPrefix);
-            return new RedisScoreStore(redis, options.RedisPrefix);
+            return new RedisScoreStore(redis, options.RedisPrefix, TimeSpan.FromMilliseconds(options.RedisTimeoutMilliseconds));
         }
         string connection = DataFolder.Sqlite(options, out string file);
         try
@@ -155,6 +158,12 @@ public static class ServerApp
         try
         {
             standing = await store.PostAsync(query.Post, limits.TopCount, query.Around, cancel);
+        }
+        catch (BoardFullException e)
+        {
+            log.LogError("{Problem}: raise the board's limit by moving it to SQLite, or reset it", e.Message);
+            return Results.Json(new ErrorAnswer(0, "the leaderboard cannot take this score"), AnswerJson.Default.ErrorAnswer,
+                statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

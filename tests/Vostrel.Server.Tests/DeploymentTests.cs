@@ -52,6 +52,19 @@ public sealed class DeploymentTests : IDisposable
         Assert.Single(service.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [SmallVolumeFact]
+    public async Task Starting_on_a_full_disk_ends_with_one_clear_line_and_the_storage_exit_code()
+    {
+        using var volume = SmallVolume.Mount("1m");
+        volume.Fill();
+        string data = Path.Combine(volume.Path, "data");
+        using var service = ServiceProcess.Start(Folder("run"), ["Storage:DataFolder=" + data]);
+
+        Assert.Equal(74, await service.Exited(StartBound));
+        Assert.StartsWith("vostrel-server: no room for the score database " + Path.Combine(data, "vostrel-scores.db") + ": the disk is full", service.Errors);
+        Assert.Single(service.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public async Task An_exception_in_a_handler_is_answered_as_json_with_a_500()
     {

@@ -24,7 +24,7 @@ public static class GameArt
         if (!cache.TryGetValue(key, out var s))
         {
             // the UI's pictures are all drawn in canvas units at this scale; the rest are the world's
-            s = new Sprite(key, width, height, ppu, () => Make(key, make)) { Space = ppu == UiPpu ? SpriteSpace.Canvas : SpriteSpace.World };
+            s = new Sprite(key, width, height, ppu, () => Make(key, make, width, height)) { Space = ppu == UiPpu ? SpriteSpace.Canvas : SpriteSpace.World };
             cache[key] = s;
             MakeAhead.Queue(s);
         }
@@ -44,7 +44,9 @@ public static class GameArt
         return s;
     }
 
-    static Image Make(string key, Func<Image> make) => AssetCache.Shared is { } disk ? disk.GetImage("art:" + key, make) : make();
+    // the size a sized picture is drawn at is also the only size its disk copy may claim
+    static Image Make(string key, Func<Image> make, int width = 0, int height = 0) =>
+        AssetCache.Shared is { } disk ? disk.GetImage("art:" + key, make, width, height) : make();
 
     /// <summary>
     /// What the pictures' look depends on: the code of the recipes and of the rasteriser. Deterministic builds give

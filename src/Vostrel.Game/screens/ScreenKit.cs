@@ -161,9 +161,12 @@ public static class ScreenKit
         });
     }
 
-    // A pop cut short would leave the panel off its resting scale, and a close still running would hide
-    // a dialog opened again meanwhile: the newest open or close wins.
-    static void Settle(SceneObject panel)
+    /// <summary>
+    /// Stops the panel's pop where it is and puts it at its resting scale. A pop cut short would leave the panel
+    /// off its resting scale, and a close still running would hide a dialog opened again meanwhile: the newest
+    /// open or close wins.
+    /// </summary>
+    public static void Settle(SceneObject panel)
     {
         Tweens.Kill(panel.Transform);
         panel.Transform.LocalScale = Vector3.One;
@@ -317,19 +320,45 @@ public static class ScreenKit
     }
 }
 
-/// <summary>A count of a shown number through its property, made once per number.</summary>
-internal sealed class NumberCount
+/// <summary>
+/// A whole number shown on a text, set at once or counted to a target. The text is formatted only when the number
+/// it shows changes; the count is made once per number, so counting allocates nothing.
+/// </summary>
+public sealed class CountedNumber
 {
+    /// <summary>How long a count runs.</summary>
+    public const float COUNT_TIME = 2f;
+
     readonly SceneObject owner;
+    readonly UIText text;
     readonly Func<int> get;
     readonly Action<int> set;
+    int value, written;
 
-    public NumberCount(SceneObject owner, Func<int> get, Action<int> set)
+    /// <summary>Shows 0 on <paramref name="text"/>; the counts run on <paramref name="owner"/> and die with it.</summary>
+    public CountedNumber(SceneObject owner, UIText text)
     {
         this.owner = owner;
-        this.get = get;
-        this.set = set;
+        this.text = text;
+        get = () => value;
+        set = v => Value = v;
+        Value = 0;
     }
 
-    public Tween To(int target, float seconds) => Tweens.To(owner, get, set, target, seconds);
+    /// <summary>The number shown; setting it writes the text.</summary>
+    public int Value
+    {
+        get => value;
+        set
+        {
+            this.value = value;
+            ScreenKit.Show(text, value, ref written);
+        }
+    }
+
+    /// <summary>Takes the number without writing the text: a count's next step shows it.</summary>
+    public void Hold(int number) => value = number;
+
+    /// <summary>Counts from the number shown now to <paramref name="target"/>; a newer count takes over from where this one is.</summary>
+    public Tween To(int target, float seconds = COUNT_TIME) => Tweens.To(owner, get, set, target, seconds);
 }

@@ -39,3 +39,8 @@ public readonly record struct RankedPlayer(string Name, int Score, int Avatar, i
 public sealed record Standing(int Score, int Avatar, int Position, IReadOnlyList<RankedPlayer> Top, IReadOnlyList<RankedPlayer> Around);
 
 public readonly record struct StoreHealth(bool Ok, string Detail);
+
+/// <summary>The board cannot place one more player on this score in its order (see <see cref="TieBreak.Span"/>).</summary>
+public sealed class BoardFullException(string game, int score)
+    : Exception("board " + game + " has ordered " + TieBreak.Span.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+        + " players reaching " + score + " while it was held, and can order no more");

@@ -36,6 +36,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
             n INTEGER NOT NULL,
             PRIMARY KEY (game, node)
         ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS health_probe (id INTEGER PRIMARY KEY CHECK (id = 0), at INTEGER NOT NULL);
         """;
 
     // node i counts the scores in (i - lowbit(i), i] shifted by one; the root node TreeSize
@@ -337,19 +338,25 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         finally { writeLock.Release(); }
     }
 
-    public Task<StoreHealth> CheckAsync(CancellationToken cancel)
+    /// <summary>A write, not a read: on a full disk reads go on working while every score is lost.</summary>
+    public async Task<StoreHealth> CheckAsync(CancellationToken cancel)
     {
         try
         {
-            using var connection = OpenReader();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT COUNT(*) FROM reach";
-            command.ExecuteScalar();
-            return Task.FromResult(new StoreHealth(true, "sqlite " + connection.ServerVersion + ", wal"));
+            await writeLock.WaitAsync(cancel);
+            try
+            {
+                using var probe = writer.CreateCommand();
+                probe.CommandText = "INSERT INTO health_probe (id, at) VALUES (0, $at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
+                probe.Parameters.AddWithValue("$at", DateTime.UtcNow.Ticks);
+                probe.ExecuteNonQuery();
+            }
+            finally { writeLock.Release(); }
+            return new StoreHealth(true, "sqlite " + writer.ServerVersion + ", wal");
         }
         catch (SqliteException e)
         {
-            return Task.FromResult(new StoreHealth(false, "sqlite error " + e.SqliteErrorCode));
+            return new StoreHealth(false, e.SqliteErrorCode == 13 ? "sqlite cannot write: the disk is full" : "sqlite error " + e.SqliteErrorCode + ": " + e.Message);
         }
     }
 
