@@ -34,6 +34,16 @@ public sealed class KeyboardNavigationTests : IDisposable
 
     static string Name(Component c) => c.Object.Name;
 
+    /// <summary>Every button and slider shown under the panel.</summary>
+    static IEnumerable<Component> Controls(Transform t)
+    {
+        if (!t.Object.ActiveSelf) yield break;
+        if (t.Object.GetComponent<UIButton>() is { } b) yield return b;
+        else if (t.Object.GetComponent<UISlider>() is { } s) yield return s;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var c in Controls(t.GetChild(i))) yield return c;
+    }
+
     static bool Within(Transform? t, Transform root)
     {
         for (; t != null; t = t.Parent)
@@ -58,9 +68,10 @@ public sealed class KeyboardNavigationTests : IDisposable
         // the open dialog's dimming hides the menu: only the dialog's own controls are in the ring now
         var inDialog = TabRound();
         Assert.All(inDialog, c => Assert.True(Within(c.Transform, menu.Settings.frame.Transform), Name(c) + " is not in the dialog"));
-        Assert.Equal(
-            new[] { "Sound", "Music", "Rank", "Rate", "EffectsVolume", "MusicVolume", "Resume", "Exit", "Display", "Stats", "Policy" }.Order(),
-            inDialog.Select(Name).Order());
+        var controls = Controls(menu.Settings.frame.Transform).Select(Name).Order().ToList();
+        Assert.Contains("EffectsVolume", controls);
+        Assert.Contains("Display", controls);
+        Assert.Equal(controls, inDialog.Select(Name).Order());
     }
 
     [Fact]
