@@ -144,6 +144,20 @@ public class Block : Component
         PoolsCellShadown.instance?.PoolObjectChild();
     }
 
+    /// <summary>Back to its slot without a drop, its preview taken away (the keys' cancel).</summary>
+    public void PutBack()
+    {
+        isEffectMove = false;
+        Tweens.Kill(mTransform);
+        Cells.instance?.ResetAbilitySpriteCells(matrixWorld);
+        PoolsCellShadown.instance?.ResetSuggest();
+        PoolsCellShadown.instance?.PoolObjectChild();
+        // the next lift rebuilds its preview even over the same cell
+        bPointFirstCurent = new BPoint(-1, -1, CellStatus.Empty);
+        ReturnToTray();
+        SetColors(isVisible);
+    }
+
     public void Down(Vector2 touch)
     {
         isEffectMove = false;

@@ -680,7 +680,7 @@ public class Manager : Component
     protected override void OnFrame()
     {
         if (!Data.isPauseGame && !Data.isGameOver && Data.idPopup == PopupId.None) Statistics.Played(Clock.UnscaledDeltaTime);
-        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey()) BackKey();
+        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey() && !KeyboardPlay.TakesBackKey()) BackKey();
         TouchStep();
     }
 
@@ -725,7 +725,12 @@ public class Manager : Component
         DevelopmentKeys();
         var world = cameraMain.ScreenToWorld(touch.Position, 0);
         var point = new Vector2(world.X, world.Y);
-        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame) Pick(point);
+        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame)
+        {
+            // the pointer takes over from the keys
+            Live(KeyboardPlay.instance)?.PutBack();
+            Pick(point);
+        }
         if (!isBlockTouched) return;
         if (!Alive(blockTouched))
         {

@@ -88,6 +88,7 @@ public static class GamePlaySceneBuilder
         // tray piece before any other, and its way to a tray piece never crosses the settings button at the top right.
         controller.Transform.LocalPosition = new Vector3(-100f, 100f, 0);
         var manager = controller.AddComponent<Manager>();
+        controller.AddComponent<KeyboardPlay>();
         manager.objectPrefabs = PieceCatalog.Templates();
         manager.board = board.Transform;
         manager.bot = bot.Transform;
