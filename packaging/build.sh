@@ -24,11 +24,14 @@ mkdir -p "$work" "$root/dist"
 echo "== icons from the game's art"
 dotnet run --project tools/Vostrel.Dump -c Release -- icons "$work/icons" >/dev/null
 
-# Chosen by measurement (see packaging/README.md): self-contained, framework trimmed (our own assemblies whole, so
-# the saved-game JSON keeps every field), ReadyToRun for x86-64-v2 on Intel/AMD.
+# Chosen by measurement (see packaging/README.md): self-contained, ReadyToRun (for x86-64-v2 on Intel/AMD), and
+# only the framework trimmed. TrimMode=partial leaves every assembly of ours whole, so the reflection-based JSON of
+# saved games, settings and answers finds every field it maps; the trim analysis, which would flag exactly that
+# use, is therefore off.
 publish=(-c Release -r "$rid" --self-contained true -nologo -v q
          -p:VostrelRelease=true -p:DebugType=none -p:GenerateDocumentationFile=false
          -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true
+         -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true
          -p:PublishReadyToRun=true)
 case "$rid" in
     *-x64) publish+=("-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v2") ;;

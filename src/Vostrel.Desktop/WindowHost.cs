@@ -368,7 +368,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
                 {
                     foreach (var path in paths) Vostrel.Platform.Imaging.PngWriter.Write(picture, path, alpha: false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                // whatever the folder is (missing, a file, a link into a system folder), the capture ends with a reason
+                catch (Exception e) { error = AppFiles.WhyNotWritten(e); }
                 written.Enqueue(() => done(error));
             }
         }

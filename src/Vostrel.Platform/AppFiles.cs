@@ -164,6 +164,24 @@ public static class AppFiles
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
+    /// <summary>
+    /// Why a file could not be written, in words for the player: the system's own message names the path first
+    /// and the cause last, and a short notice would show only the path.
+    /// </summary>
+    public static string WhyNotWritten(Exception e)
+    {
+        // the system's error number: errno on Unix, the Win32 code under its HRESULT on Windows
+        var code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows() ? code is 0x70 or 0x27 : code is 28 or 122) return "the disk is full";
+        if (e is UnauthorizedAccessException || (!OperatingSystem.IsWindows() && code is 1 or 13 or 30))
+            return "the folder does not take files";
+        if (OperatingSystem.IsWindows() ? code is 0xB7 or 0x50 : code is 17 or 20) return "a file stands where its folder should be";
+        if (e is DirectoryNotFoundException || (!OperatingSystem.IsWindows() && code is 2)) return "the folder is not there";
+        var text = e.Message;
+        var at = text.IndexOf(" : '", StringComparison.Ordinal);
+        return at > 0 ? text[..at] : text;
+    }
+
     static void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }

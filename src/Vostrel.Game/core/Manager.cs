@@ -65,15 +65,16 @@ public class Manager : Component
         countGameOver = 0;
     }
 
-    static Cells Board => Cells.instance!;
+    static Cells Board => Live(Cells.instance)!;
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         App.TargetFrameRate = 60;
         ratioShowRocket = 5;
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -281,7 +282,7 @@ public class Manager : Component
         {
             var mode = Data.idTypeGame;
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
-            spriteEnd.Sprite = MyResources.instance!.endsName[k];
+            spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }

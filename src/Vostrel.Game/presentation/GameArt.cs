@@ -134,8 +134,8 @@ public static class GameArt
     /// <summary>The palette was changed: the scene's jewels follow it at once.</summary>
     public static void ApplyPalette()
     {
-        var res = MyResources.instance;
-        if (res != null && res.IsAlive)
+        var res = Component.Live(MyResources.instance);
+        if (res != null)
             for (int k = 0; k < res.spriteCellFront.Length; k++) res.spriteCellFront[k] = Jewel(k);
         Reskin();
     }

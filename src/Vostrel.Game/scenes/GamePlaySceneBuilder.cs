@@ -318,7 +318,7 @@ public static class GamePlaySceneBuilder
         return root;
     });
 
-    static MyResources Res => MyResources.instance!;
+    static MyResources Res => Component.Live(MyResources.instance)!;
 
     // ---- special items ---------------------------------------------------------
     // The item pools hang from the board, so their items slide in and out with it; the cells' frame is the world's

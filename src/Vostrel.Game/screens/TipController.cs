@@ -23,12 +23,9 @@ public class TipController : Component
 
     public TipController() => closed = () => PopupStack.Close(PopupId.Tip);
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
