@@ -52,12 +52,9 @@ public class LeaderBoard : Component
     // An answer that arrives after the player closed the screen must not open it again behind their back.
     bool isOpen;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void Show()
     {
