@@ -226,7 +226,7 @@ public class AdController : Component
     /// <summary>Leaves the drawn banner out of the frame being drawn (a shared picture), or puts it back; its room stays.</summary>
     public static void BannerInPicture(bool shown)
     {
-        if (Live?.network is HouseAdNetwork house) house.BannerDrawn(shown);
+        if (Live(instance)?.network is HouseAdNetwork house) house.BannerDrawn(shown);
     }
 
     public void ShowBanner() => bannerView?.Show();
