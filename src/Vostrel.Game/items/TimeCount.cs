@@ -29,7 +29,19 @@ public class TimeCount : Component
     public WorldText txtTime = null!;
     public Template addTime = null!;
     public SpriteRenderer sprRender = null!;
-    public float countTimeLeft;
+    /// <summary>Seconds left: the game's own clock, which the rules keep.</summary>
+    public float countTimeLeft
+    {
+        get => Game?.TimeLeft ?? ownTimeLeft;
+        set
+        {
+            if (Game is { } game) game.TimeLeft = value;
+            else ownTimeLeft = value;
+        }
+    }
+    float ownTimeLeft;
+
+    static GameModel? Game => Alive(Manager.instance) ? Manager.instance!.model : null;
     public float maxTime = 120f;
     public int countPlaySound;
 
@@ -96,16 +108,16 @@ public class TimeCount : Component
     public void StepTime()
     {
         // a tick that comes through while a game is over (a resume from a dialog) counts nothing
-        if (Data.isGameOver) return;
-        if (countTimeLeft <= 0)
+        if (Data.isGameOver || Game is not { } game) return;
+        var o = game.Tick();
+        if (!o.Ok) return;
+        if (o.TimeUp)
         {
             StopTick();
             isTimeUp = true;
             Manager.instance?.EndByItem();
             return;
         }
-        // a saved clock may hold a fraction of a second: the last tick stops at 0, which shows for a second
-        countTimeLeft = MathF.Max(countTimeLeft - 1, 0f);
         Show();
         if (countTimeLeft > 10) SoundManager.PlaySound("ReliveCountdown", 0.3f);
         else if (countTimeLeft == 10)
@@ -118,11 +130,17 @@ public class TimeCount : Component
             SoundManager.PlaySound("Countdown", 0.3f);
             countPlaySound = 0;
         }
-        Cells.instance?.CheckAddTime();
+        Cells.instance?.ShowBonusCounts(o);
     }
 
     /// <summary>"+N" rises inside the display; once it is up the seconds count, unless the game has ended meanwhile.</summary>
-    public void AddTime(int seconds)
+    public void AddTime(int seconds) => AddTime(seconds, -1);
+
+    /// <summary>
+    /// The same for a collected bonus: its seconds reach the clock as the rules' bonus <paramref name="bonusId"/>,
+    /// which the rules add, or refuse once the game has ended.
+    /// </summary>
+    public void AddTime(int seconds, int bonusId)
     {
         if (frame == null || addTime == null) return;
         var text = addTime.Instantiate<WorldText>(frame.Transform);
@@ -131,7 +149,11 @@ public class TimeCount : Component
         rise.LocalPosition = ADD_TIME_POS;
         rise.LocalMoveY(ADD_TIME_TOP, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
         {
-            if (!Data.isGameOver && !isTimeUp)
+            if (bonusId >= 0 && Game is { } game)
+            {
+                if (game.TimeArrives(bonusId).Ok) Show();
+            }
+            else if (!Data.isGameOver && !isTimeUp)
             {
                 countTimeLeft = MathF.Min(countTimeLeft + seconds, maxTime);
                 Show();
