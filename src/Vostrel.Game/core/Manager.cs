@@ -473,13 +473,18 @@ public class Manager : Component
     /// <summary>The continue's reward: a 5 × 5 square that never touches the last row or column is cleared.</summary>
     public void SaveMeEat()
     {
+        // only a continue the rules grant clears a square: a second reward for one offer clears nothing, and an
+        // offer the rules never made ends as a refused one
+        var granted = model.Continue();
+        if (!granted.Ok)
+        {
+            if (isWaitingContinue) ContinueRefused();
+            return;
+        }
         Statistics.ContinueUsed();
         isWaitingContinue = false;
         Data.isPauseGame = false;
-        var granted = model.Continue();
-        // a continue the rules did not offer (no game out of moves) still clears a square, unrecorded
-        var (row, column) = granted.Ok ? (granted.SquareRow, granted.SquareColumn) : model.DrawContinueSquare();
-        Board.EatCellsSaveMe(row, column);
+        Board.EatCellsSaveMe(granted.SquareRow, granted.SquareColumn);
     }
 
     // ---- restarts -----------------------------------------------------------------
@@ -505,6 +510,8 @@ public class Manager : Component
     /// <summary>A new tray at once; the board comes back at once, or after the clear's effects when it had cells.</summary>
     public void ResetGame(bool isNow)
     {
+        // the clock starts again with the rebuilt board; no tick of the wait may count in the new game
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
         SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));

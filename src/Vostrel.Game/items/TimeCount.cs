@@ -143,15 +143,17 @@ public class TimeCount : Component
     public void AddTime(int seconds, int bonusId)
     {
         if (frame == null || addTime == null) return;
+        // the game the bonus was collected in, even if a new one has begun by the time its seconds arrive
+        var collectedIn = Game;
         var text = addTime.Instantiate<WorldText>(frame.Transform);
         text.Text = ItemText.Plus(seconds);
         var rise = text.Transform;
         rise.LocalPosition = ADD_TIME_POS;
         rise.LocalMoveY(ADD_TIME_TOP, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
         {
-            if (bonusId >= 0 && Game is { } game)
+            if (bonusId >= 0 && collectedIn != null)
             {
-                if (game.TimeArrives(bonusId).Ok) Show();
+                if (collectedIn.TimeArrives(bonusId).Ok && collectedIn == Game) Show();
             }
             else if (!Data.isGameOver && !isTimeUp)
             {
