@@ -31,6 +31,10 @@ public sealed class LeaderboardOptions
     public int MaxNameLength { get; set; } = 32;
     public int MaxDeviceLength { get; set; } = 128;
     public int MaxQueryLength { get; set; } = 1024;
+    /// <summary>Refuse get_send_score requests that are not signed by an install.</summary>
+    public bool RequireSigned { get; set; }
+    /// <summary>Rank only verified runs; unsigned posts are kept on their own board and answered unranked.</summary>
+    public bool VerifiedOnly { get; set; } = true;
 }
 
 public sealed class RateLimitOptions
@@ -60,6 +64,12 @@ public sealed class ReverseProxyOptions
     public List<string> KnownProxies { get; set; } = new();
 }
 
+public sealed class MetricsOptions
+{
+    /// <summary>Addresses besides loopback that may read /metrics (after forwarded headers: the real client's).</summary>
+    public List<string> Scrapers { get; set; } = new();
+}
+
 /// <summary>What one app (by package id) is served.</summary>
 public sealed class AppOptions
 {
@@ -69,11 +79,13 @@ public sealed class AppOptions
 
 public sealed class HouseAdsOptions
 {
-    /// <summary>Seconds between two interstitials.</summary>
-    public int InterstitialInterval { get; set; } = 90;
+    /// <summary>Seconds after any full-window advert before an interstitial may come.</summary>
+    public int InterstitialInterval { get; set; } = 300;
     /// <summary>Seconds at the start of a run with no interstitial.</summary>
-    public int InterstitialGrace { get; set; } = 120;
+    public int InterstitialGrace { get; set; } = 240;
     public int RewardedSeconds { get; set; } = 6;
+    /// <summary>Seconds without an interstitial after a rewarded video was watched to its end.</summary>
+    public int RewardedQuiet { get; set; } = 480;
     public List<CreativeOptions> Creatives { get; set; } = new();
 }
 

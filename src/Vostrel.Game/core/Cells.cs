@@ -36,16 +36,17 @@ public class Cells : Component
     // the same points as the rules take them
     readonly List<(int row, int column)> points = new(16);
 
-    GameModel Model => model ??= Manager.instance?.model ?? throw new InvalidOperationException("The board has no game to show.");
+    GameModel Model => model ??= Live(Manager.instance)?.model ?? throw new InvalidOperationException("The board has no game to show.");
 
     int N => model?.N ?? Data.MATRIX_N;
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         listUnique = new List<SceneObject>();
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -240,8 +241,8 @@ public class Cells : Component
         PlayPraise(row);
         var points = GetScore(row);
         onLabelScore?.Invoke(row, idTypeBlock, po, points);
-        var popup = ScoreAndEffect.instance;
-        if (Alive(popup)) popup!.SetActive(row, idTypeBlock, po, points);
+        var popup = Live(ScoreAndEffect.instance);
+        if (popup != null) popup.SetActive(row, idTypeBlock, po, points);
     }
 
     /// <summary>Clears the marked cells of the piece's lines, each later the farther it lies from the piece.</summary>
@@ -284,7 +285,7 @@ public class Cells : Component
 
     void SetActiveEffect(int idSprite, int i, int j, int delta, int bonusId)
     {
-        var shadow = PoolsCellShadown.instance?.GetObjectForType("CellShadown", false, true, false);
+        var shadow = Live(PoolsCellShadown.instance)?.GetObjectForType("CellShadown", false, true, false);
         if (shadow != null)
         {
             shadow.SetSprite(idSprite, Color.White);
@@ -334,9 +335,9 @@ public class Cells : Component
                 cell.Reset();
                 cell.Clear();
             }
-        PoolsBomb.instance?.PoolObject();
-        PoolAddTime.instance?.PoolObject();
-        PoolsRocket.instance?.PoolObject();
+        Live(PoolsBomb.instance)?.PoolObject();
+        Live(PoolAddTime.instance)?.PoolObject();
+        Live(PoolsRocket.instance)?.PoolObject();
     }
 
     /// <summary>The rules emptied the board with nothing scored on it: it shows empty, as it is.</summary>
@@ -419,11 +420,11 @@ public class Cells : Component
     public void SetSuggests(float scale, BPoint[] matrix, int idSprite)
     {
         if (Data.isPauseGame) return;
-        var pool = PoolsCellShadown.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolsCellShadown.instance);
+        if (pool == null) return;
         foreach (var p in matrix)
         {
-            var shadow = pool!.GetObjectForType("CellShadown", false, true, true);
+            var shadow = pool.GetObjectForType("CellShadown", false, true, true);
             if (shadow == null) return;
             shadow.SetSprite(idSprite, ShadowTint);
             shadow.SetTranform(scale, CellWorld(p.x, p.y));
@@ -468,11 +469,11 @@ public class Cells : Component
     /// <summary>"Suggest" markers on the one place left to play.</summary>
     public void SetUnique(BPoint[] matrix)
     {
-        var pools = Pools.instance;
-        if (!Alive(pools)) return;
+        var pools = Live(Pools.instance);
+        if (pools == null) return;
         foreach (var p in matrix)
         {
-            var marker = pools!.GetObjectForType("Suggest");
+            var marker = pools.GetObjectForType("Suggest");
             if (marker == null) return;
             marker.Transform.Position = CellWorld(p.x, p.y) - new Vector3(0, 0, 0.05f);
             marker.Transform.SetParent(Transform);
@@ -483,9 +484,9 @@ public class Cells : Component
 
     public void ResetUnique()
     {
-        var pools = Pools.instance;
+        var pools = Live(Pools.instance);
         foreach (var marker in listUnique)
-            if (Alive(pools)) pools!.PoolObject(marker, 0);
+            if (pools != null) pools.PoolObject(marker, 0);
         listUnique.Clear();
     }
 
@@ -528,28 +529,28 @@ public class Cells : Component
 
     void ShowBomb(int i, int j, int count, bool fresh)
     {
-        var pool = PoolsBomb.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolsBomb.instance);
+        if (pool == null) return;
         if (fresh) cells[i, j].sprFront.Color = ItemTint;
-        var bomb = pool!.GetObjectForType();
+        var bomb = pool.GetObjectForType();
         bomb.SetTranform(ItemPosition(i, j, fresh ? -0.3f : -0.1f), i, j);
         bomb.SetCount(count);
     }
 
     void ShowRocket(int i, int j)
     {
-        var pool = PoolsRocket.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolsRocket.instance);
+        if (pool == null) return;
         cells[i, j].sprFront.Color = ItemTint;
-        pool!.GetRocket().SetTranform(ItemPosition(i, j, -0.3f), i, j);
+        pool.GetRocket().SetTranform(ItemPosition(i, j, -0.3f), i, j);
     }
 
     void ShowBonus(int i, int j, int seconds)
     {
-        var pool = PoolAddTime.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolAddTime.instance);
+        if (pool == null) return;
         cells[i, j].sprFront.Color = ItemTint;
-        var bonus = pool!.GetObjectForType();
+        var bonus = pool.GetObjectForType();
         bonus.SetCount(seconds);
         bonus.SetTranform(ItemPosition(i, j, -0.3f), i, j);
     }
@@ -557,9 +558,9 @@ public class Cells : Component
     /// <summary>The bombs show their new counts; the one that reached zero goes off and takes every bomb with it.</summary>
     public void ShowBombCounts(Outcome o)
     {
-        var pool = PoolsBomb.instance;
-        if (!Alive(pool)) return;
-        var list = pool!.listBomb;
+        var pool = Live(PoolsBomb.instance);
+        if (pool == null) return;
+        var list = pool.listBomb;
         for (int k = 0; k < list.Count; k++)
         {
             var bomb = list[k];
@@ -579,9 +580,9 @@ public class Cells : Component
     /// <summary>After a tick: the bonuses show their seconds; the ones that ran out leave ordinary jewels.</summary>
     public void ShowBonusCounts(Outcome o)
     {
-        var pool = PoolAddTime.instance;
-        if (!Alive(pool)) return;
-        var list = pool!.listAddTime;
+        var pool = Live(PoolAddTime.instance);
+        if (pool == null) return;
+        var list = pool.listAddTime;
         for (int k = 0; k < list.Count; k++)
         {
             var bonus = list[k];
@@ -600,7 +601,7 @@ public class Cells : Component
 
     public bool SetActiveBomb()
     {
-        if (!Alive(PoolsBomb.instance) || !Model.PlaceBomb()) return false;
+        if (Live(PoolsBomb.instance) == null || !Model.PlaceBomb()) return false;
         ShowCreated(Model.LastOutcome);
         return true;
     }

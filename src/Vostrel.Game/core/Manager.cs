@@ -77,7 +77,7 @@ public class Manager : Component
         countGameOver = 0;
     }
 
-    static Cells Board => Cells.instance!;
+    static Cells Board => Live(Cells.instance)!;
 
     /// <summary>The rules' mode of the chosen game; an unknown number plays as bomb mode, as its geometry does.</summary>
     public static TypeGame RulesMode => Data.idTypeGame is TypeGame.Classic8 or TypeGame.Time or TypeGame.Classic10
@@ -86,8 +86,7 @@ public class Manager : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         App.TargetFrameRate = 60;
         // until the stored or a new game is loaded, an empty one stands in
         var waiting = GameModel.NewGame(RulesMode, 0);
@@ -96,11 +95,13 @@ public class Manager : Component
         ratioShowRocket = GameModel.ROCKET_CHANCE_START;
     }
 
+    protected override void OnDestroy() => Release(ref instance, this);
+
     /// <summary>A game for the views to show.</summary>
     void SetModel(GameModel game)
     {
         model = game;
-        if (Alive(Cells.instance)) Cells.instance!.ShowModel(game);
+        Live(Cells.instance)?.ShowModel(game);
     }
 
     /// <summary>What the next game takes over from this one.</summary>
@@ -351,7 +352,7 @@ public class Manager : Component
         {
             var mode = Data.idTypeGame;
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
-            spriteEnd.Sprite = MyResources.instance!.endsName[k];
+            spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }
@@ -791,7 +792,7 @@ public class Manager : Component
     protected override void OnFrame()
     {
         if (!Data.isPauseGame && !Data.isGameOver && Data.idPopup == PopupId.None) Statistics.Played(Clock.UnscaledDeltaTime);
-        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey()) BackKey();
+        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey() && !KeyboardPlay.TakesBackKey()) BackKey();
         TouchStep();
     }
 
@@ -836,7 +837,12 @@ public class Manager : Component
         DevelopmentKeys();
         var world = cameraMain.ScreenToWorld(touch.Position, 0);
         var point = new Vector2(world.X, world.Y);
-        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame) Pick(point);
+        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame)
+        {
+            // the pointer takes over from the keys
+            Live(KeyboardPlay.instance)?.PutBack();
+            Pick(point);
+        }
         if (!isBlockTouched) return;
         if (!Alive(blockTouched))
         {

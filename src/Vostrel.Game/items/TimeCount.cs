@@ -41,7 +41,7 @@ public class TimeCount : Component
     }
     float ownTimeLeft;
 
-    static GameModel? Game => Alive(Manager.instance) ? Manager.instance!.model : null;
+    static GameModel? Game => Live(Manager.instance)?.model;
     public float maxTime = 120f;
     public int countPlaySound;
 
@@ -53,22 +53,18 @@ public class TimeCount : Component
 
     /// <summary>The world point of the display, where collected bonuses go.</summary>
     public static Vector3 ClockPoint =>
-        Alive(instance) && instance!.frame != null ? instance.frame.Transform.Position : CLOCK_POINT;
+        Live(instance)?.frame is { } frame ? frame.Transform.Position : CLOCK_POINT;
 
     /// <summary>Whether the one-second tick is running.</summary>
     public bool IsTicking => Scheduler.IsRepeating(Object, stepTime);
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         stepTime = StepTime;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(bool isActive, float countTimeLeft)
     {
@@ -115,7 +111,7 @@ public class TimeCount : Component
         {
             StopTick();
             isTimeUp = true;
-            Manager.instance?.EndByItem();
+            Live(Manager.instance)?.EndByItem();
             return;
         }
         Show();
@@ -130,7 +126,7 @@ public class TimeCount : Component
             SoundManager.PlaySound("Countdown", 0.3f);
             countPlaySound = 0;
         }
-        Cells.instance?.ShowBonusCounts(o);
+        Live(Cells.instance)?.ShowBonusCounts(o);
     }
 
     /// <summary>"+N" rises inside the display; once it is up the seconds count, unless the game has ended meanwhile.</summary>

@@ -30,6 +30,9 @@ public class AdController : Component
     public static bool isEnabled = ReadEnabled();
 
     IAdNetwork network = null!;
+
+    /// <summary>The network serving the adverts: the host's, or the game's own house adverts.</summary>
+    public IAdNetwork Network => network;
     bool rewardEarned;
     float retryDelay = RETRY_FIRST;
     readonly Action retryVideo;
@@ -47,18 +50,13 @@ public class AdController : Component
     public static string DefaultInterstitialID => GameSettings.Get("AD_UNIT_INTERSTITIAL");
     public static string RewardedID => GameSettings.Get("AD_UNIT_REWARDED");
 
-    static AdController? Live => Alive(instance) ? instance : null;
-
     protected override void OnCreate()
     {
-        if (!ScreenKit.Register(ref instance, this)) return;
+        if (!Claim(ref instance, this)) return;
         network = AdNetwork.Service ?? new HouseAdNetwork(Object);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -122,7 +120,7 @@ public class AdController : Component
     /// <summary>A scene was built: once the banner is running, a fresh one (the next advert in turn) takes its place.</summary>
     public void RefreshBanner()
     {
-        if (bannerView == null || !isEnabled) return;
+        if (bannerView == null || !isEnabled || !Data.isAdverts) return;
         // the old one stays up until its successor has loaded, so the layout never drops the banner's room meanwhile
         var old = bannerView;
         var next = network.Load(AdFormat.Banner, bannerID, CreateAdRequest());
@@ -133,7 +131,7 @@ public class AdController : Component
 
     public void RequestBanner()
     {
-        if (!isEnabled) return;
+        if (!isEnabled || !Data.isAdverts) return;
         bannerView?.Destroy();
         bannerView = network.Load(AdFormat.Banner, bannerID, CreateAdRequest());
     }
@@ -166,8 +164,8 @@ public class AdController : Component
 
     public static void ShowInterstitial()
     {
-        var ads = Live;
-        if (ads == null || !isEnabled) return;
+        var ads = Live(instance);
+        if (ads == null || !isEnabled || !Data.isAdverts) return;
         if (ads.interstitial is { IsLoaded: true } ad) ad.Show();
         else ads.RequestInterstitial();
     }
@@ -189,7 +187,7 @@ public class AdController : Component
     /// <summary>Plays the rewarded video if one has loaded; the continue ends the game when none has.</summary>
     public static void ShowVideo()
     {
-        var ads = Live;
+        var ads = Live(instance);
         if (ads?.rewardedAd is { IsLoaded: true } ad)
         {
             ads.rewardEarned = false;
@@ -198,15 +196,31 @@ public class AdController : Component
         else RefusedContinue();
     }
 
-    public static bool IsLoadedReward() => isEnabled && Live?.rewardedAd is { IsLoaded: true };
+    public static bool IsLoadedReward() => isEnabled && Live(instance)?.rewardedAd is { IsLoaded: true };
 
     /// <summary>While a full-window advert is up the back key is its own (the house adverts close or skip with it).</summary>
     public static bool TakesBackKey()
     {
-        var ads = Live;
+        var ads = Live(instance);
         if (ads == null) return false;
         if (ads.network is HouseAdNetwork house && house.BackKey()) return true;
         return ads.interstitial is { IsShowing: true } || ads.rewardedAd is { IsShowing: true };
+    }
+
+    /// <summary>
+    /// The player's switch moved: off takes the banner down and stops interstitials; on brings a banner back once
+    /// the ad units are known. The rewarded video stays: it is only ever played when the player asks for it.
+    /// </summary>
+    public static void AdvertsSwitched()
+    {
+        var ads = Live(instance);
+        if (ads == null) return;
+        if (!Data.isAdverts)
+        {
+            ads.bannerView?.Destroy();
+            ads.bannerView = null;
+        }
+        else if (ads.bannerView == null && ads.bannerID.Length > 0) ads.RequestBanner();
     }
 
     public void ShowBanner() => bannerView?.Show();
@@ -248,15 +262,15 @@ public class AdController : Component
     void VideoRewarded()
     {
         rewardEarned = true;
-        var manager = Manager.instance;
-        if (Alive(manager)) manager!.SaveMeEat();
+        var manager = Live(Manager.instance);
+        if (manager != null) manager.SaveMeEat();
     }
 
     // the continue was not granted: the game ends as if it had been declined
     static void RefusedContinue()
     {
-        var manager = Manager.instance;
-        if (Alive(manager) && manager!.isWaitingContinue) manager.ContinueRefused();
+        var manager = Live(Manager.instance);
+        if (manager != null && manager.isWaitingContinue) manager.ContinueRefused();
     }
 
     static bool ReadEnabled()

@@ -1,12 +1,13 @@
 namespace Vostrel.Game.Online;
 
-/// <summary>The house-advert service's answer: its adverts and how often an interstitial may come.</summary>
+/// <summary>The house-advert service's answer: its adverts and how often an interstitial may come (seconds).</summary>
 public class HouseAds
 {
     public int status;
     public float interstitial_interval = HouseAdNetwork.INTERSTITIAL_INTERVAL;
     public float interstitial_grace = HouseAdNetwork.INTERSTITIAL_GRACE;
     public float rewarded_seconds = HouseAdNetwork.REWARDED_SECONDS;
+    public float rewarded_quiet = HouseAdNetwork.REWARDED_QUIET;
     public List<HouseCreative>? creatives;
 
     /// <summary>An hour: longer than any session between two adverts, and any grace before the first.</summary>

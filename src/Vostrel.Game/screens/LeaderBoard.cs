@@ -34,6 +34,8 @@ public class LeaderBoard : Component
     public UIButton okRename = null!;
     public UITextField inputField = null!;
     public UIImage imgOkRename = null!;
+    /// <summary>Under the field: why OK cannot be pressed yet, empty when it can.</summary>
+    public UIText renameHint = null!;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
 
@@ -42,18 +44,17 @@ public class LeaderBoard : Component
     /// <summary>Longer names are refused by the service; the field stops there.</summary>
     public const int NameLimit = 32;
     public const int NameMinimum = 3;
+    public const string HINT_SHORT = "A name needs at least 3 characters";
+    public const string HINT_SPACES = "Spaces at the ends do not count";
 
     static readonly Color Grey = Color.FromBytes(128, 128, 128, 255);
 
     // An answer that arrives after the player closed the screen must not open it again behind their back.
     bool isOpen;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void Show()
     {
@@ -78,7 +79,7 @@ public class LeaderBoard : Component
         title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
 
-        Settle(Frame);
+        ScreenKit.Settle(Frame);
         Frame.SetActive(true);
         ScreenKit.Pop(Frame.Transform);
         loadingObject.SetActive(false);
@@ -106,7 +107,7 @@ public class LeaderBoard : Component
     {
         isOpen = false;
         inputField.Blur();
-        Settle(Frame);
+        ScreenKit.Settle(Frame);
         ScreenKit.Pop(Frame.Transform).OnComplete(() =>
         {
             SoundManager.PlaySound("dialog", 0.6f);
@@ -131,7 +132,7 @@ public class LeaderBoard : Component
 
     public void SetActiveNoti(bool isActive)
     {
-        Settle(noti);
+        ScreenKit.Settle(noti);
         if (isActive)
         {
             if (!isOpen) return;
@@ -165,6 +166,7 @@ public class LeaderBoard : Component
         // closed with the rename controls open, the next opening must not find them open under popup id 3
         inputField.Object.SetActive(false);
         okRename.Object.SetActive(false);
+        renameHint.Object.SetActive(false);
         renameButton.SetActive(true);
     }
 
@@ -174,22 +176,33 @@ public class LeaderBoard : Component
         inputField.Object.SetActive(isActive);
         okRename.Object.SetActive(isActive);
         renameButton.SetActive(!isActive);
+        renameHint.Object.SetActive(isActive);
         if (isActive) PopupStack.Open(PopupId.LeaderBoardRename);
         else PopupStack.Close(PopupId.LeaderBoardRename);
-        if (isActive) inputField.Focus();
+        if (isActive)
+        {
+            // the field starts from the stored name: the button and the hint say so, not what was typed last time
+            ChangeValueInput();
+            inputField.Focus();
+        }
         else inputField.Blur();
     }
 
+    /// <summary>The name as it would be stored: spaces at its ends neither count nor stay.</summary>
+    public static string CleanName(string typed) => typed.Trim();
+
     public void ChangeValueInput()
     {
-        var ok = inputField.Text.Length >= NameMinimum;
+        var typed = inputField.Text;
+        var ok = CleanName(typed).Length >= NameMinimum;
         okRename.Interactable = ok;
         imgOkRename.Color = ok ? Color.White : Grey;
+        renameHint.Text = ok ? "" : typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT;
     }
 
     public void OKRename()
     {
-        Data.namePlayer = inputField.Text;
+        Data.namePlayer = CleanName(inputField.Text);
         KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, Data.namePlayer);
         KeyValuePrefs.Save();
         SetActiveRename(false);
@@ -202,18 +215,15 @@ public class LeaderBoard : Component
         if (okRename.Interactable && okRename.Object.ActiveInHierarchy) OKRename();
     }
 
-    /// <summary>A pop cut short would leave the panel off its resting scale.</summary>
-    static void Settle(SceneObject panel)
-    {
-        Tweens.Kill(panel.Transform);
-        panel.Transform.LocalScale = Vector3.One;
-    }
-
     // ---- building -------------------------------------------------------
 
     const int PanelWidth = 640, PanelHeight = 1060;
     const int RowWidth = 560, RowHeight = 84;
     const float RowStep = 94, FirstRowY = 318, OwnRowY = -372, RenameY = -468;
+    /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
+    public const float NameLeft = -RowWidth / 2f + 96, NameRight = 76, NameFloor = 0.72f;
+    /// <summary>Where the score column starts: a seven-digit score at its size reaches no further left.</summary>
+    public const float ScoreLeft = 84;
 
     static readonly Color OwnBand = Color.FromBytes(255, 170, 255, 235);
     static readonly Color[] RankColours =
@@ -274,9 +284,11 @@ public class LeaderBoard : Component
         if (own) plate.Color = OwnBand;
         var row = plate.Object.AddComponent<HiScore>();
         var c = ScreenKit.Centre;
-        const float nameLeft = -RowWidth / 2f + 96;
-        row.txtName = UiKit.Text("Name", plate.Transform, "", 34, c, new Vector2(nameLeft + 170, 0), ScreenKit.Ink, TextAlign.Left);
-        ScreenKit.Widen(row.txtName, 340);
+        // the name's column ends clear of the widest score: a long name shrinks, then loses its end to an ellipsis
+        row.txtName = UiKit.Text("Name", plate.Transform, "", 34, c, new Vector2((NameLeft + NameRight) / 2f, 0), ScreenKit.Ink, TextAlign.Left);
+        ScreenKit.Widen(row.txtName, NameRight - NameLeft);
+        row.txtName.FitWidth = true;
+        row.txtName.FitFloor = NameFloor;
         row.txtScore = UiKit.Text("Score", plate.Transform, "", 36, c, new Vector2(RowWidth / 2f - 24 - 80, 0),
             own ? ScreenKit.Gold : ScreenKit.Ink, TextAlign.Right);
         ScreenKit.Widen(row.txtScore, 160);
@@ -320,6 +332,9 @@ public class LeaderBoard : Component
             width: 150, height: 80);
         screen.imgOkRename = screen.okRename.GetComponent<UIImage>()!;
         screen.okRename.Object.SetActive(false);
+        screen.renameHint = UiKit.Text("RenameHint", p, "", 22, c, new Vector2(0, RenameY - 54), ScreenKit.Gold);
+        ScreenKit.Widen(screen.renameHint, 540);
+        screen.renameHint.Object.SetActive(false);
     }
 
     static SceneObject BuildLoading(Transform root)

@@ -25,18 +25,6 @@ public static class ScreenKit
     public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
     static readonly Color PlateTint = Color.FromBytes(70, 90, 150, 150);
 
-    /// <summary>Registers the single instance; a second copy destroys its own object and gets false.</summary>
-    public static bool Register<T>(ref T? instance, T candidate) where T : Component
-    {
-        if (Component.Alive(instance) && instance != candidate)
-        {
-            candidate.Object.Destroy();
-            return false;
-        }
-        instance = candidate;
-        return true;
-    }
-
     /// <summary>Writes a number as plain digits, formatting only when it differs from what the text shows.</summary>
     public static void Show(UIText text, int value, ref int written)
     {
@@ -83,14 +71,14 @@ public static class ScreenKit
     {
         Tweens.KillAll();
         close?.Invoke();
-        var manager = Manager.instance;
-        if (!Component.Alive(manager))
+        var manager = Component.Live(Manager.instance);
+        if (manager == null)
         {
             Engine.LoadScene(GameApp.MenuScene);
             return;
         }
-        if (!Data.isGameOver) manager!.SaveGameData();
-        var black = manager!.blackOut;
+        if (!Data.isGameOver) manager.SaveGameData();
+        var black = manager.blackOut;
         black.Object.SetActive(true);
         black.Enabled = true;
         // the fading cover takes the touches meant for the screen below
@@ -161,9 +149,12 @@ public static class ScreenKit
         });
     }
 
-    // A pop cut short would leave the panel off its resting scale, and a close still running would hide
-    // a dialog opened again meanwhile: the newest open or close wins.
-    static void Settle(SceneObject panel)
+    /// <summary>
+    /// Stops the panel's pop where it is and puts it at its resting scale. A pop cut short would leave the panel
+    /// off its resting scale, and a close still running would hide a dialog opened again meanwhile: the newest
+    /// open or close wins.
+    /// </summary>
+    public static void Settle(SceneObject panel)
     {
         Tweens.Kill(panel.Transform);
         panel.Transform.LocalScale = Vector3.One;
@@ -317,19 +308,45 @@ public static class ScreenKit
     }
 }
 
-/// <summary>A count of a shown number through its property, made once per number.</summary>
-internal sealed class NumberCount
+/// <summary>
+/// A whole number shown on a text, set at once or counted to a target. The text is formatted only when the number
+/// it shows changes; the count is made once per number, so counting allocates nothing.
+/// </summary>
+public sealed class CountedNumber
 {
+    /// <summary>How long a count runs.</summary>
+    public const float COUNT_TIME = 2f;
+
     readonly SceneObject owner;
+    readonly UIText text;
     readonly Func<int> get;
     readonly Action<int> set;
+    int value, written;
 
-    public NumberCount(SceneObject owner, Func<int> get, Action<int> set)
+    /// <summary>Shows 0 on <paramref name="text"/>; the counts run on <paramref name="owner"/> and die with it.</summary>
+    public CountedNumber(SceneObject owner, UIText text)
     {
         this.owner = owner;
-        this.get = get;
-        this.set = set;
+        this.text = text;
+        get = () => value;
+        set = v => Value = v;
+        Value = 0;
     }
 
-    public Tween To(int target, float seconds) => Tweens.To(owner, get, set, target, seconds);
+    /// <summary>The number shown; setting it writes the text.</summary>
+    public int Value
+    {
+        get => value;
+        set
+        {
+            this.value = value;
+            ScreenKit.Show(text, value, ref written);
+        }
+    }
+
+    /// <summary>Takes the number without writing the text: a count's next step shows it.</summary>
+    public void Hold(int number) => value = number;
+
+    /// <summary>Counts from the number shown now to <paramref name="target"/>; a newer count takes over from where this one is.</summary>
+    public Tween To(int target, float seconds = COUNT_TIME) => Tweens.To(owner, get, set, target, seconds);
 }

@@ -20,18 +20,33 @@ public class Setting : Component
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
     /// <summary>Sound, music, rank and rate across the top; rate only with a store page.</summary>
     public UIRect[] topRow = [];
+    /// <summary>The player's advert switch; absent when the build shows no adverts.</summary>
+    public UIText? advertsLabel;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
         ShowSound();
         ShowMusic();
+        ShowAdverts();
+    }
+
+    void ShowAdverts()
+    {
+        if (advertsLabel != null) advertsLabel.Text = Data.isAdverts ? "ADVERTS: ON" : "ADVERTS: OFF";
+    }
+
+    /// <summary>Turns banner and interstitials off or on for good (stored).</summary>
+    public void AdvertsButton()
+    {
+        Data.isAdverts = !Data.isAdverts;
+        ShowAdverts();
+        PreferencesStore.SetBool(Data.KEY_ADVERTS, Data.isAdverts);
+        PreferencesStore.Flush();
+        AdController.AdvertsSwitched();
     }
 
     void ShowSound() => S.GetComponent<UIImage>()!.Sprite = Data.isSound > 0 ? onS : offS;
@@ -63,17 +78,16 @@ public class Setting : Component
 
     public void MusicButton()
     {
-        var music = MusicManager.instance;
-        var hasMusic = Alive(music);
+        var music = Live(MusicManager.instance);
         if (Data.isMusic != 0)
         {
             Data.isMusic = 0;
-            if (hasMusic && music!.IsPlaying(music.audioSourceBG)) music.Pause(music.audioSourceBG);
+            if (music != null && music.IsPlaying(music.audioSourceBG)) music.Pause(music.audioSourceBG);
         }
         else
         {
             Data.isMusic = 1;
-            if (hasMusic && !music!.IsPlaying(music.audioSourceBG)) music.Play(music.audioSourceBG, 1f);
+            if (music != null && !music.IsPlaying(music.audioSourceBG)) music.Play(music.audioSourceBG, 1f);
         }
         ShowMusic();
         PreferencesStore.SetInt(Data.KEY_MUSIC, Data.isMusic);
@@ -96,7 +110,7 @@ public class Setting : Component
     public void ReSetButton()
     {
         AdController.ShowInterstitial();
-        if (Alive(Manager.instance)) Manager.instance!.ResetButton();
+        Live(Manager.instance)?.ResetButton();
         Data.ResumePlay();
         SetActive(false);
     }
@@ -110,15 +124,17 @@ public class Setting : Component
 
     /// <summary>The height the two volume sliders add under the switches.</summary>
     const float SliderRoom = 140;
+    /// <summary>The line the advert switch adds under the small buttons.</summary>
+    const float AdvertsRoom = 76;
 
     public void DisplayButton()
     {
-        if (Alive(Options.instance)) Options.instance!.SetActive(true);
+        Live(Options.instance)?.SetActive(true);
     }
 
     public void StatisticsButton()
     {
-        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+        Live(StatisticsScreen.instance)?.SetActive(true);
     }
 
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
@@ -128,7 +144,7 @@ public class Setting : Component
         int rows = inGame ? 5 : 3;
         // the foot holds the version line
         const int foot = 36;
-        int height = 330 + rows * 120 + (int)SliderRoom + foot;
+        int height = 330 + rows * 120 + (int)SliderRoom + foot + (AdController.isEnabled ? (int)AdvertsRoom : 0);
         var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
@@ -172,15 +188,31 @@ public class Setting : Component
             ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
         ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
-        // three small ones under the rest
-        const int small = 176;
+        // small ones under the rest, two by two when the advert switch joins them
+        var ads = AdController.isEnabled;
+        const int small = 176, pair = 268;
         float smallY = y - 110;
-        ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
-            width: small, height: 64);
-        ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
-            width: small, height: 64);
-        ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
-            width: small, height: 64, isDeniAds: true);
+        if (ads)
+        {
+            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
+                width: pair, height: 64);
+            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
+                width: pair, height: 64);
+            smallY -= AdvertsRoom;
+            s.advertsLabel = ScreenKit.Pill("Adverts", p, "ADVERTS: ON", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
+                s.AdvertsButton, width: pair, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
+            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
+                width: pair, height: 64, isDeniAds: true);
+        }
+        else
+        {
+            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
+                width: small, height: 64);
+            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
+                width: small, height: 64);
+            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
+                width: small, height: 64, isDeniAds: true);
+        }
         // which build this is, for a player reporting a fault: small, at the foot of the panel
         UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
             Color.FromBytes(255, 255, 255, 110));

@@ -27,6 +27,23 @@ public static class Connections
         });
     }
 
+    /// <summary>
+    /// A request framed two ways is how one request is smuggled inside another past a proxy that
+    /// reads the other framing: refused, and the connection closed, since where its body ends is unknown.
+    /// </summary>
+    public static void UseUnambiguousFraming(this WebApplication app) => app.Use((http, next) =>
+    {
+        var headers = http.Request.Headers;
+        // Kestrel lets Transfer-Encoding win and hands the other on renamed
+        if (headers.ContainsKey("Transfer-Encoding") && (headers.ContainsKey("Content-Length") || headers.ContainsKey("X-Content-Length")))
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            http.Response.Headers.Connection = "close";
+            return http.Response.WriteAsJsonAsync(new ErrorAnswer(0, "a request may not carry both Content-Length and Transfer-Encoding"), AnswerJson.Default.ErrorAnswer);
+        }
+        return next(http);
+    });
+
     /// <summary>Which connections count as one client: an address, or for IPv6 the /64 a host is given.</summary>
     public static IPAddress ClientOf(IPAddress address)
     {

@@ -27,7 +27,9 @@ public sealed class HouseAdNetworkTests : IDisposable
     {
         var url = Data.LINK_SERVER_SCORE + "house_ads?bundle_game=com.vostrel.blocks";
         if (answer != null) host.Net.ReplyAlways(url, answer);
-        network = new HouseAdNetwork(new SceneObject("Owner"));
+        var owner = new SceneObject("Owner");
+        owner.KeepOnLoad();
+        network = new HouseAdNetwork(owner);
     }
 
     Ad Load(AdFormat format)
@@ -69,19 +71,20 @@ public sealed class HouseAdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Interstitials_wait_out_the_grace_then_come_at_most_once_per_interval_and_close_after_a_wait()
+    public void An_asked_interstitial_waits_for_the_next_break_and_closes_only_after_a_wait()
     {
-        Start(Answer(10, 30, 6, All));
+        Start(Answer(0, 30, 6, All));
         var first = Load(AdFormat.Interstitial);
         bool closed = false;
         first.Closed += () => closed = true;
 
         first.Show();
+        host.RunFrames(2);
         Assert.False(first.IsShowing);
-        Assert.True(first.IsLoaded);
-
-        host.RunSeconds(10f);
-        first.Show();
+        Assert.True(network.HasOwed);
+        // a scene change is a break
+        Engine.LoadScene(GameApp.MenuScene);
+        host.RunFrames(2);
         var views = network.Views;
         Assert.True(views.InterstitialOpen);
         Assert.False(views.closeButton.Object.ActiveSelf);
@@ -94,13 +97,6 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.True(closed);
         Assert.False(network.BackKey());
         Assert.False(views.InterstitialOpen);
-
-        var second = Load(AdFormat.Interstitial);
-        second.Show();
-        Assert.False(second.IsShowing);
-        host.RunSeconds(30f);
-        second.Show();
-        Assert.True(second.IsShowing);
     }
 
     [Theory]
