@@ -267,19 +267,34 @@ public sealed class WindowTests
             () => masked.Transform.LocalPosition = new Vector3(0.6f, -2.2f, -1),
             () => panel.AnchoredPosition = new Vector2(-100, 0),
             () => score.Transform.LocalPosition = new Vector3(1, 3f, 0),
+            // far apart in one frame: regions of their own, not all that lies between
+            () =>
+            {
+                jewels[0].Color = Jewels[5];
+                panel.AnchoredPosition = new Vector2(-200, -500);
+            },
+            // a draw that comes early in the order, and a change after it
+            () =>
+            {
+                MakeSprite("newcomer", white, Magenta, new Vector3(2, 2, 0.5f), new Vector2(0.4f, 0.4f));
+                jewels[5].Transform.LocalPosition = new Vector3(2, -0.3f, 0);
+            },
         ];
         var partial = 0;
+        var regions = new List<int>();
         foreach (var change in changes)
         {
             change();
             host.RunFrames(1);
             if (host.LastRedrawWasPartial) partial++;
+            regions.Add(host.LastRedrawRegions);
         }
         var pieced = host.CaptureImage();
         host.RedrawAll();
         var whole = host.CaptureImage();
 
         Assert.True(partial == changes.Length, $"only {partial} of {changes.Length} changes were drawn on their own");
+        Assert.True(regions[^2] > 1, "two changes far apart were redrawn as one region");
         var differing = 0;
         for (int i = 0; i < whole.Pixels.Length; i++)
             if (Math.Abs(whole.Pixels[i] - pieced.Pixels[i]) > 2) differing++;
@@ -357,6 +372,28 @@ public sealed class WindowTests
         var shot = host.CaptureImage();
         AssertPixel(shot, Canvas.CanvasToScreen(new Vector2(-80, 400)), Net, "the panel's new colour");
         AssertPixel(shot, Camera.Main!.WorldToScreen(new Vector3(1, 0, 0)), Navy, "where the hidden jewel was");
+    }
+
+    [WindowFact]
+    public void A_frame_that_changed_nothing_is_not_shown_again_until_its_turn()
+    {
+        var host = fixture.Begin();
+        MakeCamera();
+        var jewel = MakeSprite("jewel", SolidSprite("white", 255, 255, 255), Jewels[0], Vector3.Zero, new Vector2(1, 1));
+        host.RunFrames(2);
+        jewel.Color = Jewels[1];
+        host.RunFrames(1);
+        var shown = host.Presents;
+        host.RunFrames(WindowHost.ShowAgainEvery);
+        Assert.Equal(shown, host.Presents);
+        // the window library does not tell when a covered window shows again: the picture is shown now and then
+        host.RunFrames(1);
+        Assert.Equal(shown + 1, host.Presents);
+
+        jewel.Color = Jewels[3];
+        host.RunFrames(1);
+        Assert.Equal(shown + 2, host.Presents);
+        AssertPixel(host.CaptureImage(), Camera.Main!.WorldToScreen(Vector3.Zero), Jewels[3], "the changed jewel");
     }
 
     [WindowFact]
