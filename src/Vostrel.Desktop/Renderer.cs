@@ -366,17 +366,48 @@ sealed class Renderer
         // the pixels it needs at its laid-out size: scale animations come and go, a texture stays
         var tex = textures.Get(sprite, MathF.Max(MathF.Abs(size.X) * ppu / sprite.Width, MathF.Abs(size.Y) * ppu / sprite.Height));
         // a negative scale mirrors the picture
-        var source = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
         if (!r.VisibleInsideMask)
         {
-            Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+            DrawPicture(sprite, tex, flipX, flipY, dest, origin, rotation, tint);
             return;
         }
         for (int m = 0; m < masks.Count; m++)
         {
             if (!BeginMask(masks[m], cam, ppu)) continue;
-            Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+            DrawPicture(sprite, tex, flipX, flipY, dest, origin, rotation, tint);
             EndMask();
+        }
+    }
+
+    /// <summary>
+    /// Draws the sprite's texture into <paramref name="dest"/>, turned about <paramref name="origin"/>; a sliced
+    /// picture as its two ends at their own scale with the strip between them stretched across the rest.
+    /// </summary>
+    static void DrawPicture(Sprite sprite, Texture2D tex, bool flipX, bool flipY, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    {
+        float th = flipY ? -tex.Height : tex.Height;
+        if (sprite.Slices is not { } s)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, th), dest, origin, rotation, tint);
+            return;
+        }
+        // texture pixels per picture pixel (the texture may be the picture shrunk), screen pixels per picture pixel
+        var k = tex.Width / (float)sprite.ImageWidth;
+        var scale = dest.Width / sprite.Width;
+        float left = s.Left * scale, right = s.Right * scale;
+        var pieces = (stackalloc (float SourceX, float SourceWidth, float At, float Width)[]
+        {
+            (0, s.Left, 0, left),
+            (s.Left, s.Strip, left, dest.Width - left - right),
+            (s.Left + s.Strip, s.Right, dest.Width - right, right),
+        });
+        foreach (var p in pieces)
+        {
+            if (p.Width <= 0) continue;
+            // mirrored, each piece is flipped and the ends change sides
+            var at = flipX ? dest.Width - p.At - p.Width : p.At;
+            var source = new Rectangle(p.SourceX * k, 0, (flipX ? -p.SourceWidth : p.SourceWidth) * k, th);
+            Raylib.DrawTexturePro(tex, source, new Rectangle(dest.X, dest.Y, p.Width, dest.Height), origin - new Vector2(at, 0), rotation, tint);
         }
     }
 
@@ -546,8 +577,7 @@ sealed class Renderer
         var laidOut = rect.EffectiveSize * Canvas.ScaleFactor;
         var tex = textures.Get(image.Sprite, MathF.Max(laidOut.X / image.Sprite.Width, laidOut.Y / image.Sprite.Height));
         // a mirrored frame is a vertical flip turned half way round
-        var source = new Rectangle(0, 0, tex.Width, f.Mirrored ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, source, dest, origin, f.Rotation, tint);
+        DrawPicture(image.Sprite, tex, false, f.Mirrored, dest, origin, f.Rotation, tint);
     }
 
     void DrawLabel(UIText label, UIRect rect)
