@@ -94,8 +94,9 @@ public class TimeFrameBench
         host.Step();
         // kept from running out, so every frame measured is one of play
         if (clock.countTimeLeft < 30) clock.countTimeLeft = 120;
-        foreach (var bonus in PoolAddTime.instance!.listAddTime)
-            if (bonus.Count < 5) bonus.Count = 100;
+        var bonuses = PoolAddTime.instance!.listAddTime;
+        for (int k = 0; k < bonuses.Count; k++)
+            if (bonuses[k].Count < 5) bonuses[k].Count = 100;
         return clock.countTimeLeft;
     }
 }

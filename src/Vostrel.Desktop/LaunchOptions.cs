@@ -6,7 +6,7 @@ namespace Vostrel.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Vostrel.Desktop [--version] [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings] [--dev [--font FILE]]";
+        "usage: Vostrel.Desktop [--version] [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings|display|statistics] [--dev [--font FILE]]";
 
     /// <summary>Frames run before the test-only crash trigger throws: enough for the start to have logged.</summary>
     public const int CrashTestFrames = 3;
@@ -21,7 +21,7 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
-    /// <summary>A dialog opened as soon as the scene takes a press ("settings"), for measuring and screenshots.</summary>
+    /// <summary>A dialog opened as soon as the scene takes a press ("settings", "display", "statistics"), for measuring and screenshots.</summary>
     public string? Open { get; private init; }
     /// <summary>Development: the T, X and P keys and the development options work.</summary>
     public bool Dev { get; private init; }
@@ -82,9 +82,9 @@ public sealed class LaunchOptions
                     screenshot = value;
                     break;
                 case "--open":
-                    if (value != "settings")
+                    if (value is not ("settings" or "display" or "statistics"))
                     {
-                        error = $"--open takes \"settings\", not \"{value}\"";
+                        error = $"--open takes \"settings\", \"display\" or \"statistics\", not \"{value}\"";
                         return null;
                     }
                     open = value;

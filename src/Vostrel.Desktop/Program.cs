@@ -29,9 +29,13 @@ var crashReport = GameLog.Start(AppFiles.DataPath, GameApp.Names.Folder + ".log"
 // pictures and sounds are made (or loaded from the last run's cache) by workers while the window opens
 AssetCache.Shared = new AssetCache(AppFiles.TemporaryCachePath, GameArt.GeneratorVersion);
 MakeAhead.Enabled = true;
+// statistics and other whole-file writes go to disk off the frame loop; they are finished before the process ends
+FileWriter.Background = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
 SaveNotice.crashReport = crashReport;
+// from here on whatever is logged is also told on standard error: the font check comes next
+StderrLog.Attach();
 WindowHost.PrepareText(options.Font);
 WindowHost opened;
 try
@@ -68,7 +72,7 @@ var framesRun = 0;
 // the frame's input is still polled: the hook only presses the dialog's button once the scene takes it
 Func<InputFrame?> script = () =>
 {
-    dialogOpen = dialogOpen || GameApp.TryOpenSettings();
+    dialogOpen = dialogOpen || GameApp.TryOpen(options.Open!);
     if (options.CrashTest && ++framesRun > LaunchOptions.CrashTestFrames) throw new InvalidOperationException("crash test: thrown on purpose");
     return null;
 };
@@ -80,4 +84,5 @@ else
 {
     host.Run(script);
 }
+FileWriter.Finish();
 return 0;

@@ -82,7 +82,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
         }
         if (!v.HasAlias) return;
-        Raylib.SetSoundVolume(v.Alias, v.Source.Volume);
+        Raylib.SetSoundVolume(v.Alias, v.Source.EffectiveVolume);
         Raylib.PlaySound(v.Alias);
     }
 
@@ -113,7 +113,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void SetVolume(AudioSource source)
     {
-        if (Find(source) is { HasAlias: true } v) Raylib.SetSoundVolume(v.Alias, source.Volume);
+        if (Find(source) is { HasAlias: true } v) Raylib.SetSoundVolume(v.Alias, source.EffectiveVolume);
     }
 
     public bool IsPlaying(AudioSource source)

@@ -37,7 +37,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     public WindowHost(WindowHostOptions? options = null)
     {
         this.options = options ??= new WindowHostOptions();
-        Log.Written += Echo;
+        StderrLog.Attach();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: the art is anti-aliased already, and in a software renderer it doubles every frame
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -47,7 +47,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Written -= Echo;
+            StderrLog.Detach();
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
         }
         // Escape is the game's back key, not a way out
@@ -376,7 +376,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
                 {
                     foreach (var path in paths) Vostrel.Platform.Imaging.PngWriter.Write(picture, path, alpha: false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                // whatever the folder is (missing, a file, a link into a system folder), the capture ends with a reason
+                catch (Exception e) { error = AppFiles.WhyNotWritten(e); }
                 written.Enqueue(() => done(error));
             }
         }
@@ -547,8 +548,6 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - room) / 2);
     }
 
-    static void Echo(LogEntry e) => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
-
     // App.QuitRequested is what the loop reads: the frame in progress still draws, then the loop ends
     void IAppServices.Quit() { }
 
@@ -572,6 +571,6 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
-        Log.Written -= Echo;
+        StderrLog.Detach();
     }
 }

@@ -74,6 +74,17 @@ public static class GameApp
         return Data.idPopup == PopupId.Setting;
     }
 
+    /// <summary>
+    /// Opens "settings", or over it "display" or "statistics", pressing the buttons a player would; true once open.
+    /// </summary>
+    public static bool TryOpen(string dialog)
+    {
+        if (!TryOpenSettings()) return false;
+        if (dialog == "display" && Component.Alive(Options.instance)) Options.instance!.SetActive(true);
+        if (dialog == "statistics" && Component.Alive(Setting.instance)) Setting.instance!.StatisticsButton();
+        return true;
+    }
+
     /// <summary>A headless host running the game, for tests and benchmarks.</summary>
     public static HeadlessHost Headless(string? scene = null, int? mode = null, string? dataDir = null, int? seed = null,
         int width = 540, int height = 960)

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Vostrel.Platform;
 
 namespace Vostrel.Game;
 
@@ -40,7 +40,8 @@ public static class GameSettings
     {
         using var stream = typeof(GameSettings).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException($"The resource {ResourceName} is missing from the build.");
-        return JsonSerializer.Deserialize<Dictionary<string, string>>(stream)
+        using var reader = new StreamReader(stream);
+        return JsonRecords.FromJson<Dictionary<string, string>>(reader.ReadToEnd())
             ?? throw new InvalidOperationException($"The resource {ResourceName} holds no settings.");
     }
 }

@@ -33,6 +33,7 @@ public static class AppFiles
     /// <summary>
     /// False once the persistent folder turned out not to take files (read-only, or no home to make it in) or a
     /// write failed: the game still runs on what it could read, and tells the player that progress is not kept.
+    /// True again once a write there succeeds (a full disk that was given room).
     /// </summary>
     public static bool CanSave { get { EnsureConfigured(); return canSave; } }
 
@@ -122,6 +123,8 @@ public static class AppFiles
             }
             File.Move(temp, path, overwrite: true);
             FlushFolderOf(path);
+            // room came back (a disk that was full): progress is kept again
+            if (!canSave && Path.GetDirectoryName(Path.GetFullPath(path)) == persistent) canSave = true;
         }
         catch
         {
@@ -160,6 +163,24 @@ public static class AppFiles
 
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
+
+    /// <summary>
+    /// Why a file could not be written, in words for the player: the system's own message names the path first
+    /// and the cause last, and a short notice would show only the path.
+    /// </summary>
+    public static string WhyNotWritten(Exception e)
+    {
+        // the system's error number: errno on Unix, the Win32 code under its HRESULT on Windows
+        var code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows() ? code is 0x70 or 0x27 : code is 28 or 122) return "the disk is full";
+        if (e is UnauthorizedAccessException || (!OperatingSystem.IsWindows() && code is 1 or 13 or 30))
+            return "the folder does not take files";
+        if (OperatingSystem.IsWindows() ? code is 0xB7 or 0x50 : code is 17 or 20) return "a file stands where its folder should be";
+        if (e is DirectoryNotFoundException || (!OperatingSystem.IsWindows() && code is 2)) return "the folder is not there";
+        var text = e.Message;
+        var at = text.IndexOf(" : '", StringComparison.Ordinal);
+        return at > 0 ? text[..at] : text;
+    }
 
     static void TryDelete(string path)
     {

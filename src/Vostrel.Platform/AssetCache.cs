@@ -18,15 +18,67 @@ public sealed class AssetCache
     const int FormatVersion = 1;
     const byte KindImage = 1, KindSamples = 2;
 
+    /// <summary>All of one build's pictures and sounds take about 80 MB; a cache never grows past this.</summary>
+    public const long DefaultMaxBytes = 128L << 20;
+    /// <summary>
+    /// Room an entry leaves free on its volume: the player's progress (the preferences file and its copy while it
+    /// is replaced, the log) must always find space, and the cache is only a saving of time.
+    /// </summary>
+    public const long FreeSpaceMargin = 32L << 20;
+    /// <summary>No picture of the game comes near this side; a header that claims more is never allocated.</summary>
+    public const int MaxImageSide = 4096;
+    /// <summary>Four minutes at 44.1 kHz: longer than any sound the game makes.</summary>
+    public const int MaxSamples = 4 * 60 * 44100;
+
+    readonly string root;
     readonly string folder;
     readonly string version;
+    readonly long maxBytes;
+    readonly Func<string, long> freeSpace;
+    readonly object gate = new();
+    // bytes of this build's entries on disk, counted at the first write; -1 until then
+    long used = -1;
+    bool givenUp;
 
     /// <param name="root">The cache folder (the app's temporary cache).</param>
     /// <param name="generatorVersion">Changes whenever the recipes might draw differently (a new build).</param>
-    public AssetCache(string root, string generatorVersion)
+    /// <param name="maxBytes">The most the entries of this build may take on disk.</param>
+    /// <param name="freeSpace">Free bytes on the volume of a folder (tests stand in for a small disk).</param>
+    public AssetCache(string root, string generatorVersion, long maxBytes = DefaultMaxBytes, Func<string, long>? freeSpace = null)
     {
+        this.root = root;
         version = generatorVersion;
         folder = Path.Combine(root, "generated", Hex(Hash("version\n" + generatorVersion))[..16]);
+        this.maxBytes = maxBytes;
+        this.freeSpace = freeSpace ?? FreeSpaceOf;
+    }
+
+    /// <summary>Whether the cache has stopped keeping anything on disk for the rest of the run.</summary>
+    public bool GivenUp
+    {
+        get { lock (gate) return givenUp; }
+    }
+
+    /// <summary>
+    /// Stops writing for the rest of the run and deletes every entry, to free room for what cannot be made again
+    /// (a save that failed calls this first). Reads find nothing from then on and the pictures are made afresh.
+    /// </summary>
+    public void GiveUp()
+    {
+        lock (gate)
+        {
+            givenUp = true;
+            used = 0;
+        }
+        try
+        {
+            var all = Path.Combine(root, "generated");
+            if (Directory.Exists(all)) Directory.Delete(all, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // what is left goes at the next start
+        }
     }
 
     /// <summary>The cache the game's pictures and sounds go through; null keeps nothing on disk.</summary>
@@ -37,12 +89,16 @@ public sealed class AssetCache
     public int Makes => Volatile.Read(ref makes);
     int loads, makes;
 
-    /// <summary>The stored picture for <paramref name="key"/>, or a fresh one from <paramref name="make"/>, stored.</summary>
-    public Image GetImage(string key, Func<Image> make)
+    /// <summary>
+    /// The stored picture for <paramref name="key"/>, or a fresh one from <paramref name="make"/>, stored. A stored
+    /// size other than <paramref name="width"/> × <paramref name="height"/> (when given; 0 when the recipe's size is
+    /// only known once drawn) is damage, refused before anything is allocated for it.
+    /// </summary>
+    public Image GetImage(string key, Func<Image> make, int width = 0, int height = 0)
     {
         var path = PathOf(KindImage, key);
         Image? image = null;
-        // the picture's size first, then its pixels straight into it
+        // the picture's size first, checked against what the recipe makes, then its pixels straight into it
         if (Read(path, KindImage, key, length =>
             {
                 if (length < 8) return null;
@@ -50,7 +106,9 @@ public sealed class AssetCache
                 {
                     var w = BinaryPrimitives.ReadInt32LittleEndian(header);
                     var h = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
-                    if (w <= 0 || h <= 0 || (long)w * h * 4 != length - 8) return null;
+                    if (w <= 0 || h <= 0 || w > MaxImageSide || h > MaxImageSide) return null;
+                    if (width > 0 && height > 0 && (w != width || h != height)) return null;
+                    if ((long)w * h * 4 != length - 8) return null;
                     image = new Image(w, h);
                     return image.Pixels;
                 });
@@ -75,7 +133,7 @@ public sealed class AssetCache
         float[]? samples = null;
         if (Read(path, KindSamples, key, length =>
             {
-                if (length <= 0 || length % 4 != 0) return null;
+                if (length <= 0 || length % 4 != 0 || length / 4 > MaxSamples) return null;
                 samples = new float[length / 4];
                 return new Chunk(samples);
             }) && samples != null)
@@ -131,6 +189,32 @@ public sealed class AssetCache
     // SHA-256 of everything before it. Read and written in pieces, so no entry is held twice in memory.
     bool Read(string path, byte kind, string key, Func<long, Chunk?> into)
     {
+        if (!File.Exists(path)) return false;
+        if (ReadEntry(path, kind, key, into)) return true;
+        // a damaged or forged entry goes now, not only when its fresh copy is written over it (which a full disk
+        // would stop)
+        Forget(path);
+        return false;
+    }
+
+    void Forget(string path)
+    {
+        long size;
+        try
+        {
+            size = new FileInfo(path).Length;
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        lock (gate)
+            if (used >= 0) used = Math.Max(0, used - size);
+    }
+
+    bool ReadEntry(string path, byte kind, string key, Func<long, Chunk?> into)
+    {
         try
         {
             if (!File.Exists(path)) return false;
@@ -181,9 +265,64 @@ public sealed class AssetCache
         return true;
     }
 
+    /// <summary>
+    /// Whether an entry of <paramref name="bytes"/> may be written now: the cache has not given up, stays within
+    /// its bound, and leaves the volume its margin. The bytes are counted as taken when it may.
+    /// </summary>
+    bool MakeRoom(long bytes)
+    {
+        lock (gate)
+        {
+            if (givenUp) return false;
+            if (used < 0) used = BytesOnDisk();
+            if (used + bytes > maxBytes) return false;
+        }
+        long free;
+        try
+        {
+            free = freeSpace(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            free = -1;
+        }
+        // a volume whose free space cannot be told is treated as full
+        if (free < bytes + FreeSpaceMargin) return false;
+        lock (gate)
+        {
+            used += bytes;
+            return true;
+        }
+    }
+
+    long BytesOnDisk()
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            long sum = 0;
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*.bin")) sum += file.Length;
+            return sum;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    static long FreeSpaceOf(string path)
+    {
+        // the nearest folder that is there already (the cache's own is made at its first write); on Unix any
+        // folder names its volume, on Windows the drive's root does
+        var at = Path.GetFullPath(path);
+        while (!Directory.Exists(at) && Path.GetDirectoryName(at) is { } parent) at = parent;
+        return new DriveInfo(OperatingSystem.IsWindows() ? Path.GetPathRoot(at)! : at).AvailableFreeSpace;
+    }
+
     void Write(string path, byte kind, string key, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         var header = Header(kind, key, head.Length + body.Length);
+        if (!MakeRoom(header.Length + head.Length + body.Length + 32)) return;
         var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
@@ -200,11 +339,15 @@ public sealed class AssetCache
                 file.Write(sum.GetHashAndReset());
             }
             File.Move(temp, path, overwrite: true);
+            // given up meanwhile: its room is wanted
+            if (GivenUp) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a cache that cannot be written only costs the next start its time
+            // a cache that cannot be written only costs the next start its time; it stops trying for this run,
+            // so a disk that filled up is not filled again the moment room comes back
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            lock (gate) givenUp = true;
         }
     }
 

@@ -16,7 +16,8 @@ public sealed record PlayerAnswer(
     [property: JsonPropertyName("score")] int Score,
     [property: JsonPropertyName("avt")] int Avt,
     [property: JsonPropertyName("rank")] int Rank,
-    [property: JsonPropertyName("current_position")] int CurrentPosition);
+    [property: JsonPropertyName("current_position")] int CurrentPosition,
+    [property: JsonPropertyName("verified")] bool Verified = false);
 
 public sealed record AdsAnswer(
     [property: JsonPropertyName("status")] int Status,
@@ -32,6 +33,7 @@ public sealed record HouseAdsAnswer(
     [property: JsonPropertyName("interstitial_interval")] int InterstitialInterval,
     [property: JsonPropertyName("interstitial_grace")] int InterstitialGrace,
     [property: JsonPropertyName("rewarded_seconds")] int RewardedSeconds,
+    [property: JsonPropertyName("rewarded_quiet")] int RewardedQuiet,
     [property: JsonPropertyName("creatives")] CreativeAnswer[] Creatives);
 
 public sealed record CreativeAnswer(

@@ -23,7 +23,7 @@ public static class HouseAds
             var c = o.Creatives[i];
             creatives[i] = new CreativeAnswer(c.Id, c.Format, c.Mode, c.Title, c.Text);
         }
-        return Results.Json(new HouseAdsAnswer(1, o.InterstitialInterval, o.InterstitialGrace, o.RewardedSeconds, creatives),
+        return Results.Json(new HouseAdsAnswer(1, o.InterstitialInterval, o.InterstitialGrace, o.RewardedSeconds, o.RewardedQuiet, creatives),
             AnswerJson.Default.HouseAdsAnswer);
     }
 
@@ -32,7 +32,7 @@ public static class HouseAds
     {
         public ValidateOptionsResult Validate(string? name, HouseAdsOptions o)
         {
-            if (o.InterstitialInterval < 0 || o.InterstitialGrace < 0 || o.RewardedSeconds < 1)
+            if (o.InterstitialInterval < 0 || o.InterstitialGrace < 0 || o.RewardedQuiet < 0 || o.RewardedSeconds < 1)
                 return ValidateOptionsResult.Fail("HouseAds: the capping values must not be negative and a rewarded run lasts at least 1 s");
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var c in o.Creatives)

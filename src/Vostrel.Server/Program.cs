@@ -1,6 +1,6 @@
 using Vostrel.Server;
 
-ServerApp.Build(args).Run();
+return ServerApp.Run(args);
 
 /// <summary>The entry point, named so the test host can find it.</summary>
 public partial class Program;

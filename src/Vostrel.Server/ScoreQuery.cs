@@ -14,6 +14,8 @@ public readonly record struct ScoreQuery(ScorePost Post, int Around)
         query = default;
         if (request.QueryString.Value is { } raw && raw.Length > options.MaxQueryLength)
             return "the query is longer than " + options.MaxQueryLength + " characters";
+        // the framework decodes a broken byte sequence to U+FFFD without a word: look at the bytes sent
+        if (!IsUtf8(request.QueryString.Value)) return "the query is not valid UTF-8";
 
         var values = request.Query;
         if (Text(values, "ime", options.MaxDeviceLength, out string device) is { } deviceError) return deviceError;
@@ -30,6 +32,29 @@ public readonly record struct ScoreQuery(ScorePost Post, int Around)
         return null;
     }
 
+    static bool IsUtf8(string? query)
+    {
+        if (string.IsNullOrEmpty(query)) return true;
+        var bytes = new List<byte>(query.Length);
+        Span<byte> encoded = stackalloc byte[4];
+        for (int i = 0; i < query.Length; i++)
+        {
+            if (query[i] == '%' && i + 2 < query.Length && byte.TryParse(query.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte b))
+            {
+                bytes.Add(b);
+                i += 2;
+            }
+            else if (Rune.TryGetRuneAt(query, i, out Rune rune))
+            {
+                int n = rune.EncodeToUtf8(encoded);
+                for (int k = 0; k < n; k++) bytes.Add(encoded[k]);
+                if (rune.Utf16SequenceLength == 2) i++;
+            }
+            else return false;
+        }
+        return System.Text.Unicode.Utf8.IsValid(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes));
+    }
+
     static string? Single(IQueryCollection values, string key, out string value)
     {
         value = "";
@@ -41,23 +66,27 @@ public readonly record struct ScoreQuery(ScorePost Post, int Around)
     }
 
     /// <summary>Length counts characters as a reader sees them (a letter outside the basic plane is one).</summary>
-    static string? Text(IQueryCollection values, string key, int maxLength, out string value)
+    internal static string? Text(IQueryCollection values, string key, int maxLength, out string value)
     {
         if (Single(values, key, out value) is { } error) return error;
         int length = 0;
         foreach (Rune rune in value.EnumerateRunes())
         {
             if (Rune.IsControl(rune)) return key + " holds a control character";
+            // invisible or direction-changing characters let one name pose as another or break the rows it is shown in
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return key + " holds a format or separator character";
             length++;
         }
         return length > maxLength ? key + " is longer than " + maxLength + " characters" : null;
     }
 
-    static string? Number(IQueryCollection values, string key, int max, out int value)
+    internal static string? Number(IQueryCollection values, string key, int max, out int value)
     {
         value = 0;
         if (Single(values, key, out string text) is { } error) return error;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value > max)
+        // digits only: the framework's parser also takes trailing NUL characters
+        if (text.Length > 10 || text.AsSpan().IndexOfAnyExceptInRange('0', '9') >= 0 || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value > max)
             return key + " must be a whole number from 0 to " + max.ToString(CultureInfo.InvariantCulture);
         return null;
     }

@@ -1,10 +1,15 @@
+using System.Net;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Vostrel.Server.Hosting;
 using StackExchange.Redis;
 using Vostrel.Server.Storage;
+using Vostrel.Server.Trust;
 
 namespace Vostrel.Server;
 
@@ -14,62 +19,114 @@ namespace Vostrel.Server;
 /// </summary>
 public static class ServerApp
 {
-    const string PerClient = "per-client";
+    /// <summary>Runs the service until it is told to stop; a start that fails says why in one line and exits with its code.</summary>
+    public static int Run(string[] args)
+    {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("vostrel-server " + Version);
+            return 0;
+        }
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+            app.Start();
+        }
+        // the test host stops the entry point once it has the built host: let that through
+        catch (Exception e) when (e is not HostAbortedException)
+        {
+            var failure = StartupFailure.From(e);
+            Console.Error.WriteLine("vostrel-server: " + failure.Message);
+            return failure.ExitCode;
+        }
+        app.Logger.LogInformation("vostrel-server {Version} serving from {Folder}", Version, AppContext.BaseDirectory);
+        app.WaitForShutdown();
+        ((IDisposable)app).Dispose();
+        return 0;
+    }
+
+    /// <summary>The build's version, the one the game's release carries too.</summary>
+    public static string Version { get; } =
+        typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static WebApplication Build(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // the settings file beside the program, wherever a service manager starts it from
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, AnswerJson.Default));
 
         builder.Services.AddOptions<StorageOptions>().BindConfiguration("Storage")
-            .Validate(o => IsEngine(o, "Sqlite") || IsEngine(o, "Redis"), "Storage:Engine must be \"Sqlite\" or \"Redis\"").ValidateOnStart();
+            .Validate(o => IsEngine(o, "Sqlite") || IsEngine(o, "Redis"), "Storage:Engine must be \"Sqlite\" or \"Redis\"")
+            .Validate(o => o.RedisTimeoutMilliseconds >= 1, "Storage:RedisTimeoutMilliseconds must be at least 1").ValidateOnStart();
         builder.Services.AddOptions<LeaderboardOptions>().BindConfiguration("Leaderboard")
             .Validate(o => o.Games.Count > 0, "Leaderboard:Games lists no game")
             .Validate(o => o.TopCount >= 1 && o.MaxAround >= 0, "Leaderboard:TopCount must be at least 1, MaxAround at least 0")
             .ValidateOnStart();
         builder.Services.AddOptions<RateLimitOptions>().BindConfiguration("RateLimit")
             .Validate(o => o.PermitLimit >= 1 && o.WindowSeconds >= 1, "RateLimit values must be at least 1").ValidateOnStart();
+        builder.Services.AddOptions<ConnectionOptions>().BindConfiguration("Connections")
+            .Validate(o => o.MaxConnections >= 1 && o.MaxConnectionsPerClient >= 0 && o.RequestHeadersTimeoutSeconds >= 1 && o.KeepAliveTimeoutSeconds >= 1,
+                "Connections: MaxConnections and the timeouts must be at least 1, MaxConnectionsPerClient at least 0").ValidateOnStart();
+        builder.Services.AddOptions<ReverseProxyOptions>().BindConfiguration("ReverseProxy")
+            .Validate(o => o.KnownProxies.TrueForAll(p => IPAddress.TryParse(p, out _)), "ReverseProxy:KnownProxies must list IP addresses").ValidateOnStart();
+        builder.Services.AddOptions<MetricsOptions>().BindConfiguration("Metrics")
+            .Validate(o => o.Scrapers.TrueForAll(p => IPAddress.TryParse(p, out _)), "Metrics:Scrapers must list IP addresses").ValidateOnStart();
         builder.Services.AddOptions<Dictionary<string, AppOptions>>().BindConfiguration("Apps");
         builder.Services.AddOptions<HouseAdsOptions>().BindConfiguration("HouseAds")
             .ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<HouseAdsOptions>, HouseAds.Validation>();
 
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(CreateStore);
-
-        builder.Services.AddRateLimiter(o =>
+        builder.AddTrust();
+        builder.Services.AddConnectionLimits();
+        builder.Services.AddClientRateLimit();
+        builder.Services.AddStorageHealth();
+        builder.Services.AddRequestMetrics();
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ReverseProxyOptions>>((forwarded, proxies) =>
         {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = (context, cancel) =>
-            {
-                var window = context.HttpContext.RequestServices.GetRequiredService<IOptions<RateLimitOptions>>().Value.WindowSeconds;
-                context.HttpContext.Response.Headers.RetryAfter = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
-                    new ErrorAnswer(0, "too many requests: try again later"), AnswerJson.Default.ErrorAnswer, cancellationToken: cancel));
-            };
-            // the client's address is the only identity there is; behind a proxy every player
-            // would share the proxy's address, so such a deployment must pass the real one on
-            o.AddPolicy(PerClient, http =>
-            {
-                var limits = http.RequestServices.GetRequiredService<IOptions<RateLimitOptions>>().Value;
-                return RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                    _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = limits.PermitLimit,
-                        Window = TimeSpan.FromSeconds(limits.WindowSeconds),
-                        QueueLimit = 0,
-                    });
-            });
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // only the proxies named in the settings are believed; with none, nobody is
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in proxies.Value.KnownProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
         });
 
         var app = builder.Build();
         // open the storage now: a bad connection string should stop the start, not the first player
         app.Services.GetRequiredService<IScoreStore>();
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = Unexpected, SuppressDiagnosticsCallback = _ => false });
+        app.UseStatusCodePages(BareStatus);
+        app.UseUnambiguousFraming();
+        app.UseForwardedHeaders();
+        app.UseMetricsEndpoint();
         app.UseRateLimiter();
-        app.MapGet("/get_send_score", SendScore).RequireRateLimiting(PerClient);
-        app.MapGet("/get_adm", AdUnits).RequireRateLimiting(PerClient);
-        app.MapGet("/house_ads", HouseAds.Answer).RequireRateLimiting(PerClient);
-        app.MapGet("/health", Health);
+        app.MapGet("/get_send_score", SendScore).RequireRateLimiting(ClientRateLimit.Policy);
+        app.MapGet("/get_adm", AdUnits).RequireRateLimiting(ClientRateLimit.Policy);
+        app.MapGet("/house_ads", HouseAds.Answer).RequireRateLimiting(ClientRateLimit.Policy);
+        app.MapHealth();
+        app.MapTrust(ClientRateLimit.Policy);
         return app;
+    }
+
+    // the framework has logged the exception with its stack; the client gets the usual refusal shape
+    static Task Unexpected(HttpContext http)
+    {
+        http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        return http.Response.WriteAsJsonAsync(new ErrorAnswer(0, "internal error: the request could not be handled"), AnswerJson.Default.ErrorAnswer);
+    }
+
+    static Task BareStatus(StatusCodeContext context)
+    {
+        var response = context.HttpContext.Response;
+        string message = response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => "not found",
+            StatusCodes.Status405MethodNotAllowed => "method not allowed",
+            var code => "refused with HTTP " + code,
+        };
+        return response.WriteAsJsonAsync(new ErrorAnswer(0, message), AnswerJson.Default.ErrorAnswer);
     }
 
     static bool IsEngine(StorageOptions options, string engine) => string.Equals(options.Engine, engine, StringComparison.OrdinalIgnoreCase);
@@ -85,16 +142,26 @@ public static class ServerApp
             // once rather than queueing until a timeout the game has long given up on
             config.AbortOnConnectFail = false;
             config.BacklogPolicy = BacklogPolicy.FailFast;
+            // and a hung one (stopped, swapping) answers nothing at all: no request waits long for it
+            config.AsyncTimeout = config.SyncTimeout = options.RedisTimeoutMilliseconds;
             var redis = ConnectionMultiplexer.Connect(config);
             log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}", string.Join(",", config.EndPoints), options.RedisPrefix);
-            return new RedisScoreStore(redis, options.RedisPrefix);
+            return new RedisScoreStore(redis, options.RedisPrefix, TimeSpan.FromMilliseconds(options.RedisTimeoutMilliseconds));
         }
-        var store = new SqliteScoreStore(options.Sqlite);
-        log.LogInformation("Scores kept in SQLite at {DataSource}", new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.Sqlite).DataSource);
-        return store;
+        string connection = DataFolder.Sqlite(options, out string file);
+        try
+        {
+            var store = new SqliteScoreStore(connection);
+            log.LogInformation("Scores kept in SQLite at {DataSource}", file);
+            return store;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            throw DataFolder.OpenFailed(file, e);
+        }
     }
 
-    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, IOptions<LeaderboardOptions> options,
+    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, Signing signing, IOptions<LeaderboardOptions> options,
         ILoggerFactory logs, CancellationToken cancel)
     {
         var limits = options.Value;
@@ -108,7 +175,15 @@ public static class ServerApp
         Standing standing;
         try
         {
-            standing = await store.PostAsync(query.Post, limits.TopCount, query.Around, cancel);
+            var route = await ScoreRoute.PostAsync(request, query, store, signing, limits, cancel);
+            if (route.Refusal is { } refusal) return refusal;
+            standing = route.Standing!;
+        }
+        catch (BoardFullException e)
+        {
+            log.LogError("{Problem}: raise the board's limit by moving it to SQLite, or reset it", e.Message);
+            return Results.Json(new ErrorAnswer(0, "the leaderboard cannot take this score"), AnswerJson.Default.ErrorAnswer,
+                statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -125,13 +200,13 @@ public static class ServerApp
             Rows(standing.Top), Rows(standing.Around)), AnswerJson.Default.LeaderBoardAnswer);
     }
 
-    static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
+    internal static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
     {
         var rows = new PlayerAnswer[players.Count];
         for (int i = 0; i < rows.Length; i++)
         {
             var p = players[i];
-            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank);
+            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank, Boards.IsInstall(p.Member));
         }
         return rows;
     }
@@ -151,13 +226,6 @@ public static class ServerApp
         if (package.Length is > 0 and <= 256) return null;
         return Results.Json(new ErrorAnswer(0, "bundle_game must be given once, at most 256 characters"), AnswerJson.Default.ErrorAnswer,
             statusCode: StatusCodes.Status400BadRequest);
-    }
-
-    static async Task<IResult> Health(IScoreStore store, CancellationToken cancel)
-    {
-        var health = await store.CheckAsync(cancel);
-        return Results.Json(new HealthAnswer(health.Ok ? "ok" : "unavailable", store.Engine, health.Detail), AnswerJson.Default.HealthAnswer,
-            statusCode: health.Ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
     }
 
     /// <summary>Device ids are self-declared and stable: the logs carry a short hash instead.</summary>

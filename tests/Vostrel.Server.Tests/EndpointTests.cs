@@ -2,6 +2,9 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using System.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Vostrel.Server.Tests;
@@ -57,8 +60,9 @@ public sealed class EndpointTests : IDisposable
         var answer = await Json(host.CreateClient(), "/house_ads?bundle_game=com.vostrel.blocks");
 
         Assert.Equal(1, answer.GetProperty("status").GetInt32());
-        Assert.Equal((90, 120, 6), (answer.GetProperty("interstitial_interval").GetInt32(),
-            answer.GetProperty("interstitial_grace").GetInt32(), answer.GetProperty("rewarded_seconds").GetInt32()));
+        Assert.Equal((300, 240, 6, 480), (answer.GetProperty("interstitial_interval").GetInt32(),
+            answer.GetProperty("interstitial_grace").GetInt32(), answer.GetProperty("rewarded_seconds").GetInt32(),
+            answer.GetProperty("rewarded_quiet").GetInt32()));
         var creatives = answer.GetProperty("creatives").EnumerateArray().ToArray();
         foreach (var format in new[] { "banner", "interstitial", "rewarded" })
         {
@@ -88,12 +92,18 @@ public sealed class EndpointTests : IDisposable
     [InlineData("HouseAds:Creatives:0:Mode", "12", "promotes mode 12")]
     [InlineData("HouseAds:Creatives:1:Id", "bomb", "its own id")]
     [InlineData("HouseAds:RewardedSeconds", "0", "rewarded run")]
+    [InlineData("HouseAds:RewardedQuiet", "-1", "must not be negative")]
     [InlineData("Storage:Engine", "Postgres", "Storage:Engine")]
     [InlineData("Leaderboard:TopCount", "0", "TopCount")]
-    public void A_configuration_the_game_cannot_use_stops_the_start(string key, string value, string message)
+    [InlineData("Connections:MaxConnections", "0", "MaxConnections")]
+    [InlineData("ReverseProxy:KnownProxies:0", "proxy.example", "KnownProxies")]
+    public async Task A_configuration_the_game_cannot_use_stops_the_start(string key, string value, string message)
     {
-        using var host = Start((key, value));
-        var failure = Assert.Throws<OptionsValidationException>(() => host.CreateClient());
+        var failure = await Assert.ThrowsAsync<OptionsValidationException>(async () =>
+        {
+            await using var app = ServerApp.Build(["--Urls=http://127.0.0.1:0", "--Storage:DataFolder=" + folder, "--" + key + "=" + value]);
+            await app.StartAsync();
+        });
         Assert.Contains(message, failure.Message);
     }
 
@@ -111,23 +121,77 @@ public sealed class EndpointTests : IDisposable
     }
 
     [Fact]
-    public async Task A_client_over_its_limit_is_answered_429_until_the_window_ends()
+    public async Task A_client_over_its_limit_is_answered_429_with_the_time_its_window_has_left()
     {
-        using var host = Start(("RateLimit:PermitLimit", "3"), ("RateLimit:WindowSeconds", "3600"));
+        var clock = new ManualClock();
+        using var settings = Start(("RateLimit:PermitLimit", "3"), ("RateLimit:WindowSeconds", "3600"));
+        using var host = settings.WithWebHostBuilder(b => b.ConfigureServices(s => s.AddSingleton<TimeProvider>(clock)));
         var client = host.CreateClient();
         for (int i = 0; i < 3; i++)
             await Json(client, ServiceHost.ScoreQuery("me", i, "Me"));
 
-        using var refused = await client.GetAsync(ServiceHost.ScoreQuery("me", 99, "Me"));
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
-        Assert.Equal("3600", refused.Headers.GetValues("Retry-After").Single());
-        Assert.Equal(0, (await refused.Content.ReadFromJsonAsync<Refusal>())!.status);
+        using (var refused = await client.GetAsync(ServiceHost.ScoreQuery("me", 99, "Me")))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.Equal("3600", refused.Headers.GetValues("Retry-After").Single());
+            Assert.Equal(0, (await refused.Content.ReadFromJsonAsync<Refusal>())!.status);
+        }
         await Json(client, "/get_adm?bundle_game=com.vostrel.blocks", HttpStatusCode.TooManyRequests);
 
-        // the refused request stored nothing, and the health check is never limited
+        clock.Advance(TimeSpan.FromSeconds(2700.4));
+        using (var later = await client.GetAsync(ServiceHost.ScoreQuery("me", 99, "Me")))
+            Assert.Equal("900", later.Headers.GetValues("Retry-After").Single());
+        clock.Advance(TimeSpan.FromSeconds(899.5));
+        using (var last = await client.GetAsync(ServiceHost.ScoreQuery("me", 99, "Me")))
+            Assert.Equal("1", last.Headers.GetValues("Retry-After").Single());
+
+        // the refused requests stored nothing, and the health check is never limited
         await Json(client, "/health");
-        var store = (Storage.IScoreStore)host.Services.GetService(typeof(Storage.IScoreStore))!;
-        var standing = await store.PostAsync(new Storage.ScorePost("Tarrowin", "me", "Me", 0, 0), 10, 0, default);
-        Assert.Equal(2, standing.Score);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        var answer = await Json(client, ServiceHost.ScoreQuery("me", 0, "Me"));
+        Assert.Equal(2, answer.GetProperty("score").GetInt32());
+    }
+
+    [PrivateRedisFact]
+    public async Task A_hung_redis_is_a_fast_503_and_health_answers_within_a_second()
+    {
+        await using var redis = await PrivateRedis.Start();
+        using var host = Start(("Storage:Engine", "Redis"), ("Storage:Redis", redis.Address), ("Storage:RedisPrefix", "hung"));
+        var client = host.CreateClient();
+        await Json(client, ServiceHost.ScoreQuery("me", 10, "Me"));
+        await Json(client, "/health");
+
+        redis.Pause();
+        var clock = Stopwatch.StartNew();
+        var health = await Json(client, "/health", HttpStatusCode.ServiceUnavailable);
+        var took = clock.Elapsed;
+        Assert.True(took < TimeSpan.FromSeconds(1), "health took " + took);
+        Assert.StartsWith("redis did not answer", health.GetProperty("detail").GetString());
+        await Json(client, "/health/live");
+
+        // the first request waits out the timeout at most; while Redis stays silent the rest are told at once
+        var waits = new List<TimeSpan>();
+        for (int i = 0; i < 6; i++)
+        {
+            clock.Restart();
+            var refusal = await Json(client, ServiceHost.ScoreQuery("me", 20 + i, "Me"), HttpStatusCode.ServiceUnavailable);
+            waits.Add(clock.Elapsed);
+            Assert.Equal("the leaderboard storage is unavailable", refusal.GetProperty("message").GetString());
+        }
+        Assert.True(waits.Max() < TimeSpan.FromSeconds(1) && waits.Skip(1).Max() < TimeSpan.FromMilliseconds(400),
+            "waits: " + string.Join(", ", waits.Select(w => w.TotalMilliseconds.ToString("0"))));
+
+        redis.Resume();
+        clock.Restart();
+        HttpStatusCode state;
+        do
+        {
+            using var answer = await client.GetAsync("/health");
+            state = answer.StatusCode;
+        }
+        while (state != HttpStatusCode.OK && clock.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.Equal(HttpStatusCode.OK, state);
+        var back = await Json(client, ServiceHost.ScoreQuery("me", 30, "Me"));
+        Assert.Equal(30, back.GetProperty("score").GetInt32());
     }
 }

@@ -23,7 +23,14 @@ public sealed class NeedsRedisAttribute : Attribute
 
 /// <summary>A fact of the storage contract, run once per engine.</summary>
 [XunitTestCaseDiscoverer("Vostrel.Server.Tests.ContractFactDiscoverer", "Vostrel.Server.Tests")]
-public sealed class ContractFactAttribute : FactAttribute;
+public sealed class ContractFactAttribute : FactAttribute
+{
+    /// <summary>
+    /// The fact fills the storage up: a private redis-server for Redis, a small volume of its own for
+    /// SQLite. Skipped, with the reason, where this machine cannot give one.
+    /// </summary>
+    public bool FillsStorage { get; set; }
+}
 
 /// <summary>A theory of the storage contract, run once per engine.</summary>
 [XunitTestCaseDiscoverer("Vostrel.Server.Tests.ContractTheoryDiscoverer", "Vostrel.Server.Tests")]
@@ -32,7 +39,7 @@ public sealed class ContractTheoryAttribute : TheoryAttribute;
 public sealed class ContractFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo fact) =>
-        NeedsRedisAttribute.SkipReason(method) is { } reason
+        (NeedsRedisAttribute.SkipReason(method) ?? StorageFill.SkipReason(method, fact)) is { } reason
             ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)]
             : base.Discover(options, method, fact);
 }
@@ -43,4 +50,14 @@ public sealed class ContractTheoryDiscoverer(IMessageSink sink) : TheoryDiscover
         NeedsRedisAttribute.SkipReason(method) is { } reason
             ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)]
             : base.Discover(options, method, theory);
+}
+
+static class StorageFill
+{
+    internal static string? SkipReason(ITestMethod method, IAttributeInfo fact)
+    {
+        if (!fact.GetNamedArgument<bool>(nameof(ContractFactAttribute.FillsStorage))) return null;
+        bool redis = method.TestClass.Class.GetCustomAttributes(typeof(NeedsRedisAttribute)).Any();
+        return redis ? PrivateRedis.SkipReason : SmallVolume.SkipReason;
+    }
 }

@@ -6,18 +6,29 @@ namespace Vostrel.Server.Tests;
 
 /// <summary>
 /// What get_send_score promises, whichever engine keeps the scores. Each engine's class gives
-/// the storage settings; every test starts on an empty board.
+/// the storage settings; every test starts on an empty board. These are unsigned posts on a board
+/// that ranks them (VerifiedOnly off), as every deployment did before verified runs.
 /// </summary>
 public abstract class ScoreServiceContract : IAsyncLifetime
 {
     ServiceHost? host;
 
-    protected ServiceHost Host => host ??= new ServiceHost(StorageSettings());
+    protected ServiceHost Host => host ??= NewHost();
+
+    ServiceHost NewHost()
+    {
+        var settings = StorageSettings();
+        settings["Leaderboard:VerifiedOnly"] = "false";
+        return new ServiceHost(settings);
+    }
 
     /// <summary>Settings that point the service at a fresh, empty store of this engine.</summary>
     protected abstract IDictionary<string, string?> StorageSettings();
 
     protected abstract string Engine { get; }
+
+    /// <summary>A fresh store of this engine that the test can run out of room and give room again.</summary>
+    protected abstract Task<FillableStorage> StorageThatFills();
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -30,7 +41,7 @@ public abstract class ScoreServiceContract : IAsyncLifetime
     protected async Task Restart()
     {
         await Host.DisposeAsync();
-        host = new ServiceHost(StorageSettings());
+        host = NewHost();
     }
 
     [ContractFact]
@@ -174,6 +185,10 @@ public abstract class ScoreServiceContract : IAsyncLifetime
     [InlineData("score", "%207", "score must be")]
     [InlineData("score", "99999999999", "score must be")]
     [InlineData("score", "90071992", "score must be")]
+    [InlineData("score", "1%00", "score must be")]
+    [InlineData("score", "1%00%00", "score must be")]
+    [InlineData("avt", "3%00", "avt must be")]
+    [InlineData("around", "4%00", "around must be")]
     [InlineData("score", "500&score=7", "score is given more than once")]
     [InlineData("name_game", "Nope", "name_game is not a known game")]
     [InlineData("name_game", "tarrowin", "name_game is not a known game")]
@@ -181,6 +196,16 @@ public abstract class ScoreServiceContract : IAsyncLifetime
     [InlineData("player_name", "Bob%0A", "player_name holds a control character")]
     [InlineData("player_name", "Bob%01", "player_name holds a control character")]
     [InlineData("player_name", "Bob%7F", "player_name holds a control character")]
+    [InlineData("player_name", "%E2%80%AEboB", "player_name holds a format or separator character")]
+    [InlineData("player_name", "Bo%E2%80%8Bb", "player_name holds a format or separator character")]
+    [InlineData("player_name", "Bob%EF%BB%BF", "player_name holds a format or separator character")]
+    [InlineData("player_name", "Bob%E2%80%A8", "player_name holds a format or separator character")]
+    [InlineData("player_name", "Bob%E2%80%A9", "player_name holds a format or separator character")]
+    [InlineData("ime", "victim%E2%81%A6", "ime holds a format or separator character")]
+    [InlineData("player_name", "Bob%FF", "the query is not valid UTF-8")]
+    [InlineData("player_name", "Bob%C3", "the query is not valid UTF-8")]
+    [InlineData("player_name", "Bob%ED%A0%80", "the query is not valid UTF-8")]
+    [InlineData("player_name", "Bob%C0%AF", "the query is not valid UTF-8")]
     [InlineData("avt", "-1", "avt must be")]
     [InlineData("around", "26", "around must be")]
     [InlineData("padding", "LONG", "the query is longer than 1024")]
@@ -249,5 +274,50 @@ public abstract class ScoreServiceContract : IAsyncLifetime
         Assert.Equal(4, answer.current_position);
     }
 
-    static string[] Lines(Row[] rows) => rows.Select(r => $"{r.player_name}:{r.score}#{r.rank}").ToArray();
+    [ContractFact(FillsStorage = true)]
+    public async Task A_full_storage_answers_503_and_health_is_not_ready_until_there_is_room_again()
+    {
+        await using var storage = await StorageThatFills();
+        await using var host = new ServiceHost(storage.Settings);
+        var client = host.CreateClient();
+        await host.Post("a", 10, "Ann");
+        await AssertHealth(client, "/health", HttpStatusCode.OK);
+
+        await storage.Fill();
+        for (int i = 0; i < 3; i++)
+        {
+            using var refused = await client.GetAsync(ServiceHost.ScoreQuery("new" + i, 20 + i, "New"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        }
+        await AssertHealth(client, "/health", HttpStatusCode.ServiceUnavailable);
+        await AssertHealth(client, "/health/ready", HttpStatusCode.ServiceUnavailable);
+        await AssertHealth(client, "/health/live", HttpStatusCode.OK);
+
+        await storage.Free();
+        await AssertHealth(client, "/health", HttpStatusCode.OK);
+        var back = await host.Post("b", 30, "Bob");
+        Assert.Equal(["Bob:30#1", "Ann:10#2"], Lines(back.pre_player));
+    }
+
+    static async Task AssertHealth(HttpClient client, string path, HttpStatusCode expected)
+    {
+        using var answer = await client.GetAsync(path);
+        string text = await answer.Content.ReadAsStringAsync();
+        Assert.True(expected == answer.StatusCode, path + ": " + answer.StatusCode + " " + text);
+        Assert.Contains(expected == HttpStatusCode.OK ? "\"status\":\"ok\"" : "\"status\":\"unavailable\"", text);
+    }
+
+    protected static string[] Lines(Row[] rows) => rows.Select(r => $"{r.player_name}:{r.score}#{r.rank}").ToArray();
+}
+
+/// <summary>Settings that reach a store, and the means to take its room away and give it back.</summary>
+public sealed class FillableStorage(IDictionary<string, string?> settings, Func<Task> fill, Func<Task> free, Func<ValueTask> dispose) : IAsyncDisposable
+{
+    public IDictionary<string, string?> Settings { get; } = settings;
+
+    public Task Fill() => fill();
+
+    public Task Free() => free();
+
+    public ValueTask DisposeAsync() => dispose();
 }

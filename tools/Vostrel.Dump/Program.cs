@@ -7,9 +7,11 @@ using Vostrel.Game.Presentation;
 // Writes the generated pictures (PNG) or sounds (WAV) into a folder, for looking and listening:
 //   dotnet run --project tools/Vostrel.Dump -- art DIR
 //   dotnet run --project tools/Vostrel.Dump -- sounds DIR
-if (args.Length != 2 || args[0] is not ("art" or "sounds"))
+// or the app's icon for the release archives (PNG at each size, .ico, .icns):
+//   dotnet run --project tools/Vostrel.Dump -- icons DIR
+if (args.Length != 2 || args[0] is not ("art" or "sounds" or "icons"))
 {
-    Console.Error.WriteLine("usage: Vostrel.Dump art|sounds DIR");
+    Console.Error.WriteLine("usage: Vostrel.Dump art|sounds|icons DIR");
     return 2;
 }
 string folder = args[1];
@@ -20,6 +22,20 @@ if (args[0] == "art")
         PngWriter.Write(entry.Draw(), Path.Combine(folder, entry.Name + ".png"));
     foreach (string text in new[] { "SETTINGS", "PAUSED", "RATE US", "TIP" })
         PngWriter.Write(Art.Caption(text, 70, Color32.White), Path.Combine(folder, "Caption_" + text.Replace(' ', '_') + ".png"));
+}
+else if (args[0] == "icons")
+{
+    var icon = new Dictionary<int, Image>();
+    Image At(int size) => icon.TryGetValue(size, out var i) ? i : icon[size] = Art.AppIcon(size);
+    foreach (int size in new[] { 16, 22, 24, 32, 48, 64, 128, 256, 512 })
+        PngWriter.Write(At(size), Path.Combine(folder, $"icon-{size}.png"));
+    IconFiles.WriteIco(Path.Combine(folder, "icon.ico"), [At(16), At(24), At(32), At(48), At(64), At(128), At(256)]);
+    // the chunk types of the PNG sizes, the "@2x" ones (ic11–ic14: 16, 32, 128 and 256 points) for Retina screens
+    IconFiles.WriteIcns(Path.Combine(folder, "icon.icns"),
+    [
+        ("icp4", At(16)), ("icp5", At(32)), ("icp6", At(64)), ("ic07", At(128)), ("ic08", At(256)), ("ic09", At(512)),
+        ("ic10", At(1024)), ("ic11", At(32)), ("ic12", At(64)), ("ic13", At(256)), ("ic14", At(512)),
+    ]);
 }
 else
 {

@@ -8,7 +8,7 @@ namespace Vostrel.Game.Core;
 /// <summary>A piece: a group of cells that moves as one, learns its shape from its cells, and is dragged onto the board.</summary>
 public class Block : Component
 {
-    public const float DISTANCE_BLOCK_ROOT = 0.85f;
+    public const float DISTANCE_BLOCK_ROOT = PieceCatalogue.PITCH;
     /// <summary>How far above the finger a held piece is drawn.</summary>
     public const float LIFT = 2.6f;
 

@@ -76,7 +76,6 @@ public class Cells : Component
     }
 
     public bool IsActiveCell(int i, int j) => cells[i, j].status != CellStatus.Empty;
-    public bool IsStar(int i, int j) => cells[i, j].status == CellStatus.Star;
     public bool IsBomb(int i, int j) => cells[i, j].status == CellStatus.Bomb;
     public bool IsRocket(int i, int j) => cells[i, j].status == CellStatus.Rocket;
     public bool IsAddTime(int i, int j) => cells[i, j].status == CellStatus.TimeBonus;
@@ -114,6 +113,7 @@ public class Cells : Component
         }
         if (count >= 1)
         {
+            Statistics.LinesCleared(count);
             SoundManager.PlaySound("erase", 0.6f);
             PlayPraise(count);
             Manager.instance?.SetScore(GetScore(count));
@@ -339,7 +339,7 @@ public class Cells : Component
                 if (cells[i, j].status == CellStatus.Empty) continue;
                 pending++;
                 var node = transformsCells[i, j];
-                node.ShakeRotation(1.5f, 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
+                node.ShakeRotation(1.5f, PlayerOptions.reduceMotion ? 2f : 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
                 {
                     Tweens.Kill(node);
                     node.LocalRotation = 0;
@@ -498,7 +498,7 @@ public class Cells : Component
             bomb.SetTxtCount();
             if (bomb.Count < 1 && cells[bomb.IBomb, bomb.JBomb].status != CellStatus.Empty)
             {
-                bomb.SetState(2);
+                bomb.SetState(Bomb.STATE_EXPLODE);
                 return true;
             }
         }

@@ -18,6 +18,8 @@ public static class Data
     public const string KEY_TIP_BOOMB = "BlockVostrelblock_tip_boomb";
     public const string KEY_TIP_TIME = "BlockVostrelblock_tip_time";
     public const string KEY_ALLOW_RATE = "RATEQUENTARBIS";
+    /// <summary>The player's own switch for banner and interstitials (the build's is ADS_ENABLED).</summary>
+    public const string KEY_ADVERTS = "BlockVostrelblock_key_adverts";
     public const string GAME_MODE = "Normal";
     public const string CHILD_ROOT = "get_send_score";
 
@@ -58,6 +60,7 @@ public static class Data
     public static bool isShowInterstitial;
     public static bool isAllowShowVideo;
     public static bool ALLOW_RATE;
+    public static bool isAdverts;
 
     static Data()
     {
@@ -95,6 +98,7 @@ public static class Data
         isShowInterstitial = true;
         isAllowShowVideo = true;
         ALLOW_RATE = true;
+        isAdverts = true;
     }
 
     /// <summary>Play goes on: nothing paused, no effect running. The dialog that resumes closes itself.</summary>
@@ -122,11 +126,13 @@ public static class Data
         }
 
         isSound = PreferencesStore.GetInt(KEY_SOUND, 1);
+        PlayerOptions.Load();
         isMusic = PreferencesStore.GetInt(KEY_MUSIC, 1);
 
         isTipBoomb = PreferencesStore.GetBool(KEY_TIP_BOOMB, false);
         isTipTime = PreferencesStore.GetBool(KEY_TIP_TIME, false);
         ALLOW_RATE = PreferencesStore.GetBool(KEY_ALLOW_RATE, true);
+        isAdverts = PreferencesStore.GetBool(KEY_ADVERTS, true);
     }
 
     /// <summary>The geometry and keys of <see cref="idTypeGame"/>; any unknown mode plays as bomb mode.</summary>

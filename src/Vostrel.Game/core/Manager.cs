@@ -20,7 +20,7 @@ public class Manager : Component
     public const float TRAY_OUT_Y = -8f;
     public const string FILE_HELP = "help_start_3";
     /// <summary>Scores stop here: nine digits fit the HUD, and adding any clear's points can never overflow.</summary>
-    public const int MAX_SCORE = 999_999_999;
+    public const int MAX_SCORE = GameModel.MAX_SCORE;
 
     public static Manager? instance;
 
@@ -283,11 +283,11 @@ public class Manager : Component
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
             spriteEnd.Sprite = MyResources.instance!.endsName[k];
             spriteEnd.Object.SetActive(true);
-            caption.Scale(CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
+            caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }
         else
         {
-            caption.Scale(CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
+            caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => spriteEnd.Object.SetActive(false));
         }
     }
 
@@ -351,6 +351,7 @@ public class Manager : Component
         PreferencesStore.SetInt(Data.KEY_BEST_SCORE, bestScore);
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
+        Statistics.GameEnded(Data.idTypeGame, score);
         Board.GameOverEffect();
         ClearItems();
         Live(PoolsCellShadown.instance)?.PoolObject();
@@ -397,6 +398,7 @@ public class Manager : Component
     /// <summary>The continue's reward: a 5 × 5 square that never touches the last row or column is cleared.</summary>
     public void SaveMeEat()
     {
+        Statistics.ContinueUsed();
         isWaitingContinue = false;
         Data.isPauseGame = false;
         var last = Data.MATRIX_N - 5;
@@ -409,6 +411,8 @@ public class Manager : Component
 
     public void ResetButton()
     {
+        // a game given up for a new one still counts as played
+        if (!Data.isGameOver && score > 0) Statistics.GameEnded(Data.idTypeGame, score);
         // the old game's rockets must not fly into the new one
         ClearItems();
         // the old game's time ends before the new game begins: nothing it started may fire in the new one
@@ -513,7 +517,7 @@ public class Manager : Component
     }
 
     /// <summary>The scene fades in, then board and tray slide into place.</summary>
-    public float EffectIn()
+    public void EffectIn()
     {
         blackOut.FadeColor(Color.TransparentBlack, 0.5f).OnComplete(() =>
         {
@@ -524,7 +528,6 @@ public class Manager : Component
             bot.MoveY(TRAY_Y, 0.5f).SetEase(Ease.OutBack);
             blackOut.Object.SetActive(false);
         });
-        return 1;
     }
 
     void HideTrayFrame()
@@ -568,6 +571,7 @@ public class Manager : Component
         if (text == null) return;
         PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
         PreferencesStore.Flush();
+        Statistics.GameSaved();
     }
 
     /// <summary>
@@ -675,6 +679,7 @@ public class Manager : Component
 
     protected override void OnFrame()
     {
+        if (!Data.isPauseGame && !Data.isGameOver && Data.idPopup == PopupId.None) Statistics.Played(Clock.UnscaledDeltaTime);
         if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey()) BackKey();
         TouchStep();
     }
@@ -694,6 +699,8 @@ public class Manager : Component
         [PopupId.Reserved9] = static _ => { },
         [PopupId.HighScore] = static _ => Live(HighScore.instance)?.CloseButton(),
         [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
+        [PopupId.Options] = static _ => Live(Options.instance)?.SetActive(false),
+        [PopupId.Statistics] = static _ => Live(StatisticsScreen.instance)?.SetActive(false),
     };
 
     void BackKey()

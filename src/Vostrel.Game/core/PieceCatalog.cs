@@ -5,12 +5,11 @@ using Vostrel.Game.Presentation;
 namespace Vostrel.Game.Core;
 
 /// <summary>
-/// The piece kinds, read from the embedded "pieces.json": each kind lists its cells on the 0.85 grid around the
-/// template's root, anchor first. The templates built from it are the controller's <c>objectPrefabs</c>.
+/// The piece templates, built from the rules' catalogue (<see cref="PieceCatalogue"/>): each kind's cells on the
+/// 0.85 grid around the template's root, anchor first. They are the controller's <c>objectPrefabs</c>.
 /// </summary>
 public static class PieceCatalog
 {
-    public const string ResourceName = "Vostrel.data.pieces.json";
     /// <summary>Pieces are picked on layer 8.</summary>
     public const int LAYER = 8;
     // The pick box: the shape plus a thin margin, and never smaller than this on a side, in the piece's own
@@ -20,42 +19,16 @@ public static class PieceCatalog
     const float ColliderMargin = 0.3f;
     const float ColliderMinSide = 2.4f;
 
-    public sealed class CatalogFile
-    {
-        public float pitch;
-        public List<Kind> kinds = new();
-    }
-
-    public sealed class Kind
-    {
-        public int id;
-        public string name = "";
-        public float[][] cells = Array.Empty<float[]>();
-    }
-
     /// <summary>The cells of every kind, indexed by kind id.</summary>
     public static Vector2[][] Load()
     {
-        using var stream = typeof(PieceCatalog).Assembly.GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException($"The piece catalogue \"{ResourceName}\" is not in the assembly.");
-        using var reader = new StreamReader(stream);
-        var file = JsonRecords.FromJson<CatalogFile>(reader.ReadToEnd())
-            ?? throw new InvalidDataException("The piece catalogue is empty.");
-        if (file.pitch != Block.DISTANCE_BLOCK_ROOT)
-            throw new InvalidDataException($"The piece catalogue is drawn at pitch {file.pitch}, pieces expect {Block.DISTANCE_BLOCK_ROOT}.");
-        var shapes = new Vector2[file.kinds.Count][];
+        var kinds = PieceCatalogue.Kinds;
+        var shapes = new Vector2[kinds.Count][];
         for (int k = 0; k < shapes.Length; k++)
         {
-            var kind = file.kinds[k];
-            if (kind.id != k) throw new InvalidDataException($"Piece kind {kind.id} stands at place {k} of the catalogue.");
-            if (kind.cells.Length == 0) throw new InvalidDataException($"Piece kind {k} has no cells.");
-            shapes[k] = new Vector2[kind.cells.Length];
-            for (int c = 0; c < kind.cells.Length; c++)
-            {
-                var xy = kind.cells[c];
-                if (xy.Length != 2) throw new InvalidDataException($"Piece kind {k}, cell {c}: a position is two numbers.");
-                shapes[k][c] = new Vector2(xy[0], xy[1]);
-            }
+            var positions = kinds[k].Positions;
+            shapes[k] = new Vector2[positions.Count];
+            for (int c = 0; c < positions.Count; c++) shapes[k][c] = new Vector2(positions[c].x, positions[c].y);
         }
         return shapes;
     }

@@ -19,4 +19,8 @@ public enum PopupId
     Reserved9 = 9,
     HighScore = 10,
     Tip = 11,
+    /// <summary>The display options over the settings dialog.</summary>
+    Options = 12,
+    /// <summary>The player's statistics, from the menu or the options.</summary>
+    Statistics = 13,
 }

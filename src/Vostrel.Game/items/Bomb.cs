@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Items;
 
@@ -48,10 +49,13 @@ public class Bomb : CellItem
 
     public void SetTxtCount() => txtCount.Text = ItemText.Number(Count);
 
-    /// <summary>State 2 is the explosion; the others do nothing.</summary>
+    /// <summary>The one state a bomb is ever sent to: it explodes and takes every bomb with it.</summary>
+    public const int STATE_EXPLODE = 2;
+
+    /// <summary><see cref="STATE_EXPLODE"/> is the explosion; the others do nothing.</summary>
     public void SetState(int state)
     {
-        if (state != 2) return;
+        if (state != STATE_EXPLODE) return;
         txtCount.Object.SetActive(false);
         var pools = Pools.instance;
         var blast = Alive(pools) ? pools!.GetObjectForType("Explosive") : null;
@@ -83,5 +87,9 @@ public class Bomb : CellItem
 
     public override void Eaten() => IsEat = true;
 
-    public override void Cleared(int delta) => PoolsBomb.instance?.PoolObject(this, Delay(delta));
+    public override void Cleared(int delta)
+    {
+        Statistics.BombDefused();
+        PoolsBomb.instance?.PoolObject(this, Delay(delta));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Items;
 
@@ -61,7 +62,8 @@ public abstract class CellItem : Component, IPoolable
     /// <summary>Moves while a dragged piece would clear its line, rests when the preview goes.</summary>
     public void Preview(bool isShake)
     {
-        if (isShake) Shake();
+        // the shadows and the lit lines still tell what a drop would take; the wobble is only emphasis
+        if (isShake && !PlayerOptions.reduceMotion) Shake();
         else Idle();
     }
 

@@ -9,10 +9,12 @@ public class PoolAddTime : Component
     public static PoolAddTime? instance;
     static PoolAddTime() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
-    public List<TimeAdd> listAddTime = new();
     ObjectPool<TimeAdd>? pool;
 
     ObjectPool<TimeAdd> Pool => pool ??= new ObjectPool<TimeAdd>(objectPrefab, Transform);
+
+    /// <summary>The bonuses on the board (or flying to the clock), oldest first: the ones the pool has out.</summary>
+    public IReadOnlyList<TimeAdd> listAddTime => Pool.Live;
 
     protected override void OnCreate()
     {
@@ -25,21 +27,14 @@ public class PoolAddTime : Component
         if (instance == this) instance = null;
     }
 
-    public TimeAdd GetObjectForType()
-    {
-        var bonus = Pool.Get(Transform)!;
-        listAddTime.Add(bonus);
-        return bonus;
-    }
+    public TimeAdd GetObjectForType() => Pool.Get(Transform)!;
 
     /// <summary>At once (0): the bonus goes with its sound. Otherwise it flies to the clock after that many seconds.</summary>
     public void PoolObject(TimeAdd obj, float time)
     {
         if (time == 0)
         {
-            if (!listAddTime.Remove(obj)) return;
-            SoundManager.PlaySound("appear", 1f);
-            Pool.Return(obj);
+            if (Pool.Return(obj)) SoundManager.PlaySound("appear", 1f);
             return;
         }
         // owned by the bonus: its give-back cancels a flight still to start
@@ -47,18 +42,15 @@ public class PoolAddTime : Component
     }
 
     /// <summary>Every bonus goes at once, silently, those on their way to the clock too.</summary>
-    public void PoolObject()
-    {
-        foreach (var bonus in listAddTime) Pool.Return(bonus);
-        listAddTime.Clear();
-    }
+    public void PoolObject() => Pool.ReturnAll();
 
     public void Effect(int i, int j, bool isShake)
     {
-        foreach (var bonus in listAddTime)
+        var bonuses = Pool.Live;
+        for (int k = 0; k < bonuses.Count; k++)
         {
-            if (!bonus.CheckVisible(i, j)) continue;
-            bonus.Preview(isShake);
+            if (!bonuses[k].CheckVisible(i, j)) continue;
+            bonuses[k].Preview(isShake);
             return;
         }
     }

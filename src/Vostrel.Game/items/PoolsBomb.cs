@@ -9,10 +9,12 @@ public class PoolsBomb : Component
     public static PoolsBomb? instance;
     static PoolsBomb() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
-    public List<Bomb> listBomb = new();
     ObjectPool<Bomb>? pool;
 
     ObjectPool<Bomb> Pool => pool ??= new ObjectPool<Bomb>(objectPrefab, Transform);
+
+    /// <summary>The bombs on the board, oldest first: the ones the pool has out.</summary>
+    public IReadOnlyList<Bomb> listBomb => Pool.Live;
 
     protected override void OnCreate()
     {
@@ -29,7 +31,6 @@ public class PoolsBomb : Component
     {
         var bomb = Pool.Get(Transform)!;
         bomb.removal ??= () => Remove(bomb);
-        listBomb.Add(bomb);
         return bomb;
     }
 
@@ -46,24 +47,20 @@ public class PoolsBomb : Component
     void Remove(Bomb obj)
     {
         // an explosion may have taken every bomb meanwhile
-        if (!listBomb.Remove(obj)) return;
+        if (!Pool.Return(obj)) return;
         SoundManager.PlaySound("boomEat", 1f);
-        Pool.Return(obj);
     }
 
     /// <summary>Every bomb goes back at once, silently.</summary>
-    public void PoolObject()
-    {
-        foreach (var bomb in listBomb) Pool.Return(bomb);
-        listBomb.Clear();
-    }
+    public void PoolObject() => Pool.ReturnAll();
 
     public void Effect(int i, int j, bool isShake)
     {
-        foreach (var bomb in listBomb)
+        var bombs = Pool.Live;
+        for (int k = 0; k < bombs.Count; k++)
         {
-            if (!bomb.CheckVisible(i, j)) continue;
-            bomb.Preview(isShake);
+            if (!bombs[k].CheckVisible(i, j)) continue;
+            bombs[k].Preview(isShake);
             return;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Items;
 
@@ -13,15 +14,18 @@ public class PoolsRocket : Component
     public static PoolsRocket? instance;
     static PoolsRocket() => Statics.OnReset(() => instance = null);
     public Template objectPrefab = null!;
-    public List<Rocket> pooledObjects = new();
     public Template rocketFlyPrefabs = null!;
-    public List<RocketFly> rocketFlyObjects = new();
     // markers and flights come back for the next launch: a chain of them then builds nothing once warmed up
     ObjectPool<Rocket>? markers;
     ObjectPool<RocketFly>? flights;
 
     ObjectPool<Rocket> Markers => markers ??= new ObjectPool<Rocket>(objectPrefab, Transform);
     ObjectPool<RocketFly> Flights => flights ??= new ObjectPool<RocketFly>(rocketFlyPrefabs, Transform);
+
+    /// <summary>The markers on the board, oldest first: the ones the pool has out.</summary>
+    public IReadOnlyList<Rocket> pooledObjects => Markers.Live;
+    /// <summary>The rockets in the air.</summary>
+    public IReadOnlyList<RocketFly> rocketFlyObjects => Flights.Live;
 
     protected override void OnCreate()
     {
@@ -38,22 +42,17 @@ public class PoolsRocket : Component
     {
         var rocket = Markers.Get(Transform)!;
         rocket.launch ??= () => DestroyRocket(rocket);
-        pooledObjects.Add(rocket);
         return rocket;
     }
 
-    public RocketFly GetRocketFly()
-    {
-        var fly = Flights.Get(Transform)!;
-        rocketFlyObjects.Add(fly);
-        return fly;
-    }
+    public RocketFly GetRocketFly() => Flights.Get(Transform)!;
 
     /// <summary>Launches the rocket after <paramref name="time"/> seconds, at once for 0.</summary>
     public void PoolObject(Rocket obj, float time)
     {
         if (obj.isLaunching) return;
         obj.isLaunching = true;
+        Statistics.RocketLaunched();
         // the end-of-game check waits from now until the last flight is down
         Data.isHaveRocketFly = true;
         if (time == 0) DestroyRocket(obj);
@@ -65,7 +64,7 @@ public class PoolsRocket : Component
 
     public void DestroyRocket(Rocket obj)
     {
-        if (!pooledObjects.Remove(obj)) return;
+        if (!Markers.IsOut(obj)) return;
         SoundManager.PlaySound("RocketsFlight", 0.6f);
         obj.StopSpin();
         var from = obj.Transform.Position;
@@ -81,10 +80,10 @@ public class PoolsRocket : Component
 
     public void PoolObject(RocketFly obj)
     {
-        if (!rocketFlyObjects.Remove(obj)) return;
+        if (!Flights.IsOut(obj)) return;
         Tweens.Kill(obj.mTransform);
         Flights.Return(obj);
-        if (rocketFlyObjects.Count > 0 || AnyLaunchDue()) return;
+        if (Flights.Live.Count > 0 || AnyLaunchDue()) return;
         Data.isHaveRocketFly = false;
         Manager.instance?.CheckAbilitiContinue();
     }
@@ -92,42 +91,46 @@ public class PoolsRocket : Component
     /// <summary>Every marker goes without launching; with nothing left to fly, the flag comes down.</summary>
     public void PoolObject()
     {
-        foreach (var rocket in pooledObjects)
+        var markers = Markers.Live;
+        for (int k = markers.Count - 1; k >= 0; k--)
         {
+            var rocket = markers[k];
             rocket.StopSpin();
             Markers.Return(rocket);
         }
-        pooledObjects.Clear();
-        if (rocketFlyObjects.Count == 0) Data.isHaveRocketFly = false;
+        if (Flights.Live.Count == 0) Data.isHaveRocketFly = false;
     }
 
     /// <summary>The end of a game or a restart: markers and flights go, and nothing is left to wait for.</summary>
     public void PoolAll()
     {
         PoolObject();
-        foreach (var fly in rocketFlyObjects)
+        var flights = Flights.Live;
+        for (int k = flights.Count - 1; k >= 0; k--)
         {
+            var fly = flights[k];
             Tweens.Kill(fly.mTransform);
             Flights.Return(fly);
         }
-        rocketFlyObjects.Clear();
         Data.isHaveRocketFly = false;
     }
 
     public void Effect(int i, int j, bool isShake)
     {
-        foreach (var rocket in pooledObjects)
+        var markers = Markers.Live;
+        for (int k = 0; k < markers.Count; k++)
         {
-            if (!rocket.CheckVisible(i, j)) continue;
-            rocket.Preview(isShake);
+            if (!markers[k].CheckVisible(i, j)) continue;
+            markers[k].Preview(isShake);
             return;
         }
     }
 
     bool AnyLaunchDue()
     {
-        foreach (var rocket in pooledObjects)
-            if (rocket.isLaunching) return true;
+        var markers = Markers.Live;
+        for (int k = 0; k < markers.Count; k++)
+            if (markers[k].isLaunching) return true;
         return false;
     }
 }

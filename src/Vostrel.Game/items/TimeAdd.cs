@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Items;
 
@@ -72,6 +73,7 @@ public class TimeAdd : CellItem
     void Arrive()
     {
         Live(TimeCount.instance)?.AddTime(Count);
+        Statistics.TimeBonusCollected();
         PoolAddTime.instance?.PoolObject(this, 0);
     }
 

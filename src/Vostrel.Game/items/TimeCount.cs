@@ -104,7 +104,8 @@ public class TimeCount : Component
             Manager.instance?.EndByItem();
             return;
         }
-        countTimeLeft -= 1;
+        // a saved clock may hold a fraction of a second: the last tick stops at 0, which shows for a second
+        countTimeLeft = MathF.Max(countTimeLeft - 1, 0f);
         Show();
         if (countTimeLeft > 10) SoundManager.PlaySound("ReliveCountdown", 0.3f);
         else if (countTimeLeft == 10)

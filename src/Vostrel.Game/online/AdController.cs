@@ -30,6 +30,9 @@ public class AdController : Component
     public static bool isEnabled = ReadEnabled();
 
     IAdNetwork network = null!;
+
+    /// <summary>The network serving the adverts: the host's, or the game's own house adverts.</summary>
+    public IAdNetwork Network => network;
     bool rewardEarned;
     float retryDelay = RETRY_FIRST;
     readonly Action retryVideo;
@@ -122,7 +125,7 @@ public class AdController : Component
     /// <summary>A scene was built: once the banner is running, a fresh one (the next advert in turn) takes its place.</summary>
     public void RefreshBanner()
     {
-        if (bannerView == null || !isEnabled) return;
+        if (bannerView == null || !isEnabled || !Data.isAdverts) return;
         // the old one stays up until its successor has loaded, so the layout never drops the banner's room meanwhile
         var old = bannerView;
         var next = network.Load(AdFormat.Banner, bannerID, CreateAdRequest());
@@ -133,7 +136,7 @@ public class AdController : Component
 
     public void RequestBanner()
     {
-        if (!isEnabled) return;
+        if (!isEnabled || !Data.isAdverts) return;
         bannerView?.Destroy();
         bannerView = network.Load(AdFormat.Banner, bannerID, CreateAdRequest());
     }
@@ -167,7 +170,7 @@ public class AdController : Component
     public static void ShowInterstitial()
     {
         var ads = Live;
-        if (ads == null || !isEnabled) return;
+        if (ads == null || !isEnabled || !Data.isAdverts) return;
         if (ads.interstitial is { IsLoaded: true } ad) ad.Show();
         else ads.RequestInterstitial();
     }
@@ -207,6 +210,22 @@ public class AdController : Component
         if (ads == null) return false;
         if (ads.network is HouseAdNetwork house && house.BackKey()) return true;
         return ads.interstitial is { IsShowing: true } || ads.rewardedAd is { IsShowing: true };
+    }
+
+    /// <summary>
+    /// The player's switch moved: off takes the banner down and stops interstitials; on brings a banner back once
+    /// the ad units are known. The rewarded video stays: it is only ever played when the player asks for it.
+    /// </summary>
+    public static void AdvertsSwitched()
+    {
+        var ads = Live;
+        if (ads == null) return;
+        if (!Data.isAdverts)
+        {
+            ads.bannerView?.Destroy();
+            ads.bannerView = null;
+        }
+        else if (ads.bannerView == null && ads.bannerID.Length > 0) ads.RequestBanner();
     }
 
     public void ShowBanner() => bannerView?.Show();

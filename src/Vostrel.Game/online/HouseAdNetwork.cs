@@ -6,16 +6,24 @@ namespace Vostrel.Game.Online;
 
 /// <summary>
 /// The game's own advertising network: adverts for its modes, drawn by the game, from the house-advert service
-/// or, offline, from the ones it carries. Interstitials are capped here: none in a run's first minutes and then
-/// at most one per interval, on the unscaled clock.
+/// or, offline, from the ones it carries. The pace of interstitials is decided here, whatever the game asks: an
+/// ask is only remembered, and shown at the next break (a scene change, or a new game after a game's end), never
+/// in a run's first minutes, never within an interval of the last full-window advert closing, and not for a longer
+/// quiet time after a video watched to its end. An ask made while coming back to the window is dropped.
 /// </summary>
 public sealed class HouseAdNetwork : IAdNetwork
 {
-    public const float INTERSTITIAL_INTERVAL = 90f, INTERSTITIAL_GRACE = 120f, REWARDED_SECONDS = 6f;
+    /// <summary>
+    /// Seconds, on the unscaled clock. A bomb or time game lasts one or two minutes, so the interval is what holds
+    /// interstitials to one per five minutes; the grace lets a new player settle in; a watched video bought quiet.
+    /// </summary>
+    public const float INTERSTITIAL_INTERVAL = 300f, INTERSTITIAL_GRACE = 240f, REWARDED_SECONDS = 6f, REWARDED_QUIET = 480f;
 
     readonly SceneObject owner;
     readonly float runStart;
-    float lastInterstitial = float.NegativeInfinity;
+    float lastFullWindow = float.NegativeInfinity, lastWatched = float.NegativeInfinity;
+    HouseAd? owed;
+    readonly Pacer pacer;
     readonly List<HouseAd> waiting = new();
     HouseAds? answer;
     bool answerFromService, fetching;
@@ -27,6 +35,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         this.owner = owner;
         runStart = Clock.UnscaledTime;
+        pacer = owner.AddComponent<Pacer>();
+        pacer.network = this;
     }
 
     public HouseAds Settings => answer ?? BuiltIn;
@@ -69,7 +79,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             var ads = JsonRecords.FromJson<HouseAds>(text);
             if (ads is not { status: 1, creatives: { } list }) return null;
             list.RemoveAll(static c => c == null || !IsMode(c.mode) || ParseFormat(c.format) == null);
-            return ads;
+            return ads.Checked();
         }
         catch (JsonException)
         {
@@ -119,12 +129,73 @@ public sealed class HouseAdNetwork : IAdNetwork
         return null;
     }
 
-    /// <summary>Whether an interstitial may be shown now: past the run's grace and a full interval after the last.</summary>
+    /// <summary>
+    /// Whether an interstitial may be shown now: past the run's grace, an interval after the last full-window advert
+    /// closed, and the quiet time after a watched video.
+    /// </summary>
     public bool InterstitialAllowed()
     {
         var now = Clock.UnscaledTime;
         var s = Settings;
-        return now - runStart >= s.interstitial_grace && now - lastInterstitial >= s.interstitial_interval;
+        return now - runStart >= s.interstitial_grace && now - lastFullWindow >= s.interstitial_interval
+            && now - lastWatched >= s.rewarded_quiet;
+    }
+
+    /// <summary>An interstitial asked for and waiting for the next break.</summary>
+    public bool HasOwed => owed is { IsDestroyed: false };
+
+    void Ask(HouseAd ad)
+    {
+        // coming back to the window is no moment for an advert
+        if (pacer.Returning) return;
+        owed = ad;
+    }
+
+    /// <summary>The player is between games: the advert asked for last shows if the pace allows it, else it is dropped.</summary>
+    void Break()
+    {
+        var ad = owed;
+        owed = null;
+        if (ad == null || ad.IsDestroyed || !ad.IsLoaded || ad.IsShowing || Showing || !InterstitialAllowed()) return;
+        Views.ShowInterstitial(ad);
+    }
+
+    bool Showing => views != null && (views.InterstitialOpen || views.RewardedOpen);
+
+    /// <summary>A full-window advert closed; <paramref name="watched"/> when a video ran to its end.</summary>
+    internal void FullWindowClosed(bool watched)
+    {
+        lastFullWindow = Clock.UnscaledTime;
+        if (watched) lastWatched = lastFullWindow;
+    }
+
+    /// <summary>Watches for the breaks between games and for the window coming back.</summary>
+    sealed class Pacer : Component
+    {
+        internal HouseAdNetwork network = null!;
+        // an object of the current scene: gone once another scene (or the same one again) has loaded
+        SceneObject? sceneMark;
+        bool wasOver, away;
+        long returnedFrame = -1;
+
+        /// <summary>The window is away, or came back in this frame.</summary>
+        internal bool Returning => away || returnedFrame == Clock.FrameCount;
+
+        protected override void OnPause(bool paused)
+        {
+            away = paused;
+            if (!paused) returnedFrame = Clock.FrameCount;
+        }
+
+        protected override void OnFrame()
+        {
+            var inGame = Alive(Manager.instance);
+            var over = inGame && Data.isGameOver;
+            bool isBreak = sceneMark is { IsAlive: false } || wasOver && !over && inGame;
+            if (sceneMark is not { IsAlive: true }) sceneMark = new SceneObject("SceneMark");
+            wasOver = over;
+            if (isBreak) network.Break();
+        }
     }
 
     /// <summary>The adverts on screen, made the first time one shows.</summary>
@@ -138,9 +209,7 @@ public sealed class HouseAdNetwork : IAdNetwork
                 Views.ShowBanner(ad);
                 break;
             case AdFormat.Interstitial:
-                if (!InterstitialAllowed()) return;
-                lastInterstitial = Clock.UnscaledTime;
-                Views.ShowInterstitial(ad);
+                Ask(ad);
                 break;
             case AdFormat.Rewarded:
                 Views.ShowRewarded(ad, Settings.rewarded_seconds);
@@ -204,7 +273,19 @@ public sealed class HouseAd : Ad
 
     protected override void OnDestroyed() => network.Hide(this);
 
+    bool watched;
+
     internal void Opened() => RaiseOpening();
-    internal void Finished() => RaiseRewarded();
-    internal void Ended() => RaiseClosed();
+
+    internal void Finished()
+    {
+        watched = true;
+        RaiseRewarded();
+    }
+
+    internal void Ended()
+    {
+        if (Format != AdFormat.Banner && IsShowing) network.FullWindowClosed(watched);
+        RaiseClosed();
+    }
 }

@@ -39,8 +39,13 @@ public class Share : Component
             Notice.Show("Nothing to share yet", "the game has no store page");
             return;
         }
-        if (Clipboard.SetText(Data.LINK_RATE)) Notice.Show("Store address copied", Data.LINK_RATE);
-        else Log.Warning("Could not put the store address on the clipboard.");
+        if (Clipboard.SetText(Data.LINK_RATE))
+        {
+            Notice.Show("Store address copied", Data.LINK_RATE);
+            return;
+        }
+        Log.Warning("Could not put the store address on the clipboard.");
+        Notice.Show("Could not copy the store address", Data.LINK_RATE);
     }
 
     static void ShareImage()
@@ -52,17 +57,25 @@ public class Share : Component
             Directory.CreateDirectory(AppFiles.TemporaryCachePath);
             Directory.CreateDirectory(AppFiles.PicturesPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning($"Could not make the folders for the shared picture: {e.Message}");
+            Notice.Show(NOT_SAVED, AppFiles.WhyNotWritten(e));
             return;
         }
         ScreenCapture.SaveFrame([SharedFile, copy], error =>
         {
-            if (error == null) Notice.Show("Picture saved", copy);
-            else Log.Warning($"Could not write the shared picture: {error}");
+            if (error == null)
+            {
+                Notice.Show("Picture saved", copy);
+                return;
+            }
+            Log.Warning($"Could not write the shared picture: {error}");
+            Notice.Show(NOT_SAVED, error);
         });
     }
+
+    public const string NOT_SAVED = "Picture not saved";
 
     internal static void ResetStatics() => instance = null;
 }

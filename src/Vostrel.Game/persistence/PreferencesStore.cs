@@ -38,9 +38,6 @@ public static class PreferencesStore
     public static string fileName => Path.Combine(AppFiles.PersistentDataPath, "PlayerPrefs.txt");
     public static string secureFileName => Path.Combine(AppFiles.PersistentDataPath, "AdvancedPlayerPrefs.txt");
 
-    /// <summary>The encrypted variant is not carried: the game never turned it on, so this stays false.</summary>
-    public static bool securityModeEnabled => false;
-
     public static bool HasKey(string key)
     {
         EnsureLoaded(key);
@@ -93,18 +90,35 @@ public static class PreferencesStore
     {
         EnsureLoaded();
         if (!hashTableChanged) return;
-        try
+        var text = Serialize();
+        if (!TryWrite(text))
         {
-            AppFiles.WriteText(fileName, Serialize());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("PlayerPrefs::Flush() opening file for writing failed: " + fileName);
-            return;
+            // the disk may be full: the picture cache is only a saving of time, the player's progress is not
+            if (AssetCache.Shared is not { } cache || cache.GivenUp) return;
+            cache.GiveUp();
+            Log.Warning("PlayerPrefs::Flush() gave up the picture cache's room on disk and tries again");
+            if (!TryWrite(text)) return;
         }
         // the plain file is now the only copy; a stale encrypted one must not outlive it
         try { File.Delete(secureFileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Writes the file; a failure is logged and leaves the table changed, so the next save point tries again.
+    /// </summary>
+    static bool TryWrite(string text)
+    {
+        try
+        {
+            AppFiles.WriteText(fileName, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("PlayerPrefs::Flush() opening file for writing failed: " + fileName);
+            return false;
+        }
     }
 
     /// <summary>Back to unloaded: the next use reads the file again.</summary>

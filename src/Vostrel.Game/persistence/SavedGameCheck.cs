@@ -9,9 +9,9 @@ namespace Vostrel.Game.Persistence;
 public static class SavedGameCheck
 {
     /// <summary>The tray has three slots; a longer stored tray is damage, not a bigger game.</summary>
-    public const int TRAY_SLOTS = 3;
+    public const int TRAY_SLOTS = GameModel.TRAY_SLOTS;
     /// <summary>The time mode's clock never holds more than its full two minutes.</summary>
-    public const float MAX_TIME_LEFT = 120f;
+    public const float MAX_TIME_LEFT = GameModel.MAX_TIME;
 
     /// <summary>
     /// What is wrong with the record, or null when it can be loaded on a board of <paramref name="boardSize"/>
@@ -19,32 +19,10 @@ public static class SavedGameCheck
     /// </summary>
     public static string? FindProblem(GameData? data, int boardSize, int pieceKinds)
     {
-        if (data == null || data.cells == null || data.blocks == null) return "is incomplete";
-        if (data.score < 0 || data.score > Manager.MAX_SCORE) return $"has a score of {data.score}";
-        if (data.countStep < 0) return $"has a step count of {data.countStep}";
-        // a clock above its two minutes is mended by the items' own check; a number JSON cannot hold is not
-        if (!float.IsFinite(data.countTimeLeft) || data.countTimeLeft < 0) return $"has {data.countTimeLeft} seconds left";
-        if (data.cells.Count > boardSize * boardSize) return $"has {data.cells.Count} cells on a board of {boardSize * boardSize}";
-        foreach (var c in data.cells)
-        {
-            if (c == null) return "has an empty cell record";
-            if (c.i < 0 || c.i >= boardSize || c.j < 0 || c.j >= boardSize) return $"has a cell outside the board ({c.i}, {c.j})";
-            if (c.idSprite < 0 || c.idSprite > 5) return $"has a cell with jewel {c.idSprite}";
-            // 0 is an empty cell, which is never stored
-            if (c.status < CellStatus.Filled || c.status > CellStatus.TimeBonus) return $"has a cell with status {(int)c.status}";
-        }
-        if (data.blocks.Count > TRAY_SLOTS) return $"has {data.blocks.Count} pieces in its tray";
-        var usedSlots = 0;
-        foreach (var b in data.blocks)
-        {
-            if (b == null) return "has an empty piece record";
-            if (b.id < 0 || b.id >= pieceKinds) return $"names piece kind {b.id}";
-            if (b.idPosInBot < 0 || b.idPosInBot >= TRAY_SLOTS) return $"puts a piece in tray slot {b.idPosInBot}";
-            if (b.idTypeJewel < 0 || b.idTypeJewel > 5) return $"has a piece with jewel {b.idTypeJewel}";
-            var slot = 1 << b.idPosInBot;
-            if ((usedSlots & slot) != 0) return $"puts two pieces in tray slot {b.idPosInBot}";
-            usedSlots |= slot;
-        }
+        var problem = GameModel.FindProblem(data, boardSize);
+        if (problem != null) return problem;
+        foreach (var b in data!.blocks)
+            if (b.id >= pieceKinds) return $"names piece kind {b.id}";
         return null;
     }
 

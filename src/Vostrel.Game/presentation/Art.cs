@@ -3,6 +3,8 @@ using Vostrel.Platform.Imaging;
 using Vostrel.Game.Core;
 using Vostrel.Game.Items;
 
+using Vostrel.Game.Persistence;
+
 namespace Vostrel.Game.Presentation;
 
 /// <summary>
@@ -56,7 +58,7 @@ public static partial class Art
     public static readonly string[] Icons =
     [
         "settings", "home", "replay", "rank", "rate", "share", "sound_on", "sound_off",
-        "music_on", "music_off", "close", "resume", "exit", "policy",
+        "music_on", "music_off", "close", "resume", "exit", "policy", "stats",
     ];
 
     /// <summary>Mode ids in menu order: classic 8 × 8, classic 10 × 10, time, bomb.</summary>
@@ -72,6 +74,28 @@ public static partial class Art
         Color32.FromRgb(0xFF9129), // orange
     ];
 
+    // softer and less saturated, for long quiet games
+    static readonly Color32[] calmColours =
+    [
+        Color32.FromRgb(0x6FA8C9),
+        Color32.FromRgb(0x7FB58A),
+        Color32.FromRgb(0xD895AE),
+        Color32.FromRgb(0xCF7E70),
+        Color32.FromRgb(0x9C8BC9),
+        Color32.FromRgb(0xDDAA6A),
+    ];
+
+    // hues a colour-blind eye can still tell apart, spread in lightness too; each jewel also carries its mark
+    static readonly Color32[] contrastColours =
+    [
+        Color32.FromRgb(0x56B4E9),
+        Color32.FromRgb(0x009E73),
+        Color32.FromRgb(0xCC79A7),
+        Color32.FromRgb(0xD55E00),
+        Color32.FromRgb(0x0047A0),
+        Color32.FromRgb(0xF0E442),
+    ];
+
     static readonly Color32 ink = Color32.FromRgb(0x0E1433);       // outlines and deep shadows
     static readonly Color32 navy = Color32.FromRgb(0x15224C);
     static readonly Color32 gold = Color32.FromRgb(0xFFC531);
@@ -79,6 +103,14 @@ public static partial class Art
 
     /// <summary>The base colour of jewel <paramref name="id"/> (0–5), also used for its effects.</summary>
     public static Color32 JewelColour(int id) => jewelColours[Check(id, 0, 5, nameof(id))];
+
+    /// <summary>The base colour of jewel <paramref name="id"/> in <paramref name="palette"/>.</summary>
+    public static Color32 JewelColour(int id, Palette palette) => palette switch
+    {
+        Palette.Calm => calmColours[Check(id, 0, 5, nameof(id))],
+        Palette.HighContrast => contrastColours[Check(id, 0, 5, nameof(id))],
+        _ => JewelColour(id),
+    };
 
     /// <summary>UI canvas units to pixels.</summary>
     public static int UiPixels(float units) => (int)MathF.Round(units * UiPixelsPerUnit);

@@ -1,5 +1,7 @@
 using Vostrel.Platform.Imaging;
 
+using Vostrel.Game.Persistence;
+
 namespace Vostrel.Game.Presentation;
 
 public static partial class Art
@@ -8,12 +10,37 @@ public static partial class Art
     const float CellMargin = 3f;
 
     /// <summary>Jewel <paramref name="id"/> (0–5) as a cut gem on a rounded cell, <see cref="CellPixels"/> square.</summary>
-    public static Image Jewel(int id)
+    public static Image Jewel(int id) => Jewel(id, Palette.Classic);
+
+    /// <summary>Jewel <paramref name="id"/> in <paramref name="palette"/>; high contrast adds the jewel's own mark.</summary>
+    public static Image Jewel(int id, Palette palette)
     {
         var image = Canvas(CellPixels, CellPixels, out var r);
-        DrawGem(r, 0, 0, CellPixels, JewelColour(id), GemFinish.Jewel);
+        DrawGem(r, 0, 0, CellPixels, JewelColour(id, palette), GemFinish.Jewel);
+        if (palette == Palette.HighContrast) DrawMark(r, id, CellPixels * 0.5f, CellPixels * 0.5f, CellPixels * 0.2f);
         return image;
     }
+
+    /// <summary>
+    /// One of six shapes, so a jewel is known by its mark alone: dot, triangle, square, cross, ring, diamond.
+    /// White on a dark rim reads on every colour of the palette.
+    /// </summary>
+    static void DrawMark(Raster r, int id, float cx, float cy, float size)
+    {
+        var mark = MarkShape(id, cx, cy, size);
+        r.Fill(mark.Grow(size * 0.16f), Dark(0.85f));
+        r.Fill(mark, Color32.White);
+    }
+
+    static Shape MarkShape(int id, float cx, float cy, float s) => id switch
+    {
+        0 => Shape.Circle(cx, cy, s * 0.55f),
+        1 => Shape.Polygon(V(cx, cy - s * 0.8f), V(cx + s * 0.8f, cy + s * 0.6f), V(cx - s * 0.8f, cy + s * 0.6f)),
+        2 => Shape.Rect(cx - s * 0.55f, cy - s * 0.55f, s * 1.1f, s * 1.1f),
+        3 => Shape.Rect(cx - s * 0.75f, cy - s * 0.2f, s * 1.5f, s * 0.4f).Union(Shape.Rect(cx - s * 0.2f, cy - s * 0.75f, s * 0.4f, s * 1.5f)),
+        4 => Shape.Circle(cx, cy, s * 0.7f).Subtract(Shape.Circle(cx, cy, s * 0.36f)),
+        _ => Shape.Polygon(V(cx, cy - s * 0.85f), V(cx + s * 0.65f, cy), V(cx, cy + s * 0.85f), V(cx - s * 0.65f, cy)),
+    };
 
     /// <summary>The empty board cell: a calm slate square, a little sunk into the board.</summary>
     public static Image Net()
@@ -77,10 +104,12 @@ public static partial class Art
     }
 
     /// <summary>A small shard of jewel <paramref name="id"/>, <see cref="ShardPixels"/> square.</summary>
-    public static Image Shard(int id)
+    public static Image Shard(int id) => Shard(id, Palette.Classic);
+
+    public static Image Shard(int id, Palette palette)
     {
         var image = Canvas(ShardPixels, ShardPixels, out var r);
-        var c = JewelColour(id);
+        var c = JewelColour(id, palette);
         float k = ShardPixels / 44f;
         var whole = Shape.Polygon(V(6 * k, 16 * k), V(22 * k, 3 * k), V(39 * k, 18 * k), V(27 * k, 41 * k), V(9 * k, 33 * k));
         r.Fill(whole.Grow(1.5f * k), c.Darken(0.55f));

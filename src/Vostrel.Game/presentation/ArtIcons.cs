@@ -14,6 +14,7 @@ public static partial class Art
         "sound_off" or "music_off" => Color32.FromRgb(0x7A82A3),
         "close" or "exit" => Color32.FromRgb(0xE5434C),
         "policy" => Color32.FromRgb(0x1FB5A2),
+        "stats" => Color32.FromRgb(0x16A7B8),
         _ => Color32.FromRgb(0x4479F0),
     };
 
@@ -37,8 +38,23 @@ public static partial class Art
         "exit" => Shape.Arc(cx, cy + 0.05f * s, 0.36f * s, -MathF.PI / 2 + 0.62f, 2 * MathF.PI - 1.24f, 0.13f * s)
             .Union(Shape.Capsule(cx, cy - 0.44f * s, cx, cy - 0.04f * s, 0.13f * s)),
         "policy" => Shield(cx, cy, s),
+        "stats" => Bars(cx, cy, s),
         _ => throw new ArgumentOutOfRangeException(nameof(icon), icon, "Unknown icon."),
     };
+
+    /// <summary>Three rising bars on a base line: a chart.</summary>
+    static Shape Bars(float cx, float cy, float s)
+    {
+        float w = 0.16f * s, gap = 0.07f * s, bottom = cy + 0.34f * s, x0 = cx - 1.5f * w - gap;
+        Shape bars = Shape.RoundRect(x0 - 0.05f * s, bottom, 3 * w + 2 * gap + 0.1f * s, 0.07f * s, 0.03f * s);
+        float[] heights = [0.32f, 0.5f, 0.7f];
+        for (int k = 0; k < 3; k++)
+        {
+            float h = heights[k] * s;
+            bars = bars.Union(Shape.RoundRect(x0 + k * (w + gap), bottom - h - 0.02f * s, w, h, 0.04f * s));
+        }
+        return bars;
+    }
 
     static Shape Gear(float cx, float cy, float s)
     {

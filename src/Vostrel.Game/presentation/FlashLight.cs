@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Presentation;
 
@@ -25,6 +26,7 @@ public class FlashLight : Component
 
     public void LaunchProjectile()
     {
+        if (PlayerOptions.reduceMotion) return;
         setSpriteMask(true);
         mTransform.Move(end, 4f).SetEase(Ease.OutQuad).OnComplete(arrived);
     }

@@ -3,6 +3,8 @@ using Vostrel.Platform.Imaging;
 using Vostrel.Game.Core;
 using Vostrel.Game.Items;
 
+using Vostrel.Game.Persistence;
+
 namespace Vostrel.Game.Presentation;
 
 /// <summary>
@@ -21,8 +23,10 @@ public static class GameArt
     {
         if (!cache.TryGetValue(key, out var s))
         {
+            // a sliced picture's pixels are its ends and strip only
+            var imageWidth = slices is { } cut ? cut.Item1 + cut.Item2 + cut.Item3 : width;
             // the UI's pictures are all drawn in canvas units at this scale; the rest are the world's
-            s = new Sprite(key, width, height, ppu, () => Make(key, make))
+            s = new Sprite(key, width, height, ppu, () => Make(key, make, imageWidth, height))
             {
                 Space = ppu == UiPpu ? SpriteSpace.Canvas : SpriteSpace.World,
                 Slices = slices,
@@ -46,7 +50,9 @@ public static class GameArt
         return s;
     }
 
-    static Image Make(string key, Func<Image> make) => AssetCache.Shared is { } disk ? disk.GetImage("art:" + key, make) : make();
+    // the size a sized picture is drawn at is also the only size its disk copy may claim
+    static Image Make(string key, Func<Image> make, int width = 0, int height = 0) =>
+        AssetCache.Shared is { } disk ? disk.GetImage("art:" + key, make, width, height) : make();
 
     /// <summary>
     /// What the pictures' look depends on: the code of the recipes and of the rasteriser. Deterministic builds give
@@ -94,7 +100,10 @@ public static class GameArt
 
     // ---- world --------------------------------------------------------
     // indexed pictures are kept in arrays so looking one up never builds a key
-    static readonly Sprite?[] jewels = new Sprite?[6], shards = new Sprite?[6], banners = new Sprite?[3], praises = new Sprite?[4];
+    static readonly Sprite?[] banners = new Sprite?[3], praises = new Sprite?[4];
+    // six a palette, in the order of the palette's number
+    static readonly Sprite?[] jewels = new Sprite?[18], shards = new Sprite?[18];
+    static readonly string[] paletteSuffix = ["", "-calm", "-contrast"];
 
     static Sprite Indexed(Sprite?[] slots, int k, string key, float ppu, (int, int) size, Func<Image> make) =>
         slots[k] ??= Get(key + k, ppu, size, make);
@@ -102,7 +111,17 @@ public static class GameArt
     const float WorldPpu = Art.WorldPixelsPerUnit, OverlayPpu = Art.OverlayPixelsPerUnit;
     static readonly (int, int) cell = Square(Art.CellPixels);
 
-    public static Sprite Jewel(int id) => Indexed(jewels, id, "jewel", WorldPpu, cell, () => Art.Jewel(id));
+    /// <summary>Jewel <paramref name="id"/> in the player's palette.</summary>
+    public static Sprite Jewel(int id) => Jewel(id, PlayerOptions.palette);
+
+    public static Sprite Jewel(int id, Palette palette)
+    {
+        int k = Slot(id, palette);
+        return jewels[k] ??= Get("jewel" + id + paletteSuffix[(int)palette], WorldPpu, cell, () => Art.Jewel(id, palette));
+    }
+
+    static int Slot(int id, Palette palette) =>
+        (uint)id < 6 ? (int)palette * 6 + id : throw new ArgumentOutOfRangeException(nameof(id), id, "Expected 0–5.");
     public static Sprite Net => Get("net", WorldPpu, cell, Art.Net);
     public static Sprite CoverClassic => Get("coverClassic", WorldPpu, cell, Art.CoverClassic);
     public static Sprite CoverBomb => Get("coverBomb", WorldPpu, cell, Art.CoverBomb);
@@ -110,7 +129,52 @@ public static class GameArt
     public static Sprite CellSilver => Get("cellSilver", WorldPpu, cell, Art.CellSilver);
     /// <summary>Wider than a cell: its glow reaches past the cell's edge. Centre it, do not stretch it.</summary>
     public static Sprite Suggest => Get("suggest", WorldPpu, Square(Art.SuggestPixels), Art.Suggest);
-    public static Sprite Shard(int id) => Indexed(shards, id, "shard", WorldPpu, Square(Art.ShardPixels), () => Art.Shard(id));
+    public static Sprite Shard(int id) => Shard(id, PlayerOptions.palette);
+
+    public static Sprite Shard(int id, Palette palette)
+    {
+        int k = Slot(id, palette);
+        return shards[k] ??= Get("shard" + id + paletteSuffix[(int)palette], WorldPpu, Square(Art.ShardPixels), () => Art.Shard(id, palette));
+    }
+
+    /// <summary>The palette was changed: the scene's jewels follow it at once.</summary>
+    public static void ApplyPalette()
+    {
+        var res = MyResources.instance;
+        if (res != null && res.IsAlive)
+            for (int k = 0; k < res.spriteCellFront.Length; k++) res.spriteCellFront[k] = Jewel(k);
+        Reskin();
+    }
+
+    /// <summary>
+    /// After the palette changed: every jewel and shard on show, in pools and in the tray, takes the same jewel
+    /// of the new palette, so nothing needs to be rebuilt or restarted.
+    /// </summary>
+    public static void Reskin()
+    {
+        var now = PlayerOptions.palette;
+        var world = DrawModel.World;
+        for (int i = 0; i < world.Count; i++)
+            if (world[i] is SpriteRenderer r && r.Sprite is { } s && Swap(s, now) is { } swapped) r.Sprite = swapped;
+        var canvases = DrawModel.Canvases;
+        for (int i = 0; i < canvases.Count; i++) ReskinUi(canvases[i].Transform, now);
+    }
+
+    static void ReskinUi(Transform t, Palette now)
+    {
+        if (t.Object.GetComponent<UIImage>() is { Sprite: { } s } img && Swap(s, now) is { } swapped) img.Sprite = swapped;
+        for (int i = 0; i < t.ChildCount; i++) ReskinUi(t.GetChild(i), now);
+    }
+
+    static Sprite? Swap(Sprite s, Palette now)
+    {
+        for (int k = 0; k < jewels.Length; k++)
+        {
+            if (ReferenceEquals(jewels[k], s)) return k / 6 == (int)now ? null : Jewel(k % 6, now);
+            if (ReferenceEquals(shards[k], s)) return k / 6 == (int)now ? null : Shard(k % 6, now);
+        }
+        return null;
+    }
     public static Sprite Sparkle => Get("sparkle", WorldPpu, Square(Art.SparklePixels), Art.Sparkle);
     public static Sprite BoardFrame => Get("boardFrame", OverlayPpu, Square(Art.BoardFramePixels), Art.BoardFrame);
     public static Sprite EndBanner(int k) =>

@@ -19,9 +19,11 @@ public class MusicManager : Component
         audioSourceBG = Object.AddComponent<AudioSource>();
         audioSourceBG.Clip = SoundLibrary.Load(SoundLibrary.MusicBackground);
         audioSourceBG.Loop = true;
+        audioSourceBG.Channel = AudioChannel.Music;
         audioSourceSave = Object.AddComponent<AudioSource>();
         audioSourceSave.Clip = SoundLibrary.Load(SoundLibrary.MusicContinue);
         audioSourceSave.Loop = true;
+        audioSourceSave.Channel = AudioChannel.Music;
     }
 
     /// <summary>Starts the source when music is on; a paused source carries on where it stopped.</summary>

@@ -4,6 +4,7 @@ using Vostrel.Game.Core;
 using Vostrel.Game.Items;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Scenes;
 
@@ -102,6 +103,8 @@ public static class GamePlaySceneBuilder
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);
         Setting.Create(dialogs.Transform, inGame: true);
+        Options.Create(dialogs.Transform);
+        StatisticsScreen.Create(dialogs.Transform);
         Rate.Create(dialogs.Transform);
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
@@ -242,6 +245,8 @@ public static class GamePlaySceneBuilder
         motion.parts = parts;
         motion.play = () =>
         {
+            // reduced motion: the shards stay near the cell and do not spin; the break still reads and lasts as long
+            var calm = PlayerOptions.reduceMotion;
             pop.Transform.LocalScale = Vector3.One;
             jewel.Color = Color.White;
             pop.Transform.Scale(1.3f, 0.3f).SetEase(Ease.OutQuad);
@@ -253,14 +258,14 @@ public static class GamePlaySceneBuilder
                 t.LocalRotation = 0f;
                 t.LocalScale = new Vector3(1.5f);
                 shardRenderers[k].Color = Color.White;
-                t.LocalMove(shardEnds[k], 0.6f).SetEase(Ease.OutQuad);
-                t.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
+                t.LocalMove(calm ? shardEnds[k] * 0.3f : shardEnds[k], 0.6f).SetEase(Ease.OutQuad);
+                if (!calm) t.Rotate(k % 2 == 0 ? 200f : -200f, 0.6f);
                 t.Scale(0.5f, 0.6f);
                 shardRenderers[k].Fade(0f, 0.6f).SetEase(Ease.InQuad);
             }
             sparkle.Transform.LocalScale = new Vector3(0.5f);
             s.Color = Color.White;
-            sparkle.Transform.Scale(1.6f, 0.35f);
+            sparkle.Transform.Scale(calm ? 1f : 1.6f, 0.35f);
             s.Fade(0f, 0.45f);
         };
         return root;
@@ -277,7 +282,7 @@ public static class GamePlaySceneBuilder
         motion.play = () =>
         {
             glow.Transform.LocalScale = Vector3.One;
-            glow.Transform.Scale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            glow.Transform.Scale(PlayerOptions.reduceMotion ? 1.02f : 1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         };
         return root;
     });

@@ -34,6 +34,8 @@ public static class MenuSceneBuilder
 
         var dialogs = UiKit.Canvas("Dialogs", 10);
         Setting.Create(dialogs.Transform, inGame: false);
+        Options.Create(dialogs.Transform);
+        StatisticsScreen.Create(dialogs.Transform);
         LeaderBoard.Create(dialogs.Transform);
 
         var fade = UiKit.Canvas("Fade", 20);
@@ -63,6 +65,8 @@ public static class MenuSceneBuilder
             new Vector2(-75, 0), menu.RateClick, small, isDeniAds: true));
         menu.buttonShare = Hidden(ScreenKit.Button("ButtonShare", b, GameArt.RoundButton("share"), Centre,
             new Vector2(75, 0), menu.ShareClick, small, isDeniAds: true));
+        menu.buttonStats = Hidden(ScreenKit.Button("ButtonStats", b, GameArt.RoundButton("stats"), Centre,
+            new Vector2(150, 0), menu.StatisticsClick, small));
         menu.buttonSetting = Hidden(ScreenKit.Button("ButtonSetting", b, GameArt.RoundButton("settings"), Centre,
             new Vector2(225, 0), menu.SettingClick, small));
 

@@ -17,40 +17,35 @@ public class GameOver : Component
     static GameOver() => Statics.OnReset(() => instance = null);
     public UIText txtScore = null!;
     public UIText txtHighScore = null!;
-    public int score;
-    public int bestScore;
     public SceneObject frame = null!;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
     /// <summary>Home, rank, rate and share along the bottom; rate only with a store page.</summary>
     public UIRect[] rowButtons = [];
 
-    /// <summary>How the count-up tick is played; tests listen here.</summary>
-    public Action<string, float> playSound = SoundManager.PlaySound;
-
-    const float CountTime = 2f;
-
-    int scoreWritten, bestWritten;
-    NumberCount scoreCount = null!, bestCount = null!;
+    CountedNumber scoreShown = null!, bestShown = null!;
     Action stepTime = null!, stopTicks = null!, closed = null!;
+
+    /// <summary>The score shown now.</summary>
+    public int score => scoreShown.Value;
+    /// <summary>The best shown now.</summary>
+    public int bestScore => bestShown.Value;
 
     public int Score
     {
-        get => score;
-        set { score = value; ScreenKit.Show(txtScore, value, ref scoreWritten); }
+        get => scoreShown.Value;
+        set => scoreShown.Value = value;
     }
 
     public int Best
     {
-        get => bestScore;
-        set { bestScore = value; ScreenKit.Show(txtHighScore, value, ref bestWritten); }
+        get => bestShown.Value;
+        set => bestShown.Value = value;
     }
 
     protected override void OnCreate()
     {
         if (!ScreenKit.Register(ref instance, this)) return;
-        scoreCount = new NumberCount(Object, () => Score, v => Score = v);
-        bestCount = new NumberCount(Object, () => Best, v => Best = v);
         stepTime = StepTime;
         stopTicks = () => Scheduler.Cancel(Object, stepTime);
         closed = () => frame.SetActive(false);
@@ -78,18 +73,18 @@ public class GameOver : Component
     {
         StepTime();
         Scheduler.Repeat(Object, stepTime, ScreenKit.TickEvery, ScreenKit.TickEvery);
-        scoreCount.To(score, CountTime).OnComplete(stopTicks);
+        scoreShown.To(score).OnComplete(stopTicks);
     }
 
-    public void SetBest(int bestScore) => bestCount.To(bestScore, CountTime);
+    public void SetBest(int bestScore) => bestShown.To(bestScore);
 
     public void ResetScore()
     {
-        scoreCount.To(0, CountTime);
-        bestCount.To(0, CountTime);
+        scoreShown.To(0);
+        bestShown.To(0);
     }
 
-    public void StepTime() => playSound("score", 0.8f);
+    public void StepTime() => SoundManager.PlaySound("score", 0.8f);
 
     public void RankButton() => DataServer.Request(RequestAction.ShowLeaderBoard);
 
@@ -149,8 +144,8 @@ public class GameOver : Component
             Rect(ScreenKit.RoundButton("Share", panel, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true)),
         ];
 
-        screen.Score = 0;
-        screen.Best = 0;
+        screen.scoreShown = new CountedNumber(screen.Object, screen.txtScore);
+        screen.bestShown = new CountedNumber(screen.Object, screen.txtHighScore);
         frame.Object.SetActive(false);
         return screen;
     }

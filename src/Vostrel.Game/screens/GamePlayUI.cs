@@ -13,12 +13,9 @@ public class GamePlayUI : Component
     public UIText txtBest = null!;
     /// <summary>Which mode is being played, under the score.</summary>
     public UIText txtMode = null!;
-    public int score;
-    public int bestScore;
     public static GamePlayUI? instance;
     static GamePlayUI() => Statics.OnReset(() => instance = null);
 
-    const float CountTime = 2f;
     const float BestWidth = 360f;
     /// <summary>Half the height of a line of digits and capitals, as a share of the font size.</summary>
     public const float GLYPH_HALF = 0.4f;
@@ -27,40 +24,38 @@ public class GamePlayUI : Component
     const float MinModeSize = 16f;
     static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
 
-    // what the texts show, so a count step that lands on the same number formats nothing
-    int scoreWritten, bestWritten;
-    NumberCount scoreCount = null!, bestCount = null!;
     UIRect bestGroup = null!, scoreRect = null!, modeRect = null!;
+    CountedNumber scoreShown = null!, bestShown = null!;
+
+    /// <summary>The score shown now.</summary>
+    public int score => scoreShown.Value;
+    /// <summary>The best shown now (or about to be, after a reset).</summary>
+    public int bestScore => bestShown.Value;
 
     public int Score
     {
-        get => score;
-        set { score = value; ScreenKit.Show(txtScore, value, ref scoreWritten); }
+        get => scoreShown.Value;
+        set => scoreShown.Value = value;
     }
 
     public int Best
     {
-        get => bestScore;
-        set { bestScore = value; ScreenKit.Show(txtBest, value, ref bestWritten); }
+        get => bestShown.Value;
+        set => bestShown.Value = value;
     }
 
-    protected override void OnCreate()
-    {
-        if (!ScreenKit.Register(ref instance, this)) return;
-        scoreCount = new NumberCount(Object, () => Score, v => Score = v);
-        bestCount = new NumberCount(Object, () => Best, v => Best = v);
-    }
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
-    public void SetScore(int score) => scoreCount.To(score, CountTime);
+    public void SetScore(int score) => scoreShown.To(score);
 
-    public void SetBest(int bestScore) => bestCount.To(bestScore, CountTime);
+    public void SetBest(int bestScore) => bestShown.To(bestScore);
 
     public void ResetScore()
     {
-        // The field takes the stored best now; the count to itself writes it on its first step.
-        bestScore = Manager.StoredBest();
-        scoreCount.To(0, CountTime);
-        bestCount.To(bestScore, CountTime);
+        // The best takes the stored best now; the count to itself writes it on its first step.
+        bestShown.Hold(Manager.StoredBest());
+        scoreShown.To(0);
+        bestShown.To(bestShown.Value);
     }
 
     public void SettingClick()
@@ -122,8 +117,8 @@ public class GamePlayUI : Component
         ui.txtMode.Outline = 2;
         ui.modeRect = ScreenKit.Widen(ui.txtMode, 520);
 
-        ui.Score = 0;
-        ui.Best = 0;
+        ui.scoreShown = new CountedNumber(ui.Object, ui.txtScore);
+        ui.bestShown = new CountedNumber(ui.Object, ui.txtBest);
         return ui;
     }
 }

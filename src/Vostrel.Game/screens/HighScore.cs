@@ -19,28 +19,25 @@ public class HighScore : Component
     public SceneObject txt = null!;
     public UIImage blackImage = null!;
     public UIText txtScore = null!;
-    public int bestScore;
     /// <summary>The celebration played once on every opening.</summary>
     public SkeletonAnimation celebration = null!;
 
-    /// <summary>How the count-up tick is played; tests listen here.</summary>
-    public Action<string, float> playSound = SoundManager.PlaySound;
-
-    int bestWritten;
     int target;
-    NumberCount bestCount = null!;
+    CountedNumber bestShown = null!;
     Action stepTime = null!, countUp = null!, counted = null!, closed = null!;
+
+    /// <summary>The number shown now.</summary>
+    public int bestScore => bestShown.Value;
 
     public int Best
     {
-        get => bestScore;
-        set { bestScore = value; ScreenKit.Show(txtScore, value, ref bestWritten); }
+        get => bestShown.Value;
+        set => bestShown.Value = value;
     }
 
     protected override void OnCreate()
     {
         if (!ScreenKit.Register(ref instance, this)) return;
-        bestCount = new NumberCount(Object, () => Best, v => Best = v);
         stepTime = StepTime;
         countUp = CountUp;
         counted = Counted;
@@ -73,7 +70,7 @@ public class HighScore : Component
     {
         StepTime();
         Scheduler.Repeat(Object, stepTime, ScreenKit.TickEvery, ScreenKit.TickEvery);
-        bestCount.To(target, 1f).OnComplete(counted);
+        bestShown.To(target, 1f).OnComplete(counted);
     }
 
     void Counted()
@@ -118,7 +115,7 @@ public class HighScore : Component
 
     public void CloseButton() => SetActive(false, 0);
 
-    public void StepTime() => playSound("score", 0.8f);
+    public void StepTime() => SoundManager.PlaySound("score", 0.8f);
 
     public static HighScore Create(Transform canvas)
     {
@@ -144,7 +141,7 @@ public class HighScore : Component
         // on the card's corner, where a close is looked for
         screen.buttonClose = ScreenKit.RoundButton("ButtonClose", panel, "close", new Vector2(282, 432), 92, screen.CloseButton).Object;
 
-        screen.Best = 0;
+        screen.bestShown = new CountedNumber(screen.Object, screen.txtScore);
         screen.buttonShare.Transform.LocalScale = Vector3.Zero;
         screen.buttonClose.Transform.LocalScale = Vector3.Zero;
         screen.txt.Transform.LocalScale = Vector3.Zero;

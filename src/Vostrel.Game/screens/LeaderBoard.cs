@@ -34,6 +34,8 @@ public class LeaderBoard : Component
     public UIButton okRename = null!;
     public UITextField inputField = null!;
     public UIImage imgOkRename = null!;
+    /// <summary>Under the field: why OK cannot be pressed yet, empty when it can.</summary>
+    public UIText renameHint = null!;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
 
@@ -42,6 +44,8 @@ public class LeaderBoard : Component
     /// <summary>Longer names are refused by the service; the field stops there.</summary>
     public const int NameLimit = 32;
     public const int NameMinimum = 3;
+    public const string HINT_SHORT = "A name needs at least 3 characters";
+    public const string HINT_SPACES = "Spaces at the ends do not count";
 
     static readonly Color Grey = Color.FromBytes(128, 128, 128, 255);
 
@@ -78,7 +82,7 @@ public class LeaderBoard : Component
         title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
 
-        Settle(Frame);
+        ScreenKit.Settle(Frame);
         Frame.SetActive(true);
         ScreenKit.Pop(Frame.Transform);
         loadingObject.SetActive(false);
@@ -106,7 +110,7 @@ public class LeaderBoard : Component
     {
         isOpen = false;
         inputField.Blur();
-        Settle(Frame);
+        ScreenKit.Settle(Frame);
         ScreenKit.Pop(Frame.Transform).OnComplete(() =>
         {
             SoundManager.PlaySound("dialog", 0.6f);
@@ -131,7 +135,7 @@ public class LeaderBoard : Component
 
     public void SetActiveNoti(bool isActive)
     {
-        Settle(noti);
+        ScreenKit.Settle(noti);
         if (isActive)
         {
             if (!isOpen) return;
@@ -165,6 +169,7 @@ public class LeaderBoard : Component
         // closed with the rename controls open, the next opening must not find them open under popup id 3
         inputField.Object.SetActive(false);
         okRename.Object.SetActive(false);
+        renameHint.Object.SetActive(false);
         renameButton.SetActive(true);
     }
 
@@ -174,22 +179,33 @@ public class LeaderBoard : Component
         inputField.Object.SetActive(isActive);
         okRename.Object.SetActive(isActive);
         renameButton.SetActive(!isActive);
+        renameHint.Object.SetActive(isActive);
         if (isActive) PopupStack.Open(PopupId.LeaderBoardRename);
         else PopupStack.Close(PopupId.LeaderBoardRename);
-        if (isActive) inputField.Focus();
+        if (isActive)
+        {
+            // the field starts from the stored name: the button and the hint say so, not what was typed last time
+            ChangeValueInput();
+            inputField.Focus();
+        }
         else inputField.Blur();
     }
 
+    /// <summary>The name as it would be stored: spaces at its ends neither count nor stay.</summary>
+    public static string CleanName(string typed) => typed.Trim();
+
     public void ChangeValueInput()
     {
-        var ok = inputField.Text.Length >= NameMinimum;
+        var typed = inputField.Text;
+        var ok = CleanName(typed).Length >= NameMinimum;
         okRename.Interactable = ok;
         imgOkRename.Color = ok ? Color.White : Grey;
+        renameHint.Text = ok ? "" : typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT;
     }
 
     public void OKRename()
     {
-        Data.namePlayer = inputField.Text;
+        Data.namePlayer = CleanName(inputField.Text);
         KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, Data.namePlayer);
         KeyValuePrefs.Save();
         SetActiveRename(false);
@@ -200,13 +216,6 @@ public class LeaderBoard : Component
     void Submitted(string _)
     {
         if (okRename.Interactable && okRename.Object.ActiveInHierarchy) OKRename();
-    }
-
-    /// <summary>A pop cut short would leave the panel off its resting scale.</summary>
-    static void Settle(SceneObject panel)
-    {
-        Tweens.Kill(panel.Transform);
-        panel.Transform.LocalScale = Vector3.One;
     }
 
     // ---- building -------------------------------------------------------
@@ -320,6 +329,9 @@ public class LeaderBoard : Component
             width: 150, height: 80);
         screen.imgOkRename = screen.okRename.GetComponent<UIImage>()!;
         screen.okRename.Object.SetActive(false);
+        screen.renameHint = UiKit.Text("RenameHint", p, "", 22, c, new Vector2(0, RenameY - 54), ScreenKit.Gold);
+        ScreenKit.Widen(screen.renameHint, 540);
+        screen.renameHint.Object.SetActive(false);
     }
 
     static SceneObject BuildLoading(Transform root)

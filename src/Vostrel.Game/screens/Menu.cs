@@ -11,7 +11,7 @@ public class Menu : Component
 {
     public UIRect top = null!, title = null!, bottom = null!, character = null!;
     public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!;
-    public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonSetting = null!;
+    public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonStats = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
 
     /// <summary>The leave animation's black fade ends this long after it starts; the game scene loads then.</summary>
@@ -42,6 +42,8 @@ public class Menu : Component
         [PopupId.LeaderBoardNoti] = static () => Live(LeaderBoard.instance)?.SetActiveNoti(false),
         [PopupId.LeaderBoardRename] = static () => Live(LeaderBoard.instance)?.SetActiveRename(false),
         [PopupId.Reserved6] = static () => { },
+        [PopupId.Options] = static () => Live(Options.instance)?.SetActive(false),
+        [PopupId.Statistics] = static () => Live(StatisticsScreen.instance)?.SetActive(false),
     };
 
     static readonly Action Quit = App.Quit;
@@ -85,7 +87,7 @@ public class Menu : Component
 
     public void EffectIn()
     {
-        Links.ArrangeRow(buttonRate, 150f, buttonRank, buttonRate, buttonShare, buttonSetting);
+        Links.ArrangeRow(buttonRate, 140f, buttonRank, buttonRate, buttonShare, buttonStats, buttonSetting);
         character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
         top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);
         entered = true;
@@ -106,6 +108,7 @@ public class Menu : Component
         buttonRank.Transform.Scale(1f, 0.3f).SetDelay(0.8f).SetEase(Ease.OutBack);
         buttonRate.Transform.Scale(1f, 0.3f).SetDelay(1.0f).SetEase(Ease.OutBack);
         buttonShare.Transform.Scale(1f, 0.3f).SetDelay(1.2f).SetEase(Ease.OutBack);
+        buttonStats.Transform.Scale(1f, 0.3f).SetDelay(1.3f).SetEase(Ease.OutBack);
         buttonSetting.Transform.Scale(1f, 0.3f).SetDelay(1.4f).SetEase(Ease.OutBack);
     }
 
@@ -114,6 +117,7 @@ public class Menu : Component
         buttonRank.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
         buttonRate.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
         buttonShare.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
+        buttonStats.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
         buttonSetting.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
 
         buttonRotate.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
@@ -139,6 +143,11 @@ public class Menu : Component
     public void SettingClick() => Live(Setting.instance)?.SetActive(true);
 
     public void RateClick() => Rate.RateAndRemember();
+
+    public void StatisticsClick()
+    {
+        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+    }
 
     public void LeaderBoardClick() => DataServer.Request(RequestAction.ShowLeaderBoard);
 

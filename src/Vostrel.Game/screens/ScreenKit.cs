@@ -161,9 +161,12 @@ public static class ScreenKit
         });
     }
 
-    // A pop cut short would leave the panel off its resting scale, and a close still running would hide
-    // a dialog opened again meanwhile: the newest open or close wins.
-    static void Settle(SceneObject panel)
+    /// <summary>
+    /// Stops the panel's pop where it is and puts it at its resting scale. A pop cut short would leave the panel
+    /// off its resting scale, and a close still running would hide a dialog opened again meanwhile: the newest
+    /// open or close wins.
+    /// </summary>
+    public static void Settle(SceneObject panel)
     {
         Tweens.Kill(panel.Transform);
         panel.Transform.LocalScale = Vector3.One;
@@ -225,8 +228,67 @@ public static class ScreenKit
     {
         var button = Button(name, parent, GameArt.Pill(width, height, colour), Centre, position, action,
             new Vector2(width, height), isDeniAds);
-        Label(button.Transform, label, height * 0.42f, Vector2.Zero);
+        // a long label on a small pill shrinks rather than run over its ends
+        var text = Label(button.Transform, label, height * 0.42f, Vector2.Zero);
+        text.FitWidth = true;
+        Widen(text, width - 24);
         return button;
+    }
+
+    /// <summary>A label that shrinks to stay within <paramref name="width"/>.</summary>
+    public static UIText FitLabel(Transform parent, string text, float size, float width)
+    {
+        var t = Label(parent, text, size, Vector2.Zero);
+        t.FitWidth = true;
+        Widen(t, width);
+        return t;
+    }
+
+    /// <summary>
+    /// A labelled slider 0–100 %: a slate track with a coloured fill and a round knob, the value on its right.
+    /// <paramref name="changed"/> runs while it moves, <paramref name="released"/> when the finger lifts.
+    /// </summary>
+    public static UISlider Slider(string name, Transform parent, string label, Vector2 position, int value,
+        Action<int> changed, Action<int> released)
+    {
+        const int trackWidth = 300, trackHeight = 22, knob = 46;
+        Label(parent, label, 26, position + new Vector2(-200, 0)).Object.GetComponent<UIRect>()!.Size = new Vector2(150, 26);
+        // the touch area is taller than the track, so a finger finds it
+        var area = UiKit.Image(name, parent, GameArt.White, Centre, position + new Vector2(20, 0), new Vector2(trackWidth + knob, 64), raycast: true);
+        area.Color = Color.TransparentBlack;
+        var track = UiKit.Image("Track", area.Transform, GameArt.Pill(trackWidth, trackHeight, Slate), Centre, Vector2.Zero,
+            new Vector2(trackWidth, trackHeight));
+        var fill = UiKit.Image("Fill", area.Transform, GameArt.Pill(trackWidth, trackHeight, Blue), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(trackWidth, trackHeight));
+        var fillRect = fill.Object.GetComponent<UIRect>()!;
+        fillRect.Pivot = new Vector2(0f, 0.5f);
+        fillRect.AnchoredPosition = new Vector2(-trackWidth / 2f, 0);
+        var knobImage = UiKit.Image("Knob", area.Transform, GameArt.Pill(knob, knob, new Color32(236, 240, 255, 255)), Centre,
+            Vector2.Zero, new Vector2(knob, knob));
+        var knobRect = knobImage.Object.GetComponent<UIRect>()!;
+        var shown = Number(name + "Value", parent, 24, position + new Vector2(230, 0), Color.White, 100);
+        var slider = area.Object.AddComponent<UISlider>();
+        slider.Steps = 100;
+        slider.Inset = knob / 2f;
+        _ = track;
+        void Show(float v)
+        {
+            int percent = (int)MathF.Round(v * 100);
+            // a pill narrower than its height would pinch: the fill starts as a round end
+            fillRect.Size = new Vector2(Math.Max(trackHeight, v * trackWidth), trackHeight);
+            fill.Enabled = percent > 0;
+            knobRect.AnchoredPosition = new Vector2((v - 0.5f) * trackWidth, 0);
+            shown.Text = Options.Percent(percent);
+        }
+        slider.Value = value / 100f;
+        Show(slider.Value);
+        slider.Changed += v =>
+        {
+            Show(v);
+            changed((int)MathF.Round(v * 100));
+        };
+        slider.Released += v => released((int)MathF.Round(v * 100));
+        return slider;
     }
 
     public static UIText Label(Transform parent, string text, float size, Vector2 position)
@@ -258,19 +320,45 @@ public static class ScreenKit
     }
 }
 
-/// <summary>A count of a shown number through its property, made once per number.</summary>
-internal sealed class NumberCount
+/// <summary>
+/// A whole number shown on a text, set at once or counted to a target. The text is formatted only when the number
+/// it shows changes; the count is made once per number, so counting allocates nothing.
+/// </summary>
+public sealed class CountedNumber
 {
+    /// <summary>How long a count runs.</summary>
+    public const float COUNT_TIME = 2f;
+
     readonly SceneObject owner;
+    readonly UIText text;
     readonly Func<int> get;
     readonly Action<int> set;
+    int value, written;
 
-    public NumberCount(SceneObject owner, Func<int> get, Action<int> set)
+    /// <summary>Shows 0 on <paramref name="text"/>; the counts run on <paramref name="owner"/> and die with it.</summary>
+    public CountedNumber(SceneObject owner, UIText text)
     {
         this.owner = owner;
-        this.get = get;
-        this.set = set;
+        this.text = text;
+        get = () => value;
+        set = v => Value = v;
+        Value = 0;
     }
 
-    public Tween To(int target, float seconds) => Tweens.To(owner, get, set, target, seconds);
+    /// <summary>The number shown; setting it writes the text.</summary>
+    public int Value
+    {
+        get => value;
+        set
+        {
+            this.value = value;
+            ScreenKit.Show(text, value, ref written);
+        }
+    }
+
+    /// <summary>Takes the number without writing the text: a count's next step shows it.</summary>
+    public void Hold(int number) => value = number;
+
+    /// <summary>Counts from the number shown now to <paramref name="target"/>; a newer count takes over from where this one is.</summary>
+    public Tween To(int target, float seconds = COUNT_TIME) => Tweens.To(owner, get, set, target, seconds);
 }

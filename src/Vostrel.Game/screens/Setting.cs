@@ -20,6 +20,8 @@ public class Setting : Component
     public Sprite onS = null!, offS = null!, onM = null!, offM = null!;
     /// <summary>Sound, music, rank and rate across the top; rate only with a store page.</summary>
     public UIRect[] topRow = [];
+    /// <summary>The player's advert switch; absent when the build shows no adverts.</summary>
+    public UIText? advertsLabel;
 
     protected override void OnCreate() => ScreenKit.Register(ref instance, this);
 
@@ -32,6 +34,22 @@ public class Setting : Component
     {
         ShowSound();
         ShowMusic();
+        ShowAdverts();
+    }
+
+    void ShowAdverts()
+    {
+        if (advertsLabel != null) advertsLabel.Text = Data.isAdverts ? "ADVERTS: ON" : "ADVERTS: OFF";
+    }
+
+    /// <summary>Turns banner and interstitials off or on for good (stored).</summary>
+    public void AdvertsButton()
+    {
+        Data.isAdverts = !Data.isAdverts;
+        ShowAdverts();
+        PreferencesStore.SetBool(Data.KEY_ADVERTS, Data.isAdverts);
+        PreferencesStore.Flush();
+        AdController.AdvertsSwitched();
     }
 
     void ShowSound() => S.GetComponent<UIImage>()!.Sprite = Data.isSound > 0 ? onS : offS;
@@ -108,6 +126,21 @@ public class Setting : Component
 
     static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
 
+    /// <summary>The height the two volume sliders add under the switches.</summary>
+    const float SliderRoom = 140;
+    /// <summary>The line the advert switch adds under the small buttons.</summary>
+    const float AdvertsRoom = 76;
+
+    public void DisplayButton()
+    {
+        if (Alive(Options.instance)) Options.instance!.SetActive(true);
+    }
+
+    public void StatisticsButton()
+    {
+        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+    }
+
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>
     public static Setting Create(Transform canvas, bool inGame)
     {
@@ -115,7 +148,7 @@ public class Setting : Component
         int rows = inGame ? 5 : 3;
         // the foot holds the version line
         const int foot = 36;
-        int height = 330 + rows * 120 + foot;
+        int height = 330 + rows * 120 + (int)SliderRoom + foot + (AdController.isEnabled ? (int)AdvertsRoom : 0);
         var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
@@ -142,7 +175,16 @@ public class Setting : Component
         foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
-        float y = (height - foot) / 2f - 390;
+        // the two volumes, heard while they move; the switches above still mute
+        float sliderY = (height - foot) / 2f - 372;
+        ScreenKit.Slider("EffectsVolume", p, "EFFECTS", new Vector2(0, sliderY), PlayerOptions.volumeSound,
+            v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: false),
+            v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: true));
+        ScreenKit.Slider("MusicVolume", p, "MUSIC", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
+            v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: false),
+            v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
+
+        float y = (height - foot) / 2f - 390 - SliderRoom;
         ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
@@ -150,8 +192,31 @@ public class Setting : Component
             ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
         ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
-        ScreenKit.Pill("Policy", p, "PRIVACY POLICY", ScreenKit.Slate, new Vector2(0, y - 110), s.Policy,
-            width: 300, height: 64, isDeniAds: true);
+        // small ones under the rest, two by two when the advert switch joins them
+        var ads = AdController.isEnabled;
+        const int small = 176, pair = 268;
+        float smallY = y - 110;
+        if (ads)
+        {
+            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
+                width: pair, height: 64);
+            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
+                width: pair, height: 64);
+            smallY -= AdvertsRoom;
+            s.advertsLabel = ScreenKit.Pill("Adverts", p, "ADVERTS: ON", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
+                s.AdvertsButton, width: pair, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
+            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
+                width: pair, height: 64, isDeniAds: true);
+        }
+        else
+        {
+            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
+                width: small, height: 64);
+            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
+                width: small, height: 64);
+            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
+                width: small, height: 64, isDeniAds: true);
+        }
         // which build this is, for a player reporting a fault: small, at the foot of the panel
         UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
             Color.FromBytes(255, 255, 255, 110));

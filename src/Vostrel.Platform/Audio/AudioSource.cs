@@ -14,11 +14,55 @@ public interface IAudioBackend
     bool IsPlaying(AudioSource source);
 }
 
+/// <summary>What a source is: a sound effect or music. Each has its own level in <see cref="AudioMix"/>.</summary>
+public enum AudioChannel { Effects, Music }
+
+/// <summary>
+/// The player's two levels, 0…1, applied on top of every source's own volume. A change reaches the sources
+/// already sounding at once, so a slider can be heard while it moves.
+/// </summary>
+public static class AudioMix
+{
+    static float effects = 1f, music = 1f;
+    internal static readonly List<AudioSource> Live = new();
+
+    static AudioMix() => Statics.OnReset(() => { effects = 1f; music = 1f; });
+
+    public static float Effects
+    {
+        get => effects;
+        set => Apply(ref effects, value);
+    }
+
+    public static float Music
+    {
+        get => music;
+        set => Apply(ref music, value);
+    }
+
+    public static float Of(AudioChannel channel) => channel == AudioChannel.Music ? music : effects;
+
+    static void Apply(ref float level, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (level == value) return;
+        level = value;
+        var backend = AudioSource.Backend;
+        if (backend == null) return;
+        for (int i = 0; i < Live.Count; i++) backend.SetVolume(Live[i]);
+    }
+}
+
 public sealed class AudioSource : Component
 {
     public static IAudioBackend? Backend { get; set; }
 
     float volume = 1f;
+
+    public AudioChannel Channel { get; set; }
+
+    /// <summary>What the speaker gets: the source's volume times its channel's level.</summary>
+    public float EffectiveVolume => volume * AudioMix.Of(Channel);
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -60,5 +104,11 @@ public sealed class AudioSource : Component
         Backend?.Resume(this);
     }
 
-    protected internal override void OnDestroy() => Backend?.Stop(this);
+    protected internal override void OnCreate() => AudioMix.Live.Add(this);
+
+    protected internal override void OnDestroy()
+    {
+        AudioMix.Live.Remove(this);
+        Backend?.Stop(this);
+    }
 }

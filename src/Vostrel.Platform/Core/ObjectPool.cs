@@ -65,6 +65,9 @@ public sealed class ObjectPool<T> where T : class
     /// <summary>Copies handed out and not yet given back.</summary>
     public IReadOnlyList<T> Live => live;
 
+    /// <summary>Whether the copy is handed out now (and not given back since).</summary>
+    public bool IsOut(T item) => slots.TryGetValue(ObjectOf(item), out var s) && s.Out;
+
     /// <summary>Whether the object is a live copy of this pool, out or idle.</summary>
     public bool Owns(SceneObject obj) => slots.ContainsKey(obj) && obj.IsAlive;
 

@@ -23,6 +23,8 @@ public static class DrawModel
     internal static void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
     public static IReadOnlyList<Canvas> Canvases => canvases;
+    /// <summary>Every world drawable, in creation order, shown or not.</summary>
+    public static IReadOnlyList<WorldDrawable> World => world;
 
     /// <summary>The visible world drawables, back to front. Reuses its lists: no allocation.</summary>
     public static IReadOnlyList<WorldDrawable> PrepareWorld()

@@ -1,6 +1,6 @@
 namespace Vostrel.Platform;
 
-/// <summary>A sound asked for: clip name, volume, looping, and when.</summary>
+/// <summary>A sound asked for: clip name, volume as heard (the channel's level applied), looping, and when.</summary>
 public readonly record struct SoundRecord(string Name, float Volume, bool Loop, float Time);
 
 /// <summary>An audio backend that makes no sound and remembers what was asked for.</summary>
@@ -17,7 +17,7 @@ public sealed class RecordingAudio : IAudioBackend
 
     public void Play(AudioSource s)
     {
-        Played.Add(new SoundRecord(s.Clip?.Name ?? "", s.Volume, s.Loop, Clock.UnscaledTime));
+        Played.Add(new SoundRecord(s.Clip?.Name ?? "", s.EffectiveVolume, s.Loop, Clock.UnscaledTime));
         s.NativeHandle = new State { Started = Clock.UnscaledTime };
     }
 

@@ -36,11 +36,24 @@ public static class PngWriter
         WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
     }
 
-    /// <summary>Writes <paramref name="image"/> to a file, replacing it.</summary>
+    /// <summary>
+    /// Writes <paramref name="image"/> to a file, replacing it. The picture goes to a file beside it first, so a
+    /// write that fails (a full disk) leaves the earlier file as it was and no part of a picture behind.
+    /// </summary>
     public static void Write(Image image, string path, bool alpha = true)
     {
-        using var file = File.Create(path);
-        Write(image, file, alpha);
+        var part = path + ".part";
+        try
+        {
+            using (var file = File.Create(part)) Write(image, file, alpha);
+            File.Move(part, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     // Each row takes the filter whose output has the smallest sum of magnitudes, the usual heuristic.

@@ -9,6 +9,7 @@ namespace Vostrel.Platform;
 internal static class UISystem
 {
     static UIButton? pressed;
+    static UISlider? sliding;
     static readonly List<Component> hitOrder = new();
 
     internal static void Process()
@@ -19,16 +20,25 @@ internal static class UISystem
 
     static void ProcessTouch()
     {
-        if (!Input.RawTouch(out var touch)) { pressed = null; return; }
+        if (!Input.RawTouch(out var touch)) { pressed = null; EndSlide(); return; }
         var p = Canvas.ScreenToCanvas(touch.Position);
         if (touch.Phase == TouchPhase.Began)
         {
             pressed = null;
+            EndSlide();
             var hit = TopmostAt(p);
             FocusFieldOf(hit);
             if (hit == null) return;
             Input.ClaimTouchForUI();
-            pressed = FindButton(hit.Object);
+            sliding = FindSlider(hit.Object);
+            if (sliding != null) sliding.Drag(sliding.ValueAt(p));
+            else pressed = FindButton(hit.Object);
+        }
+        else if (sliding != null)
+        {
+            if (!sliding.IsAlive || !sliding.Object.ActiveInHierarchy) { sliding = null; return; }
+            if (touch.Phase is TouchPhase.Moved) sliding.Drag(sliding.ValueAt(p));
+            else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) EndSlide();
         }
         else if (touch.Phase is TouchPhase.Ended)
         {
@@ -47,6 +57,24 @@ internal static class UISystem
         var field = hit?.Object.GetComponent<UITextField>();
         if (field != null && field.Enabled) field.Focus();
         else UITextField.Focused?.Blur();
+    }
+
+    static void EndSlide()
+    {
+        var s = sliding;
+        sliding = null;
+        if (s != null && s.IsAlive) s.Release();
+    }
+
+    static UISlider? FindSlider(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var s = t.Object.GetComponent<UISlider>();
+            if (s != null) return s.Enabled ? s : null;
+            if (t.Object.GetComponent<Canvas>() != null) break;
+        }
+        return null;
     }
 
     static UIButton? FindButton(SceneObject o)
@@ -88,6 +116,7 @@ internal static class UISystem
     internal static void Reset()
     {
         pressed = null;
+        sliding = null;
         hitOrder.Clear();
         UITextField.Reset();
     }

@@ -5,11 +5,16 @@ namespace Vostrel.Server.Storage;
 
 /// <summary>
 /// The engine for deployments that outgrow one machine: any number of service instances share one
-/// Redis. Per game a sorted set of packed scores (<see cref="TieBreak"/>), a hash of "avatar TAB name"
-/// per device and a reach counter, all under one hash tag so a cluster keeps them on one slot.
-/// One script does the whole request, so it is atomic and costs one round trip.
+/// Redis. Per game a sorted set of packed scores (<see cref="TieBreak"/>) and a hash of "avatar TAB
+/// name" per device, under one hash tag so a cluster keeps them on one slot. One script does the
+/// whole request, so it is atomic and costs one round trip.
+/// Whoever reaches a score is packed one below the lowest of those already holding it, so the order
+/// among equal scores needs no counter that runs out for the whole board: the limit is
+/// <see cref="TieBreak.Span"/> players reaching one score while that score is still held.
+/// A Redis that stops answering (hung, not down) costs one request the timeout; the requests after it
+/// fail at once for a moment instead of each waiting its own timeout out.
 /// </summary>
-public sealed class RedisScoreStore : IScoreStore, IDisposable
+public sealed partial class RedisScoreStore : IScoreStore, IDisposable
 {
     // Numbers leave the script through string.format: Lua's own number-to-string keeps 14 digits
     // and would round the packed score. Names cannot hold a tab (control characters are refused).
@@ -23,9 +28,12 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
             best = (packed - math.fmod(packed, span)) / span
         end
         if posted > best then
-            local low = span - 1 - redis.call('INCR', KEYS[3])
-            if low < 0 then low = 0 end
-            redis.call('ZADD', KEYS[1], 'GT', string.format('%.0f', posted * span + low), ARGV[1])
+            local base = posted * span
+            local last = redis.call('ZRANGEBYSCORE', KEYS[1], string.format('%.0f', base), string.format('%.0f', base + span - 1), 'WITHSCORES', 'LIMIT', 0, 1)
+            local low = span - 1
+            if #last > 0 then low = tonumber(last[2]) - base - 1 end
+            if low < 0 then return redis.error_reply('TIES_EXHAUSTED') end
+            redis.call('ZADD', KEYS[1], 'GT', string.format('%.0f', base + low), ARGV[1])
         end
         redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
         local rank = redis.call('ZREVRANK', KEYS[1], ARGV[1])
@@ -39,22 +47,79 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
         return {rank, from, top, near, redis.call('HMGET', KEYS[2], unpack(members))}
         """;
 
+    // ARGV: span, then device, score, entry for each player; nothing is written unless all fit
+    const string FillScript = """
+        local span = tonumber(ARGV[1])
+        local next = {}
+        local packed = {}
+        for i = 2, #ARGV, 3 do
+            local score = tonumber(ARGV[i + 1])
+            local base = score * span
+            local low = next[score]
+            if not low then
+                local last = redis.call('ZRANGEBYSCORE', KEYS[1], string.format('%.0f', base), string.format('%.0f', base + span - 1), 'WITHSCORES', 'LIMIT', 0, 1)
+                low = span - 1
+                if #last > 0 then low = tonumber(last[2]) - base - 1 end
+            end
+            if low < 0 then return redis.error_reply('TIES_EXHAUSTED') end
+            packed[#packed + 1] = string.format('%.0f', base + low)
+            next[score] = low - 1
+        end
+        for i = 2, #ARGV, 3 do
+            redis.call('ZADD', KEYS[1], packed[(i + 1) / 3], ARGV[i])
+            redis.call('HSET', KEYS[2], ARGV[i], ARGV[i + 2])
+        end
+        return #packed
+        """;
+
+    /// <summary>How long requests are told "unavailable" at once after Redis let one time out.</summary>
+    static readonly TimeSpan Pause = TimeSpan.FromSeconds(1);
+
     readonly IConnectionMultiplexer redis;
     readonly string prefix;
+    readonly TimeSpan timeout;
+    long quietUntil;
 
     /// <summary>The store owns <paramref name="redis"/> and closes it when disposed.</summary>
-    public RedisScoreStore(IConnectionMultiplexer redis, string prefix)
+    public RedisScoreStore(IConnectionMultiplexer redis, string prefix, TimeSpan timeout)
     {
         this.redis = redis;
         this.prefix = prefix;
+        this.timeout = timeout;
     }
 
     public string Engine => "Redis";
 
+    /// <summary>One call to Redis, bounded by the timeout whatever the client library's own timers do.</summary>
+    async Task<T> Call<T>(Func<IDatabase, Task<T>> call, CancellationToken cancel)
+    {
+        long until = Interlocked.Read(ref quietUntil);
+        if (until != 0)
+        {
+            long now = Environment.TickCount64;
+            // one request at a time finds out whether Redis answers again; the others are told at once
+            if (now < until || Interlocked.CompareExchange(ref quietUntil, now + (long)Pause.TotalMilliseconds, until) != until)
+                throw new TimeoutException(NotAnswering);
+        }
+        try
+        {
+            var result = await call(redis.GetDatabase()).WaitAsync(timeout, cancel);
+            Interlocked.Exchange(ref quietUntil, 0);
+            return result;
+        }
+        catch (TimeoutException)
+        {
+            Interlocked.Exchange(ref quietUntil, Environment.TickCount64 + (long)Pause.TotalMilliseconds);
+            throw new TimeoutException(NotAnswering);
+        }
+    }
+
+    string NotAnswering => "redis did not answer within " + timeout.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms";
+
     RedisKey[] Keys(string game)
     {
         string tag = prefix + ":{" + game + "}:";
-        return [tag + "scores", tag + "players", tag + "reach"];
+        return [tag + "scores", tag + "players"];
     }
 
     static string Entry(int avatar, string name) => avatar.ToString(CultureInfo.InvariantCulture) + "\t" + name;
@@ -62,10 +127,18 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
     public async Task<Standing> PostAsync(ScorePost post, int top, int around, CancellationToken cancel)
     {
         if (top < 1) throw new ArgumentOutOfRangeException(nameof(top), "the top of the board has at least one row");
-        var result = await redis.GetDatabase().ScriptEvaluateAsync(PostScript, Keys(post.Game),
-        [
-            post.Device, post.Score, Entry(post.Avatar, post.Name), top, around, TieBreak.Span,
-        ]);
+        RedisResult result;
+        try
+        {
+            result = await Call(db => db.ScriptEvaluateAsync(PostScript, Keys(post.Game),
+            [
+                post.Device, post.Score, Entry(post.Avatar, post.Name), top, around, TieBreak.Span,
+            ]), cancel);
+        }
+        catch (RedisServerException e) when (e.Message.Contains("TIES_EXHAUSTED", StringComparison.Ordinal))
+        {
+            throw new BoardFullException(post.Game, post.Score);
+        }
         var parts = (RedisResult[])result!;
         int rank = (int)parts[0] + 1;
         int from = (int)parts[1] + 1;
@@ -88,7 +161,7 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
             string entry = (string?)entries[firstEntry + i] ?? "0\t";
             int tab = entry.IndexOf('\t');
             int avatar = int.Parse(entry.AsSpan(0, tab), CultureInfo.InvariantCulture);
-            rows.Add(new RankedPlayer(entry[(tab + 1)..], TieBreak.ScoreOf(packed), avatar, firstRank + i));
+            rows.Add(new RankedPlayer(entry[(tab + 1)..], TieBreak.ScoreOf(packed), avatar, firstRank + i, (string)pairs[2 * i]!));
         }
         return rows;
     }
@@ -98,23 +171,22 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
         const int Chunk = 1_000;
         var db = redis.GetDatabase();
         var keys = Keys(game);
-        long last = await db.StringIncrementAsync(keys[2], entries.Count);
-        long reach = last - entries.Count + 1;
         var pending = new List<Task>();
         for (int start = 0; start < entries.Count; start += Chunk)
         {
             cancel.ThrowIfCancellationRequested();
             int count = Math.Min(Chunk, entries.Count - start);
-            var scores = new SortedSetEntry[count];
-            var players = new HashEntry[count];
+            var args = new RedisValue[1 + 3 * count];
+            args[0] = TieBreak.Span;
             for (int i = 0; i < count; i++)
             {
                 var entry = entries[start + i];
-                scores[i] = new SortedSetEntry(entry.Device, TieBreak.Pack(entry.Score, reach++));
-                players[i] = new HashEntry(entry.Device, Entry(entry.Avatar, entry.Name));
+                args[1 + 3 * i] = entry.Device;
+                args[2 + 3 * i] = entry.Score;
+                args[3 + 3 * i] = Entry(entry.Avatar, entry.Name);
             }
-            pending.Add(db.SortedSetAddAsync(keys[0], scores));
-            pending.Add(db.HashSetAsync(keys[1], players));
+            // one connection keeps the chunks in order, so each ranks after the one before
+            pending.Add(db.ScriptEvaluateAsync(FillScript, keys, args));
             // keep a bounded number of batches on the wire
             if (pending.Count >= 64)
             {
@@ -125,14 +197,24 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
         await Task.WhenAll(pending);
     }
 
+    /// <summary>A write, not a ping: a Redis that answers but refuses writes (out of memory) cannot keep a score either.</summary>
     public async Task<StoreHealth> CheckAsync(CancellationToken cancel)
     {
         try
         {
-            var latency = await redis.GetDatabase().PingAsync();
-            return new StoreHealth(true, "redis, ping " + latency.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            await Call(db => db.StringSetAsync(prefix + ":health", DateTimeOffset.UtcNow.ToUnixTimeSeconds(), TimeSpan.FromMinutes(1)), cancel);
+            return new StoreHealth(true, "redis, write " + clock.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms");
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (TimeoutException e)
+        {
+            return new StoreHealth(false, e.Message);
+        }
+        catch (RedisServerException e)
+        {
+            return new StoreHealth(false, "redis refuses writes: " + e.Message);
+        }
+        catch (RedisException e)
         {
             return new StoreHealth(false, "redis unreachable: " + e.GetType().Name);
         }

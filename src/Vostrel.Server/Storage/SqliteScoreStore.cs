@@ -12,7 +12,7 @@ namespace Vostrel.Server.Storage;
 /// average; so the store keeps a Fenwick tree of player counts by score beside the players, and a
 /// rank costs one lookup of at most 28 tree nodes plus the players tied on the same score.
 /// </summary>
-public sealed class SqliteScoreStore : IScoreStore, IDisposable
+public sealed partial class SqliteScoreStore : IScoreStore, IDisposable
 {
     // tie is minus the reach order, so "ranks higher" is plainly (score, tie) greater and one
     // ascending index serves the count, the top and both sides of the window
@@ -36,6 +36,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
             n INTEGER NOT NULL,
             PRIMARY KEY (game, node)
         ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS health_probe (id INTEGER PRIMARY KEY CHECK (id = 0), at INTEGER NOT NULL);
         """;
 
     // node i counts the scores in (i - lowbit(i), i] shifted by one; the root node TreeSize
@@ -67,6 +68,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         // bulk fill would leave it at its high-water mark
         Execute(writer, "PRAGMA journal_size_limit = 16777216;");
         RebuildTreeIfMissing();
+        Execute(writer, TrustSchema);
         writing = Task.Run(WriteLoop);
     }
 
@@ -230,7 +232,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         }
 
         var best = new List<RankedPlayer>(top);
-        using (var list = Command(transaction, "SELECT name, score, avatar FROM players WHERE game = $game ORDER BY score DESC, tie DESC LIMIT $limit"))
+        using (var list = Command(transaction, "SELECT name, score, avatar, device FROM players WHERE game = $game ORDER BY score DESC, tie DESC LIMIT $limit"))
         {
             list.Parameters.AddWithValue("$game", game);
             list.Parameters.AddWithValue("$limit", top);
@@ -238,7 +240,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         }
 
         var window = new List<RankedPlayer>(2 * around + 1);
-        using (var above = Command(transaction, "SELECT name, score, avatar FROM players WHERE game = $game AND (score, tie) > ($score, $tie) ORDER BY score, tie LIMIT $limit"))
+        using (var above = Command(transaction, "SELECT name, score, avatar, device FROM players WHERE game = $game AND (score, tie) > ($score, $tie) ORDER BY score, tie LIMIT $limit"))
         {
             AddPlace(above, game, score, tie);
             above.Parameters.AddWithValue("$limit", around);
@@ -246,7 +248,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         }
         window.Reverse();
         // the poster's own name is the one just stored: read it with the rest of the window
-        using (var below = Command(transaction, "SELECT name, score, avatar FROM players WHERE game = $game AND (score, tie) <= ($score, $tie) ORDER BY score DESC, tie DESC LIMIT $limit"))
+        using (var below = Command(transaction, "SELECT name, score, avatar, device FROM players WHERE game = $game AND (score, tie) <= ($score, $tie) ORDER BY score DESC, tie DESC LIMIT $limit"))
         {
             AddPlace(below, game, score, tie);
             below.Parameters.AddWithValue("$limit", around + 1);
@@ -292,7 +294,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         int rank = firstRank;
         while (row.Read())
         {
-            into.Add(new RankedPlayer(row.GetString(0), row.GetInt32(1), row.GetInt32(2), rank));
+            into.Add(new RankedPlayer(row.GetString(0), row.GetInt32(1), row.GetInt32(2), rank, row.GetString(3)));
             rank += step;
         }
     }
@@ -337,19 +339,25 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         finally { writeLock.Release(); }
     }
 
-    public Task<StoreHealth> CheckAsync(CancellationToken cancel)
+    /// <summary>A write, not a read: on a full disk reads go on working while every score is lost.</summary>
+    public async Task<StoreHealth> CheckAsync(CancellationToken cancel)
     {
         try
         {
-            using var connection = OpenReader();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT COUNT(*) FROM reach";
-            command.ExecuteScalar();
-            return Task.FromResult(new StoreHealth(true, "sqlite " + connection.ServerVersion + ", wal"));
+            await writeLock.WaitAsync(cancel);
+            try
+            {
+                using var probe = writer.CreateCommand();
+                probe.CommandText = "INSERT INTO health_probe (id, at) VALUES (0, $at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
+                probe.Parameters.AddWithValue("$at", DateTime.UtcNow.Ticks);
+                probe.ExecuteNonQuery();
+            }
+            finally { writeLock.Release(); }
+            return new StoreHealth(true, "sqlite " + writer.ServerVersion + ", wal");
         }
         catch (SqliteException e)
         {
-            return Task.FromResult(new StoreHealth(false, "sqlite error " + e.SqliteErrorCode));
+            return new StoreHealth(false, e.SqliteErrorCode == 13 ? "sqlite cannot write: the disk is full" : "sqlite error " + e.SqliteErrorCode + ": " + e.Message);
         }
     }
 

@@ -119,7 +119,7 @@ public sealed class FontCheckTests
         Assert.False(FontCheck.Problem(damaged(SystemFont)) is null, damage);
     }
 
-    static byte[] WipeHeadMagic(byte[] f)
+    public static byte[] WipeHeadMagic(byte[] f)
     {
         var copy = f.ToArray();
         int tables = copy[4] << 8 | copy[5];
@@ -241,6 +241,27 @@ public sealed class DesktopAppTests
         Assert.Equal(3, code);
         Assert.Contains("no display could be opened", errors);
         Assert.Contains("xvfb-run", errors);
+    }
+
+    [WindowFact]
+    public void A_damaged_font_that_the_font_finder_offers_is_reported_on_standard_error()
+    {
+        // the font finder is fontconfig's fc-match, told here where to look
+        var finder = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "fc-match")));
+        if (!OperatingSystem.IsLinux() || !finder || FontCheckTests.SystemFont is not { } real) return;
+        using var dir = new TempDir();
+        // a font whose head table lost its magic number: the font finder lists it, our check refuses it
+        var fonts = Directory.CreateDirectory(Path.Combine(dir.Path, "fonts")).FullName;
+        var broken = FontCheckTests.WipeHeadMagic(real);
+        File.WriteAllBytes(Path.Combine(fonts, "Broken-Bold.ttf"), broken);
+        var config = Path.Combine(dir.Path, "fonts.conf");
+        File.WriteAllText(config, $"<?xml version=\"1.0\"?><fontconfig><dir>{fonts}</dir><cachedir>{Path.Combine(dir.Path, "cache")}</cachedir></fontconfig>");
+
+        var (code, errors) = RunAppWith(new() { ["FONTCONFIG_FILE"] = config },
+            "--data-dir", dir.Path, "--scene", "GamePlay", "--mode", "8", "--frames", "3");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains($"\"{Path.Combine(fonts, "Broken-Bold.ttf")}\" is damaged", errors);
     }
 
     [WindowFact]

@@ -31,6 +31,8 @@ public sealed class PieceCatalogTests
         Assert.Equal(new[] { (0, 0), (0, 1), (0, 2), (0, 3), (0, 4) }, small[12]);
         Assert.Equal(new[] { (0, 0), (1, 0), (2, 0), (3, 0), (4, 0) }, small[13]);
         Assert.Equal(new[] { (0, 0), (1, -1), (1, 0) }, small[11]); // a cell up and left of the anchor
+        // the rules measure the same shapes the pieces measure from their own cells
+        Assert.Equal(small, PieceCatalogue.Kinds.Select(k => k.Cells.Select(c => (c.row, c.column)).ToArray()).ToArray());
     }
 
     [Theory]

@@ -9,10 +9,10 @@ namespace Vostrel.Tests.Game.Items;
 /// <summary>Puts items on the board the way the game does and plays drops onto it.</summary>
 static class ItemScript
 {
-    public static List<Bomb> Bombs => PoolsBomb.instance!.listBomb;
-    public static List<Rocket> Rockets => PoolsRocket.instance!.pooledObjects;
-    public static List<RocketFly> Flights => PoolsRocket.instance!.rocketFlyObjects;
-    public static List<TimeAdd> Bonuses => PoolAddTime.instance!.listAddTime;
+    public static IReadOnlyList<Bomb> Bombs => PoolsBomb.instance!.listBomb;
+    public static IReadOnlyList<Rocket> Rockets => PoolsRocket.instance!.pooledObjects;
+    public static IReadOnlyList<RocketFly> Flights => PoolsRocket.instance!.rocketFlyObjects;
+    public static IReadOnlyList<TimeAdd> Bonuses => PoolAddTime.instance!.listAddTime;
     public static TimeCount Countdown => TimeCount.instance!;
 
     public static Bomb PutBomb(int i, int j, int count)

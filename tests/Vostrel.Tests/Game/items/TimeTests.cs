@@ -88,6 +88,40 @@ public sealed class TimeTests
         Assert.Equal(0f, Countdown.countTimeLeft);
     }
 
+    [Theory]
+    [InlineData(1e-30f)]
+    [InlineData(0.5f)]
+    [InlineData(2.25f)]
+    public void A_fractional_clock_counts_down_to_0_never_below_and_time_is_up_a_second_later(float seconds)
+    {
+        using var host = GameApp.Headless("GamePlay", 9, seed: 1);
+        PreferencesStore.SetString(Data.KEY_GAME_DATA, JsonRecords.ToJson(new GameData
+        {
+            score = 10,
+            countTimeLeft = seconds,
+            blocks = { new GameData.BlockData(0, 0, 0) },
+        }, indented: true));
+        Data.isTipTime = true;
+        var d = new GameDriver(host);
+        d.WaitForPlay();
+        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        Assert.Equal(((int)MathF.Ceiling(seconds)).ToString(), Countdown.txtTime.Text);
+
+        var shown = new List<string>();
+        var zeroShown = 0f;
+        host.RunUntil(() =>
+        {
+            if (shown.Count == 0 || shown[^1] != Countdown.txtTime.Text) shown.Add(Countdown.txtTime.Text);
+            if (zeroShown == 0 && Countdown.txtTime.Text == "0") zeroShown = host.Time;
+            return Data.isPauseGame;
+        }, 10f, "time up");
+
+        Assert.All(shown, t => Assert.True(int.Parse(t) >= 0, $"the clock showed {t}"));
+        Assert.Equal("0", shown[^1]);
+        Assert.Equal(zeroShown + 1f, host.Time, 0.02f);
+        Assert.Equal(0f, Countdown.countTimeLeft);
+    }
+
     [Fact]
     public void A_bonus_adds_up_to_the_full_120_s_with_its_rising_text()
     {

@@ -27,7 +27,9 @@ public sealed class HouseAdNetworkTests : IDisposable
     {
         var url = Data.LINK_SERVER_SCORE + "house_ads?bundle_game=com.vostrel.blocks";
         if (answer != null) host.Net.ReplyAlways(url, answer);
-        network = new HouseAdNetwork(new SceneObject("Owner"));
+        var owner = new SceneObject("Owner");
+        owner.KeepOnLoad();
+        network = new HouseAdNetwork(owner);
     }
 
     Ad Load(AdFormat format)
@@ -69,19 +71,20 @@ public sealed class HouseAdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Interstitials_wait_out_the_grace_then_come_at_most_once_per_interval_and_close_after_a_wait()
+    public void An_asked_interstitial_waits_for_the_next_break_and_closes_only_after_a_wait()
     {
-        Start(Answer(10, 30, 6, All));
+        Start(Answer(0, 30, 6, All));
         var first = Load(AdFormat.Interstitial);
         bool closed = false;
         first.Closed += () => closed = true;
 
         first.Show();
+        host.RunFrames(2);
         Assert.False(first.IsShowing);
-        Assert.True(first.IsLoaded);
-
-        host.RunSeconds(10f);
-        first.Show();
+        Assert.True(network.HasOwed);
+        // a scene change is a break
+        Engine.LoadScene(GameApp.MenuScene);
+        host.RunFrames(2);
         var views = network.Views;
         Assert.True(views.InterstitialOpen);
         Assert.False(views.closeButton.Object.ActiveSelf);
@@ -94,13 +97,6 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.True(closed);
         Assert.False(network.BackKey());
         Assert.False(views.InterstitialOpen);
-
-        var second = Load(AdFormat.Interstitial);
-        second.Show();
-        Assert.False(second.IsShowing);
-        host.RunSeconds(30f);
-        second.Show();
-        Assert.True(second.IsShowing);
     }
 
     [Theory]
@@ -125,5 +121,58 @@ public sealed class HouseAdNetworkTests : IDisposable
 
         Assert.Equal(skip ? new[] { "closed" } : new[] { "reward", "closed" }, events);
         Assert.False(views.RewardedOpen);
+    }
+
+    static string AnswerWith(string field, string value) =>
+        Answer(10, 30, 4, All).Replace($"\"{field}\":", $"\"{field}\":{value},\"was_{field}\":");
+
+    [Theory]
+    [InlineData("rewarded_seconds", "1e39", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "-1e39", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "0", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "100000", HouseAdNetwork.REWARDED_SECONDS)]
+    [InlineData("rewarded_seconds", "8", 8f)]
+    [InlineData("interstitial_interval", "1e39", HouseAdNetwork.INTERSTITIAL_INTERVAL)]
+    [InlineData("interstitial_interval", "-30", HouseAdNetwork.INTERSTITIAL_INTERVAL)]
+    [InlineData("interstitial_interval", "0", 0f)]
+    [InlineData("interstitial_grace", "1e39", HouseAdNetwork.INTERSTITIAL_GRACE)]
+    [InlineData("interstitial_grace", "86400", HouseAdNetwork.INTERSTITIAL_GRACE)]
+    [InlineData("interstitial_grace", "-1", HouseAdNetwork.INTERSTITIAL_GRACE)]
+    [InlineData("interstitial_grace", "600", 600f)]
+    public void A_capping_value_out_of_range_is_the_built_in_one_and_logged(string field, string value, float used)
+    {
+        Log.Clear();
+        Start(AnswerWith(field, value));
+        Load(AdFormat.Banner);
+
+        var s = network.Settings;
+        var read = field switch
+        {
+            "rewarded_seconds" => s.rewarded_seconds,
+            "interstitial_interval" => s.interstitial_interval,
+            _ => s.interstitial_grace,
+        };
+        Assert.Equal(used, read);
+        // the rest of the answer still serves
+        Assert.Equal(3, s.creatives!.Count);
+        var mended = used != float.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(mended, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(field)));
+    }
+
+    [Fact]
+    public void A_video_the_service_makes_endless_ends_after_the_built_in_wait_with_its_reward()
+    {
+        Start(AnswerWith("rewarded_seconds", "1e39"));
+        var video = Load(AdFormat.Rewarded);
+        var events = new List<string>();
+        video.Rewarded += () => events.Add("reward");
+        video.Closed += () => events.Add("closed");
+
+        video.Show();
+        Assert.Equal(((int)HouseAdNetwork.REWARDED_SECONDS).ToString(), network.Views.countdown.Text);
+        host.RunSeconds(HouseAdNetwork.REWARDED_SECONDS + 1f);
+
+        Assert.Equal(["reward", "closed"], events);
+        Assert.False(network.Views.RewardedOpen);
     }
 }

@@ -214,21 +214,28 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Ab", false)]
-    [InlineData("Abc", true)]
-    [InlineData("\U0001F600a", true)] // three 16-bit units
-    public void A_name_needs_three_text_units(string name, bool accepted)
+    [InlineData("Ab", null, LeaderBoard.HINT_SHORT)]
+    [InlineData("", null, LeaderBoard.HINT_SHORT)]
+    [InlineData("Abc", "Abc", "")]
+    [InlineData("\U0001F600a", "\U0001F600a", "")] // three 16-bit units
+    [InlineData("ab   ", null, LeaderBoard.HINT_SPACES)]
+    [InlineData("  Ann Lee ", "Ann Lee", "")]
+    public void A_name_needs_three_text_units_not_counting_spaces_at_its_ends(string typed, string? stored, string hint)
     {
         host.Net.ReplyAlways(Base, Answer());
         Open();
         Screen.SetActiveRename(true);
-        Screen.inputField.Text = name;
+        Assert.Equal("", Screen.renameHint.Text);
+        Screen.inputField.Text = typed;
+        Assert.Equal(hint, Screen.renameHint.Text);
+        Assert.True(Screen.renameHint.Object.ActiveInHierarchy);
         host.Key(Keys.Enter);
         host.Step();
 
+        var accepted = stored != null;
         Assert.Equal(accepted, Screen.okRename.Interactable);
         Assert.Equal(accepted ? Color.White : Color.FromBytes(128, 128, 128, 255), Screen.imgOkRename.Color);
-        if (accepted) Assert.Equal(name, KeyValuePrefs.GetString("Name"));
+        if (accepted) Assert.Equal(stored, KeyValuePrefs.GetString("Name"));
         else Assert.StartsWith("Player", KeyValuePrefs.GetString("Name"));
         Assert.Equal(accepted ? 2 : 1, Sent.Count);
     }

@@ -63,31 +63,93 @@ public sealed class ShareTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdsScript.Store, "Store address copied")]
-    [InlineData("", "Nothing to share yet")]
-    public void A_share_without_a_picture_copies_the_store_address_and_writes_no_file(string store, string said)
+    [InlineData(AdsScript.Store, false, "Store address copied")]
+    [InlineData(AdsScript.Store, true, "Could not copy the store address")]
+    [InlineData("", false, "Nothing to share yet")]
+    public void A_share_without_a_picture_copies_the_store_address_and_writes_no_file(string store, bool noClipboard, string said)
     {
         Data.LINK_RATE = store;
         host.ClipboardText = "before";
+        host.ClipboardFails = noClipboard;
 
         Share.ShareClick(false);
         host.Step();
 
-        Assert.Equal(store.Length > 0 ? store : "before", host.ClipboardText);
+        Assert.Equal(store.Length > 0 && !noClipboard ? store : "before", host.ClipboardText);
         Assert.Equal(said, Notice.instance!.line.Text);
         Assert.False(File.Exists(Share.SharedFile));
     }
 
+    // A failed write used to reach the log only: the player pressed share and saw nothing.
     [Fact]
-    public void A_failed_write_is_logged_and_nothing_else()
+    public void A_failed_write_is_logged_and_told_to_the_player()
     {
-        host.CaptureFailure = "disk full";
+        host.CaptureFailure = "the disk is full";
 
         Share.ShareClick(true);
         host.Step();
 
-        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Could not write the shared picture: disk full");
-        Assert.False(Notice.IsShowing);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Could not write the shared picture: the disk is full");
+        Assert.True(Notice.IsShowing);
+        Assert.Equal((Share.NOT_SAVED, "the disk is full"), (Notice.instance!.line.Text, Notice.instance.detail.Text));
+    }
+
+    static void Block(string path) => File.WriteAllText(Path.Combine(Directory.CreateDirectory(path).FullName, "x"), "");
+
+    public static TheoryData<string, Action, string?> Folders => new()
+    {
+        // what is wrong, how to make it so, what the player is told: null, the picture is saved; "", some reason
+        { "the pictures folder is missing", () => Directory.Delete(AppFiles.PicturesPath, recursive: true), null },
+        { "the pictures folder is a file", () =>
+            {
+                Directory.Delete(AppFiles.PicturesPath, recursive: true);
+                File.WriteAllText(AppFiles.PicturesPath, "");
+            }, "a file stands where its folder should be" },
+        { "the pictures folder is a link into /proc", () =>
+            {
+                Directory.Delete(AppFiles.PicturesPath, recursive: true);
+                Directory.CreateSymbolicLink(AppFiles.PicturesPath, "/proc/self");
+            }, "" },
+        // a folder where the picture's new copy would go refuses the write even to an administrator
+        { "the cache folder takes no files", () => Block(Share.SharedFile + ".part"), "the folder does not take files" },
+        { "the volume is full", () => File.CreateSymbolicLink(Share.SharedFile + ".part", "/dev/full"), "the disk is full" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void A_share_that_cannot_be_written_says_so_and_leaves_no_part_of_a_picture(string what, Action spoil, string? told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // an earlier share, which a failed one must leave whole
+        host.Picture = Filled(200, 10, 10);
+        Share.ShareClick(true);
+        host.Step();
+        var earlier = File.ReadAllBytes(Share.SharedFile);
+        host.RunSeconds(Notice.SHOW_SECONDS + 0.1f);
+        host.Picture = Filled(10, 10, 200);
+
+        spoil();
+        Share.ShareClick(true);
+        host.Step();
+
+        Assert.True(Notice.IsShowing, what);
+        var line = Notice.instance!.line.Text;
+        var detail = Notice.instance.detail.Text;
+        var written = Directory.GetFiles(AppFiles.TemporaryCachePath).ToList();
+        if (Directory.Exists(AppFiles.PicturesPath) && new DirectoryInfo(AppFiles.PicturesPath).LinkTarget == null)
+            written.AddRange(Directory.GetFiles(AppFiles.PicturesPath));
+        Assert.DoesNotContain(written, f => f.EndsWith(".part", StringComparison.Ordinal) || new FileInfo(f).Length == 0);
+        if (told == null)
+        {
+            Assert.Equal("Picture saved", line);
+            Assert.Single(Directory.GetFiles(AppFiles.PicturesPath, "Vostrel *.png"));
+            return;
+        }
+        Assert.Equal(Share.NOT_SAVED, line);
+        if (told == "") Assert.NotEqual("", detail);
+        else Assert.Equal(told, detail);
+        if (what.StartsWith("the cache", StringComparison.Ordinal) || what.StartsWith("the volume", StringComparison.Ordinal))
+            Assert.Equal(earlier, File.ReadAllBytes(Share.SharedFile));
     }
 }
 
@@ -137,7 +199,7 @@ public sealed class LinksTests
             case "menu":
                 host.RunSeconds(1.8f);
                 var m = Engine.Objects.Select(o => o.GetComponent<Vostrel.Game.Screens.Menu>()).First(c => c != null)!;
-                return [m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting];
+                return [m.buttonRank, m.buttonRate, m.buttonShare, m.buttonStats, m.buttonSetting];
             case "settings":
                 Setting.instance!.SetActive(true);
                 return Setting.instance.topRow;
@@ -159,9 +221,10 @@ public sealed class LinksTests
         var rate = row[screen == "menu" ? 1 : screen == "settings" ? 3 : 2];
         Assert.False(rate.Object.ActiveSelf);
         var xs = row.Where(r => r.Object.ActiveSelf).Select(r => r.AnchoredPosition.X).ToArray();
-        Assert.Equal(3, xs.Length);
-        Assert.Equal(0f, xs[1], 3);
-        Assert.Equal(-xs[0], xs[2], 3);
+        Assert.Equal(row.Length - 1, xs.Length);
+        // centred, one step between neighbours
+        for (int k = 0; k < xs.Length; k++) Assert.Equal(-xs[xs.Length - 1 - k], xs[k], 3);
+        for (int k = 1; k < xs.Length; k++) Assert.Equal(xs[1] - xs[0], xs[k] - xs[k - 1], 3);
     }
 
     [Theory]

@@ -87,7 +87,7 @@ public sealed class GameOverTests : IDisposable
         var start = Clock.Time;
 
         Over.SetScore(final);
-        Assert.Single(scene.GameOverTicks);
+        Assert.Single(scene.Ticks);
         Assert.True(Scheduler.IsRepeating(Over.Object));
 
         scene.Host.RunUntil(() => !Scheduler.IsRepeating(Over.Object), 2.1f, "the count to end");
@@ -97,7 +97,7 @@ public sealed class GameOverTests : IDisposable
         scene.Run(1f);
 
         // one tick at 0 s and one every 0.287 s while the count runs: seven or eight, as the last frame falls
-        var ticks = scene.GameOverTicks;
+        var ticks = scene.Ticks;
         Assert.Equal((int)(end / 0.287f) + 1, ticks.Count);
         Assert.InRange(ticks.Count, 7, 8);
         for (int k = 0; k < ticks.Count; k++)
@@ -121,7 +121,7 @@ public sealed class GameOverTests : IDisposable
         scene.Run(2f);
 
         Assert.Equal(("0", "0"), (Over.txtScore.Text, Over.txtHighScore.Text));
-        Assert.Empty(scene.GameOverTicks);
+        Assert.Empty(scene.Ticks);
     }
 
     // Replay needs the whole game scene: its test lives with the controller's game-over tests.
@@ -196,9 +196,9 @@ public sealed class GameOverTests : IDisposable
         Assert.False(Component.Alive(GameOver.instance));
 
         // the tick dies with its screen
-        var ticks = scene.GameOverTicks.Count;
+        var ticks = scene.Ticks.Count;
         scene.Run(1f);
-        Assert.Equal(ticks, scene.GameOverTicks.Count);
+        Assert.Equal(ticks, scene.Ticks.Count);
     }
 
     [Fact]

@@ -37,10 +37,10 @@ public sealed class HighScoreTests : IDisposable
         scene.Run(closeAt);
 
         High.CloseButton();
-        var ticks = scene.HighScoreTicks.Count;
+        var ticks = scene.Ticks.Count;
         scene.Run(3f);
 
-        Assert.Equal(ticks, scene.HighScoreTicks.Count);
+        Assert.Equal(ticks, scene.Ticks.Count);
         Assert.False(Scheduler.IsRepeating(High.Object));
         Assert.False(High.frame.ActiveSelf);
         Assert.All(Grown, t => Assert.Equal(Vector3.Zero, t.LocalScale));
@@ -70,7 +70,7 @@ public sealed class HighScoreTests : IDisposable
         Assert.InRange(High.txt.Transform.LocalScale.X, 0.1f, 0.99f);
         Assert.Equal(High.txt.Transform.LocalScale, High.buttonClose.Transform.LocalScale);
         Assert.Equal(Vector3.Zero, High.buttonShare.Transform.LocalScale);
-        Assert.Empty(scene.HighScoreTicks);
+        Assert.Empty(scene.Ticks);
 
         scene.Run(1.5f);
         Assert.Equal(Vector3.One, High.txtScore.Transform.LocalScale);
@@ -82,9 +82,9 @@ public sealed class HighScoreTests : IDisposable
         Assert.Equal(Vector3.One, High.buttonShare.Transform.LocalScale);
 
         // ticks from the end of the grow (2 s) until the count ends (3 s)
-        var times = scene.HighScoreTicks.Select(t => t.Time - start).ToArray();
+        var times = scene.Ticks.Select(t => t.Time - start).ToArray();
         Assert.Equal(4, times.Length);
-        Assert.All(scene.HighScoreTicks, t => Assert.Equal(("score", 0.8f), (t.Name, t.Volume)));
+        Assert.All(scene.Ticks, t => Assert.Equal(("score", 0.8f), (t.Name, t.Volume)));
         Assert.InRange(times[0], 2f - 1e-4f, 2f + 2 * HeadlessHost.FrameTime);
         Assert.False(Scheduler.IsRepeating(High.Object));
     }

@@ -10,13 +10,13 @@ namespace Vostrel.Tests.Game.Screens;
 
 /// <summary>
 /// A small game scene with only what the screens need: a camera, the three canvases, the four screens and a
-/// dormant controller holding the black overlay. Ticks of the count-ups are recorded with their times.
+/// dormant controller holding the black overlay. Ticks of the count-ups are read from the host's sound record.
 /// </summary>
 public sealed class ScreensScene : IDisposable
 {
     public HeadlessHost Host { get; }
-    public List<(string Name, float Volume, float Time)> GameOverTicks { get; } = new();
-    public List<(string Name, float Volume, float Time)> HighScoreTicks { get; } = new();
+    /// <summary>The count-up ticks played so far (one screen counts at a time in these tests).</summary>
+    public List<SoundRecord> Ticks => Host.Sounds.Where(static s => s.Name == "score").ToList();
 
     public GamePlayUI Display => GamePlayUI.instance!;
     public ScoreAndEffect Popups => ScoreAndEffect.instance!;
@@ -40,8 +40,6 @@ public sealed class ScreensScene : IDisposable
         Data.idTypeGame = mode;
         Data.Init();
         Engine.LoadScene(GameApp.GamePlayScene);
-        Over.playSound = (name, volume) => GameOverTicks.Add((name, volume, Clock.Time));
-        High.playSound = (name, volume) => HighScoreTicks.Add((name, volume, Clock.Time));
     }
 
     void Build()

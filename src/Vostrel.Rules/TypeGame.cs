@@ -1,7 +1,6 @@
-using Vostrel.Game.Items;
-namespace Vostrel.Game.Core;
+namespace Vostrel.Rules;
 
-/// <summary>The game modes (<see cref="Data.idTypeGame"/>); the numbers are stored and sent, so they never change.</summary>
+/// <summary>The game modes; the numbers are stored and sent, so they never change.</summary>
 public enum TypeGame
 {
     /// <summary>Before the menu picks a mode.</summary>

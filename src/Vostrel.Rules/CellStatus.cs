@@ -1,5 +1,4 @@
-using Vostrel.Game.Items;
-namespace Vostrel.Game.Core;
+namespace Vostrel.Rules;
 
 /// <summary>What a board cell holds; saved games store the number. Anything but <see cref="Empty"/> counts as filled.</summary>
 public enum CellStatus

@@ -1,0 +1,84 @@
+#!/usr/bin/env bash
+# A release build of the game for one platform, self-contained (no .NET needed where it runs), written to dist/:
+#   packaging/build.sh linux-x64|win-x64|osx-x64|osx-arm64
+# linux-x64  dist/vostrel-VERSION-linux-x64.tar.gz  program, icons, menu entry, AppStream file, install.sh
+# win-x64    dist/vostrel-VERSION-win-x64.zip       Vostrel.exe (the icon embedded, no console window) and what it loads
+# osx-*      dist/vostrel-VERSION-osx-*.zip         Vostrel.app (unsigned)
+# The version is the one in Directory.Build.props; the build is stamped a release (VostrelRelease), which also
+# compiles out the test-only switches.
+set -euo pipefail
+rid=${1:-}
+case "$rid" in
+    linux-x64|win-x64|osx-x64|osx-arm64) ;;
+    *) echo "usage: packaging/build.sh linux-x64|win-x64|osx-x64|osx-arm64" >&2; exit 2 ;;
+esac
+root=$(cd "$(dirname "$0")/.." && pwd)
+here=$root/packaging
+cd "$root"
+version=$(dotnet msbuild src/Vostrel.Desktop/Vostrel.Desktop.csproj -nologo -getProperty:Version)
+name=vostrel-$version-$rid
+work=$root/dist/.work/$rid
+rm -rf "$work"
+mkdir -p "$work" "$root/dist"
+
+echo "== icons from the game's art"
+dotnet run --project tools/Vostrel.Dump -c Release -- icons "$work/icons" >/dev/null
+
+# Chosen by measurement (see packaging/README.md): self-contained, ReadyToRun (for x86-64-v2 on Intel/AMD), and
+# only the framework trimmed. TrimMode=partial leaves every assembly of ours whole, so the reflection-based JSON of
+# saved games, settings and answers finds every field it maps; the trim analysis, which would flag exactly that
+# use, is therefore off.
+publish=(-c Release -r "$rid" --self-contained true -nologo -v q
+         -p:VostrelRelease=true -p:DebugType=none -p:GenerateDocumentationFile=false
+         -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true
+         -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true
+         -p:PublishReadyToRun=true)
+case "$rid" in
+    *-x64) publish+=("-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v2") ;;
+esac
+[ "$rid" = win-x64 ] && publish+=("-p:VostrelIcon=$work/icons/icon.ico")
+
+echo "== publish $rid ($version)"
+dotnet publish src/Vostrel.Desktop "${publish[@]}" -o "$work/app" >"$work/publish.log" 2>&1 \
+    || { cat "$work/publish.log" >&2; exit 1; }
+
+stage=$work/stage/$name
+mkdir -p "$stage"
+case "$rid" in
+linux-x64)
+    mv "$work/app/Vostrel.Desktop" "$work/app/vostrel"
+    cp -R "$work/app" "$stage/vostrel"
+    mkdir -p "$stage/icons"
+    cp "$work/icons"/icon-*.png "$stage/icons/"
+    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/install.sh" "$stage/"
+    sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%Y-%m-%d)/" "$here/linux/com.vostrel.blocks.metainfo.xml" \
+        > "$stage/com.vostrel.blocks.metainfo.xml"
+    chmod +x "$stage/install.sh" "$stage/vostrel/vostrel"
+    archive=$root/dist/$name.tar.gz
+    tar -C "$work/stage" --owner=0 --group=0 -czf "$archive" "$name"
+    ;;
+win-x64)
+    mv "$work/app/Vostrel.Desktop.exe" "$work/app/Vostrel.exe"
+    cp -R "$work/app/." "$stage/"
+    ;;
+osx-*)
+    app=$stage/Vostrel.app
+    mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
+    mv "$work/app/Vostrel.Desktop" "$work/app/Vostrel"
+    cp -R "$work/app/." "$app/Contents/MacOS/"
+    chmod +x "$app/Contents/MacOS/Vostrel"
+    cp "$work/icons/icon.icns" "$app/Contents/Resources/Vostrel.icns"
+    sed "s/@VERSION@/$version/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"
+    printf 'APPL????' > "$app/Contents/PkgInfo"
+    ;;
+esac
+case "$rid" in
+win-x64|osx-*)
+    command -v zip >/dev/null || { echo "zip is needed: apt-get install zip" >&2; exit 1; }
+    archive=$root/dist/$name.zip
+    rm -f "$archive"
+    # zip keeps the programs' execute bits for macOS
+    (cd "$work/stage" && zip -qry "$archive" "$name")
+    ;;
+esac
+echo "== $(du -h "$archive" | cut -f1) $archive"

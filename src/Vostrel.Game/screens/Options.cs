@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+
+namespace Vostrel.Game.Screens;
+
+/// <summary>The display options, over the settings dialog: the jewels' palette and reduced motion.</summary>
+public class Options : Component
+{
+    public static Options? instance;
+    static Options() => Statics.OnReset(() => instance = null);
+
+    public UIImage blackImage = null!;
+    public SceneObject frame = null!;
+    /// <summary>One chip per palette, in the palette's number order.</summary>
+    public UIButton[] paletteChips = [];
+    public UIButton motionChip = null!;
+    UIText motionLabel = null!;
+    UIImage[] preview = [];
+
+    static readonly string[] paletteNames = ["CLASSIC", "CALM", "CONTRAST"];
+    const int ChipWidth = 168, ChipHeight = 72;
+
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnFirstFrame() => Show();
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            PopupStack.Open(PopupId.Options);
+            Show();
+            ScreenKit.PopOpen(blackImage, frame);
+        }
+        else
+        {
+            PopupStack.Close(PopupId.Options);
+            ScreenKit.PopClose(blackImage, frame);
+        }
+    }
+
+    public void PaletteButton(Palette palette)
+    {
+        PlayerOptions.SetPalette(palette);
+        GameArt.ApplyPalette();
+        Show();
+    }
+
+    public void MotionButton()
+    {
+        PlayerOptions.SetReduceMotion(!PlayerOptions.reduceMotion);
+        Show();
+    }
+
+    public void StatisticsButton()
+    {
+        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+    }
+
+    void Show()
+    {
+        for (int k = 0; k < paletteChips.Length; k++)
+            paletteChips[k].GetComponent<UIImage>()!.Sprite = Chip(k == (int)PlayerOptions.palette);
+        for (int k = 0; k < preview.Length; k++) preview[k].Sprite = GameArt.Jewel(k);
+        motionChip.GetComponent<UIImage>()!.Sprite = Chip(PlayerOptions.reduceMotion);
+        motionLabel.Text = PlayerOptions.reduceMotion ? "ON" : "OFF";
+    }
+
+    static Sprite Chip(bool chosen) => GameArt.Pill(ChipWidth, ChipHeight, chosen ? ScreenKit.Blue : ScreenKit.Slate);
+
+    public static Options Create(Transform canvas)
+    {
+        const int width = 600, height = 760;
+        var root = ScreenKit.Shell("Options", canvas, "DISPLAY", width, height, out var dim, out var panel);
+        var o = root.AddComponent<Options>();
+        if (!o.IsAlive) return instance!;
+        o.blackImage = dim;
+        o.frame = panel;
+        var p = panel.Transform;
+        float y = height / 2f - 190;
+
+        ScreenKit.Label(p, "COLOURS", 30, new Vector2(0, y));
+        y -= 70;
+        o.paletteChips = new UIButton[paletteNames.Length];
+        for (int k = 0; k < paletteNames.Length; k++)
+        {
+            var palette = (Palette)k;
+            var chip = ScreenKit.Button("Palette" + paletteNames[k], p, Chip(false), ScreenKit.Centre,
+                new Vector2((k - 1) * (ChipWidth + 14), y), () => o.PaletteButton(palette), new Vector2(ChipWidth, ChipHeight));
+            ScreenKit.FitLabel(chip.Transform, paletteNames[k], 28, ChipWidth - 20);
+            o.paletteChips[k] = chip;
+        }
+        // the six jewels as the board will show them
+        y -= 84;
+        o.preview = new UIImage[6];
+        for (int k = 0; k < 6; k++)
+            o.preview[k] = UiKit.Image("Preview" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2.5f) * 74, y), new Vector2(66, 66));
+
+        y -= 100;
+        ScreenKit.Label(p, "REDUCE MOTION", 30, new Vector2(-90, y));
+        o.motionChip = ScreenKit.Button("ReduceMotion", p, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.MotionButton,
+            new Vector2(ChipWidth, ChipHeight));
+        o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "OFF", 28, ChipWidth - 20);
+        y -= 60;
+        var note = UiKit.Text("MotionNote", p, "calmer shakes, sweeps and bursts; every rule and timing stays", 20,
+            ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
+        note.FitWidth = true;
+        ScreenKit.Widen(note, width - 80);
+
+        y -= 100;
+        ScreenKit.Pill("Statistics", p, "STATISTICS", ScreenKit.Blue, new Vector2(0, y), o.StatisticsButton, width: 360, height: 84);
+        ScreenKit.Pill("Done", p, "DONE", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
+        return o;
+    }
+
+    static readonly string[] percents = new string[101];
+
+    /// <summary>A whole number of per cent, as the sliders show it (made once each: a drag must not build strings).</summary>
+    internal static string Percent(int value)
+    {
+        value = Math.Clamp(value, 0, 100);
+        return percents[value] ??= value.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+
+namespace Vostrel.Game.Screens;
+
+/// <summary>The player's own record: per mode or in total, the figures and a chart of the latest scores against the best.</summary>
+public class StatisticsScreen : Component
+{
+    public static StatisticsScreen? instance;
+    static StatisticsScreen() => Statics.OnReset(() => instance = null);
+
+    public UIImage blackImage = null!;
+    public SceneObject frame = null!;
+    /// <summary>ALL, then the modes in menu order.</summary>
+    public UIButton[] tabs = [];
+    /// <summary>The figures' values, in the order of <see cref="Rows"/>.</summary>
+    public UIText[] values = [];
+    public UIImage[] bars = [];
+    public UIImage bestLine = null!;
+    public UIText chartNote = null!;
+
+    /// <summary>The board shown: null for all modes together.</summary>
+    public TypeGame? shown;
+
+    public static readonly string[] Rows =
+    [
+        "GAMES PLAYED", "BEST", "AVERAGE", "MEDIAN", "LINES CLEARED", "MOST LINES IN ONE DROP", "BOMBS DEFUSED",
+        "ROCKETS LAUNCHED", "TIME BONUSES", "CONTINUES USED", "TIME PLAYED",
+    ];
+
+    static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB"];
+    const int TabWidth = 104, TabHeight = 60;
+    const float ChartWidth = 540, ChartHeight = 150;
+
+    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            PopupStack.Open(PopupId.Statistics);
+            // the mode just played first, when there is one
+            shown = Data.idTypeGame == TypeGame.None ? null : Data.idTypeGame;
+            Refresh();
+            ScreenKit.PopOpen(blackImage, frame);
+        }
+        else
+        {
+            PopupStack.Close(PopupId.Statistics);
+            ScreenKit.PopClose(blackImage, frame);
+        }
+    }
+
+    public void Tab(TypeGame? mode)
+    {
+        shown = mode;
+        Refresh();
+    }
+
+    /// <summary>The figures of the board shown, as the rows read them.</summary>
+    public static string[] Figures(ModeStatistics s) =>
+    [
+        Number(s.gamesPlayed),
+        Number(s.best),
+        s.gamesPlayed == 0 ? "-" : Number((long)Math.Round(s.AverageScore)),
+        s.gamesPlayed == 0 ? "-" : Number(s.MedianScore),
+        Number(s.totals.linesCleared),
+        Number(s.totals.mostLinesOneDrop),
+        Number(s.totals.bombsDefused),
+        Number(s.totals.rocketsLaunched),
+        Number(s.totals.timeBonusesCollected),
+        Number(s.totals.continuesUsed),
+        Duration(s.totals.secondsPlayed),
+    ];
+
+    static string Number(long v) => v.ToString("#,0", CultureInfo.InvariantCulture);
+
+    /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
+    public static string Duration(double seconds)
+    {
+        long s = (long)Math.Floor(Math.Max(0, seconds));
+        if (s < 60) return s.ToString(CultureInfo.InvariantCulture) + " s";
+        long minutes = s / 60;
+        if (minutes < 60) return minutes.ToString(CultureInfo.InvariantCulture) + " min";
+        return (minutes / 60).ToString(CultureInfo.InvariantCulture) + " h " + (minutes % 60).ToString("00", CultureInfo.InvariantCulture) + " min";
+    }
+
+    void Refresh()
+    {
+        var s = shown is { } m ? Statistics.Of(m) : Statistics.Total();
+        var figures = Figures(s);
+        for (int k = 0; k < values.Length; k++) values[k].Text = figures[k];
+        for (int k = 0; k < tabs.Length; k++)
+        {
+            bool chosen = k == 0 ? shown == null : shown == Statistics.Modes[k - 1];
+            tabs[k].GetComponent<UIImage>()!.Sprite = GameArt.Pill(TabWidth, TabHeight, chosen ? ScreenKit.Blue : ScreenKit.Slate);
+        }
+        ShowChart(shown == null ? null : s);
+    }
+
+    // The latest games from the left, each bar its score against the mode's best (the gold line).
+    void ShowChart(ModeStatistics? s)
+    {
+        var scores = s?.scores;
+        int n = scores == null ? 0 : Math.Min(Statistics.ChartGames, scores.Count);
+        int top = 1;
+        for (int k = 0; k < n; k++) top = Math.Max(top, scores![scores.Count - n + k]);
+        top = Math.Max(top, s?.best ?? 0);
+        for (int k = 0; k < bars.Length; k++)
+        {
+            bool on = k < n;
+            bars[k].Enabled = on;
+            if (!on) continue;
+            int score = scores![scores.Count - n + k];
+            var r = bars[k].Object.GetComponent<UIRect>()!;
+            r.Size = new Vector2(r.Size.X, Math.Max(3f, ChartHeight * score / top));
+            bars[k].Color = score >= (s!.best) && score > 0 ? ScreenKit.Gold : Color.FromBytes(120, 170, 255, 255);
+        }
+        bestLine.Enabled = n > 0 && s!.best > 0;
+        chartNote.Text = s == null ? "pick a mode to see its latest games"
+            : n == 0 ? "no game finished yet"
+            : "the latest " + n.ToString(CultureInfo.InvariantCulture) + " games against the best";
+    }
+
+    public static StatisticsScreen Create(Transform canvas)
+    {
+        const int width = 640, height = 1120;
+        var root = ScreenKit.Shell("Statistics", canvas, "STATISTICS", width, height, out var dim, out var panel);
+        var st = root.AddComponent<StatisticsScreen>();
+        if (!st.IsAlive) return instance!;
+        st.blackImage = dim;
+        st.frame = panel;
+        var p = panel.Transform;
+        float y = height / 2f - 170;
+
+        st.tabs = new UIButton[tabNames.Length];
+        for (int k = 0; k < tabNames.Length; k++)
+        {
+            TypeGame? mode = k == 0 ? null : Statistics.Modes[k - 1];
+            var tab = ScreenKit.Button("Tab" + tabNames[k], p, GameArt.Pill(TabWidth, TabHeight, ScreenKit.Slate), ScreenKit.Centre,
+                new Vector2((k - 2) * (TabWidth + 8), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
+            ScreenKit.FitLabel(tab.Transform, tabNames[k], 24, TabWidth - 14);
+            st.tabs[k] = tab;
+        }
+
+        y -= 70;
+        const float rowStep = 46;
+        ScreenKit.Plate("Figures", p, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 16));
+        st.values = new UIText[Rows.Length];
+        for (int k = 0; k < Rows.Length; k++)
+        {
+            var name = UiKit.Text("Row" + k, p, Rows[k], 24, ScreenKit.Centre, new Vector2(-40, y), Color.FromBytes(200, 212, 245, 255),
+                TextAlign.Left);
+            name.FitWidth = true;
+            ScreenKit.Widen(name, 440).Pivot = new Vector2(0.5f, 0.5f);
+            var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(190, y), Color.White, TextAlign.Right);
+            value.FitWidth = true;
+            ScreenKit.Widen(value, 180);
+            st.values[k] = value;
+            y -= rowStep;
+        }
+
+        y -= 40;
+        float chartBottom = y - ChartHeight - 20;
+        ScreenKit.Plate("Chart", p, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(ChartWidth + 40, ChartHeight + 40));
+        int games = Statistics.ChartGames;
+        float step = ChartWidth / games;
+        st.bars = new UIImage[games];
+        for (int k = 0; k < games; k++)
+        {
+            var bar = UiKit.Image("Bar" + k, p, GameArt.White, ScreenKit.Centre,
+                new Vector2(-ChartWidth / 2f + step * (k + 0.5f), chartBottom + 10), new Vector2(step - 4, 3));
+            bar.Object.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
+            bar.Enabled = false;
+            st.bars[k] = bar;
+        }
+        st.bestLine = UiKit.Image("BestLine", p, GameArt.White, ScreenKit.Centre, new Vector2(0, chartBottom + 10 + ChartHeight),
+            new Vector2(ChartWidth + 10, 3));
+        st.bestLine.Color = ScreenKit.Gold;
+        st.chartNote = UiKit.Text("ChartNote", p, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 22), Color.FromBytes(200, 212, 245, 255));
+        st.chartNote.FitWidth = true;
+        ScreenKit.Widen(st.chartNote, width - 80);
+
+        ScreenKit.Pill("Close", p, "CLOSE", ScreenKit.Green, new Vector2(0, -height / 2f + 80), () => st.SetActive(false), width: 320, height: 84);
+        return st;
+    }
+}
