@@ -17,12 +17,9 @@ public class Share : Component
 
     static Share() => Statics.OnReset(ResetStatics);
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public static string SharedFile => Path.Combine(AppFiles.TemporaryCachePath, FILE_NAME);
 
