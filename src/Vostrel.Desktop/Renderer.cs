@@ -488,6 +488,9 @@ sealed class Renderer
         var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
         var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
         var height = FittedHeight(label, rect, f, buffer);
+        // shrunk to its floor and still too wide: the line's end gives way to an ellipsis
+        if (label.FitWidth && label.FitFloor > 0 && height > 0)
+            label.NativeCache = buffer = text.Fit(buffer, label.Text, label.Version, rect.EffectiveSize.X * f.ScaleX / height);
         if (stamping)
         {
             StampText(label, buffer, at, height, label.Align, f.Rotation,
@@ -498,19 +501,23 @@ sealed class Renderer
             ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
     }
 
-    /// <summary>The text's line height on screen; a fitting text wider than its box is drawn smaller until it fits.</summary>
+    /// <summary>
+    /// The text's line height on screen; a fitting text wider than its box is drawn smaller until it fits, or down to
+    /// its floor.
+    /// </summary>
     static float FittedHeight(UIText label, UIRect rect, ScreenFrame f, TextDrawer.Buffer buffer)
     {
         var height = label.FontSize * f.ScaleY;
         var room = rect.EffectiveSize.X * f.ScaleX;
-        if (label.FitWidth && buffer.MaxWidth * height > room && buffer.MaxWidth > 0) height = room / buffer.MaxWidth;
+        var width = buffer.FullWidth;
+        if (label.FitWidth && width * height > room && width > 0) height = MathF.Max(room / width, height * label.FitFloor);
         return height;
     }
 
     void StampText(object owner, TextDrawer.Buffer b, Vector2 at, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
     {
         Mix(owner);
-        Mix(b.Version);
+        Mix(b.Shape);
         Mix(at);
         Mix(height);
         Mix((int)align);

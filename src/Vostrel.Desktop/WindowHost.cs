@@ -395,8 +395,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         var f = new InputFrame
         {
-            Pressed = KeysWhere(pressed: true) | EditKeysPressed(),
-            Held = KeysWhere(pressed: false),
+            Pressed = KeysWhere(pressed: true) | EditKeysPressed() | NavigationKeysPressed() | gamepad.Pressed(),
+            Held = KeysWhere(pressed: false) | gamepad.Held,
             Typed = PollTyped(),
             Edits = edits,
             EditCount = PollEdits(),
@@ -431,6 +431,23 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     }
 
     static bool Key(KeyboardKey key, bool pressed) => pressed ? Raylib.IsKeyPressed(key) : Raylib.IsKeyDown(key);
+
+    /// <summary>The keys that move and press, counted again while held at the system's repeat rate.</summary>
+    static Keys NavigationKeysPressed()
+    {
+        var k = Keys.None;
+        if (Repeats(KeyboardKey.Up)) k |= Keys.Up;
+        if (Repeats(KeyboardKey.Down)) k |= Keys.Down;
+        if (Repeats(KeyboardKey.Tab))
+            k |= Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Keys.TabBack : Keys.Tab;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) k |= Keys.Space;
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) k |= Keys.Digit1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) k |= Keys.Digit2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) k |= Keys.Digit3;
+        return k;
+    }
+
+    readonly GamepadKeys gamepad = new();
 
     /// <summary>Editing keys count again while held, at the system's repeat rate.</summary>
     static Keys EditKeysPressed()

@@ -64,6 +64,12 @@ public sealed class ReverseProxyOptions
     public List<string> KnownProxies { get; set; } = new();
 }
 
+public sealed class MetricsOptions
+{
+    /// <summary>Addresses besides loopback that may read /metrics (after forwarded headers: the real client's).</summary>
+    public List<string> Scrapers { get; set; } = new();
+}
+
 /// <summary>What one app (by package id) is served.</summary>
 public sealed class AppOptions
 {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Diagnostics;
@@ -21,6 +22,11 @@ public static class ServerApp
     /// <summary>Runs the service until it is told to stop; a start that fails says why in one line and exits with its code.</summary>
     public static int Run(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("vostrel-server " + Version);
+            return 0;
+        }
         WebApplication app;
         try
         {
@@ -34,10 +40,15 @@ public static class ServerApp
             Console.Error.WriteLine("vostrel-server: " + failure.Message);
             return failure.ExitCode;
         }
+        app.Logger.LogInformation("vostrel-server {Version} serving from {Folder}", Version, AppContext.BaseDirectory);
         app.WaitForShutdown();
         ((IDisposable)app).Dispose();
         return 0;
     }
+
+    /// <summary>The build's version, the one the game's release carries too.</summary>
+    public static string Version { get; } =
+        typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static WebApplication Build(string[] args)
     {
@@ -59,6 +70,8 @@ public static class ServerApp
                 "Connections: MaxConnections and the timeouts must be at least 1, MaxConnectionsPerClient at least 0").ValidateOnStart();
         builder.Services.AddOptions<ReverseProxyOptions>().BindConfiguration("ReverseProxy")
             .Validate(o => o.KnownProxies.TrueForAll(p => IPAddress.TryParse(p, out _)), "ReverseProxy:KnownProxies must list IP addresses").ValidateOnStart();
+        builder.Services.AddOptions<MetricsOptions>().BindConfiguration("Metrics")
+            .Validate(o => o.Scrapers.TrueForAll(p => IPAddress.TryParse(p, out _)), "Metrics:Scrapers must list IP addresses").ValidateOnStart();
         builder.Services.AddOptions<Dictionary<string, AppOptions>>().BindConfiguration("Apps");
         builder.Services.AddOptions<HouseAdsOptions>().BindConfiguration("HouseAds")
             .ValidateOnStart();
@@ -70,6 +83,7 @@ public static class ServerApp
         builder.Services.AddConnectionLimits();
         builder.Services.AddClientRateLimit();
         builder.Services.AddStorageHealth();
+        builder.Services.AddRequestMetrics();
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ReverseProxyOptions>>((forwarded, proxies) =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
@@ -86,6 +100,7 @@ public static class ServerApp
         app.UseStatusCodePages(BareStatus);
         app.UseUnambiguousFraming();
         app.UseForwardedHeaders();
+        app.UseMetricsEndpoint();
         app.UseRateLimiter();
         app.MapGet("/get_send_score", SendScore).RequireRateLimiting(ClientRateLimit.Policy);
         app.MapGet("/get_adm", AdUnits).RequireRateLimiting(ClientRateLimit.Policy);

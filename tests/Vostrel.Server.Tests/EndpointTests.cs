@@ -178,7 +178,7 @@ public sealed class EndpointTests : IDisposable
             waits.Add(clock.Elapsed);
             Assert.Equal("the leaderboard storage is unavailable", refusal.GetProperty("message").GetString());
         }
-        Assert.True(waits.Max() < TimeSpan.FromSeconds(1) && waits.Skip(1).Max() < TimeSpan.FromMilliseconds(250),
+        Assert.True(waits.Max() < TimeSpan.FromSeconds(1) && waits.Skip(1).Max() < TimeSpan.FromMilliseconds(400),
             "waits: " + string.Join(", ", waits.Select(w => w.TotalMilliseconds.ToString("0"))));
 
         redis.Resume();

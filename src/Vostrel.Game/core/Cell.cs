@@ -20,7 +20,7 @@ public class Cell : Component
     /// <summary>The bomb, rocket or time bonus standing on the cell, if any.</summary>
     public CellItem? item;
 
-    static MyResources Res => MyResources.instance!;
+    static MyResources Res => Live(MyResources.instance)!;
 
     public void SetActive(bool isActive, int idSprite, CellStatus status)
     {
@@ -54,9 +54,9 @@ public class Cell : Component
 
     void ShowBreak(int idSprite)
     {
-        var pools = Pools.instance;
-        if (!Alive(pools)) return;
-        var effect = pools!.GetObjectForType(effectNames[idSprite]);
+        var pools = Live(Pools.instance);
+        if (pools == null) return;
+        var effect = pools.GetObjectForType(effectNames[idSprite]);
         if (effect == null) return;
         var p = Transform.Position;
         effect.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, -4f);
@@ -83,7 +83,7 @@ public class Cell : Component
     /// <summary>End of the game: a cover goes behind the cell, then the cell's picture dissolves onto it.</summary>
     public void Clear(float delta)
     {
-        var cover = PoolsBlockEnd.instance?.GetObjectForType();
+        var cover = Live(PoolsBlockEnd.instance)?.GetObjectForType();
         if (cover != null)
         {
             cover.SetTranform(Transform);

@@ -31,10 +31,11 @@ public class Cells : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         listUnique = new List<SceneObject>();
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -116,7 +117,7 @@ public class Cells : Component
             Statistics.LinesCleared(count);
             SoundManager.PlaySound("erase", 0.6f);
             PlayPraise(count);
-            Manager.instance?.SetScore(GetScore(count));
+            Live(Manager.instance)?.SetScore(GetScore(count));
             SetLabelScore(matrix, count, idTypeBlock);
         }
         return count;
@@ -206,8 +207,8 @@ public class Cells : Component
         PlayPraise(row);
         var points = GetScore(row);
         onLabelScore?.Invoke(row, idTypeBlock, po, points);
-        var popup = ScoreAndEffect.instance;
-        if (Alive(popup)) popup!.SetActive(row, idTypeBlock, po, points);
+        var popup = Live(ScoreAndEffect.instance);
+        if (popup != null) popup.SetActive(row, idTypeBlock, po, points);
     }
 
     /// <summary>Clears the marked cells of the piece's lines, each later the farther it lies from the piece.</summary>
@@ -258,7 +259,7 @@ public class Cells : Component
     /// <summary>The flash of a cleared cell in the piece's jewel, shown until its break effect is due.</summary>
     public void SetActiveEffect(int idSprite, int i, int j, int delta)
     {
-        var shadow = PoolsCellShadown.instance?.GetObjectForType("CellShadown", false, true, false);
+        var shadow = Live(PoolsCellShadown.instance)?.GetObjectForType("CellShadown", false, true, false);
         if (shadow != null)
         {
             shadow.SetSprite(idSprite, Color.White);
@@ -309,8 +310,8 @@ public class Cells : Component
                 cells[i, j].Reset();
                 cells[i, j].Clear();
             }
-        PoolsBomb.instance?.PoolObject();
-        PoolAddTime.instance?.PoolObject();
+        Live(PoolsBomb.instance)?.PoolObject();
+        Live(PoolAddTime.instance)?.PoolObject();
     }
 
     /// <summary>The cells fade in from the top-left corner to the bottom-right one.</summary>
@@ -355,7 +356,7 @@ public class Cells : Component
             for (int j = yRandom; j < yRandom + 5; j++)
                 EatCell(i, j, 0, cells[i, j].IdSprite);
         Data.isGameOver = false;
-        Manager.instance?.CheckAbilitiContinue();
+        Live(Manager.instance)?.CheckAbilitiContinue();
     }
 
     public void SetSpriteMask(bool isActive)
@@ -370,11 +371,11 @@ public class Cells : Component
     public void SetSuggests(float scale, BPoint[] matrix, int idSprite)
     {
         if (Data.isPauseGame) return;
-        var pool = PoolsCellShadown.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolsCellShadown.instance);
+        if (pool == null) return;
         foreach (var p in matrix)
         {
-            var shadow = pool!.GetObjectForType("CellShadown", false, true, true);
+            var shadow = pool.GetObjectForType("CellShadown", false, true, true);
             if (shadow == null) return;
             shadow.SetSprite(idSprite, ShadowTint);
             shadow.SetTranform(scale, CellWorld(p.x, p.y));
@@ -419,11 +420,11 @@ public class Cells : Component
     /// <summary>"Suggest" markers on the one place left to play.</summary>
     public void SetUnique(BPoint[] matrix)
     {
-        var pools = Pools.instance;
-        if (!Alive(pools)) return;
+        var pools = Live(Pools.instance);
+        if (pools == null) return;
         foreach (var p in matrix)
         {
-            var marker = pools!.GetObjectForType("Suggest");
+            var marker = pools.GetObjectForType("Suggest");
             if (marker == null) return;
             marker.Transform.Position = CellWorld(p.x, p.y) - new Vector3(0, 0, 0.05f);
             marker.Transform.SetParent(Transform);
@@ -434,9 +435,9 @@ public class Cells : Component
 
     public void ResetUnique()
     {
-        var pools = Pools.instance;
+        var pools = Live(Pools.instance);
         foreach (var marker in listUnique)
-            if (Alive(pools)) pools!.PoolObject(marker, 0);
+            if (pools != null) pools.PoolObject(marker, 0);
         listUnique.Clear();
     }
 
@@ -475,10 +476,10 @@ public class Cells : Component
 
     public bool SetActiveBomb()
     {
-        var pool = PoolsBomb.instance;
-        if (!Alive(pool) || !FindItemCell(out var i, out var j)) return false;
+        var pool = Live(PoolsBomb.instance);
+        if (pool == null || !FindItemCell(out var i, out var j)) return false;
         MarkItemCell(i, j, CellStatus.Bomb);
-        var bomb = pool!.GetObjectForType();
+        var bomb = pool.GetObjectForType();
         bomb.SetTranform(ItemPosition(i, j, -0.3f), i, j);
         bomb.SetCount(10);
         return true;
@@ -487,9 +488,9 @@ public class Cells : Component
     /// <summary>Counts every bomb still armed down by one; the first to reach zero on a filled cell explodes.</summary>
     public bool CheckExplose()
     {
-        var pool = PoolsBomb.instance;
-        if (!Alive(pool)) return false;
-        var list = pool!.listBomb;
+        var pool = Live(PoolsBomb.instance);
+        if (pool == null) return false;
+        var list = pool.listBomb;
         for (int k = 0; k < list.Count; k++)
         {
             var bomb = list[k];
@@ -508,9 +509,9 @@ public class Cells : Component
     /// <summary>A saved bomb comes back over its untinted cell; the caller has set the cell's status.</summary>
     public void CreateBomb(int i, int j, int count)
     {
-        var pool = PoolsBomb.instance;
-        if (!Alive(pool)) return;
-        var bomb = pool!.GetObjectForType();
+        var pool = Live(PoolsBomb.instance);
+        if (pool == null) return;
+        var bomb = pool.GetObjectForType();
         bomb.SetTranform(ItemPosition(i, j, -0.1f), i, j);
         bomb.SetCount(count);
     }
@@ -529,10 +530,10 @@ public class Cells : Component
 
     public void CreateRocket(int i, int j)
     {
-        var pool = PoolsRocket.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolsRocket.instance);
+        if (pool == null) return;
         MarkItemCell(i, j, CellStatus.Rocket);
-        pool!.GetRocket().SetTranform(ItemPosition(i, j, -0.3f), i, j);
+        pool.GetRocket().SetTranform(ItemPosition(i, j, -0.3f), i, j);
     }
 
     public void SetActiveAddTime(int count)
@@ -543,10 +544,10 @@ public class Cells : Component
 
     public void CreateAddTime(int i, int j, int seconds)
     {
-        var pool = PoolAddTime.instance;
-        if (!Alive(pool)) return;
+        var pool = Live(PoolAddTime.instance);
+        if (pool == null) return;
         MarkItemCell(i, j, CellStatus.TimeBonus);
-        var bonus = pool!.GetObjectForType();
+        var bonus = pool.GetObjectForType();
         bonus.SetCount(seconds);
         bonus.SetTranform(ItemPosition(i, j, -0.3f), i, j);
     }
@@ -554,9 +555,9 @@ public class Cells : Component
     /// <summary>Every tick: bonuses still on the board lose a second; one that runs out leaves an ordinary jewel.</summary>
     public void CheckAddTime()
     {
-        var pool = PoolAddTime.instance;
-        if (!Alive(pool)) return;
-        var list = pool!.listAddTime;
+        var pool = Live(PoolAddTime.instance);
+        if (pool == null) return;
+        var list = pool.listAddTime;
         for (int k = 0; k < list.Count; k++)
         {
             var bonus = list[k];

@@ -65,15 +65,16 @@ public class Manager : Component
         countGameOver = 0;
     }
 
-    static Cells Board => Cells.instance!;
+    static Cells Board => Live(Cells.instance)!;
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         App.TargetFrameRate = 60;
         ratioShowRocket = 5;
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -281,7 +282,7 @@ public class Manager : Component
         {
             var mode = Data.idTypeGame;
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
-            spriteEnd.Sprite = MyResources.instance!.endsName[k];
+            spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }
@@ -680,7 +681,7 @@ public class Manager : Component
     protected override void OnFrame()
     {
         if (!Data.isPauseGame && !Data.isGameOver && Data.idPopup == PopupId.None) Statistics.Played(Clock.UnscaledDeltaTime);
-        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey()) BackKey();
+        if (Input.GetKeyDown(Keys.Back) && !AdController.TakesBackKey() && !KeyboardPlay.TakesBackKey()) BackKey();
         TouchStep();
     }
 
@@ -725,7 +726,12 @@ public class Manager : Component
         DevelopmentKeys();
         var world = cameraMain.ScreenToWorld(touch.Position, 0);
         var point = new Vector2(world.X, world.Y);
-        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame) Pick(point);
+        if (touch.Phase == TouchPhase.Began && !Data.isPauseGame)
+        {
+            // the pointer takes over from the keys
+            Live(KeyboardPlay.instance)?.PutBack();
+            Pick(point);
+        }
         if (!isBlockTouched) return;
         if (!Alive(blockTouched))
         {

@@ -74,7 +74,7 @@ public class TimeAdd : CellItem
     {
         Live(TimeCount.instance)?.AddTime(Count);
         Statistics.TimeBonusCollected();
-        PoolAddTime.instance?.PoolObject(this, 0);
+        Live(PoolAddTime.instance)?.PoolObject(this, 0);
     }
 
     static TimeCount? Live(TimeCount? c) => Alive(c) ? c : null;
@@ -96,5 +96,5 @@ public class TimeAdd : CellItem
 
     public override void Eaten() => IsEat = true;
 
-    public override void Cleared(int delta) => PoolAddTime.instance?.PoolObject(this, Delay(delta));
+    public override void Cleared(int delta) => Live(PoolAddTime.instance)?.PoolObject(this, Delay(delta));
 }

@@ -41,22 +41,18 @@ public class TimeCount : Component
 
     /// <summary>The world point of the display, where collected bonuses go.</summary>
     public static Vector3 ClockPoint =>
-        Alive(instance) && instance!.frame != null ? instance.frame.Transform.Position : CLOCK_POINT;
+        Live(instance)?.frame is { } frame ? frame.Transform.Position : CLOCK_POINT;
 
     /// <summary>Whether the one-second tick is running.</summary>
     public bool IsTicking => Scheduler.IsRepeating(Object, stepTime);
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         stepTime = StepTime;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(bool isActive, float countTimeLeft)
     {
@@ -101,7 +97,7 @@ public class TimeCount : Component
         {
             StopTick();
             isTimeUp = true;
-            Manager.instance?.EndByItem();
+            Live(Manager.instance)?.EndByItem();
             return;
         }
         // a saved clock may hold a fraction of a second: the last tick stops at 0, which shows for a second
@@ -118,7 +114,7 @@ public class TimeCount : Component
             SoundManager.PlaySound("Countdown", 0.3f);
             countPlaySound = 0;
         }
-        Cells.instance?.CheckAddTime();
+        Live(Cells.instance)?.CheckAddTime();
     }
 
     /// <summary>"+N" rises inside the display; once it is up the seconds count, unless the game has ended meanwhile.</summary>

@@ -134,8 +134,8 @@ public static class GameArt
     /// <summary>The palette was changed: the scene's jewels follow it at once.</summary>
     public static void ApplyPalette()
     {
-        var res = MyResources.instance;
-        if (res != null && res.IsAlive)
+        var res = Component.Live(MyResources.instance);
+        if (res != null)
             for (int k = 0; k < res.spriteCellFront.Length; k++) res.spriteCellFront[k] = Jewel(k);
         Reskin();
     }
@@ -192,6 +192,7 @@ public static class GameArt
     public static Sprite Background => Get("background", Art.BackgroundPixelsPerUnit,
         ((int)(Art.CanvasWidth * Art.BackgroundPixelsPerUnit), (int)(Art.CanvasHeight * Art.BackgroundPixelsPerUnit)), Art.Background);
     public static Sprite Panel(int w, int h) => Get($"panel{w}x{h}", UiPpu, Ui(w, h), () => Art.Panel(w, h));
+    public static Sprite FocusRing(int w, int h) => Get($"focusRing{w}x{h}", UiPpu, Ui(w, h), () => Art.FocusRing(w, h));
     public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, Ui(w, h), () => Art.Pill(w, h, c));
     public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, Ui(Art.RoundButtonSize), () => Art.RoundButton(icon));
     public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, Ui(Art.ModeButtonSize), () => Art.ModeButton(mode));
