@@ -142,10 +142,10 @@ public static class ServerApp
             // once rather than queueing until a timeout the game has long given up on
             config.AbortOnConnectFail = false;
             config.BacklogPolicy = BacklogPolicy.FailFast;
-            // and a hung one (stopped, swapping) answers nothing at all: no request waits long for it
-            config.AsyncTimeout = config.SyncTimeout = options.RedisTimeoutMilliseconds;
             var redis = ConnectionMultiplexer.Connect(config);
             log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}", string.Join(",", config.EndPoints), options.RedisPrefix);
+            // a hung Redis (stopped, swapping) answers nothing at all: the store bounds the game's requests
+            // itself, and leaves the client's own, longer timeout to the bulk path
             return new RedisScoreStore(redis, options.RedisPrefix, TimeSpan.FromMilliseconds(options.RedisTimeoutMilliseconds));
         }
         string connection = DataFolder.Sqlite(options, out string file);

@@ -188,7 +188,7 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
             // one connection keeps the chunks in order, so each ranks after the one before
             pending.Add(db.ScriptEvaluateAsync(FillScript, keys, args));
             // keep a bounded number of batches on the wire
-            if (pending.Count >= 64)
+            if (pending.Count >= 16)
             {
                 await Task.WhenAll(pending);
                 pending.Clear();
