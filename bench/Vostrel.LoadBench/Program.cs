@@ -78,6 +78,7 @@ static class LoadRun
             "--Storage:Redis=" + o.Redis,
             "--Storage:RedisPrefix=" + prefix,
             "--RateLimit:PermitLimit=100000000",
+            "--Identity:SecretKey=" + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
             "--Logging:LogLevel:Default=Warning",
         ]);
         try

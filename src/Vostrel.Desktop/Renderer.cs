@@ -60,13 +60,16 @@ sealed class Renderer
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
         public Box Union(Box o) => IsEmpty ? o : o.IsEmpty ? this
             : new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
+        public bool Overlaps(Box o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+        public float Area => IsEmpty ? 0 : (X1 - X0) * (Y1 - Y0);
 
         /// <summary>Covers a rectangle of size <paramref name="w"/> × <paramref name="h"/> centred on <paramref name="c"/>, turned any way.</summary>
         public static Box Around(Vector2 c, float w, float h, float rotation)
         {
             if (rotation % 360f == 0) return new(c.X - w / 2, c.Y - h / 2, c.X + w / 2, c.Y + h / 2);
-            var r = MathF.Sqrt(w * w + h * h) / 2;
-            return new(c.X - r, c.Y - r, c.X + r, c.Y + r);
+            var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+            float hx = (w * MathF.Abs(cos) + h * MathF.Abs(sin)) / 2, hy = (w * MathF.Abs(sin) + h * MathF.Abs(cos)) / 2;
+            return new(c.X - hx, c.Y - hy, c.X + hx, c.Y + hy);
         }
     }
 
@@ -90,28 +93,20 @@ sealed class Renderer
         target = into;
         toTarget = true;
         clipped = false;
-        LastDrawWasPartial = false;
-        if (onlyChanged && ChangedArea() is { } area)
-        {
-            // a pixel or two round the area: filtering reaches that far
-            clipX0 = Math.Max(0, (int)MathF.Floor(area.X0) - 2);
-            clipY0 = Math.Max(0, (int)MathF.Floor(area.Y0) - 2);
-            clipX1 = Math.Min(Screen.Width, (int)MathF.Ceiling(area.X1) + 2);
-            clipY1 = Math.Min(Screen.Height, (int)MathF.Ceiling(area.Y1) + 2);
-            clipped = (clipX1 - clipX0) * (clipY1 - clipY0) < Screen.Width * Screen.Height;
-            // what changed lies off the screen
-            if (clipX1 <= clipX0 || clipY1 <= clipY0)
-            {
-                Shown();
-                return;
-            }
-        }
+        LastDrawWasPartial = onlyChanged && FindChanges();
         try
         {
+            // what changed lies off the screen: nothing to draw
+            if (LastDrawWasPartial && regionCount == 0) return;
             Raylib.BeginTextureMode(into);
-            ApplyClip();
-            Walk();
-            Rlgl.DrawRenderBatchActive();
+            // each changed region on its own: two small changes far apart do not redraw all that lies between
+            for (int k = 0; k < (LastDrawWasPartial ? regionCount : 1); k++)
+            {
+                if (LastDrawWasPartial) ClipTo(regions[k]);
+                ApplyClip();
+                Walk();
+                Rlgl.DrawRenderBatchActive();
+            }
             Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
         }
@@ -119,8 +114,8 @@ sealed class Renderer
         {
             toTarget = false;
             clipped = false;
+            Shown();
         }
-        Shown();
     }
 
     /// <summary>The stamped frame is what the target holds now.</summary>
@@ -131,24 +126,102 @@ sealed class Renderer
         hasShown = true;
     }
 
-    /// <summary>Whether the last draw of the target covered only part of it (the changed area).</summary>
+    /// <summary>Whether the last draw of the target covered only part of it (the changed regions).</summary>
     public bool LastDrawWasPartial { get; private set; }
 
-    /// <summary>The union of the boxes of draws that differ between the stamped frame and the shown one; null: all of it.</summary>
-    Box? ChangedArea()
+    /// <summary>How many separate regions the last partial draw covered.</summary>
+    public int LastRegionCount => LastDrawWasPartial ? regionCount : 1;
+
+    const int MaxRegions = 4;
+    // regions of the target to redraw, in framebuffer pixels, none overlapping another
+    readonly Box[] regions = new Box[MaxRegions];
+    int regionCount;
+
+    /// <summary>
+    /// Fills <see cref="regions"/> with where the stamped frame differs from the shown one; false: everything
+    /// (nothing shown yet, or the screen itself changed). The two frames' draws are lined up in order, so a draw
+    /// that comes or goes leaves those after it matched; what cannot be matched is redrawn where it was and is.
+    /// </summary>
+    bool FindChanges()
     {
-        LastDrawWasPartial = false;
-        if (!hasShown || frameHeader != shownHeader) return null;
-        var area = new Box();
-        int n = Math.Max(current.Count, shown.Count);
-        for (int i = 0; i < n; i++)
+        regionCount = 0;
+        if (!hasShown || frameHeader != shownHeader) return false;
+        int i = 0, j = 0;
+        while (i < current.Count || j < shown.Count)
         {
-            if (i >= shown.Count) area = area.Union(current.Boxes[i]);
-            else if (i >= current.Count) area = area.Union(shown.Boxes[i]);
-            else if (current.Hashes[i] != shown.Hashes[i]) area = area.Union(current.Boxes[i]).Union(shown.Boxes[i]);
+            if (i < current.Count && j < shown.Count && current.Hashes[i] == shown.Hashes[j])
+            {
+                i++;
+                j++;
+                continue;
+            }
+            var (a, b) = NextMatch(i, j);
+            for (int k = 0; k < a; k++) AddRegion(current.Boxes[i + k]);
+            for (int k = 0; k < b; k++) AddRegion(shown.Boxes[j + k]);
+            i += a;
+            j += b;
         }
-        LastDrawWasPartial = true;
-        return area;
+        return true;
+    }
+
+    const int MatchWindow = 24;
+
+    /// <summary>
+    /// The fewest draws to pass over, in the stamped frame (a) and the shown one (b), before the two agree again;
+    /// past <see cref="MatchWindow"/>, all the rest of both.
+    /// </summary>
+    (int A, int B) NextMatch(int i, int j)
+    {
+        int restA = current.Count - i, restB = shown.Count - j;
+        for (int d = 1; d <= 2 * MatchWindow; d++)
+            for (int a = Math.Max(0, d - MatchWindow); a <= Math.Min(d, MatchWindow); a++)
+            {
+                var b = d - a;
+                if (a < restA && b < restB && current.Hashes[i + a] == shown.Hashes[j + b]) return (a, b);
+            }
+        return (restA, restB);
+    }
+
+    /// <summary>Adds a changed box, in whole pixels with a margin for filtering, merging it with the regions it touches.</summary>
+    void AddRegion(Box box)
+    {
+        // a pixel or two round it: filtering reaches that far
+        var r = new Box(MathF.Max(0, MathF.Floor(box.X0) - 2), MathF.Max(0, MathF.Floor(box.Y0) - 2),
+            MathF.Min(Screen.Width, MathF.Ceiling(box.X1) + 2), MathF.Min(Screen.Height, MathF.Ceiling(box.Y1) + 2));
+        if (r.IsEmpty) return;
+        // joined with those it overlaps: no pixel is drawn twice
+        for (int k = 0; k < regionCount; k++)
+        {
+            if (!r.Overlaps(regions[k])) continue;
+            r = r.Union(regions[k]);
+            regions[k] = regions[--regionCount];
+            k = -1;
+        }
+        if (regionCount == MaxRegions)
+        {
+            // too many: the new one joins the region it grows least
+            int best = 0;
+            var bestGrowth = float.MaxValue;
+            for (int k = 0; k < regionCount; k++)
+            {
+                var growth = regions[k].Union(r).Area - regions[k].Area;
+                if (growth < bestGrowth) (best, bestGrowth) = (k, growth);
+            }
+            r = r.Union(regions[best]);
+            regions[best] = regions[--regionCount];
+            AddRegion(r);
+            return;
+        }
+        regions[regionCount++] = r;
+    }
+
+    void ClipTo(Box r)
+    {
+        clipX0 = (int)r.X0;
+        clipY0 = (int)r.Y0;
+        clipX1 = (int)r.X1;
+        clipY1 = (int)r.Y1;
+        clipped = true;
     }
 
     void ApplyClip()
@@ -293,17 +366,48 @@ sealed class Renderer
         // the pixels it needs at its laid-out size: scale animations come and go, a texture stays
         var tex = textures.Get(sprite, MathF.Max(MathF.Abs(size.X) * ppu / sprite.Width, MathF.Abs(size.Y) * ppu / sprite.Height));
         // a negative scale mirrors the picture
-        var source = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
         if (!r.VisibleInsideMask)
         {
-            Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+            DrawPicture(sprite, tex, flipX, flipY, dest, origin, rotation, tint);
             return;
         }
         for (int m = 0; m < masks.Count; m++)
         {
             if (!BeginMask(masks[m], cam, ppu)) continue;
-            Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+            DrawPicture(sprite, tex, flipX, flipY, dest, origin, rotation, tint);
             EndMask();
+        }
+    }
+
+    /// <summary>
+    /// Draws the sprite's texture into <paramref name="dest"/>, turned about <paramref name="origin"/>; a sliced
+    /// picture as its two ends at their own scale with the strip between them stretched across the rest.
+    /// </summary>
+    static void DrawPicture(Sprite sprite, Texture2D tex, bool flipX, bool flipY, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    {
+        float th = flipY ? -tex.Height : tex.Height;
+        if (sprite.Slices is not { } s)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, th), dest, origin, rotation, tint);
+            return;
+        }
+        // texture pixels per picture pixel (the texture may be the picture shrunk), screen pixels per picture pixel
+        var k = tex.Width / (float)sprite.ImageWidth;
+        var scale = dest.Width / sprite.Width;
+        float left = s.Left * scale, right = s.Right * scale;
+        var pieces = (stackalloc (float SourceX, float SourceWidth, float At, float Width)[]
+        {
+            (0, s.Left, 0, left),
+            (s.Left, s.Strip, left, dest.Width - left - right),
+            (s.Left + s.Strip, s.Right, dest.Width - right, right),
+        });
+        foreach (var p in pieces)
+        {
+            if (p.Width <= 0) continue;
+            // mirrored, each piece is flipped and the ends change sides
+            var at = flipX ? dest.Width - p.At - p.Width : p.At;
+            var source = new Rectangle(p.SourceX * k, 0, (flipX ? -p.SourceWidth : p.SourceWidth) * k, th);
+            Raylib.DrawTexturePro(tex, source, new Rectangle(dest.X, dest.Y, p.Width, dest.Height), origin - new Vector2(at, 0), rotation, tint);
         }
     }
 
@@ -473,8 +577,7 @@ sealed class Renderer
         var laidOut = rect.EffectiveSize * Canvas.ScaleFactor;
         var tex = textures.Get(image.Sprite, MathF.Max(laidOut.X / image.Sprite.Width, laidOut.Y / image.Sprite.Height));
         // a mirrored frame is a vertical flip turned half way round
-        var source = new Rectangle(0, 0, tex.Width, f.Mirrored ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, source, dest, origin, f.Rotation, tint);
+        DrawPicture(image.Sprite, tex, false, f.Mirrored, dest, origin, f.Rotation, tint);
     }
 
     void DrawLabel(UIText label, UIRect rect)
@@ -488,6 +591,9 @@ sealed class Renderer
         var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
         var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
         var height = FittedHeight(label, rect, f, buffer);
+        // shrunk to its floor and still too wide: the line's end gives way to an ellipsis
+        if (label.FitWidth && label.FitFloor > 0 && height > 0)
+            label.NativeCache = buffer = text.Fit(buffer, label.Text, label.Version, rect.EffectiveSize.X * f.ScaleX / height);
         if (stamping)
         {
             StampText(label, buffer, at, height, label.Align, f.Rotation,
@@ -498,19 +604,23 @@ sealed class Renderer
             ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
     }
 
-    /// <summary>The text's line height on screen; a fitting text wider than its box is drawn smaller until it fits.</summary>
+    /// <summary>
+    /// The text's line height on screen; a fitting text wider than its box is drawn smaller until it fits, or down to
+    /// its floor.
+    /// </summary>
     static float FittedHeight(UIText label, UIRect rect, ScreenFrame f, TextDrawer.Buffer buffer)
     {
         var height = label.FontSize * f.ScaleY;
         var room = rect.EffectiveSize.X * f.ScaleX;
-        if (label.FitWidth && buffer.MaxWidth * height > room && buffer.MaxWidth > 0) height = room / buffer.MaxWidth;
+        var width = buffer.FullWidth;
+        if (label.FitWidth && width * height > room && width > 0) height = MathF.Max(room / width, height * label.FitFloor);
         return height;
     }
 
     void StampText(object owner, TextDrawer.Buffer b, Vector2 at, float height, TextAlign align, float rotation, RColor color, float outline, RColor outlineColor)
     {
         Mix(owner);
-        Mix(b.Version);
+        Mix(b.Shape);
         Mix(at);
         Mix(height);
         Mix((int)align);

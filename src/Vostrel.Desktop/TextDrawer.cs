@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -12,17 +10,30 @@ namespace Vostrel.Desktop;
 /// <summary>
 /// Draws text with one bold sans-serif font loaded large and scaled down. Each text keeps its UTF-8 bytes
 /// in a <see cref="Buffer"/> rebuilt only when the text's version changes: nothing is allocated per frame.
+/// A character the font lacks (a name in another script) is looked for in the system's other fonts, off the
+/// frame loop, and joins the font's atlas; until then, or when no font has it, it shows as "?".
 /// </summary>
 sealed unsafe class TextDrawer : IDisposable
 {
     /// <summary>Glyphs are rasterised at this height and scaled; big enough that large captions stay sharp.</summary>
     public const int BaseSize = 96;
+    /// <summary>Room around each glyph in the atlas, as the library leaves it.</summary>
+    const int Padding = 4;
+    const int Ellipsis = 0x2026;
 
     static readonly Vector2[] outlineDirections = OutlineDirections();
 
-    readonly Font font;
+    Font font;
     readonly bool ownsFont;
     readonly float spacing;
+
+    // the characters in the atlas, those asked of the other fonts (found or not), and the search under way
+    readonly HashSet<int> present = new();
+    readonly HashSet<int> asked = new();
+    readonly List<int> wanted = new();
+    Fallback? search;
+    /// <summary>Moves when the atlas gains characters: every text is measured and baked again.</summary>
+    int generation;
 
     /// <param name="fontFile">A font to use instead of the system's (development); a damaged one means the built-in font.</param>
     /// <param name="ahead">The glyphs of that font, when <see cref="Ahead"/> started on them before the window opened.</param>
@@ -46,7 +57,14 @@ sealed unsafe class TextDrawer : IDisposable
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
+        for (int i = 0; i < font.GlyphCount; i++) present.Add(font.Glyphs[i].Value);
     }
+
+    /// <summary>Whether the atlas holds <paramref name="codepoint"/> now.</summary>
+    public bool Has(int codepoint) => present.Contains(codepoint);
+
+    /// <summary>No search for missing characters is waiting or under way.</summary>
+    public bool Settled => search == null && wanted.Count == 0;
 
     /// <summary>
     /// Finds the font (<paramref name="fontFile"/>, else the system's) and has a worker rasterise its glyphs while
@@ -64,9 +82,6 @@ sealed unsafe class TextDrawer : IDisposable
     /// <summary>A font's glyphs rasterised into one atlas: plain memory work that any thread may do; only the upload needs the window.</summary>
     public sealed class Glyphs : IMakeable
     {
-        /// <summary>Room around each glyph in the atlas, as the library leaves it.</summary>
-        const int Padding = 4;
-
         readonly object gate = new();
         bool made;
         GlyphInfo* glyphs;
@@ -93,7 +108,10 @@ sealed unsafe class TextDrawer : IDisposable
                 {
                     return;
                 }
-                var codepoints = Codepoints();
+                // only what the font has: the rest is found in other fonts
+                var face = FontFace.FromBytes(File, data);
+                var codepoints = face == null ? Codepoints() : Array.FindAll(Codepoints(), face.Has);
+                if (face != null) data = face.Bytes;
                 fixed (byte* d = data)
                 fixed (int* c = codepoints)
                     glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
@@ -102,12 +120,7 @@ sealed unsafe class TextDrawer : IDisposable
                 Rectangle* r = null;
                 atlas = Raylib.GenImageFontAtlas(glyphs, &r, count, BaseSize, Padding, 0);
                 recs = r;
-                // each glyph's own picture is in the atlas now
-                for (int i = 0; i < count; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = default;
-                }
+                // each glyph keeps its own picture: the atlas is made again when other fonts add characters
             }
         }
 
@@ -179,37 +192,16 @@ sealed unsafe class TextDrawer : IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path)
         && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
-    static string? FontConfigMatch()
-    {
-        var info = new ProcessStartInfo("fc-match")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add("-f");
-        info.ArgumentList.Add("%{file}");
-        info.ArgumentList.Add("sans:bold");
-        try
-        {
-            using var p = Process.Start(info);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            return p.WaitForExit(5000) && p.ExitCode == 0 ? output.Trim() : null;
-        }
-        catch (Win32Exception)
-        {
-            return null;
-        }
-    }
+    static string? FontConfigMatch() => FontFace.FontConfig(1, "-f", "%{file}\\n", "sans:bold") is [var file] ? file : null;
 
-    /// <summary>Latin with its accents and Cyrillic: enough for captions and the players' names.</summary>
+    /// <summary>Latin with its accents, Cyrillic and the ellipsis: the captions and most players' names.</summary>
     static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 383; c++) list.Add(c);
         for (int c = 1024; c <= 1119; c++) list.Add(c);
+        list.Add(Ellipsis);
         return list.ToArray();
     }
 
@@ -234,6 +226,14 @@ sealed unsafe class TextDrawer : IDisposable
         public float[] Widths = [];
         public int Lines;
         public float MaxWidth;
+        /// <summary>The widest line before any cut.</summary>
+        public float FullWidth;
+        /// <summary>Moves whenever the bytes or widths change (a new text, new glyphs, a cut): bakes and stamps follow it.</summary>
+        public int Shape;
+        public int Generation;
+        /// <summary>The room (per unit of height) the line was last fitted to, and whether it was cut for it.</summary>
+        public float FitRoom = -1;
+        public bool IsCut;
 
         // the outlined text baked into a texture, and what it was baked with
         public Component? User;
@@ -250,9 +250,14 @@ sealed unsafe class TextDrawer : IDisposable
     public Buffer Prepare(object? cache, string text, int version)
     {
         var b = cache as Buffer ?? new Buffer();
-        if (b.Owner == this && b.Version == version) return b;
+        if (b.Owner == this && b.Version == version && b.Generation == generation) return b;
         b.Owner = this;
         b.Version = version;
+        b.Generation = generation;
+        b.Shape++;
+        b.FitRoom = -1;
+        b.IsCut = false;
+        if (ownsFont) AskMissing(text);
         var n = Encoding.UTF8.GetByteCount(text);
         if (b.Bytes.Length < n + 1) b.Bytes = new byte[n + 1];
         Encoding.UTF8.GetBytes(text, b.Bytes);
@@ -285,7 +290,193 @@ sealed unsafe class TextDrawer : IDisposable
                 b.Widths[k] = Raylib.MeasureTextEx(font, (sbyte*)(p + b.Starts[k]), BaseSize, spacing * BaseSize).X / BaseSize;
                 b.MaxWidth = MathF.Max(b.MaxWidth, b.Widths[k]);
             }
+        b.FullWidth = b.MaxWidth;
         return b;
+    }
+
+    /// <summary>
+    /// Fits a one-line text into <paramref name="room"/> (per unit of height): when it is wider, its end is cut at a
+    /// character and an ellipsis put in its place. The text's own <paramref name="text"/> and version bring it back
+    /// whole when the room grows again.
+    /// </summary>
+    public Buffer Fit(Buffer b, string text, int version, float room)
+    {
+        if (b.FitRoom == room && b.Generation == generation) return b;
+        if (b.IsCut || b.Generation != generation)
+        {
+            b.Version = int.MinValue;
+            b = Prepare(b, text, version);
+        }
+        b.FitRoom = room;
+        if (b.Lines != 1 || b.MaxWidth <= room) return b;
+        var mark = present.Contains(Ellipsis) ? "\u2026"u8 : "..."u8;
+        float markWidth;
+        Span<byte> z = stackalloc byte[mark.Length + 1];
+        mark.CopyTo(z);
+        z[^1] = 0;
+        fixed (byte* zp = z) markWidth = Raylib.MeasureTextEx(font, (sbyte*)zp, BaseSize, spacing * BaseSize).X / BaseSize;
+        var end = Array.IndexOf(b.Bytes, (byte)0);
+        int keep = 0;
+        for (int i = 1; i <= end; i++)
+        {
+            // a cut only between whole characters
+            if (i < end && (b.Bytes[i] & 0xC0) == 0x80) continue;
+            if (PrefixWidth(b, i) + markWidth > room) break;
+            keep = i;
+        }
+        while (keep > 0 && b.Bytes[keep - 1] == (byte)' ') keep--;
+        if (b.Bytes.Length < keep + mark.Length + 1) Array.Resize(ref b.Bytes, keep + mark.Length + 1);
+        mark.CopyTo(b.Bytes.AsSpan(keep));
+        b.Bytes[keep + mark.Length] = 0;
+        fixed (byte* p = b.Bytes) b.Widths[0] = Raylib.MeasureTextEx(font, (sbyte*)p, BaseSize, spacing * BaseSize).X / BaseSize;
+        b.MaxWidth = b.Widths[0];
+        b.IsCut = true;
+        b.Shape++;
+        return b;
+    }
+
+    // ---- characters from other fonts -----------------------------------------------------------------------
+
+    void AskMissing(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value;
+            if (c < 32 || present.Contains(c) || !asked.Add(c)) continue;
+            wanted.Add(c);
+        }
+        if (search == null && wanted.Count > 0) StartSearch();
+    }
+
+    void StartSearch()
+    {
+        search = new Fallback(wanted.ToArray(), font.Glyphs, font.GlyphCount, fallbackFaces, triedFiles);
+        wanted.Clear();
+        // the font changes only between frames (in Sweep): a texture swapped mid-frame would spoil the frame's batch
+        if (MakeAhead.Enabled) MakeAhead.Queue(search);
+        else search.Make();
+    }
+
+    // what the searches have read, for the next: one search at a time uses them
+    readonly List<FontFace> fallbackFaces = new();
+    readonly HashSet<string> triedFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Once a frame: a finished search's characters join the atlas.</summary>
+    void TakeSearch()
+    {
+        if (search is not { IsDone: true } done) return;
+        search = null;
+        if (done.Atlas.Data != null)
+        {
+            var t = Raylib.LoadTextureFromImage(done.Atlas);
+            Raylib.UnloadImage(done.Atlas);
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // the glyphs' pictures moved to the new array: only the old arrays and texture go
+            Raylib.UnloadTexture(font.Texture);
+            Raylib.MemFree(font.Glyphs);
+            Raylib.MemFree(font.Recs);
+            font.Texture = t;
+            font.Glyphs = done.Glyphs;
+            font.Recs = done.Recs;
+            font.GlyphCount = done.Count;
+            foreach (var c in done.Found) present.Add(c);
+            generation++;
+            foreach (var c in done.Found) Log.Info($"The character U+{c:X4} comes from another font.");
+        }
+        foreach (var c in done.Missing) Log.Info($"No installed font has the character U+{c:X4}: it shows as \"?\".");
+        if (wanted.Count > 0) StartSearch();
+    }
+
+    /// <summary>
+    /// Finds fonts for characters, rasterises them and makes the atlas again with them, on a worker. The glyphs
+    /// already in the font are only read: the frame loop swaps the font once this is done.
+    /// </summary>
+    sealed class Fallback(int[] codepoints, GlyphInfo* glyphs, int count, List<FontFace> faces, HashSet<string> tried) : IMakeable
+    {
+        volatile bool done;
+        public bool IsDone => done;
+        public readonly List<int> Found = new(), Missing = new();
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+
+        public void Make()
+        {
+            try
+            {
+                Search();
+            }
+            finally
+            {
+                done = true;
+            }
+        }
+
+        void Search()
+        {
+            var byFace = new Dictionary<FontFace, List<int>>();
+            foreach (var c in codepoints)
+            {
+                var face = FaceFor(c);
+                if (face == null) Missing.Add(c);
+                else
+                {
+                    if (!byFace.TryGetValue(face, out var list)) byFace[face] = list = new List<int>();
+                    list.Add(c);
+                }
+            }
+            if (byFace.Count == 0) return;
+            var parts = new List<(IntPtr glyphs, int n)>();
+            int total = count;
+            foreach (var (face, list) in byFace)
+            {
+                var cps = list.ToArray();
+                GlyphInfo* g;
+                fixed (byte* d = face.Bytes)
+                fixed (int* c = cps)
+                    g = Raylib.LoadFontData(d, face.Bytes.Length, BaseSize, c, cps.Length, FontType.Default);
+                if (g == null)
+                {
+                    Missing.AddRange(cps);
+                    continue;
+                }
+                parts.Add(((IntPtr)g, cps.Length));
+                total += cps.Length;
+                Found.AddRange(cps);
+            }
+            if (parts.Count == 0) return;
+            var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+            System.Buffer.MemoryCopy(glyphs, all, (long)total * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            int at = count;
+            foreach (var (g, n) in parts)
+            {
+                System.Buffer.MemoryCopy((void*)g, all + at, (long)(total - at) * sizeof(GlyphInfo), (long)n * sizeof(GlyphInfo));
+                at += n;
+                Raylib.MemFree((void*)g);
+            }
+            Rectangle* r = null;
+            Atlas = Raylib.GenImageFontAtlas(all, &r, total, BaseSize, Padding, 0);
+            Glyphs = all;
+            Recs = r;
+            Count = total;
+        }
+
+        FontFace? FaceFor(int c)
+        {
+            foreach (var face in faces)
+                if (face.Has(c)) return face;
+            foreach (var file in FontFace.Candidates(c))
+            {
+                if (!tried.Add(file) || !File.Exists(file)) continue;
+                var face = FontFace.Load(file);
+                if (face == null) continue;
+                faces.Add(face);
+                if (face.Has(c)) return face;
+            }
+            return null;
+        }
     }
 
     /// <summary>Width, per unit of height, of the first line's first <paramref name="bytes"/> UTF-8 bytes.</summary>
@@ -355,9 +546,9 @@ sealed unsafe class TextDrawer : IDisposable
         var edge = new RColor(outlineColor.R, outlineColor.G, outlineColor.B, (byte)(outlineColor.A * 255 / strength));
         var ratio = outline / height;
         var want = Math.Clamp((int)MathF.Ceiling(height / 32) * 32, MinBake, MaxBake);
-        if (!b.HasBake || b.BakedVersion != b.Version || b.BakedAlign != align || MathF.Abs(b.BakedRatio - ratio) > 1e-4f
+        if (!b.HasBake || b.BakedVersion != b.Shape || b.BakedAlign != align || MathF.Abs(b.BakedRatio - ratio) > 1e-4f
             || !Same(b.BakedFill, fill) || !Same(b.BakedOutline, edge) || want > b.BakedHeight)
-            Bake(b, user, Math.Max(want, b.BakedVersion == b.Version && b.HasBake ? b.BakedHeight : 0), align, ratio, fill, edge);
+            Bake(b, user, Math.Max(want, b.BakedVersion == b.Shape && b.HasBake ? b.BakedHeight : 0), align, ratio, fill, edge);
         var s = height / b.BakedHeight;
         var tex = b.Baked.Texture;
         var source = new Rectangle(0, tex.Height - b.BakedHeightPx, b.BakedWidthPx, -b.BakedHeightPx);
@@ -390,7 +581,7 @@ sealed unsafe class TextDrawer : IDisposable
             b.HasBake = true;
         }
         b.User = user;
-        b.BakedVersion = b.Version;
+        b.BakedVersion = b.Shape;
         b.BakedHeight = bakeHeight;
         b.BakedWidthPx = w;
         b.BakedHeightPx = ht;
@@ -428,6 +619,7 @@ sealed unsafe class TextDrawer : IDisposable
     /// <summary>Once a frame: every second or so, frees the bakes of texts that are gone.</summary>
     public void Sweep()
     {
+        TakeSearch();
         if (++framesSinceSweep < 60) return;
         framesSinceSweep = 0;
         for (int i = baked.Count - 1; i >= 0; i--)

@@ -99,6 +99,12 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     /// <summary>Runs once, after the first frame is shown: work that must not delay it.</summary>
     public Action? AfterFirstFrame { get; set; }
 
+    /// <summary>How many frames were shown in the window: a frame that changed nothing is not, save now and then.</summary>
+    public long Presents { get; private set; }
+
+    /// <summary>Frames an unchanged picture goes without being shown again (a covered window shows it within half a second).</summary>
+    public const int ShowAgainEvery = 30;
+
     /// <summary>How many times the scene was drawn: only frames whose picture changed count.</summary>
     public long SceneRedraws { get; private set; }
 
@@ -109,6 +115,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
 
     /// <summary>Whether the last redraw covered only the area that changed.</summary>
     public bool LastRedrawWasPartial => renderer.LastDrawWasPartial;
+
+    /// <summary>How many separate regions the last redraw covered (1 for a whole one).</summary>
+    public int LastRedrawRegions => renderer.LastRegionCount;
 
     /// <summary>The input the last frame ran with.</summary>
     public InputFrame LastInput { get; private set; }
@@ -225,6 +234,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
             if (captures.Count > 0) WriteCaptures();
             Raylib.EndDrawing();
             framesShownSame = 0;
+            Presents++;
             presentedFor = (Screen.Width, Screen.Height, focused);
         }
         else
@@ -251,8 +261,6 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     }
 
     const int UploadsPerFrame = 2;
-    /// <summary>Frames an unchanged picture goes without being shown again (a covered window shows it within half a second).</summary>
-    const int ShowAgainEvery = 30;
     int framesShownSame;
     (int W, int H, bool Focused) presentedFor;
     readonly FramePacer pacer = new();
@@ -395,8 +403,8 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     {
         var f = new InputFrame
         {
-            Pressed = KeysWhere(pressed: true) | EditKeysPressed(),
-            Held = KeysWhere(pressed: false),
+            Pressed = KeysWhere(pressed: true) | EditKeysPressed() | NavigationKeysPressed() | gamepad.Pressed(),
+            Held = KeysWhere(pressed: false) | gamepad.Held,
             Typed = PollTyped(),
             Edits = edits,
             EditCount = PollEdits(),
@@ -431,6 +439,23 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     }
 
     static bool Key(KeyboardKey key, bool pressed) => pressed ? Raylib.IsKeyPressed(key) : Raylib.IsKeyDown(key);
+
+    /// <summary>The keys that move and press, counted again while held at the system's repeat rate.</summary>
+    static Keys NavigationKeysPressed()
+    {
+        var k = Keys.None;
+        if (Repeats(KeyboardKey.Up)) k |= Keys.Up;
+        if (Repeats(KeyboardKey.Down)) k |= Keys.Down;
+        if (Repeats(KeyboardKey.Tab))
+            k |= Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Keys.TabBack : Keys.Tab;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) k |= Keys.Space;
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) k |= Keys.Digit1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) k |= Keys.Digit2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) k |= Keys.Digit3;
+        return k;
+    }
+
+    readonly GamepadKeys gamepad = new();
 
     /// <summary>Editing keys count again while held, at the system's repeat rate.</summary>
     static Keys EditKeysPressed()

@@ -80,8 +80,8 @@ public static class GameApp
     public static bool TryOpen(string dialog)
     {
         if (!TryOpenSettings()) return false;
-        if (dialog == "display" && Component.Alive(Options.instance)) Options.instance!.SetActive(true);
-        if (dialog == "statistics" && Component.Alive(Setting.instance)) Setting.instance!.StatisticsButton();
+        if (dialog == "display") Component.Live(Options.instance)?.SetActive(true);
+        if (dialog == "statistics") Component.Live(Setting.instance)?.StatisticsButton();
         return true;
     }
 

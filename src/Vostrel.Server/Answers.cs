@@ -16,7 +16,8 @@ public sealed record PlayerAnswer(
     [property: JsonPropertyName("score")] int Score,
     [property: JsonPropertyName("avt")] int Avt,
     [property: JsonPropertyName("rank")] int Rank,
-    [property: JsonPropertyName("current_position")] int CurrentPosition);
+    [property: JsonPropertyName("current_position")] int CurrentPosition,
+    [property: JsonPropertyName("verified")] bool Verified = false);
 
 public sealed record AdsAnswer(
     [property: JsonPropertyName("status")] int Status,

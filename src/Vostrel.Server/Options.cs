@@ -31,6 +31,10 @@ public sealed class LeaderboardOptions
     public int MaxNameLength { get; set; } = 32;
     public int MaxDeviceLength { get; set; } = 128;
     public int MaxQueryLength { get; set; } = 1024;
+    /// <summary>Refuse get_send_score requests that are not signed by an install.</summary>
+    public bool RequireSigned { get; set; }
+    /// <summary>Rank only verified runs; unsigned posts are kept on their own board and answered unranked.</summary>
+    public bool VerifiedOnly { get; set; } = true;
 }
 
 public sealed class RateLimitOptions
@@ -58,6 +62,12 @@ public sealed class ReverseProxyOptions
     /// the per-client connection limit, since all players arrive through them.
     /// </summary>
     public List<string> KnownProxies { get; set; } = new();
+}
+
+public sealed class MetricsOptions
+{
+    /// <summary>Addresses besides loopback that may read /metrics (after forwarded headers: the real client's).</summary>
+    public List<string> Scrapers { get; set; } = new();
 }
 
 /// <summary>What one app (by package id) is served.</summary>

@@ -66,7 +66,7 @@ public readonly record struct ScoreQuery(ScorePost Post, int Around)
     }
 
     /// <summary>Length counts characters as a reader sees them (a letter outside the basic plane is one).</summary>
-    static string? Text(IQueryCollection values, string key, int maxLength, out string value)
+    internal static string? Text(IQueryCollection values, string key, int maxLength, out string value)
     {
         if (Single(values, key, out value) is { } error) return error;
         int length = 0;
@@ -81,7 +81,7 @@ public readonly record struct ScoreQuery(ScorePost Post, int Around)
         return length > maxLength ? key + " is longer than " + maxLength + " characters" : null;
     }
 
-    static string? Number(IQueryCollection values, string key, int max, out int value)
+    internal static string? Number(IQueryCollection values, string key, int max, out int value)
     {
         value = 0;
         if (Single(values, key, out string text) is { } error) return error;

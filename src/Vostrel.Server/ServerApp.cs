@@ -1,4 +1,5 @@
 using System.Net;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Diagnostics;
@@ -8,6 +9,7 @@ using Microsoft.Extensions.Options;
 using Vostrel.Server.Hosting;
 using StackExchange.Redis;
 using Vostrel.Server.Storage;
+using Vostrel.Server.Trust;
 
 namespace Vostrel.Server;
 
@@ -20,6 +22,11 @@ public static class ServerApp
     /// <summary>Runs the service until it is told to stop; a start that fails says why in one line and exits with its code.</summary>
     public static int Run(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("vostrel-server " + Version);
+            return 0;
+        }
         WebApplication app;
         try
         {
@@ -33,10 +40,15 @@ public static class ServerApp
             Console.Error.WriteLine("vostrel-server: " + failure.Message);
             return failure.ExitCode;
         }
+        app.Logger.LogInformation("vostrel-server {Version} serving from {Folder}", Version, AppContext.BaseDirectory);
         app.WaitForShutdown();
         ((IDisposable)app).Dispose();
         return 0;
     }
+
+    /// <summary>The build's version, the one the game's release carries too.</summary>
+    public static string Version { get; } =
+        typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static WebApplication Build(string[] args)
     {
@@ -58,6 +70,8 @@ public static class ServerApp
                 "Connections: MaxConnections and the timeouts must be at least 1, MaxConnectionsPerClient at least 0").ValidateOnStart();
         builder.Services.AddOptions<ReverseProxyOptions>().BindConfiguration("ReverseProxy")
             .Validate(o => o.KnownProxies.TrueForAll(p => IPAddress.TryParse(p, out _)), "ReverseProxy:KnownProxies must list IP addresses").ValidateOnStart();
+        builder.Services.AddOptions<MetricsOptions>().BindConfiguration("Metrics")
+            .Validate(o => o.Scrapers.TrueForAll(p => IPAddress.TryParse(p, out _)), "Metrics:Scrapers must list IP addresses").ValidateOnStart();
         builder.Services.AddOptions<Dictionary<string, AppOptions>>().BindConfiguration("Apps");
         builder.Services.AddOptions<HouseAdsOptions>().BindConfiguration("HouseAds")
             .ValidateOnStart();
@@ -65,9 +79,11 @@ public static class ServerApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(CreateStore);
+        builder.AddTrust();
         builder.Services.AddConnectionLimits();
         builder.Services.AddClientRateLimit();
         builder.Services.AddStorageHealth();
+        builder.Services.AddRequestMetrics();
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ReverseProxyOptions>>((forwarded, proxies) =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
@@ -84,11 +100,13 @@ public static class ServerApp
         app.UseStatusCodePages(BareStatus);
         app.UseUnambiguousFraming();
         app.UseForwardedHeaders();
+        app.UseMetricsEndpoint();
         app.UseRateLimiter();
         app.MapGet("/get_send_score", SendScore).RequireRateLimiting(ClientRateLimit.Policy);
         app.MapGet("/get_adm", AdUnits).RequireRateLimiting(ClientRateLimit.Policy);
         app.MapGet("/house_ads", HouseAds.Answer).RequireRateLimiting(ClientRateLimit.Policy);
         app.MapHealth();
+        app.MapTrust(ClientRateLimit.Policy);
         return app;
     }
 
@@ -124,10 +142,10 @@ public static class ServerApp
             // once rather than queueing until a timeout the game has long given up on
             config.AbortOnConnectFail = false;
             config.BacklogPolicy = BacklogPolicy.FailFast;
-            // and a hung one (stopped, swapping) answers nothing at all: no request waits long for it
-            config.AsyncTimeout = config.SyncTimeout = options.RedisTimeoutMilliseconds;
             var redis = ConnectionMultiplexer.Connect(config);
             log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}", string.Join(",", config.EndPoints), options.RedisPrefix);
+            // a hung Redis (stopped, swapping) answers nothing at all: the store bounds the game's requests
+            // itself, and leaves the client's own, longer timeout to the bulk path
             return new RedisScoreStore(redis, options.RedisPrefix, TimeSpan.FromMilliseconds(options.RedisTimeoutMilliseconds));
         }
         string connection = DataFolder.Sqlite(options, out string file);
@@ -143,7 +161,7 @@ public static class ServerApp
         }
     }
 
-    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, IOptions<LeaderboardOptions> options,
+    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, Signing signing, IOptions<LeaderboardOptions> options,
         ILoggerFactory logs, CancellationToken cancel)
     {
         var limits = options.Value;
@@ -157,7 +175,9 @@ public static class ServerApp
         Standing standing;
         try
         {
-            standing = await store.PostAsync(query.Post, limits.TopCount, query.Around, cancel);
+            var route = await ScoreRoute.PostAsync(request, query, store, signing, limits, cancel);
+            if (route.Refusal is { } refusal) return refusal;
+            standing = route.Standing!;
         }
         catch (BoardFullException e)
         {
@@ -180,13 +200,13 @@ public static class ServerApp
             Rows(standing.Top), Rows(standing.Around)), AnswerJson.Default.LeaderBoardAnswer);
     }
 
-    static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
+    internal static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)
     {
         var rows = new PlayerAnswer[players.Count];
         for (int i = 0; i < rows.Length; i++)
         {
             var p = players[i];
-            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank);
+            rows[i] = new PlayerAnswer(p.Name, p.Score, p.Avatar, p.Rank, p.Rank, Boards.IsInstall(p.Member));
         }
         return rows;
     }

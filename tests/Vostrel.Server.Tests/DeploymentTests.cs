@@ -80,6 +80,53 @@ public sealed class DeploymentTests : IDisposable
         Assert.False(string.IsNullOrEmpty(refusal.message));
     }
 
+    static HttpRequestMessage Forwarded(string path, string client)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Add("X-Forwarded-For", client);
+        return request;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_rate_limit_counts_forwarded_clients_only_behind_a_named_proxy(bool proxied)
+    {
+        await using var service = await LoopbackService.Start("Storage:Sqlite=Data Source=" + Path.Combine(root, "scores.db"),
+            "RateLimit:PermitLimit=2", proxied ? "ReverseProxy:KnownProxies:0=127.0.0.1" : "ReverseProxy:KnownProxies:0=192.0.2.1");
+        using var client = new HttpClient { BaseAddress = service.Address };
+        for (int i = 0; i < 2; i++)
+        {
+            using var fine = await client.SendAsync(Forwarded(ServiceHost.ScoreQuery("a", i, "Ann"), "203.0.113.5"));
+            Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
+        }
+        using var over = await client.SendAsync(Forwarded(ServiceHost.ScoreQuery("a", 9, "Ann"), "203.0.113.5"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+
+        // another player behind the same proxy has a limit of their own; without the proxy named, a header proves nothing
+        using var other = await client.SendAsync(Forwarded(ServiceHost.ScoreQuery("b", 1, "Bob"), "203.0.113.6"));
+        Assert.Equal(proxied ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, other.StatusCode);
+    }
+
+    [Fact]
+    public async Task Request_metrics_by_endpoint_are_served_to_a_local_scraper_and_to_no_one_through_the_proxy()
+    {
+        await using var service = await LoopbackService.Start("Storage:Sqlite=Data Source=" + Path.Combine(root, "scores.db"),
+            "ReverseProxy:KnownProxies:0=127.0.0.1");
+        using var client = new HttpClient { BaseAddress = service.Address };
+        (await client.GetAsync(ServiceHost.ScoreQuery("a", 5, "Ann"))).Dispose();
+        (await client.GetAsync("/get_send_score?ime=bad")).Dispose();
+
+        // the framework's meters are seen by name, so services of other tests in this process may add to the counts
+        string metrics = await client.GetStringAsync("/metrics");
+        Assert.Contains("http_server_request_duration_seconds_bucket{", metrics);
+        Assert.Matches("http_server_request_duration_seconds_count\\{[^}]*http_response_status_code=\"200\"[^}]*http_route=\"/get_send_score\"[^}]*\\} [1-9]", metrics);
+        Assert.Matches("http_response_status_code=\"400\"[^}]*http_route=\"/get_send_score\"", metrics);
+
+        using var outside = await client.SendAsync(Forwarded("/metrics", "203.0.113.5"));
+        Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
+    }
+
     [Fact]
     public async Task A_path_it_does_not_serve_is_answered_as_json_too()
     {

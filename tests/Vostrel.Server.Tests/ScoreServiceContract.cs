@@ -6,13 +6,21 @@ namespace Vostrel.Server.Tests;
 
 /// <summary>
 /// What get_send_score promises, whichever engine keeps the scores. Each engine's class gives
-/// the storage settings; every test starts on an empty board.
+/// the storage settings; every test starts on an empty board. These are unsigned posts on a board
+/// that ranks them (VerifiedOnly off), as every deployment did before verified runs.
 /// </summary>
 public abstract class ScoreServiceContract : IAsyncLifetime
 {
     ServiceHost? host;
 
-    protected ServiceHost Host => host ??= new ServiceHost(StorageSettings());
+    protected ServiceHost Host => host ??= NewHost();
+
+    ServiceHost NewHost()
+    {
+        var settings = StorageSettings();
+        settings["Leaderboard:VerifiedOnly"] = "false";
+        return new ServiceHost(settings);
+    }
 
     /// <summary>Settings that point the service at a fresh, empty store of this engine.</summary>
     protected abstract IDictionary<string, string?> StorageSettings();
@@ -33,7 +41,7 @@ public abstract class ScoreServiceContract : IAsyncLifetime
     protected async Task Restart()
     {
         await Host.DisposeAsync();
-        host = new ServiceHost(StorageSettings());
+        host = NewHost();
     }
 
     [ContractFact]

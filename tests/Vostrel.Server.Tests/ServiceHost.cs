@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Vostrel.Server.Tests;
 
@@ -14,19 +16,25 @@ public sealed record Refusal(int status, string message);
 /// <summary>The service in memory, with settings laid over its appsettings.json.</summary>
 public sealed class ServiceHost : WebApplicationFactory<Program>
 {
-    readonly Dictionary<string, string?> settings;
+    /// <summary>A fixed identity key for tests (a deployment sets its own, or lets the service make one).</summary>
+    public const string TestKey = "dGVzdCBrZXkgb2YgdGhlIHNlcnZpY2UgdGVzdHMsIDMyIGJ5dGVzIGF0IGxlYXN0";
 
-    public ServiceHost(IDictionary<string, string?> settings)
+    readonly Dictionary<string, string?> settings;
+    readonly Action<IServiceCollection>? services;
+
+    public ServiceHost(IDictionary<string, string?> settings, Action<IServiceCollection>? services = null)
     {
         // tests post far faster than a player; the limit has its own test
-        this.settings = new Dictionary<string, string?> { ["RateLimit:PermitLimit"] = "1000000" };
+        this.settings = new Dictionary<string, string?> { ["RateLimit:PermitLimit"] = "1000000", ["Identity:SecretKey"] = TestKey };
         foreach (var (key, value) in settings) this.settings[key] = value;
+        this.services = services;
     }
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(settings));
         builder.UseSetting("Logging:LogLevel:Default", "Warning");
+        if (services != null) builder.ConfigureTestServices(services);
     }
 
     public async Task<Board> Post(string device, int score, string name = "Player", string game = "Tarrowin", int avt = 0, int around = 4)

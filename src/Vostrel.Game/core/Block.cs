@@ -88,7 +88,7 @@ public class Block : Component
         var p = LocalToWorld(k, i0, j0);
         var n = Data.MATRIX_N;
         if (p.x < 0 || p.x >= n || p.y < 0 || p.y >= n) return false;
-        return !Cells.instance!.IsActiveCell(p.x, p.y);
+        return !Live(Cells.instance)!.IsActiveCell(p.x, p.y);
     }
 
     public bool CheckAbilitiInMatrixBlock(int i0, int j0)
@@ -107,7 +107,7 @@ public class Block : Component
 
     public void SetSprites()
     {
-        var sprite = MyResources.instance!.spriteCellFront[idSprite];
+        var sprite = Live(MyResources.instance)!.spriteCellFront[idSprite];
         foreach (var s in sprsBlockFront) s.Sprite = sprite;
     }
 
@@ -141,7 +141,21 @@ public class Block : Component
     void ReturnOnPause()
     {
         ReturnToTray();
+        Live(PoolsCellShadown.instance)?.PoolObjectChild();
+    }
+
+    /// <summary>Back to its slot without a drop, its preview taken away (the keys' cancel).</summary>
+    public void PutBack()
+    {
+        isEffectMove = false;
+        Tweens.Kill(mTransform);
+        Cells.instance?.ResetAbilitySpriteCells(matrixWorld);
+        PoolsCellShadown.instance?.ResetSuggest();
         PoolsCellShadown.instance?.PoolObjectChild();
+        // the next lift rebuilds its preview even over the same cell
+        bPointFirstCurent = new BPoint(-1, -1, CellStatus.Empty);
+        ReturnToTray();
+        SetColors(isVisible);
     }
 
     public void Down(Vector2 touch)
@@ -177,9 +191,9 @@ public class Block : Component
         bPointFirst = Data.PosToMatrix(trans[0].Position);
         if (bPointFirst.x == bPointFirstCurent.x && bPointFirst.y == bPointFirstCurent.y) return;
 
-        var board = Cells.instance!;
+        var board = Live(Cells.instance)!;
         board.ResetAbilitySpriteCells(matrixWorld);
-        PoolsCellShadown.instance?.ResetSuggest();
+        Live(PoolsCellShadown.instance)?.ResetSuggest();
         bPointFirstCurent = bPointFirst;
 
         var last = Data.MATRIX_N - 1;
@@ -205,7 +219,12 @@ public class Block : Component
             ReturnOnPause();
             return;
         }
-        if (!CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        var manager = Live(Manager.instance)!;
+        // the rules test the drop again against the board as it is now, and refuse it once the game has ended
+        var drop = CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y)
+            ? manager.model.Place(idPosInBot, bPointFirst.x, bPointFirst.y)
+            : null;
+        if (drop is not { Ok: true })
         {
             isEffectMove = false;
             SoundManager.PlaySound("move_bad", 0.8f);
@@ -214,23 +233,10 @@ public class Block : Component
             return;
         }
 
-        var board = Cells.instance!;
-        var manager = Manager.instance!;
         SoundManager.PlaySound("move", 0.8f);
-        PoolsCellShadown.instance?.ResetSuggest();
-        board.ResetUnique();
-        manager.SetScore(trans.Length);
-        board.SetActiveCells(true, idSprite, matrixWorld);
-        var lines = board.CheckFullCells(matrixWorld, idSprite);
-        if (lines >= 1) board.EatCells(matrixWorld, idSprite);
-        else if (!Data.isGameOver)
-        {
-            manager.CreateBomb();
-            manager.CreateRocket();
-            manager.CreateAddTime();
-        }
-        manager.CheckBomb();
-        manager.CheckAndCreateBlocks(this, 3);
+        Live(PoolsCellShadown.instance)?.ResetSuggest();
+        Live(Cells.instance)!.ResetUnique();
+        manager.PlayDrop(drop, this);
         Tweens.Kill(Object);
         Object.Destroy();
     }

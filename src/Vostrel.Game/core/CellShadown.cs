@@ -12,7 +12,7 @@ public class CellShadown : Component
 
     public void SetSprite(int idSprite, Color color)
     {
-        spr.Sprite = MyResources.instance!.spriteCellFront[idSprite];
+        spr.Sprite = Live(MyResources.instance)!.spriteCellFront[idSprite];
         spr.Color = color;
     }
 
@@ -26,6 +26,6 @@ public class CellShadown : Component
     public void SetTranform(float scale, Vector3 position, int delta)
     {
         SetTranform(scale, position);
-        PoolsCellShadown.instance?.PoolObject(this, Math.Abs(delta) * 0.1f);
+        Live(PoolsCellShadown.instance)?.PoolObject(this, Math.Abs(delta) * 0.1f);
     }
 }

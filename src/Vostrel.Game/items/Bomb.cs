@@ -57,15 +57,15 @@ public class Bomb : CellItem
     {
         if (state != STATE_EXPLODE) return;
         txtCount.Object.SetActive(false);
-        var pools = Pools.instance;
-        var blast = Alive(pools) ? pools!.GetObjectForType("Explosive") : null;
-        if (blast != null)
+        var pools = Live(Pools.instance);
+        var blast = pools?.GetObjectForType("Explosive");
+        if (pools != null && blast != null)
         {
             var p = Transform.Position;
             blast.Transform.Position = new Vector3(p.X, p.Y, p.Z - 0.1f);
-            pools!.PoolObject(blast, 0.7f);
+            pools.PoolObject(blast, 0.7f);
         }
-        PoolsBomb.instance?.PoolObject();
+        Live(PoolsBomb.instance)?.PoolObject();
     }
 
     public override void Shake()
@@ -90,6 +90,6 @@ public class Bomb : CellItem
     public override void Cleared(int delta)
     {
         Statistics.BombDefused();
-        PoolsBomb.instance?.PoolObject(this, Delay(delta));
+        Live(PoolsBomb.instance)?.PoolObject(this, Delay(delta));
     }
 }

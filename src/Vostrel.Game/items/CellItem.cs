@@ -83,15 +83,15 @@ public abstract class CellItem : Component, IPoolable
     {
         row = i;
         column = j;
-        var board = Cells.instance;
-        if (Alive(board) && board!.cells.Length > 0) board.cells[i, j].item = this;
+        var board = Live(Cells.instance);
+        if (board != null && board.cells.Length > 0) board.cells[i, j].item = this;
     }
 
     /// <summary>Gives the slot back, unless another item has taken it since.</summary>
     void Release()
     {
-        var board = Cells.instance;
-        if (!Alive(board) || board!.cells.Length == 0) return;
+        var board = Live(Cells.instance);
+        if (board == null || board.cells.Length == 0) return;
         var cell = board.cells[row, column];
         if (cell.item == this) cell.item = null;
     }

@@ -16,16 +16,9 @@ public class PoolAddTime : Component
     /// <summary>The bonuses on the board (or flying to the clock), oldest first: the ones the pool has out.</summary>
     public IReadOnlyList<TimeAdd> listAddTime => Pool.Live;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public TimeAdd GetObjectForType() => Pool.Get(Transform)!;
 

@@ -16,16 +16,9 @@ public class PoolsBomb : Component
     /// <summary>The bombs on the board, oldest first: the ones the pool has out.</summary>
     public IReadOnlyList<Bomb> listBomb => Pool.Live;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public Bomb GetObjectForType()
     {

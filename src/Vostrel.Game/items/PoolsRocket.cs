@@ -27,16 +27,9 @@ public class PoolsRocket : Component
     /// <summary>The rockets in the air.</summary>
     public IReadOnlyList<RocketFly> rocketFlyObjects => Flights.Live;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public Rocket GetRocket()
     {
@@ -85,7 +78,7 @@ public class PoolsRocket : Component
         Flights.Return(obj);
         if (Flights.Live.Count > 0 || AnyLaunchDue()) return;
         Data.isHaveRocketFly = false;
-        Manager.instance?.CheckAbilitiContinue();
+        Live(Manager.instance)?.FlightsLanded();
     }
 
     /// <summary>Every marker goes without launching; with nothing left to fly, the flag comes down.</summary>

@@ -31,7 +31,7 @@ public class Rocket : CellItem
         Transform.Scale(Data.scaleBlockTypeGame, 0.5f).SetEase(Ease.OutBack);
     }
 
-    public void SetInvisible(int d) => PoolsRocket.instance?.PoolObject(this, Delay(d));
+    public void SetInvisible(int d) => Live(PoolsRocket.instance)?.PoolObject(this, Delay(d));
 
     public override void Shake()
     {

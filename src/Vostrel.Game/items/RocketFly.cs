@@ -65,16 +65,16 @@ public class RocketFly : Component
         PCurrent = Vertical
             ? (int)MathF.Round((p.Y - Data.B_BOT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven)
             : (int)MathF.Round((p.X - Data.B_LEFT) / Data.DISTANCE_BLOCK, MidpointRounding.ToEven);
-        var board = Cells.instance;
-        if (!Alive(board) || board!.cells.Length == 0) return;
+        var board = Live(Cells.instance);
+        if (board == null || board.cells.Length == 0) return;
         var last = Data.MATRIX_N - 1;
         var to = Math.Clamp(PCurrent, 0, last);
         if (to == PPre) return;
         var step = to > PPre ? 1 : -1;
         for (int k = PPre + step; ; k += step)
         {
-            if (Vertical) board.EatCells(k, JRocket);
-            else board.EatCells(IRocket, k);
+            if (Vertical) board.FlightReaches(k, JRocket);
+            else board.FlightReaches(IRocket, k);
             if (k == to) break;
         }
         PPre = to;
@@ -84,6 +84,6 @@ public class RocketFly : Component
     {
         ClearCells();
         Tweens.Kill(mTransform);
-        PoolsRocket.instance?.PoolObject(this);
+        Live(PoolsRocket.instance)?.PoolObject(this);
     }
 }

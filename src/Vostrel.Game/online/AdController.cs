@@ -50,18 +50,13 @@ public class AdController : Component
     public static string DefaultInterstitialID => GameSettings.Get("AD_UNIT_INTERSTITIAL");
     public static string RewardedID => GameSettings.Get("AD_UNIT_REWARDED");
 
-    static AdController? Live => Alive(instance) ? instance : null;
-
     protected override void OnCreate()
     {
-        if (!ScreenKit.Register(ref instance, this)) return;
+        if (!Claim(ref instance, this)) return;
         network = AdNetwork.Service ?? new HouseAdNetwork(Object);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -169,7 +164,7 @@ public class AdController : Component
 
     public static void ShowInterstitial()
     {
-        var ads = Live;
+        var ads = Live(instance);
         if (ads == null || !isEnabled || !Data.isAdverts) return;
         if (ads.interstitial is { IsLoaded: true } ad) ad.Show();
         else ads.RequestInterstitial();
@@ -192,7 +187,7 @@ public class AdController : Component
     /// <summary>Plays the rewarded video if one has loaded; the continue ends the game when none has.</summary>
     public static void ShowVideo()
     {
-        var ads = Live;
+        var ads = Live(instance);
         if (ads?.rewardedAd is { IsLoaded: true } ad)
         {
             ads.rewardEarned = false;
@@ -201,12 +196,12 @@ public class AdController : Component
         else RefusedContinue();
     }
 
-    public static bool IsLoadedReward() => isEnabled && Live?.rewardedAd is { IsLoaded: true };
+    public static bool IsLoadedReward() => isEnabled && Live(instance)?.rewardedAd is { IsLoaded: true };
 
     /// <summary>While a full-window advert is up the back key is its own (the house adverts close or skip with it).</summary>
     public static bool TakesBackKey()
     {
-        var ads = Live;
+        var ads = Live(instance);
         if (ads == null) return false;
         if (ads.network is HouseAdNetwork house && house.BackKey()) return true;
         return ads.interstitial is { IsShowing: true } || ads.rewardedAd is { IsShowing: true };
@@ -218,7 +213,7 @@ public class AdController : Component
     /// </summary>
     public static void AdvertsSwitched()
     {
-        var ads = Live;
+        var ads = Live(instance);
         if (ads == null) return;
         if (!Data.isAdverts)
         {
@@ -267,15 +262,15 @@ public class AdController : Component
     void VideoRewarded()
     {
         rewardEarned = true;
-        var manager = Manager.instance;
-        if (Alive(manager)) manager!.SaveMeEat();
+        var manager = Live(Manager.instance);
+        if (manager != null) manager.SaveMeEat();
     }
 
     // the continue was not granted: the game ends as if it had been declined
     static void RefusedContinue()
     {
-        var manager = Manager.instance;
-        if (Alive(manager) && manager!.isWaitingContinue) manager.ContinueRefused();
+        var manager = Live(Manager.instance);
+        if (manager != null && manager.isWaitingContinue) manager.ContinueRefused();
     }
 
     static bool ReadEnabled()

@@ -30,7 +30,7 @@ public sealed class Notice : Component
     /// <summary>Shows the message, replacing one still on screen.</summary>
     public static void Show(string message, string? detailText = null)
     {
-        var n = Alive(instance) ? instance! : Create();
+        var n = Live(instance) ?? Create();
         n.line.Text = message;
         n.detail.Text = detailText == null ? "" : Shorten(detailText);
         // a message without a detail line takes a slim plate and sits in its middle
@@ -47,7 +47,7 @@ public sealed class Notice : Component
         n.SetAlpha(1f);
     }
 
-    public static bool IsShowing => Alive(instance) && instance!.group.ActiveSelf;
+    public static bool IsShowing => Live(instance)?.group.ActiveSelf == true;
 
     protected override void OnFrame()
     {
@@ -57,10 +57,9 @@ public sealed class Notice : Component
         else if (left < FADE_SECONDS) SetAlpha(left / FADE_SECONDS);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     void SetAlpha(float a)
     {
@@ -83,7 +82,6 @@ public sealed class Notice : Component
         var root = UiKit.Canvas("Notice", 40);
         root.KeepOnLoad();
         var n = root.AddComponent<Notice>();
-        instance = n;
         var g = UiKit.Element("Group", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, GameY), new Vector2(660, 92));
         n.group = g.Object;
         n.place = g;

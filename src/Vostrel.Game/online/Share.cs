@@ -17,12 +17,9 @@ public class Share : Component
 
     static Share() => Statics.OnReset(ResetStatics);
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public static string SharedFile => Path.Combine(AppFiles.TemporaryCachePath, FILE_NAME);
 
@@ -39,8 +36,13 @@ public class Share : Component
             Notice.Show("Nothing to share yet", "the game has no store page");
             return;
         }
-        if (Clipboard.SetText(Data.LINK_RATE)) Notice.Show("Store address copied", Data.LINK_RATE);
-        else Log.Warning("Could not put the store address on the clipboard.");
+        if (Clipboard.SetText(Data.LINK_RATE))
+        {
+            Notice.Show("Store address copied", Data.LINK_RATE);
+            return;
+        }
+        Log.Warning("Could not put the store address on the clipboard.");
+        Notice.Show("Could not copy the store address", Data.LINK_RATE);
     }
 
     static void ShareImage()

@@ -52,20 +52,68 @@ public static partial class Art
     {
         int w = UiPixels(width), h = UiPixels(height);
         var image = Canvas(w, h, out var r);
+        DrawPanel(r, 0, w, h);
+        return image;
+    }
+
+    /// <summary>
+    /// How <see cref="PanelEnds"/> cuts the panel: the pixel columns kept at its left and right ends and the strip of
+    /// its middle between them; null when the panel is too narrow to gain from it. Every column between the ends
+    /// is alike, so the strip stretched across stands for all of them. The columns left out are a multiple of eight,
+    /// so the picture halved (or mipmapped) comes out as the whole one would.
+    /// </summary>
+    public static (int Left, int Strip, int Right)? PanelSlices(int width, int height)
+    {
+        int w = UiPixels(width), h = UiPixels(height);
+        var (m, _, _, radius) = PanelBody(w, h);
+        // past the corner's curve and the rim's soft edge, with a few alike columns to spare
+        var end = (int)MathF.Ceiling(m + radius) + 6;
+        var strip = 4;
+        while ((w - 2 * end - strip) % 8 != 0) strip++;
+        return w - 2 * end - strip >= 64 ? (end, strip, end) : null;
+    }
+
+    /// <summary>The panel of <see cref="Panel"/> cut as <see cref="PanelSlices"/> says: its two ends and the strip between.</summary>
+    public static Image PanelEnds(int width, int height)
+    {
+        var (left, strip, right) = PanelSlices(width, height) ?? throw new ArgumentOutOfRangeException(nameof(width), "Too narrow a panel to cut.");
+        int w = UiPixels(width), h = UiPixels(height);
+        // the left end and the strip as they stand, then the right end moved in beside them
+        var leftPart = Canvas(left + strip, h, out var r);
+        DrawPanel(r, 0, w, h);
+        var rightPart = Canvas(right, h, out r);
+        DrawPanel(r, right - w, w, h);
+        var image = new Image(left + strip + right, h);
+        int rowL = leftPart.Width * 4, rowR = right * 4, row = image.Width * 4;
+        for (int y = 0; y < h; y++)
+        {
+            leftPart.Pixels.AsSpan(y * rowL, rowL).CopyTo(image.Pixels.AsSpan(y * row));
+            rightPart.Pixels.AsSpan(y * rowR, rowR).CopyTo(image.Pixels.AsSpan(y * row + rowL));
+        }
+        return image;
+    }
+
+    static (float Margin, float BodyWidth, float BodyHeight, float Radius) PanelBody(int w, int h)
+    {
         float m = UiPixels(PanelShadowMargin);
         float bw = w - 2 * m, bh = h - 2 * m;
-        if (bw <= 0 || bh <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A panel needs room inside its shadow margin.");
-        float radius = MathF.Min(UiPixels(34), MathF.Min(bw, bh) * 0.25f);
-        var body = Shape.RoundRect(m, m, bw, bh, radius);
+        if (bw <= 0 || bh <= 0) throw new ArgumentOutOfRangeException(nameof(w), "A panel needs room inside its shadow margin.");
+        return (m, bw, bh, MathF.Min(UiPixels(34), MathF.Min(bw, bh) * 0.25f));
+    }
+
+    /// <summary>Draws a panel <paramref name="w"/> × <paramref name="h"/> pixels with its left edge at <paramref name="x"/>.</summary>
+    static void DrawPanel(Raster r, float x, int w, int h)
+    {
+        var (m, bw, bh, radius) = PanelBody(w, h);
+        var body = Shape.RoundRect(x + m, m, bw, bh, radius);
         SoftShadow(r, body, m * 0.9f, Dark(0.55f), 0, m * 0.35f);
         r.Fill(body.Grow(2), ink.WithAlpha(0.85f));
         r.Fill(body, Vertical(m, m + bh, S(0, Color32.FromRgb(0x3558A8)), S(0.18f, Color32.FromRgb(0x2A4791)), S(1, Color32.FromRgb(0x1A2C66))));
         float glow = MathF.Min(bh * 0.3f, UiPixels(160));
-        r.Fill(Shape.RoundRect(m, m, bw, glow, radius), Vertical(m, m + glow, Light(0.1f), Light(0)));
+        r.Fill(Shape.RoundRect(x + m, m, bw, glow, radius), Vertical(m, m + glow, Light(0.1f), Light(0)));
         r.InnerEdge(body, 0, UiPixels(3), Light(0.35f), UiPixels(2));
         r.InnerEdge(body, 0, -UiPixels(4), Dark(0.3f), UiPixels(4));
         r.Stroke(body.Grow(-UiPixels(7)), UiPixels(1.5f), Color32.FromRgb(0x8FB0FF).WithAlpha(0.28f));
-        return image;
     }
 
     /// <summary>A glossy pill button <paramref name="width"/> × <paramref name="height"/> canvas units in <paramref name="colour"/>.</summary>

@@ -39,7 +39,7 @@ public class FlashLight : Component
 
     static void SetBoardMasks(bool isActive)
     {
-        if (Alive(Cells.instance)) Cells.instance!.SetSpriteMask(isActive);
+        Live(Cells.instance)?.SetSpriteMask(isActive);
     }
 
     /// <summary>Builds the light (shown only inside the cells' masks) in the game scene.</summary>

@@ -19,12 +19,18 @@ public static class GameArt
 
     [ProcessCache] static readonly Dictionary<string, Sprite> cache = new();
 
-    static Sprite Get(string key, float ppu, int width, int height, Func<Image> make)
+    static Sprite Get(string key, float ppu, int width, int height, Func<Image> make, (int, int, int)? slices = null)
     {
         if (!cache.TryGetValue(key, out var s))
         {
+            // a sliced picture's pixels are its ends and strip only
+            var imageWidth = slices is { } cut ? cut.Item1 + cut.Item2 + cut.Item3 : width;
             // the UI's pictures are all drawn in canvas units at this scale; the rest are the world's
-            s = new Sprite(key, width, height, ppu, () => Make(key, make, width, height)) { Space = ppu == UiPpu ? SpriteSpace.Canvas : SpriteSpace.World };
+            s = new Sprite(key, width, height, ppu, () => Make(key, make, imageWidth, height))
+            {
+                Space = ppu == UiPpu ? SpriteSpace.Canvas : SpriteSpace.World,
+                Slices = slices,
+            };
             cache[key] = s;
             MakeAhead.Queue(s);
         }
@@ -134,8 +140,8 @@ public static class GameArt
     /// <summary>The palette was changed: the scene's jewels follow it at once.</summary>
     public static void ApplyPalette()
     {
-        var res = MyResources.instance;
-        if (res != null && res.IsAlive)
+        var res = Component.Live(MyResources.instance);
+        if (res != null)
             for (int k = 0; k < res.spriteCellFront.Length; k++) res.spriteCellFront[k] = Jewel(k);
         Reskin();
     }
@@ -191,7 +197,15 @@ public static class GameArt
     // ---- UI (canvas units) ---------------------------------------------
     public static Sprite Background => Get("background", Art.BackgroundPixelsPerUnit,
         ((int)(Art.CanvasWidth * Art.BackgroundPixelsPerUnit), (int)(Art.CanvasHeight * Art.BackgroundPixelsPerUnit)), Art.Background);
-    public static Sprite Panel(int w, int h) => Get($"panel{w}x{h}", UiPpu, Ui(w, h), () => Art.Panel(w, h));
+    /// <summary>Kept as its two ends and a strip between them where it is wide enough: its middle columns are all alike.</summary>
+    public static Sprite Panel(int w, int h)
+    {
+        var (width, height) = Ui(w, h);
+        return Art.PanelSlices(w, h) is { } slices
+            ? Get($"panel{w}x{h}", UiPpu, width, height, () => Art.PanelEnds(w, h), slices)
+            : Get($"panel{w}x{h}", UiPpu, width, height, () => Art.Panel(w, h));
+    }
+    public static Sprite FocusRing(int w, int h) => Get($"focusRing{w}x{h}", UiPpu, Ui(w, h), () => Art.FocusRing(w, h));
     public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, Ui(w, h), () => Art.Pill(w, h, c));
     public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, Ui(Art.RoundButtonSize), () => Art.RoundButton(icon));
     public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, Ui(Art.ModeButtonSize), () => Art.ModeButton(mode));

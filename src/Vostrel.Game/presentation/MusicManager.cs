@@ -13,8 +13,7 @@ public class MusicManager : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         Object.KeepOnLoad();
         audioSourceBG = Object.AddComponent<AudioSource>();
         audioSourceBG.Clip = SoundLibrary.Load(SoundLibrary.MusicBackground);
@@ -25,6 +24,8 @@ public class MusicManager : Component
         audioSourceSave.Loop = true;
         audioSourceSave.Channel = AudioChannel.Music;
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     /// <summary>Starts the source when music is on; a paused source carries on where it stopped.</summary>
     public void Play(AudioSource source, float volume)

@@ -23,8 +23,7 @@ public class MyResources : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         spriteCellFrontSlive = GameArt.CellSilver;
         spriteCellBomb = GameArt.CoverBomb;
         spriteNet = GameArt.Net;
@@ -37,4 +36,6 @@ public class MyResources : Component
         spriteTimeAdd = GameArt.TimeBonusItem;
         spriteExplosive = GameArt.Blast;
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 }

@@ -11,11 +11,9 @@ public class Pools : Component
     /// <summary>One pool per template, in the order of <see cref="objectPrefabs"/>.</summary>
     public ObjectPool<SceneObject>[] pooledObjects = Array.Empty<ObjectPool<SceneObject>>();
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame() => EnsurePools();
 

@@ -10,11 +10,9 @@ public class PoolsBlockEnd : Component
     public Template objectPrefab = null!;
     ObjectPool<BlockEndGame>? pool;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     ObjectPool<BlockEndGame> Pool => pool ??= new ObjectPool<BlockEndGame>(objectPrefab, Transform);
 

@@ -12,11 +12,9 @@ public class PoolsCellShadown : Component
     public List<CellShadown> pooledObjectsSuggest = new();
     ObjectPool<CellShadown>? pool;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     ObjectPool<CellShadown> Pool => pool ??= new ObjectPool<CellShadown>(objectPrefab, Transform);
 

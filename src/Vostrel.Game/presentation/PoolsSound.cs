@@ -14,12 +14,13 @@ public class PoolsSound : Component
 
     protected override void OnCreate()
     {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
+        if (!Claim(ref instance, this)) return;
         Object.KeepOnLoad();
         audioClips = new Dictionary<string, AudioClip>();
         LoadSound();
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     ObjectPool<Sound> Pool => pool ??= new ObjectPool<Sound>(objectPrefab, Transform);
 

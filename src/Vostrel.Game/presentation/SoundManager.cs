@@ -1,3 +1,4 @@
+using Vostrel.Platform;
 using Vostrel.Game.Core;
 namespace Vostrel.Game.Presentation;
 
@@ -8,6 +9,6 @@ public static class SoundManager
     public static void PlaySound(string name, float volume)
     {
         if (Data.isSound != 1) return;
-        PoolsSound.instance?.Play(name, volume);
+        Component.Live(PoolsSound.instance)?.Play(name, volume);
     }
 }

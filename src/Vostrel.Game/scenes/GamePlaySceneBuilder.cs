@@ -88,6 +88,7 @@ public static class GamePlaySceneBuilder
         // tray piece before any other, and its way to a tray piece never crosses the settings button at the top right.
         controller.Transform.LocalPosition = new Vector3(-100f, 100f, 0);
         var manager = controller.AddComponent<Manager>();
+        controller.AddComponent<KeyboardPlay>();
         manager.objectPrefabs = PieceCatalog.Templates();
         manager.board = board.Transform;
         manager.bot = bot.Transform;
@@ -105,6 +106,7 @@ public static class GamePlaySceneBuilder
         Setting.Create(dialogs.Transform, inGame: true);
         Options.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
+        FocusRing.Create();
         Rate.Create(dialogs.Transform);
         SaveMe.Create(dialogs.Transform);
         TipController.Create(dialogs.Transform);
@@ -316,7 +318,7 @@ public static class GamePlaySceneBuilder
         return root;
     });
 
-    static MyResources Res => MyResources.instance!;
+    static MyResources Res => Component.Live(MyResources.instance)!;
 
     // ---- special items ---------------------------------------------------------
     // The item pools hang from the board, so their items slide in and out with it; the cells' frame is the world's

@@ -36,6 +36,7 @@ public static class MenuSceneBuilder
         Setting.Create(dialogs.Transform, inGame: false);
         Options.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
+        FocusRing.Create();
         LeaderBoard.Create(dialogs.Transform);
 
         var fade = UiKit.Canvas("Fade", 20);

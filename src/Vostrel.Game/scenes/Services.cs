@@ -20,18 +20,10 @@ public static class Services
             o.Attach(pool);
         }
         if (!Component.Alive(AdController.instance)) Keep(new SceneObject("AdController").AddComponent<AdController>());
-        else AdController.instance!.RefreshBanner();
+        else Component.Live(AdController.instance)!.RefreshBanner();
         if (!Component.Alive(Share.instance)) Keep(new SceneObject("Share").AddComponent<Share>());
         if (!Component.Alive(SaveNotice.instance)) SaveNotice.Create();
     }
 
-    static void Keep(Component c)
-    {
-        c.Object.KeepOnLoad();
-        switch (c)
-        {
-            case AdController a: AdController.instance = a; break;
-            case Share s: Share.instance = s; break;
-        }
-    }
+    static void Keep(Component c) => c.Object.KeepOnLoad();
 }

@@ -45,11 +45,13 @@ public class GameOver : Component
 
     protected override void OnCreate()
     {
-        if (!ScreenKit.Register(ref instance, this)) return;
+        if (!Claim(ref instance, this)) return;
         stepTime = StepTime;
         stopTicks = () => Scheduler.Cancel(Object, stepTime);
         closed = () => frame.SetActive(false);
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(bool isActive, bool isHigh)
     {

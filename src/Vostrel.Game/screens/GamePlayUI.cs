@@ -44,7 +44,9 @@ public class GamePlayUI : Component
         set => bestShown.Value = value;
     }
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetScore(int score) => scoreShown.To(score);
 

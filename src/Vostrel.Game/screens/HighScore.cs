@@ -37,12 +37,14 @@ public class HighScore : Component
 
     protected override void OnCreate()
     {
-        if (!ScreenKit.Register(ref instance, this)) return;
+        if (!Claim(ref instance, this)) return;
         stepTime = StepTime;
         countUp = CountUp;
         counted = Counted;
         closed = Closed;
     }
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(bool isActive, int bestScore)
     {

@@ -52,12 +52,9 @@ public class LeaderBoard : Component
     // An answer that arrives after the player closed the screen must not open it again behind their back.
     bool isOpen;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void Show()
     {
@@ -223,6 +220,10 @@ public class LeaderBoard : Component
     const int PanelWidth = 640, PanelHeight = 1060;
     const int RowWidth = 560, RowHeight = 84;
     const float RowStep = 94, FirstRowY = 318, OwnRowY = -372, RenameY = -468;
+    /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
+    public const float NameLeft = -RowWidth / 2f + 96, NameRight = 76, NameFloor = 0.72f;
+    /// <summary>Where the score column starts: a seven-digit score at its size reaches no further left.</summary>
+    public const float ScoreLeft = 84;
 
     static readonly Color OwnBand = Color.FromBytes(255, 170, 255, 235);
     static readonly Color[] RankColours =
@@ -283,9 +284,11 @@ public class LeaderBoard : Component
         if (own) plate.Color = OwnBand;
         var row = plate.Object.AddComponent<HiScore>();
         var c = ScreenKit.Centre;
-        const float nameLeft = -RowWidth / 2f + 96;
-        row.txtName = UiKit.Text("Name", plate.Transform, "", 34, c, new Vector2(nameLeft + 170, 0), ScreenKit.Ink, TextAlign.Left);
-        ScreenKit.Widen(row.txtName, 340);
+        // the name's column ends clear of the widest score: a long name shrinks, then loses its end to an ellipsis
+        row.txtName = UiKit.Text("Name", plate.Transform, "", 34, c, new Vector2((NameLeft + NameRight) / 2f, 0), ScreenKit.Ink, TextAlign.Left);
+        ScreenKit.Widen(row.txtName, NameRight - NameLeft);
+        row.txtName.FitWidth = true;
+        row.txtName.FitFloor = NameFloor;
         row.txtScore = UiKit.Text("Score", plate.Transform, "", 36, c, new Vector2(RowWidth / 2f - 24 - 80, 0),
             own ? ScreenKit.Gold : ScreenKit.Ink, TextAlign.Right);
         ScreenKit.Widen(row.txtScore, 160);

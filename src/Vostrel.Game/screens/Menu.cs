@@ -27,8 +27,8 @@ public class Menu : Component
     protected override void OnFirstFrame()
     {
         Screen.FullScreen = false;
-        var music = MusicManager.instance;
-        if (Data.isMusic == 1 && Alive(music) && !music!.IsPlaying(music.audioSourceBG))
+        var music = Live(MusicManager.instance);
+        if (Data.isMusic == 1 && music != null && !music.IsPlaying(music.audioSourceBG))
             music.Play(music.audioSourceBG, 1f);
         App.TargetFrameRate = 60;
         EffectIn();
@@ -146,7 +146,7 @@ public class Menu : Component
 
     public void StatisticsClick()
     {
-        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+        Live(StatisticsScreen.instance)?.SetActive(true);
     }
 
     public void LeaderBoardClick() => DataServer.Request(RequestAction.ShowLeaderBoard);

@@ -25,12 +25,9 @@ public class Options : Component
     static readonly string[] paletteNames = ["CLASSIC", "CALM", "CONTRAST"];
     const int ChipWidth = 168, ChipHeight = 72;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame() => Show();
 
@@ -64,7 +61,7 @@ public class Options : Component
 
     public void StatisticsButton()
     {
-        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+        Live(StatisticsScreen.instance)?.SetActive(true);
     }
 
     void Show()

@@ -20,12 +20,9 @@ public class Rate : Component
 
     public Rate() => hidden = () => imgBG.Enabled = false;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(bool isActive)
     {

@@ -14,12 +14,9 @@ public class SaveMe : Component
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void Show()
     {
@@ -39,9 +36,9 @@ public class SaveMe : Component
 
     static void SwapMusic(bool toContinue)
     {
-        var music = MusicManager.instance;
-        if (!Alive(music)) return;
-        music!.Pause(toContinue ? music.audioSourceBG : music.audioSourceSave);
+        var music = Live(MusicManager.instance);
+        if (music == null) return;
+        music.Pause(toContinue ? music.audioSourceBG : music.audioSourceSave);
         music.Play(toContinue ? music.audioSourceSave : music.audioSourceBG, 1f);
     }
 
@@ -55,8 +52,8 @@ public class SaveMe : Component
     public void ButtonNoThank()
     {
         Hide();
-        var manager = Manager.instance;
-        if (Alive(manager)) manager!.ContinueRefused();
+        var manager = Live(Manager.instance);
+        if (manager != null) manager.ContinueRefused();
     }
 
     public static SaveMe Create(Transform canvas)

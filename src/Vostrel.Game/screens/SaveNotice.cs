@@ -32,10 +32,9 @@ public class SaveNotice : Component
         crashShowing = false;
     }
 
-    protected override void OnCreate()
-    {
-        if (!ScreenKit.Register(ref instance, this)) return;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFrame()
     {

@@ -30,7 +30,9 @@ public class ScoreAndEffect : Component
         Color.FromBytes(255, 145, 140), Color.FromBytes(200, 160, 255), Color.FromBytes(255, 200, 120),
     };
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(int row, int typeBlockID, Vector3 po, int score)
     {
@@ -95,9 +97,9 @@ public class ScoreAndEffect : Component
     /// </summary>
     static float ScoreBottom(Camera cam)
     {
-        var ui = GamePlayUI.instance;
-        if (!Alive(ui)) return float.MaxValue;
-        return MathF.Min(BottomOf(ui!.txtScore, cam), ui.txtMode == null ? float.MaxValue : BottomOf(ui.txtMode, cam));
+        var ui = Live(GamePlayUI.instance);
+        if (ui == null) return float.MaxValue;
+        return MathF.Min(BottomOf(ui.txtScore, cam), ui.txtMode == null ? float.MaxValue : BottomOf(ui.txtMode, cam));
     }
 
     static float BottomOf(UIText text, Camera cam)

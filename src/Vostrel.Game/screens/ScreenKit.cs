@@ -25,18 +25,6 @@ public static class ScreenKit
     public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
     static readonly Color PlateTint = Color.FromBytes(70, 90, 150, 150);
 
-    /// <summary>Registers the single instance; a second copy destroys its own object and gets false.</summary>
-    public static bool Register<T>(ref T? instance, T candidate) where T : Component
-    {
-        if (Component.Alive(instance) && instance != candidate)
-        {
-            candidate.Object.Destroy();
-            return false;
-        }
-        instance = candidate;
-        return true;
-    }
-
     /// <summary>Writes a number as plain digits, formatting only when it differs from what the text shows.</summary>
     public static void Show(UIText text, int value, ref int written)
     {
@@ -83,14 +71,14 @@ public static class ScreenKit
     {
         Tweens.KillAll();
         close?.Invoke();
-        var manager = Manager.instance;
-        if (!Component.Alive(manager))
+        var manager = Component.Live(Manager.instance);
+        if (manager == null)
         {
             Engine.LoadScene(GameApp.MenuScene);
             return;
         }
-        if (!Data.isGameOver) manager!.SaveGameData();
-        var black = manager!.blackOut;
+        if (!Data.isGameOver) manager.SaveGameData();
+        var black = manager.blackOut;
         black.Object.SetActive(true);
         black.Enabled = true;
         // the fading cover takes the touches meant for the screen below

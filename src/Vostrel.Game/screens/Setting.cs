@@ -23,12 +23,9 @@ public class Setting : Component
     /// <summary>The player's advert switch; absent when the build shows no adverts.</summary>
     public UIText? advertsLabel;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -81,17 +78,16 @@ public class Setting : Component
 
     public void MusicButton()
     {
-        var music = MusicManager.instance;
-        var hasMusic = Alive(music);
+        var music = Live(MusicManager.instance);
         if (Data.isMusic != 0)
         {
             Data.isMusic = 0;
-            if (hasMusic && music!.IsPlaying(music.audioSourceBG)) music.Pause(music.audioSourceBG);
+            if (music != null && music.IsPlaying(music.audioSourceBG)) music.Pause(music.audioSourceBG);
         }
         else
         {
             Data.isMusic = 1;
-            if (hasMusic && !music!.IsPlaying(music.audioSourceBG)) music.Play(music.audioSourceBG, 1f);
+            if (music != null && !music.IsPlaying(music.audioSourceBG)) music.Play(music.audioSourceBG, 1f);
         }
         ShowMusic();
         PreferencesStore.SetInt(Data.KEY_MUSIC, Data.isMusic);
@@ -114,7 +110,7 @@ public class Setting : Component
     public void ReSetButton()
     {
         AdController.ShowInterstitial();
-        if (Alive(Manager.instance)) Manager.instance!.ResetButton();
+        Live(Manager.instance)?.ResetButton();
         Data.ResumePlay();
         SetActive(false);
     }
@@ -133,12 +129,12 @@ public class Setting : Component
 
     public void DisplayButton()
     {
-        if (Alive(Options.instance)) Options.instance!.SetActive(true);
+        Live(Options.instance)?.SetActive(true);
     }
 
     public void StatisticsButton()
     {
-        if (Alive(StatisticsScreen.instance)) StatisticsScreen.instance!.SetActive(true);
+        Live(StatisticsScreen.instance)?.SetActive(true);
     }
 
     /// <summary>Builds the dialog; <paramref name="inGame"/> adds home and replay.</summary>

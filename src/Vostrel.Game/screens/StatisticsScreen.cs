@@ -37,12 +37,9 @@ public class StatisticsScreen : Component
     const int TabWidth = 104, TabHeight = 60;
     const float ChartWidth = 540, ChartHeight = 150;
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     public void SetActive(bool isActive)
     {

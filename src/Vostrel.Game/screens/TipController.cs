@@ -23,12 +23,9 @@ public class TipController : Component
 
     public TipController() => closed = () => PopupStack.Close(PopupId.Tip);
 
-    protected override void OnCreate() => ScreenKit.Register(ref instance, this);
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     protected override void OnFirstFrame()
     {
@@ -71,9 +68,13 @@ public class TipController : Component
         ScreenKit.PauseCountdown(isActive, PopupId.Tip);
     }
 
+    /// <summary>The keyboard and pad controls, under the tip.</summary>
+    public const string KeysLine = "KEYS   1 2 3 lift  ·  arrows move  ·  Enter drops  ·  Esc puts back";
+    public const string PadLine = "PAD   shoulders lift  ·  D-pad moves  ·  A drops  ·  B puts back";
+
     public static TipController Create(Transform canvas)
     {
-        const int width = 640, height = 760;
+        const int width = 640, height = 830;
         var root = ScreenKit.Shell("TipController", canvas, "TIP", width, height, out var dim, out var panel);
         var t = root.AddComponent<TipController>();
         if (!t.IsAlive) return instance!;
@@ -88,7 +89,14 @@ public class TipController : Component
         var p = panel.Transform;
         t.icon = UiKit.Image("Icon", p, t.bombIcon, ScreenKit.Centre, new Vector2(0, 135));
         t.txt = UiKit.Image("Txt", p, t.bombTxt, ScreenKit.Centre, new Vector2(0, -110));
-        ScreenKit.Pill("OK", p, "GOT IT", ScreenKit.Green, new Vector2(0, -300), () => t.SetActive(false),
+        // no mouse needed: the keys and the pad in two lines
+        foreach (var (name, line, y) in new[] { ("Keys", KeysLine, -232f), ("Pad", PadLine, -264f) })
+        {
+            var text = UiKit.Text(name, p, line, 24, ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
+            text.FitWidth = true;
+            ScreenKit.Widen(text, width - 70);
+        }
+        ScreenKit.Pill("OK", p, "GOT IT", ScreenKit.Green, new Vector2(0, -340), () => t.SetActive(false),
             width: 300, height: 88);
         return t;
     }

@@ -36,4 +36,25 @@ public abstract class Component
 
     /// <summary><paramref name="c"/> when it is live, else null: for <c>Live(x)?.Call()</c>.</summary>
     public static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
+
+    /// <summary>
+    /// For a single-instance component's creation: <paramref name="candidate"/> becomes <paramref name="instance"/>,
+    /// unless a live one is there already, in which case the candidate destroys its own object and gets false.
+    /// </summary>
+    protected static bool Claim<T>(ref T? instance, T candidate) where T : Component
+    {
+        if (Alive(instance) && instance != candidate)
+        {
+            candidate.Object.Destroy();
+            return false;
+        }
+        instance = candidate;
+        return true;
+    }
+
+    /// <summary>For a single-instance component's destruction: <paramref name="instance"/> lets go of it, if it is the one held.</summary>
+    protected static void Release<T>(ref T? instance, T self) where T : Component
+    {
+        if (instance == self) instance = null;
+    }
 }

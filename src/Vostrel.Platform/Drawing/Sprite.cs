@@ -41,6 +41,16 @@ public sealed class Sprite : IMakeable
     public int Height { get; }
     public float PixelsPerUnit { get; }
 
+    /// <summary>
+    /// For a picture whose middle columns are all alike: its pixels hold only the <c>Left</c> columns of its left end,
+    /// a <c>Strip</c> of the middle and the <c>Right</c> columns of its right end, and it is drawn <see cref="Width"/>
+    /// wide with the strip stretched between the ends. Null: the pixels are the whole picture.
+    /// </summary>
+    public (int Left, int Strip, int Right)? Slices { get; init; }
+
+    /// <summary>Width of the pixels kept: <see cref="Width"/>, or the ends and the strip of a sliced picture.</summary>
+    public int ImageWidth => Slices is { } s ? s.Left + s.Strip + s.Right : Width;
+
     /// <summary>The pixels, made now when they are not yet (waiting for a worker that is making them).</summary>
     public Image Image
     {
@@ -52,8 +62,8 @@ public sealed class Sprite : IMakeable
             {
                 if (image != null) return image;
                 var made = make!();
-                if (made.Width != Width || made.Height != Height)
-                    throw new InvalidOperationException($"The picture \"{Name}\" came out {made.Width} × {made.Height}, not {Width} × {Height}.");
+                if (made.Width != ImageWidth || made.Height != Height)
+                    throw new InvalidOperationException($"The picture \"{Name}\" came out {made.Width} × {made.Height}, not {ImageWidth} × {Height}.");
                 Volatile.Write(ref image, made);
                 return made;
             }

@@ -78,6 +78,8 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
     public bool OpenUrlFails { get; set; }
     public ScriptedAdNetwork Ads { get; } = new();
     public string ClipboardText { get; set; } = "";
+    /// <summary>When set, the clipboard refuses text (as a desktop without one does).</summary>
+    public bool ClipboardFails { get; set; }
     /// <summary>What the window shows, for captures; null: a picture of the screen's size made from <see cref="Frame"/>.</summary>
     public Image? Picture { get; set; }
     /// <summary>When set, writing a capture fails with this message.</summary>
@@ -95,6 +97,7 @@ public sealed class HeadlessHost : IAppServices, IClipboard, IScreenCapture, IDi
 
     bool IClipboard.SetText(string text)
     {
+        if (ClipboardFails) return false;
         ClipboardText = text;
         return true;
     }

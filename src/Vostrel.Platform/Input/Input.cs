@@ -4,12 +4,19 @@ namespace Vostrel.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>Keys a game can read: the back key, the editing keys of a text field and the letters.</summary>
+/// <summary>
+/// Keys a game can read: the back key, the editing keys of a text field, the keys that move and press (a
+/// gamepad's D-pad, face and shoulder buttons arrive as the same keys) and the letters.
+/// </summary>
 [Flags]
 public enum Keys : long
 {
     None = 0,
     Back = 1,
+    /// <summary>Space, or a gamepad's A: presses like Enter.</summary>
+    Space = 2,
+    Up = 4,
+    Down = 8,
     Backspace = 16,
     Delete = 32,
     Enter = 64,
@@ -17,6 +24,13 @@ public enum Keys : long
     Right = 256,
     Home = 512,
     End = 1024,
+    /// <summary>Tab, or a gamepad's right shoulder: the next one.</summary>
+    Tab = 2048,
+    /// <summary>Shift+Tab, or a gamepad's left shoulder: the one before.</summary>
+    TabBack = 4096,
+    Digit1 = 8192,
+    Digit2 = 16384,
+    Digit3 = 32768,
     A = 1L << 16,
     B = 1L << 17,
     C = 1L << 18,

@@ -135,6 +135,11 @@ public sealed class UIText : Component, IColorTarget
     public float Outline { get; set; }
     /// <summary>Text wider than its box is drawn smaller until it fits (text that comes from outside, such as adverts).</summary>
     public bool FitWidth { get; set; }
+    /// <summary>
+    /// With <see cref="FitWidth"/>: the smallest share of <see cref="FontSize"/> a line shrinks to; a line still too
+    /// wide then loses its end to an ellipsis. 0 shrinks without limit.
+    /// </summary>
+    public float FitFloor { get; set; }
     public object? NativeCache { get; set; }
 }
 

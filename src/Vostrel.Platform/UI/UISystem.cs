@@ -15,6 +15,7 @@ internal static class UISystem
     internal static void Process()
     {
         ProcessTouch();
+        UIFocus.Process();
         UITextField.ProcessFocused();
     }
 
@@ -88,6 +89,13 @@ internal static class UISystem
         return null;
     }
 
+    /// <summary>The slider or button a touch at this canvas point would take, or null.</summary>
+    internal static Component? TargetAt(Vector2 p)
+    {
+        if (TopmostAt(p) is not { } hit) return null;
+        return (Component?)FindSlider(hit.Object) ?? FindButton(hit.Object);
+    }
+
     /// <summary>The last-drawn raycast target under the point, or null.</summary>
     static Component? TopmostAt(Vector2 p)
     {
@@ -119,6 +127,7 @@ internal static class UISystem
         sliding = null;
         hitOrder.Clear();
         UITextField.Reset();
+        UIFocus.Reset();
     }
 }
 

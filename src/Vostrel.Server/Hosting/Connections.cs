@@ -138,6 +138,6 @@ public sealed class ClientConnectionGate
         long last = Interlocked.Read(ref lastLog);
         if (now - last < 10_000 || Interlocked.CompareExchange(ref lastLog, now, last) != last) return;
         Interlocked.Add(ref refusedSinceLog, -refused);
-        log.LogWarning("Closed {Count} connections over the limit of {Limit} per client, the last from {Client}", refused, perClient, client);
+        log.LogWarning("Connections closed for going over {Limit} per client since the last report: {Count}, the last from {Client}", perClient, refused, client);
     }
 }

@@ -29,8 +29,8 @@ public readonly record struct ScorePost(string Game, string Device, string Name,
 
 public readonly record struct FillEntry(string Device, string Name, int Avatar, int Score);
 
-/// <summary>A row of the ranking; <see cref="Rank"/> is 1-based.</summary>
-public readonly record struct RankedPlayer(string Name, int Score, int Avatar, int Rank);
+/// <summary>A row of the ranking; <see cref="Rank"/> is 1-based; <see cref="Member"/> is the device or install it belongs to.</summary>
+public readonly record struct RankedPlayer(string Name, int Score, int Avatar, int Rank, string Member = "");
 
 /// <summary>
 /// The poster's best and rank, the top of the board, and the window around the poster (the

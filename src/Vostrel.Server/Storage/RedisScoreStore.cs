@@ -14,7 +14,7 @@ namespace Vostrel.Server.Storage;
 /// A Redis that stops answering (hung, not down) costs one request the timeout; the requests after it
 /// fail at once for a moment instead of each waiting its own timeout out.
 /// </summary>
-public sealed class RedisScoreStore : IScoreStore, IDisposable
+public sealed partial class RedisScoreStore : IScoreStore, IDisposable
 {
     // Numbers leave the script through string.format: Lua's own number-to-string keeps 14 digits
     // and would round the packed score. Names cannot hold a tab (control characters are refused).
@@ -161,7 +161,7 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
             string entry = (string?)entries[firstEntry + i] ?? "0\t";
             int tab = entry.IndexOf('\t');
             int avatar = int.Parse(entry.AsSpan(0, tab), CultureInfo.InvariantCulture);
-            rows.Add(new RankedPlayer(entry[(tab + 1)..], TieBreak.ScoreOf(packed), avatar, firstRank + i));
+            rows.Add(new RankedPlayer(entry[(tab + 1)..], TieBreak.ScoreOf(packed), avatar, firstRank + i, (string)pairs[2 * i]!));
         }
         return rows;
     }
@@ -188,7 +188,7 @@ public sealed class RedisScoreStore : IScoreStore, IDisposable
             // one connection keeps the chunks in order, so each ranks after the one before
             pending.Add(db.ScriptEvaluateAsync(FillScript, keys, args));
             // keep a bounded number of batches on the wire
-            if (pending.Count >= 64)
+            if (pending.Count >= 16)
             {
                 await Task.WhenAll(pending);
                 pending.Clear();

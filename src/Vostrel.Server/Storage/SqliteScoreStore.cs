@@ -12,7 +12,7 @@ namespace Vostrel.Server.Storage;
 /// average; so the store keeps a Fenwick tree of player counts by score beside the players, and a
 /// rank costs one lookup of at most 28 tree nodes plus the players tied on the same score.
 /// </summary>
-public sealed class SqliteScoreStore : IScoreStore, IDisposable
+public sealed partial class SqliteScoreStore : IScoreStore, IDisposable
 {
     // tie is minus the reach order, so "ranks higher" is plainly (score, tie) greater and one
     // ascending index serves the count, the top and both sides of the window
@@ -68,6 +68,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         // bulk fill would leave it at its high-water mark
         Execute(writer, "PRAGMA journal_size_limit = 16777216;");
         RebuildTreeIfMissing();
+        Execute(writer, TrustSchema);
         writing = Task.Run(WriteLoop);
     }
 
@@ -231,7 +232,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         }
 
         var best = new List<RankedPlayer>(top);
-        using (var list = Command(transaction, "SELECT name, score, avatar FROM players WHERE game = $game ORDER BY score DESC, tie DESC LIMIT $limit"))
+        using (var list = Command(transaction, "SELECT name, score, avatar, device FROM players WHERE game = $game ORDER BY score DESC, tie DESC LIMIT $limit"))
         {
             list.Parameters.AddWithValue("$game", game);
             list.Parameters.AddWithValue("$limit", top);
@@ -239,7 +240,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         }
 
         var window = new List<RankedPlayer>(2 * around + 1);
-        using (var above = Command(transaction, "SELECT name, score, avatar FROM players WHERE game = $game AND (score, tie) > ($score, $tie) ORDER BY score, tie LIMIT $limit"))
+        using (var above = Command(transaction, "SELECT name, score, avatar, device FROM players WHERE game = $game AND (score, tie) > ($score, $tie) ORDER BY score, tie LIMIT $limit"))
         {
             AddPlace(above, game, score, tie);
             above.Parameters.AddWithValue("$limit", around);
@@ -247,7 +248,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         }
         window.Reverse();
         // the poster's own name is the one just stored: read it with the rest of the window
-        using (var below = Command(transaction, "SELECT name, score, avatar FROM players WHERE game = $game AND (score, tie) <= ($score, $tie) ORDER BY score DESC, tie DESC LIMIT $limit"))
+        using (var below = Command(transaction, "SELECT name, score, avatar, device FROM players WHERE game = $game AND (score, tie) <= ($score, $tie) ORDER BY score DESC, tie DESC LIMIT $limit"))
         {
             AddPlace(below, game, score, tie);
             below.Parameters.AddWithValue("$limit", around + 1);
@@ -293,7 +294,7 @@ public sealed class SqliteScoreStore : IScoreStore, IDisposable
         int rank = firstRank;
         while (row.Read())
         {
-            into.Add(new RankedPlayer(row.GetString(0), row.GetInt32(1), row.GetInt32(2), rank));
+            into.Add(new RankedPlayer(row.GetString(0), row.GetInt32(1), row.GetInt32(2), rank, row.GetString(3)));
             rank += step;
         }
     }

@@ -134,6 +134,46 @@ public sealed class FontCheckTests
     }
 }
 
+public sealed class FontFaceTests
+{
+    [Fact]
+    public void A_font_knows_its_letters_and_a_collection_serves_its_first_font()
+    {
+        var font = FontCheckTests.SystemFont;
+        if (font == null) return;
+        foreach (var bytes in new[] { font.ToArray(), AsCollection(font) })
+        {
+            var face = FontFace.FromBytes("font", bytes);
+            Assert.NotNull(face);
+            Assert.Null(FontCheck.Problem(face.Bytes));
+            Assert.True(face.Has('A') && face.Has('é') && face.Has('Ж'));
+            Assert.False(face.Has(0x738B));
+            Assert.False(face.Has(0x10FFFF));
+        }
+        Assert.Null(FontFace.FromBytes("half", font[..(font.Length / 2)]));
+    }
+
+    /// <summary>The font as the only member of a collection: a collection header, then the font with its offsets moved.</summary>
+    static byte[] AsCollection(byte[] font)
+    {
+        const int header = 16;
+        var c = new byte[header + font.Length];
+        "ttcf"u8.CopyTo(c);
+        c[5] = 1; // version 1.0
+        c[11] = 1; // one font
+        c[15] = header; // at 16
+        font.CopyTo(c, header);
+        int tables = font[4] << 8 | font[5];
+        for (int k = 0; k < tables; k++)
+        {
+            int e = header + 12 + 16 * k + 8;
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(c.AsSpan(e)) + header;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(e), offset);
+        }
+        return c;
+    }
+}
+
 public sealed class UrlOpenerTests
 {
     [Theory]
@@ -246,7 +286,9 @@ public sealed class DesktopAppTests
     [WindowFact]
     public void A_damaged_font_that_the_font_finder_offers_is_reported_on_standard_error()
     {
-        if (!OperatingSystem.IsLinux() || FontCheckTests.SystemFont is not { } real) return;
+        // the font finder is fontconfig's fc-match, told here where to look
+        var finder = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "fc-match")));
+        if (!OperatingSystem.IsLinux() || !finder || FontCheckTests.SystemFont is not { } real) return;
         using var dir = new TempDir();
         // a font whose head table lost its magic number: the font finder lists it, our check refuses it
         var fonts = Directory.CreateDirectory(Path.Combine(dir.Path, "fonts")).FullName;

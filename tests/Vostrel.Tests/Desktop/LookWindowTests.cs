@@ -6,6 +6,7 @@ using Vostrel.Platform.Imaging;
 using Vostrel.Game.Core;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Desktop;
 
@@ -74,5 +75,79 @@ public sealed class LookWindowTests : IDisposable
         int before = GreyDifference(classic, green, red, half), after = GreyDifference(contrast, green, red, half);
         Assert.True(after > area / 4 && after > 3 * before,
             $"in grey the two cells' middles differ in {after} of {area} pixels with marks, {before} without");
+    }
+
+    [WindowFact]
+    public void The_keys_move_a_gold_ring_onto_the_menu_buttons()
+    {
+        var host = fixture.Begin();
+        GameApp.ResetStatics();
+        AppFiles.Configure(dir);
+        GameApp.Boot();
+        GameApp.Start();
+        host.RunFrames(150);
+        host.RunFrames(1, () => new InputFrame { Pressed = Keys.Tab });
+        while (UIFocus.Focused?.Object.Name != "ButtonSetting") host.RunFrames(1, () => new InputFrame { Pressed = Keys.Tab });
+        host.RunFrames(2, () => new InputFrame());
+        var shot = host.CaptureImage();
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "focus-ring.png"));
+
+        var at = Canvas.CanvasToScreen(System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, UIFocus.Focused!.GetComponent<UIRect>()!.ToCanvas()));
+        var radius = 60 * Canvas.ScaleFactor;
+        var ring = ShotPixels.Find(shot, (int)(at.X - radius - 14), (int)(at.X + radius + 14), (int)(at.Y - radius - 14), (int)(at.Y + radius + 14),
+            (r, g, b) => r > 220 && g > 170 && b < 120);
+        Assert.True(ring.Count > 150, $"only {ring.Count} gold pixels around the focused settings button");
+
+        // a touch takes the ring away
+        host.RunFrames(1, () => new InputFrame { HasTouch = true, Touch = new Touch(new System.Numerics.Vector2(5, 5), TouchPhase.Began) });
+        host.RunFrames(1, () => new InputFrame { HasTouch = true, Touch = new Touch(new System.Numerics.Vector2(5, 5), TouchPhase.Ended) });
+        host.RunFrames(2, () => new InputFrame());
+        Assert.Null(UIFocus.Focused);
+        var after = host.CaptureImage();
+        var left = ShotPixels.Find(after, (int)(at.X - radius - 14), (int)(at.X + radius + 14), (int)(at.Y - radius - 14), (int)(at.Y + radius + 14),
+            (r, g, b) => r > 220 && g > 170 && b < 120);
+        Assert.True(left.Count < ring.Count / 4, $"{left.Count} gold pixels stay after a touch");
+    }
+
+    [WindowFact]
+    public void A_game_plays_to_a_clear_with_the_keys_alone()
+    {
+        var host = fixture.Begin();
+        GameApp.ResetStatics();
+        Rng.Seed(5);
+        AppFiles.Configure(dir);
+        GameApp.Boot();
+        GameApp.Start(GameApp.GamePlayScene, (int)TypeGame.Classic8);
+        for (int f = 0; Manager.instance is not { isGameLoaded: true }; f++)
+        {
+            Assert.True(f < 400, "the game did not load within 400 frames");
+            host.RunFrames(1);
+        }
+        host.RunFrames(40);
+        var manager = Manager.instance!;
+        var board = Cells.instance!;
+        for (int j = 2; j < 8; j++) board.SetActiveCell(true, 3, CellStatus.Filled, 0, j);
+        manager.ResetBlock();
+        var domino = manager.CreateBlock(0, 0, 1);
+        domino.mTransform.Position = new System.Numerics.Vector3(Data.POS_BLOCK_BOT[0], domino.posY, -2f);
+        manager.blocks.Add(domino);
+        host.RunFrames(2);
+
+        void Key(Keys k)
+        {
+            host.RunFrames(1, () => new InputFrame { Pressed = k });
+            host.RunFrames(6, () => new InputFrame());
+        }
+        Key(Keys.Digit1);
+        foreach (var k in new[] { Keys.Down, Keys.Down, Keys.Down, Keys.Left, Keys.Left, Keys.Left }) Key(k);
+        host.RunFrames(4, () => new InputFrame());
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "keyboard-held.png"));
+        Assert.Equal((0, 0), (KeyboardPlay.instance!.shownRow, KeyboardPlay.instance.shownColumn));
+        Key(Keys.Enter);
+        host.RunFrames(90, () => new InputFrame());
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "keyboard-cleared.png"));
+
+        Assert.Equal(2 + 72, manager.score);
+        for (int j = 0; j < 8; j++) Assert.Equal(CellStatus.Empty, board.cells[0, j].status);
     }
 }

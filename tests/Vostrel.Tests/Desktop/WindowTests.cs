@@ -267,19 +267,34 @@ public sealed class WindowTests
             () => masked.Transform.LocalPosition = new Vector3(0.6f, -2.2f, -1),
             () => panel.AnchoredPosition = new Vector2(-100, 0),
             () => score.Transform.LocalPosition = new Vector3(1, 3f, 0),
+            // far apart in one frame: regions of their own, not all that lies between
+            () =>
+            {
+                jewels[0].Color = Jewels[5];
+                panel.AnchoredPosition = new Vector2(-200, -500);
+            },
+            // a draw that comes early in the order, and a change after it
+            () =>
+            {
+                MakeSprite("newcomer", white, Magenta, new Vector3(2, 2, 0.5f), new Vector2(0.4f, 0.4f));
+                jewels[5].Transform.LocalPosition = new Vector3(2, -0.3f, 0);
+            },
         ];
         var partial = 0;
+        var regions = new List<int>();
         foreach (var change in changes)
         {
             change();
             host.RunFrames(1);
             if (host.LastRedrawWasPartial) partial++;
+            regions.Add(host.LastRedrawRegions);
         }
         var pieced = host.CaptureImage();
         host.RedrawAll();
         var whole = host.CaptureImage();
 
         Assert.True(partial == changes.Length, $"only {partial} of {changes.Length} changes were drawn on their own");
+        Assert.True(regions[^2] > 1, "two changes far apart were redrawn as one region");
         var differing = 0;
         for (int i = 0; i < whole.Pixels.Length; i++)
             if (Math.Abs(whole.Pixels[i] - pieced.Pixels[i]) > 2) differing++;
@@ -357,6 +372,74 @@ public sealed class WindowTests
         var shot = host.CaptureImage();
         AssertPixel(shot, Canvas.CanvasToScreen(new Vector2(-80, 400)), Net, "the panel's new colour");
         AssertPixel(shot, Camera.Main!.WorldToScreen(new Vector3(1, 0, 0)), Navy, "where the hidden jewel was");
+    }
+
+    // a wide panel keeps only its ends and a strip of its alike middle; drawn, it must look as the whole picture does
+    [WindowTheory]
+    [InlineData(620, 900, 1f, 0f, false)]
+    [InlineData(720, 230, 1f, 0f, false)]
+    [InlineData(600, 640, 0.63f, 7f, false)]
+    [InlineData(560, 84, 1f, 0f, true)]
+    [InlineData(640, 760, -0.8f, 0f, true)]
+    public void A_panel_kept_as_its_ends_looks_as_the_whole_picture(int width, int height, float scale, float turn, bool world)
+    {
+        var host = fixture.Begin();
+        MakeCamera();
+        var sliced = Vostrel.Game.Presentation.GameArt.Panel(width, height);
+        Assert.NotNull(sliced.Slices);
+        Assert.True(sliced.Image.Width * 3 < sliced.Width, $"{sliced.Image.Width} of {sliced.Width} columns kept");
+        var whole = new Sprite("whole", Vostrel.Game.Presentation.Art.Panel(width, height), sliced.PixelsPerUnit) { Space = sliced.Space };
+        Action<Sprite> show;
+        if (world)
+        {
+            var r = MakeSprite("panel", whole, Color.White, new Vector3(0.3f, 0.2f, 0), null);
+            r.Transform.LocalScale = new Vector3(scale * 0.01f, Math.Abs(scale) * 0.01f, 1);
+            r.Transform.LocalRotation = turn;
+            show = s => r.Sprite = s;
+        }
+        else
+        {
+            var rect = MakeUIImage("panel", MakeCanvas(), new Vector2(width, height), Color.White);
+            rect.AnchoredPosition = new Vector2(13.3f, -21.7f);
+            rect.Transform.LocalScale = new Vector3(scale, Math.Abs(scale), 1);
+            rect.Transform.LocalRotation = turn;
+            var image = rect.GetComponent<UIImage>()!;
+            show = s => image.Sprite = s;
+        }
+        show(whole);
+        host.RunFrames(1);
+        var expected = host.CaptureImage();
+        show(sliced);
+        host.RunFrames(1);
+        var drawn = host.CaptureImage();
+        host.Capture(Path.Combine(ShotDir, $"panel-{width}x{height}.png"));
+
+        var differing = 0;
+        for (int i = 0; i < drawn.Pixels.Length; i++)
+            if (Math.Abs(drawn.Pixels[i] - expected.Pixels[i]) > 2) differing++;
+        Assert.True(differing == 0, $"{differing} channel values differ between the panel kept as its ends and the whole one");
+    }
+
+    [WindowFact]
+    public void A_frame_that_changed_nothing_is_not_shown_again_until_its_turn()
+    {
+        var host = fixture.Begin();
+        MakeCamera();
+        var jewel = MakeSprite("jewel", SolidSprite("white", 255, 255, 255), Jewels[0], Vector3.Zero, new Vector2(1, 1));
+        host.RunFrames(2);
+        jewel.Color = Jewels[1];
+        host.RunFrames(1);
+        var shown = host.Presents;
+        host.RunFrames(WindowHost.ShowAgainEvery);
+        Assert.Equal(shown, host.Presents);
+        // the window library does not tell when a covered window shows again: the picture is shown now and then
+        host.RunFrames(1);
+        Assert.Equal(shown + 1, host.Presents);
+
+        jewel.Color = Jewels[3];
+        host.RunFrames(1);
+        Assert.Equal(shown + 2, host.Presents);
+        AssertPixel(host.CaptureImage(), Camera.Main!.WorldToScreen(Vector3.Zero), Jewels[3], "the changed jewel");
     }
 
     [WindowFact]

@@ -60,4 +60,22 @@ public sealed class StaticsTests
         var survivors = start.Where(kv => after[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {after[kv.Key]}");
         Assert.True(!survivors.Any(), "Statics that outlived the host:\n" + string.Join("\n", survivors));
     }
+    static IEnumerable<FieldInfo> Singletons() =>
+        GameStatics().Where(f => f.Name == "instance" && typeof(Component).IsAssignableFrom(f.FieldType));
+
+    [Fact]
+    public void Every_single_instance_lets_go_when_its_object_is_destroyed()
+    {
+        using var d = GameDriver.Start(9);
+        var held = Singletons().Where(f => Component.Alive(f.GetValue(null) as Component)).Select(f => f.DeclaringType!.Name).ToList();
+        Assert.True(held.Count >= 20, "a game scene holds its screens, pools and controller: " + string.Join(", ", held));
+
+        GamePlayUI.instance!.SettingClick();
+        d.Host.RunSeconds(0.5f);
+        Setting.instance!.HomeButton();
+        d.Host.RunUntil(() => Engine.ActiveScene == GameApp.MenuScene, 3f, "the menu");
+
+        var dead = Singletons().Where(f => f.GetValue(null) is Component { IsAlive: false }).Select(f => f.DeclaringType!.Name);
+        Assert.Empty(dead);
+    }
 }

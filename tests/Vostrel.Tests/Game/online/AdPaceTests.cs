@@ -157,7 +157,9 @@ public sealed class AdPace : IDisposable
         var until = Host.Time + most;
         while (!done())
         {
-            Assert.True(Host.Time < until, $"step {step} did not finish in {most} s (game time {Host.Time:0.00}; popup {Data.idPopup}, paused {Data.isPauseGame}, over {Data.isGameOver}, effect {Data.isPlayEffect}, fit {GameDriver.FirstFit()?.i},{GameDriver.FirstFit()?.j} tray {GameDriver.Tray.Count}, tweens paused {Tweens.IsPaused}, shadow {SaveMe.instance?.imageShadow.Enabled})");
+            // the report is built only on failure: in the menu there is no game to describe
+            if (Host.Time >= until)
+                Assert.Fail($"step {step} did not finish in {most} s (game time {Host.Time:0.00}; popup {Data.idPopup}, paused {Data.isPauseGame}, over {Data.isGameOver}, effect {Data.isPlayEffect}, fit {(Manager.instance == null ? "-" : GameDriver.FirstFit()?.i + "," + GameDriver.FirstFit()?.j)} tray {Manager.instance?.blocks.Count}, tweens paused {Tweens.IsPaused}, shadow {SaveMe.instance?.imageShadow.Enabled})");
             Frame();
         }
     }

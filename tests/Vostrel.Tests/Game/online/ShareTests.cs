@@ -63,17 +63,19 @@ public sealed class ShareTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdsScript.Store, "Store address copied")]
-    [InlineData("", "Nothing to share yet")]
-    public void A_share_without_a_picture_copies_the_store_address_and_writes_no_file(string store, string said)
+    [InlineData(AdsScript.Store, false, "Store address copied")]
+    [InlineData(AdsScript.Store, true, "Could not copy the store address")]
+    [InlineData("", false, "Nothing to share yet")]
+    public void A_share_without_a_picture_copies_the_store_address_and_writes_no_file(string store, bool noClipboard, string said)
     {
         Data.LINK_RATE = store;
         host.ClipboardText = "before";
+        host.ClipboardFails = noClipboard;
 
         Share.ShareClick(false);
         host.Step();
 
-        Assert.Equal(store.Length > 0 ? store : "before", host.ClipboardText);
+        Assert.Equal(store.Length > 0 && !noClipboard ? store : "before", host.ClipboardText);
         Assert.Equal(said, Notice.instance!.line.Text);
         Assert.False(File.Exists(Share.SharedFile));
     }

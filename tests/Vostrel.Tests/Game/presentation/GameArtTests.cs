@@ -1,6 +1,7 @@
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Game.Presentation;
+using Vostrel.Platform.Imaging;
 
 namespace Vostrel.Tests.Game.Presentation;
 
@@ -18,8 +19,36 @@ public sealed class GameArtTests
         foreach (var sprite in GameArt.All.ToList())
         {
             var image = sprite.Image;
-            Assert.Equal((sprite.Width, sprite.Height), (image.Width, image.Height));
+            Assert.Equal((sprite.ImageWidth, sprite.Height), (image.Width, image.Height));
         }
+    }
+
+    // a panel is kept as its two ends and a strip of its middle, which stands for every column between the ends
+    [Theory]
+    [InlineData(620, 900)]
+    [InlineData(720, 230)]
+    [InlineData(560, 84)]
+    [InlineData(380, 80)]
+    public void A_panel_kept_as_its_ends_holds_the_whole_pictures_ends_and_a_middle_like_all_of_it(int width, int height)
+    {
+        var whole = Art.Panel(width, height);
+        var (left, strip, right) = Art.PanelSlices(width, height)!.Value;
+        var ends = Art.PanelEnds(width, height);
+        Assert.Equal((left + strip + right, whole.Height), (ends.Width, ends.Height));
+
+        var worst = 0;
+        void Compare(Image a, int ax, Image b, int bx, int y)
+        {
+            for (int c = 0; c < 4; c++)
+                worst = Math.Max(worst, Math.Abs(a.Pixels[(y * a.Width + ax) * 4 + c] - b.Pixels[(y * b.Width + bx) * 4 + c]));
+        }
+        for (int y = 0; y < whole.Height; y++)
+        {
+            for (int x = 0; x < left + strip; x++) Compare(ends, x, whole, x, y);
+            for (int x = 0; x < right; x++) Compare(ends, left + strip + x, whole, whole.Width - right + x, y);
+            for (int x = left; x < whole.Width - right; x++) Compare(whole, x, ends, left, y);
+        }
+        Assert.True(worst <= 1, $"a channel differs by {worst}");
     }
 
     [Fact]

@@ -107,15 +107,9 @@ public sealed class LifecycleTests : EngineTest
     {
         public static Single? instance;
 
-        protected override void OnCreate()
-        {
-            if (Alive(instance))
-            {
-                Object.Destroy();
-                return;
-            }
-            instance = this;
-        }
+        protected override void OnCreate() => Claim(ref instance, this);
+
+        protected override void OnDestroy() => Release(ref instance, this);
     }
 
     [Fact]
@@ -133,7 +127,13 @@ public sealed class LifecycleTests : EngineTest
         var third = Spawn("three").AddComponent<Single>();
         Assert.Same(third, Single.instance);
         Assert.True(third.IsAlive);
-        Single.instance = null;
+        // the sweep of the first must not let go of its successor
+        host.Step();
+        Assert.Same(third, Single.instance);
+
+        third.Object.Destroy();
+        host.Step();
+        Assert.Null(Single.instance);
     }
 
     [Fact]

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Options;
+using Vostrel.Server.Storage;
+
+namespace Vostrel.Server.Trust;
+
+/// <summary>Installs, runs and the daily boards: the requests of verified play.</summary>
+public static class RunRoutes
+{
+    /// <summary>The modes of the rules by the game identifiers the boards are named after.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Modes = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["PlomavicVostrel"] = 8, ["PlomavicRVostrel"] = 9, ["Tarrowin"] = 10, ["PlomavicBVostrel"] = 11,
+    };
+
+    public static string Day(DateTimeOffset utc) => utc.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    static IResult Refuse(int status, string message) =>
+        Results.Json(new ErrorAnswer(0, message), TrustJson.Default.ErrorAnswer, statusCode: status);
+
+    static IResult Unsigned(string problem) => Refuse(StatusCodes.Status401Unauthorized, problem);
+
+    public static async Task<IResult> NewInstall(ITrustStore store, TrustKeys keys, TimeProvider time, ILogger<Signing> log, CancellationToken cancel)
+    {
+        byte[] secret = RandomNumberGenerator.GetBytes(32);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            if (!await store.AddInstallAsync(id, keys.Seal(id, secret), time.GetUtcNow().ToUnixTimeMilliseconds(), cancel)) continue;
+            log.LogInformation("New install {Install}", ServerApp.DeviceTag(id));
+            return Results.Json(new InstallAnswer(1, id, Convert.ToBase64String(secret)), TrustJson.Default.InstallAnswer);
+        }
+        throw new InvalidOperationException("three random install ids in a row were taken");
+    }
+
+    public static async Task<IResult> NewRun(HttpRequest request, Signing signing, ITrustStore store, TrustKeys keys, IRecordReplayer rules,
+        TimeProvider time, IOptions<LeaderboardOptions> boards, IOptions<RunOptions> runs, CancellationToken cancel)
+    {
+        var check = await signing.VerifyAsync(request, ReadOnlyMemory<byte>.Empty, cancel);
+        if (check.Install is not { } install) return Unsigned(check.Problem!);
+        if (Game(request, boards.Value, out string game, out int mode) is { } problem) return Refuse(StatusCodes.Status400BadRequest, problem);
+        bool daily = request.Query["daily"].ToString() == "1";
+
+        var now = time.GetUtcNow();
+        string day = daily ? Day(now) : "";
+        long seed = daily ? keys.DailySeed(day, mode) : RandomSeed();
+        var run = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), install, game, mode, seed, day,
+            now.ToUnixTimeMilliseconds(), false);
+        await store.AddRunAsync(run, TimeSpan.FromHours(runs.Value.LifetimeHours), cancel);
+        return Results.Json(new RunAnswer(1, run.Id, seed, rules.CurrentVersion, mode, day), TrustJson.Default.RunAnswer);
+    }
+
+    static long RandomSeed() => (long)(BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) & ((1UL << 53) - 1));
+
+    static string? Game(HttpRequest request, LeaderboardOptions options, out string game, out int mode)
+    {
+        mode = 0;
+        if (ScoreQuery.Text(request.Query, "name_game", 64, out game) is { } error) return error;
+        if (!options.Games.Contains(game, StringComparer.Ordinal) || !Modes.TryGetValue(game, out mode)) return "name_game is not a known game";
+        return null;
+    }
+
+    public static async Task<IResult> PostRun(string id, HttpRequest request, Signing signing, ITrustStore trust, IScoreStore scores,
+        IRecordReplayer rules, ReplayGate gate, TimeProvider time, IOptions<LeaderboardOptions> boardOptions, IOptions<RunOptions> runOptions,
+        ILogger<ReplayGate> log, CancellationToken cancel)
+    {
+        var limits = boardOptions.Value;
+        var runs = runOptions.Value;
+        var body = await RecordBody.ReadBodyAsync(request, runs.MaxBodyBytes, cancel);
+        if (body.Bytes is not { } packed) return Refuse(body.Status, body.Problem!);
+        var check = await signing.VerifyAsync(request, packed, cancel);
+        if (check.Install is not { } install) return Unsigned(check.Problem!);
+
+        var query = request.Query;
+        if (ScoreQuery.Number(query, "score", TieBreak.MaxScore, out int claimed) is { } scoreError) return Refuse(400, scoreError);
+        if (ScoreQuery.Text(query, "player_name", limits.MaxNameLength, out string name) is { } nameError) return Refuse(400, nameError);
+        if (ScoreQuery.Number(query, "avt", int.MaxValue, out int avatar) is { } avatarError) return Refuse(400, avatarError);
+        if (ScoreQuery.Number(query, "around", limits.MaxAround, out int around) is { } aroundError) return Refuse(400, aroundError);
+
+        var now = time.GetUtcNow();
+        // the store drops old runs in its own time; the lifetime itself goes by the service's clock
+        if (id.Length > 64 || await trust.RunAsync(id, cancel) is not { } run ||
+            now.ToUnixTimeMilliseconds() - run.IssuedMs > runs.LifetimeHours * 3_600_000L)
+            return Refuse(StatusCodes.Status404NotFound, "unknown run: never issued, or dropped after " + runs.LifetimeHours + " hours unposted");
+        if (run.Install != install) return Refuse(StatusCodes.Status403Forbidden, "the run was issued to another install");
+        if (run.Posted) return Refuse(StatusCodes.Status409Conflict, "the run was already posted: each run counts once");
+        if (run.Day != "" && run.Day != Day(now))
+            return Refuse(StatusCodes.Status409Conflict, "the daily run of " + run.Day + " cannot be posted on " + Day(now) + ": that board is closed");
+
+        var unpacked = RecordBody.Unpack(packed, runs.MaxRecordBytes);
+        if (unpacked.Bytes is not { } json) return Refuse(unpacked.Status, unpacked.Problem!);
+        var verdict = await gate.ReplayAsync(json, cancel);
+        if (verdict == null) return Refuse(StatusCodes.Status503ServiceUnavailable, "too many records are being replayed: post again shortly");
+        if (Mismatch(verdict, run, claimed, now, runs) is { } fault)
+        {
+            log.LogInformation("Refused run {Run} of install {Install}: {Problem}", run.Id, ServerApp.DeviceTag(install), fault);
+            return Refuse(StatusCodes.Status400BadRequest, fault);
+        }
+        if (!await trust.ClaimRunAsync(run.Id, cancel)) return Refuse(StatusCodes.Status409Conflict, "the run was already posted: each run counts once");
+
+        string member = Boards.Member(install);
+        var post = new ScorePost(Boards.Verified(run.Game), member, name, avatar, claimed);
+        var standing = await scores.PostAsync(post, limits.TopCount, around, cancel);
+        if (!limits.VerifiedOnly)
+            standing = await scores.PostAsync(post with { Game = run.Game }, limits.TopCount, around, cancel);
+        if (run.Day != "")
+        {
+            string board = Boards.Daily(run.Day, run.Game);
+            standing = await scores.PostAsync(post with { Game = board }, limits.TopCount, around, cancel);
+            await trust.KeepBoardAsync(board, TimeSpan.FromDays(runs.DailyKeepDays), cancel);
+        }
+        log.LogInformation("Run {Run} of install {Install} counted: {Score} in mode {Mode}", run.Id, ServerApp.DeviceTag(install), claimed, run.Mode);
+        return Results.Json(new PostedRunAnswer(1, true, standing.Score, standing.Position, ServerApp.Rows(standing.Top), ServerApp.Rows(standing.Around), run.Day),
+            TrustJson.Default.PostedRunAnswer);
+    }
+
+    /// <summary>Why a lawful replay still does not prove the claim, or null when it does.</summary>
+    static string? Mismatch(ReplayVerdict verdict, RunTicket run, int claimed, DateTimeOffset now, RunOptions options)
+    {
+        if (verdict.Problem != null) return verdict.Problem;
+        if (verdict.Mode != run.Mode) return "the record is a game of mode " + verdict.Mode + ", the run was issued for mode " + run.Mode;
+        if (verdict.Seed != run.Seed) return "the record's seed was never issued for this run";
+        if (verdict.Score != claimed) return "the record ends on " + verdict.Score + ", not on the claimed " + claimed;
+        double since = (now.ToUnixTimeMilliseconds() - run.IssuedMs) / 1000.0;
+        if (verdict.GameSeconds > since + options.ClockSlackSeconds)
+            return string.Create(CultureInfo.InvariantCulture,
+                $"the game's clock ran {verdict.GameSeconds:0} s, but the run was issued only {since:0} s ago");
+        return null;
+    }
+
+    public static async Task<IResult> Daily(HttpRequest request, Signing signing, ITrustStore trust, TimeProvider time,
+        IOptions<LeaderboardOptions> boardOptions, CancellationToken cancel)
+    {
+        var limits = boardOptions.Value;
+        string? member = null;
+        if (Signing.IsSigned(request))
+        {
+            var check = await signing.VerifyAsync(request, ReadOnlyMemory<byte>.Empty, cancel);
+            if (check.Install is not { } install) return Unsigned(check.Problem!);
+            member = Boards.Member(install);
+        }
+        if (Game(request, limits, out string game, out _) is { } problem) return Refuse(400, problem);
+        int around = 0;
+        if (request.Query.ContainsKey("around") && ScoreQuery.Number(request.Query, "around", limits.MaxAround, out around) is { } aroundError)
+            return Refuse(400, aroundError);
+
+        var now = time.GetUtcNow();
+        async Task<BoardAnswer> View(string day)
+        {
+            var view = await trust.ViewAsync(Boards.Daily(day, game), member, limits.TopCount, around, cancel);
+            return new BoardAnswer(day, view.Self?.Score ?? 0, view.Self?.Position ?? 0, ServerApp.Rows(view.Top),
+                view.Self == null ? [] : ServerApp.Rows(view.Self.Around));
+        }
+        return Results.Json(new DailyAnswer(1, await View(Day(now)), await View(Day(now.AddDays(-1)))), TrustJson.Default.DailyAnswer);
+    }
+}

@@ -1,0 +1,57 @@
+using Microsoft.Data.Sqlite;
+using StackExchange.Redis;
+
+namespace Vostrel.Server.Tests;
+
+/// <summary>A fresh, empty store of one engine for one test, and its removal afterwards.</summary>
+public interface ITestStore : IAsyncDisposable
+{
+    string Engine { get; }
+    IDictionary<string, string?> Settings { get; }
+}
+
+public sealed class SqliteTestStore : ITestStore
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vostrel-scores-").FullName;
+
+    public string Engine => "Sqlite";
+
+    public IDictionary<string, string?> Settings => new Dictionary<string, string?>
+    {
+        ["Storage:Engine"] = "Sqlite",
+        ["Storage:Sqlite"] = "Data Source=" + Path.Combine(folder, "scores.db"),
+    };
+
+    public ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+        return ValueTask.CompletedTask;
+    }
+}
+
+public sealed class RedisTestStore : ITestStore
+{
+    // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
+    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
+
+    public string Engine => "Redis";
+
+    public IDictionary<string, string?> Settings => new Dictionary<string, string?>
+    {
+        ["Storage:Engine"] = "Redis",
+        ["Storage:Redis"] = NeedsRedisAttribute.Address,
+        ["Storage:RedisPrefix"] = prefix,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            var server = redis.GetServer(endpoint);
+            var keys = server.Keys(pattern: prefix + ":*").ToArray();
+            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
+        }
+    }
+}
