@@ -1,15 +1,31 @@
 namespace Vostrel.Platform;
 
-/// <summary>The one random source of the game; tests seed it to replay a game.</summary>
+/// <summary>
+/// The app's random sources. <see cref="Range(int, int)"/> is for what only looks: shakes, bobs, delays, the advert
+/// coin-flip, a default name. <see cref="GameSeed"/> hands out seeds from a stream of its own, so however much
+/// looking-random happens, a seeded run gives its games the same seeds. Tests seed both at once.
+/// </summary>
 public static class Rng
 {
     static Random random = new();
+    static Random seeds = new();
 
-    /// <summary>Restarts the sequence from a seed.</summary>
-    public static void Seed(int seed) => random = new Random(seed);
+    /// <summary>Restarts both sequences from a seed.</summary>
+    public static void Seed(int seed)
+    {
+        random = new Random(seed);
+        seeds = new Random(seed ^ 0x5EED);
+    }
 
-    /// <summary>Back to an unseeded source.</summary>
-    public static void Reset() => random = new Random();
+    /// <summary>Back to unseeded sources.</summary>
+    public static void Reset()
+    {
+        random = new Random();
+        seeds = new Random();
+    }
+
+    /// <summary>A seed for a new game's rules.</summary>
+    public static long GameSeed() => seeds.NextInt64();
 
     /// <summary>A uniform integer in [min, max); min itself when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

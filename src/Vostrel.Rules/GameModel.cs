@@ -264,7 +264,14 @@ public sealed class GameModel
             outcome.Ended = EndReason.TimeUp;
             return outcome;
         }
-        TimeLeft -= 1;
+        // a saved clock may hold a fraction of a second: the last tick stops at 0
+        TimeLeft = MathF.Max(TimeLeft - 1, 0f);
+        CountDown();
+        return outcome;
+    }
+
+    void CountDown()
+    {
         for (int k = 0; k < bonuses.Count; k++)
         {
             var b = bonuses[k];
@@ -278,7 +285,6 @@ public sealed class GameModel
             bonuses.RemoveAt(k--);
             outcome.Expired.Add((b.Row, b.Column));
         }
-        return outcome;
     }
 
     /// <summary>A collected bonus's seconds reach the clock (<paramref name="bonusId"/> from its <see cref="ClearedCell"/>).</summary>
@@ -431,13 +437,43 @@ public sealed class GameModel
 
     // ---- setting a position up directly: not events, never recorded (loading, tests, tools)
 
-    /// <summary>Sets one cell; a cell that changes what it holds loses its bomb or time bonus.</summary>
+    /// <summary>Sets one cell; a cell that is emptied loses its bomb or time bonus (they count no more).</summary>
     public void SetCell(int i, int j, CellStatus value, int jewelId)
     {
         var at = i * N + j;
         jewel[at] = jewelId;
-        if (status[at] != value) DropItemsAt(i, j);
+        if (value == CellStatus.Empty) DropItemsAt(i, j);
         status[at] = value;
+    }
+
+    /// <summary>Marks the full rows and columns through the cells, as a drop would, unrecorded; returns how many.</summary>
+    public int MarkFullLines(List<(int row, int column)> cells) => FindFullLines(cells);
+
+    /// <summary>Whether the last line test marked (i, j) for clearing.</summary>
+    public bool IsMarked(int i, int j) => eat[i * N + j];
+
+    /// <summary>Clears the marked cells of the lines through the cells, as a drop would, unrecorded.</summary>
+    public Outcome ClearMarkedLines(List<(int row, int column)> cells, int jewelId)
+    {
+        Begin(EventKind.Place);
+        ClearLines(cells, jewelId);
+        return outcome;
+    }
+
+    /// <summary>Clears one cell at a distance from what cleared it, unrecorded.</summary>
+    public Outcome ClearCellAt(int i, int j, int delta, int effectJewel)
+    {
+        Begin(EventKind.FlightReaches);
+        EatCell(i, j, delta, effectJewel);
+        return outcome;
+    }
+
+    /// <summary>The bonuses count down a second without the clock moving, unrecorded.</summary>
+    public Outcome CountDownBonuses()
+    {
+        Begin(EventKind.Tick);
+        CountDown();
+        return outcome;
     }
 
     /// <summary>Sets what a cell holds without touching its jewel or its items.</summary>

@@ -56,12 +56,22 @@ public sealed class RecordEventConverter : JsonConverter<RecordEvent>
     public override void Write(Utf8JsonWriter writer, RecordEvent value, JsonSerializerOptions options)
     {
         var last = value.C != 0 ? 3 : value.B != 0 ? 2 : value.A != 0 ? 1 : 0;
-        writer.WriteStartArray();
-        writer.WriteNumberValue((int)value.Kind);
-        if (last >= 1) writer.WriteNumberValue(value.A);
-        if (last >= 2) writer.WriteNumberValue(value.B);
-        if (last >= 3) writer.WriteNumberValue(value.C);
-        writer.WriteEndArray();
+        // one line per event even in indented text: written raw, so a long game stays a short file
+        Span<byte> text = stackalloc byte[64];
+        var n = 0;
+        text[n++] = (byte)'[';
+        Append(text, ref n, (int)value.Kind);
+        if (last >= 1) { text[n++] = (byte)','; Append(text, ref n, value.A); }
+        if (last >= 2) { text[n++] = (byte)','; Append(text, ref n, value.B); }
+        if (last >= 3) { text[n++] = (byte)','; Append(text, ref n, value.C); }
+        text[n++] = (byte)']';
+        writer.WriteRawValue(text[..n], skipInputValidation: true);
+    }
+
+    static void Append(Span<byte> text, ref int n, int value)
+    {
+        value.TryFormat(text[n..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
     }
 }
 

@@ -219,7 +219,12 @@ public class Block : Component
             ReturnOnPause();
             return;
         }
-        if (!CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        var manager = Live(Manager.instance)!;
+        // the rules test the drop again against the board as it is now, and refuse it once the game has ended
+        var drop = CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y)
+            ? manager.model.Place(idPosInBot, bPointFirst.x, bPointFirst.y)
+            : null;
+        if (drop is not { Ok: true })
         {
             isEffectMove = false;
             SoundManager.PlaySound("move_bad", 0.8f);
@@ -228,23 +233,10 @@ public class Block : Component
             return;
         }
 
-        var board = Live(Cells.instance)!;
-        var manager = Live(Manager.instance)!;
         SoundManager.PlaySound("move", 0.8f);
         Live(PoolsCellShadown.instance)?.ResetSuggest();
-        board.ResetUnique();
-        manager.SetScore(trans.Length);
-        board.SetActiveCells(true, idSprite, matrixWorld);
-        var lines = board.CheckFullCells(matrixWorld, idSprite);
-        if (lines >= 1) board.EatCells(matrixWorld, idSprite);
-        else if (!Data.isGameOver)
-        {
-            manager.CreateBomb();
-            manager.CreateRocket();
-            manager.CreateAddTime();
-        }
-        manager.CheckBomb();
-        manager.CheckAndCreateBlocks(this, 3);
+        Live(Cells.instance)!.ResetUnique();
+        manager.PlayDrop(drop, this);
         Tweens.Kill(Object);
         Object.Destroy();
     }

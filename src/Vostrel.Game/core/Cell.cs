@@ -11,10 +11,36 @@ public class Cell : Component
     static readonly string[] effectNames = { "0", "1", "2", "3", "4", "5" };
 
     public SpriteRenderer sprFront = null!;
-    public CellStatus status;
     public SpriteMask spriteMask = null!;
     public bool IsAbilityEat;
-    public int IdSprite;
+    /// <summary>The board this cell shows and where on it; the game itself is the rules' model.</summary>
+    public Cells? board;
+    public int row, column;
+    // a cell that is no board's square (a bare template copy) keeps its own
+    CellStatus ownStatus;
+    int ownSprite;
+
+    /// <summary>What the cell holds, as the game's rules have it.</summary>
+    public CellStatus status
+    {
+        get => board?.model is { } m ? m.StatusAt(row, column) : ownStatus;
+        set
+        {
+            if (board?.model is { } m) m.SetStatus(row, column, value);
+            else ownStatus = value;
+        }
+    }
+
+    /// <summary>The jewel of the content, as the game's rules have it.</summary>
+    public int IdSprite
+    {
+        get => board?.model is { } m ? m.JewelAt(row, column) : ownSprite;
+        set
+        {
+            if (board?.model is { } m) m.SetJewel(row, column, value);
+            else ownSprite = value;
+        }
+    }
     /// <summary>Full for line tests: filled, or under the piece being previewed.</summary>
     public bool isAbilityFull;
     /// <summary>The bomb, rocket or time bonus standing on the cell, if any.</summary>
@@ -25,21 +51,31 @@ public class Cell : Component
     public void SetActive(bool isActive, int idSprite, CellStatus status)
     {
         IdSprite = idSprite;
-        if (status == CellStatus.Empty)
+        this.status = status;
+        Show(isActive);
+    }
+
+    /// <summary>The picture of what the cell holds now: the net when empty, its jewel when filled.</summary>
+    public void Show(bool isActive)
+    {
+        var now = status;
+        if (now == CellStatus.Empty)
         {
             sprFront.Color = Color.White;
             sprFront.Sprite = Res.spriteNet;
-            this.status = CellStatus.Empty;
         }
         else
         {
-            sprFront.Sprite = Res.spriteCellFront[idSprite];
-            this.status = status;
+            sprFront.Sprite = Res.spriteCellFront[IdSprite];
             Object.SetActive(isActive);
         }
+        shown = now;
         // a filled cell stays full whatever the caller says
-        isAbilityFull = this.status != CellStatus.Empty || isActive;
+        isAbilityFull = now != CellStatus.Empty || isActive;
     }
+
+    /// <summary>What the picture last showed; a board that finds it out of date shows the cell again.</summary>
+    public CellStatus shown;
 
     /// <summary>The break effect of a cleared cell, later the farther it lies from the piece.</summary>
     public void EatEffect(int idSprite, int delta)

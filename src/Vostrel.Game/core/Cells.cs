@@ -7,10 +7,17 @@ using Vostrel.Game.Screens;
 
 namespace Vostrel.Game.Core;
 
-/// <summary>The board: creates its cells, fills them, finds and clears full lines, and the board-wide effects.</summary>
+/// <summary>
+/// The board's view: its cells show the rules' board (<see cref="model"/>, handed over by the controller) and play
+/// what a drop, a flight or a tick did: fills, line clears with their praise and effects, items coming and going.
+/// The operations named after the old board's steps are kept as thin calls into the model for callers that set a
+/// position up directly.
+/// </summary>
 public class Cells : Component
 {
     public Cell[,] cells = new Cell[0, 0];
+    /// <summary>The game this board shows.</summary>
+    public GameModel? model;
     public Transform[,] transformsCells = new Transform[0, 0];
     public Template cellPrefab = null!;
     public static Cells? instance;
@@ -26,8 +33,12 @@ public class Cells : Component
     int[] rows = Array.Empty<int>();
     int[] cols = Array.Empty<int>();
     int rowCount, colCount;
+    // the same points as the rules take them
+    readonly List<(int row, int column)> points = new(16);
 
-    int N => Data.MATRIX_N;
+    GameModel Model => model ??= Live(Manager.instance)?.model ?? throw new InvalidOperationException("The board has no game to show.");
+
+    int N => model?.N ?? Data.MATRIX_N;
 
     protected override void OnCreate()
     {
@@ -59,6 +70,9 @@ public class Cells : Component
             for (int j = 0; j < n; j++)
             {
                 var cell = cellPrefab.Instantiate<Cell>(Transform);
+                cell.board = this;
+                cell.row = i;
+                cell.column = j;
                 cell.Clear();
                 cell.Transform.LocalPosition = Data.MatrixToPos(i, j);
                 cell.Transform.LocalScale = new Vector3(Data.scaleBlockTypeGame);
@@ -76,16 +90,73 @@ public class Cells : Component
                 transformsCells[i, j] = cells[i, j].Transform;
     }
 
-    public bool IsActiveCell(int i, int j) => cells[i, j].status != CellStatus.Empty;
-    public bool IsBomb(int i, int j) => cells[i, j].status == CellStatus.Bomb;
-    public bool IsRocket(int i, int j) => cells[i, j].status == CellStatus.Rocket;
-    public bool IsAddTime(int i, int j) => cells[i, j].status == CellStatus.TimeBonus;
+    public bool IsActiveCell(int i, int j) => Model.IsActiveCell(i, j);
+    public bool IsBomb(int i, int j) => Model.StatusAt(i, j) == CellStatus.Bomb;
+    public bool IsRocket(int i, int j) => Model.StatusAt(i, j) == CellStatus.Rocket;
+    public bool IsAddTime(int i, int j) => Model.StatusAt(i, j) == CellStatus.TimeBonus;
 
     public void SetActiveCell(bool isActive, int idSprite, CellStatus status, int i, int j)
     {
+        Model.SetCell(i, j, status, idSprite);
         var cell = cells[i, j];
-        cell.SetActive(isActive, idSprite, status);
+        cell.Show(isActive);
         if (!isActive) cell.item?.Eaten();
+    }
+
+    /// <summary>A new game on the board: every cell whose picture is out of date shows what it holds now.</summary>
+    public void ShowModel(GameModel game)
+    {
+        model = game;
+        if (cells.Length == 0) return;
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                if (cells[i, j].shown != game.StatusAt(i, j)) cells[i, j].Show(true);
+    }
+
+    /// <summary>A drop's cells, filled.</summary>
+    public void ShowFilled(Outcome o)
+    {
+        foreach (var (i, j) in o.Filled) cells[i, j].Show(true);
+    }
+
+    /// <summary>
+    /// The lines a drop completed: the sound, the praise and the score popup over the piece's cells in them, then
+    /// the clear itself, spreading out from the piece.
+    /// </summary>
+    public void ShowLines(BPoint[] matrix, Outcome o)
+    {
+        foreach (var c in o.Cleared) cells[c.Row, c.Column].IsAbilityEat = true;
+        ShowLineScore(matrix, o.Lines, o.Jewel, addPoints: false);
+        ShowCleared(o);
+        SoundManager.PlaySound("erase", 0.6f);
+    }
+
+    void ShowLineScore(BPoint[] matrix, int count, int idTypeBlock, bool addPoints)
+    {
+        Statistics.LinesCleared(count);
+        SoundManager.PlaySound("erase", 0.6f);
+        PlayPraise(count);
+        var manager = Manager.instance;
+        if (addPoints) manager?.SetScore(GetScore(count));
+        else manager?.ShowScore(Model.Score);
+        SetLabelScore(matrix, count, idTypeBlock);
+    }
+
+    /// <summary>Every cell the rules emptied goes with its break effect and flash, and tells its item.</summary>
+    public void ShowCleared(Outcome o)
+    {
+        var list = o.Cleared;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            var cell = cells[c.Row, c.Column];
+            cell.Show(false);
+            cell.item?.Eaten();
+            cell.isAbilityFull = false;
+            cell.IsAbilityEat = false;
+            cell.EatEffect(c.Jewel, c.Delta);
+            SetActiveEffect(c.Jewel, c.Row, c.Column, c.Delta, c.BonusId);
+        }
     }
 
     public void SetActiveCells(bool isActive, int idJewel, BPoint[] matrix)
@@ -93,54 +164,24 @@ public class Cells : Component
         foreach (var p in matrix) SetActiveCell(isActive, idJewel, p.status, p.x, p.y);
     }
 
+    List<(int row, int column)> Points(BPoint[] matrix)
+    {
+        points.Clear();
+        foreach (var p in matrix) points.Add((p.x, p.y));
+        return points;
+    }
+
     /// <summary>Finds, marks and scores the rows and columns through the piece that are now full.</summary>
     public int CheckFullCells(BPoint[] matrix, int idTypeBlock)
     {
-        CollectLines(matrix);
-        int count = 0;
-        for (int k = 0; k < rowCount; k++)
-        {
-            var r = rows[k];
-            if (!IsFullRow(r)) continue;
-            count++;
-            for (int c = 0; c < N; c++) MarkEat(cells[r, c]);
-        }
-        for (int k = 0; k < colCount; k++)
-        {
-            var c = cols[k];
-            if (!IsFullColumn(c)) continue;
-            count++;
-            for (int r = 0; r < N; r++) MarkEat(cells[r, c]);
-        }
-        if (count >= 1)
-        {
-            Statistics.LinesCleared(count);
-            SoundManager.PlaySound("erase", 0.6f);
-            PlayPraise(count);
-            Live(Manager.instance)?.SetScore(GetScore(count));
-            SetLabelScore(matrix, count, idTypeBlock);
-        }
+        var game = Model;
+        var count = game.MarkFullLines(Points(matrix));
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                if (game.IsMarked(i, j)) cells[i, j].IsAbilityEat = true;
+        if (game.IsHaveRocketFly) Data.isHaveRocketFly = true;
+        if (count >= 1) ShowLineScore(matrix, count, idTypeBlock, addPoints: true);
         return count;
-    }
-
-    static void MarkEat(Cell cell)
-    {
-        cell.IsAbilityEat = true;
-        if (cell.status == CellStatus.Rocket) Data.isHaveRocketFly = true;
-    }
-
-    bool IsFullRow(int r)
-    {
-        for (int c = 0; c < N; c++)
-            if (cells[r, c].status == CellStatus.Empty) return false;
-        return true;
-    }
-
-    bool IsFullColumn(int c)
-    {
-        for (int r = 0; r < N; r++)
-            if (cells[r, c].status == CellStatus.Empty) return false;
-        return true;
     }
 
     bool IsAbilityFullRow(int r)
@@ -169,14 +210,7 @@ public class Cells : Component
     }
 
     /// <summary>Points for lines cleared at once.</summary>
-    public static int GetScore(int row) => row switch
-    {
-        1 => 72,
-        2 => 216,
-        3 => 432,
-        4 => 864,
-        _ => 1440,
-    };
+    public static int GetScore(int row) => GameModel.LineScore(row);
 
     /// <summary>The praise for lines cleared at once; a clear plays it with the score and again with the popup.</summary>
     static void PlayPraise(int row)
@@ -214,50 +248,42 @@ public class Cells : Component
     /// <summary>Clears the marked cells of the piece's lines, each later the farther it lies from the piece.</summary>
     public void EatCells(BPoint[] matrix, int idSprite)
     {
-        foreach (var p in matrix)
-        {
-            for (int c = 0; c < N; c++)
-                if (cells[p.x, c].IsAbilityEat) EatCell(p.x, c, p.y - c, idSprite);
-            for (int r = 0; r < N; r++)
-                if (cells[r, p.y].IsAbilityEat) EatCell(r, p.y, p.x - r, idSprite);
-        }
+        ShowCleared(Model.ClearMarkedLines(Points(matrix), idSprite));
         SoundManager.PlaySound("erase", 0.6f);
     }
 
     /// <summary>Clears the whole board at once; true when anything was on it.</summary>
     public bool EatCells()
     {
+        var game = Model;
         bool any = false;
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
             {
-                var cell = cells[i, j];
-                if (cell.status == CellStatus.Empty) continue;
+                if (game.StatusAt(i, j) == CellStatus.Empty) continue;
                 any = true;
-                EatCell(i, j, 0, cell.IdSprite);
+                ShowCleared(game.ClearCellAt(i, j, 0, game.JewelAt(i, j)));
             }
         SoundManager.PlaySound("erase", 0.6f);
         return any;
     }
 
-    public void EatCells(int i, int j)
+    /// <summary>Clears one cell if it is filled, at once.</summary>
+    public void EatCells(int i, int j) => ShowCleared(Model.ClearCell(i, j));
+
+    /// <summary>A flying rocket reaches (i, j): the rules clear it when it is filled.</summary>
+    public void FlightReaches(int i, int j)
     {
-        var cell = cells[i, j];
-        if (cell.status != CellStatus.Empty) EatCell(i, j, 0, cell.IdSprite);
+        var o = Model.FlightReaches(i, j);
+        if (o.Ok) ShowCleared(o);
     }
 
-    public void EatCell(int i, int j, int delta, int idSprite)
-    {
-        SetActiveCell(false, 0, CellStatus.Empty, i, j);
-        var cell = cells[i, j];
-        cell.isAbilityFull = false;
-        cell.IsAbilityEat = false;
-        cell.EatEffect(idSprite, delta);
-        SetActiveEffect(idSprite, i, j, delta);
-    }
+    public void EatCell(int i, int j, int delta, int idSprite) => ShowCleared(Model.ClearCellAt(i, j, delta, idSprite));
 
     /// <summary>The flash of a cleared cell in the piece's jewel, shown until its break effect is due.</summary>
-    public void SetActiveEffect(int idSprite, int i, int j, int delta)
+    public void SetActiveEffect(int idSprite, int i, int j, int delta) => SetActiveEffect(idSprite, i, j, delta, -1);
+
+    void SetActiveEffect(int idSprite, int i, int j, int delta, int bonusId)
     {
         var shadow = Live(PoolsCellShadown.instance)?.GetObjectForType("CellShadown", false, true, false);
         if (shadow != null)
@@ -271,24 +297,11 @@ public class Cells : Component
         var item = cell.item;
         if (item == null) return;
         cell.item = null;
+        if (item is TimeAdd bonus) bonus.bonusId = bonusId;
         item.Cleared(delta);
     }
 
-    public List<GameData.CellData> GetCellsData()
-    {
-        var list = new List<GameData.CellData>();
-        for (int i = 0; i < N; i++)
-            for (int j = 0; j < N; j++)
-            {
-                var cell = cells[i, j];
-                if (cell.status == CellStatus.Empty) continue;
-                var number = cell.item?.SavedNumber ?? 0;
-                var mode = Data.idTypeGame;
-                list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status,
-                    mode == TypeGame.Bomb ? number : 0, mode == TypeGame.Time ? number : 0));
-            }
-        return list;
-    }
+    public List<GameData.CellData> GetCellsData() => Model.GetCellsData();
 
     /// <summary>Covers go under the filled cells and the rows dissolve from the bottom up.</summary>
     public void GameOverEffect()
@@ -301,17 +314,39 @@ public class Cells : Component
         }
     }
 
+    /// <summary>The board emptied, its cells invisible until they fade in again.</summary>
     public void ResetCells()
+    {
+        Model.ClearBoard();
+        ResetCellViews();
+    }
+
+    /// <summary>Every cell shown empty and invisible, every item gone; the game itself is not touched.</summary>
+    public void ResetCellViews()
     {
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
             {
-                SetActiveCell(false, 0, CellStatus.Empty, i, j);
-                cells[i, j].Reset();
-                cells[i, j].Clear();
+                var cell = cells[i, j];
+                cell.item?.Eaten();
+                cell.item = null;
+                cell.Show(false);
+                cell.isAbilityFull = false;
+                cell.Reset();
+                cell.Clear();
             }
         Live(PoolsBomb.instance)?.PoolObject();
         Live(PoolAddTime.instance)?.PoolObject();
+        Live(PoolsRocket.instance)?.PoolObject();
+    }
+
+    /// <summary>The rules emptied the board with nothing scored on it: it shows empty, as it is.</summary>
+    public void ShowEmptied()
+    {
+        ResetCellViews();
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                cells[i, j].sprFront.Color = Color.White;
     }
 
     /// <summary>The cells fade in from the top-left corner to the bottom-right one.</summary>
@@ -334,11 +369,13 @@ public class Cells : Component
     public void EatCellsSaveMe(int xRandom, int yRandom)
     {
         int pending = 0;
+        var any = false;
         for (int i = xRandom; i < xRandom + 5; i++)
             for (int j = yRandom; j < yRandom + 5; j++)
             {
                 if (cells[i, j].status == CellStatus.Empty) continue;
                 pending++;
+                any = true;
                 var node = transformsCells[i, j];
                 node.ShakeRotation(1.5f, PlayerOptions.reduceMotion ? 2f : 10f, 10, 90f).SetDelay(Rng.Range(0.1f, 0.3f)).OnComplete(() =>
                 {
@@ -347,16 +384,28 @@ public class Cells : Component
                     if (--pending == 0) FinishSaveMe(xRandom, yRandom);
                 });
             }
+        // nothing there to shake: the square is cleared at once rather than never
+        if (!any) FinishSaveMe(xRandom, yRandom);
     }
 
     void FinishSaveMe(int xRandom, int yRandom)
     {
         SoundManager.PlaySound("erase", 0.6f);
+        var game = Model;
+        var manager = Manager.instance;
+        if (game.IsContinuePending && game.ContinueRow == xRandom && game.ContinueColumn == yRandom)
+        {
+            var o = game.ContinueCleared();
+            ShowCleared(o);
+            Data.isGameOver = false;
+            manager?.ApplyCheck(o);
+            return;
+        }
         for (int i = xRandom; i < xRandom + 5; i++)
             for (int j = yRandom; j < yRandom + 5; j++)
-                EatCell(i, j, 0, cells[i, j].IdSprite);
+                EatCell(i, j, 0, game.JewelAt(i, j));
         Data.isGameOver = false;
-        Live(Manager.instance)?.CheckAbilitiContinue();
+        manager?.CheckAbilitiContinue();
     }
 
     public void SetSpriteMask(bool isActive)
@@ -443,29 +492,6 @@ public class Cells : Component
 
     // ---- special items ----------------------------------------------------
 
-    /// <summary>A cell for a new item: drawn at random up to N² times, taking the first jewel or star found.</summary>
-    bool FindItemCell(out int i, out int j)
-    {
-        var n = N;
-        for (int attempt = 0; attempt < n * n; attempt++)
-        {
-            i = Rng.Range(0, n);
-            j = Rng.Range(0, n);
-            var s = cells[i, j].status;
-            if (s == CellStatus.Filled || s == CellStatus.Star) return true;
-        }
-        i = j = 0;
-        return false;
-    }
-
-    /// <summary>The jewel under a new item is dimmed a little so the item reads over it.</summary>
-    void MarkItemCell(int i, int j, CellStatus status)
-    {
-        var cell = cells[i, j];
-        cell.status = status;
-        cell.sprFront.Color = ItemTint;
-    }
-
     static readonly Color ItemTint = Color.FromBytes(255, 255, 255, 200);
 
     Vector3 ItemPosition(int i, int j, float dz)
@@ -474,86 +500,85 @@ public class Cells : Component
         return new Vector3(p.X, p.Y, p.Z + dz);
     }
 
-    public bool SetActiveBomb()
+    /// <summary>The bombs, rockets and time bonuses the rules put on the board; the jewel under each dims a little.</summary>
+    public void ShowCreated(Outcome o)
     {
-        var pool = Live(PoolsBomb.instance);
-        if (pool == null || !FindItemCell(out var i, out var j)) return false;
-        MarkItemCell(i, j, CellStatus.Bomb);
-        var bomb = pool.GetObjectForType();
-        bomb.SetTranform(ItemPosition(i, j, -0.3f), i, j);
-        bomb.SetCount(10);
-        return true;
-    }
-
-    /// <summary>Counts every bomb still armed down by one; the first to reach zero on a filled cell explodes.</summary>
-    public bool CheckExplose()
-    {
-        var pool = Live(PoolsBomb.instance);
-        if (pool == null) return false;
-        var list = pool.listBomb;
+        var list = o.Created;
         for (int k = 0; k < list.Count; k++)
         {
-            var bomb = list[k];
-            if (bomb.IsEat) continue;
-            bomb.Count--;
-            bomb.SetTxtCount();
-            if (bomb.Count < 1 && cells[bomb.IBomb, bomb.JBomb].status != CellStatus.Empty)
+            var p = list[k];
+            switch (p.Kind)
             {
-                bomb.SetState(Bomb.STATE_EXPLODE);
-                return true;
+                case CellStatus.Bomb: ShowBomb(p.Row, p.Column, p.Number, fresh: true); break;
+                case CellStatus.Rocket: ShowRocket(p.Row, p.Column); break;
+                case CellStatus.TimeBonus: ShowBonus(p.Row, p.Column, p.Number); break;
             }
         }
-        return false;
     }
 
-    /// <summary>A saved bomb comes back over its untinted cell; the caller has set the cell's status.</summary>
-    public void CreateBomb(int i, int j, int count)
+    /// <summary>A saved game's items back on their cells: its bombs over untinted jewels, as they always came back.</summary>
+    public void ShowItems()
+    {
+        var game = Model;
+        foreach (var b in game.Bombs) ShowBomb(b.Row, b.Column, b.Number, fresh: false);
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                if (game.StatusAt(i, j) == CellStatus.Rocket) ShowRocket(i, j);
+        foreach (var b in game.Bonuses) ShowBonus(b.Row, b.Column, b.Number);
+    }
+
+    void ShowBomb(int i, int j, int count, bool fresh)
     {
         var pool = Live(PoolsBomb.instance);
         if (pool == null) return;
+        if (fresh) cells[i, j].sprFront.Color = ItemTint;
         var bomb = pool.GetObjectForType();
-        bomb.SetTranform(ItemPosition(i, j, -0.1f), i, j);
+        bomb.SetTranform(ItemPosition(i, j, fresh ? -0.3f : -0.1f), i, j);
         bomb.SetCount(count);
     }
 
-    public bool SetActiveRocket(int count)
-    {
-        bool any = false;
-        for (int k = 0; k < count; k++)
-        {
-            if (!FindItemCell(out var i, out var j)) continue;
-            CreateRocket(i, j);
-            any = true;
-        }
-        return any;
-    }
-
-    public void CreateRocket(int i, int j)
+    void ShowRocket(int i, int j)
     {
         var pool = Live(PoolsRocket.instance);
         if (pool == null) return;
-        MarkItemCell(i, j, CellStatus.Rocket);
+        cells[i, j].sprFront.Color = ItemTint;
         pool.GetRocket().SetTranform(ItemPosition(i, j, -0.3f), i, j);
     }
 
-    public void SetActiveAddTime(int count)
-    {
-        for (int k = 0; k < count; k++)
-            if (FindItemCell(out var i, out var j)) CreateAddTime(i, j, Rng.Range(5, 11));
-    }
-
-    public void CreateAddTime(int i, int j, int seconds)
+    void ShowBonus(int i, int j, int seconds)
     {
         var pool = Live(PoolAddTime.instance);
         if (pool == null) return;
-        MarkItemCell(i, j, CellStatus.TimeBonus);
+        cells[i, j].sprFront.Color = ItemTint;
         var bonus = pool.GetObjectForType();
         bonus.SetCount(seconds);
         bonus.SetTranform(ItemPosition(i, j, -0.3f), i, j);
     }
 
-    /// <summary>Every tick: bonuses still on the board lose a second; one that runs out leaves an ordinary jewel.</summary>
-    public void CheckAddTime()
+    /// <summary>The bombs show their new counts; the one that reached zero goes off and takes every bomb with it.</summary>
+    public void ShowBombCounts(Outcome o)
+    {
+        var pool = Live(PoolsBomb.instance);
+        if (pool == null) return;
+        var list = pool.listBomb;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var bomb = list[k];
+            if (bomb.IsEat) continue;
+            if (o.Exploded)
+            {
+                if (!bomb.CheckVisible(o.ExplodedRow, o.ExplodedColumn)) continue;
+                bomb.SetCount(0);
+                bomb.SetState(Bomb.STATE_EXPLODE);
+                return;
+            }
+            bomb.SetCount(Model.ItemNumberAt(bomb.IBomb, bomb.JBomb));
+        }
+        if (o.Exploded) pool.PoolObject();
+    }
+
+    /// <summary>After a tick: the bonuses show their seconds; the ones that ran out leave ordinary jewels.</summary>
+    public void ShowBonusCounts(Outcome o)
     {
         var pool = Live(PoolAddTime.instance);
         if (pool == null) return;
@@ -562,15 +587,67 @@ public class Cells : Component
         {
             var bonus = list[k];
             if (bonus.IsEat) continue;
-            bonus.SetCount(bonus.Count - 1);
-            if (bonus.Count >= 1) continue;
-            var cell = cells[bonus.IAddTime, bonus.JAddTime];
-            cell.status = CellStatus.Filled;
-            cell.sprFront.Color = Color.White;
+            if (!o.Expired.Contains((bonus.IAddTime, bonus.JAddTime)))
+            {
+                bonus.SetCount(Model.ItemNumberAt(bonus.IAddTime, bonus.JAddTime));
+                continue;
+            }
+            bonus.SetCount(0);
+            cells[bonus.IAddTime, bonus.JAddTime].sprFront.Color = Color.White;
             pool.PoolObject(bonus, 0);
             k--;
         }
     }
+
+    public bool SetActiveBomb()
+    {
+        if (Live(PoolsBomb.instance) == null || !Model.PlaceBomb()) return false;
+        ShowCreated(Model.LastOutcome);
+        return true;
+    }
+
+    /// <summary>Counts every bomb still armed down by one; the first to reach zero on a filled cell explodes.</summary>
+    public bool CheckExplose()
+    {
+        var o = Model.RunBombHooks(create: false, countDown: true);
+        ShowBombCounts(o);
+        return o.Exploded;
+    }
+
+    /// <summary>A saved bomb comes back over its untinted cell; the caller has set the cell's status.</summary>
+    public void CreateBomb(int i, int j, int count)
+    {
+        Model.PutBomb(i, j, count);
+        ShowBomb(i, j, count, fresh: false);
+    }
+
+    public bool SetActiveRocket(int count)
+    {
+        var any = Model.PlaceRockets(count);
+        ShowCreated(Model.LastOutcome);
+        return any;
+    }
+
+    public void CreateRocket(int i, int j)
+    {
+        Model.PutRocket(i, j);
+        ShowRocket(i, j);
+    }
+
+    public void SetActiveAddTime(int count)
+    {
+        Model.PlaceBonuses(count);
+        ShowCreated(Model.LastOutcome);
+    }
+
+    public void CreateAddTime(int i, int j, int seconds)
+    {
+        Model.PutBonus(i, j, seconds);
+        ShowBonus(i, j, seconds);
+    }
+
+    /// <summary>Bonuses still on the board lose a second; one that runs out leaves an ordinary jewel.</summary>
+    public void CheckAddTime() => ShowBonusCounts(Model.CountDownBonuses());
 
     /// <summary>World position of cell (i, j).</summary>
     public Vector3 CellWorld(int i, int j) => transformsCells[i, j].Position;

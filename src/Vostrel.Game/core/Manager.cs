@@ -9,7 +9,11 @@ using Vostrel.Game.Screens;
 
 namespace Vostrel.Game.Core;
 
-/// <summary>The controller of one game: tray, score, end of game, restarts, back key, saving.</summary>
+/// <summary>
+/// The controller of one game: it owns the game's rules (<see cref="model"/>), passes the player's moves and the
+/// clock's and flights' events in, and plays what came out on the board, the tray, the score and the screens; it
+/// also runs the end of a game, restarts, the back key and saving.
+/// </summary>
 public class Manager : Component
 {
     /// <summary>World heights of the board container and the tray container during play.</summary>
@@ -29,11 +33,19 @@ public class Manager : Component
     /// <summary>Games finished in this run of the app; the third one offers the rating dialog.</summary>
     public static int countGameOver;
 
+    /// <summary>The game being played: board, tray, score, items, clock, and its record.</summary>
+    public GameModel model = null!;
+    /// <summary>The record of the last game that ended, from the start of its game-over flow.</summary>
+    public GameRecord? finishedRecord;
+    /// <summary>Raised with a game's record as its game-over flow starts.</summary>
+    public event Action<GameRecord>? onGameFinished;
+
+    /// <summary>The pieces shown in the tray, in the order they came.</summary>
     public List<Block> blocks = new();
-    public int score;
+    public int score { get => model.Score; set => model.Score = value; }
     public int bestScore;
     public bool isHighScore;
-    public int countStep;
+    public int countStep { get => model.CountStep; set => model.CountStep = value; }
     public Template[] objectPrefabs = Array.Empty<Template>();
     public Transform board = null!;
     public Transform bot = null!;
@@ -43,9 +55,9 @@ public class Manager : Component
     public SpriteRenderer? trayFrame;
     /// <summary>The panel's alpha when it shows.</summary>
     public float trayFrameAlpha = 1f;
-    public bool isAllowHaveBlock3;
-    public bool isHaveBlock3;
-    public int ratioShowRocket = 5;
+    public bool isAllowHaveBlock3 { get => model.IsAllowHaveBlock3; set => model.IsAllowHaveBlock3 = value; }
+    public bool isHaveBlock3 { get => model.IsHaveBlock3; set => model.IsHaveBlock3 = value; }
+    public int ratioShowRocket { get => model.RatioShowRocket; set => model.RatioShowRocket = value; }
     public Camera cameraMain = null!;
     public int layerMask;
     public bool isBlockTouched;
@@ -67,14 +79,40 @@ public class Manager : Component
 
     static Cells Board => Live(Cells.instance)!;
 
+    /// <summary>The rules' mode of the chosen game; an unknown number plays as bomb mode, as its geometry does.</summary>
+    public static TypeGame RulesMode => Data.idTypeGame is TypeGame.Classic8 or TypeGame.Time or TypeGame.Classic10
+        ? Data.idTypeGame
+        : TypeGame.Bomb;
+
     protected override void OnCreate()
     {
         if (!Claim(ref instance, this)) return;
         App.TargetFrameRate = 60;
-        ratioShowRocket = 5;
+        // until the stored or a new game is loaded, an empty one stands in
+        var waiting = GameModel.NewGame(RulesMode, 0);
+        waiting.ClearTray();
+        SetModel(waiting);
+        ratioShowRocket = GameModel.ROCKET_CHANCE_START;
     }
 
     protected override void OnDestroy() => Release(ref instance, this);
+
+    /// <summary>A game for the views to show.</summary>
+    void SetModel(GameModel game)
+    {
+        model = game;
+        Live(Cells.instance)?.ShowModel(game);
+    }
+
+    /// <summary>What the next game takes over from this one.</summary>
+    GameCarry Carry(int dealScore = 0, bool clearBlock3AfterDeal = false) => new()
+    {
+        RatioShowRocket = model.RatioShowRocket,
+        IsAllowHaveBlock3 = model.IsAllowHaveBlock3,
+        IsHaveBlock3 = model.IsHaveBlock3,
+        DealScore = dealScore,
+        ClearBlock3AfterDeal = clearBlock3AfterDeal,
+    };
 
     protected override void OnFirstFrame()
     {
@@ -89,41 +127,26 @@ public class Manager : Component
 
     // ---- the tray -----------------------------------------------------------
 
+    /// <summary>Deals <paramref name="countMax"/> pieces into the tray (slots 0 on) and shows them.</summary>
     public void SpawBlock(int countMax)
     {
-        if (isHaveBlock3)
-        {
-            isHaveBlock3 = false;
-            isAllowHaveBlock3 = false;
-        }
-        else isAllowHaveBlock3 = true;
-
-        for (int slot = 0; slot < countMax; slot++)
-        {
-            var id = GeBlockID();
-            if (!isAllowHaveBlock3)
-            {
-                while (id == 3) id = GeBlockID();
-            }
-            else if (id == 3)
-            {
-                isAllowHaveBlock3 = false;
-                isHaveBlock3 = true;
-            }
-            var jewel = Rng.Range(0, 6);
-            blocks.Add(CreateBlock(id, slot, jewel));
-        }
+        var from = model.Tray.Count;
+        model.DealPieces(countMax);
+        ShowTray(from);
     }
 
     /// <summary>The harder pieces come in with the score: 12 from 3000 points, 13 from 5000.</summary>
-    public int GeBlockID()
+    public int GeBlockID() => model.DrawKind();
+
+    /// <summary>A piece put into the tray by hand, shown 7 units right of its slot; the caller adds it to <see cref="blocks"/>.</summary>
+    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
     {
-        var n = score < 3000 ? 12 : score < 5000 ? 13 : 14;
-        return Rng.Range(0, n);
+        model.AddToTray(id, idPosInBot, idTypeJewel);
+        return MakeBlock(id, idPosInBot, idTypeJewel);
     }
 
     /// <summary>A piece under the tray, waiting 7 units right of its slot.</summary>
-    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
+    Block MakeBlock(int id, int idPosInBot, int idTypeJewel)
     {
         var block = objectPrefabs[id].Instantiate<Block>(bot);
         block.SetTranform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
@@ -134,6 +157,13 @@ public class Manager : Component
         return block;
     }
 
+    /// <summary>Shows the rules' tray pieces from the <paramref name="from"/>-th on.</summary>
+    void ShowTray(int from)
+    {
+        var tray = model.Tray;
+        for (int k = from; k < tray.Count; k++) blocks.Add(MakeBlock(tray[k].Kind, tray[k].Slot, tray[k].Jewel));
+    }
+
     public void BlocksIn()
     {
         foreach (var block in blocks)
@@ -142,36 +172,122 @@ public class Manager : Component
 
     public void RemoveBlock(Block block) => blocks.Remove(block);
 
+    /// <summary>The tray emptied, in the game and on screen.</summary>
     public void ResetBlock()
+    {
+        model.ClearTray();
+        DestroyTrayViews();
+    }
+
+    void DestroyTrayViews()
     {
         foreach (var block in blocks) block.Object.Destroy();
         blocks.Clear();
     }
 
-    /// <summary>After a valid drop: refill once the tray is empty, then see whether play can go on.</summary>
+    /// <summary>After a piece left the tray by hand: refill once the tray is empty, then see whether play can go on.</summary>
     public void CheckAndCreateBlocks(Block block, int countSpaw)
     {
         RemoveBlock(block);
+        model.RemoveFromTray(block.idPosInBot);
         if (blocks.Count == 0)
         {
             SpawBlock(countSpaw);
             BlocksIn();
         }
         // a flying rocket runs the test itself when it lands
-        if (!Data.isHaveRocketFly) CheckAbilitiContinue();
+        if (!model.IsHaveRocketFly) CheckAbilitiContinue();
+    }
+
+    // ---- one drop, as the rules decided it ---------------------------------------
+
+    /// <summary>
+    /// Plays a drop the rules took: the score, the filled cells, the cleared lines with their praise and effects,
+    /// the items that came, the bombs' countdown, then the tray and whether play goes on.
+    /// </summary>
+    public void PlayDrop(Outcome o, Block block)
+    {
+        ShowScore(model.Score - o.LinePoints);
+        var cells = Board;
+        cells.ShowFilled(o);
+        if (o.Lines >= 1) cells.ShowLines(block.matrixWorld, o);
+        else
+        {
+            cells.ShowCreated(o);
+            if (o.BombAppeared) SoundManager.PlaySound("boomActive", 1f);
+        }
+        PlayBombs(o);
+        RemoveBlock(block);
+        if (o.Dealt)
+        {
+            ShowTray(0);
+            BlocksIn();
+        }
+        ApplyCheck(o);
+    }
+
+    void PlayBombs(Outcome o)
+    {
+        if (!o.BombsCounted) return;
+        Board.ShowBombCounts(o);
+        if (!o.Exploded) return;
+        SoundManager.PlaySound("boomBreak", 1f);
+        EndByItem();
+    }
+
+    /// <summary>The last rocket in the air is down: the rules see whether play goes on.</summary>
+    public void FlightsLanded()
+    {
+        var o = model.FlightsLanded();
+        if (o.Ok) ApplyCheck(o);
+        else CheckAbilitiContinue();
+    }
+
+    /// <summary>
+    /// Plays the rules' test whether play goes on: pieces that fit nowhere are greyed, a lone place is pointed out, a
+    /// tray dealt anew slides in, and a game out of moves goes to its end (or its continue).
+    /// </summary>
+    public void ApplyCheck(Outcome o)
+    {
+        if (!o.Checked) return;
+        if (o.TrayReplaced)
+        {
+            DestroyTrayViews();
+            if (o.BoardCleared)
+            {
+                Log.Warning("No piece fits the board and nothing has been scored on it; the board is cleared.");
+                Board.ShowEmptied();
+            }
+            ShowTray(0);
+        }
+        foreach (var block in blocks) block.SetColors(model.FitsAtLastCheck(block.idPosInBot));
+        if (o.TrayReplaced) BlocksIn();
+        if (o.Ended == EndReason.OutOfMoves) OutOfMoves();
+        else if (o.UniqueSlot >= 0)
+        {
+            foreach (var block in blocks)
+                if (block.idPosInBot == o.UniqueSlot) Board.SetUnique(block.GetMatrixWorld(o.UniqueRow, o.UniqueColumn));
+        }
     }
 
     // ---- score ----------------------------------------------------------------
 
+    /// <summary>Adds points to the game's score and shows it.</summary>
     public void SetScore(int points)
     {
         score = (int)Math.Clamp((long)score + points, 0, MAX_SCORE);
+        ShowScore(score);
+    }
+
+    /// <summary>Shows a score of the game; the best follows when it is passed.</summary>
+    public void ShowScore(int value)
+    {
         var ui = Live(GamePlayUI.instance);
-        ui?.SetScore(score);
-        if (score > bestScore)
+        ui?.SetScore(value);
+        if (value > bestScore)
         {
             isHighScore = true;
-            bestScore = score;
+            bestScore = value;
             ui?.SetBest(bestScore);
         }
     }
@@ -199,61 +315,15 @@ public class Manager : Component
     {
         // a bomb or the clock has ended this game already; its own end is on the way
         if (isEndPending || Data.isGameOver) return;
-        int count = 0, last = -1;
-        for (int k = 0; k < blocks.Count; k++)
-        {
-            if (!CheckAbilitiBlock(blocks[k])) continue;
-            count++;
-            last = k;
-        }
-        if (count == 0)
-        {
-            if (score >= 1) OutOfMoves();
-            else DealAnew();
-        }
-        else if (count == 1) SetUnique(blocks[last]);
-    }
-
-    /// <summary>
-    /// Nothing fits and nothing was scored: a game that never started is not ended. A fresh tray replaces the
-    /// old one (adding to it would put two pieces in a slot), and a board that leaves no room even for that is
-    /// emptied, so play can always go on.
-    /// </summary>
-    void DealAnew()
-    {
-        ResetBlock();
-        SpawBlock(3);
-        if (!AnyFits())
-        {
-            Log.Warning("No piece fits the board and nothing has been scored on it; the board is cleared.");
-            Board.ResetCells();
-        }
-        foreach (var block in blocks) CheckAbilitiBlock(block);
-        BlocksIn();
-    }
-
-    bool AnyFits()
-    {
-        foreach (var block in blocks)
-            if (CheckAbilitiBlock(block)) return true;
-        return false;
+        ApplyCheck(model.Check());
     }
 
     /// <summary>Whether the piece fits anywhere; greys it when it does not.</summary>
     public bool CheckAbilitiBlock(Block block)
     {
-        var n = Data.MATRIX_N;
-        var cells = Board;
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                if (cells.IsActiveCell(i, j)) continue;
-                if (!block.CheckAbilitiInMatrixBlock(i, j)) continue;
-                block.SetColors(true);
-                return true;
-            }
-        block.SetColors(false);
-        return false;
+        var fits = model.FitsAnywhere(block.id);
+        block.SetColors(fits);
+        return fits;
     }
 
     /// <summary>Marks the place when the piece fits in exactly one.</summary>
@@ -344,6 +414,11 @@ public class Manager : Component
 
     public void GameOverFunction()
     {
+        if (model.GameOver().Ok)
+        {
+            finishedRecord = model.Record;
+            onGameFinished?.Invoke(model.Record);
+        }
         if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
         Data.isPauseGame = true;
@@ -385,7 +460,7 @@ public class Manager : Component
         var p = board.LocalPosition;
         board.LocalPosition = new Vector3(p.X, p.Y, 0f);
         AdController.ShowInterstitial();
-        ResetBlock();
+        DestroyTrayViews();
         Live(PoolsBlockEnd.instance)?.PoolObject();
         Live(GameOver.instance)?.SetActive(true, isHighScore);
         EffectScore();
@@ -399,13 +474,18 @@ public class Manager : Component
     /// <summary>The continue's reward: a 5 × 5 square that never touches the last row or column is cleared.</summary>
     public void SaveMeEat()
     {
+        // only a continue the rules grant clears a square: a second reward for one offer clears nothing, and an
+        // offer the rules never made ends as a refused one
+        var granted = model.Continue();
+        if (!granted.Ok)
+        {
+            if (isWaitingContinue) ContinueRefused();
+            return;
+        }
         Statistics.ContinueUsed();
         isWaitingContinue = false;
         Data.isPauseGame = false;
-        var last = Data.MATRIX_N - 5;
-        var row = Rng.Range(0, last);
-        var column = Rng.Range(0, last);
-        Board.EatCellsSaveMe(row, column);
+        Board.EatCellsSaveMe(granted.SquareRow, granted.SquareColumn);
     }
 
     // ---- restarts -----------------------------------------------------------------
@@ -431,12 +511,12 @@ public class Manager : Component
     /// <summary>A new tray at once; the board comes back at once, or after the clear's effects when it had cells.</summary>
     public void ResetGame(bool isNow)
     {
-        ResetBlock();
-        SpawBlock(3);
-        score = 0;
-        countStep = 0;
-        isAllowHaveBlock3 = true;
-        isHaveBlock3 = false;
+        // the clock starts again with the rebuilt board; no tick of the wait may count in the new game
+        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
+        DestroyTrayViews();
+        // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
+        SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
+        ShowTray(0);
         isSaveMe = false;
         isWaitingContinue = false;
         bestScore = StoredBest();
@@ -467,20 +547,20 @@ public class Manager : Component
         ClearItems();
         Data.isPlayEffect = true;
         Tweens.CompleteChains();
-        Board.ResetCells();
+        Board.ResetCellViews();
         // the end of a game clears the tray, but the game-over screen can open over a game in play (the new
         // best shown from a development key): no piece of the last tray may stay beside the new one
-        ResetBlock();
+        DestroyTrayViews();
         Data.isPlayEffect = false;
         Data.isPauseGame = false;
         Data.isGameOver = false;
-        countStep = 0;
         ResetStart();
     }
 
     public void ResetStart()
     {
-        score = 0;
+        // the new game's tray shows when the board has come back
+        SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry()));
         isHighScore = false;
         isSaveMe = false;
         isWaitingContinue = false;
@@ -491,7 +571,7 @@ public class Manager : Component
         Tweens.DelayedCall(1.5f, () =>
         {
             Board.EffectIn();
-            SpawBlock(3);
+            ShowTray(0);
             CheckAbilitiContinue();
             BlocksIn();
         }, unscaled: true, owner: Object);
@@ -542,19 +622,7 @@ public class Manager : Component
 
     // ---- saved game -----------------------------------------------------------------
 
-    GameData GetGameData()
-    {
-        var time = Data.idTypeGame == TypeGame.Time ? Live(TimeCount.instance)?.countTimeLeft ?? 0f : 0f;
-        var data = new GameData
-        {
-            score = score,
-            cells = Board.GetCellsData(),
-            countStep = countStep,
-            countTimeLeft = time,
-        };
-        foreach (var block in blocks) data.blocks.Add(block.GetBlockData());
-        return data;
-    }
+    GameData GetGameData() => model.ToGameData();
 
     public void SaveGameData()
     {
@@ -601,29 +669,72 @@ public class Manager : Component
         var mode = Data.idTypeGame;
         if (saved == null)
         {
-            SpawBlock(3);
+            DestroyTrayViews();
+            SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry()));
+            ShowTray(0);
             if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+            ApplyCheck(model.Check());
+            return;
         }
-        else
+        SetModel(ResumedModel(saved));
+        ShowScore(score);
+        // markers come back waiting; nothing is in the air
+        Data.isHaveRocketFly = false;
+        var cells = Board;
+        for (int i = 0; i < model.N; i++)
+            for (int j = 0; j < model.N; j++)
+                if (model.IsActiveCell(i, j)) cells.cells[i, j].Show(true);
+        cells.ShowItems();
+        DestroyTrayViews();
+        ShowTray(0);
+        // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
+        var resumed = model.Resume();
+        if (resumed.Dealt) ShowTray(0);
+        if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
+        ApplyCheck(resumed);
+    }
+
+    /// <summary>
+    /// The stored game as rules: its own record played again when it has one that leads to exactly this position,
+    /// so the game draws on where it left off; otherwise (files from before records, or a record that does not fit)
+    /// a new record that starts from the stored position.
+    /// </summary>
+    GameModel ResumedModel(GameData saved)
+    {
+        var record = saved.record;
+        if (record != null)
         {
-            SetScore(saved.score);
-            // markers come back waiting; nothing is in the air
-            Data.isHaveRocketFly = false;
-            var cells = Board;
-            foreach (var c in saved.cells)
+            var replay = record.Mode == RulesMode ? Replay.Run(record) : null;
+            if (replay is { Ok: true } && Matches(replay.Model!, saved))
             {
-                cells.SetActiveCell(true, c.idSprite, c.status, c.i, c.j);
-                if (mode == TypeGame.Bomb && c.status == CellStatus.Bomb) cells.CreateBomb(c.i, c.j, c.count);
-                if (c.status == CellStatus.Rocket) cells.CreateRocket(c.i, c.j);
-                if (mode == TypeGame.Time && c.status == CellStatus.TimeBonus) cells.CreateAddTime(c.i, c.j, c.addTime);
+                replay.Model!.Strict = false;
+                return replay.Model;
             }
-            foreach (var b in saved.blocks) blocks.Add(CreateBlock(b.id, b.idPosInBot, b.idTypeJewel));
-            // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
-            if (blocks.Count == 0) SpawBlock(3);
-            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, saved.countTimeLeft);
-            if (mode == TypeGame.Bomb) countStep = saved.countStep;
+            Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" has a record that does not lead to it ({replay?.Error ?? "another mode"}); the game goes on from the saved position.");
         }
-        CheckAbilitiContinue();
+        saved.record = null;
+        return GameModel.FromSaved(RulesMode, Rng.GameSeed(), saved, Carry());
+    }
+
+    static bool Matches(GameModel game, GameData saved)
+    {
+        if (game.Score != saved.score || game.Tray.Count != saved.blocks.Count) return false;
+        if (game.Mode == TypeGame.Bomb && game.CountStep != saved.countStep) return false;
+        if (game.Mode == TypeGame.Time && game.TimeLeft != saved.countTimeLeft) return false;
+        for (int k = 0; k < saved.blocks.Count; k++)
+        {
+            var (p, b) = (game.Tray[k], saved.blocks[k]);
+            if (p.Kind != b.id || p.Slot != b.idPosInBot || p.Jewel != b.idTypeJewel) return false;
+        }
+        var cells = game.GetCellsData();
+        if (cells.Count != saved.cells.Count) return false;
+        for (int k = 0; k < cells.Count; k++)
+        {
+            var (a, b) = (cells[k], saved.cells[k]);
+            if (a.i != b.i || a.j != b.j || a.idSprite != b.idSprite || a.status != b.status || a.count != b.count || a.addTime != b.addTime)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The stored game, or null (with the reason in the log) when it cannot be put back as written.</summary>
@@ -800,33 +911,26 @@ public class Manager : Component
     public void CreateBomb()
     {
         if (Data.idTypeGame != TypeGame.Bomb) return;
-        countStep++;
-        if (countStep < 6 || !Board.SetActiveBomb()) return;
-        SoundManager.PlaySound("boomActive", 1f);
-        countStep = 0;
+        var o = model.RunBombHooks(create: true, countDown: false);
+        Board.ShowCreated(o);
+        if (o.BombAppeared) SoundManager.PlaySound("boomActive", 1f);
     }
 
     /// <summary>Bomb mode, after every placement: the bombs count down, and one at zero ends the game.</summary>
     public void CheckBomb()
     {
-        if (Data.idTypeGame != TypeGame.Bomb || !Board.CheckExplose()) return;
-        SoundManager.PlaySound("boomBreak", 1f);
-        EndByItem();
+        if (Data.idTypeGame != TypeGame.Bomb) return;
+        PlayBombs(model.RunBombHooks(create: false, countDown: true));
     }
 
     /// <summary>Every mode: rockets come with a chance that grows by 3 with each placement that clears nothing.</summary>
-    public void CreateRocket()
-    {
-        ratioShowRocket += 3;
-        if (Rng.Range(1, 1000) % 100 >= ratioShowRocket) return;
-        if (Board.SetActiveRocket(Rng.Range(1, 5))) ratioShowRocket = 5;
-    }
+    public void CreateRocket() => Board.ShowCreated(model.RunRocketHook());
 
     /// <summary>Time mode: one placement in five that clears nothing brings one to four time bonuses.</summary>
     public void CreateAddTime()
     {
         if (Data.idTypeGame != TypeGame.Time) return;
-        if (Rng.Range(1, 1000) % 100 < 20) Board.SetActiveAddTime(Rng.Range(1, 5));
+        Board.ShowCreated(model.RunTimeBonusHook());
     }
 
     /// <summary>A bomb went off or time is up: the banner, no more moves, and the game-over flow a second later.</summary>
@@ -834,6 +938,7 @@ public class Manager : Component
     {
         if (isEndPending) return;
         isEndPending = true;
+        if (!model.Ended) model.MarkEnded(Data.idTypeGame == TypeGame.Time ? EndReason.TimeUp : EndReason.Bomb);
         SetTxtEnd(true, false);
         Data.isPauseGame = true;
         Tweens.DelayedCall(1f, endByItem ??= GameOverFunction, unscaled: true, owner: Object);

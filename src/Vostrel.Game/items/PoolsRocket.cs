@@ -78,7 +78,7 @@ public class PoolsRocket : Component
         Flights.Return(obj);
         if (Flights.Live.Count > 0 || AnyLaunchDue()) return;
         Data.isHaveRocketFly = false;
-        Live(Manager.instance)?.CheckAbilitiContinue();
+        Live(Manager.instance)?.FlightsLanded();
     }
 
     /// <summary>Every marker goes without launching; with nothing left to fly, the flag comes down.</summary>

@@ -73,8 +73,8 @@ public class RocketFly : Component
         var step = to > PPre ? 1 : -1;
         for (int k = PPre + step; ; k += step)
         {
-            if (Vertical) board.EatCells(k, JRocket);
-            else board.EatCells(IRocket, k);
+            if (Vertical) board.FlightReaches(k, JRocket);
+            else board.FlightReaches(IRocket, k);
             if (k == to) break;
         }
         PPre = to;

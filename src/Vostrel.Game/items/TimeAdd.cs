@@ -12,6 +12,8 @@ public class TimeAdd : CellItem
     /// <summary>Collected: its line was cleared and it no longer counts down.</summary>
     public bool IsEat;
     public bool isShake;
+    /// <summary>The rules' number for this bonus once collected, so its seconds reach the clock as that bonus; -1 before.</summary>
+    public int bonusId = -1;
 
     public int IAddTime => row;
     public int JAddTime => column;
@@ -35,6 +37,7 @@ public class TimeAdd : CellItem
         Count = 0;
         IsEat = false;
         isShake = false;
+        bonusId = -1;
         txtCount.Object.SetActive(true);
     }
 
@@ -72,7 +75,7 @@ public class TimeAdd : CellItem
 
     void Arrive()
     {
-        Live(TimeCount.instance)?.AddTime(Count);
+        Live(TimeCount.instance)?.AddTime(Count, bonusId);
         Statistics.TimeBonusCollected();
         Live(PoolAddTime.instance)?.PoolObject(this, 0);
     }

@@ -29,7 +29,19 @@ public class TimeCount : Component
     public WorldText txtTime = null!;
     public Template addTime = null!;
     public SpriteRenderer sprRender = null!;
-    public float countTimeLeft;
+    /// <summary>Seconds left: the game's own clock, which the rules keep.</summary>
+    public float countTimeLeft
+    {
+        get => Game?.TimeLeft ?? ownTimeLeft;
+        set
+        {
+            if (Game is { } game) game.TimeLeft = value;
+            else ownTimeLeft = value;
+        }
+    }
+    float ownTimeLeft;
+
+    static GameModel? Game => Live(Manager.instance)?.model;
     public float maxTime = 120f;
     public int countPlaySound;
 
@@ -92,16 +104,16 @@ public class TimeCount : Component
     public void StepTime()
     {
         // a tick that comes through while a game is over (a resume from a dialog) counts nothing
-        if (Data.isGameOver) return;
-        if (countTimeLeft <= 0)
+        if (Data.isGameOver || Game is not { } game) return;
+        var o = game.Tick();
+        if (!o.Ok) return;
+        if (o.TimeUp)
         {
             StopTick();
             isTimeUp = true;
             Live(Manager.instance)?.EndByItem();
             return;
         }
-        // a saved clock may hold a fraction of a second: the last tick stops at 0, which shows for a second
-        countTimeLeft = MathF.Max(countTimeLeft - 1, 0f);
         Show();
         if (countTimeLeft > 10) SoundManager.PlaySound("ReliveCountdown", 0.3f);
         else if (countTimeLeft == 10)
@@ -114,20 +126,32 @@ public class TimeCount : Component
             SoundManager.PlaySound("Countdown", 0.3f);
             countPlaySound = 0;
         }
-        Live(Cells.instance)?.CheckAddTime();
+        Live(Cells.instance)?.ShowBonusCounts(o);
     }
 
     /// <summary>"+N" rises inside the display; once it is up the seconds count, unless the game has ended meanwhile.</summary>
-    public void AddTime(int seconds)
+    public void AddTime(int seconds) => AddTime(seconds, -1);
+
+    /// <summary>
+    /// The same for a collected bonus: its seconds reach the clock as the rules' bonus <paramref name="bonusId"/>,
+    /// which the rules add, or refuse once the game has ended.
+    /// </summary>
+    public void AddTime(int seconds, int bonusId)
     {
         if (frame == null || addTime == null) return;
+        // the game the bonus was collected in, even if a new one has begun by the time its seconds arrive
+        var collectedIn = Game;
         var text = addTime.Instantiate<WorldText>(frame.Transform);
         text.Text = ItemText.Plus(seconds);
         var rise = text.Transform;
         rise.LocalPosition = ADD_TIME_POS;
         rise.LocalMoveY(ADD_TIME_TOP, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
         {
-            if (!Data.isGameOver && !isTimeUp)
+            if (bonusId >= 0 && collectedIn != null)
+            {
+                if (collectedIn.TimeArrives(bonusId).Ok && collectedIn == Game) Show();
+            }
+            else if (!Data.isGameOver && !isTimeUp)
             {
                 countTimeLeft = MathF.Min(countTimeLeft + seconds, maxTime);
                 Show();

@@ -101,7 +101,8 @@ public sealed class ControllerTests
         Assert.Contains("\n", text);
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        Assert.Equal(new[] { "score", "countStep", "countTimeLeft", "cells", "blocks" }, root.EnumerateObject().Select(p => p.Name));
+        // the game's record of events follows the fields older files have
+        Assert.Equal(new[] { "score", "countStep", "countTimeLeft", "cells", "blocks", "record" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(new[] { "i", "j", "idSprite", "status", "count", "addTime" },
             root.GetProperty("cells")[0].EnumerateObject().Select(p => p.Name));
         Assert.Equal(new[] { "id", "idPosInBot", "idTypeJewel" },

@@ -82,6 +82,8 @@ public sealed class LineClearTests
     public void A_drop_that_completes_nothing_plays_only_its_move_and_shows_no_popup()
     {
         using var d = GameDriver.Start();
+        // a drop that clears nothing may bring a rocket: not this one
+        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
         d.SetTray((0, 2), (1, 1), (1, 1));
         var shown = 0;
         GameDriver.Board.onLabelScore += (_, _, _, _) => shown++;
