@@ -140,7 +140,7 @@ public class LeaderBoard : Component
     public const int NearRows = 3;
 
     static LeaderBoardData.Player Ranked(LeaderBoardData.Player p, int rank) =>
-        p.rank > 0 ? p : new LeaderBoardData.Player { player_name = p.player_name, score = p.score, avt = p.avt, rank = rank };
+        p.rank > 0 ? p : new LeaderBoardData.Player { player_name = p.player_name, score = p.score, avt = p.avt, rank = rank, verified = p.verified };
 
     public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, List<LeaderBoardData.Player>? around = null)
     {
@@ -177,6 +177,7 @@ public class LeaderBoard : Component
             row.Object.SetActive(true);
             row.setName(entry.player_name);
             row.setScore(entry.score);
+            row.setVerified(entry.verified);
             places[slot].Text = entry.rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
             places[slot].Color = entry.rank <= RankColours.Length ? RankColours[entry.rank - 1] : RankInk;
             // the player's place among the others is marked as the own row is
@@ -390,6 +391,13 @@ public class LeaderBoard : Component
         {
             t.Outline = 2f;
             t.OutlineColor = ScreenKit.Shadow;
+        }
+        if (!own)
+        {
+            // between the place and the name: the service saw the game that made this score
+            row.verifiedMark = UiKit.Image("Verified", plate.Transform, GameArt.RoundButton("verified"), c,
+                new Vector2(NameLeft - 12, 0), new Vector2(34, 34));
+            row.verifiedMark.Object.SetActive(false);
         }
         if (own)
         {
