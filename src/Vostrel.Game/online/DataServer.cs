@@ -34,21 +34,29 @@ public static class DataServer
         if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show();
         // only the screen's requests replace one another: a request that shows nothing leaves them alone
         var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
-        Http.Get(RequestUrl(), answer =>
+        void Answered(HttpAnswer answer)
         {
             if (serial != 0 && serial != latestScreenRequest) return;
             if (answer.Ok) RequestSuccess(answer.Text, idAction);
             else RequestFailed(idAction, busy: answer.Status == 429);
-        });
+            // the service is back: a game that waited for it goes now
+            if (answer.Ok) VerifiedRuns.Flush();
+        }
+        // an install with an identity signs: its entry on the board is its own, and only its verified games raise it
+        if (Install.Current is { } id) Http.Send(Install.Signed(id, "GET", Query(id.install_id), null), Answered);
+        else Http.Get(RequestUrl(), Answered);
     }
 
     /// <summary>The address of a request, its values as they are now, each percent-encoded.</summary>
-    public static string RequestUrl()
+    public static string RequestUrl() => Data.LINK_SERVER_SCORE + Query(Device.UniqueIdentifier);
+
+    /// <summary>The request after the service's base address, for a device or an install.</summary>
+    static string Query(string identity)
     {
         // The clamped best the game shows: a damaged stored value would be refused by the service.
         var best = Manager.StoredBest();
-        return Data.LINK_SERVER_SCORE + Data.CHILD_ROOT
-            + "?ime=" + Uri.EscapeDataString(Device.UniqueIdentifier)
+        return Data.CHILD_ROOT
+            + "?ime=" + Uri.EscapeDataString(identity)
             + "&name_game=" + Uri.EscapeDataString(Data.NAME_GAME)
             + "&mode_game=" + Data.GAME_MODE + "&score=" + Uri.EscapeDataString(best.ToString(CultureInfo.InvariantCulture))
             + "&player_name=" + Uri.EscapeDataString(Data.namePlayer ?? "")
