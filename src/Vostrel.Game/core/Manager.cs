@@ -818,6 +818,7 @@ public class Manager : Component
         [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
         [PopupId.Options] = static _ => Live(Options.instance)?.SetActive(false),
         [PopupId.Statistics] = static _ => Live(StatisticsScreen.instance)?.SetActive(false),
+        [PopupId.Rate] = static _ => Live(Rate.instance)?.ClickButton(1),
     };
 
     void BackKey()
