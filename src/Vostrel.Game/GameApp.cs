@@ -75,11 +75,17 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Opens "settings", or over it "display" or "statistics", or the menu's "daily", pressing the buttons a player
+    /// Opens "settings", or over it "display" or "statistics", or the menu's "daily" or "leaderboard", pressing the buttons a player
     /// would; true once open.
     /// </summary>
     public static bool TryOpen(string dialog)
     {
+        if (dialog == "leaderboard")
+        {
+            if (!Component.Alive(LeaderBoard.instance)) return false;
+            Online.DataServer.Request(Online.RequestAction.ShowLeaderBoard);
+            return true;
+        }
         if (dialog == "daily")
         {
             if (!Component.Alive(DailyChallenge.instance)) return false;
