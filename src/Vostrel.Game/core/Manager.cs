@@ -709,7 +709,7 @@ public class Manager : Component
         var record = saved.record;
         if (record != null)
         {
-            var replay = record.Mode == RulesMode ? Replay.Run(record) : null;
+            var replay = record.Mode == RulesMode ? Replay.Run(record, GameModel.EVENTS_RESERVED) : null;
             if (replay is { Ok: true } && Matches(replay.Model!, saved))
             {
                 replay.Model!.Strict = false;
