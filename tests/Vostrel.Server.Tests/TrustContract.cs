@@ -378,8 +378,8 @@ public abstract class TrustContract : IAsyncLifetime
             case Worked.UnknownVersion: record.RulesVersion = 99; break;
             case Worked.MovedDrop:
                 // a drop from a slot the tray never had
-                var e = record.Events[firstDrop + 4];
-                record.Events[firstDrop + 4] = e with { A = 7 };
+                int drop = record.Events.FindIndex(firstDrop + 1, e => e.Kind == Vostrel.Rules.EventKind.Place);
+                record.Events[drop] = record.Events[drop] with { A = 7 };
                 break;
             case Worked.DropAfterTheEnd: record.Events.Add(Vostrel.Rules.RecordEvent.Place(0, 0, 0)); break;
             case Worked.CutShort: record.Events.RemoveRange(record.Events.Count - 6, 6); break;
