@@ -152,7 +152,7 @@ public class StatisticsScreen : Component
 
         y -= 70;
         const float rowStep = 46;
-        ScreenKit.Plate("Figures", p, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 16));
+        ScreenKit.Plate("Figures", p, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 48));
         st.values = new UIText[Rows.Length];
         for (int k = 0; k < Rows.Length; k++)
         {
@@ -160,7 +160,7 @@ public class StatisticsScreen : Component
                 TextAlign.Left);
             name.FitWidth = true;
             ScreenKit.Widen(name, 440).Pivot = new Vector2(0.5f, 0.5f);
-            var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(190, y), Color.White, TextAlign.Right);
+            var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(172, y), Color.White, TextAlign.Right);
             value.FitWidth = true;
             ScreenKit.Widen(value, 180);
             st.values[k] = value;
