@@ -77,7 +77,6 @@ public class LeaderBoard : Component
         Data.isPlayEffect = true;
 
         title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
-        title.SetNativeSize();
 
         ScreenKit.Settle(Frame);
         Frame.SetActive(true);
@@ -217,7 +216,7 @@ public class LeaderBoard : Component
 
     // ---- building -------------------------------------------------------
 
-    const int PanelWidth = 640, PanelHeight = 1060;
+    const int PanelWidth = 640, PanelHeight = 1060, TitleWidth = 420;
     const int RowWidth = 560, RowHeight = 84;
     const float RowStep = 94, FirstRowY = 318, OwnRowY = -372, RenameY = -468;
     /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
@@ -251,7 +250,9 @@ public class LeaderBoard : Component
             new Vector2(PanelWidth, PanelHeight), raycast: true);
         screen.Frame = panel.Object;
         var p = panel.Transform;
-        screen.title = UiKit.Image("Title", p, screen.title88, c, new Vector2(0, 438));
+        // narrower than the other screens' titles, so that the close button in the corner stands clear of it
+        screen.title = UiKit.Image("Title", p, screen.title88, c, new Vector2(0, 438),
+            new Vector2(TitleWidth, TitleWidth * Art.ModeTitleHeight / (float)Art.ModeTitleWidth));
         UiKit.Image("Caption", p, GameArt.Caption("LEADERBOARD", 40, ScreenKit.Soft32), c, new Vector2(0, 376));
         ScreenKit.RoundButton("Close", p, "close", new Vector2(PanelWidth / 2f - 58, PanelHeight / 2f - 58), 84, screen.Hide);
 
