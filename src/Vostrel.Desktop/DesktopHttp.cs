@@ -34,13 +34,23 @@ public sealed class DesktopHttp : IHttpService, IDisposable
         _ = Run(uri, timeout, complete);
     }
 
-    async Task Run(Uri uri, TimeSpan timeout, Action<HttpAnswer> complete)
+    public void Send(HttpCall call, TimeSpan timeout, Action<HttpAnswer> complete)
+    {
+        if (!Uri.TryCreate(call.Url, UriKind.Absolute, out var uri) || !IsWeb(uri))
+        {
+            complete(HttpAnswer.Failure("not an http or https address"));
+            return;
+        }
+        _ = Run(uri, timeout, complete, call);
+    }
+
+    async Task Run(Uri uri, TimeSpan timeout, Action<HttpAnswer> complete, HttpCall? call = null)
     {
         var answer = HttpAnswer.Failure("the request ended without an answer");
         try
         {
             using var cts = new CancellationTokenSource(timeout);
-            answer = await Fetch(uri, cts.Token).ConfigureAwait(false);
+            answer = call == null ? await Fetch(uri, cts.Token).ConfigureAwait(false) : await SendOnce(uri, call, cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -75,6 +85,19 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? HttpAnswer.Success(text, status) : HttpAnswer.Refused(status, text);
         }
+    }
+
+    // a request that carries a body is never sent on to another address: a redirect is its failure
+    async Task<HttpAnswer> SendOnce(Uri uri, HttpCall call, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(call.Method), uri);
+        foreach (var (name, value) in call.Headers) request.Headers.TryAddWithoutValidation(name, value);
+        if (call.Body != null) request.Content = new ByteArrayContent(call.Body);
+        using var response = await client.SendAsync(request, token).ConfigureAwait(false);
+        if (IsRedirect(response.StatusCode)) return HttpAnswer.Failure("a redirect of a " + call.Method + " request is not followed");
+        var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        return response.IsSuccessStatusCode ? HttpAnswer.Success(text, status) : HttpAnswer.Refused(status, text);
     }
 
     static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;

@@ -38,7 +38,7 @@ sealed unsafe class TextureStore : IDisposable
             loaded.Add(h);
         }
         h.Reduction = ReductionFor(need);
-        h.Texture = Upload(Shrunk(sprite.Image, h.Reduction));
+        h.Texture = Upload(sprite.TakeReduced(h.Reduction) ?? Shrunk(sprite.Image, h.Reduction));
         // the texture holds the picture now; a sprite that can make its pixels again lets them go
         sprite.ReleasePixels();
         return h.Texture;
@@ -60,10 +60,24 @@ sealed unsafe class TextureStore : IDisposable
     {
         for (int i = 0; i < most && MakeAhead.TryTakeMade(out var sprite); i++)
         {
-            if (!sprite.IsMade || sprite.NativeHandle is Handle { Owner: var o } && o == this) continue;
+            if (!(sprite.IsMade || sprite.HasReduced) || sprite.NativeHandle is Handle { Owner: var o } && o == this) continue;
             var shown = sprite.Space == SpriteSpace.Canvas ? canvasPixelsPerUnit : worldPixelsPerUnit;
             Get(sprite, shown / sprite.PixelsPerUnit);
         }
+    }
+
+    public TextureStore() => MakeAhead.Made = ShrinkMade;
+
+    /// <summary>
+    /// On the worker that made it: a picture of the UI that will go up shrunk is shrunk there and then, so the frame
+    /// loop does not, and only the small copy waits in memory for its upload.
+    /// </summary>
+    static void ShrinkMade(Sprite sprite)
+    {
+        var scale = Canvas.ScaleFactor;
+        if (sprite.Space != SpriteSpace.Canvas || scale <= 0) return;
+        var by = ReductionFor(scale / sprite.PixelsPerUnit);
+        if (by > 1) sprite.KeepReduced(by, image => Shrunk(image, by));
     }
 
     /// <summary>The picture averaged down by <paramref name="by"/> on each side, colour weighted by coverage.</summary>
@@ -140,6 +154,7 @@ sealed unsafe class TextureStore : IDisposable
 
     public void Dispose()
     {
+        if (MakeAhead.Made == ShrinkMade) MakeAhead.Made = null;
         foreach (var h in loaded) Raylib.UnloadTexture(h.Texture);
         loaded.Clear();
     }

@@ -108,13 +108,21 @@ public static class AppFiles
     /// <summary>
     /// Writes the text (UTF-8, no byte-order mark) to a temporary file beside <paramref name="path"/> and then
     /// moves it over the target, so an interrupted write leaves the old file whole. Throws what the file system throws.
+    /// <paramref name="ownerOnly"/>: the file is readable and writable by its owner alone (on Unix).
     /// </summary>
-    public static void WriteText(string path, string text)
+    public static void WriteText(string path, string text, bool ownerOnly = false)
     {
         string temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            // a secret is readable by its owner from the first byte on, never by others for a moment
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                TryDelete(temp);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var stream = new FileStream(temp, options))
             {
                 var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);

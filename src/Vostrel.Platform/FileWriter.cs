@@ -8,7 +8,7 @@ namespace Vostrel.Platform;
 public static class FileWriter
 {
     static readonly object gate = new();
-    static readonly Dictionary<string, (string Text, Action<Exception>? Failed)> queued = new();
+    static readonly Dictionary<string, (string Text, Action<Exception>? Failed, bool OwnerOnly)> queued = new();
     static Thread? worker;
     static bool busy;
 
@@ -19,16 +19,16 @@ public static class FileWriter
     /// Writes <paramref name="text"/> to <paramref name="path"/>; <paramref name="failed"/> is told (on the
     /// writing thread) when the file system refuses.
     /// </summary>
-    public static void Write(string path, string text, Action<Exception>? failed = null)
+    public static void Write(string path, string text, Action<Exception>? failed = null, bool ownerOnly = false)
     {
         if (!Background)
         {
-            WriteNow(path, text, failed);
+            WriteNow(path, text, failed, ownerOnly);
             return;
         }
         lock (gate)
         {
-            queued[path] = (text, failed);
+            queued[path] = (text, failed, ownerOnly);
             if (worker == null)
             {
                 worker = new Thread(Run) { IsBackground = true, Name = "file writer", Priority = ThreadPriority.BelowNormal };
@@ -50,7 +50,7 @@ public static class FileWriter
         while (true)
         {
             string path;
-            (string Text, Action<Exception>? Failed) job;
+            (string Text, Action<Exception>? Failed, bool OwnerOnly) job;
             lock (gate)
             {
                 while (queued.Count == 0) Monitor.Wait(gate);
@@ -62,7 +62,7 @@ public static class FileWriter
                 queued.Remove(path);
                 busy = true;
             }
-            WriteNow(path, job.Text, job.Failed);
+            WriteNow(path, job.Text, job.Failed, job.OwnerOnly);
             lock (gate)
             {
                 busy = false;
@@ -71,9 +71,9 @@ public static class FileWriter
         }
     }
 
-    static void WriteNow(string path, string text, Action<Exception>? failed)
+    static void WriteNow(string path, string text, Action<Exception>? failed, bool ownerOnly)
     {
-        try { AppFiles.WriteText(path, text); }
+        try { AppFiles.WriteText(path, text, ownerOnly); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failed?.Invoke(e);

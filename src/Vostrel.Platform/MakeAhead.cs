@@ -51,6 +51,9 @@ public static class MakeAhead
         public void Make() => run();
     }
 
+    /// <summary>Runs on the worker once a sprite is made, before the host takes it (a host shrinks it there to what it will upload).</summary>
+    public static Action<Sprite>? Made { get; set; }
+
     /// <summary>Whether made sprites wait for the host to take them.</summary>
     public static bool HasMade => !made.IsEmpty;
 
@@ -80,7 +83,11 @@ public static class MakeAhead
             try
             {
                 item.Make();
-                if (item is Sprite s) made.Enqueue(s);
+                if (item is Sprite s)
+                {
+                    Made?.Invoke(s);
+                    made.Enqueue(s);
+                }
             }
             catch (Exception)
             {

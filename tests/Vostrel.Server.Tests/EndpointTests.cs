@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using System.Diagnostics;
+using System.Reflection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
@@ -193,5 +194,43 @@ public sealed class EndpointTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, state);
         var back = await Json(client, ServiceHost.ScoreQuery("me", 30, "Me"));
         Assert.Equal(30, back.GetProperty("score").GetInt32());
+    }
+
+    [Fact]
+    public async Task Health_answers_within_a_second_even_when_the_storage_blocks_its_caller()
+    {
+        using var release = new ManualResetEventSlim();
+        var store = DispatchProxy.Create<Storage.IScoreStore, BlockingStore>();
+        ((BlockingStore)(object)store).Release = release;
+        using var settings = Start();
+        // the trust routes take the store as their own kind of store too: they are not asked here
+        var trust = DispatchProxy.Create<Storage.ITrustStore, BlockingStore>();
+        using var host = settings.WithWebHostBuilder(b => b.ConfigureServices(s => s.AddSingleton(store).AddSingleton(trust)));
+        var client = host.CreateClient();
+
+        var clock = Stopwatch.StartNew();
+        var health = await Json(client, "/health/ready", HttpStatusCode.ServiceUnavailable);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "health took " + clock.Elapsed);
+        Assert.Contains("did not answer", health.GetProperty("detail").GetString());
+        release.Set();
+    }
+
+    /// <summary>A store whose health check blocks the calling thread, as a write to a hung disk does.</summary>
+    public class BlockingStore : DispatchProxy
+    {
+        public ManualResetEventSlim? Release { get; set; }
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args) => method?.Name switch
+        {
+            "get_Engine" => "Sqlite",
+            "CheckAsync" => Block(),
+            _ => throw new NotSupportedException(method?.Name),
+        };
+
+        Task<Storage.StoreHealth> Block()
+        {
+            Release!.Wait(TimeSpan.FromSeconds(10));
+            return Task.FromResult(new Storage.StoreHealth(true, "late"));
+        }
     }
 }

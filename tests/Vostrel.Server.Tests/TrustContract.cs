@@ -16,6 +16,7 @@ public abstract class TrustContract : IAsyncLifetime
 {
     readonly ITestStore store;
     readonly Dictionary<string, string?> extra = new();
+    bool realRules;
     ServiceHost? host;
 
     protected TrustContract(ITestStore store) => this.store = store;
@@ -34,7 +35,7 @@ public abstract class TrustContract : IAsyncLifetime
         return new ServiceHost(settings, services =>
         {
             services.AddSingleton<TimeProvider>(Clock);
-            services.AddSingleton<IRecordReplayer, StandInRules>();
+            if (!realRules) services.AddSingleton<IRecordReplayer, StandInRules>();
         });
     }
 
@@ -42,6 +43,13 @@ public abstract class TrustContract : IAsyncLifetime
     {
         Assert.Null(host);
         extra[key] = value;
+    }
+
+    /// <summary>The service replays in the game's rules, as deployed, instead of the stand-in.</summary>
+    protected void UseRealRules()
+    {
+        Assert.Null(host);
+        realRules = true;
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -316,6 +324,59 @@ public abstract class TrustContract : IAsyncLifetime
         host = null;
         var run = await me.On(Http).NewRunAsync();
         Assert.False(string.IsNullOrEmpty(run.run_id));
+    }
+
+    [ContractFact]
+    public async Task A_real_game_is_replayed_and_ranked_and_a_forged_or_tampered_one_is_not()
+    {
+        UseRealRules();
+        var me = await NewInstall();
+        var run = await me.NewRunAsync("PlomavicVostrel");
+        Assert.Equal(Vostrel.Rules.GameModel.RulesVersion.ToString(), run.rules_version);
+        var game = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed);
+        string json = game.Record.ToJson();
+
+        using (var forged = await me.PostRecordAsync(run.run_id, game.Score + 1000, TrustClient.Pack(json)))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
+            Assert.Contains("not on the claimed " + (game.Score + 1000), await TrustClient.Problem(forged));
+        }
+        var tampered = Vostrel.Rules.GameRecord.FromJson(json)!;
+        tampered.Events.Add(Vostrel.Rules.RecordEvent.Place(0, 0, 0));
+        using (var refused = await me.PostRecordAsync(run.run_id, game.Score, TrustClient.Pack(tampered.ToJson())))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            Assert.StartsWith("event " + (tampered.Events.Count - 1) + " (place slot 0 at 0,0): the game has ended", await TrustClient.Problem(refused));
+        }
+        // a record of another seed is a game the service never dealt
+        var other = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed + 1);
+        using (var unissued = await me.PostRecordAsync(run.run_id, other.Score, TrustClient.Pack(other.Record.ToJson())))
+            Assert.Contains("seed was never issued", await TrustClient.Problem(unissued));
+
+        var counted = await me.PostCountedAsync(run.run_id, game.Score, json);
+        Assert.Equal((game.Score, 1), (counted.score, counted.current_position));
+        Assert.True(counted.pre_player[0].verified);
+    }
+
+    [ContractFact]
+    public async Task A_time_game_must_have_taken_as_long_as_its_clock_says()
+    {
+        UseRealRules();
+        var me = await NewInstall();
+        var run = await me.NewRunAsync("PlomavicRVostrel");
+        var game = RulesBot.Play(Vostrel.Rules.TypeGame.Time, run.seed);
+        int ticks = game.Record.Events.Count(e => e.Kind == Vostrel.Rules.EventKind.Tick);
+        Assert.True(ticks > 40, ticks + " ticks");
+        string json = game.Record.ToJson();
+
+        Clock.Now += TimeSpan.FromSeconds(ticks - 30);
+        using (var quick = await me.PostRecordAsync(run.run_id, game.Score, TrustClient.Pack(json)))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, quick.StatusCode);
+            Assert.Contains($"the game's clock ran {ticks} s, but the run was issued only {ticks - 30} s ago", await TrustClient.Problem(quick));
+        }
+        Clock.Now += TimeSpan.FromSeconds(30);
+        Assert.Equal(game.Score, (await me.PostCountedAsync(run.run_id, game.Score, json)).score);
     }
 
     /// <summary>A body of zeros that is only ever produced as it is read.</summary>

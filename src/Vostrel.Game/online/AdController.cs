@@ -223,6 +223,12 @@ public class AdController : Component
         else if (ads.bannerView == null && ads.bannerID.Length > 0) ads.RequestBanner();
     }
 
+    /// <summary>Leaves the drawn banner out of the frame being drawn (a shared picture), or puts it back; its room stays.</summary>
+    public static void BannerInPicture(bool shown)
+    {
+        if (Live(instance)?.network is HouseAdNetwork house) house.BannerDrawn(shown);
+    }
+
     public void ShowBanner() => bannerView?.Show();
 
     public void HideBanner() => bannerView?.Hide();

@@ -217,6 +217,9 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
     }
 
+    /// <summary>Hides the banner's picture, or shows it again when a banner is up.</summary>
+    public void BannerDrawn(bool shown) => views?.DrawBanner(shown);
+
     /// <summary>The back key while a full-window advert is up; false when none is.</summary>
     public bool BackKey() => views != null && views.BackKey();
 

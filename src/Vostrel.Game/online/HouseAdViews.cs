@@ -117,6 +117,8 @@ public sealed class HouseAdViews : Component
         ad.Opened();
     }
 
+    internal void DrawBanner(bool shown) => banner.Object.SetActive(shown && bannerAd != null);
+
     internal void Hide(HouseAd ad)
     {
         if (ad == bannerAd) CloseBanner();

@@ -19,5 +19,7 @@ public class LeaderBoardData
         public int avt;
         public int rank;
         public int current_position;
+        /// <summary>The service replayed the game behind this score.</summary>
+        public bool verified;
     }
 }

@@ -25,7 +25,8 @@ public class Share : Component
 
     public static void ShareClick(bool isShareImage)
     {
-        if (isShareImage) ShareImage();
+        // with no store page an address has nothing to point at: the picture of the screen is shared instead
+        if (isShareImage || !Links.HasStore) ShareImage();
         else ShareAddress();
     }
 
@@ -60,8 +61,11 @@ public class Share : Component
             Notice.Show(NOT_SAVED, AppFiles.WhyNotWritten(e));
             return;
         }
+        // the player's screen, not our advert
+        AdController.BannerInPicture(false);
         ScreenCapture.SaveFrame([SharedFile, copy], error =>
         {
+            AdController.BannerInPicture(true);
             if (error == null)
             {
                 Notice.Show("Picture saved", copy);

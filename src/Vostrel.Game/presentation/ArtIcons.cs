@@ -15,6 +15,7 @@ public static partial class Art
         "close" or "exit" => Color32.FromRgb(0xE5434C),
         "policy" => Color32.FromRgb(0x1FB5A2),
         "stats" => Color32.FromRgb(0x16A7B8),
+        "verified" => Color32.FromRgb(0x2FA84F),
         _ => Color32.FromRgb(0x4479F0),
     };
 
@@ -39,6 +40,8 @@ public static partial class Art
             .Union(Shape.Capsule(cx, cy - 0.44f * s, cx, cy - 0.04f * s, 0.13f * s)),
         "policy" => Shield(cx, cy, s),
         "stats" => Bars(cx, cy, s),
+        "verified" => Shape.Capsule(cx - 0.3f * s, cy, cx - 0.08f * s, cy + 0.22f * s, 0.13f * s)
+            .Union(Shape.Capsule(cx - 0.08f * s, cy + 0.22f * s, cx + 0.32f * s, cy - 0.24f * s, 0.13f * s)),
         _ => throw new ArgumentOutOfRangeException(nameof(icon), icon, "Unknown icon."),
     };
 

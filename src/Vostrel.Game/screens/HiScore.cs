@@ -9,6 +9,8 @@ public class HiScore : Component
     public UIText? txtStt;
     public UIText txtName = null!;
     public UIText txtScore = null!;
+    /// <summary>The mark of a score the service verified by replaying its game.</summary>
+    public UIImage? verifiedMark;
 
     public void setName(string playerName) => txtName.Text = playerName;
 
@@ -18,6 +20,8 @@ public class HiScore : Component
     {
         if (txtStt != null) txtStt.Text = "#" + stt.ToString(CultureInfo.InvariantCulture);
     }
+
+    public void setVerified(bool verified) => verifiedMark?.Object.SetActive(verified);
 
     // avatars are not shown
     public void setAvt(int idAvt) { }

@@ -97,6 +97,7 @@ public class LeaderBoard : Component
             row.Object.SetActive(true);
             row.setName(list[i].player_name);
             row.setScore(list[i].score);
+            row.setVerified(list[i].verified);
         }
         // a filling is over at once; a longer effect that was running keeps its flag
         Data.isPlayEffect = wasPlaying;
@@ -297,6 +298,13 @@ public class LeaderBoard : Component
         {
             t.Outline = 2f;
             t.OutlineColor = ScreenKit.Shadow;
+        }
+        if (!own)
+        {
+            // between the place and the name: the service saw the game that made this score
+            row.verifiedMark = UiKit.Image("Verified", plate.Transform, GameArt.RoundButton("verified"), c,
+                new Vector2(NameLeft - 12, 0), new Vector2(34, 34));
+            row.verifiedMark.Object.SetActive(false);
         }
         if (own)
         {

@@ -77,7 +77,45 @@ public sealed class Sprite : IMakeable
     public void ReleasePixels()
     {
         if (make == null) return;
-        lock (gate) image = null;
+        lock (gate)
+        {
+            image = null;
+            reduced = null;
+        }
+    }
+
+    Image? reduced;
+    int reducedBy;
+
+    /// <summary>
+    /// Keeps only a copy of the pixels shrunk <paramref name="by"/> times on each side (what the host will upload),
+    /// letting the whole ones go until asked for again; for a picture that can be made again.
+    /// </summary>
+    public void KeepReduced(int by, Func<Image, Image> shrink)
+    {
+        if (make == null || by <= 1) return;
+        lock (gate)
+        {
+            if (image == null) return;
+            reduced = shrink(image);
+            reducedBy = by;
+            image = null;
+        }
+    }
+
+    /// <summary>Whether a shrunk copy from <see cref="KeepReduced"/> waits to be taken.</summary>
+    public bool HasReduced => Volatile.Read(ref reduced) != null;
+
+    /// <summary>The copy shrunk <paramref name="by"/> times that <see cref="KeepReduced"/> kept, once; null when there is none of that size.</summary>
+    public Image? TakeReduced(int by)
+    {
+        lock (gate)
+        {
+            if (reduced == null || reducedBy != by) return null;
+            var r = reduced;
+            reduced = null;
+            return r;
+        }
     }
 
     void IMakeable.Make() => _ = Image;

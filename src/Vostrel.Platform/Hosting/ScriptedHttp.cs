@@ -1,7 +1,7 @@
 namespace Vostrel.Platform;
 
-/// <summary>A request the game sent: its address and the frame it was sent in.</summary>
-public readonly record struct HttpSent(string Url, long Frame);
+/// <summary>A request the game sent: its address and the frame it was sent in, and for more than a GET its method, headers and body.</summary>
+public readonly record struct HttpSent(string Url, long Frame, string Method = "GET", IReadOnlyList<KeyValuePair<string, string>>? Headers = null, byte[]? Body = null);
 
 /// <summary>
 /// The headless host's HTTP: answers are scripted per address prefix and counted in frames, never in real time.
@@ -72,6 +72,18 @@ public sealed class ScriptedHttp : IHttpService
     void IHttpService.Get(string url, TimeSpan timeout, Action<HttpAnswer> complete)
     {
         sent.Add(new HttpSent(url, Clock.FrameCount));
+        Answer(url, timeout, complete);
+    }
+
+    /// <summary>Answered like a GET, by the address; the method, headers and body are kept in <see cref="Sent"/>.</summary>
+    void IHttpService.Send(HttpCall call, TimeSpan timeout, Action<HttpAnswer> complete)
+    {
+        sent.Add(new HttpSent(call.Url, Clock.FrameCount, call.Method, call.Headers, call.Body));
+        Answer(call.Url, timeout, complete);
+    }
+
+    void Answer(string url, TimeSpan timeout, Action<HttpAnswer> complete)
+    {
         var script = Take(url);
         long due;
         HttpAnswer answer;

@@ -19,6 +19,9 @@ public readonly record struct HttpAnswer(bool Ok, int Status, string Text, strin
     public const string TimedOut = "timed out";
 }
 
+/// <summary>A request beyond a plain GET: its method, headers of its own and a body (null for none).</summary>
+public sealed record HttpCall(string Method, string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, byte[]? Body);
+
 /// <summary>Does the transfer of a GET for <see cref="Http"/>; a host provides one.</summary>
 public interface IHttpService
 {
@@ -27,6 +30,9 @@ public interface IHttpService
     /// <paramref name="complete"/> must be called exactly once, from any thread, when it ends in any way.
     /// </summary>
     void Get(string url, TimeSpan timeout, Action<HttpAnswer> complete);
+
+    /// <summary>As <see cref="Get"/>, for a request with a method, headers and a body of its own; a service that only gets fails it.</summary>
+    void Send(HttpCall call, TimeSpan timeout, Action<HttpAnswer> complete) => complete(HttpAnswer.Failure("this HTTP service only sends GET requests"));
 }
 
 /// <summary>
@@ -74,6 +80,28 @@ public static class Http
             // a malformed address, or a service that fails before it starts, is a failed request, not a crash
             // of the frame nor a request left waiting for good
             Complete(HttpAnswer.Failure($"{e.GetType().Name}: {e.Message}"));
+        }
+    }
+
+    /// <summary>Starts a request with a method, headers and a body; <paramref name="done"/> runs on the frame loop as for <see cref="Get"/>.</summary>
+    public static void Send(HttpCall call, Action<HttpAnswer> done)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        ArgumentNullException.ThrowIfNull(done);
+        int gen = Volatile.Read(ref generation);
+        void Complete(HttpAnswer a) => arrived.Enqueue((gen, done, a));
+        if (service == null)
+        {
+            Complete(HttpAnswer.Failure("no HTTP service"));
+            return;
+        }
+        try
+        {
+            service.Send(call, TimeSpan.FromSeconds(TimeoutSeconds), Complete);
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+        {
+            Complete(HttpAnswer.Failure(e.Message));
         }
     }
 

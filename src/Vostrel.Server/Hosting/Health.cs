@@ -39,8 +39,9 @@ public static class Health
         {
             try
             {
-                // the registration's timeout cancels the token: stop waiting then, even for a store that ignores it
-                var health = await store.CheckAsync(cancel).WaitAsync(cancel);
+                // the registration's timeout cancels the token: stop waiting then, even for a store that
+                // ignores it or blocks its caller (a write to a hung disk)
+                var health = await Task.Run(() => store.CheckAsync(cancel), cancel).WaitAsync(cancel);
                 return health.Ok ? HealthCheckResult.Healthy(health.Detail) : HealthCheckResult.Unhealthy(health.Detail);
             }
             catch (OperationCanceledException)

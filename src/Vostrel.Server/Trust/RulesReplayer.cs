@@ -1,9 +1,67 @@
+using System.Globalization;
+using System.Text.Json;
+using Vostrel.Rules;
+
 namespace Vostrel.Server.Trust;
 
-/// <summary>Replays records in the game's own rules library.</summary>
+/// <summary>
+/// Replays records in the game's own rules library, the very code the game plays by. A verified
+/// run is a whole game from an empty board: a record that goes on from a saved position, or stops
+/// before the game ended, proves nothing about its score.
+/// </summary>
 public sealed class RulesReplayer : IRecordReplayer
 {
-    public string CurrentVersion => "0";
+    public string CurrentVersion { get; } = GameModel.RulesVersion.ToString(CultureInfo.InvariantCulture);
 
-    public ReplayVerdict Replay(ReadOnlySpan<byte> json) => ReplayVerdict.Refuse("replay is not available yet");
+    public ReplayVerdict Replay(ReadOnlySpan<byte> json)
+    {
+        GameRecord? record;
+        try
+        {
+            record = JsonSerializer.Deserialize<GameRecord>(json);
+        }
+        catch (JsonException e)
+        {
+            return ReplayVerdict.Refuse("the record is not a game record: " + e.Message);
+        }
+        if (record == null) return ReplayVerdict.Refuse("the record is empty");
+        string version = record.RulesVersion.ToString(CultureInfo.InvariantCulture);
+        if (version != CurrentVersion)
+            return ReplayVerdict.Refuse("unknown rules version " + version + ": this service replays version " + CurrentVersion);
+        if (record.Start != null) return ReplayVerdict.Refuse("a verified run starts from an empty board, not from a saved position");
+        if (record.Carry is { } carry && CarryProblem(carry) is { } carried) return ReplayVerdict.Refuse(carried);
+
+        var result = Vostrel.Rules.Replay.Run(record);
+        if (!result.Ok)
+        {
+            if (result.ErrorIndex < 0) return ReplayVerdict.Refuse(result.Error!);
+            var e = record.Events[result.ErrorIndex];
+            return ReplayVerdict.Refuse(string.Create(CultureInfo.InvariantCulture,
+                $"event {result.ErrorIndex} ({Name(e)}): {result.Error}"));
+        }
+        if (!result.Ended) return ReplayVerdict.Refuse("the record stops before the game ended");
+
+        int ticks = 0;
+        foreach (var e in record.Events)
+            if (e.Kind == EventKind.Tick) ticks++;
+        return new ReplayVerdict(null, version, (int)record.Mode, record.Seed, result.Score, record.Events.Count, ticks);
+    }
+
+    // what a game carries into the next one in the same scene, within what play can leave behind
+    static string? CarryProblem(GameCarry carry)
+    {
+        if (carry.RatioShowRocket < GameModel.ROCKET_CHANCE_START || carry.RatioShowRocket > 100)
+            return "the record's carried rocket chance " + carry.RatioShowRocket + " is not one a game can leave";
+        if (carry.DealScore < 0 || carry.DealScore > GameModel.MAX_SCORE)
+            return "the record's carried deal score " + carry.DealScore + " is not one a game can leave";
+        return null;
+    }
+
+    static string Name(RecordEvent e) => e.Kind switch
+    {
+        EventKind.Place => string.Create(CultureInfo.InvariantCulture, $"place slot {e.A} at {e.B},{e.C}"),
+        EventKind.FlightReaches => string.Create(CultureInfo.InvariantCulture, $"flight reaches {e.A},{e.B}"),
+        EventKind.TimeArrives => string.Create(CultureInfo.InvariantCulture, $"time bonus {e.A} arrives"),
+        var kind => kind.ToString().ToLowerInvariant(),
+    };
 }

@@ -25,6 +25,23 @@ public sealed class LookWindowTests : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
+    WindowHost StartGame(int seed)
+    {
+        var host = fixture.Begin();
+        GameApp.ResetStatics();
+        Rng.Seed(seed);
+        AppFiles.Configure(dir);
+        GameApp.Boot();
+        GameApp.Start(GameApp.GamePlayScene, (int)TypeGame.Classic8);
+        for (int f = 0; Manager.instance is not { isGameLoaded: true }; f++)
+        {
+            Assert.True(f < 400, "the game did not load within 400 frames");
+            host.RunFrames(1);
+        }
+        host.RunFrames(40);
+        return host;
+    }
+
     static float GreyAt(Image shot, int x, int y)
     {
         var (r, g, b) = ShotPixels.PixelAt(shot, x, y);
@@ -44,18 +61,7 @@ public sealed class LookWindowTests : IDisposable
     [WindowFact]
     public void High_contrast_marks_set_green_and_red_apart_on_the_board()
     {
-        var host = fixture.Begin();
-        GameApp.ResetStatics();
-        Rng.Seed(3);
-        AppFiles.Configure(dir);
-        GameApp.Boot();
-        GameApp.Start(GameApp.GamePlayScene, (int)TypeGame.Classic8);
-        for (int f = 0; Manager.instance is not { isGameLoaded: true }; f++)
-        {
-            Assert.True(f < 400, "the game did not load within 400 frames");
-            host.RunFrames(1);
-        }
-        host.RunFrames(40);
+        var host = StartGame(3);
         var board = Cells.instance!;
         board.SetActiveCell(true, 1, CellStatus.Filled, 3, 2);
         board.SetActiveCell(true, 3, CellStatus.Filled, 3, 5);
@@ -112,18 +118,7 @@ public sealed class LookWindowTests : IDisposable
     [WindowFact]
     public void A_game_plays_to_a_clear_with_the_keys_alone()
     {
-        var host = fixture.Begin();
-        GameApp.ResetStatics();
-        Rng.Seed(5);
-        AppFiles.Configure(dir);
-        GameApp.Boot();
-        GameApp.Start(GameApp.GamePlayScene, (int)TypeGame.Classic8);
-        for (int f = 0; Manager.instance is not { isGameLoaded: true }; f++)
-        {
-            Assert.True(f < 400, "the game did not load within 400 frames");
-            host.RunFrames(1);
-        }
-        host.RunFrames(40);
+        var host = StartGame(5);
         var manager = Manager.instance!;
         var board = Cells.instance!;
         for (int j = 2; j < 8; j++) board.SetActiveCell(true, 3, CellStatus.Filled, 0, j);

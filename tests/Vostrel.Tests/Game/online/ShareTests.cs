@@ -65,7 +65,6 @@ public sealed class ShareTests : IDisposable
     [Theory]
     [InlineData(AdsScript.Store, false, "Store address copied")]
     [InlineData(AdsScript.Store, true, "Could not copy the store address")]
-    [InlineData("", false, "Nothing to share yet")]
     public void A_share_without_a_picture_copies_the_store_address_and_writes_no_file(string store, bool noClipboard, string said)
     {
         Data.LINK_RATE = store;
@@ -242,5 +241,53 @@ public sealed class LinksTests
 
         Assert.Equal(expected, AppFiles.XdgUserDir(file, "XDG_PICTURES_DIR", "/home/p"));
         Assert.Null(AppFiles.XdgUserDir(Path.Combine(folders.Root, "missing"), "XDG_PICTURES_DIR", "/home/p"));
+    }
+}
+
+/// <summary>The share buttons of the menu, the game-over screen and the new-best screen.</summary>
+public sealed class ShareButtonTests
+{
+    static void Press(string screen)
+    {
+        switch (screen)
+        {
+            case "menu":
+                Engine.Objects.Select(o => o.GetComponent<Menu>()).First(m => m != null)!.ShareClick();
+                break;
+            case "game over":
+                GameOver.instance!.ShareButton();
+                break;
+            default:
+                HighScore.instance!.ShareButton();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("menu", "")]
+    [InlineData("game over", "")]
+    [InlineData("new best", "")]
+    [InlineData("new best", AdsScript.Store)]
+    [InlineData("menu", AdsScript.Store)]
+    [InlineData("game over", AdsScript.Store)]
+    public void Each_share_button_saves_the_screen_unless_a_store_page_can_be_shared(string screen, string store)
+    {
+        using var host = screen == "menu" ? GameApp.Headless() : Vostrel.Tests.Game.Core.GameDriver.Start().Host;
+        if (screen != "menu")
+        {
+            PopupStack.Open(PopupId.GameOver);
+            GameOver.instance!.SetActive(true, screen == "new best");
+            if (screen == "new best") HighScore.instance!.SetActive(true, 120);
+        }
+        host.RunSeconds(2f);
+        Data.LINK_RATE = store;
+
+        Press(screen);
+        host.Step();
+
+        var picture = store.Length == 0 || screen == "new best";
+        Assert.Equal(picture, File.Exists(Share.SharedFile));
+        Assert.Equal(picture ? "Picture saved" : "Store address copied", Notice.instance!.line.Text);
+        if (!picture) Assert.Equal(store, host.ClipboardText);
     }
 }

@@ -196,3 +196,25 @@ public sealed class ContrastMarkTests
         Assert.True(withMarks > 0.3f && withMarks > 3 * plain, $"marks add too little: {withMarks:P0} against {plain:P0}");
     }
 }
+
+/// <summary>The chosen look comes back with the next start.</summary>
+public sealed class LookRestartTests : IDisposable
+{
+    readonly MenuScript menu = new();
+
+    public void Dispose() => menu.Dispose();
+
+    [Fact]
+    public void Palette_and_reduced_motion_survive_a_restart_and_the_board_starts_in_them()
+    {
+        PlayerOptions.SetPalette(Palette.Calm);
+        PlayerOptions.SetReduceMotion(true);
+        menu.Restart();
+        menu.Enter();
+        Assert.Equal((Palette.Calm, true), (PlayerOptions.palette, PlayerOptions.reduceMotion));
+        Assert.Same(GameArt.Jewel(2, Palette.Calm), GameArt.Jewel(2));
+        menu.Tap(menu.Menu.button88);
+        menu.Host.RunUntil(() => MyResources.instance != null, 5f, "the game scene");
+        Assert.Same(GameArt.Jewel(2, Palette.Calm), MyResources.instance!.spriteCellFront[2]);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Vostrel.Platform;
+using Vostrel.Game.Core;
+
+namespace Vostrel.Game.Online;
+
+/// <summary>
+/// This install's identity with the leaderboard service: an id and a secret the service hands out once, on first
+/// contact, kept in "Install.json" in the persistent folder, readable by its owner only. The secret is never sent
+/// after that, never logged and never shown: requests carry an HMAC of themselves made with it, and the time,
+/// so a captured request cannot be sent again later.
+/// </summary>
+public static class Install
+{
+    public const string FILE_NAME = "Install.json";
+    public const string INSTALLS = "installs";
+
+    /// <summary>The stored form.</summary>
+    public sealed class Identity
+    {
+        public string install_id = "";
+        public string secret = "";
+    }
+
+    static Identity? identity;
+    static bool loaded, asking;
+    static readonly List<Action<Identity?>> waiting = new();
+
+    static Install() => Statics.OnReset(() =>
+    {
+        identity = null;
+        loaded = asking = false;
+        waiting.Clear();
+        Clock = static () => DateTimeOffset.UtcNow;
+    });
+
+    /// <summary>The real time, for the signatures and the daily's day; tests move it.</summary>
+    public static Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
+
+    public static string FilePath => Path.Combine(AppFiles.PersistentDataPath, FILE_NAME);
+
+    /// <summary>The identity when this install has one, read from its file the first time.</summary>
+    public static Identity? Current
+    {
+        get
+        {
+            if (!loaded)
+            {
+                loaded = true;
+                identity = Read();
+            }
+            return identity;
+        }
+    }
+
+    static Identity? Read()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return null;
+            var read = JsonRecords.FromJson<Identity>(File.ReadAllText(FilePath));
+            return Usable(read) ? read : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"The install identity could not be read ({e.GetType().Name}); a new one is asked for.");
+            return null;
+        }
+    }
+
+    static bool Usable(Identity? i)
+    {
+        if (i == null || i.install_id.Length is 0 or > 64) return false;
+        try { return Convert.FromBase64String(i.secret).Length >= 16; }
+        catch (FormatException) { return false; }
+    }
+
+    /// <summary>Calls <paramref name="then"/> on the frame loop with the identity, asking the service for one first when there is none (null when it cannot be had now).</summary>
+    public static void Ensure(Action<Identity?> then)
+    {
+        if (Current != null)
+        {
+            then(identity);
+            return;
+        }
+        waiting.Add(then);
+        if (asking) return;
+        asking = true;
+        Http.Send(new HttpCall("POST", Data.LINK_SERVER_SCORE + INSTALLS, [], []), answer =>
+        {
+            asking = false;
+            Identity? given = null;
+            if (answer.Ok)
+            {
+                try { given = JsonRecords.FromJson<Identity>(answer.Text); }
+                catch (JsonException) { }
+            }
+            if (Usable(given))
+            {
+                identity = given;
+                FileWriter.Write(FilePath, JsonRecords.ToJson(given, false),
+                    static e => Log.Warning($"The install identity could not be kept: {e.Message}"), ownerOnly: true);
+            }
+            var calls = waiting.ToArray();
+            waiting.Clear();
+            foreach (var call in calls) call(identity);
+        });
+    }
+
+    /// <summary>
+    /// A request signed as this install. <paramref name="pathAndQuery"/> is the part after the service's base
+    /// address, its values already percent-encoded.
+    /// </summary>
+    public static HttpCall Signed(Identity id, string method, string pathAndQuery, byte[]? body)
+    {
+        int q = pathAndQuery.IndexOf('?');
+        string path = q < 0 ? pathAndQuery : pathAndQuery[..q];
+        string query = q < 0 ? "" : pathAndQuery[(q + 1)..];
+        long seconds = Clock().ToUnixTimeSeconds();
+        string stamp = seconds.ToString(CultureInfo.InvariantCulture);
+        string canonical = method + "\n" + path + "\n" + query + "\n" + stamp + "\n" + Convert.ToHexStringLower(SHA256.HashData(body ?? []));
+        byte[] secret = Convert.FromBase64String(id.secret);
+        string signature = Convert.ToBase64String(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(canonical)));
+        CryptographicOperations.ZeroMemory(secret);
+        return new HttpCall(method, Data.LINK_SERVER_SCORE + pathAndQuery,
+        [
+            new("X-Vostrel-Install", id.install_id),
+            new("X-Vostrel-Time", stamp),
+            new("X-Vostrel-Signature", signature),
+        ], body);
+    }
+}
