@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
 
@@ -68,5 +70,25 @@ public sealed class DialogLayoutTests : IDisposable
         var texts = Enumerable.Range(0, 11).SelectMany(k => new[] { "Row" + k, "Value" + k }).Select(n => MenuScript.Child(frame, n));
         // a little room between the letters and the plate's rim
         AssertOnBody(MenuScript.Child(frame, "Figures"), texts, padding: 8);
+    }
+
+    [Theory]
+    [InlineData(1, "the latest game against the best")]
+    [InlineData(3, "the latest 3 games against the best")]
+    [InlineData(45, "the latest 30 games against the best")]
+    public void The_chart_stands_on_its_plate_and_reads_right_for_any_number_of_games(int games, string note)
+    {
+        menu.Enter();
+        for (int k = 0; k < games; k++) Statistics.GameEnded(TypeGame.Bomb, 40 + 7 * (k % 9));
+        menu.OpenSettings();
+        Setting.instance!.StatisticsButton();
+        Host.RunSeconds(0.5f);
+        var screen = StatisticsScreen.instance!;
+        screen.Tab(TypeGame.Bomb);
+
+        Assert.Equal(note, screen.chartNote.Text);
+        var drawn = screen.bars.Where(b => b.Enabled).Append(screen.bestLine).Select(b => b.GetComponent<UIRect>()!).ToArray();
+        Assert.Equal(Math.Min(games, Statistics.ChartGames) + 1, drawn.Length);
+        AssertOnBody(MenuScript.Child(screen.frame, "Chart"), drawn, padding: 8);
     }
 }
