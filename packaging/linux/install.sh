@@ -45,8 +45,11 @@ for s in $sizes; do
     mkdir -p "$data_home/icons/hicolor/${s}x${s}/apps"
     cp "$here/icons/icon-$s.png" "$data_home/icons/hicolor/${s}x${s}/apps/$id.png"
 done
-# the menu entry names the program by its full path: ~/.local/bin is not on every PATH
-sed "s|@EXEC@|$lib_dir/vostrel|" "$here/$id.desktop" > "$data_home/applications/$id.desktop"
+# the menu entry names the program by its full path (~/.local/bin is not on every PATH), quoted as the entry's
+# format asks, so a home folder with spaces or quotes in its name still works
+exec_path=$(printf '%s' "$lib_dir/vostrel" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g')
+exec_path=$(printf '"%s"' "$exec_path" | sed -e 's/[\\&|]/\\&/g')
+sed "s|@EXEC@|$exec_path|" "$here/$id.desktop" > "$data_home/applications/$id.desktop"
 cp "$here/$id.metainfo.xml" "$data_home/metainfo/$id.metainfo.xml"
 refresh
 echo "Vostrel is installed: find it in your applications menu, or run $bin_home/vostrel."

@@ -54,7 +54,7 @@ sealed unsafe class TextDrawer : IDisposable
             return;
         }
         var t = font.Texture;
-        Raylib.GenTextureMipmaps(ref t);
+        if (t.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
         for (int i = 0; i < font.GlyphCount; i++) present.Add(font.Glyphs[i].Value);
@@ -120,6 +120,8 @@ sealed unsafe class TextDrawer : IDisposable
                 Rectangle* r = null;
                 atlas = Raylib.GenImageFontAtlas(glyphs, &r, count, BaseSize, Padding, 0);
                 recs = r;
+                // here rather than on the graphics device, where a software driver would hold up the first frame
+                Raylib.ImageMipmaps(ref atlas);
                 // each glyph keeps its own picture: the atlas is made again when other fonts add characters
             }
         }

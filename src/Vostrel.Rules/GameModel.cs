@@ -41,7 +41,10 @@ public sealed class GameModel
     readonly IReadOnlyList<PieceShape> shapes;
     int nextBonusId;
 
-    GameModel(TypeGame mode, long seed, GameCarry carry, GameData? start)
+    /// <summary>Room for this many events before the record's list grows: a long game's worth, so play never waits on it.</summary>
+    public const int EVENTS_RESERVED = 4096;
+
+    GameModel(TypeGame mode, long seed, GameCarry carry, GameData? start, int reserve = EVENTS_RESERVED)
     {
         Mode = mode;
         N = BoardSize(mode);
@@ -56,15 +59,15 @@ public sealed class GameModel
         IsAllowHaveBlock3 = carry.IsAllowHaveBlock3;
         IsHaveBlock3 = carry.IsHaveBlock3;
         // a long game's events fit without the list growing during play
-        Record = new GameRecord { Mode = mode, Seed = seed, Carry = carry.Copy(), Start = start, Events = new List<RecordEvent>(4096) };
+        Record = new GameRecord { Mode = mode, Seed = seed, Carry = carry.Copy(), Start = start, Events = new List<RecordEvent>(reserve) };
     }
 
     /// <summary>A new game: an empty board and three pieces dealt. The test whether play goes on is the first event.</summary>
-    public static GameModel NewGame(TypeGame mode, long seed, GameCarry? carry = null)
+    public static GameModel NewGame(TypeGame mode, long seed, GameCarry? carry = null, int reserve = EVENTS_RESERVED)
     {
         carry ??= new GameCarry();
         CheckMode(mode);
-        var model = new GameModel(mode, seed, carry, null);
+        var model = new GameModel(mode, seed, carry, null, reserve);
         model.Score = carry.DealScore;
         model.Deal(TRAY_SLOTS);
         model.Score = 0;
@@ -82,12 +85,12 @@ public sealed class GameModel
     /// The caller mends what it must first; a cell stored twice keeps its first record. <see cref="Resume"/> follows.
     /// </summary>
     /// <exception cref="ArgumentException">The position cannot be played (<see cref="FindProblem"/>).</exception>
-    public static GameModel FromSaved(TypeGame mode, long seed, GameData saved, GameCarry? carry = null)
+    public static GameModel FromSaved(TypeGame mode, long seed, GameData saved, GameCarry? carry = null, int reserve = EVENTS_RESERVED)
     {
         CheckMode(mode);
         var problem = FindProblem(saved, BoardSize(mode));
         if (problem != null) throw new ArgumentException($"The saved game {problem}.", nameof(saved));
-        var model = new GameModel(mode, seed, carry ?? new GameCarry(), Copy(saved));
+        var model = new GameModel(mode, seed, carry ?? new GameCarry(), Copy(saved), reserve);
         model.PutBack(saved);
         return model;
     }

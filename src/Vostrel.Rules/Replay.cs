@@ -20,7 +20,10 @@ public sealed class ReplayResult
 /// <summary>Plays a record again in the rules alone.</summary>
 public static class Replay
 {
-    public static ReplayResult Run(GameRecord? record)
+    /// <param name="record">The game to play again.</param>
+    /// <param name="room">Events the replayed game may still take without its record growing: a resumed game's worth for
+    /// a game that goes on, none for a check.</param>
+    public static ReplayResult Run(GameRecord? record, int room = 0)
     {
         if (record == null) return Refused("there is no record");
         if (record.RulesVersion != GameModel.RulesVersion)
@@ -29,9 +32,10 @@ public static class Replay
         GameModel model;
         try
         {
+            var reserve = record.Events.Count + Math.Max(room, 0);
             model = record.Start == null
-                ? GameModel.NewGame(record.Mode, record.Seed, record.Carry)
-                : GameModel.FromSaved(record.Mode, record.Seed, record.Start, record.Carry);
+                ? GameModel.NewGame(record.Mode, record.Seed, record.Carry, reserve)
+                : GameModel.FromSaved(record.Mode, record.Seed, record.Start, record.Carry, reserve);
         }
         catch (ArgumentException e)
         {

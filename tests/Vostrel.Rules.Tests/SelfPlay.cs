@@ -113,7 +113,7 @@ sealed class SelfPlay
     {
         var text = System.Text.Json.JsonSerializer.Serialize(Model.ToGameData());
         var saved = System.Text.Json.JsonSerializer.Deserialize<GameData>(text)!;
-        var replay = Replay.Run(saved.record);
+        var replay = Replay.Run(saved.record, GameModel.EVENTS_RESERVED);
         Assert.True(replay.Ok, replay.Error);
         Assert.Equal(Boards.Show(Model), Boards.Show(replay.Model!));
         Model = replay.Model!;

@@ -37,8 +37,23 @@ public sealed class PrivateRedis : IAsyncDisposable
 
     public static async Task<PrivateRedis> Start()
     {
+        // a port taken between the look and the start makes the server leave at once: take another
+        for (int attempt = 1; ; attempt++)
+        {
+            var redis = Launch(FreePort());
+            var deadline = Stopwatch.StartNew();
+            while (!await redis.Answers() && !redis.process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(50);
+            if (await redis.Answers()) return redis;
+            bool exited = redis.process.HasExited;
+            await redis.DisposeAsync();
+            if (!exited || attempt == 3) throw new InvalidOperationException("the private redis-server did not answer on " + redis.Address);
+        }
+    }
+
+    static PrivateRedis Launch(int port)
+    {
         string folder = Directory.CreateTempSubdirectory("vostrel-redis-").FullName;
-        int port = FreePort();
         var info = new ProcessStartInfo(Binary.Value ?? throw new InvalidOperationException(SkipReason))
         {
             RedirectStandardOutput = true,
@@ -50,33 +65,32 @@ public sealed class PrivateRedis : IAsyncDisposable
         var process = Process.Start(info)!;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var redis = new PrivateRedis(process, folder, port);
-        var deadline = Stopwatch.StartNew();
-        while (!await redis.Answers())
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(10) || process.HasExited)
-            {
-                await redis.DisposeAsync();
-                throw new InvalidOperationException("the private redis-server did not answer on " + redis.Address);
-            }
-            await Task.Delay(50);
-        }
-        return redis;
+        return new PrivateRedis(process, folder, port);
     }
 
+    // the port was free a moment ago, not necessarily now: only a server that names our process counts,
+    // so a test never pauses or starves someone else's Redis
     async Task<bool> Answers()
     {
+        if (process.HasExited) return false;
         try
         {
             using var socket = new TcpClient();
             await socket.ConnectAsync(IPAddress.Loopback, int.Parse(Address.Split(':')[1]));
             var stream = socket.GetStream();
-            await stream.WriteAsync("PING\r\n"u8.ToArray());
-            var buffer = new byte[16];
-            int n = await stream.ReadAsync(buffer);
-            return Encoding.ASCII.GetString(buffer, 0, n).StartsWith("+PONG", StringComparison.Ordinal);
+            await stream.WriteAsync("INFO server\r\n"u8.ToArray());
+            var answer = new StringBuilder();
+            var buffer = new byte[4096];
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            while (!answer.ToString().Contains("\r\nprocess_id:" + process.Id + "\r\n", StringComparison.Ordinal))
+            {
+                int n = await stream.ReadAsync(buffer, limit.Token);
+                if (n == 0 || answer.Length > 64_000) return false;
+                answer.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            return true;
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
         {
             return false;
         }

@@ -138,23 +138,33 @@ public static class Data
     /// <summary>The geometry and keys of <see cref="idTypeGame"/>; any unknown mode plays as bomb mode.</summary>
     public static void Init()
     {
+        var (name, best) = ScoreKeys(idTypeGame);
         switch (idTypeGame)
         {
             case TypeGame.Classic8:
-                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicVostrel", "BEST0808", "MapData0808");
+                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808");
                 break;
             case TypeGame.Time:
-                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicRVostrel", "BEST0808R", "MapData0808R");
+                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
                 break;
             case TypeGame.Classic10:
                 // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
-                SetMode(10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, "Tarrowin", "BEST", "MapData");
+                SetMode(10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
                 break;
             default:
-                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B");
+                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808B");
                 break;
         }
     }
+
+    /// <summary>A mode's game identifier at the leaderboard service and the key of its best score.</summary>
+    public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => mode switch
+    {
+        TypeGame.Classic8 => ("PlomavicVostrel", "BEST0808"),
+        TypeGame.Time => ("PlomavicRVostrel", "BEST0808R"),
+        TypeGame.Classic10 => ("Tarrowin", "BEST"),
+        _ => ("PlomavicBVostrel", "BEST0808B"),
+    };
 
     [MemberNotNull(nameof(NAME_GAME), nameof(KEY_BEST_SCORE), nameof(KEY_GAME_DATA))]
     static void SetMode(int n, float distance, float left, float bottom, float scaleBot, float scaleBlock,

@@ -704,7 +704,7 @@ public class Manager : Component
         var record = saved.record;
         if (record != null)
         {
-            var replay = record.Mode == RulesMode ? Replay.Run(record) : null;
+            var replay = record.Mode == RulesMode ? Replay.Run(record, GameModel.EVENTS_RESERVED) : null;
             if (replay is { Ok: true } && Matches(replay.Model!, saved))
             {
                 replay.Model!.Strict = false;
@@ -813,6 +813,7 @@ public class Manager : Component
         [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
         [PopupId.Options] = static _ => Live(Options.instance)?.SetActive(false),
         [PopupId.Statistics] = static _ => Live(StatisticsScreen.instance)?.SetActive(false),
+        [PopupId.Rate] = static _ => Live(Rate.instance)?.ClickButton(1),
     };
 
     void BackKey()

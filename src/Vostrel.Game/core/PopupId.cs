@@ -23,4 +23,6 @@ public enum PopupId
     Options = 12,
     /// <summary>The player's statistics, from the menu or the options.</summary>
     Statistics = 13,
+    /// <summary>The rating dialog: the back key answers "later" rather than acting on the screen under it.</summary>
+    Rate = 14,
 }

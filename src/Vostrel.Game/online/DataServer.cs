@@ -28,28 +28,33 @@ public static class DataServer
     /// <summary>The newest request for the screen; an answer to an older one would show a stale ranking over it.</summary>
     static int latestScreenRequest;
 
-    /// <summary>Every request posts and synchronises; one for the screen opens it in its loading state first.</summary>
-    public static void Request(RequestAction idAction)
+    /// <summary>
+    /// Every request posts and synchronises; one for the screen opens it in its loading state first. The board is
+    /// the one the game posts to unless the screen's switch asks for another.
+    /// </summary>
+    public static void Request(RequestAction idAction, RankBoard? board = null)
     {
-        if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show();
+        board ??= RankBoard.Current;
+        if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show(board);
         // only the screen's requests replace one another: a request that shows nothing leaves them alone
         var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
-        Http.Get(RequestUrl(), answer =>
+        Http.Get(RequestUrl(board), answer =>
         {
             if (serial != 0 && serial != latestScreenRequest) return;
-            if (answer.Ok) RequestSuccess(answer.Text, idAction);
+            if (answer.Ok) RequestSuccess(answer.Text, idAction, board);
             else RequestFailed(idAction, busy: answer.Status == 429);
         });
     }
 
     /// <summary>The address of a request, its values as they are now, each percent-encoded.</summary>
-    public static string RequestUrl()
+    public static string RequestUrl(RankBoard? board = null)
     {
+        board ??= RankBoard.Current;
         // The clamped best the game shows: a damaged stored value would be refused by the service.
-        var best = Manager.StoredBest();
+        var best = board.StoredBest();
         return Data.LINK_SERVER_SCORE + Data.CHILD_ROOT
             + "?ime=" + Uri.EscapeDataString(Device.UniqueIdentifier)
-            + "&name_game=" + Uri.EscapeDataString(Data.NAME_GAME)
+            + "&name_game=" + Uri.EscapeDataString(board.NameGame)
             + "&mode_game=" + Data.GAME_MODE + "&score=" + Uri.EscapeDataString(best.ToString(CultureInfo.InvariantCulture))
             + "&player_name=" + Uri.EscapeDataString(Data.namePlayer ?? "")
             + "&avt=" + Uri.EscapeDataString("0")
@@ -57,8 +62,9 @@ public static class DataServer
     }
 
     /// <summary>Handles an answer; one that does not parse or lacks the fields counts as a failed request.</summary>
-    public static void RequestSuccess(string text, RequestAction idAction)
+    public static void RequestSuccess(string text, RequestAction idAction, RankBoard? board = null)
     {
+        board ??= RankBoard.Current;
         LeaderBoardData? data;
         try
         {
@@ -74,9 +80,10 @@ public static class DataServer
             return;
         }
 
-        SynchronizeBest(data.score);
+        SynchronizeBest(data.score, board);
         if (idAction == RequestAction.ShowLeaderBoard)
-            Component.Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position);
+            Component.Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position,
+                data.around_player?.FindAll(static p => p is { player_name: not null }));
     }
 
     /// <summary>
@@ -85,21 +92,22 @@ public static class DataServer
     /// itself (a game in progress may be ahead of the stored best); anything else would put a forged number in
     /// the preferences file for good.
     /// </summary>
-    static void SynchronizeBest(int served)
+    static void SynchronizeBest(int served, RankBoard board)
     {
-        var stored = Manager.StoredBest();
+        var stored = board.StoredBest();
         if (served <= stored && served >= 0) return;
-        var game = Component.Live(Manager.instance);
+        // another mode's board: only its stored best, the running game holds none of it
+        var game = board.IsPlayed ? Component.Live(Manager.instance) : null;
         var reached = Math.Max(stored, game?.bestScore ?? 0);
         if (served < 0 || served > Manager.MAX_SCORE || served > reached)
         {
-            Log.Warning($"The leaderboard service answered a best of {served} for \"{Data.KEY_BEST_SCORE}\", "
+            Log.Warning($"The leaderboard service answered a best of {served} for \"{board.BestKey}\", "
                 + $"beyond the {reached} this install has reached; it is ignored.");
             return;
         }
         // the service never lowers a best, the live game's included
         if (game != null && game.bestScore < served) game.SynchronizedBestScore(served);
-        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, served);
+        PreferencesStore.SetInt(board.BestKey, served);
         PreferencesStore.Flush();
     }
 

@@ -34,11 +34,14 @@ public static class Install
         identity = null;
         loaded = asking = false;
         waiting.Clear();
-        Clock = static () => DateTimeOffset.UtcNow;
+        Clock = RealTime;
     });
 
+    // one delegate for the start and every reset, so a reset leaves the static as it found it
+    static readonly Func<DateTimeOffset> RealTime = static () => DateTimeOffset.UtcNow;
+
     /// <summary>The real time, for the signatures and the daily's day; tests move it.</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
+    public static Func<DateTimeOffset> Clock { get; set; } = RealTime;
 
     public static string FilePath => Path.Combine(AppFiles.PersistentDataPath, FILE_NAME);
 

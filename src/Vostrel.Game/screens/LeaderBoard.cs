@@ -38,6 +38,14 @@ public class LeaderBoard : Component
     public UIText renameHint = null!;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
+    /// <summary>The board asked for last: the title names it from the moment it is asked for.</summary>
+    public RankBoard board = RankBoard.Current;
+    /// <summary>The switches, one per board, and the rank numbers of the ranking rows.</summary>
+    public UIButton[] tabs = [];
+    public UIText[] places = [];
+    /// <summary>Stands between the top of the ranking and the players just above the player, when ranks lie between.</summary>
+    public UIText gap = null!;
+    Sprite tabOn = null!, tabOff = null!;
 
     /// <summary>The rows the ranking shows above the player's own.</summary>
     public const int RankingRows = 7;
@@ -56,27 +64,91 @@ public class LeaderBoard : Component
 
     protected override void OnDestroy() => Release(ref instance, this);
 
-    public void Show()
+    public void Show() => Show(RankBoard.Current);
+
+    /// <summary>Opens the screen loading <paramref name="shown"/>, or, open already, loads it in place of the board shown.</summary>
+    public void Show(RankBoard shown)
     {
-        if (Data.countView < 4) Data.countView++;
-        else
+        // a refresh or a switch of board is no new opening
+        if (!isOpen)
         {
-            AdController.ShowInterstitial();
-            Data.countView = 0;
+            if (Data.countView < 4) Data.countView++;
+            else
+            {
+                AdController.ShowInterstitial();
+                Data.countView = 0;
+            }
         }
+        // another board's rows must not stand under this one's title while it loads
+        if (shown != board)
+        {
+            foreach (var row in hiScores) row.Object.SetActive(false);
+            gap.Object.SetActive(false);
+        }
+        board = shown;
+        ShowBoard();
         isOpen = true;
         imageShadow.Enabled = true;
         loadingObject.SetActive(true);
         PopupStack.Open(PopupId.LeaderBoard);
     }
 
-    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos)
+    void ShowBoard()
+    {
+        title.Sprite = board.Title();
+        title.SetNativeSize();
+        // a long title keeps clear of the close button
+        var rect = title.GetComponent<UIRect>()!;
+        if (rect.Size.X > TitleRoom) rect.Size *= TitleRoom / rect.Size.X;
+        var boards = RankBoard.All;
+        for (int k = 0; k < tabs.Length; k++)
+            tabs[k].GetComponent<UIImage>()!.Sprite = k < boards.Count && boards[k] == board ? tabOn : tabOff;
+    }
+
+    /// <summary>A switch: the board it names, loaded in place of the one shown.</summary>
+    public void SwitchTo(RankBoard shown)
+    {
+        if (shown == board && Frame.ActiveSelf && !loadingObject.ActiveSelf) return;
+        DataServer.Request(RequestAction.ShowLeaderBoard, shown);
+    }
+
+    /// <summary>
+    /// What the ranking rows show, by place: the top of the ranking, and when the player ranks below the rows with
+    /// players between, fewer of the top, a gap, and the players just above the player (from those around them).
+    /// </summary>
+    public static (List<LeaderBoardData.Player> rows, int gapAt) Arrange(List<LeaderBoardData.Player> top,
+        List<LeaderBoardData.Player>? around, int playerPos, int slots = RankingRows)
+    {
+        var rows = new List<LeaderBoardData.Player>(slots);
+        var above = around?.FindAll(p => p.rank > 0 && p.rank < playerPos) ?? [];
+        above.Sort(static (a, b) => a.rank.CompareTo(b.rank));
+        int near = Math.Min(NearRows, above.Count);
+        // the player's row follows the rows at once: nothing lies between
+        if (playerPos - 1 <= slots || near == 0)
+        {
+            for (int i = 0; i < Math.Min(top.Count, slots); i++) rows.Add(Ranked(top[i], i + 1));
+            return (rows, -1);
+        }
+        int first = slots - 1 - near;
+        for (int i = 0; i < Math.Min(top.Count, first); i++) rows.Add(Ranked(top[i], i + 1));
+        int gapAt = rows.Count;
+        rows.AddRange(above.GetRange(above.Count - near, near));
+        return (rows, gapAt);
+    }
+
+    /// <summary>How many of the players just above the player are shown when the player ranks far below the top.</summary>
+    public const int NearRows = 3;
+
+    static LeaderBoardData.Player Ranked(LeaderBoardData.Player p, int rank) =>
+        p.rank > 0 ? p : new LeaderBoardData.Player { player_name = p.player_name, score = p.score, avt = p.avt, rank = rank, verified = p.verified };
+
+    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, List<LeaderBoardData.Player>? around = null)
     {
         if (!isOpen) return;
         var wasPlaying = Data.isPlayEffect;
         Data.isPlayEffect = true;
 
-        title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
+        ShowBoard();
 
         ScreenKit.Settle(Frame);
         Frame.SetActive(true);
@@ -90,15 +162,28 @@ public class LeaderBoard : Component
         own.setName(KeyValuePrefs.GetString(Data.KEY_NAME_PLAYER, Data.namePlayer ?? ""));
         own.setScore(scorePlayer);
 
-        int count = Math.Min(list.Count, hiScores.Length - 1);
-        for (int i = 0; i < count; i++)
+        var (shown, gapAt) = Arrange(list, around, playerPos, hiScores.Length - 1);
+        // the gap takes a row's place: the rows after it move down one
+        for (int i = 0, slot = 0; i < shown.Count; i++, slot++)
         {
-            var row = hiScores[i];
+            if (i == gapAt)
+            {
+                hiScores[slot].Object.SetActive(false);
+                gap.Transform.LocalPosition = hiScores[slot].Transform.LocalPosition;
+                slot++;
+            }
+            var row = hiScores[slot];
+            var entry = shown[i];
             row.Object.SetActive(true);
-            row.setName(list[i].player_name);
-            row.setScore(list[i].score);
-            row.setVerified(list[i].verified);
+            row.setName(entry.player_name);
+            row.setScore(entry.score);
+            row.setVerified(entry.verified);
+            places[slot].Text = entry.rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            places[slot].Color = entry.rank <= RankColours.Length ? RankColours[entry.rank - 1] : RankInk;
+            // the player's place among the others is marked as the own row is
+            row.GetComponent<UIImage>()!.Color = entry.rank == playerPos ? OwnBand : ScreenKit.PlateTint;
         }
+        gap.Object.SetActive(gapAt >= 0);
         // a filling is over at once; a longer effect that was running keeps its flag
         Data.isPlayEffect = wasPlaying;
     }
@@ -217,9 +302,11 @@ public class LeaderBoard : Component
 
     // ---- building -------------------------------------------------------
 
-    const int PanelWidth = 640, PanelHeight = 1060, TitleWidth = 420;
-    const int RowWidth = 560, RowHeight = 84;
-    const float RowStep = 94, FirstRowY = 318, OwnRowY = -372, RenameY = -468;
+    const int PanelWidth = 640, PanelHeight = 1060;
+    const int RowWidth = 560, RowHeight = 78;
+    const float RowStep = 86, FirstRowY = 274, OwnRowY = -360, RenameY = -446, TabsY = 348;
+    const int TabHeight = 52, TabGap = 10;
+    const float TitleRoom = 420;
     /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
     public const float NameLeft = -RowWidth / 2f + 96, NameRight = 76, NameFloor = 0.72f;
     /// <summary>Where the score column starts: a seven-digit score at its size reaches no further left.</summary>
@@ -251,13 +338,13 @@ public class LeaderBoard : Component
             new Vector2(PanelWidth, PanelHeight), raycast: true);
         screen.Frame = panel.Object;
         var p = panel.Transform;
-        // narrower than the other screens' titles, so that the close button in the corner stands clear of it
-        screen.title = UiKit.Image("Title", p, screen.title88, c, new Vector2(0, 438),
-            new Vector2(TitleWidth, TitleWidth * Art.ModeTitleHeight / (float)Art.ModeTitleWidth));
-        UiKit.Image("Caption", p, GameArt.Caption("LEADERBOARD", 40, ScreenKit.Soft32), c, new Vector2(0, 376));
+        screen.title = UiKit.Image("Title", p, screen.board.Title(), c, new Vector2(0, 448));
+        UiKit.Image("Caption", p, GameArt.Caption("LEADERBOARD", 34, ScreenKit.Soft32), c, new Vector2(0, 396));
         ScreenKit.RoundButton("Close", p, "close", new Vector2(PanelWidth / 2f - 58, PanelHeight / 2f - 58), 84, screen.Hide);
+        BuildTabs(screen, p);
 
         var rows = new HiScore[RankingRows + 1];
+        screen.places = new UIText[RankingRows];
         for (int i = 0; i < RankingRows; i++)
         {
             rows[i] = Row(p, "Rank" + (i + 1), new Vector2(0, FirstRowY - i * RowStep), own: false);
@@ -265,8 +352,14 @@ public class LeaderBoard : Component
                 40, c, new Vector2(-RowWidth / 2f + 44, 0), i < RankColours.Length ? RankColours[i] : RankInk);
             label.Outline = 2f;
             label.OutlineColor = ScreenKit.Shadow;
+            // a far place ("12345") is drawn smaller, never into the name
+            ScreenKit.Widen(label, 76);
+            label.FitWidth = true;
+            screen.places[i] = label;
         }
-        UiKit.Image("Divider", p, GameArt.White, c, new Vector2(0, OwnRowY + 62), new Vector2(RowWidth - 40, 3)).Color =
+        screen.gap = UiKit.Text("Gap", p, "• • •", 34, c, Vector2.Zero, RankInk);
+        screen.gap.Object.SetActive(false);
+        UiKit.Image("Divider", p, GameArt.White, c, new Vector2(0, OwnRowY + 58), new Vector2(RowWidth - 40, 3)).Color =
             Color.FromBytes(143, 176, 255, 90);
         rows[RankingRows] = Row(p, "Own", new Vector2(0, OwnRowY), own: true);
         screen.hiScores = rows;
@@ -309,12 +402,36 @@ public class LeaderBoard : Component
         if (own)
         {
             row.txtStt = UiKit.Text("Stt", plate.Transform, "", 30, c, new Vector2(-RowWidth / 2f + 48, 0), ScreenKit.Gold);
-            ScreenKit.Widen(row.txtStt, 90);
+            // a far place ("#51200") is drawn smaller, never into the name
+            ScreenKit.Widen(row.txtStt, 80);
+            row.txtStt.FitWidth = true;
             row.txtStt.Outline = 2f;
             row.txtStt.OutlineColor = ScreenKit.Shadow;
         }
         plate.Object.SetActive(false);
         return row;
+    }
+
+    /// <summary>One switch per board, across the panel under the title; the board shown is lit.</summary>
+    static void BuildTabs(LeaderBoard screen, Transform p)
+    {
+        var boards = RankBoard.All;
+        int width = (RowWidth - (boards.Count - 1) * TabGap) / boards.Count;
+        screen.tabOn = GameArt.Pill(width, TabHeight, ScreenKit.Gold32);
+        screen.tabOff = GameArt.Pill(width, TabHeight, ScreenKit.Slate);
+        screen.tabs = new UIButton[boards.Count];
+        for (int k = 0; k < boards.Count; k++)
+        {
+            var b = boards[k];
+            var x = -RowWidth / 2f + width / 2f + k * (width + TabGap);
+            var tab = ScreenKit.Button("Tab" + k, p, screen.tabOff, ScreenKit.Centre, new Vector2(x, TabsY), () => screen.SwitchTo(b),
+                new Vector2(width, TabHeight));
+            var label = ScreenKit.Label(tab.Transform, b.Tab, 24, Vector2.Zero);
+            ScreenKit.Widen(label, width - 16);
+            label.FitWidth = true;
+            screen.tabs[k] = tab;
+        }
+        screen.ShowBoard();
     }
 
     static void BuildRename(LeaderBoard screen, Transform p)
@@ -323,7 +440,7 @@ public class LeaderBoard : Component
         screen.renameButton = ScreenKit.Pill("RenameButton", p, "RENAME", ScreenKit.Blue, new Vector2(0, RenameY),
             () => screen.SetActiveRename(true), width: 280, height: 80).Object;
 
-        var box = ScreenKit.Plate("InputField", p, new Vector2(-80, RenameY), new Vector2(380, 80));
+        var box = ScreenKit.Plate("InputField", p, new Vector2(-80, RenameY), new Vector2(380, 76));
         box.RaycastTarget = true;
         var text = UiKit.Text("Text", box.Transform, "", 36, c, Vector2.Zero, ScreenKit.Ink);
         ScreenKit.Widen(text, 340);
@@ -338,10 +455,10 @@ public class LeaderBoard : Component
         box.Object.SetActive(false);
 
         screen.okRename = ScreenKit.Pill("OkRename", p, "OK", ScreenKit.Green, new Vector2(200, RenameY), screen.OKRename,
-            width: 150, height: 80);
+            width: 150, height: 76);
         screen.imgOkRename = screen.okRename.GetComponent<UIImage>()!;
         screen.okRename.Object.SetActive(false);
-        screen.renameHint = UiKit.Text("RenameHint", p, "", 22, c, new Vector2(0, RenameY - 54), ScreenKit.Gold);
+        screen.renameHint = UiKit.Text("RenameHint", p, "", 22, c, new Vector2(0, RenameY - 55), ScreenKit.Gold);
         ScreenKit.Widen(screen.renameHint, 540);
         screen.renameHint.Object.SetActive(false);
     }

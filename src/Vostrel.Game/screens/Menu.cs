@@ -44,6 +44,7 @@ public class Menu : Component
         [PopupId.Reserved6] = static () => { },
         [PopupId.Options] = static () => Live(Options.instance)?.SetActive(false),
         [PopupId.Statistics] = static () => Live(StatisticsScreen.instance)?.SetActive(false),
+        [PopupId.Rate] = static () => Live(Rate.instance)?.ClickButton(1),
     };
 
     static readonly Action Quit = App.Quit;

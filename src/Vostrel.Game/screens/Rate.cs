@@ -32,11 +32,13 @@ public class Rate : Component
         Tweens.Kill(board.Transform);
         if (isActive)
         {
+            PopupStack.Open(PopupId.Rate);
             imgBG.Enabled = true;
             board.Transform.Scale(1f, 1f).SetEase(Ease.OutBack);
         }
         else
         {
+            PopupStack.Close(PopupId.Rate);
             board.Transform.Scale(0f, 1f).SetEase(Ease.InBack).OnComplete(hidden);
         }
     }

@@ -23,7 +23,7 @@ public static class ScreenKit
     public static readonly Color32 Soft32 = new(176, 190, 235, 255);
     public static readonly Color Shadow = Color.FromBytes(6, 10, 30, 170);
     public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
-    static readonly Color PlateTint = Color.FromBytes(70, 90, 150, 150);
+    public static readonly Color PlateTint = Color.FromBytes(70, 90, 150, 150);
 
     /// <summary>Writes a number as plain digits, formatting only when it differs from what the text shows.</summary>
     public static void Show(UIText text, int value, ref int written)

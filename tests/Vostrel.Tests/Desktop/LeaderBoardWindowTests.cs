@@ -44,7 +44,10 @@ public sealed class LeaderBoardWindowTests
 
         var screen = LeaderBoard.instance!;
         Assert.True(screen.Frame.ActiveSelf, "the leaderboard never filled");
-        Assert.Equal(names[..7], screen.hiScores[..^1].Select(r => r.txtName.Text));
+        // ninth of nine: the top three, a gap where the fourth and fifth would be, the three just above, then the player
+        Assert.Equal([.. names[..3], .. names[5..8]], screen.hiScores[..^1].Where(r => r.Object.ActiveSelf).Select(r => r.txtName.Text));
+        Assert.Equal(["1", "2", "3", "6", "7", "8"], screen.places.Where(p => p.Object.ActiveInHierarchy).Select(p => p.Text));
+        Assert.True(screen.gap.Object.ActiveSelf);
         Assert.Equal(("#9", "4120"), (screen.hiScores[^1].txtStt!.Text, screen.hiScores[^1].txtScore.Text));
         // the first place's gold digit and the own row's gold score are drawn
         foreach (var gold in new[] { screen.hiScores[0].Transform.Find("Place")!.Object.GetComponent<UIText>()!, screen.hiScores[^1].txtScore })

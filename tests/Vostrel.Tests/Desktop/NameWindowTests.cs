@@ -48,7 +48,7 @@ public sealed class NameWindowTests
     {
         var host = fixture.Begin();
         using var folders = new TempFolders();
-        var screen = Fill(host, "ORLA", "KATHERINE LEE", new string('W', LeaderBoard.NameLimit), "AMELIA-ROSE HARTINGTON-SMYTHE");
+        var screen = Fill(host, "ORLA", "KATHERINE LEEDS", new string('W', LeaderBoard.NameLimit), "AMELIA-ROSE HARTINGTON-SMYTHE");
         var rows = screen.hiScores;
         var boxes = rows[..4].Select(r => (name: ShotPixels.DrawnBox(host, r.txtName.Object), score: ShotPixels.DrawnBox(host, r.txtScore.Object))).ToArray();
         var column = Game.Online.BannerLayoutTests.OnScreen(rows[0].txtName.GetComponent<UIRect>()!);

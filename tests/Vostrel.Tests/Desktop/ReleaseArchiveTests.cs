@@ -176,7 +176,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
         var (code, output, errors) = release.RunInstall(home);
         Assert.True(code == 0, errors);
         Assert.All(placed, f => Assert.True(File.Exists(f), f));
-        Assert.Contains($"Exec={lib}/vostrel", File.ReadAllText(placed[3]));
+        Assert.Contains($"Exec=\"{lib}/vostrel\"", File.ReadAllText(placed[3]));
         Assert.Contains($"<release version=\"{BuildInfo.Version}\"", File.ReadAllText(placed[4]));
         // the command the installer puts on the PATH runs the installed copy
         (code, output, errors) = release.RunProgram(placed[2], home, "--version");

@@ -6,6 +6,7 @@ using Vostrel.Tests.Support;
 using Vostrel.Game.Core;
 using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
 
 namespace Vostrel.Tests.Game.Online;
@@ -385,6 +386,99 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.False(Screen.imageShadow.Enabled);
         Assert.Equal(PopupId.None, Data.idPopup);
         Assert.Equal(600, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
+    }
+
+    static string AroundAnswer(int position, int ranked, params int[] aroundRanks) =>
+        JsonSerializer.Serialize(new
+        {
+            score = 5,
+            current_position = position,
+            avt = 0,
+            pre_player = Enumerable.Range(1, ranked).Select(r => new { player_name = "top" + r, score = 1000 - r, avt = 0, rank = r, current_position = r }),
+            around_player = aroundRanks.Select(r => new { player_name = r == position ? "me" : "near" + r, score = 500 - r, avt = 0, rank = r, current_position = r }),
+        });
+
+    string[] Places() => Screen.hiScores[..^1].Select((r, i) => r.Object.ActiveSelf ? Screen.places[i].Text : Screen.gap.Object.ActiveSelf && Screen.gap.Transform.LocalPosition == r.Transform.LocalPosition ? "…" : "-").ToArray();
+
+    [Theory]
+    // within the rows, or just under them: the top, nothing between
+    [InlineData(3, 10, new[] { 1, 2, 4, 5 }, "1 2 3 4 5 6 7")]
+    [InlineData(8, 10, new[] { 4, 5, 6, 7, 9 }, "1 2 3 4 5 6 7")]
+    // further down: the top three, a gap, the three just above the player
+    [InlineData(9, 10, new[] { 5, 6, 7, 8, 10 }, "1 2 3 … 6 7 8")]
+    [InlineData(5120, 10, new[] { 5116, 5117, 5118, 5119, 5121 }, "1 2 3 … 5117 5118 5119")]
+    // only one player above in the answer's window: the top five, the gap, that one
+    [InlineData(40, 10, new[] { 39, 41 }, "1 2 3 4 5 … 39")]
+    // a service that sends no one around: the top, as before
+    [InlineData(40, 10, new int[0], "1 2 3 4 5 6 7")]
+    public void The_rows_show_the_top_then_the_players_just_above_the_player_with_a_gap_between(int position, int ranked, int[] around, string places)
+    {
+        host.Net.Reply(Base, AroundAnswer(position, ranked, around));
+        Open();
+
+        Assert.Equal(places, string.Join(" ", Places()));
+        Assert.Equal("#" + position, Screen.hiScores[^1].txtStt!.Text);
+        // the player's place among the top is marked as the own row is
+        for (int i = 0; i < LeaderBoard.RankingRows; i++)
+            Assert.Equal(Screen.places[i].Text == position.ToString() && Screen.hiScores[i].Object.ActiveSelf,
+                Screen.hiScores[i].GetComponent<UIImage>()!.Color == Screen.hiScores[^1].GetComponent<UIImage>()!.Color);
+    }
+
+    public static TheoryData<TypeGame> Modes => new() { TypeGame.None, TypeGame.Classic8, TypeGame.Classic10, TypeGame.Bomb, TypeGame.Time };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void The_title_names_the_board_asked_for_before_and_after_a_game_of_each_mode_and_on_each_switch(TypeGame played)
+    {
+        if (played != TypeGame.None)
+        {
+            // the mode of the last game of the run
+            Data.idTypeGame = played;
+            Data.Init();
+        }
+        host.Net.ReplyAlways(Base, Answer(0, 1, "a"));
+        Open();
+        // before any game the request posts to the 10 x 10 board, and the title says so
+        var expected = played == TypeGame.None ? TypeGame.Classic10 : played;
+        Assert.Same(GameArt.ModeTitle(expected), Screen.title.Sprite);
+        Assert.Contains("&name_game=" + Data.ScoreKeys(expected).nameGame + "&", Sent[^1]);
+
+        foreach (var mode in new[] { TypeGame.Time, TypeGame.Classic8, TypeGame.Bomb, TypeGame.Classic10 })
+        {
+            var k = RankBoard.All.ToList().FindIndex(b => b.Mode == mode);
+            host.Tap(host.CanvasToScreen(Center(Screen.tabs[k].Object)));
+            host.RunFrames(2);
+            Assert.Same(GameArt.ModeTitle(mode), Screen.title.Sprite);
+            Assert.Contains("&name_game=" + Data.ScoreKeys(mode).nameGame + "&", Sent[^1]);
+            Assert.True(Screen.Frame.ActiveSelf);
+            Assert.False(Screen.loadingObject.ActiveSelf);
+        }
+        // a switch is no opening: the interstitial count moved once
+        Assert.Equal(1, Data.countView);
+        // the game's own board is what the next opening shows
+        Back();
+        Open();
+        Assert.Same(GameArt.ModeTitle(expected), Screen.title.Sprite);
+    }
+
+    [Fact]
+    public void Another_modes_board_posts_that_modes_best_and_brings_only_that_best_up()
+    {
+        InGame(8);
+        PreferencesStore.SetInt("BEST0808", 50);
+        PreferencesStore.SetInt("BEST0808B", 70);
+        host.Net.ReplyAlways(Base, Answer(0, 1, "a"));
+        Open();
+        var bomb = RankBoard.All.First(b => b.Mode == TypeGame.Bomb);
+        host.Net.Reply(Base, Answer(65, 1, "b"));
+        Screen.SwitchTo(bomb);
+        host.RunFrames(2);
+
+        Assert.Contains("&name_game=PlomavicBVostrel&mode_game=Normal&score=70&", Sent[^1]);
+        // the service's lower best changes nothing, and the played mode's best stays the game's
+        Assert.Equal(70, PreferencesStore.GetInt("BEST0808B"));
+        Assert.Equal(50, PreferencesStore.GetInt("BEST0808"));
+        Assert.Equal(["b", "-", "-", "-", "-", "-", "-"], Names());
     }
 
     static System.Numerics.Vector2 Center(SceneObject o) =>

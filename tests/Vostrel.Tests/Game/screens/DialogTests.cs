@@ -134,7 +134,8 @@ public sealed class DialogTests : IDisposable
 
         rate.SetActive(true);
         Assert.True(Data.isPauseGame);
-        Assert.Equal(PopupId.None, Data.idPopup);
+        // on top, so the back key answers it rather than the screen under it
+        Assert.Equal(PopupId.Rate, Data.idPopup);
         Host.RunSeconds(1.05f);
         Assert.Equal(Vector3.One, rate.board.Transform.LocalScale);
 

@@ -37,6 +37,23 @@ public sealed class SettingTests : IDisposable
         Assert.Same(menu.Settings.offM, MusicPicture);
     }
 
+    [Fact]
+    public void The_dialog_names_the_build_at_its_foot_inside_the_panel_and_under_every_button()
+    {
+        menu.Enter();
+        menu.OpenSettings();
+        var panel = menu.Settings.frame.Transform;
+        var version = panel.Find("Version")!.Object;
+
+        Assert.Equal("VERSION " + BuildInfo.Label.ToUpperInvariant(), version.GetComponent<UIText>()!.Text);
+        Assert.Contains(BuildInfo.Version, version.GetComponent<UIText>()!.Text);
+        var line = UiLayout.BoxOf(version.GetComponent<UIRect>()!);
+        Assert.True(UiLayout.BoxOf(panel.Object.GetComponent<UIRect>()!).Contains(line));
+        foreach (var child in panel.Children)
+            if (child.Object.GetComponent<UIButton>() != null)
+                Assert.True(UiLayout.BoxOf(child.Object.GetComponent<UIRect>()!).Min.Y > line.Max.Y, $"{child.Object.Name} reaches the version line");
+    }
+
     [Theory]
     [InlineData(1, true, 0)]
     [InlineData(0, false, 1)]

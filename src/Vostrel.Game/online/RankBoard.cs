@@ -1,0 +1,57 @@
+using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Presentation;
+
+namespace Vostrel.Game.Online;
+
+/// <summary>
+/// One ranking the leaderboard screen can switch to: a mode's, or another the service keeps. Each has its
+/// identifier at the service, the key of the best score it posts, and the title that names it on the screen.
+/// </summary>
+public sealed class RankBoard
+{
+    /// <summary>The label of its switch on the screen.</summary>
+    public required string Tab { get; init; }
+    public required string NameGame { get; init; }
+    public required string BestKey { get; init; }
+    public required Func<Sprite> Title { get; init; }
+    /// <summary>The mode it ranks; None for a board that ranks no single mode.</summary>
+    public TypeGame Mode { get; init; } = TypeGame.None;
+
+    static readonly List<RankBoard> boards = [Of(TypeGame.Classic8, "8×8"), Of(TypeGame.Classic10, "10×10"), Of(TypeGame.Bomb, "BOMB"), Of(TypeGame.Time, "TIME")];
+    static readonly int modeBoards = boards.Count;
+
+    static RankBoard() => Statics.OnReset(() => boards.RemoveRange(modeBoards, boards.Count - modeBoards));
+
+    static RankBoard Of(TypeGame mode, string tab)
+    {
+        var (name, best) = Data.ScoreKeys(mode);
+        return new RankBoard { Tab = tab, NameGame = name, BestKey = best, Title = () => GameArt.ModeTitle(mode), Mode = mode };
+    }
+
+    /// <summary>The boards in the order of their switches: the four modes, then any added.</summary>
+    public static IReadOnlyList<RankBoard> All => boards;
+
+    /// <summary>Adds a board after the modes' (before the screens are built, so their switches include it).</summary>
+    public static void Add(RankBoard board) => boards.Add(board);
+
+    /// <summary>
+    /// The board a leaderboard button opens: the one the game posts to now, that is the mode played last, and
+    /// before any game the one of the identifier and key the game starts with.
+    /// </summary>
+    public static RankBoard Current
+    {
+        get
+        {
+            foreach (var b in boards)
+                if (b.NameGame == Data.NAME_GAME && b.BestKey == Data.KEY_BEST_SCORE) return b;
+            return boards[0];
+        }
+    }
+
+    /// <summary>The board's stored best, as it is posted (a damaged value clamped).</summary>
+    public int StoredBest() => Math.Clamp(Persistence.PreferencesStore.GetInt(BestKey, 0), 0, Manager.MAX_SCORE);
+
+    /// <summary>The board the running game posts to, whose best the game holds too.</summary>
+    public bool IsPlayed => BestKey == Data.KEY_BEST_SCORE;
+}
