@@ -125,6 +125,19 @@ public sealed class ReplayTests
         Assert.Null(result.Model);
     }
 
+    [Theory]
+    [InlineData(4, 0, false, "rocket chance of 4")]
+    [InlineData(5, -1, false, "score of -1")]
+    [InlineData(5, 0, true, "piece 3")]
+    public void A_record_that_starts_from_what_no_game_could_leave_is_refused(int ratio, int dealScore, bool both, string reason)
+    {
+        var record = Played(TypeGame.Classic8);
+        record.Carry = new GameCarry { RatioShowRocket = ratio, DealScore = dealScore, IsAllowHaveBlock3 = true, IsHaveBlock3 = both };
+        var result = Replay.Run(record);
+        Assert.Equal(-1, result.ErrorIndex);
+        Assert.Contains(reason, result.Error);
+    }
+
     [Fact]
     public void Events_are_written_as_short_arrays()
     {

@@ -12,6 +12,8 @@ namespace Vostrel.Game.Online;
 /// <summary>
 /// What the house adverts look like: a banner strip at the bottom of the window, a full-window interstitial
 /// whose close button comes after a short wait, and a rewarded promotion that counts down and pays only at its end.
+/// Each promotes a mode and leads to it: a press on the banner (between games only, never in play) or on the
+/// interstitial's play button starts that mode from the menu, and after a game offers it first.
 /// Lives on its own canvas above everything, for the whole run.
 /// </summary>
 public sealed class HouseAdViews : Component
@@ -32,13 +34,21 @@ public sealed class HouseAdViews : Component
 
     // the banner
     public UIRect banner = null!;
-    UIImage bannerIcon = null!;
+    UIImage bannerIcon = null!, bannerStrip = null!;
     UIText bannerTitle = null!, bannerText = null!;
     HouseAd? bannerAd;
 
     // the interstitial
     public SceneObject interstitialPanel = null!;
-    public UIButton closeButton = null!;
+    public UIButton closeButton = null!, playButton = null!;
+    UIText playLabel = null!;
+
+    // the offer of a mode after a game
+    public SceneObject offerPanel = null!;
+    public UIButton offerPlay = null!, offerLater = null!;
+    UIImage offerTitle = null!, offerHero = null!;
+    /// <summary>The mode offered, while the offer is open.</summary>
+    public TypeGame offered;
     UIImage interstitialTitle = null!, interstitialHero = null!;
     UIText interstitialLine1 = null!, interstitialLine2 = null!, closeCountdown = null!;
     HouseAd? interstitialAd;
@@ -71,6 +81,7 @@ public sealed class HouseAdViews : Component
     }
 
     public bool InterstitialOpen => interstitialPanel.ActiveSelf;
+    public bool OfferOpen => offerPanel.ActiveSelf;
     public bool RewardedOpen => rewardedPanel.ActiveSelf;
     public bool BannerShown => banner.Object.ActiveSelf;
 
@@ -93,6 +104,7 @@ public sealed class HouseAdViews : Component
         SetCaption(interstitialTitle, c.title);
         interstitialHero.Sprite = GameArt.ModeButton((TypeGame)c.mode);
         SplitLines(c.text ?? "", interstitialLine1, interstitialLine2);
+        playLabel.Text = "PLAY " + (string.IsNullOrWhiteSpace(c.title) ? "NOW" : c.title.ToUpperInvariant());
         interstitialOpened = Clock.UnscaledTime;
         closeShown = -1;
         closeButton.Object.SetActive(false);
@@ -156,9 +168,65 @@ public sealed class HouseAdViews : Component
 
     public void SkipRewarded() => CloseRewarded(finished: false);
 
+    // ---- where an advert leads ---------------------------------------------------------------------------
+
+    /// <summary>Between games with nothing over them: the menu by itself, or the result of a game.</summary>
+    static bool BetweenGames()
+    {
+        if (!Alive(Manager.instance)) return PopupStack.Top == PopupId.None;
+        return Data.isGameOver && PopupStack.Top == PopupId.GameOver;
+    }
+
+    void BannerClicked()
+    {
+        if (bannerAd?.Creative is { } c && BetweenGames()) Promote((TypeGame)c.mode);
+    }
+
+    void PlayClicked()
+    {
+        var c = interstitialAd?.Creative;
+        CloseInterstitial();
+        if (c != null) Promote((TypeGame)c.mode);
+    }
+
+    /// <summary>From the menu the mode starts; in the game scene it is offered first, the game there being the player's.</summary>
+    public void Promote(TypeGame mode)
+    {
+        if (!Alive(Manager.instance))
+        {
+            foreach (var o in Engine.Objects)
+                if (o.IsAlive && o.GetComponent<Menu>() is { } menu)
+                {
+                    menu.ModeClick(mode);
+                    return;
+                }
+            return;
+        }
+        offered = mode;
+        offerTitle.Sprite = GameArt.ModeTitle(mode);
+        offerTitle.SetNativeSize();
+        var rect = offerTitle.GetComponent<UIRect>()!;
+        if (rect.Size.X > TextRoom) rect.Size *= TextRoom / rect.Size.X;
+        offerHero.Sprite = GameArt.ModeButton(mode);
+        offerPanel.SetActive(true);
+    }
+
+    void OfferPlayed()
+    {
+        offerPanel.SetActive(false);
+        ScreenKit.PlayMode(offered);
+    }
+
+    void OfferDeclined() => offerPanel.SetActive(false);
+
     /// <summary>The back key closes an interstitial once it may be closed and skips the video; it goes no further while either is up.</summary>
     public bool BackKey()
     {
+        if (offerPanel.ActiveSelf)
+        {
+            OfferDeclined();
+            return true;
+        }
         if (rewardedAd != null)
         {
             SkipRewarded();
@@ -171,6 +239,8 @@ public sealed class HouseAdViews : Component
 
     protected override void OnFrame()
     {
+        // the banner takes a touch only between games: in play it must never steal one from the tray
+        bannerStrip.RaycastTarget = bannerAd != null && BetweenGames();
         if (interstitialAd != null) UpdateInterstitial();
         if (rewardedAd != null) UpdateRewarded();
     }
@@ -227,6 +297,7 @@ public sealed class HouseAdViews : Component
         BuildBanner(root);
         BuildInterstitial(root);
         BuildRewarded(root);
+        BuildOffer(root);
     }
 
     void BuildBanner(Transform root)
@@ -234,8 +305,8 @@ public sealed class HouseAdViews : Component
         banner = UiKit.Element("Banner", root, new Vector2(0.5f, 0f), new Vector2(0, BannerMargin), new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
         banner.Pivot = new Vector2(0.5f, 0f);
         var b = banner.Transform;
-        // the banner never takes a touch: it must not steal one from the tray
-        UiKit.Image("Strip", b, strip!, ScreenKit.Centre, Vector2.Zero, new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
+        bannerStrip = UiKit.Image("Strip", b, strip!, ScreenKit.Centre, Vector2.Zero, new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
+        banner.Object.AddComponent<UIButton>().Clicked += BannerClicked;
         bannerIcon = UiKit.Image("Icon", b, GameArt.ModeButton(TypeGame.Classic8), new Vector2(0f, 0.5f), new Vector2(27, 0), new Vector2(40, 40));
         bannerTitle = UiKit.Text("Title", b, "", 19, new Vector2(0f, 0.5f), new Vector2(150, 10), Color.FromBytes(255, 214, 110), TextAlign.Left);
         bannerTitle.Object.GetComponent<UIRect>()!.Size = new Vector2(196, 20);
@@ -267,9 +338,11 @@ public sealed class HouseAdViews : Component
         interstitialHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Classic8), ScreenKit.Centre, new Vector2(0, 40), new Vector2(300, 300));
         interstitialLine1 = ScreenKit.Label(p, "", 34, new Vector2(0, -175));
         interstitialLine2 = ScreenKit.Label(p, "", 34, new Vector2(0, -220));
-        var hint = ScreenKit.Label(p, "NOW IN THE MENU", 28, new Vector2(0, -330));
-        hint.Color = Color.FromBytes(255, 214, 110);
-        FitPanel(interstitialLine1, interstitialLine2, hint);
+        playButton = ScreenKit.Pill("Play", p, "PLAY", ScreenKit.Green, new Vector2(0, -320), PlayClicked, width: 440, height: 88);
+        playLabel = playButton.Transform.Find("Label")!.Object.GetComponent<UIText>()!;
+        ScreenKit.Widen(playLabel, 400);
+        playLabel.FitWidth = true;
+        FitPanel(interstitialLine1, interstitialLine2);
         var corner = new Vector2(PanelWidth / 2f - 62, PanelHeight / 2f - 62);
         closeButton = UiKit.Button("Close", p, GameArt.RoundButton("close"), ScreenKit.Centre, corner, CloseInterstitial, new Vector2(84, 84));
         closeCountdown = ScreenKit.Number("CloseIn", p, 40, corner, Soft, 80);
@@ -296,6 +369,22 @@ public sealed class HouseAdViews : Component
             new Vector2(PanelWidth / 2f - 105, PanelHeight / 2f - 58), SkipRewarded, new Vector2(150, 56));
         ScreenKit.Label(skip.Transform, "SKIP", 24, Vector2.Zero);
         rewardedPanel.SetActive(false);
+    }
+
+    /// <summary>The offer after a game: the mode's title and picture, play it now or not.</summary>
+    void BuildOffer(Transform root)
+    {
+        const int width = 560, height = 640;
+        var layer = ScreenKit.Layer("Offer", root);
+        offerPanel = layer.Object;
+        UiKit.Overlay("Dim", layer.Transform, ScreenKit.Dim);
+        var p = UiKit.Image("Panel", layer.Transform, GameArt.Panel(width, height), ScreenKit.Centre, Vector2.Zero,
+            new Vector2(width, height), raycast: true).Transform;
+        offerTitle = UiKit.Image("Title", p, GameArt.ModeTitle(TypeGame.Bomb), ScreenKit.Centre, new Vector2(0, 220));
+        offerHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Bomb), ScreenKit.Centre, new Vector2(0, 20), new Vector2(240, 240));
+        offerPlay = ScreenKit.Pill("Play", p, "PLAY NOW", ScreenKit.Green, new Vector2(0, -170), OfferPlayed, width: 380, height: 88);
+        offerLater = ScreenKit.Pill("Later", p, "NOT NOW", ScreenKit.Slate, new Vector2(0, -262), OfferDeclined, width: 280, height: 64);
+        offerPanel.SetActive(false);
     }
 
     /// <summary>The adverts' lines come from the service: one too long is drawn smaller, never past the panel.</summary>

@@ -67,14 +67,24 @@ public static class ScreenKit
     /// The home buttons: every tween stops, <paramref name="close"/> closes the caller, a game still going is kept,
     /// and the scene goes black before the menu loads (at once when there is no game scene).
     /// </summary>
-    public static void BackToMenu(Action? close = null)
+    public static void BackToMenu(Action? close = null) => LeaveGame(close, loadMenu);
+
+    /// <summary>From the game scene to a game of another mode, the way home goes: the game still going kept, the scene black first.</summary>
+    public static void PlayMode(TypeGame mode) => LeaveGame(null, () =>
+    {
+        Data.idTypeGame = mode;
+        Data.Init();
+        Engine.LoadScene(GameApp.GamePlayScene);
+    });
+
+    static void LeaveGame(Action? close, Action load)
     {
         Tweens.KillAll();
         close?.Invoke();
         var manager = Component.Live(Manager.instance);
         if (manager == null)
         {
-            Engine.LoadScene(GameApp.MenuScene);
+            load();
             return;
         }
         if (!Data.isGameOver) manager.SaveGameData();
@@ -83,7 +93,7 @@ public static class ScreenKit
         black.Enabled = true;
         // the fading cover takes the touches meant for the screen below
         black.RaycastTarget = true;
-        black.FadeColor(Color.Black, 0.5f).OnComplete(loadMenu);
+        black.FadeColor(Color.Black, 0.5f).OnComplete(load);
     }
 
     static readonly Action loadMenu = () => Engine.LoadScene(GameApp.MenuScene);

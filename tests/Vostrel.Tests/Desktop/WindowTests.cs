@@ -525,10 +525,23 @@ public sealed class WindowTests
         var label = MakeUIImage("panel", canvas, new Vector2(200, 100), Magenta).Object.AddComponent<UIText>();
         label.Text = "Best";
         MakeUIImage("icon", canvas, new Vector2(50, 50), Net).Object.GetComponent<UIImage>()!.Sprite = white;
+        // a panel kept as its ends, and a jewel that moves every frame: partial redraws in several regions
+        var panel = MakeUIImage("dialog", canvas, new Vector2(400, 300), Color.White);
+        panel.AnchoredPosition = new Vector2(0, -350);
+        panel.Object.GetComponent<UIImage>()!.Sprite = Vostrel.Game.Presentation.GameArt.Panel(400, 300);
+        var mover = MakeSprite("mover", white, Jewels[2], new Vector3(-3, -3, 0), new Vector2(0.5f, 0.5f));
         host.RunFrames(3);
+        mover.Transform.LocalPosition = new Vector3(-2.9f, -3, 0);
+        host.RunFrames(1);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(30);
+        host.RunFrames(WindowHost.ShowAgainEvery + 2);
+        for (int i = 0; i < 30; i++)
+        {
+            mover.Transform.LocalPosition = new Vector3(-2.8f + 0.1f * i, -3, 0);
+            panel.AnchoredPosition = new Vector2(i, -350);
+            host.RunFrames(1);
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

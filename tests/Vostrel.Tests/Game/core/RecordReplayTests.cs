@@ -230,3 +230,32 @@ public sealed class RecordReplayTests : IDisposable
         Assert.Equal(live.RandomState, end.RandomState);
     }
 }
+
+public sealed class CosmeticRandomTests
+{
+    /// <summary>The same seed and the same moves, once with the looks' generator drawn on heavily in between.</summary>
+    static (string events, string board) Play(bool drawCosmetic)
+    {
+        using var d = GameDriver.Start(11, seed: 21);
+        for (int k = 0; k < 14 && !Data.isGameOver; k++)
+        {
+            if (drawCosmetic)
+                for (int n = 0; n < 500; n++) Rng.Range(0f, 1f);
+            var fit = GameDriver.FirstFit();
+            if (fit == null) break;
+            d.Drag(fit.Value.block, fit.Value.i, fit.Value.j);
+            d.Host.RunSeconds(1.2f);
+        }
+        var m = GameDriver.Manager.model;
+        return (string.Join(" ", m.Record.Events), JsonSerializer.Serialize(m.GetCellsData()));
+    }
+
+    [Fact]
+    public void Shakes_bobs_and_coin_flips_never_change_the_game()
+    {
+        var plain = Play(drawCosmetic: false);
+        var busy = Play(drawCosmetic: true);
+        Assert.Equal(plain.events, busy.events);
+        Assert.Equal(plain.board, busy.board);
+    }
+}

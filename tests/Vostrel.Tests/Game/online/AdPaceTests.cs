@@ -30,7 +30,7 @@ public sealed class AdPace : IDisposable
     readonly List<string> trace = new();
 
     /// <param name="houseAds">The service's answer, or null for the adverts and pace the game carries (offline).</param>
-    public AdPace(string? houseAds, int mode = 8, int seed = 1)
+    public AdPace(string? houseAds, int mode = 8, int seed = 1, bool inMenu = false)
     {
         Host = new HeadlessHost(new HostOptions { ResetStatics = GameApp.ResetStatics, Boot = GameApp.Boot, Seed = seed });
         // the game's own network instead of the host's scripted one
@@ -38,10 +38,11 @@ public sealed class AdPace : IDisposable
         if (houseAds != null) Host.Net.ReplyAlways(Data.LINK_SERVER_SCORE + "house_ads", houseAds);
         Host.Net.ReplyAlways(Data.LINK_SERVER_SCORE + Data.CHILD_ROOT,
             """{"score":0,"current_position":1,"avt":0,"pre_player":[],"around_player":[]}""");
-        GameApp.Start("GamePlay", mode);
+        GameApp.Start(inMenu ? GameApp.MenuScene : GameApp.GamePlayScene, mode);
         Data.isTipBoomb = Data.isTipTime = true;
         Game = new GameDriver(Host);
-        Game.WaitForPlay();
+        if (inMenu) Run(2f);
+        else Game.WaitForPlay();
     }
 
     public static string Pace(float grace, float interval, float quiet) => JsonSerializer.Serialize(new
@@ -273,5 +274,78 @@ public sealed class AdPaceTests
         for (int i = 1; i < all.Count; i++)
             Assert.True(all[i].Opened - all[i - 1].Closed >= 30f,
                 $"{all[i - 1].Format} closed at {all[i - 1].Closed:0} s, {all[i].Format} opened at {all[i].Opened:0} s");
+    }
+}
+
+/// <summary>A house advert leads to the mode it promotes.</summary>
+public sealed class HouseAdLinkTests
+{
+    static TypeGame BannerMode(AdPace pace) => (TypeGame)((HouseAd)AdController.instance!.bannerView!).Creative!.mode;
+
+    static void TapBanner(AdPace pace)
+    {
+        var box = BannerLayoutTests.OnScreen(pace.Network.Views.banner);
+        pace.Host.Tap(new System.Numerics.Vector2((box.Left + box.Right) / 2, (box.Top + box.Bottom) / 2));
+        pace.Run(0.1f);
+    }
+
+    /// <summary>Waits for a game scene other than the one there is now to load its game.</summary>
+    static void WaitForGame(AdPace pace, TypeGame mode)
+    {
+        var before = Manager.instance;
+        for (int k = 0; k < 600 && !(Manager.instance != before && Manager.instance is { isGameLoaded: true }); k++) pace.Host.Step();
+        Assert.Equal(GameApp.GamePlayScene, Engine.ActiveScene);
+        Assert.Equal(mode, Data.idTypeGame);
+    }
+
+    [Fact]
+    public void A_press_on_the_banner_in_the_menu_starts_its_mode()
+    {
+        using var pace = new AdPace(null, inMenu: true);
+        var mode = BannerMode(pace);
+        TapBanner(pace);
+        WaitForGame(pace, mode);
+    }
+
+    [Fact]
+    public void In_play_the_banner_takes_no_touch_and_after_a_game_it_offers_its_mode()
+    {
+        using var pace = new AdPace(null, mode: 8);
+        var mode = BannerMode(pace);
+        TapBanner(pace);
+        Assert.False(pace.Network.Views.OfferOpen);
+        Assert.Equal(TypeGame.Classic8, Data.idTypeGame);
+
+        pace.Do("end");
+        TapBanner(pace);
+        var views = pace.Network.Views;
+        Assert.True(views.OfferOpen);
+        Assert.Equal(mode, views.offered);
+        // not now: back to the result, as it was
+        views.offerLater.Click();
+        pace.Run(0.5f);
+        Assert.False(views.OfferOpen);
+        Assert.True(GameDriver.GameOverScreenOpen);
+
+        TapBanner(pace);
+        views.offerPlay.Click();
+        WaitForGame(pace, mode);
+    }
+
+    [Fact]
+    public void The_interstitials_play_button_starts_its_mode_from_the_menu()
+    {
+        using var pace = new AdPace(AdPace.Pace(grace: 0, interval: 0, quiet: 0));
+        pace.Do("end");
+        GameOver.instance!.HomeButton();
+        for (int k = 0; k < 300 && !pace.Network.Views.InterstitialOpen; k++) pace.Host.Step();
+        var views = pace.Network.Views;
+        Assert.True(views.InterstitialOpen);
+        Assert.Equal(GameApp.MenuScene, Engine.ActiveScene);
+        var mode = (TypeGame)((HouseAd)AdController.instance!.interstitial!).Creative!.mode;
+
+        views.playButton.Click();
+        Assert.False(views.InterstitialOpen);
+        WaitForGame(pace, mode);
     }
 }

@@ -206,6 +206,19 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_close_button_stands_clear_of_the_modes_title()
+    {
+        // the widest title
+        InGame(10);
+        host.Net.Reply(Base, Answer(0, 1, "a"));
+        Open();
+        host.RunSeconds(0.5f);
+        var title = Vostrel.Tests.Game.Screens.UiLayout.BoxOf(Screen.title.GetComponent<UIRect>()!);
+        var close = Vostrel.Tests.Game.Screens.UiLayout.BoxOf(Screen.Frame.Transform.Find("Close")!.Object.GetComponent<UIRect>()!);
+        Assert.False(title.Overlaps(close), $"the title {title} runs under the close button {close}");
+    }
+
+    [Fact]
     public void An_empty_ranking_shows_only_the_players_own_row()
     {
         host.Net.Reply(Base, Answer(0, 1));
