@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vostrel.Platform;
 
 namespace Vostrel.Desktop;
 
@@ -11,8 +12,10 @@ static class DisplayProbe
     /// <summary>The exit code of a start without a display.</summary>
     public const int NoDisplayExitCode = 3;
 
-    public const string Advice =
-        "no display could be opened. Start the game from a desktop session, or run it with a virtual display: xvfb-run -a dotnet run --project src/Vostrel.Desktop";
+    // a player of a release has the program, not a checkout to run
+    static string Advice =>
+        "no display could be opened. Start the game from a desktop session, or run it with a virtual display: xvfb-run -a "
+        + (BuildInfo.IsRelease ? Environment.ProcessPath ?? "vostrel" : "dotnet run --project src/Vostrel.Desktop");
 
     /// <summary>Null when a window can be tried, else why not.</summary>
     public static string? Problem()

@@ -26,16 +26,9 @@ public class KeyboardPlay : Component
     bool cursorSet;
     int minRow, maxRow, minColumn, maxColumn;
 
-    protected override void OnCreate()
-    {
-        if (Alive(instance)) { Object.Destroy(); return; }
-        instance = this;
-    }
+    protected override void OnCreate() => Claim(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Release(ref instance, this);
 
     /// <summary>The back key puts a held piece back instead of opening the settings.</summary>
     public static bool TakesBackKey()

@@ -77,7 +77,7 @@ public class Options : Component
 
     public static Options Create(Transform canvas)
     {
-        const int width = 600, height = 760;
+        const int width = 600, height = 800;
         var root = ScreenKit.Shell("Options", canvas, "DISPLAY", width, height, out var dim, out var panel);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;

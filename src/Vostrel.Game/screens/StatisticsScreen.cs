@@ -35,7 +35,7 @@ public class StatisticsScreen : Component
 
     static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB"];
     const int TabWidth = 104, TabHeight = 60;
-    const float ChartWidth = 540, ChartHeight = 150;
+    const float ChartWidth = 500, ChartHeight = 130;
 
     protected override void OnCreate() => Claim(ref instance, this);
 
@@ -126,6 +126,7 @@ public class StatisticsScreen : Component
         bestLine.Enabled = n > 0 && s!.best > 0;
         chartNote.Text = s == null ? "pick a mode to see its latest games"
             : n == 0 ? "no game finished yet"
+            : n == 1 ? "the latest game against the best"
             : "the latest " + n.ToString(CultureInfo.InvariantCulture) + " games against the best";
     }
 
@@ -152,7 +153,7 @@ public class StatisticsScreen : Component
 
         y -= 70;
         const float rowStep = 46;
-        ScreenKit.Plate("Figures", p, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 16));
+        ScreenKit.Plate("Figures", p, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 48));
         st.values = new UIText[Rows.Length];
         for (int k = 0; k < Rows.Length; k++)
         {
@@ -160,7 +161,7 @@ public class StatisticsScreen : Component
                 TextAlign.Left);
             name.FitWidth = true;
             ScreenKit.Widen(name, 440).Pivot = new Vector2(0.5f, 0.5f);
-            var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(190, y), Color.White, TextAlign.Right);
+            var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(172, y), Color.White, TextAlign.Right);
             value.FitWidth = true;
             ScreenKit.Widen(value, 180);
             st.values[k] = value;
@@ -169,7 +170,8 @@ public class StatisticsScreen : Component
 
         y -= 40;
         float chartBottom = y - ChartHeight - 20;
-        ScreenKit.Plate("Chart", p, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(ChartWidth + 40, ChartHeight + 40));
+        // the bars and the best line keep clear of the plate's rim
+        ScreenKit.Plate("Chart", p, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(width - 60, ChartHeight + 64));
         int games = Statistics.ChartGames;
         float step = ChartWidth / games;
         st.bars = new UIImage[games];
@@ -184,7 +186,7 @@ public class StatisticsScreen : Component
         st.bestLine = UiKit.Image("BestLine", p, GameArt.White, ScreenKit.Centre, new Vector2(0, chartBottom + 10 + ChartHeight),
             new Vector2(ChartWidth + 10, 3));
         st.bestLine.Color = ScreenKit.Gold;
-        st.chartNote = UiKit.Text("ChartNote", p, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 22), Color.FromBytes(200, 212, 245, 255));
+        st.chartNote = UiKit.Text("ChartNote", p, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 36), Color.FromBytes(200, 212, 245, 255));
         st.chartNote.FitWidth = true;
         ScreenKit.Widen(st.chartNote, width - 80);
 

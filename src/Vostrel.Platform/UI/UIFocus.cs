@@ -23,8 +23,12 @@ public static class UIFocus
     /// <summary>Whether the keys move the focus now: the game turns it off while the keys play the game itself.</summary>
     public static Func<bool>? Allowed { get; set; }
 
-    /// <summary>The button or slider the keys act on, or null (none yet, or a pointer was used).</summary>
-    public static Component? Focused => focused != null && Usable(focused) ? focused : null;
+    /// <summary>
+    /// The button or slider the keys act on, or null (none yet, a pointer was used, or a dialog's dimming covers it
+    /// now: it has the focus again once that dialog has gone).
+    /// </summary>
+    public static Component? Focused =>
+        focused != null && Usable(focused) && UISystem.TargetAt(Centre(focused)) == focused ? focused : null;
 
     /// <summary>Gives the focus to a button or slider (a dialog opening may offer its main button).</summary>
     public static void Focus(Component? target) => focused = target;

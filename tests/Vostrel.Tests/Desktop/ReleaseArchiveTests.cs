@@ -55,6 +55,10 @@ public sealed class ReleaseArchive : IDisposable
     /// </summary>
     public (int Code, string Output, string Errors) RunGame(string home, params string[] args) => RunProgram(Program, home, args);
 
+    /// <summary>As <see cref="RunGame"/>, with no display at all.</summary>
+    public (int Code, string Output, string Errors) RunWithoutDisplay(string home, params string[] args) =>
+        Run("/usr/bin/env", null, ["-i", "PATH=" + Bin, "HOME=" + home, Program, .. args]);
+
     /// <summary>As <see cref="RunGame"/>, for a copy of the program elsewhere (an installed one).</summary>
     public (int Code, string Output, string Errors) RunProgram(string program, string home, params string[] args)
     {
@@ -122,6 +126,16 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
         (code, _, errors) = release.RunGame(home, "--crash-test");
         Assert.Equal(2, code);
         Assert.Contains("unknown option", errors);
+    }
+
+    [ReleaseFact]
+    public void Without_a_display_the_release_names_itself_to_run_under_a_virtual_one_not_a_checkout()
+    {
+        var (code, _, errors) = release.RunWithoutDisplay(home, "--frames", "3");
+
+        Assert.Equal(3, code);
+        Assert.Contains("xvfb-run -a " + release.Program, errors);
+        Assert.DoesNotContain("dotnet", errors);
     }
 
     [ReleaseFact]

@@ -57,7 +57,7 @@ public sealed class KeyboardNavigationTests : IDisposable
         menu.Enter();
         var ring = TabRound().Select(Name).ToList();
         Assert.Equal(
-            new[] { "ButtonRank", "ButtonRate", "ButtonShare", "ButtonStats", "ButtonSetting", "Button8x8", "ButtonBOMB", "Button10x10", "ButtonTIME" }
+            new[] { "ButtonRank", "ButtonRate", "ButtonShare", "ButtonStats", "ButtonSetting", "Button8x8", "ButtonBOMB", "Button10x10", "ButtonTIME", "ButtonDaily" }
                 .Order(), ring.Order());
 
         while (UIFocus.Focused!.Object.Name != "ButtonSetting") Press(Keys.Tab);
@@ -125,5 +125,23 @@ public sealed class KeyboardNavigationTests : IDisposable
         Press(Keys.Back);
         Host.RunSeconds(0.5f);
         Assert.Equal(PopupId.Setting, Data.idPopup);
+    }
+
+    [Fact]
+    public void A_dialog_opened_from_the_keys_hides_the_ring_of_the_button_under_it_until_it_closes()
+    {
+        menu.Enter();
+        while (UIFocus.Focused?.Object.Name != "ButtonSetting") Press(Keys.Tab);
+        Press(Keys.Enter);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(PopupId.Setting, Data.idPopup);
+        // the settings button lies under the dimming: nothing a key would press, and no ring on it
+        Assert.Null(UIFocus.Focused);
+        Assert.False(Engine.Objects.Where(o => o.IsAlive).Select(o => o.GetComponent<FocusRing>()).Single(r => r != null)!.ring.Enabled, "the ring stays drawn over the dialog's dimming");
+
+        Press(Keys.Back);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(PopupId.None, Data.idPopup);
+        Assert.Equal("ButtonSetting", UIFocus.Focused?.Object.Name);
     }
 }

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
+
+namespace Vostrel.Tests.Game.Screens;
+
+/// <summary>What a dialog holds stands on the body its panel draws, not on the shadow around it.</summary>
+public sealed class DialogLayoutTests : IDisposable
+{
+    readonly MenuScript menu = new();
+    HeadlessHost Host => menu.Host;
+
+    public void Dispose() => menu.Dispose();
+
+    /// <summary>The drawn body of a panel or plate: its box less the shadow margin (and a padding) on every side.</summary>
+    static UiLayout.Box Body(UIRect panel, float padding)
+    {
+        var box = UiLayout.BoxOf(panel);
+        var m = new Vector2(Art.PanelShadowMargin + padding);
+        return new UiLayout.Box(box.Min + m, box.Max - m);
+    }
+
+    static void AssertOnBody(UIRect panel, IEnumerable<UIRect> inner, float padding = 0)
+    {
+        var body = Body(panel, padding);
+        foreach (var r in inner)
+            Assert.True(body.Contains(UiLayout.BoxOf(r)), $"{r.Object.Name} {UiLayout.BoxOf(r)} leaves the body of {panel.Object.Name} {body}");
+    }
+
+    static UIRect[] Reachable() => UIFocus.Reachable().Select(c => c.GetComponent<UIRect>()!).ToArray();
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("display")]
+    [InlineData("statistics")]
+    public void Every_control_of_a_dialog_stands_on_its_panel(string dialog)
+    {
+        menu.Enter();
+        menu.OpenSettings();
+        SceneObject frame = Setting.instance!.frame;
+        if (dialog == "display")
+        {
+            Setting.instance.DisplayButton();
+            frame = Options.instance!.frame;
+        }
+        if (dialog == "statistics")
+        {
+            Setting.instance.StatisticsButton();
+            frame = StatisticsScreen.instance!.frame;
+        }
+        Host.RunSeconds(0.5f);
+
+        var controls = Reachable();
+        Assert.NotEmpty(controls);
+        AssertOnBody(frame.GetComponent<UIRect>()!, controls);
+    }
+
+    [Fact]
+    public void The_statistics_figures_stand_on_their_plate()
+    {
+        menu.Enter();
+        menu.OpenSettings();
+        Setting.instance!.StatisticsButton();
+        Host.RunSeconds(0.5f);
+        var frame = StatisticsScreen.instance!.frame;
+
+        var texts = Enumerable.Range(0, 11).SelectMany(k => new[] { "Row" + k, "Value" + k }).Select(n => MenuScript.Child(frame, n));
+        // a little room between the letters and the plate's rim
+        AssertOnBody(MenuScript.Child(frame, "Figures"), texts, padding: 8);
+    }
+
+    [Theory]
+    [InlineData(1, "the latest game against the best")]
+    [InlineData(3, "the latest 3 games against the best")]
+    [InlineData(45, "the latest 30 games against the best")]
+    public void The_chart_stands_on_its_plate_and_reads_right_for_any_number_of_games(int games, string note)
+    {
+        menu.Enter();
+        for (int k = 0; k < games; k++) Statistics.GameEnded(TypeGame.Bomb, 40 + 7 * (k % 9));
+        menu.OpenSettings();
+        Setting.instance!.StatisticsButton();
+        Host.RunSeconds(0.5f);
+        var screen = StatisticsScreen.instance!;
+        screen.Tab(TypeGame.Bomb);
+
+        Assert.Equal(note, screen.chartNote.Text);
+        var drawn = screen.bars.Where(b => b.Enabled).Append(screen.bestLine).Select(b => b.GetComponent<UIRect>()!).ToArray();
+        Assert.Equal(Math.Min(games, Statistics.ChartGames) + 1, drawn.Length);
+        AssertOnBody(MenuScript.Child(screen.frame, "Chart"), drawn, padding: 8);
+    }
+}
