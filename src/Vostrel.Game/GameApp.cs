@@ -75,10 +75,23 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Opens "settings", or over it "display" or "statistics", pressing the buttons a player would; true once open.
+    /// Opens "settings", or over it "display" or "statistics", or the menu's "daily" or "leaderboard", pressing the buttons a player
+    /// would; true once open.
     /// </summary>
     public static bool TryOpen(string dialog)
     {
+        if (dialog == "leaderboard")
+        {
+            if (!Component.Alive(LeaderBoard.instance)) return false;
+            Online.DataServer.Request(Online.RequestAction.ShowLeaderBoard);
+            return true;
+        }
+        if (dialog == "daily")
+        {
+            if (!Component.Alive(DailyChallenge.instance)) return false;
+            DailyChallenge.instance!.SetActive(true);
+            return true;
+        }
         if (!TryOpenSettings()) return false;
         if (dialog == "display") Component.Live(Options.instance)?.SetActive(true);
         if (dialog == "statistics") Component.Live(Setting.instance)?.StatisticsButton();

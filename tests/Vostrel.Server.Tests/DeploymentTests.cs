@@ -29,7 +29,8 @@ public sealed class DeploymentTests : IDisposable
     {
         string elsewhere = Folder("elsewhere");
         string data = Path.Combine(root, "state", "vostrel");
-        var settings = byStateDirectory ? [] : new[] { "Storage:DataFolder=" + data };
+        // the old, unsigned request ranked as before verified runs
+        var settings = byStateDirectory ? ["Leaderboard:VerifiedOnly=false"] : new[] { "Storage:DataFolder=" + data, "Leaderboard:VerifiedOnly=false" };
         var environment = byStateDirectory ? new Dictionary<string, string> { ["STATE_DIRECTORY"] = data + ":" + Folder("second") } : null;
 
         using var service = ServiceProcess.Start(elsewhere, settings, environment);
@@ -40,6 +41,10 @@ public sealed class DeploymentTests : IDisposable
         var board = await answer.Content.ReadFromJsonAsync<Board>();
         Assert.Equal((120, 1), (board!.score, board.current_position));
         Assert.True(File.Exists(Path.Combine(data, "vostrel-scores.db")), service.Output);
+        // with no key in the settings, the one made at first start sits beside the scores, for its owner only
+        string key = Path.Combine(data, "vostrel-identity.key");
+        Assert.True(File.Exists(key), service.Output);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 

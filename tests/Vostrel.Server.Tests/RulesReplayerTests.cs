@@ -57,7 +57,7 @@ public sealed class RulesReplayerTests
             case Tamper.UnknownVersion: record.RulesVersion = 99; break;
             case Tamper.CutShort: record.Events.RemoveRange(record.Events.Count - 10, 10); break;
             case Tamper.FromSavedPosition: record.Start = new GameData(); break;
-            case Tamper.RocketChance: record.Carry.RatioShowRocket = 1000; break;
+            case Tamper.RocketChance: record.Carry.RatioShowRocket = 5000; break;
             case Tamper.UnknownKind: record.Events.Insert(firstPlace, new RecordEvent((EventKind)42)); break;
         }
         byte[] json = tamper == Tamper.NotJson ? "{\"events\": 5"u8.ToArray() : Json(record);

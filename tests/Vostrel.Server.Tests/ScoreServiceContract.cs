@@ -278,6 +278,7 @@ public abstract class ScoreServiceContract : IAsyncLifetime
     public async Task A_full_storage_answers_503_and_health_is_not_ready_until_there_is_room_again()
     {
         await using var storage = await StorageThatFills();
+        storage.Settings["Leaderboard:VerifiedOnly"] = "false";
         await using var host = new ServiceHost(storage.Settings);
         var client = host.CreateClient();
         await host.Post("a", 10, "Ann");

@@ -358,6 +358,42 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.True(counted.pre_player[0].verified);
     }
 
+    public enum Worked { UnknownVersion, MovedDrop, DropAfterTheEnd, CutShort }
+
+    [ContractTheory]
+    [InlineData(Worked.UnknownVersion, "unknown rules version 99")]
+    [InlineData(Worked.MovedDrop, "(place slot 7 at ")]
+    [InlineData(Worked.DropAfterTheEnd, "the game has ended")]
+    [InlineData(Worked.CutShort, "stops before the game ended")]
+    public async Task A_real_record_worked_on_is_refused_by_the_rules_and_changes_nothing(Worked worked, string message)
+    {
+        UseRealRules();
+        var me = await NewInstall();
+        var run = await me.NewRunAsync("PlomavicVostrel");
+        var game = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed);
+        var record = Vostrel.Rules.GameRecord.FromJson(game.Record.ToJson())!;
+        int firstDrop = record.Events.FindIndex(e => e.Kind == Vostrel.Rules.EventKind.Place);
+        switch (worked)
+        {
+            case Worked.UnknownVersion: record.RulesVersion = 99; break;
+            case Worked.MovedDrop:
+                // a drop from a slot the tray never had
+                int drop = record.Events.FindIndex(firstDrop + 1, e => e.Kind == Vostrel.Rules.EventKind.Place);
+                record.Events[drop] = record.Events[drop] with { A = 7 };
+                break;
+            case Worked.DropAfterTheEnd: record.Events.Add(Vostrel.Rules.RecordEvent.Place(0, 0, 0)); break;
+            case Worked.CutShort: record.Events.RemoveRange(record.Events.Count - 6, 6); break;
+        }
+        using (var refused = await me.PostRecordAsync(run.run_id, game.Score, TrustClient.Pack(record.ToJson())))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            Assert.Contains(message, await TrustClient.Problem(refused));
+        }
+        // nothing was ranked and the run is still good for the game as it was played
+        Assert.Equal(["Me:0"], (await me.BoardAsync()).pre_player.Select(r => $"{r.player_name}:{r.score}"));
+        Assert.Equal(game.Score, (await me.PostCountedAsync(run.run_id, game.Score, game.Record.ToJson())).score);
+    }
+
     [ContractFact]
     public async Task A_time_game_must_have_taken_as_long_as_its_clock_says()
     {

@@ -46,6 +46,8 @@ public static class Data
     public static string KEY_GAME_DATA;
 
     public static bool isPauseGame;
+    /// <summary>The game being played is the day's challenge: dealt from the day's seed, ranked on the day's board.</summary>
+    public static bool isDaily;
     public static bool isGameOver;
     public static bool isPlayEffect;
     /// <summary>The screen on top of this scene's open screens (<see cref="PopupStack"/>).</summary>
@@ -86,6 +88,7 @@ public static class Data
         SetMode(0, 0f, -2.94f, -2.15f, 0f, 1.0f, "Tarrowin", "BEST", "BlockVostrelMapData0808");
 
         isPauseGame = false;
+        isDaily = false;
         isGameOver = false;
         isPlayEffect = false;
         isSound = 0;

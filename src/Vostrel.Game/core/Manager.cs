@@ -412,11 +412,16 @@ public class Manager : Component
         GameOverFunction();
     }
 
+    /// <summary>A new game's seed: the issued run's when one is at hand, so the service can verify the game.</summary>
+    static long NewSeed() => VerifiedRuns.SeedFor(RulesMode, Data.isDaily, Rng.GameSeed);
+
     public void GameOverFunction()
     {
         if (model.GameOver().Ok)
         {
             finishedRecord = model.Record;
+            // before this game's best is stored: it is posted when it beat the one before
+            VerifiedRuns.Finished(model.Record, model.Score, StoredBest());
             onGameFinished?.Invoke(model.Record);
         }
         if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
@@ -515,7 +520,7 @@ public class Manager : Component
         if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
-        SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
+        SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
         ShowTray(0);
         isSaveMe = false;
         isWaitingContinue = false;
@@ -560,7 +565,7 @@ public class Manager : Component
     public void ResetStart()
     {
         // the new game's tray shows when the board has come back
-        SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry()));
+        SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
         isHighScore = false;
         isSaveMe = false;
         isWaitingContinue = false;
@@ -670,7 +675,7 @@ public class Manager : Component
         if (saved == null)
         {
             DestroyTrayViews();
-            SetModel(GameModel.NewGame(RulesMode, Rng.GameSeed(), Carry()));
+            SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
             ShowTray(0);
             if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
             ApplyCheck(model.Check());

@@ -25,4 +25,6 @@ public enum PopupId
     Statistics = 13,
     /// <summary>The rating dialog: the back key answers "later" rather than acting on the screen under it.</summary>
     Rate = 14,
+    /// <summary>The daily challenge, from the menu.</summary>
+    Daily = 15,
 }

@@ -38,22 +38,39 @@ public static class DataServer
         if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show(board);
         // only the screen's requests replace one another: a request that shows nothing leaves them alone
         var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
-        Http.Get(RequestUrl(board), answer =>
+        void Answered(HttpAnswer answer)
         {
             if (serial != 0 && serial != latestScreenRequest) return;
             if (answer.Ok) RequestSuccess(answer.Text, idAction, board);
             else RequestFailed(idAction, busy: answer.Status == 429);
-        });
+            // the service is back: a game that waited for it goes now
+            if (answer.Ok) VerifiedRuns.Flush();
+        }
+        // the day's board is read, never posted to: its scores come from verified daily games only
+        string query = board.IsDaily ? DailyQuery() : "";
+        // an install with an identity signs: its entry on the board is its own, and only its verified games raise it
+        if (Install.Current is { } id) Http.Send(Install.Signed(id, "GET", board.IsDaily ? query : Query(id.install_id, board), null), Answered);
+        else Http.Get(board.IsDaily ? Data.LINK_SERVER_SCORE + query : RequestUrl(board), Answered);
+    }
+
+    static string DailyQuery() => "daily?name_game=" + Uri.EscapeDataString(RankBoard.Current.NameGame) + "&around=4";
+
+    /// <summary>The daily answer: today's board, in the leaderboard's own fields.</summary>
+    sealed class DailyData
+    {
+        public LeaderBoardData? today = null;
     }
 
     /// <summary>The address of a request, its values as they are now, each percent-encoded.</summary>
-    public static string RequestUrl(RankBoard? board = null)
+    public static string RequestUrl(RankBoard? board = null) => Data.LINK_SERVER_SCORE + Query(Device.UniqueIdentifier, board ?? RankBoard.Current);
+
+    /// <summary>The request after the service's base address, for a device or an install.</summary>
+    static string Query(string identity, RankBoard board)
     {
-        board ??= RankBoard.Current;
         // The clamped best the game shows: a damaged stored value would be refused by the service.
         var best = board.StoredBest();
-        return Data.LINK_SERVER_SCORE + Data.CHILD_ROOT
-            + "?ime=" + Uri.EscapeDataString(Device.UniqueIdentifier)
+        return Data.CHILD_ROOT
+            + "?ime=" + Uri.EscapeDataString(identity)
             + "&name_game=" + Uri.EscapeDataString(board.NameGame)
             + "&mode_game=" + Data.GAME_MODE + "&score=" + Uri.EscapeDataString(best.ToString(CultureInfo.InvariantCulture))
             + "&player_name=" + Uri.EscapeDataString(Data.namePlayer ?? "")
@@ -68,7 +85,7 @@ public static class DataServer
         LeaderBoardData? data;
         try
         {
-            data = JsonRecords.FromJson<LeaderBoardData>(text);
+            data = board.IsDaily ? JsonRecords.FromJson<DailyData>(text)?.today : JsonRecords.FromJson<LeaderBoardData>(text);
         }
         catch (JsonException)
         {
@@ -80,7 +97,8 @@ public static class DataServer
             return;
         }
 
-        SynchronizeBest(data.score, board);
+        // a day's best is not the mode's best
+        if (!board.IsDaily) SynchronizeBest(data.score, board);
         if (idAction == RequestAction.ShowLeaderBoard)
             Component.Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position,
                 data.around_player?.FindAll(static p => p is { player_name: not null }));

@@ -17,8 +17,16 @@ public sealed class RankBoard
     public required Func<Sprite> Title { get; init; }
     /// <summary>The mode it ranks; None for a board that ranks no single mode.</summary>
     public TypeGame Mode { get; init; } = TypeGame.None;
+    /// <summary>Today's daily board of the mode played last, verified games only; it takes no post.</summary>
+    public bool IsDaily { get; init; }
 
-    static readonly List<RankBoard> boards = [Of(TypeGame.Classic8, "8×8"), Of(TypeGame.Classic10, "10×10"), Of(TypeGame.Bomb, "BOMB"), Of(TypeGame.Time, "TIME")];
+    /// <summary>The day's challenge in the mode the game posts to now (its title names that mode).</summary>
+    public static readonly RankBoard Daily = new()
+    {
+        Tab = "DAILY", NameGame = "", BestKey = "", IsDaily = true, Title = static () => ModeBoard(Current).Title(),
+    };
+
+    static readonly List<RankBoard> boards = [Of(TypeGame.Classic8, "8×8"), Of(TypeGame.Classic10, "10×10"), Of(TypeGame.Bomb, "BOMB"), Of(TypeGame.Time, "TIME"), Daily];
     static readonly int modeBoards = boards.Count;
 
     static RankBoard() => Statics.OnReset(() => boards.RemoveRange(modeBoards, boards.Count - modeBoards));
@@ -48,6 +56,9 @@ public sealed class RankBoard
             return boards[0];
         }
     }
+
+    /// <summary>The mode board a board stands for: itself, or for the daily the mode it shows.</summary>
+    public static RankBoard ModeBoard(RankBoard board) => board.IsDaily ? Current : board;
 
     /// <summary>The board's stored best, as it is posted (a damaged value clamped).</summary>
     public int StoredBest() => Math.Clamp(Persistence.PreferencesStore.GetInt(BestKey, 0), 0, Manager.MAX_SCORE);

@@ -153,6 +153,10 @@ public static class VerifiedRuns
         long seed;
         if (Loaded.spare.Remove(key, out var ticket) && Fresh(ticket, daily))
         {
+            // games left unfinished for longer than the service keeps their runs cannot be posted any more
+            long now = Install.Clock().ToUnixTimeSeconds();
+            foreach (var (k, old) in Loaded.playing.ToList())
+                if (now - old.issued > 24 * 3600L) Loaded.playing.Remove(k);
             Loaded.playing[ticket.seed.ToString(CultureInfo.InvariantCulture)] = ticket;
             seed = ticket.seed;
             Save();

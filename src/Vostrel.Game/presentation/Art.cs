@@ -58,7 +58,7 @@ public static partial class Art
     public static readonly string[] Icons =
     [
         "settings", "home", "replay", "rank", "rate", "share", "sound_on", "sound_off",
-        "music_on", "music_off", "close", "resume", "exit", "policy", "stats",
+        "music_on", "music_off", "close", "resume", "exit", "policy", "stats", "verified", "daily",
     ];
 
     /// <summary>Mode ids in menu order: classic 8 × 8, classic 10 × 10, time, bomb.</summary>

@@ -16,6 +16,7 @@ public static partial class Art
         "policy" => Color32.FromRgb(0x1FB5A2),
         "stats" => Color32.FromRgb(0x16A7B8),
         "verified" => Color32.FromRgb(0x2FA84F),
+        "daily" => Color32.FromRgb(0xE0663A),
         _ => Color32.FromRgb(0x4479F0),
     };
 
@@ -42,8 +43,20 @@ public static partial class Art
         "stats" => Bars(cx, cy, s),
         "verified" => Shape.Capsule(cx - 0.3f * s, cy, cx - 0.08f * s, cy + 0.22f * s, 0.13f * s)
             .Union(Shape.Capsule(cx - 0.08f * s, cy + 0.22f * s, cx + 0.32f * s, cy - 0.24f * s, 0.13f * s)),
+        "daily" => Calendar(cx, cy, s),
         _ => throw new ArgumentOutOfRangeException(nameof(icon), icon, "Unknown icon."),
     };
+
+    /// <summary>A calendar leaf with two rings on top and one day marked.</summary>
+    static Shape Calendar(float cx, float cy, float s)
+    {
+        var leaf = Shape.RoundRect(cx - 0.36f * s, cy - 0.26f * s, 0.72f * s, 0.62f * s, 0.08f * s);
+        var inside = Shape.RoundRect(cx - 0.26f * s, cy - 0.06f * s, 0.52f * s, 0.34f * s, 0.04f * s);
+        var day = Shape.RoundRect(cx - 0.08f * s, cy + 0.02f * s, 0.16f * s, 0.16f * s, 0.03f * s);
+        var rings = Shape.Capsule(cx - 0.18f * s, cy - 0.36f * s, cx - 0.18f * s, cy - 0.18f * s, 0.07f * s)
+            .Union(Shape.Capsule(cx + 0.18f * s, cy - 0.36f * s, cx + 0.18f * s, cy - 0.18f * s, 0.07f * s));
+        return leaf.Subtract(inside).Union(day).Union(rings);
+    }
 
     /// <summary>Three rising bars on a base line: a chart.</summary>
     static Shape Bars(float cx, float cy, float s)

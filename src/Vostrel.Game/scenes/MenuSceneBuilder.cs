@@ -36,6 +36,7 @@ public static class MenuSceneBuilder
         Setting.Create(dialogs.Transform, inGame: false);
         Options.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
+        DailyChallenge.Create(dialogs.Transform, mode => menu.ModeClick(mode, daily: true));
         FocusRing.Create();
         LeaderBoard.Create(dialogs.Transform);
 
@@ -87,6 +88,12 @@ public static class MenuSceneBuilder
         menu.buttonRotate = Mode(menu, root, TypeGame.Time, "TIME", row, rowSize, active: false);
         menu.button1010 = Mode(menu, root, TypeGame.Classic10, "10x10", row, rowSize, active: false);
         menu.button88 = Mode(menu, root, TypeGame.Classic8, "8x8", new Vector2(0, 60), new Vector2(300, 300), active: true);
+        // the day's challenge faces the character across the play button
+        var daily = ScreenKit.Button("ButtonDaily", root, GameArt.RoundButton("daily"), Centre, new Vector2(245, 110), menu.DailyClick,
+            new Vector2(128, 128));
+        var caption = ScreenKit.Label(daily.Transform, "DAILY", 30, new Vector2(0, -92));
+        caption.OutlineColor = ScreenKit.Shadow;
+        menu.buttonDaily = Hidden(daily);
     }
 
     static UIRect Mode(Menu menu, Transform root, TypeGame mode, string name, Vector2 position, Vector2 size, bool active)

@@ -396,7 +396,7 @@ public class LeaderBoard : Component
         {
             // between the place and the name: the service saw the game that made this score
             row.verifiedMark = UiKit.Image("Verified", plate.Transform, GameArt.RoundButton("verified"), c,
-                new Vector2(NameLeft - 12, 0), new Vector2(34, 34));
+                new Vector2(NameLeft - 20, 0), new Vector2(32, 32));
             row.verifiedMark.Object.SetActive(false);
         }
         if (own)

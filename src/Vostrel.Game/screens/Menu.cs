@@ -11,6 +11,7 @@ public class Menu : Component
 {
     public UIRect top = null!, title = null!, bottom = null!, character = null!;
     public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!;
+    public UIRect buttonDaily = null!;
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonStats = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
 
@@ -45,6 +46,7 @@ public class Menu : Component
         [PopupId.Options] = static () => Live(Options.instance)?.SetActive(false),
         [PopupId.Statistics] = static () => Live(StatisticsScreen.instance)?.SetActive(false),
         [PopupId.Rate] = static () => Live(Rate.instance)?.ClickButton(1),
+        [PopupId.Daily] = static () => Live(DailyChallenge.instance)?.SetActive(false),
     };
 
     static readonly Action Quit = App.Quit;
@@ -78,10 +80,15 @@ public class Menu : Component
     }
 
     /// <summary>A mode button: the leave animation, then the game once the screen is black. Later presses wait.</summary>
-    public void ModeClick(TypeGame typeBlock)
+    public void ModeClick(TypeGame typeBlock) => ModeClick(typeBlock, daily: false);
+
+    /// <summary>A mode button, or one of the daily challenge's: the game's run is asked for while the menu leaves.</summary>
+    public void ModeClick(TypeGame typeBlock, bool daily)
     {
         if (leaving) return;
         leaving = true;
+        Data.isDaily = daily;
+        VerifiedRuns.Prefetch(typeBlock, daily);
         EffectOut();
         Tweens.DelayedCall(LeaveSeconds, () => GotoGame(typeBlock), unscaled: true, owner: Object);
     }
@@ -105,6 +112,7 @@ public class Menu : Component
         buttonBomb.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
         buttonBomb.Transform.AnchorPosX(-155f, 0.6f).SetDelay(0.9f);
         button88.Transform.Scale(1f, 0.6f).SetDelay(0.5f).SetEase(Ease.OutBack);
+        buttonDaily.Transform.Scale(1f, 0.4f).SetDelay(1.0f).SetEase(Ease.OutBack);
 
         buttonRank.Transform.Scale(1f, 0.3f).SetDelay(0.8f).SetEase(Ease.OutBack);
         buttonRate.Transform.Scale(1f, 0.3f).SetDelay(1.0f).SetEase(Ease.OutBack);
@@ -127,6 +135,7 @@ public class Menu : Component
         buttonBomb.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
         buttonBomb.Transform.AnchorPosX(-355f, 0.4f);
         button88.Transform.Scale(0f, 0.8f).SetDelay(0.3f).SetEase(Ease.InBack);
+        buttonDaily.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
 
         character.Transform.Scale(2f, 1.0f).SetDelay(0.4f);
         character.Transform.AnchorPos(new Vector2(700f, -315f), 1.0f).SetDelay(0.4f);
@@ -149,6 +158,8 @@ public class Menu : Component
     {
         Live(StatisticsScreen.instance)?.SetActive(true);
     }
+
+    public void DailyClick() => Live(DailyChallenge.instance)?.SetActive(true);
 
     public void LeaderBoardClick() => DataServer.Request(RequestAction.ShowLeaderBoard);
 

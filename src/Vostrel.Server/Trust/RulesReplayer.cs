@@ -50,7 +50,7 @@ public sealed class RulesReplayer : IRecordReplayer
     // what a game carries into the next one in the same scene, within what play can leave behind
     static string? CarryProblem(GameCarry carry)
     {
-        if (carry.RatioShowRocket < GameModel.ROCKET_CHANCE_START || carry.RatioShowRocket > 100)
+        if (carry.RatioShowRocket < GameModel.ROCKET_CHANCE_START || carry.RatioShowRocket > 1000)
             return "the record's carried rocket chance " + carry.RatioShowRocket + " is not one a game can leave";
         if (carry.DealScore < 0 || carry.DealScore > GameModel.MAX_SCORE)
             return "the record's carried deal score " + carry.DealScore + " is not one a game can leave";

@@ -481,6 +481,34 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(["b", "-", "-", "-", "-", "-", "-"], Names());
     }
 
+    [Fact]
+    public void The_daily_switch_shows_todays_board_of_the_mode_played_and_takes_no_best_from_it()
+    {
+        InGame(11);
+        PreferencesStore.SetInt("BEST0808B", 70);
+        host.Net.ReplyAlways(Base, Answer(0, 1, "a"));
+        Open();
+        string daily = Data.LINK_SERVER_SCORE + "daily?";
+        host.Net.Reply(daily, JsonSerializer.Serialize(new
+        {
+            status = 1,
+            today = new { day = "2026-12-25", score = 900, current_position = 2, pre_player = new[] { new { player_name = "Day", score = 950, rank = 1, verified = true } }, around_player = Array.Empty<object>() },
+            yesterday = new { day = "2026-12-24", score = 0, current_position = 0, pre_player = Array.Empty<object>(), around_player = Array.Empty<object>() },
+        }));
+        var k = RankBoard.All.ToList().IndexOf(RankBoard.Daily);
+        host.Tap(host.CanvasToScreen(Center(Screen.tabs[k].Object)));
+        host.RunFrames(2);
+
+        var asked = host.Net.Sent[^1].Url;
+        Assert.Equal(daily + "name_game=PlomavicBVostrel&around=4", asked);
+        Assert.Same(GameArt.ModeTitle(TypeGame.Bomb), Screen.title.Sprite);
+        Assert.Equal(["Day", "-", "-", "-", "-", "-", "-"], Names());
+        Assert.True(Screen.hiScores[0].verifiedMark!.Object.ActiveSelf);
+        Assert.Equal("900", Screen.hiScores[^1].txtScore.Text);
+        // today's 900 is no best of the mode
+        Assert.Equal(70, PreferencesStore.GetInt("BEST0808B"));
+    }
+
     static System.Numerics.Vector2 Center(SceneObject o) =>
         System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, o.GetComponent<UIRect>()!.ToCanvas());
 }

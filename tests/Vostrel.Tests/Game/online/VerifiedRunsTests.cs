@@ -65,7 +65,12 @@ public sealed class VerifiedRunsTests : IDisposable
         Assert.Equal(Install.Clock().ToUnixTimeSeconds().ToString(), run.Headers!.Single(h => h.Key == "X-Vostrel-Time").Value);
         Assert.Equal(SignatureOf(run), run.Headers!.Single(h => h.Key == "X-Vostrel-Signature").Value);
 
-        // the secret itself never leaves again or reaches the log
+        // the leaderboard request goes signed, as the install, and the secret itself never leaves or reaches the log
+        DataServer.Request(RequestAction.Post);
+        host.RunFrames(2);
+        var board = Posted(Data.CHILD_ROOT).Last();
+        Assert.StartsWith(Base + Data.CHILD_ROOT + "?ime=abc123&", board.Url);
+        Assert.Equal(SignatureOf(board), board.Headers!.Single(h => h.Key == "X-Vostrel-Signature").Value);
         Assert.DoesNotContain(host.Net.Sent, s => s.Url.Contains(secretText) || s.Headers?.Any(h => h.Value.Contains(secretText)) == true);
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(secretText));
     }
@@ -86,9 +91,10 @@ public sealed class VerifiedRunsTests : IDisposable
         Assert.Single(VerifiedRuns.Waiting);
         Assert.Contains("run-1", File.ReadAllText(VerifiedRuns.FilePath));
 
-        // once the service is back it goes, once
+        // the next answer from the service sends it, once
+        host.Net.Reply(Base + Data.CHILD_ROOT, JsonSerializer.Serialize(new { score = 0, current_position = 1, pre_player = Array.Empty<object>() }));
         host.Net.Reply(Base + VerifiedRuns.RUNS + "/run-1", JsonSerializer.Serialize(new { status = 1, counted = true }));
-        VerifiedRuns.Flush();
+        DataServer.Request(RequestAction.Post);
         host.RunFrames(6);
         Assert.Empty(VerifiedRuns.Waiting);
         var posts = Posted(VerifiedRuns.RUNS + "/run-1").ToList();

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Vostrel.Platform;
+using Vostrel.Game.Core;
+using Vostrel.Game.Online;
+using Vostrel.Game.Presentation;
+using Vostrel.Game.Scenes;
+
+namespace Vostrel.Game.Screens;
+
+/// <summary>
+/// The day's challenge, from the menu: one game per mode dealt from the day's seed, the same for every player.
+/// It shows the player's best of today in each mode (kept on this install) and, when the service answers,
+/// their place on today's board and yesterday's final standing.
+/// </summary>
+public class DailyChallenge : Component
+{
+    public static DailyChallenge? instance;
+    static DailyChallenge() => Statics.OnReset(() => instance = null);
+
+    public static readonly TypeGame[] Modes = [TypeGame.Classic8, TypeGame.Classic10, TypeGame.Bomb, TypeGame.Time];
+    static readonly string[] modeNames = ["8x8", "10x10", "BOMB", "TIME"];
+
+    public UIImage blackImage = null!;
+    public SceneObject frame = null!;
+    public UIText dayText = null!;
+    /// <summary>Per mode, in <see cref="Modes"/> order: today's best, and the standings the service gave.</summary>
+    public UIText[] todayTexts = [], standingTexts = [];
+    Action<TypeGame> play = static _ => { };
+
+    sealed class BoardView
+    {
+        public string day = "";
+        public int score = 0;
+        public int current_position = 0;
+    }
+
+    sealed class DailyAnswer
+    {
+        public BoardView? today = null;
+        public BoardView? yesterday = null;
+    }
+
+    protected override void OnCreate() => Claim(ref instance, this);
+
+    protected override void OnDestroy() => Release(ref instance, this);
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            PopupStack.Open(PopupId.Daily);
+            Show();
+            ScreenKit.PopOpen(blackImage, frame);
+        }
+        else
+        {
+            PopupStack.Close(PopupId.Daily);
+            ScreenKit.PopClose(blackImage, frame);
+        }
+    }
+
+    /// <summary>A mode's button: the day's game of that mode.</summary>
+    public void PlayButton(TypeGame mode)
+    {
+        SetActive(false);
+        play(mode);
+    }
+
+    void Show()
+    {
+        dayText.Text = VerifiedRuns.Today + " (UTC)";
+        for (int k = 0; k < Modes.Length; k++)
+        {
+            int best = VerifiedRuns.DailyBest(Modes[k]);
+            todayTexts[k].Text = best > 0 ? "TODAY " + best.ToString(CultureInfo.InvariantCulture) : "NOT PLAYED TODAY";
+            standingTexts[k].Text = "";
+            Ask(k);
+        }
+        // asked for so that a game started from here can begin at once
+        foreach (var mode in Modes) VerifiedRuns.Prefetch(mode, daily: true);
+    }
+
+    void Ask(int k)
+    {
+        var id = Install.Current;
+        string query = "daily?name_game=" + Uri.EscapeDataString(VerifiedRuns.GameName(Modes[k])) + "&around=0";
+        void Answered(HttpAnswer answer)
+        {
+            if (!IsAlive || !answer.Ok) return;
+            DailyAnswer? daily;
+            try { daily = JsonRecords.FromJson<DailyAnswer>(answer.Text); }
+            catch (JsonException) { return; }
+            standingTexts[k].Text = Standing(daily?.today, "TODAY") + "   " + Standing(daily?.yesterday, "YESTERDAY");
+        }
+        if (id != null) Http.Send(Install.Signed(id, "GET", query, null), Answered);
+        else Http.Get(Data.LINK_SERVER_SCORE + query, Answered);
+    }
+
+    static string Standing(BoardView? view, string when) =>
+        view == null || view.current_position <= 0
+            ? when + " -"
+            : when + " #" + view.current_position.ToString(CultureInfo.InvariantCulture) + " (" + view.score.ToString(CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>The screen; <paramref name="play"/> starts the day's game of a mode.</summary>
+    public static DailyChallenge Create(Transform canvas, Action<TypeGame> play)
+    {
+        const int width = 640, height = 900;
+        var root = ScreenKit.Shell("DailyChallenge", canvas, "DAILY", width, height, out var dim, out var panel);
+        var d = root.AddComponent<DailyChallenge>();
+        if (!d.IsAlive) return instance!;
+        d.blackImage = dim;
+        d.frame = panel;
+        d.play = play;
+        var p = panel.Transform;
+        float y = height / 2f - 180;
+        d.dayText = ScreenKit.Label(p, "", 30, new Vector2(0, y));
+        var note = UiKit.Text("Note", p, "the same game for every player today; your best run counts", 22,
+            ScreenKit.Centre, new Vector2(0, y - 46), Color.FromBytes(200, 212, 245, 255));
+        note.FitWidth = true;
+        ScreenKit.Widen(note, width - 80);
+
+        d.todayTexts = new UIText[Modes.Length];
+        d.standingTexts = new UIText[Modes.Length];
+        y -= 150;
+        for (int k = 0; k < Modes.Length; k++)
+        {
+            var mode = Modes[k];
+            ScreenKit.Pill("Play" + modeNames[k], p, modeNames[k], ScreenKit.Blue, new Vector2(-170, y), () => d.PlayButton(mode),
+                width: 200, height: 84);
+            d.todayTexts[k] = ScreenKit.Label(p, "", 26, new Vector2(110, y + 18));
+            d.todayTexts[k].FitWidth = true;
+            ScreenKit.Widen(d.todayTexts[k], 320);
+            d.standingTexts[k] = UiKit.Text("Standing", p, "", 20, ScreenKit.Centre, new Vector2(110, y - 20), Color.FromBytes(200, 212, 245, 255));
+            d.standingTexts[k].FitWidth = true;
+            ScreenKit.Widen(d.standingTexts[k], 320);
+            y -= 120;
+        }
+        ScreenKit.Pill("Done", p, "DONE", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => d.SetActive(false), width: 360, height: 84);
+        return d;
+    }
+}
