@@ -16,9 +16,10 @@ public class HiScore : Component
 
     public void setScore(int score) => txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The player's place; none yet (0: no score on this board) shows as a dash, not as "#0".</summary>
     public void setStt(int stt)
     {
-        if (txtStt != null) txtStt.Text = "#" + stt.ToString(CultureInfo.InvariantCulture);
+        if (txtStt != null) txtStt.Text = stt > 0 ? "#" + stt.ToString(CultureInfo.InvariantCulture) : "–";
     }
 
     public void setVerified(bool verified) => verifiedMark?.Object.SetActive(verified);

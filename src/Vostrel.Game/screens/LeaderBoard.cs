@@ -45,6 +45,8 @@ public class LeaderBoard : Component
     public UIText[] places = [];
     /// <summary>Stands between the top of the ranking and the players just above the player, when ranks lie between.</summary>
     public UIText gap = null!;
+    /// <summary>Said where the rows would be when nobody is on the board yet.</summary>
+    public UIText empty = null!;
     Sprite tabOn = null!, tabOff = null!;
 
     /// <summary>The rows the ranking shows above the player's own.</summary>
@@ -84,6 +86,7 @@ public class LeaderBoard : Component
         {
             foreach (var row in hiScores) row.Object.SetActive(false);
             gap.Object.SetActive(false);
+            empty.Object.SetActive(false);
         }
         board = shown;
         ShowBoard();
@@ -184,6 +187,7 @@ public class LeaderBoard : Component
             row.GetComponent<UIImage>()!.Color = entry.rank == playerPos ? OwnBand : ScreenKit.PlateTint;
         }
         gap.Object.SetActive(gapAt >= 0);
+        empty.Object.SetActive(shown.Count == 0);
         // a filling is over at once; a longer effect that was running keeps its flag
         Data.isPlayEffect = wasPlaying;
     }
@@ -359,6 +363,11 @@ public class LeaderBoard : Component
         }
         screen.gap = UiKit.Text("Gap", p, "· · ·", 56, c, Vector2.Zero, RankInk);
         screen.gap.Object.SetActive(false);
+        screen.empty = UiKit.Text("Empty", p, "No scores on this board yet: play a game to be the first", 26, c,
+            new Vector2(0, FirstRowY - 2.5f * RowStep), RankInk);
+        screen.empty.FitWidth = true;
+        ScreenKit.Widen(screen.empty, RowWidth - 40);
+        screen.empty.Object.SetActive(false);
         UiKit.Image("Divider", p, GameArt.White, c, new Vector2(0, OwnRowY + 58), new Vector2(RowWidth - 40, 3)).Color =
             Color.FromBytes(143, 176, 255, 90);
         rows[RankingRows] = Row(p, "Own", new Vector2(0, OwnRowY), own: true);

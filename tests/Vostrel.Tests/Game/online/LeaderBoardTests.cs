@@ -206,6 +206,20 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_board_says_so_and_an_unranked_player_shows_no_place_zero()
+    {
+        host.Net.Reply(Base, Answer(0, 0));
+        Open();
+        Assert.Equal("–", Screen.hiScores[^1].txtStt!.Text);
+        Assert.True(Screen.empty.Object.ActiveSelf);
+
+        host.Net.Reply(Base, Answer(12, 3, "x", "y"));
+        Open();
+        Assert.Equal("#3", Screen.hiScores[^1].txtStt!.Text);
+        Assert.False(Screen.empty.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void The_close_button_stands_clear_of_the_modes_title()
     {
         // the widest title
