@@ -78,7 +78,20 @@ Func<InputFrame?> script = () =>
 };
 if (options.Frames is int frames)
 {
-    if (host.RunFrames(frames, script) && options.Screenshot != null) host.Capture(options.Screenshot);
+    if (host.RunFrames(frames, script) && options.Screenshot != null)
+    {
+        try
+        {
+            host.Capture(options.Screenshot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a path the player gave: their mistake to be told, not a crash to report
+            Console.Error.WriteLine($"Vostrel: the screenshot could not be written to {options.Screenshot}: {AppFiles.WhyNotWritten(e)}");
+            FileWriter.Finish();
+            return 1;
+        }
+    }
 }
 else
 {

@@ -302,7 +302,7 @@ public class LeaderBoard : Component
 
     // ---- building -------------------------------------------------------
 
-    const int PanelWidth = 640, PanelHeight = 1060;
+    const int PanelWidth = 640, PanelHeight = 1090;
     const int RowWidth = 560, RowHeight = 78;
     const float RowStep = 86, FirstRowY = 274, OwnRowY = -360, RenameY = -446, TabsY = 348;
     const int TabHeight = 52, TabGap = 10;
@@ -357,7 +357,7 @@ public class LeaderBoard : Component
             label.FitWidth = true;
             screen.places[i] = label;
         }
-        screen.gap = UiKit.Text("Gap", p, "• • •", 34, c, Vector2.Zero, RankInk);
+        screen.gap = UiKit.Text("Gap", p, "· · ·", 56, c, Vector2.Zero, RankInk);
         screen.gap.Object.SetActive(false);
         UiKit.Image("Divider", p, GameArt.White, c, new Vector2(0, OwnRowY + 58), new Vector2(RowWidth - 40, 3)).Color =
             Color.FromBytes(143, 176, 255, 90);
@@ -458,7 +458,7 @@ public class LeaderBoard : Component
             width: 150, height: 76);
         screen.imgOkRename = screen.okRename.GetComponent<UIImage>()!;
         screen.okRename.Object.SetActive(false);
-        screen.renameHint = UiKit.Text("RenameHint", p, "", 22, c, new Vector2(0, RenameY - 55), ScreenKit.Gold);
+        screen.renameHint = UiKit.Text("RenameHint", p, "", 22, c, new Vector2(0, RenameY - 52), ScreenKit.Gold);
         ScreenKit.Widen(screen.renameHint, 540);
         screen.renameHint.Object.SetActive(false);
     }

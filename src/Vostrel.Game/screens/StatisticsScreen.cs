@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
+using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Scenes;
@@ -147,7 +148,9 @@ public class StatisticsScreen : Component
             TypeGame? mode = k == 0 ? null : Statistics.Modes[k - 1];
             var tab = ScreenKit.Button("Tab" + tabNames[k], p, GameArt.Pill(TabWidth, TabHeight, ScreenKit.Slate), ScreenKit.Centre,
                 new Vector2((k - 2) * (TabWidth + 8), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
-            ScreenKit.FitLabel(tab.Transform, tabNames[k], 24, TabWidth - 14);
+            // a mode reads as the leaderboard's switch names it
+            var label = mode is { } m ? RankBoard.All.First(b => b.Mode == m).Tab : tabNames[k];
+            ScreenKit.FitLabel(tab.Transform, label, 24, TabWidth - 14);
             st.tabs[k] = tab;
         }
 

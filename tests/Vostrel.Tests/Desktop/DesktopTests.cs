@@ -345,6 +345,21 @@ public sealed class DesktopAppTests
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_told_plainly_and_is_no_crash()
+    {
+        using var dir = new TempDir();
+        var blocker = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "");
+
+        var (code, errors) = RunApp("--data-dir", dir.Path, "--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("the screenshot could not be written", errors);
+        Assert.DoesNotContain("Unhandled exception", errors);
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, "data"), "crash-*.txt"));
+    }
+
+    [WindowFact]
     public void A_crash_leaves_a_report_beside_the_log_that_the_next_start_announces_once()
     {
         using var dir = new TempDir();

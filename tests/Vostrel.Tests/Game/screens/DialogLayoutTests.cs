@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
+using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
@@ -90,5 +91,21 @@ public sealed class DialogLayoutTests : IDisposable
         var drawn = screen.bars.Where(b => b.Enabled).Append(screen.bestLine).Select(b => b.GetComponent<UIRect>()!).ToArray();
         Assert.Equal(Math.Min(games, Statistics.ChartGames) + 1, drawn.Length);
         AssertOnBody(MenuScript.Child(screen.frame, "Chart"), drawn, padding: 8);
+    }
+
+    [Fact]
+    public void The_statistics_tabs_name_the_modes_as_the_leaderboard_does()
+    {
+        menu.Enter();
+        menu.OpenSettings();
+        Setting.instance!.StatisticsButton();
+        Host.RunSeconds(0.5f);
+        var frame = StatisticsScreen.instance!.frame;
+
+        foreach (var (tab, mode) in new[] { ("Tab8x8", TypeGame.Classic8), ("Tab10x10", TypeGame.Classic10), ("TabTIME", TypeGame.Time), ("TabBOMB", TypeGame.Bomb) })
+        {
+            var label = MenuScript.Child(frame, tab).Transform.GetChild(0).Object.GetComponent<UIText>()!;
+            Assert.Equal(RankBoard.All.Single(b => b.Mode == mode).Tab, label.Text);
+        }
     }
 }
