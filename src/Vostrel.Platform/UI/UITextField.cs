@@ -151,13 +151,22 @@ public sealed class UITextField : Component
     static string Clean(string s)
     {
         int i = 0;
-        while (i < s.Length && !char.IsControl(s[i])) i++;
+        while (i < s.Length && !Hidden(s, i)) i++;
         if (i == s.Length) return s;
         var b = new System.Text.StringBuilder(s.Length);
-        foreach (var c in s)
-            if (!char.IsControl(c)) b.Append(c);
+        for (i = 0; i < s.Length; i++)
+        {
+            bool pair = char.IsSurrogatePair(s, i);
+            if (!Hidden(s, i)) b.Append(s, i, pair ? 2 : 1);
+            if (pair) i++;
+        }
         return b.ToString();
     }
+
+    // invisible and direction-changing characters let one name pose as another, and the service refuses them
+    static bool Hidden(string s, int i) =>
+        char.IsControl(s[i]) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(s, i) is System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator;
 
     internal static void Reset() => Focused = null;
 }

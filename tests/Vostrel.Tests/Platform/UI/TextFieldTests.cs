@@ -56,6 +56,10 @@ public sealed class TextFieldTests : EngineTest
     [InlineData("abcdef", 4, "abcd")]
     [InlineData("ab\U0001F600", 3, "ab")]          // the limit never splits a surrogate pair
     [InlineData("Zoë & Li", 0, "Zoë & Li")]
+    // invisible and direction-changing characters: the service refuses a name holding one
+    [InlineData("Ali\u200Fce\u00AD\uFEFF", 0, "Alice")]
+    [InlineData("a\u2028b\u2029c\u202Ed", 0, "abcd")]
+    [InlineData("\U0001F468\u200D\U0001F469", 0, "\U0001F468\U0001F469")]
     public void Pasted_text_is_cleaned_and_kept_within_the_limit(string paste, int limit, string expected)
     {
         field.CharacterLimit = limit;
