@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 
@@ -15,6 +16,7 @@ public sealed class GameTally
     public long continuesUsed;
     public double secondsPlayed;
 
+    [JsonIgnore]
     public bool IsEmpty => linesCleared == 0 && bombsDefused == 0 && rocketsLaunched == 0 && timeBonusesCollected == 0
                            && continuesUsed == 0 && secondsPlayed == 0;
 
@@ -59,8 +61,10 @@ public sealed class ModeStatistics
     public List<int> scores = new();
     public GameTally totals = new();
 
+    [JsonIgnore]
     public double AverageScore => gamesPlayed == 0 ? 0 : (double)scoreSum / gamesPlayed;
 
+    [JsonIgnore]
     public int MedianScore => Statistics.Median(scores);
 
     /// <summary>Folds one more game in.</summary>

@@ -127,7 +127,8 @@ public class DailyChallenge : Component
         for (int k = 0; k < Modes.Length; k++)
         {
             var mode = Modes[k];
-            ScreenKit.Pill("Play" + modeNames[k], p, modeNames[k], ScreenKit.Blue, new Vector2(-170, y), () => d.PlayButton(mode),
+            // a mode reads as the leaderboard's switch names it
+            ScreenKit.Pill("Play" + modeNames[k], p, RankBoard.All.First(b => b.Mode == mode).Tab, ScreenKit.Blue, new Vector2(-170, y), () => d.PlayButton(mode),
                 width: 200, height: 84);
             d.todayTexts[k] = ScreenKit.Label(p, "", 26, new Vector2(110, y + 18));
             d.todayTexts[k].FitWidth = true;

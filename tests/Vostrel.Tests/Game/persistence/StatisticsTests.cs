@@ -143,7 +143,10 @@ public sealed class StatisticsTests : IDisposable
         // the next game is kept again, in a clean file
         Statistics.GameEnded(TypeGame.Classic8, 12);
         using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-        Assert.Equal(1, doc.RootElement.GetProperty("modes").GetProperty("8").GetProperty("gamesPlayed").GetInt32());
+        var eight = doc.RootElement.GetProperty("modes").GetProperty("8");
+        Assert.Equal(1, eight.GetProperty("gamesPlayed").GetInt32());
+        // what is worked out from the figures is not stored beside them
+        Assert.False(eight.TryGetProperty("AverageScore", out _) || eight.TryGetProperty("MedianScore", out _));
     }
 
     [Fact]

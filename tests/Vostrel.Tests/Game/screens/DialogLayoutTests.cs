@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 using Vostrel.Game.Online;
@@ -93,18 +94,19 @@ public sealed class DialogLayoutTests : IDisposable
         AssertOnBody(MenuScript.Child(screen.frame, "Chart"), drawn, padding: 8);
     }
 
-    [Fact]
-    public void The_statistics_tabs_name_the_modes_as_the_leaderboard_does()
+    [Theory]
+    [InlineData("statistics", "Tab")]
+    [InlineData("daily", "Play")]
+    public void The_modes_read_as_the_leaderboard_names_them(string dialog, string prefix)
     {
         menu.Enter();
-        menu.OpenSettings();
-        Setting.instance!.StatisticsButton();
+        Assert.True(GameApp.TryOpen(dialog));
         Host.RunSeconds(0.5f);
-        var frame = StatisticsScreen.instance!.frame;
+        var frame = dialog == "daily" ? DailyChallenge.instance!.frame : StatisticsScreen.instance!.frame;
 
-        foreach (var (tab, mode) in new[] { ("Tab8x8", TypeGame.Classic8), ("Tab10x10", TypeGame.Classic10), ("TabTIME", TypeGame.Time), ("TabBOMB", TypeGame.Bomb) })
+        foreach (var (name, mode) in new[] { ("8x8", TypeGame.Classic8), ("10x10", TypeGame.Classic10), ("TIME", TypeGame.Time), ("BOMB", TypeGame.Bomb) })
         {
-            var label = MenuScript.Child(frame, tab).Transform.GetChild(0).Object.GetComponent<UIText>()!;
+            var label = MenuScript.Child(frame, prefix + name).Transform.GetChild(0).Object.GetComponent<UIText>()!;
             Assert.Equal(RankBoard.All.Single(b => b.Mode == mode).Tab, label.Text);
         }
     }
