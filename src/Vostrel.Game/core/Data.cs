@@ -121,6 +121,15 @@ public static class Data
         isAllowShowVideo = true;
 
         namePlayer = KeyValuePrefs.GetString(KEY_NAME_PLAYER, "");
+        // a name kept from before the field cleaned its input would be refused by the service at every request
+        var clean = UITextField.WithoutHidden(namePlayer).Trim();
+        if (clean != namePlayer)
+        {
+            Log.Info("The stored name held characters the leaderboard refuses; they were taken out");
+            namePlayer = clean;
+            KeyValuePrefs.SetString(KEY_NAME_PLAYER, namePlayer);
+            KeyValuePrefs.Save();
+        }
         if (namePlayer.Length == 0)
         {
             namePlayer = "Player" + Rng.Range(100, 2000);

@@ -148,7 +148,13 @@ public sealed class UITextField : Component
     }
 
     /// <summary>The text without control characters (a pasted line break must not end up in a name).</summary>
-    static string Clean(string s)
+    static string Clean(string s) => WithoutHidden(s);
+
+    /// <summary>
+    /// The text without control, invisible and direction-changing characters: what a field keeps of typed or pasted
+    /// text, and what a name stored before the field cleaned it must be brought to.
+    /// </summary>
+    public static string WithoutHidden(string s)
     {
         int i = 0;
         while (i < s.Length && !Hidden(s, i)) i++;
