@@ -54,11 +54,11 @@ public class KeyboardPlay : Component
         }
         if (!InPlay(manager) || manager.isBlockTouched) return;
 
-        if (Input.GetKeyDown(Keys.Digit1)) Pick(manager, SlotPiece(manager, 0));
-        else if (Input.GetKeyDown(Keys.Digit2)) Pick(manager, SlotPiece(manager, 1));
-        else if (Input.GetKeyDown(Keys.Digit3)) Pick(manager, SlotPiece(manager, 2));
-        else if (Input.GetKeyDown(Keys.Tab)) Pick(manager, NextPiece(manager, +1));
-        else if (Input.GetKeyDown(Keys.TabBack)) Pick(manager, NextPiece(manager, -1));
+        if (Input.GetKeyDown(Keys.Digit1)) Pick(SlotPiece(manager, 0));
+        else if (Input.GetKeyDown(Keys.Digit2)) Pick(SlotPiece(manager, 1));
+        else if (Input.GetKeyDown(Keys.Digit3)) Pick(SlotPiece(manager, 2));
+        else if (Input.GetKeyDown(Keys.Tab)) Pick(NextPiece(manager, +1));
+        else if (Input.GetKeyDown(Keys.TabBack)) Pick(NextPiece(manager, -1));
         if (held == null) return;
 
         if (Input.GetKeyDown(Keys.Enter) || Input.GetKeyDown(Keys.Space))
@@ -97,16 +97,10 @@ public class KeyboardPlay : Component
         return null;
     }
 
-    static bool Fits(Block b)
-    {
-        int n = Data.MATRIX_N;
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-                if (b.CheckAbilitiInMatrixBlock(i, j)) return true;
-        return false;
-    }
+    // the rules answer, as for the tray's greying
+    static bool Fits(Block b) => Manager.instance!.model.FitsAnywhere(b.id);
 
-    void Pick(Manager m, Block? block)
+    void Pick(Block? block)
     {
         if (block == null || block == held) return;
         if (!Fits(block))
@@ -125,7 +119,6 @@ public class KeyboardPlay : Component
         cursorSet = true;
         Settle();
         block.Down(FingerFor(block, shownRow, shownColumn));
-        _ = m;
     }
 
     /// <summary>The anchor cells that keep the whole piece on the board.</summary>

@@ -28,9 +28,6 @@ public static class PlayerOptions
     /// <summary>Tones down shakes, the light sweep, pulsing captions and bursts; every rule and timing stays.</summary>
     public static bool reduceMotion;
 
-    /// <summary>Fires after the palette or reduced motion changed, for what is on screen to follow.</summary>
-    public static event Action? LookChanged;
-
     static PlayerOptions()
     {
         Reset();
@@ -42,7 +39,6 @@ public static class PlayerOptions
         volumeSound = volumeMusic = 100;
         palette = Palette.Classic;
         reduceMotion = false;
-        LookChanged = null;
         Apply();
     }
 
@@ -83,7 +79,6 @@ public static class PlayerOptions
         palette = value;
         PreferencesStore.SetInt(KEY_PALETTE, (int)value);
         PreferencesStore.Flush();
-        LookChanged?.Invoke();
     }
 
     public static void SetReduceMotion(bool value)
@@ -92,6 +87,5 @@ public static class PlayerOptions
         reduceMotion = value;
         PreferencesStore.SetBool(KEY_REDUCE_MOTION, value);
         PreferencesStore.Flush();
-        LookChanged?.Invoke();
     }
 }

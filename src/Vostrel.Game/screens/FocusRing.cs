@@ -30,8 +30,9 @@ public class FocusRing : Component
             shownFor = null;
             return;
         }
-        var m = target.Object.GetComponent<UIRect>()!.ToCanvas();
-        var size = target.Object.GetComponent<UIRect>()!.EffectiveSize;
+        var targetRect = target.Object.GetComponent<UIRect>()!;
+        var m = targetRect.ToCanvas();
+        var size = targetRect.EffectiveSize;
         var scale = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
         var shown = size * scale;
         int w = (int)MathF.Round(shown.X) + 2 * Art.FocusRingMargin, h = (int)MathF.Round(shown.Y) + 2 * Art.FocusRingMargin;

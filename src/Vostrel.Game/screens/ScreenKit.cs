@@ -254,7 +254,7 @@ public static class ScreenKit
         // the touch area is taller than the track, so a finger finds it
         var area = UiKit.Image(name, parent, GameArt.White, Centre, position + new Vector2(20, 0), new Vector2(trackWidth + knob, 64), raycast: true);
         area.Color = Color.TransparentBlack;
-        var track = UiKit.Image("Track", area.Transform, GameArt.Pill(trackWidth, trackHeight, Slate), Centre, Vector2.Zero,
+        UiKit.Image("Track", area.Transform, GameArt.Pill(trackWidth, trackHeight, Slate), Centre, Vector2.Zero,
             new Vector2(trackWidth, trackHeight));
         var fill = UiKit.Image("Fill", area.Transform, GameArt.Pill(trackWidth, trackHeight, Blue), new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(trackWidth, trackHeight));
@@ -268,7 +268,6 @@ public static class ScreenKit
         var slider = area.Object.AddComponent<UISlider>();
         slider.Steps = 100;
         slider.Inset = knob / 2f;
-        _ = track;
         void Show(float v)
         {
             int percent = (int)MathF.Round(v * 100);
