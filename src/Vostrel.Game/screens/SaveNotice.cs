@@ -10,8 +10,8 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class SaveNotice : Component
 {
-    public const string MESSAGE = "Progress cannot be saved on this computer";
-    public const string CRASH_MESSAGE = "The game stopped on an error last time";
+    public const string MESSAGE = "notice.cannot_save";
+    public const string CRASH_MESSAGE = "notice.crashed";
 
     /// <summary>The crash report the last run left, set by the host before the first frame; shown once, then cleared.</summary>
     public static string? crashReport;
@@ -42,7 +42,7 @@ public class SaveNotice : Component
         {
             crashReport = null;
             crashShowing = true;
-            Notice.Show(CRASH_MESSAGE, "Report: " + report);
+            Notice.Show(T(CRASH_MESSAGE), T("notice.report", ("path", report)));
             return;
         }
         // the progress notice waits for the crash notice to go
@@ -54,7 +54,7 @@ public class SaveNotice : Component
         if (isShown || AppFiles.CanSave) return;
         isShown = true;
         Log.Warning("Progress cannot be saved: the player has been told.");
-        Notice.Show(MESSAGE);
+        Notice.Show(T(MESSAGE));
     }
 
     /// <summary>The watcher lives for the whole run; the message itself is the shared notice.</summary>
