@@ -110,7 +110,7 @@ public sealed class PlayedGameRulesTests
     // a saved game goes through its JSON and its record replays; drops since the last tick carry over
     static void Resumed(ref GameModel m)
     {
-        var saved = JsonSerializer.Deserialize<GameData>(JsonSerializer.Serialize(m.ToGameData()))!;
+        var saved = JsonSerializer.Deserialize(JsonSerializer.Serialize(m.ToGameData(), RulesJson.Default.GameData), RulesJson.Default.GameData)!;
         var replay = Replay.Run(saved.record, GameModel.EVENTS_RESERVED);
         Assert.True(replay.Ok, replay.Error);
         m = replay.Model!;
@@ -144,8 +144,8 @@ public sealed class PlayedGameRulesTests
     [InlineData(1, true, true)]
     public void The_saved_game_keeps_continue_used_so_a_restart_offers_no_second_one(int version, bool used, bool offered)
     {
-        var text = JsonSerializer.Serialize(OutOfMovesSave(used));
-        var m = GameModel.FromSaved(TypeGame.Classic8, 5, JsonSerializer.Deserialize<GameData>(text)!, version: version);
+        var text = JsonSerializer.Serialize(OutOfMovesSave(used), RulesJson.Default.GameData);
+        var m = GameModel.FromSaved(TypeGame.Classic8, 5, JsonSerializer.Deserialize(text, RulesJson.Default.GameData)!, version: version);
 
         Assert.Equal(EndReason.OutOfMoves, m.Resume().Ended);
 
@@ -159,11 +159,11 @@ public sealed class PlayedGameRulesTests
         m.Resume();
         Assert.True(m.Continue().Ok);
         Assert.True(m.ContinueCleared().Ok);
-        var saved = JsonSerializer.Serialize(m.ToGameData());
+        var saved = JsonSerializer.Serialize(m.ToGameData(), RulesJson.Default.GameData);
         Assert.Contains("\"continueUsed\":true", saved);
 
         // the record played again and resumed, as the next start of the program does
-        var replay = Replay.Run(JsonSerializer.Deserialize<GameData>(saved)!.record, GameModel.EVENTS_RESERVED);
+        var replay = Replay.Run(JsonSerializer.Deserialize(saved, RulesJson.Default.GameData)!.record, GameModel.EVENTS_RESERVED);
         Assert.True(replay.Ok, replay.Error);
         Assert.True(replay.Model!.Resume().Ok);
         Assert.True(replay.Model.IsContinueUsed);
