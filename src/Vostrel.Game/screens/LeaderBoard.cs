@@ -397,6 +397,8 @@ public class LeaderBoard : Component
         row.txtScore = UiKit.Text("Score", plate.Transform, "", 36, c, new Vector2(RowWidth / 2f - 24 - 80, 0),
             own ? ScreenKit.Gold : ScreenKit.Ink, TextAlign.Right);
         ScreenKit.Widen(row.txtScore, 160);
+        // a seven-digit score with its group marks still stands in its column
+        row.txtScore.FitWidth = true;
         foreach (var t in new[] { row.txtName, row.txtScore })
         {
             t.Outline = 2f;
