@@ -71,5 +71,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Volatile.Write(ref pulled, null);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
+        // says the device really pulled the mix: a silent stream would otherwise go unnoticed
+        Log.Info($"Audio: {Mixer.Rendered / (double)Mixer.SampleRate:F1} s of sound mixed.");
     }
 }

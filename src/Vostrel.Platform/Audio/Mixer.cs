@@ -54,6 +54,11 @@ public sealed class Mixer
     /// <summary>The limiter's gain on the last sample rendered (1: untouched).</summary>
     public float LimiterGain => limiter.Gain;
 
+    long rendered;
+
+    /// <summary>Samples mixed so far.</summary>
+    public long Rendered => Interlocked.Read(ref rendered);
+
     float StepFor(double seconds) => (float)(1.0 / Math.Max(1, seconds * rate));
 
     /// <summary>A voice's ticket: stale once the voice has ended and been reused.</summary>
@@ -210,6 +215,7 @@ public sealed class Mixer
             }
         }
         limiter.Process(output);
+        Interlocked.Add(ref rendered, output.Length);
     }
 
     const int Block = 256;
