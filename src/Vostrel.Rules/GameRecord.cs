@@ -108,10 +108,20 @@ public sealed class GameRecord
     public GameData? Start { get; set; }
     [JsonPropertyName("events")] public List<RecordEvent> Events { get; set; } = new();
 
-    static readonly JsonSerializerOptions compact = new();
-
-    public string ToJson() => JsonSerializer.Serialize(this, compact);
+    public string ToJson() => JsonSerializer.Serialize(this, RulesJson.Default.GameRecord);
 
     /// <exception cref="JsonException">The text is not a record.</exception>
-    public static GameRecord? FromJson(string text) => JsonSerializer.Deserialize<GameRecord>(text, compact);
+    public static GameRecord? FromJson(string text) => JsonSerializer.Deserialize(text, RulesJson.Default.GameRecord);
 }
+
+/// <summary>
+/// The serialisers of the rules' records, generated at build time. A record type that is read or written as a
+/// whole (not only inside another) gets its own line here.
+/// </summary>
+[JsonSerializable(typeof(GameRecord))]
+[JsonSerializable(typeof(GameData))]
+public sealed partial class RulesJson : JsonSerializerContext;
+
+/// <summary>The piece catalogue's file, read once at start; its record stays inside the rules.</summary>
+[JsonSerializable(typeof(PieceCatalogue.CatalogFile))]
+internal sealed partial class CatalogueJson : JsonSerializerContext;

@@ -19,7 +19,7 @@ public sealed class FixtureTests
     }
 
     static RecordedGame Load(string name) =>
-        JsonSerializer.Deserialize<RecordedGame>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", name + ".json")))!;
+        TestJson.Deserialize<RecordedGame>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", name + ".json")));
 
     [Theory]
     [InlineData("classic8", TypeGame.Classic8)]
@@ -39,7 +39,7 @@ public sealed class FixtureTests
         Assert.Equal((EndReason)game.endReason, replay.EndReason);
         Assert.True(replay.Model!.IsOver);
         Assert.Equal(game.timeLeft, replay.Model.TimeLeft);
-        Assert.Equal(JsonSerializer.Serialize(game.cells), JsonSerializer.Serialize(replay.Cells));
+        Assert.Equal(TestJson.Serialize(game.cells), TestJson.Serialize(replay.Cells));
         Assert.Equal(game.tray.Select(t => new TrayPiece(t[0], t[1], t[2])), replay.Tray);
     }
 

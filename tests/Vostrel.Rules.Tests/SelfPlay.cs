@@ -111,8 +111,8 @@ sealed class SelfPlay
     /// <summary>The saved game goes through its JSON and back; its record, replayed, must give the same position.</summary>
     void SaveAndResume()
     {
-        var text = System.Text.Json.JsonSerializer.Serialize(Model.ToGameData());
-        var saved = System.Text.Json.JsonSerializer.Deserialize<GameData>(text)!;
+        var text = System.Text.Json.JsonSerializer.Serialize(Model.ToGameData(), RulesJson.Default.GameData);
+        var saved = System.Text.Json.JsonSerializer.Deserialize(text, RulesJson.Default.GameData)!;
         var replay = Replay.Run(saved.record, GameModel.EVENTS_RESERVED);
         Assert.True(replay.Ok, replay.Error);
         Assert.Equal(Boards.Show(Model), Boards.Show(replay.Model!));

@@ -656,7 +656,7 @@ public class Manager : Component
     {
         try
         {
-            return JsonRecords.ToJson(SavedGameCheck.Sanitized(GetGameData()), indented: true);
+            return JsonRecords.ToJson(SavedGameCheck.Sanitized(GetGameData()), RulesJson.Default.GameData, indented: true);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or JsonException)
         {
@@ -748,7 +748,7 @@ public class Manager : Component
         GameData? data;
         try
         {
-            data = JsonRecords.FromJson<GameData>(text);
+            data = JsonRecords.FromJson(text, RulesJson.Default.GameData);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {

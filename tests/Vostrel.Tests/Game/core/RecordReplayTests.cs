@@ -218,11 +218,11 @@ public sealed class RecordReplayTests : IDisposable
         Assert.NotNull(finished);
         Assert.Same(live.Record, finished);
         Assert.True(live.IsOver);
-        var text = JsonSerializer.Serialize(finished);
-        var replay = Replay.Run(JsonSerializer.Deserialize<GameRecord>(text));
+        var text = JsonSerializer.Serialize(finished, RulesJson.Default.GameRecord);
+        var replay = Replay.Run(JsonSerializer.Deserialize(text, RulesJson.Default.GameRecord));
         Assert.True(replay.Ok, $"event {replay.ErrorIndex} of {finished!.Events.Count} ({(replay.ErrorIndex >= 0 ? finished.Events[replay.ErrorIndex] : default)}): {replay.Error}");
         var end = replay.Model!;
-        Assert.Equal(JsonSerializer.Serialize(live.GetCellsData()), JsonSerializer.Serialize(end.GetCellsData()));
+        Assert.Equal(TestJson.Serialize(live.GetCellsData()), TestJson.Serialize(end.GetCellsData()));
         Assert.Equal(live.Tray, end.Tray);
         Assert.Equal(live.Score, end.Score);
         Assert.Equal(live.TimeLeft, end.TimeLeft);
@@ -247,7 +247,7 @@ public sealed class CosmeticRandomTests
             d.Host.RunSeconds(1.2f);
         }
         var m = GameDriver.Manager.model;
-        return (string.Join(" ", m.Record.Events), JsonSerializer.Serialize(m.GetCellsData()));
+        return (string.Join(" ", m.Record.Events), TestJson.Serialize(m.GetCellsData()));
     }
 
     [Fact]
