@@ -21,7 +21,7 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
-    /// <summary>A dialog opened as soon as the scene takes a press ("settings", "display", "statistics", "daily", "leaderboard"), for measuring and screenshots.</summary>
+    /// <summary>A dialog opened as soon as the scene takes a press ("settings", "display", "language", "statistics", "daily", "leaderboard"), for measuring and screenshots.</summary>
     public string? Open { get; private init; }
     /// <summary>Development: the T, X and P keys and the development options work.</summary>
     public bool Dev { get; private init; }
@@ -82,9 +82,9 @@ public sealed class LaunchOptions
                     screenshot = value;
                     break;
                 case "--open":
-                    if (value is not ("settings" or "display" or "statistics" or "daily" or "leaderboard"))
+                    if (value is not ("settings" or "display" or "language" or "statistics" or "daily" or "leaderboard"))
                     {
-                        error = $"--open takes \"settings\", \"display\", \"statistics\", \"daily\" or \"leaderboard\", not \"{value}\"";
+                        error = $"--open takes \"settings\", \"display\", \"language\", \"statistics\", \"daily\" or \"leaderboard\", not \"{value}\"";
                         return null;
                     }
                     open = value;

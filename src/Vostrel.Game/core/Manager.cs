@@ -372,7 +372,7 @@ public class Manager : Component
         {
             var mode = Data.idTypeGame;
             var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
-            spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
+            spriteEnd.Sprite = GameArt.EndBanner(k);
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }
@@ -857,6 +857,7 @@ public class Manager : Component
         [PopupId.HighScore] = static _ => Live(HighScore.instance)?.CloseButton(),
         [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
         [PopupId.Options] = static _ => Live(Options.instance)?.SetActive(false),
+        [PopupId.Language] = static _ => Live(LanguageScreen.instance)?.SetActive(false),
         [PopupId.Statistics] = static _ => Live(StatisticsScreen.instance)?.SetActive(false),
         [PopupId.Rate] = static _ => Live(Rate.instance)?.ClickButton(1),
     };

@@ -105,6 +105,7 @@ public static class GamePlaySceneBuilder
         HighScore.Create(dialogs.Transform);
         Setting.Create(dialogs.Transform, inGame: true);
         Options.Create(dialogs.Transform);
+        LanguageScreen.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
         FocusRing.Create();
         Rate.Create(dialogs.Transform);

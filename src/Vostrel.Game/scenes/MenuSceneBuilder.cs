@@ -35,6 +35,7 @@ public static class MenuSceneBuilder
         var dialogs = UiKit.Canvas("Dialogs", 10);
         Setting.Create(dialogs.Transform, inGame: false);
         Options.Create(dialogs.Transform);
+        LanguageScreen.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
         DailyChallenge.Create(dialogs.Transform, mode => menu.ModeClick(mode, daily: true));
         FocusRing.Create();
