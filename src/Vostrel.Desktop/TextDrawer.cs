@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Vostrel.Platform;
+using Vostrel.Game.Language;
 using RColor = Raylib_cs.Color;
 using Component = Vostrel.Platform.Component;
 
@@ -59,6 +60,9 @@ sealed unsafe class TextDrawer : IDisposable
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
         for (int i = 0; i < font.GlyphCount; i++) present.Add(font.Glyphs[i].Value);
+        // the game's own letters come before the system's other fonts: every letter of its tables, in its bold
+        if (FontFace.FromBytes(Letters.ResourceName, Letters.Bytes) is { } own) fallbackFaces.Add(own);
+        if (FontFace.FromBytes(Letters.CapsResourceName, Letters.CapsBytes) is { } caps) fallbackFaces.Add(caps);
         Log.Info($"Text is drawn with the font \"{file}\".");
     }
 

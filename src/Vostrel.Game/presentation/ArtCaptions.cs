@@ -113,7 +113,7 @@ public static partial class Art
         var style = CaptionStyle(gold);
         float h = UiPixels(height);
         float size = CapFor(h, style);
-        int width = Math.Max(1, (int)MathF.Ceiling(StrokeFont.Measure(text, size) + 2 * style.Spread * size + size * 0.3f));
+        int width = Math.Max(1, (int)MathF.Ceiling(MeasureLettering(text, size) + 2 * style.Spread * size + size * 0.3f));
         return (width, (int)h);
     }
 
@@ -159,7 +159,11 @@ public static partial class Art
         };
         float line = h / lines.Length;
         float size = CapFor(line, style) * 1.1f;
-        foreach (var l in lines) size = MathF.Min(size, StrokeFont.Fit(l, size, w - 2 * style.Spread * size - 8, style.Weight, style.Spacing));
+        foreach (var l in lines)
+        {
+            float room = w - 2 * style.Spread * size - 8, width = MeasureLettering(l, size, style.Weight, style.Spacing);
+            if (width > room) size *= room / width;
+        }
         for (int i = 0; i < lines.Length; i++)
             DrawLettering(r, lines[i], w * 0.5f, line * (i + 0.47f), size, w, style);
         return image;

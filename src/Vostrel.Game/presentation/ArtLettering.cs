@@ -1,4 +1,5 @@
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Language;
 
 namespace Vostrel.Game.Presentation;
 
@@ -24,10 +25,29 @@ public static partial class Art
         public float Spread => OutlineWidth + (Rim.A > 0 ? RimWidth : 0);
     }
 
+    /// <summary>
+    /// The carried font, for a text whose letters the stroke face does not all have (accented and Cyrillic capitals,
+    /// Japanese, Chinese, Korean): the whole text is lettered in it, so its letters match. Null: the stroke face.
+    /// </summary>
+    static OutlineFont? OutlineFor(string text)
+    {
+        foreach (char c in text)
+            if (!StrokeFont.Has(c)) return Letters.For(text);
+        return null;
+    }
+
+    // the stroke face's spacing is in its own units, a tenth of a capital or so
+    const float OutlineSpacing = 0.1f;
+
+    /// <summary>Ink width of <paramref name="text"/> at cap height <paramref name="size"/>, in whichever face letters it.</summary>
+    static float MeasureLettering(string text, float size, float weight = 1, float spacing = 0) =>
+        OutlineFor(text) is { } f ? f.Measure(text, size, spacing * OutlineSpacing) : StrokeFont.Measure(text, size, weight, spacing);
+
     /// <summary>Draws <paramref name="text"/> with its cap box centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/>.</summary>
     static void DrawLettering(Raster r, string text, float cx, float cy, float size, float maxWidth, Lettering style)
     {
-        float inkWidth = StrokeFont.Measure(text, size, style.Weight, style.Spacing);
+        var outline = OutlineFor(text);
+        float inkWidth = MeasureLettering(text, size, style.Weight, style.Spacing);
         float needed = inkWidth + 2 * style.Spread * size;
         if (needed > maxWidth)
         {
@@ -36,7 +56,9 @@ public static partial class Art
         }
         float top = cy - size * 0.5f, bottom = cy + size * 0.5f;
         float spread = style.Spread * size;
-        var path = StrokeFont.LayoutCentred(text, cx, cy, size, style.Weight, style.Spacing, spread + size * 0.1f);
+        Shape path = outline != null
+            ? outline.LayoutCentred(text, cx, cy, size, style.Spacing * OutlineSpacing)
+            : StrokeFont.LayoutCentred(text, cx, cy, size, style.Weight, style.Spacing, spread + size * 0.1f);
         // Every layer below is the same distance read at a different level, so measure it once.
         var image = r.Target;
         var area = path.Bounds.Inflate(spread + 2).Union(path.Bounds.Inflate(spread + 2).Move(0, style.Depth * size))

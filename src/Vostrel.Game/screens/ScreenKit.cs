@@ -251,7 +251,10 @@ public static class ScreenKit
         Action<int> changed, Action<int> released)
     {
         const int trackWidth = 300, trackHeight = 22, knob = 46;
-        Label(parent, label, 26, position + new Vector2(-200, 0)).Object.GetComponent<UIRect>()!.Size = new Vector2(150, 26);
+        // a long name shrinks rather than reach the track
+        var caption = Label(parent, label, 26, position + new Vector2(-200, 0));
+        caption.FitWidth = true;
+        Widen(caption, 140);
         // the touch area is taller than the track, so a finger finds it
         var area = UiKit.Image(name, parent, GameArt.White, Centre, position + new Vector2(20, 0), new Vector2(trackWidth + knob, 64), raycast: true);
         area.Color = Color.TransparentBlack;
