@@ -42,7 +42,7 @@ try
 {
     // a development build says which one it is where a tester sees it
     var title = BuildInfo.IsRelease ? GameApp.Names.Title : $"{GameApp.Names.Title} {BuildInfo.Label}";
-    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font, Title = title });
+    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font, Title = title, AudioSampleRate = SoundSynth.SampleRate });
 }
 catch (InvalidOperationException e)
 {
@@ -88,10 +88,13 @@ if (options.Frames is int frames)
         {
             // a path the player gave: their mistake to be told, not a crash to report
             Console.Error.WriteLine($"Vostrel: the screenshot could not be written to {options.Screenshot}: {AppFiles.WhyNotWritten(e)}");
+            Engine.PauseNow();
             FileWriter.Finish();
             return 1;
         }
     }
+    // leaving after the frames is leaving as a closed window does: the pause hook keeps the game
+    Engine.PauseNow();
 }
 else
 {

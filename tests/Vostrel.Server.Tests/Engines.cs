@@ -60,19 +60,25 @@ public sealed class SqliteContractTests : ScoreServiceContract
     }
 }
 
-[NeedsRedis]
-public sealed class RedisContractTests : ScoreServiceContract
+/// <summary>The contract on Redis: one server, a cluster, boards split or not.</summary>
+public abstract class RedisContract : ScoreServiceContract
 {
+    protected abstract string Address { get; }
+
+    /// <summary>Storage:BoardShards.</summary>
+    protected virtual int Shards => 1;
+
     // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
-    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
+    protected readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
 
     protected override string Engine => "Redis";
 
     protected override IDictionary<string, string?> StorageSettings() => new Dictionary<string, string?>
     {
         ["Storage:Engine"] = "Redis",
-        ["Storage:Redis"] = NeedsRedisAttribute.Address,
+        ["Storage:Redis"] = Address,
         ["Storage:RedisPrefix"] = prefix,
+        ["Storage:BoardShards"] = Shards.ToString(),
     };
 
     // a server of its own: running the shared one out of memory would fail every other test on it
@@ -85,6 +91,7 @@ public sealed class RedisContractTests : ScoreServiceContract
             ["Storage:Engine"] = "Redis",
             ["Storage:Redis"] = server.Address,
             ["Storage:RedisPrefix"] = prefix,
+            ["Storage:BoardShards"] = Shards.ToString(),
         };
         // with no eviction, a Redis at its memory limit refuses every write, as a full disk does
         async Task Limit(string bytes)
@@ -100,13 +107,26 @@ public sealed class RedisContractTests : ScoreServiceContract
         });
     }
 
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await NeedsRedisAttribute.DropAsync(Address, prefix);
+    }
+}
+
+[NeedsRedis]
+public class RedisContractTests : RedisContract
+{
+    /// <summary>The Redis under test: one server here, a cluster in <see cref="RedisClusterContractTests"/>.</summary>
+    protected override string Address => NeedsRedisAttribute.Address!;
+
     RedisKey Key(string name) => prefix + ":{Tarrowin}:" + name;
 
     [ContractFact]
     public async Task Ties_keep_their_order_however_many_raises_the_board_has_seen()
     {
         // the counter of a board that has seen 10^8 raises
-        using (var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!))
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(Address))
             await redis.GetDatabase().StringSetAsync(Key("reach"), TieBreak.Span + 10);
 
         await Host.Post("a", 50, "Ann");
@@ -119,7 +139,7 @@ public sealed class RedisContractTests : ScoreServiceContract
     public async Task A_score_reached_by_more_players_than_its_order_holds_is_refused_not_misordered()
     {
         // someone holds 50 in the last place its order has
-        using (var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!))
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(Address))
         {
             await redis.GetDatabase().SortedSetAddAsync(Key("scores"), "early", 50 * TieBreak.Span);
             await redis.GetDatabase().HashSetAsync(Key("players"), "early", "0\tEarly");
@@ -133,15 +153,20 @@ public sealed class RedisContractTests : ScoreServiceContract
         Assert.Equal(["Early:50#1", "Oth:40#2"], Lines(other.pre_player));
     }
 
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
-        foreach (var endpoint in redis.GetEndPoints())
-        {
-            var server = redis.GetServer(endpoint);
-            var keys = server.Keys(pattern: prefix + ":*").ToArray();
-            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
-        }
-    }
+}
+
+/// <summary>The same contract on a Redis Cluster of three masters: the service runs on it unchanged.</summary>
+[NeedsRedisCluster]
+public sealed class RedisClusterContractTests : RedisContractTests
+{
+    protected override string Address => NeedsRedisClusterAttribute.Address!;
+}
+
+/// <summary>The contract with every board split over three shards of a cluster.</summary>
+[NeedsRedisCluster]
+public sealed class RedisClusterShardedContractTests : RedisContract
+{
+    protected override string Address => NeedsRedisClusterAttribute.Address!;
+
+    protected override int Shards => 3;
 }

@@ -458,3 +458,9 @@ public sealed class SqliteTrustTests() : TrustContract(new SqliteTestStore());
 
 [NeedsRedis]
 public sealed class RedisTrustTests() : TrustContract(new RedisTestStore());
+
+[NeedsRedisCluster]
+public sealed class RedisClusterTrustTests() : TrustContract(new RedisTestStore(NeedsRedisClusterAttribute.Address));
+
+[NeedsRedisCluster]
+public sealed class RedisClusterShardedTrustTests() : TrustContract(new RedisTestStore(NeedsRedisClusterAttribute.Address, shards: 3));
