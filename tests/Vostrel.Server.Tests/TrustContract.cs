@@ -197,7 +197,7 @@ public abstract class TrustContract : IAsyncLifetime
     [InlineData(RunFault.OtherMode, HttpStatusCode.BadRequest, "mode 8, the run was issued for mode 10")]
     [InlineData(RunFault.OtherSeed, HttpStatusCode.BadRequest, "seed was never issued")]
     [InlineData(RunFault.OtherScore, HttpStatusCode.BadRequest, "ends on 900, not on the claimed 9000")]
-    [InlineData(RunFault.ClockTooLong, HttpStatusCode.BadRequest, "the game's clock ran 200 s, but the run was issued only 60 s ago")]
+    [InlineData(RunFault.ClockTooLong, HttpStatusCode.BadRequest, "the game was played for 200 s by its own clock, but the run was issued only 60 s ago")]
     [InlineData(RunFault.NotPacked, HttpStatusCode.BadRequest, "compressed with gzip")]
     [InlineData(RunFault.DamagedGzip, HttpStatusCode.BadRequest, "gzip is damaged")]
     public async Task A_run_that_does_not_prove_its_score_is_refused_and_changes_nothing(RunFault fault, HttpStatusCode status, string message)
@@ -335,6 +335,7 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.Equal(Vostrel.Rules.GameModel.RulesVersion.ToString(), run.rules_version);
         var game = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed);
         string json = game.Record.ToJson();
+        Clock.Now += RulesBot.PlayTime(game);
 
         using (var forged = await me.PostRecordAsync(run.run_id, game.Score + 1000, TrustClient.Pack(json)))
         {
@@ -371,6 +372,7 @@ public abstract class TrustContract : IAsyncLifetime
         var me = await NewInstall();
         var run = await me.NewRunAsync("PlomavicVostrel");
         var game = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed);
+        Clock.Now += RulesBot.PlayTime(game);
         var record = Vostrel.Rules.GameRecord.FromJson(game.Record.ToJson())!;
         int firstDrop = record.Events.FindIndex(e => e.Kind == Vostrel.Rules.EventKind.Place);
         switch (worked)
@@ -409,7 +411,7 @@ public abstract class TrustContract : IAsyncLifetime
         using (var quick = await me.PostRecordAsync(run.run_id, game.Score, TrustClient.Pack(json)))
         {
             Assert.Equal(HttpStatusCode.BadRequest, quick.StatusCode);
-            Assert.Contains($"the game's clock ran {ticks} s, but the run was issued only {ticks - 30} s ago", await TrustClient.Problem(quick));
+            Assert.Contains($"the game was played for {ticks} s by its own clock, but the run was issued only {ticks - 30} s ago", await TrustClient.Problem(quick));
         }
         Clock.Now += TimeSpan.FromSeconds(30);
         Assert.Equal(game.Score, (await me.PostCountedAsync(run.run_id, game.Score, json)).score);

@@ -125,7 +125,7 @@ public static class RunRoutes
         double since = (now.ToUnixTimeMilliseconds() - run.IssuedMs) / 1000.0;
         if (verdict.GameSeconds > since + options.ClockSlackSeconds)
             return string.Create(CultureInfo.InvariantCulture,
-                $"the game's clock ran {verdict.GameSeconds:0} s, but the run was issued only {since:0} s ago");
+                $"the game was played for {verdict.GameSeconds:0} s by its own clock, but the run was issued only {since:0} s ago");
         return null;
     }
 
