@@ -83,8 +83,10 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.True(counted.counted);
         Assert.Equal((1200, 1), (counted.score, counted.current_position));
 
+        // an install with no verified run reads the board and holds no row on it
         var board = await other.BoardAsync(name: "Other");
-        Assert.Equal(["Me:1200#1", "Other:0#2"], board.pre_player.Select(r => $"{r.player_name}:{r.score}#{r.rank}"));
+        Assert.Equal(["Me:1200#1"], board.pre_player.Select(r => $"{r.player_name}:{r.score}#{r.rank}"));
+        Assert.Equal((0, 0), (board.score, board.current_position));
         var rows = JsonDocument.Parse(await (await other.SendAsync(other.Signed(HttpMethod.Get, ServiceHost.ScoreQuery(other.Id, 0, "Other")))).Content.ReadAsStringAsync())
             .RootElement.GetProperty("pre_player");
         Assert.True(rows[0].GetProperty("verified").GetBoolean());
@@ -119,6 +121,8 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         Assert.Contains("signed requests only", await TrustClient.Problem(refused));
         var me = await NewInstall();
+        var run = await me.NewRunAsync();
+        await me.PostCountedAsync(run.run_id, 40, Record(run, 40));
         Assert.Equal(1, (await me.BoardAsync()).current_position);
     }
 
@@ -231,7 +235,7 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.Equal(status, answer.StatusCode);
         Assert.Contains(message, await TrustClient.Problem(answer));
         var board = await thief.BoardAsync(name: "Thief");
-        Assert.Equal(fault == RunFault.Replayed ? ["Me:900", "Thief:0"] : ["Thief:0"], board.pre_player.Select(r => $"{r.player_name}:{r.score}"));
+        Assert.Equal(fault == RunFault.Replayed ? ["Me:900"] : [], board.pre_player.Select(r => $"{r.player_name}:{r.score}"));
     }
 
     static byte[] Damaged(byte[] packed)
@@ -392,7 +396,7 @@ public abstract class TrustContract : IAsyncLifetime
             Assert.Contains(message, await TrustClient.Problem(refused));
         }
         // nothing was ranked and the run is still good for the game as it was played
-        Assert.Equal(["Me:0"], (await me.BoardAsync()).pre_player.Select(r => $"{r.player_name}:{r.score}"));
+        Assert.Empty((await me.BoardAsync()).pre_player);
         Assert.Equal(game.Score, (await me.PostCountedAsync(run.run_id, game.Score, game.Record.ToJson())).score);
     }
 

@@ -45,6 +45,12 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     RedisKey RunKey(string id) => prefix + ":run:" + id;
 
+    // an install's open runs of a mode by time of issue, and its count of daily runs of a day: each a key of the install's own
+    RedisKey OpenRunsKey(string install, int mode) => prefix + ":openruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture);
+
+    RedisKey DailyRunsKey(string install, int mode, string day) =>
+        prefix + ":dailyruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture) + ":" + day;
+
     public Task<bool> AddInstallAsync(string id, byte[] sealedSecret, long createdMs, CancellationToken cancel) =>
         redis.GetDatabase().HashSetAsync(InstallsKey, id, sealedSecret, When.NotExists);
 
@@ -54,11 +60,49 @@ public sealed partial class RedisScoreStore : ITrustStore
         return value.IsNull ? null : (byte[])value!;
     }
 
-    public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) =>
-        redis.GetDatabase().ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
-        [
-            run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
-        ]);
+    public async Task<IReadOnlyList<(string Id, byte[] Sealed)>> SomeInstallsAsync(int count, CancellationToken cancel)
+    {
+        var installs = new List<(string, byte[])>(count);
+        await foreach (var entry in redis.GetDatabase().HashScanAsync(InstallsKey, pageSize: count))
+        {
+            installs.Add(((string)entry.Name!, (byte[])entry.Value!));
+            if (installs.Count == count) break;
+        }
+        return installs;
+    }
+
+    public async Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel)
+    {
+        var db = redis.GetDatabase();
+        var open = OpenRunsKey(run.Install, run.Mode);
+        var writes = new List<Task>
+        {
+            db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
+            [
+                run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
+            ]),
+            db.SortedSetAddAsync(open, run.Id, run.IssuedMs),
+            db.KeyExpireAsync(open, keep),
+        };
+        if (run.Day != "")
+        {
+            var daily = DailyRunsKey(run.Install, run.Mode, run.Day);
+            writes.Add(db.StringIncrementAsync(daily));
+            writes.Add(db.KeyExpireAsync(daily, TimeSpan.FromDays(2)));
+        }
+        await Task.WhenAll(writes);
+    }
+
+    public async Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel)
+    {
+        var db = redis.GetDatabase();
+        var open = OpenRunsKey(install, mode);
+        var trimmed = db.SortedSetRemoveRangeByScoreAsync(open, double.NegativeInfinity, sinceMs, Exclude.Stop);
+        var count = db.SortedSetLengthAsync(open, sinceMs);
+        var daily = day == "" ? Task.FromResult(RedisValue.Null) : db.StringGetAsync(DailyRunsKey(install, mode, day));
+        await Task.WhenAll(trimmed, count, daily);
+        return ((int)count.Result, daily.Result.IsNull ? 0 : (int)daily.Result);
+    }
 
     public async Task<RunTicket?> RunAsync(string id, CancellationToken cancel)
     {
@@ -69,8 +113,15 @@ public sealed partial class RedisScoreStore : ITrustStore
         return new RunTicket(id, map["install"], map["game"], (int)Number("mode"), Number("seed"), map["day"], Number("issued"), map["posted"] != "0");
     }
 
-    public async Task<bool> ClaimRunAsync(string id, CancellationToken cancel) =>
-        (int)await redis.GetDatabase().ScriptEvaluateAsync(ClaimScript, [RunKey(id)]) == 1;
+    public async Task<bool> ClaimRunAsync(string id, CancellationToken cancel)
+    {
+        var db = redis.GetDatabase();
+        if ((int)await db.ScriptEvaluateAsync(ClaimScript, [RunKey(id)]) != 1) return false;
+        // a posted run is no longer open
+        var owner = await db.HashGetAsync(RunKey(id), ["install", "mode"]);
+        if (!owner[0].IsNull && !owner[1].IsNull) await db.SortedSetRemoveAsync(OpenRunsKey(owner[0]!, (int)owner[1]), id);
+        return true;
+    }
 
     public Task<long> DropRunsAsync(long issuedBeforeMs, CancellationToken cancel) => Task.FromResult(0L);
 
