@@ -9,8 +9,12 @@ namespace Vostrel.Server.Tests;
 /// </summary>
 public static class RulesBot
 {
-    /// <summary>Careful for the first <paramref name="carefulDrops"/> drops, then careless until the game ends.</summary>
-    public static GameModel Play(TypeGame mode, long seed, int carefulDrops = 60, int maxEvents = 50_000)
+    /// <summary>
+    /// Careful for the first <paramref name="carefulDrops"/> drops, then careless until the game ends. With
+    /// <paramref name="takeContinue"/> the game's one continue is taken when it runs out of moves; with
+    /// <paramref name="resumeAfter"/> the program is restarted after that many drops (the saved game resumed).
+    /// </summary>
+    public static GameModel Play(TypeGame mode, long seed, int carefulDrops = 60, int maxEvents = 50_000, bool takeContinue = false, int resumeAfter = -1)
     {
         int drops = 0, ms = 0;
         var model = GameModel.NewGame(mode, seed);
@@ -45,6 +49,12 @@ public static class RulesBot
         Take(model.Check());
         for (int k = 0; k < maxEvents && !model.IsOver; k++)
         {
+            if (takeContinue && model.EndReason == EndReason.OutOfMoves && !model.IsContinueUsed && flights.Count == 0)
+            {
+                Take(model.Continue());
+                Take(model.ContinueCleared());
+                continue;
+            }
             if (model.EndReason != EndReason.None)
             {
                 while (flights.Count > 0)
@@ -88,7 +98,12 @@ public static class RulesBot
                 if (model.Mode == TypeGame.Time) Tick();
                 continue;
             }
-            drops++;
+            if (drops++ == resumeAfter && !flying)
+            {
+                Take(model.Resume());
+                arriving.Clear();
+                continue;
+            }
             // a drop every 700 ms by the game's clock; in time mode on the tick it follows
             if (model.Mode != TypeGame.Time) ms += 700;
             Take(model.Place(best.Slot, best.Row, best.Column, ms));

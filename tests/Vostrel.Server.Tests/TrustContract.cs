@@ -12,7 +12,7 @@ namespace Vostrel.Server.Tests;
 /// stand-in the test replayer reads (<see cref="StandInRules"/>), so these tests are about what
 /// the service does with a verdict; the real rules' verdicts have their own tests.
 /// </summary>
-public abstract class TrustContract : IAsyncLifetime
+public abstract partial class TrustContract : IAsyncLifetime
 {
     readonly ITestStore store;
     readonly Dictionary<string, string?> extra = new();
