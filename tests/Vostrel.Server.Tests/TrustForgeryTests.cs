@@ -147,3 +147,45 @@ public abstract partial class TrustContract
         await me.NewRunAsync(daily: true);
     }
 }
+
+public abstract partial class TrustContract
+{
+    /// <summary>The service stopped and started again over the same store, with these settings changed.</summary>
+    void Restart(params (string Key, string? Value)[] settings)
+    {
+        host?.Dispose();
+        host = null;
+        foreach (var (key, value) in settings) extra[key] = value;
+    }
+
+    static string NewKey() => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+    [ContractFact]
+    public async Task Rotating_the_key_keeps_every_install_working_and_a_start_without_the_old_key_is_refused()
+    {
+        var old = await NewInstall();
+        var oldRun = await old.NewRunAsync();
+
+        // the new key seals, the old one is kept for reading
+        string fresh = NewKey();
+        Restart(("Identity:SecretKey", fresh), ("Identity:PreviousSecretKeys:0", ServiceHost.TestKey));
+        old = old.On(Http);
+        Assert.Equal(300, (await old.PostCountedAsync(oldRun.run_id, 300, Record(oldRun, 300))).score);
+        var young = await NewInstall();
+        await young.NewRunAsync();
+        await old.NewRunAsync();
+
+        // the old key dropped too early: the start says so rather than shutting the old installs out
+        Restart(("Identity:PreviousSecretKeys:0", null));
+        var settings = store.Settings;
+        settings["Identity:SecretKey"] = fresh;
+        var refused = Vostrel.Server.Hosting.StartupFailure.From(Assert.ThrowsAny<Exception>(() =>
+            ServerApp.Build([.. settings.Select(s => "--" + s.Key + "=" + s.Value), "--Urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"])));
+        Assert.Equal(78, refused.ExitCode);
+        Assert.StartsWith("the identity key Identity:SecretKey does not open 1 of 2 installs checked in the store", refused.Message);
+
+        Restart(("Identity:PreviousSecretKeys:0", ServiceHost.TestKey));
+        await old.On(Http).NewRunAsync();
+        await young.On(Http).NewRunAsync();
+    }
+}
