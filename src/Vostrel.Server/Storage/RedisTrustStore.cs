@@ -1,10 +1,13 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using StackExchange.Redis;
 
 namespace Vostrel.Server.Storage;
 
-// Installs in one hash (a field per install), each run in a hash of its own that Redis drops when
-// its time is up, so nothing has to sweep them.
+// Installs in 4,096 hashes by the first characters of their (random) id, so a cluster spreads them over
+// its nodes and each hash stays small enough for Redis's compact encoding; installs made when they all
+// shared one hash are still found there. Each run is a hash of its own that Redis drops when its time is
+// up, so nothing has to sweep them. Every call is bounded by the store's timeout, as the boards' are.
 public sealed partial class RedisScoreStore : ITrustStore
 {
     const string AddRunScript = """
@@ -41,7 +44,9 @@ public sealed partial class RedisScoreStore : ITrustStore
         return {rank, from, top, near, entries}
         """;
 
-    RedisKey InstallsKey => prefix + ":installs";
+    RedisKey LegacyInstallsKey => prefix + ":installs";
+
+    RedisKey InstallsKey(string id) => prefix + ":installs:{" + (id.Length > 3 ? id[..3] : id) + "}";
 
     RedisKey RunKey(string id) => prefix + ":run:" + id;
 
@@ -51,62 +56,71 @@ public sealed partial class RedisScoreStore : ITrustStore
     RedisKey DailyRunsKey(string install, int mode, string day) =>
         prefix + ":dailyruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture) + ":" + day;
 
+    // ids are drawn at random, so one taken in the old shared hash is as unlikely as any other clash
     public Task<bool> AddInstallAsync(string id, byte[] sealedSecret, long createdMs, CancellationToken cancel) =>
-        redis.GetDatabase().HashSetAsync(InstallsKey, id, sealedSecret, When.NotExists);
+        Call(db => db.HashSetAsync(InstallsKey(id), id, sealedSecret, When.NotExists), cancel);
 
     public async Task<byte[]?> InstallSecretAsync(string id, CancellationToken cancel)
     {
-        var value = await redis.GetDatabase().HashGetAsync(InstallsKey, id);
+        var value = await Call(db => db.HashGetAsync(InstallsKey(id), id), cancel);
+        if (value.IsNull) value = await Call(db => db.HashGetAsync(LegacyInstallsKey, id), cancel);
         return value.IsNull ? null : (byte[])value!;
     }
 
+    // one install from each hash (and the old shared one), asked all at once: a sample of every age, and an empty store says so
     public async Task<IReadOnlyList<(string Id, byte[] Sealed)>> SomeInstallsAsync(int count, CancellationToken cancel)
     {
+        var keys = new List<RedisKey> { LegacyInstallsKey };
+        for (int k = 0; k < 4096; k++) keys.Add(InstallsKey(k.ToString("x3", CultureInfo.InvariantCulture)));
+        var found = await Call(db => Task.WhenAll(keys.Select(key => db.HashRandomFieldsWithValuesAsync(key, 1))), cancel);
         var installs = new List<(string, byte[])>(count);
-        await foreach (var entry in redis.GetDatabase().HashScanAsync(InstallsKey, pageSize: count))
-        {
-            installs.Add(((string)entry.Name!, (byte[])entry.Value!));
-            if (installs.Count == count) break;
-        }
+        foreach (var entries in found)
+            foreach (var entry in entries)
+                if (installs.Count < count) installs.Add(((string)entry.Name!, (byte[])entry.Value!));
         return installs;
     }
 
     public async Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel)
     {
-        var db = redis.GetDatabase();
         var open = OpenRunsKey(run.Install, run.Mode);
-        var writes = new List<Task>
+        await Call(db =>
         {
-            db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
-            [
-                run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
-            ]),
-            db.SortedSetAddAsync(open, run.Id, run.IssuedMs),
-            db.KeyExpireAsync(open, keep),
-        };
-        if (run.Day != "")
-        {
-            var daily = DailyRunsKey(run.Install, run.Mode, run.Day);
-            writes.Add(db.StringIncrementAsync(daily));
-            writes.Add(db.KeyExpireAsync(daily, TimeSpan.FromDays(2)));
-        }
-        await Task.WhenAll(writes);
+            var writes = new List<Task>
+            {
+                db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
+                [
+                    run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
+                ]),
+                db.SortedSetAddAsync(open, run.Id, run.IssuedMs),
+                db.KeyExpireAsync(open, keep),
+            };
+            if (run.Day != "")
+            {
+                var daily = DailyRunsKey(run.Install, run.Mode, run.Day);
+                writes.Add(db.StringIncrementAsync(daily));
+                writes.Add(db.KeyExpireAsync(daily, TimeSpan.FromDays(2)));
+            }
+            return Task.WhenAll(writes);
+        }, cancel);
     }
 
     public async Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel)
     {
-        var db = redis.GetDatabase();
         var open = OpenRunsKey(install, mode);
-        var trimmed = db.SortedSetRemoveRangeByScoreAsync(open, double.NegativeInfinity, sinceMs, Exclude.Stop);
-        var count = db.SortedSetLengthAsync(open, sinceMs);
-        var daily = day == "" ? Task.FromResult(RedisValue.Null) : db.StringGetAsync(DailyRunsKey(install, mode, day));
-        await Task.WhenAll(trimmed, count, daily);
-        return ((int)count.Result, daily.Result.IsNull ? 0 : (int)daily.Result);
+        var (count, daily) = await Call(async db =>
+        {
+            var trimmed = db.SortedSetRemoveRangeByScoreAsync(open, double.NegativeInfinity, sinceMs, Exclude.Stop);
+            var length = db.SortedSetLengthAsync(open, sinceMs);
+            var taken = day == "" ? Task.FromResult(RedisValue.Null) : db.StringGetAsync(DailyRunsKey(install, mode, day));
+            await Task.WhenAll(trimmed, length, taken);
+            return (length.Result, taken.Result);
+        }, cancel);
+        return ((int)count, daily.IsNull ? 0 : (int)daily);
     }
 
     public async Task<RunTicket?> RunAsync(string id, CancellationToken cancel)
     {
-        var fields = await redis.GetDatabase().HashGetAllAsync(RunKey(id));
+        var fields = await Call(db => db.HashGetAllAsync(RunKey(id)), cancel);
         if (fields.Length == 0) return null;
         var map = fields.ToDictionary(f => (string)f.Name!, f => (string)f.Value!);
         long Number(string key) => long.Parse(map[key], CultureInfo.InvariantCulture);
@@ -115,21 +129,42 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     public async Task<bool> ClaimRunAsync(string id, CancellationToken cancel)
     {
-        var db = redis.GetDatabase();
-        if ((int)await db.ScriptEvaluateAsync(ClaimScript, [RunKey(id)]) != 1) return false;
+        if ((int)await Call(db => db.ScriptEvaluateAsync(ClaimScript, [RunKey(id)]), cancel) != 1) return false;
         // a posted run is no longer open
-        var owner = await db.HashGetAsync(RunKey(id), ["install", "mode"]);
-        if (!owner[0].IsNull && !owner[1].IsNull) await db.SortedSetRemoveAsync(OpenRunsKey(owner[0]!, (int)owner[1]), id);
+        var owner = await Call(db => db.HashGetAsync(RunKey(id), ["install", "mode"]), cancel);
+        if (!owner[0].IsNull && !owner[1].IsNull) await Call(db => db.SortedSetRemoveAsync(OpenRunsKey(owner[0]!, (int)owner[1]), id), cancel);
         return true;
     }
 
     public Task<long> DropRunsAsync(long issuedBeforeMs, CancellationToken cancel) => Task.FromResult(0L);
 
+    /// <summary>How long one instance answers the top of a board from memory when nobody is looked up on it.</summary>
+    static readonly TimeSpan TopRowsKept = TimeSpan.FromSeconds(1);
+
+    // every unsigned request under VerifiedOnly shows the verified top: one read a second serves them all
+    readonly ConcurrentDictionary<(string Board, int Top), (long Until, BoardView View)> tops = new();
+
     public async Task<BoardView> ViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
     {
+        if (member == null && tops.TryGetValue((board, top), out var kept) && Environment.TickCount64 < kept.Until) return kept.View;
+        var view = await ReadViewAsync(board, member, top, around, cancel);
+        if (member == null) tops[(board, top)] = (Environment.TickCount64 + (long)TopRowsKept.TotalMilliseconds, view);
+        return view;
+    }
+
+    /// <summary>This instance's own posts show at once; another instance's within <see cref="TopRowsKept"/>.</summary>
+    void Posted(string board)
+    {
+        if (tops.IsEmpty) return;
+        foreach (var key in tops.Keys)
+            if (key.Board == board) tops.TryRemove(key, out _);
+    }
+
+    async Task<BoardView> ReadViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
+    {
         var keys = Keys(board);
-        var parts = (RedisResult[])(await redis.GetDatabase().ScriptEvaluateAsync(ViewScript, [keys[0], keys[1]],
-            [member ?? "", top, around]))!;
+        var parts = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ViewScript, [keys[0], keys[1]],
+            [member ?? "", top, around]), cancel))!;
         int rank = (int)parts[0] + 1;
         var topRows = (RedisResult[])parts[2]!;
         var entries = (RedisResult[])parts[4]!;
@@ -142,8 +177,7 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     public Task KeepBoardAsync(string board, TimeSpan keep, CancellationToken cancel)
     {
-        var db = redis.GetDatabase();
         var keys = Keys(board);
-        return Task.WhenAll(keys.Select(k => db.KeyExpireAsync(k, keep)));
+        return Call(db => Task.WhenAll(keys.Select(k => db.KeyExpireAsync(k, keep))), cancel);
     }
 }
