@@ -27,6 +27,7 @@ public sealed class GameModel
     readonly CellStatus[] status;
     readonly int[] jewel;
     readonly bool[] eat;
+    readonly bool[] covered;
     readonly List<CellItemState> bombs = new();
     readonly List<CellItemState> bonuses = new();
     readonly List<TrayPiece> tray = new(TRAY_SLOTS * 2);
@@ -51,6 +52,7 @@ public sealed class GameModel
         status = new CellStatus[N * N];
         jewel = new int[N * N];
         eat = new bool[N * N];
+        covered = new bool[N * N];
         lineRows = new int[N];
         lineColumns = new int[N];
         random = new RulesRandom(seed);
@@ -108,15 +110,15 @@ public sealed class GameModel
     public TypeGame Mode { get; }
     public int N { get; }
     public GameRecord Record { get; }
-    public int Score { get; set; }
+    public int Score { get; private set; }
     /// <summary>Placements without a clear since the last bomb appeared (bomb mode).</summary>
-    public int CountStep { get; set; }
+    public int CountStep { get; private set; }
     /// <summary>The rocket chance in percent points.</summary>
-    public int RatioShowRocket { get; set; }
-    public bool IsAllowHaveBlock3 { get; set; }
-    public bool IsHaveBlock3 { get; set; }
+    public int RatioShowRocket { get; private set; }
+    public bool IsAllowHaveBlock3 { get; private set; }
+    public bool IsHaveBlock3 { get; private set; }
     /// <summary>Seconds left on the clock (time mode); whole seconds unless a saved game brought a fraction.</summary>
-    public float TimeLeft { get; set; }
+    public float TimeLeft { get; private set; }
     public bool IsTimeUp { get; private set; }
     public EndReason EndReason { get; private set; }
     /// <summary>The game-over flow has run: nothing more happens in this game.</summary>
@@ -126,8 +128,6 @@ public sealed class GameModel
     public bool IsHaveRocketFly { get; private set; }
     public bool IsContinueUsed { get; private set; }
     public bool IsContinuePending { get; private set; }
-    /// <summary>Checks that flights reach only cells on an airborne rocket's lines; replays are strict.</summary>
-    public bool Strict { get; set; }
 
     public CellStatus StatusAt(int i, int j) => status[i * N + j];
     public int JewelAt(int i, int j) => jewel[i * N + j];
@@ -186,6 +186,33 @@ public sealed class GameModel
             for (int j = 0; j < N; j++)
                 if (status[i * N + j] == CellStatus.Empty && Fits(kind, i, j)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The rows and columns a piece of <paramref name="kind"/> would complete with its anchor on (row, column), the
+    /// board left as it is: the rows go into <paramref name="fullRows"/> and the columns into
+    /// <paramref name="fullColumns"/> (each at least <see cref="N"/> long), in the order the drop would find them.
+    /// Nothing when the piece does not fit there.
+    /// </summary>
+    public int LinesIfPlaced(int kind, int row, int column, int[] fullRows, out int rowCount, int[] fullColumns, out int columnCount)
+    {
+        rowCount = columnCount = 0;
+        if (!Fits(kind, row, column)) return 0;
+        var cells = shapes[kind].Cells;
+        for (int k = 0; k < cells.Count; k++) covered[(row + cells[k].row) * N + column + cells[k].column] = true;
+        lineRowCount = lineColumnCount = 0;
+        for (int k = 0; k < cells.Count; k++)
+        {
+            var (r, c) = (row + cells[k].row, column + cells[k].column);
+            if (Array.IndexOf(lineRows, r, 0, lineRowCount) < 0) lineRows[lineRowCount++] = r;
+            if (Array.IndexOf(lineColumns, c, 0, lineColumnCount) < 0) lineColumns[lineColumnCount++] = c;
+        }
+        for (int k = 0; k < lineRowCount; k++)
+            if (RowFull(lineRows[k])) fullRows[rowCount++] = lineRows[k];
+        for (int k = 0; k < lineColumnCount; k++)
+            if (ColumnFull(lineColumns[k])) fullColumns[columnCount++] = lineColumns[k];
+        Array.Clear(covered);
+        return rowCount + columnCount;
     }
 
     /// <summary>Points for lines cleared at once.</summary>
@@ -315,7 +342,7 @@ public sealed class GameModel
         Begin(EventKind.FlightReaches);
         if (IsOver) return Fail("a rocket flew after the game was over");
         if (row < 0 || row >= N || column < 0 || column >= N) return Fail($"({row}, {column}) is off the board");
-        if (Strict && !OnAirborneLine(row, column)) return Fail($"no rocket in the air has ({row}, {column}) on its lines");
+        if (!OnAirborneLine(row, column)) return Fail($"no rocket in the air has ({row}, {column}) on its lines");
         if (status[row * N + column] == CellStatus.Empty) return outcome;
         Write(new RecordEvent(EventKind.FlightReaches, row, column));
         EatCell(row, column, 0, jewel[row * N + column]);
@@ -436,190 +463,6 @@ public sealed class GameModel
     {
         Begin(kind);
         return Fail($"there is no event of kind {(int)kind}");
-    }
-
-    // ---- setting a position up directly: not events, never recorded (loading, tests, tools)
-
-    /// <summary>Sets one cell; a cell that is emptied loses its bomb or time bonus (they count no more).</summary>
-    public void SetCell(int i, int j, CellStatus value, int jewelId)
-    {
-        var at = i * N + j;
-        jewel[at] = jewelId;
-        if (value == CellStatus.Empty) DropItemsAt(i, j);
-        status[at] = value;
-    }
-
-    /// <summary>Marks the full rows and columns through the cells, as a drop would, unrecorded; returns how many.</summary>
-    public int MarkFullLines(List<(int row, int column)> cells) => FindFullLines(cells);
-
-    /// <summary>Whether the last line test marked (i, j) for clearing.</summary>
-    public bool IsMarked(int i, int j) => eat[i * N + j];
-
-    /// <summary>Clears the marked cells of the lines through the cells, as a drop would, unrecorded.</summary>
-    public Outcome ClearMarkedLines(List<(int row, int column)> cells, int jewelId)
-    {
-        Begin(EventKind.Place);
-        ClearLines(cells, jewelId);
-        return outcome;
-    }
-
-    /// <summary>Clears one cell at a distance from what cleared it, unrecorded.</summary>
-    public Outcome ClearCellAt(int i, int j, int delta, int effectJewel)
-    {
-        Begin(EventKind.FlightReaches);
-        EatCell(i, j, delta, effectJewel);
-        return outcome;
-    }
-
-    /// <summary>The bonuses count down a second without the clock moving, unrecorded.</summary>
-    public Outcome CountDownBonuses()
-    {
-        Begin(EventKind.Tick);
-        CountDown();
-        return outcome;
-    }
-
-    /// <summary>Sets what a cell holds without touching its jewel or its items.</summary>
-    public void SetStatus(int i, int j, CellStatus value) => status[i * N + j] = value;
-
-    public void SetJewel(int i, int j, int jewelId) => jewel[i * N + j] = jewelId;
-
-    /// <summary>Puts a bomb on a cell (which the caller has made a bomb cell).</summary>
-    public void PutBomb(int i, int j, int count)
-    {
-        DropItemsAt(i, j);
-        bombs.Add(new CellItemState(i, j, count));
-    }
-
-    /// <summary>Puts a time bonus on a cell and makes it a bonus cell.</summary>
-    public void PutBonus(int i, int j, int seconds)
-    {
-        DropItemsAt(i, j);
-        status[i * N + j] = CellStatus.TimeBonus;
-        bonuses.Add(new CellItemState(i, j, seconds));
-    }
-
-    public void PutRocket(int i, int j)
-    {
-        DropItemsAt(i, j);
-        status[i * N + j] = CellStatus.Rocket;
-    }
-
-    public void SetBombCount(int index, int count) => bombs[index] = bombs[index] with { Number = count };
-    public void SetBonusSeconds(int index, int seconds) => bonuses[index] = bonuses[index] with { Number = seconds };
-
-    /// <summary>Clears one cell as a flight would, unrecorded.</summary>
-    public Outcome ClearCell(int i, int j)
-    {
-        Begin(EventKind.FlightReaches);
-        if (status[i * N + j] != CellStatus.Empty) EatCell(i, j, 0, jewel[i * N + j]);
-        return outcome;
-    }
-
-    /// <summary>Clears the whole board with its items, unrecorded; true when anything was on it.</summary>
-    public bool ClearBoard()
-    {
-        var any = false;
-        for (int k = 0; k < status.Length; k++)
-        {
-            any |= status[k] != CellStatus.Empty;
-            status[k] = CellStatus.Empty;
-            jewel[k] = 0;
-        }
-        bombs.Clear();
-        bonuses.Clear();
-        return any;
-    }
-
-    public void ClearTray() => tray.Clear();
-
-    public void AddToTray(int kind, int slot, int jewelId) => tray.Add(new TrayPiece(kind, slot, jewelId));
-
-    public void RemoveFromTray(int slot)
-    {
-        var k = TrayIndex(slot);
-        if (k >= 0) tray.RemoveAt(k);
-    }
-
-    /// <summary>Deals <paramref name="count"/> pieces into slots 0 … count − 1, unrecorded (a game's own deals are part of its events).</summary>
-    public void DealPieces(int count) => Deal(count);
-
-    /// <summary>The dealer's draw of a piece kind at the present score.</summary>
-    public int DrawKind()
-    {
-        var n = Score < 3000 ? 12 : Score < 5000 ? 13 : 14;
-        return random.Range(0, n);
-    }
-
-    /// <summary>The test whether play goes on, unrecorded.</summary>
-    public Outcome RunCheckNow()
-    {
-        Begin(EventKind.Check);
-        RunCheck();
-        return outcome;
-    }
-
-    /// <summary>The bomb-mode hooks of a drop, unrecorded: a bomb may appear, and every bomb counts down.</summary>
-    public Outcome RunBombHooks(bool create, bool countDown)
-    {
-        Begin(EventKind.Place);
-        if (create) CreateBomb();
-        if (countDown) CheckBomb();
-        return outcome;
-    }
-
-    /// <summary>The rocket hook of a drop, unrecorded.</summary>
-    public Outcome RunRocketHook()
-    {
-        Begin(EventKind.Place);
-        CreateRocket();
-        return outcome;
-    }
-
-    /// <summary>The time-bonus hook of a drop, unrecorded.</summary>
-    public Outcome RunTimeBonusHook()
-    {
-        Begin(EventKind.Place);
-        CreateAddTime();
-        return outcome;
-    }
-
-    /// <summary>Places up to <paramref name="count"/> rockets on random jewels, unrecorded; true when any was placed.</summary>
-    public bool PlaceRockets(int count)
-    {
-        Begin(EventKind.Place);
-        return SetActiveRocket(count);
-    }
-
-    public bool PlaceBomb()
-    {
-        Begin(EventKind.Place);
-        return SetActiveBomb();
-    }
-
-    public void PlaceBonuses(int count)
-    {
-        Begin(EventKind.Place);
-        SetActiveAddTime(count);
-    }
-
-    /// <summary>Items created by the last hook run directly.</summary>
-    public Outcome LastOutcome => outcome;
-
-    /// <summary>The continue's square drawn directly, unrecorded (row, column of its lower-left cell).</summary>
-    public (int row, int column) DrawContinueSquare()
-    {
-        var last = N - CONTINUE_SQUARE;
-        var r = random.Range(0, last);
-        var c = random.Range(0, last);
-        return (r, c);
-    }
-
-    /// <summary>Ends the game as the named end would, unrecorded.</summary>
-    public void MarkEnded(EndReason reason)
-    {
-        EndReason = reason;
-        if (reason == EndReason.TimeUp) IsTimeUp = true;
     }
 
     // ---- saved form
@@ -769,17 +612,20 @@ public sealed class GameModel
         if (status[i * N + j] == CellStatus.Rocket) IsHaveRocketFly = true;
     }
 
+    // a cell under the piece being previewed counts as full
+    bool Full(int at) => status[at] != CellStatus.Empty || covered[at];
+
     bool RowFull(int r)
     {
         for (int c = 0; c < N; c++)
-            if (status[r * N + c] == CellStatus.Empty) return false;
+            if (!Full(r * N + c)) return false;
         return true;
     }
 
     bool ColumnFull(int c)
     {
         for (int r = 0; r < N; r++)
-            if (status[r * N + c] == CellStatus.Empty) return false;
+            if (!Full(r * N + c)) return false;
         return true;
     }
 
@@ -839,10 +685,12 @@ public sealed class GameModel
         return false;
     }
 
-    void DropItemsAt(int i, int j)
+    void EmptyBoard()
     {
-        while (RemoveItem(bombs, i, j, out _)) { }
-        while (RemoveItem(bonuses, i, j, out _)) { }
+        Array.Clear(status);
+        Array.Clear(jewel);
+        bombs.Clear();
+        bonuses.Clear();
     }
 
     bool OnAirborneLine(int i, int j)
@@ -950,6 +798,13 @@ public sealed class GameModel
         }
     }
 
+    /// <summary>The dealer's draw of a piece kind at the present score: the harder pieces come in from 3000 and 5000.</summary>
+    int DrawKind()
+    {
+        var n = Score < 3000 ? 12 : Score < 5000 ? 13 : 14;
+        return random.Range(0, n);
+    }
+
     /// <summary>Piece 3 comes at most once a deal, and never in two deals running.</summary>
     void Deal(int count)
     {
@@ -1023,7 +878,7 @@ public sealed class GameModel
         foreach (var p in tray) any |= FitsAnywhere(p.Kind);
         if (!any)
         {
-            ClearBoard();
+            EmptyBoard();
             outcome.BoardCleared = true;
         }
         var count = 0;
