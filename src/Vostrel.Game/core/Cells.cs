@@ -120,9 +120,9 @@ public class Cells : Component
                     case Bomb b when wanted == CellStatus.Bomb: b.SetCount(game.ItemNumberAt(i, j)); continue;
                     case Rocket when wanted == CellStatus.Rocket: continue;
                     case TimeAdd t when wanted == CellStatus.TimeBonus: t.SetCount(game.ItemNumberAt(i, j)); continue;
-                    case Bomb b: Live(PoolsBomb.instance)?.PoolObject(b, 0); break;
-                    case Rocket r: Live(PoolsRocket.instance)?.PoolObject(r, 0); break;
-                    case TimeAdd t: Live(PoolAddTime.instance)?.PoolObject(t, 0); break;
+                    case Bomb b: Live(PoolsBomb.instance)?.PutAway(b); break;
+                    case Rocket r: Live(PoolsRocket.instance)?.PutAway(r); break;
+                    case TimeAdd t: Live(PoolAddTime.instance)?.PutAway(t); break;
                 }
                 cell.item = null;
                 cell.sprFront.Color = Color.White;

@@ -629,7 +629,8 @@ public class Manager : Component
     /// </summary>
     public void PutPosition(GameData position, GameCarry? carry = null)
     {
-        var game = GameModel.FromSaved(RulesMode, model.Record.Seed, position, carry ?? Carry());
+        // the generator draws on from where this game's stood: its state is a seed that starts there
+        var game = GameModel.FromSaved(RulesMode, (long)model.RandomState, position, carry ?? Carry());
         SetModel(game);
         Board.ShowPosition(game);
         ShowScore(game.Score);

@@ -283,12 +283,12 @@ public sealed class ItemEndTests
     {
         using var game = GameDriver.Start(end == "bomb exploded" ? 11 : 9);
         game.Host.LoadVideo();
-        GameDriver.Manager.SetScore(10);
+        GameDriver.SetScore(GameDriver.Manager.score + 10);
         GameDriver.FillWhere((_, _) => true);
         if (end == "time is up")
         {
-            TimeCount.instance!.countTimeLeft = 0;
-            TimeCount.instance.StepTime();
+            GameDriver.SetClock(0);
+            TimeCount.instance!.StepTime();
         }
         else GameDriver.Manager.EndByItem();
 
