@@ -98,8 +98,15 @@ public class Manager : Component
     void SetModel(GameModel game)
     {
         model = game;
+        // a resumed game's play time goes on from its last drop
+        playStart = Clock.UnscaledSeconds - game.LastDropMs / 1000.0;
         Live(Cells.instance)?.ShowModel(game);
     }
+
+    double playStart;
+
+    /// <summary>Milliseconds of this game's play by the game's clock, as its drops are recorded.</summary>
+    public int PlayMs() => (int)Math.Clamp((Clock.UnscaledSeconds - playStart) * 1000.0, model.LastDropMs, int.MaxValue);
 
     /// <summary>What the next game takes over from this one.</summary>
     GameCarry Carry(int dealScore = 0, bool clearBlock3AfterDeal = false) => new()
@@ -263,7 +270,9 @@ public class Manager : Component
     {
         // a bomb or the clock has ended this game already; its own end is on the way
         if (isEndPending || Data.isGameOver) return;
-        ApplyCheck(model.Check());
+        // the record takes the one test at a game's start; every later event runs the test itself and its outcome
+        // has been played already
+        if (model.CheckIsEvent) ApplyCheck(model.Check());
     }
 
     // ---- end of the game --------------------------------------------------------
@@ -314,7 +323,8 @@ public class Manager : Component
         if (Data.isGameOver) return;
         var dialog = Live(SaveMe.instance);
         // a pause here means another end (a bomb, the clock) is already under way
-        if (!isSaveMe && !Data.isPauseGame && dialog != null && AdController.IsLoadedReward())
+        // the rules keep "continue used" with the saved game: a restart of the program offers no second one
+        if (!isSaveMe && !model.IsContinueUsed && !Data.isPauseGame && dialog != null && AdController.IsLoadedReward())
         {
             isSaveMe = true;
             isWaitingContinue = true;
