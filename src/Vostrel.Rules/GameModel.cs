@@ -26,7 +26,7 @@ public sealed class GameModel
 
     /// <summary>Scores stop here: nine digits fit the display, and adding any clear's points can never overflow.</summary>
     public const int MAX_SCORE = 999_999_999;
-    public const float MAX_TIME = 120f;
+    public const float MAX_TIME = GameModes.CLOCK_SECONDS;
     public const int ROCKET_CHANCE_START = 5;
     public const int BOMB_AFTER_STEPS = 6;
     public const int BOMB_COUNT = 10;
@@ -58,8 +58,9 @@ public sealed class GameModel
     GameModel(TypeGame mode, long seed, GameCarry carry, GameData? start, int reserve, int version)
     {
         Mode = mode;
+        Rules = GameModes.Of(mode);
         Version = version;
-        N = BoardSize(mode);
+        N = Rules.BoardSize;
         status = new CellStatus[N * N];
         jewel = new int[N * N];
         eat = new bool[N * N];
@@ -90,7 +91,7 @@ public sealed class GameModel
             model.IsAllowHaveBlock3 = true;
             model.IsHaveBlock3 = false;
         }
-        if (mode == TypeGame.Time) model.TimeLeft = MAX_TIME;
+        if (model.Rules.HasClock) model.TimeLeft = model.Rules.ClockSeconds;
         return model;
     }
 
@@ -112,7 +113,7 @@ public sealed class GameModel
 
     static void CheckMode(TypeGame mode)
     {
-        if (mode is not (TypeGame.Classic8 or TypeGame.Time or TypeGame.Classic10 or TypeGame.Bomb))
+        if (!GameModes.IsMode(mode))
             throw new ArgumentException($"There is no game mode {(int)mode}.", nameof(mode));
     }
 
@@ -122,11 +123,13 @@ public sealed class GameModel
             throw new ArgumentException($"There are no rules of version {version}; these play versions {OldestRulesVersion} to {RulesVersion}.", nameof(version));
     }
 
-    public static int BoardSize(TypeGame mode) => mode == TypeGame.Classic10 ? 10 : 8;
+    public static int BoardSize(TypeGame mode) => GameModes.Of(mode).BoardSize;
 
     // ---- what the game is now
 
     public TypeGame Mode { get; }
+    /// <summary>What the mode has: its board, its items, its clock, its ends.</summary>
+    public ModeRules Rules { get; }
     /// <summary>The rules version this game is played by: the current one, or an older record's own.</summary>
     public int Version { get; }
     public int N { get; }
@@ -183,7 +186,7 @@ public sealed class GameModel
     /// <summary>The bomb's count or the bonus's seconds on (i, j); 0 when there is none (the last one listed wins).</summary>
     public int ItemNumberAt(int i, int j)
     {
-        var list = Mode == TypeGame.Bomb ? bombs : Mode == TypeGame.Time ? bonuses : null;
+        var list = Rules.HasBombs ? bombs : Rules.HasTimeBonuses ? bonuses : null;
         if (list == null) return 0;
         var number = 0;
         foreach (var b in list)
@@ -273,7 +276,7 @@ public sealed class GameModel
         if (Version >= 2)
         {
             if (atMs < LastDropMs) return Fail($"the drop at {atMs} ms comes before the drop at {LastDropMs} ms");
-            if (Mode == TypeGame.Time && DropsSinceTick >= MAX_DROPS_BETWEEN_TICKS)
+            if (Rules.HasClock && DropsSinceTick >= MAX_DROPS_BETWEEN_TICKS)
                 return Fail($"{DropsSinceTick} drops have come since the clock last ticked, and a hand makes at most {MAX_DROPS_BETWEEN_TICKS} between two ticks");
             LastDropMs = atMs;
             DropsSinceTick++;
@@ -327,7 +330,7 @@ public sealed class GameModel
     public Outcome Tick()
     {
         Begin(EventKind.Tick);
-        if (Mode != TypeGame.Time) return Fail("the clock runs only in time mode");
+        if (!Rules.HasClock) return Fail("the clock runs only in time mode");
         if (Ended) return Fail("the clock ticked after the game ended");
         Write(RecordEvent.Of(EventKind.Tick));
         DropsSinceTick = 0;
@@ -530,7 +533,7 @@ public sealed class GameModel
                 if (s == CellStatus.Empty) continue;
                 var number = ItemNumberAt(i, j);
                 list.Add(new GameData.CellData(i, j, jewel[i * N + j], s,
-                    Mode == TypeGame.Bomb ? number : 0, Mode == TypeGame.Time ? number : 0));
+                    Rules.HasBombs ? number : 0, Rules.HasTimeBonuses ? number : 0));
             }
         return list;
     }
@@ -543,7 +546,7 @@ public sealed class GameModel
             score = Score,
             cells = GetCellsData(),
             countStep = CountStep,
-            countTimeLeft = Mode == TypeGame.Time ? TimeLeft : 0f,
+            countTimeLeft = Rules.HasClock ? TimeLeft : 0f,
             continueUsed = IsContinueUsed,
             record = Record,
         };
@@ -595,12 +598,12 @@ public sealed class GameModel
             if (status[c.i * N + c.j] != CellStatus.Empty) continue;
             status[c.i * N + c.j] = c.status;
             jewel[c.i * N + c.j] = c.idSprite;
-            if (Mode == TypeGame.Bomb && c.status == CellStatus.Bomb) bombs.Add(new CellItemState(c.i, c.j, c.count));
-            if (Mode == TypeGame.Time && c.status == CellStatus.TimeBonus) bonuses.Add(new CellItemState(c.i, c.j, c.addTime));
+            if (Rules.HasBombs && c.status == CellStatus.Bomb) bombs.Add(new CellItemState(c.i, c.j, c.count));
+            if (Rules.HasTimeBonuses && c.status == CellStatus.TimeBonus) bonuses.Add(new CellItemState(c.i, c.j, c.addTime));
         }
         foreach (var b in saved.blocks) tray.Add(new TrayPiece(b.id, b.idPosInBot, b.idTypeJewel));
-        if (Mode == TypeGame.Time) TimeLeft = MathF.Min(saved.countTimeLeft, MAX_TIME);
-        if (Mode == TypeGame.Bomb) CountStep = saved.countStep;
+        if (Rules.HasClock) TimeLeft = MathF.Min(saved.countTimeLeft, Rules.ClockSeconds);
+        if (Rules.HasBombs) CountStep = saved.countStep;
         if (Version >= 2) IsContinueUsed = saved.continueUsed;
     }
 
@@ -771,7 +774,7 @@ public sealed class GameModel
     /// <summary>Bomb mode: the sixth placement in a row that clears nothing puts a bomb on the board, if a cell is found.</summary>
     void CreateBomb()
     {
-        if (Mode != TypeGame.Bomb) return;
+        if (!Rules.HasBombs) return;
         CountStep++;
         if (CountStep < BOMB_AFTER_STEPS || !SetActiveBomb()) return;
         outcome.BombAppeared = true;
@@ -790,7 +793,7 @@ public sealed class GameModel
     /// <summary>Bomb mode, after every placement: the bombs count down, and the first at zero on a filled cell goes off.</summary>
     void CheckBomb()
     {
-        if (Mode != TypeGame.Bomb || bombs.Count == 0) return;
+        if (!Rules.HasBombs || bombs.Count == 0) return;
         outcome.BombsCounted = true;
         for (int k = 0; k < bombs.Count; k++)
         {
@@ -836,7 +839,7 @@ public sealed class GameModel
     /// <summary>Time mode: one placement in five that clears nothing brings one to four time bonuses.</summary>
     void CreateAddTime()
     {
-        if (Mode != TypeGame.Time) return;
+        if (!Rules.HasTimeBonuses) return;
         if (random.Range(1, 1000) % 100 < 20) SetActiveAddTime(random.Range(1, 5));
     }
 

@@ -21,7 +21,7 @@ public sealed class Position
         status = new CellStatus[N * N];
         jewel = new int[N * N];
         number = new int[N * N];
-        clock = mode == TypeGame.Time ? GameModel.MAX_TIME : 0f;
+        clock = GameModes.Of(mode).ClockSeconds;
     }
 
     public TypeGame Mode { get; }
@@ -141,8 +141,8 @@ public sealed class Position
         var data = new GameData
         {
             score = score,
-            countStep = Mode == TypeGame.Bomb ? steps : 0,
-            countTimeLeft = Mode == TypeGame.Time ? clock : 0f,
+            countStep = GameModes.Of(Mode).HasBombs ? steps : 0,
+            countTimeLeft = GameModes.Of(Mode).HasClock ? clock : 0f,
         };
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)

@@ -161,11 +161,11 @@ public class Cells : Component
     {
         foreach (var c in o.Cleared) cells[c.Row, c.Column].IsAbilityEat = true;
         Statistics.LinesCleared(o.Lines);
+        // one clear, each of its sounds asked for once
         SoundManager.PlaySound("erase", 0.6f);
         PlayPraise(o.Lines);
         SetLabelScore(matrix, o.Lines, o.Jewel);
         ShowCleared(o);
-        SoundManager.PlaySound("erase", 0.6f);
     }
 
     /// <summary>Every cell the rules emptied goes with its break effect and flash, and tells its item.</summary>
@@ -188,7 +188,7 @@ public class Cells : Component
     /// <summary>Points for lines cleared at once.</summary>
     public static int GetScore(int row) => GameModel.LineScore(row);
 
-    /// <summary>The praise for lines cleared at once; a clear plays it with the score and again with the popup.</summary>
+    /// <summary>The praise for lines cleared at once.</summary>
     static void PlayPraise(int row)
     {
         var sound = row switch
@@ -214,7 +214,6 @@ public class Cells : Component
         }
         if (n == 0) return;
         var po = new Vector3(sum.X / n, sum.Y / n, -3f);
-        PlayPraise(row);
         var points = GetScore(row);
         onLabelScore?.Invoke(row, idTypeBlock, po, points);
         var popup = Live(ScoreAndEffect.instance);

@@ -80,9 +80,7 @@ public class Manager : Component
     static Cells Board => Live(Cells.instance)!;
 
     /// <summary>The rules' mode of the chosen game; an unknown number plays as bomb mode, as its geometry does.</summary>
-    public static TypeGame RulesMode => Data.idTypeGame is TypeGame.Classic8 or TypeGame.Time or TypeGame.Classic10
-        ? Data.idTypeGame
-        : TypeGame.Bomb;
+    public static TypeGame RulesMode => GameModes.Of(Data.idTypeGame).Mode;
 
     protected override void OnCreate()
     {
@@ -293,8 +291,8 @@ public class Manager : Component
         var caption = spriteEnd.Transform;
         if (isActive)
         {
-            var mode = Data.idTypeGame;
-            var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
+            // the caption of the rules' end: out of moves, time up or a bomb
+            var k = isNoMove ? 0 : model.EndReason switch { EndReason.TimeUp => 1, EndReason.Bomb => 2, _ => 0 };
             spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
@@ -374,7 +372,7 @@ public class Manager : Component
             VerifiedRuns.Finished(model.Record, model.Score, StoredBest(), Data.isDaily ? Data.dailyDay : null);
             onGameFinished?.Invoke(model.Record);
         }
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
         Data.isPauseGame = true;
         Data.isGameOver = true;
@@ -467,7 +465,7 @@ public class Manager : Component
     public void ResetGame(bool isNow)
     {
         // the clock starts again with the rebuilt board; no tick of the wait may count in the new game
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
@@ -494,7 +492,7 @@ public class Manager : Component
             Board.EffectIn();
             BlocksIn();
         }, unscaled: true, owner: Object);
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
     }
 
     public void RePlayButton()
@@ -522,7 +520,7 @@ public class Manager : Component
         bestScore = StoredBest();
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
         Tweens.DelayedCall(1.5f, () =>
         {
             Board.EffectIn();
@@ -640,7 +638,7 @@ public class Manager : Component
             DestroyTrayViews();
             SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
             ShowTray(0);
-            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+            if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
             ApplyCheck(model.Check());
             return;
         }
@@ -658,19 +656,19 @@ public class Manager : Component
         // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
         var resumed = model.Resume();
         if (resumed.Dealt) ShowTray(0);
-        if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
         ApplyCheck(resumed);
     }
 
     /// <summary>
     /// The game goes on from a position (a saved game, or one a tool or a test built): a new record starts there, with
     /// what this game carries over unless <paramref name="carry"/> says otherwise. The board, its items, the tray and
-    /// the score show it at once; pieces already in the tray that the position keeps stay where they are.
+    /// the score show it at once; pieces already in the tray that the position keeps stay where they are. The new
+    /// record keeps this game's seed unless given another, so the run it was dealt for still knows it.
     /// </summary>
-    public void PutPosition(GameData position, GameCarry? carry = null)
+    public void PutPosition(GameData position, GameCarry? carry = null, long? seed = null)
     {
-        // the generator draws on from where this game's stood: its state is a seed that starts there
-        var game = GameModel.FromSaved(RulesMode, (long)model.RandomState, position, carry ?? Carry());
+        var game = GameModel.FromSaved(RulesMode, seed ?? model.Record.Seed, position, carry ?? Carry());
         SetModel(game);
         Board.ShowPosition(game);
         ShowScore(game.Score);
@@ -712,8 +710,8 @@ public class Manager : Component
     static bool Matches(GameModel game, GameData saved)
     {
         if (game.Score != saved.score || game.Tray.Count != saved.blocks.Count) return false;
-        if (game.Mode == TypeGame.Bomb && game.CountStep != saved.countStep) return false;
-        if (game.Mode == TypeGame.Time && game.TimeLeft != saved.countTimeLeft) return false;
+        if (game.Rules.HasBombs && game.CountStep != saved.countStep) return false;
+        if (game.Rules.HasClock && game.TimeLeft != saved.countTimeLeft) return false;
         for (int k = 0; k < saved.blocks.Count; k++)
         {
             var (p, b) = (game.Tray[k], saved.blocks[k]);

@@ -35,7 +35,7 @@ public class TimeCount : Component
     float ownTimeLeft;
 
     static GameModel? Game => Live(Manager.instance)?.model;
-    public float maxTime = 120f;
+    public float maxTime = GameModes.CLOCK_SECONDS;
     public int countPlaySound;
 
     /// <summary>Local x of the bar's left end in the display.</summary>

@@ -74,8 +74,12 @@ public sealed class GameDriver : IDisposable
     /// <summary>The game as it stands, as a position to change.</summary>
     public static Position Now => Position.Of(Manager.model);
 
-    /// <summary>The game goes on from the position, carrying what it carries unless told otherwise.</summary>
-    public static void Put(Position position, GameCarry? carry = null) => Manager.PutPosition(position.ToGameData(), carry);
+    /// <summary>
+    /// The game goes on from the position, carrying what it carries unless told otherwise; its generator starts
+    /// again from the game's seed, or from <paramref name="seed"/>.
+    /// </summary>
+    public static void Put(Position position, GameCarry? carry = null, long? seed = null) =>
+        Manager.PutPosition(position.ToGameData(), carry, seed);
 
     public static void Fill(int i, int j, int jewel = 0) => Put(Now.Fill(i, j, jewel));
 

@@ -46,15 +46,10 @@ public sealed class LineClearTests
 
         Assert.Equal(piece.trans.Length + points, GameDriver.Manager.score);
         Assert.Equal(new[] { (lines, points) }, shown);
+        // the clear asks for each of its sounds once
         var expected = new List<string> { "move", "erase" };
-        if (praise != null) expected.AddRange(new[] { praise, praise });
-        expected.Add("erase");
+        if (praise != null) expected.Add(praise);
         Assert.Equal(expected, d.SoundsSince(heard));
-        if (praise != null)
-        {
-            var times = d.Host.Sounds.Skip(heard).Where(s => s.Name == praise).Select(s => s.Time).Distinct();
-            Assert.Single(times);
-        }
         foreach (var r in Parse(rows))
             Assert.All(Enumerable.Range(0, GameDriver.N), c => Assert.Equal(CellStatus.Empty, GameDriver.Board.cells[r, c].status));
         foreach (var c in Parse(cols))

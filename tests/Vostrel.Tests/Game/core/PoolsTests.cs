@@ -111,7 +111,8 @@ public sealed class PoolsTests
         for (int k = 0; k < 12; k++) Round(k % 6);
 
         Assert.Equal(0, built);
-        Assert.Equal(12 * 4, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
+        // each clear asks for its sound and its praise once
+        Assert.Equal(12 * 2, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
     }
 
     [Theory]

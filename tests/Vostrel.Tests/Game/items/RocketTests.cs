@@ -28,7 +28,10 @@ public sealed class RocketTests
         for (int j = 0; j < n - 2; j += 2)
         {
             var before = (m.ratioShowRocket, Rockets.Count);
-            Drop(d, 0, i, j);
+            // each drop from another seed: the chance is what is carried from one to the next
+            GameDriver.Put(GameDriver.Now.Tray((0, 0)), seed: 100 + i * n + j);
+            d.Host.Step();
+            d.Drag(GameDriver.Slot(0), i, j);
             if (Rockets.Count > before.Count)
             {
                 Assert.Equal(5, m.ratioShowRocket);
