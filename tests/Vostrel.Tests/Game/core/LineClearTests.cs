@@ -31,7 +31,7 @@ public sealed class LineClearTests
     [InlineData(8, 7, 0, 0, "0,1,2,3", "", 4, 864, "sound_amazing")]
     [InlineData(8, 13, 0, 0, "0,1,2,3,4", "", 5, 1440, "sound_exilent")]
     [InlineData(8, 3, 0, 0, "0,1,2", "0,1,2", 6, 1440, "sound_exilent")]
-    public void A_drop_scores_its_lines_and_praises_twice_at_once(int mode, int kind, int i, int j, string rows, string cols,
+    public void A_drop_scores_its_lines_and_plays_each_of_its_sounds_once(int mode, int kind, int i, int j, string rows, string cols,
         int lines, int points, string? praise)
     {
         using var d = GameDriver.Start(mode);
