@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool Dev { get; private init; }
     /// <summary>Development: draw text with this font file instead of the system's.</summary>
     public string? Font { get; private init; }
+    /// <summary>With --dev: the language to speak instead of the chosen one ("qps": the pseudo-language).</summary>
+    public string? Language { get; private init; }
     /// <summary>Print the version and leave.</summary>
     public bool Version { get; private init; }
     /// <summary>Test-only, absent from release builds: throw from the frame loop to exercise the crash report.</summary>
@@ -36,7 +38,7 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
     {
         error = null;
-        string? dataDir = null, scene = null, screenshot = null, open = null, font = null;
+        string? dataDir = null, scene = null, screenshot = null, open = null, font = null, language = null;
         int? mode = null, frames = null;
         bool dev = false, version = false, crashTest = false;
         for (int i = 0; i < args.Count; i++)
@@ -59,7 +61,7 @@ public sealed class LaunchOptions
                 continue;
             }
 #endif
-            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open"))
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open" or "--language"))
             {
                 error = $"unknown option \"{name}\"";
                 return null;
@@ -92,6 +94,9 @@ public sealed class LaunchOptions
                 case "--font":
                     font = value;
                     break;
+                case "--language":
+                    language = value;
+                    break;
                 case "--mode":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m is < 8 or > 11)
                     {
@@ -115,9 +120,14 @@ public sealed class LaunchOptions
             error = "--font is a development option: it needs --dev";
             return null;
         }
+        if (language != null && !dev)
+        {
+            error = "--language is a development option: it needs --dev";
+            return null;
+        }
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
-        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font,
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font, Language = language,
             Version = version, CrashTest = crashTest };
     }
 }

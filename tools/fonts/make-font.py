@@ -29,14 +29,16 @@ chars = set(chr(c) for c in range(32, 127))
 chars.update('ÀÇÉÎÑÖÜÝàçéîñöüýÅÆåæ…·×–#%')
 for path in sorted(glob.glob(os.path.join(tables, '*.json'))):
     with open(path, encoding='utf-8') as f:
-        for v in json.load(f).values():
+        # the menu entry's and software centre's texts are not drawn by the game
+        for k, v in json.load(f).items():
+            if k.startswith('store.'): continue
             for t in texts(v): chars.update(t)
 chars.discard('\n')
 # a capital of a lower-case letter the tables use, for lettering in capitals
 chars.update(c.upper() for c in list(chars) if len(c.upper()) == 1)
 
 def cut(path, number, keep):
-    font = TTFont(path, fontNumber=number, lazy=False)
+    font = TTFont(path, fontNumber=number, lazy=False, recalcTimestamp=False)
     options = subset.Options()
     options.layout_features = []
     options.hinting = False

@@ -24,13 +24,20 @@ public static class LanguageChoice
     /// <summary>A system that prefers no language (the game then speaks English).</summary>
     public static readonly Func<IEnumerable<string>> NoSystem = static () => [];
 
-    static LanguageChoice() => Statics.OnReset(() => SystemPreferred = fromEnvironment);
+    static LanguageChoice() => Statics.OnReset(() =>
+    {
+        SystemPreferred = fromEnvironment;
+        Override = null;
+    });
 
     /// <summary>The language chosen in the settings, or null while the game follows the system.</summary>
     public static string? Chosen => PreferencesStore.GetString(KEY_LANGUAGE) is { } c && (Strings.IsShipped(c) || c == Strings.Pseudo) ? c : null;
 
+    /// <summary>A language to speak whatever was chosen (development: --language), or null.</summary>
+    public static string? Override { get; set; }
+
     /// <summary>Speaks the stored choice, else the system's language.</summary>
-    public static void Load() => Strings.Use(Chosen ?? FromSystem());
+    public static void Load() => Strings.Use(Override ?? Chosen ?? FromSystem());
 
     /// <summary>The player picks a language: shown at once, kept for the next start.</summary>
     public static void Choose(string code)

@@ -14,8 +14,13 @@ public class LanguageScreen : Component
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
-    /// <summary>One chip per shipped language, in <see cref="Strings.Shipped"/> order.</summary>
+    /// <summary>One chip per language listed, in <see cref="Codes"/> order.</summary>
     public UIButton[] chips = [];
+
+    /// <summary>The shipped languages, and with --dev the pseudo-language that shows what would not fit.</summary>
+    public static string[] Codes => GameApp.DevMode ? [.. Strings.Shipped, Strings.Pseudo] : Strings.Shipped;
+
+    string[] codes = [];
 
     const int ChipWidth = 250, ChipHeight = 72, RowStep = 86;
 
@@ -47,14 +52,15 @@ public class LanguageScreen : Component
     void Show()
     {
         for (int k = 0; k < chips.Length; k++)
-            chips[k].GetComponent<UIImage>()!.Sprite = Chip(Strings.Shipped[k] == Strings.Language);
+            chips[k].GetComponent<UIImage>()!.Sprite = Chip(codes[k] == Strings.Language);
     }
 
     static Sprite Chip(bool chosen) => GameArt.Pill(ChipWidth, ChipHeight, chosen ? ScreenKit.Blue : ScreenKit.Slate);
 
     public static LanguageScreen Create(Transform canvas)
     {
-        int rows = (Strings.Shipped.Length + 1) / 2;
+        var codes = Codes;
+        int rows = (codes.Length + 1) / 2;
         const int width = 600;
         int height = 200 + rows * RowStep + 140;
         var root = ScreenKit.Shell("Language", canvas, "language.title", width, height, out var dim, out var panel);
@@ -64,10 +70,11 @@ public class LanguageScreen : Component
         l.frame = panel;
         var p = panel.Transform;
         float top = height / 2f - 180;
-        l.chips = new UIButton[Strings.Shipped.Length];
-        for (int k = 0; k < Strings.Shipped.Length; k++)
+        l.codes = codes;
+        l.chips = new UIButton[codes.Length];
+        for (int k = 0; k < codes.Length; k++)
         {
-            var code = Strings.Shipped[k];
+            var code = codes[k];
             var chip = ScreenKit.Button("Language" + code, p, Chip(false), ScreenKit.Centre,
                 new Vector2((k % 2 - 0.5f) * (ChipWidth + 20), top - k / 2 * RowStep), () => l.Choose(code), new Vector2(ChipWidth, ChipHeight));
             // each language by its own name, which a player finds whatever the game speaks now

@@ -23,7 +23,7 @@ public sealed class LettersTests
         Assert.NotNull(caps);
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var language in Strings.Shipped.Append(Strings.Pseudo))
-            foreach (var key in Strings.KeysOf(language))
+            foreach (var key in Strings.KeysOf(language).Where(k => !k.StartsWith("store.", StringComparison.Ordinal)))
                 foreach (var text in Texts(Strings.Entry(language, key)))
                     foreach (var rune in text.EnumerateRunes())
                         if (rune.Value > 32 && !font!.Has(rune.Value) && !caps!.Has(rune.Value)) missing.Add($"{language} {key}: U+{rune.Value:X4} {rune}");
