@@ -61,6 +61,7 @@ public sealed class DamagedRecordTests : IDisposable
         Add(VerifiedRuns.FILE_NAME, "day null", "{\"spare\":{\"8\":" + Ticket.Replace("\"day\":\"\"", "\"day\":null") + "}}");
         Add(VerifiedRuns.FILE_NAME, "game record null", "{\"pending\":[" + Waiting.Replace("\"record\":\"{}\"", "\"record\":null") + "]}");
         Add(VerifiedRuns.FILE_NAME, "run id into a path", "{\"pending\":[" + Waiting.Replace("run-2", "../installs") + "]}");
+        Add(VerifiedRuns.FILE_NAME, "a daily day null", "{\"dailyDays\":[\"2026-12-24\",null]}");
         Add(VerifiedRuns.FILE_NAME, "wrong type", "{\"spare\":[1,2]}");
         Add(VerifiedRuns.FILE_NAME, "seed wrong type", "{\"spare\":{\"8\":" + Ticket.Replace("\"seed\":5", "\"seed\":\"five\"") + "}}");
         Add(VerifiedRuns.FILE_NAME, "empty object", "{}", damaged: false);
