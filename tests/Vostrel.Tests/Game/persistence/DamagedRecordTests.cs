@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Vostrel.Game;
+using Vostrel.Game.Language;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
 using Vostrel.Tests.Support;
@@ -315,7 +316,7 @@ public sealed class DamagedRecordTests : IDisposable
             game.Host.RunSeconds(0.2f);
             Assert.True(AppFiles.CanSave);
             Assert.Contains(file, AppFiles.NotKept);
-            Assert.True(Notice.IsShowing && Notice.instance!.line.Text == SaveNotice.PART_MESSAGE, file);
+            Assert.True(Notice.IsShowing && Notice.instance!.line.Text == Strings.T(SaveNotice.PART_MESSAGE), file);
             Assert.Contains(SaveNotice.WhatIsIn(file), Notice.instance.detail.Text);
             game.SetUpLastMove();
             game.PlayLastMove();
@@ -342,8 +343,8 @@ public sealed class DamagedRecordTests : IDisposable
             ReadEverything();
             game.Host.RunSeconds(0.2f);
             Assert.True(AppFiles.CanSave);
-            Assert.True(Notice.IsShowing && Notice.instance!.line.Text == SaveNotice.PART_MESSAGE);
-            Assert.Equal("Not kept: " + SaveNotice.WhatIsIn(file), Notice.instance.detail.Text);
+            Assert.True(Notice.IsShowing && Notice.instance!.line.Text == Strings.T(SaveNotice.PART_MESSAGE));
+            Assert.Equal(Strings.T("notice.not_kept", ("what", SaveNotice.WhatIsIn(file))), Notice.instance.detail.Text);
             game.SetUpLastMove();
             game.PlayLastMove();
             game.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 8f, "the game-over screen");
