@@ -16,13 +16,18 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 here=$root/packaging
 cd "$root"
 version=$(dotnet msbuild src/Vostrel.Desktop/Vostrel.Desktop.csproj -nologo -getProperty:Version)
+# shellcheck source=release.conf
+. "$here/release.conf"
+"$here/changelog.sh" check "$version"
 name=vostrel-$version-$rid
 work=$root/dist/.work/$rid
 rm -rf "$work"
 mkdir -p "$work" "$root/dist"
 
 echo "== icons from the game's art"
-dotnet run --project tools/Vostrel.Dump -c Release -- icons "$work/icons" >/dev/null
+dotnet build tools/Vostrel.Dump -c Release -nologo -v q >"$work/tools.log" 2>&1 || { cat "$work/tools.log" >&2; exit 1; }
+dump() { dotnet run --project tools/Vostrel.Dump -c Release --no-build -- "$@"; }
+dump icons "$work/icons" >/dev/null
 
 # Chosen by measurement (see packaging/README.md): self-contained, ReadyToRun (for x86-64-v2 on Intel/AMD), and
 # only the framework trimmed. TrimMode=partial leaves every assembly of ours whole, so the reflection-based JSON of
@@ -44,14 +49,19 @@ dotnet publish src/Vostrel.Desktop "${publish[@]}" -o "$work/app" >"$work/publis
 
 stage=$work/stage/$name
 mkdir -p "$stage"
+# the licence texts of everything the program ships that is not ours, read from what the publish restored
+notices=$work/THIRD-PARTY-NOTICES
+dump notices "Vostrel $version" src/Vostrel.Desktop/obj/project.assets.json "$rid" "$work/app" "$here/notices" "$notices" src
 case "$rid" in
 linux-x64)
     mv "$work/app/Vostrel.Desktop" "$work/app/vostrel"
     cp -R "$work/app" "$stage/vostrel"
     mkdir -p "$stage/icons"
     cp "$work/icons"/icon-*.png "$stage/icons/"
-    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/install.sh" "$stage/"
-    sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%Y-%m-%d)/" "$here/linux/com.vostrel.blocks.metainfo.xml" \
+    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/install.sh" "$notices" "$stage/"
+    # the change log's entries are the software centre's release list
+    sed -e "s|@HOMEPAGE@|$homepage|" -e "s|@PUBLISHER@|$publisher|" "$here/linux/com.vostrel.blocks.metainfo.xml" \
+        | awk -v releases="$("$here/changelog.sh" appstream)" '$0 == "@RELEASES@" { print releases; next } { print }' \
         > "$stage/com.vostrel.blocks.metainfo.xml"
     chmod +x "$stage/install.sh" "$stage/vostrel/vostrel"
     archive=$root/dist/$name.tar.gz
@@ -60,6 +70,7 @@ linux-x64)
 win-x64)
     mv "$work/app/Vostrel.Desktop.exe" "$work/app/Vostrel.exe"
     cp -R "$work/app/." "$stage/"
+    cp "$notices" "$stage/THIRD-PARTY-NOTICES.txt"
     ;;
 osx-*)
     app=$stage/Vostrel.app
@@ -68,6 +79,7 @@ osx-*)
     cp -R "$work/app/." "$app/Contents/MacOS/"
     chmod +x "$app/Contents/MacOS/Vostrel"
     cp "$work/icons/icon.icns" "$app/Contents/Resources/Vostrel.icns"
+    cp "$notices" "$app/Contents/Resources/THIRD-PARTY-NOTICES"
     sed "s/@VERSION@/$version/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"
     printf 'APPL????' > "$app/Contents/PkgInfo"
     ;;
@@ -82,3 +94,8 @@ win-x64|osx-*)
     ;;
 esac
 echo "== $(du -h "$archive" | cut -f1) $archive"
+# the system packages are made from the archive just written, whatever its program folder holds
+case "$rid" in
+    linux-x64) bash "$here/linux/packages.sh" "$archive" ;;
+esac
+bash "$here/checksums.sh"
