@@ -35,7 +35,7 @@ dump icons "$work/icons" >/dev/null
 # use, is therefore off.
 publish=(-c Release -r "$rid" --self-contained true -nologo -v q
          -p:VostrelRelease=true -p:DebugType=none -p:GenerateDocumentationFile=false
-         -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true
+         -p:PublishTrimmed=true -p:TrimMode=partial
          -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true
          -p:PublishReadyToRun=true)
 case "$rid" in

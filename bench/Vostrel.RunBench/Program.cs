@@ -90,7 +90,7 @@ static class Games
                 var model = Vostrel.Server.Tests.RulesBot.Play(mode, seed * 1000 + (int)mode, carefulDrops: 400);
                 int drops = model.Record.Events.Count(e => e.Kind == EventKind.Place);
                 if (best != null && drops <= best.Drops) continue;
-                byte[] json = JsonSerializer.SerializeToUtf8Bytes(model.Record);
+                byte[] json = JsonSerializer.SerializeToUtf8Bytes(model.Record, RulesJson.Default.GameRecord);
                 best = new Game(mode, model.Record.Seed, model.Score, drops, model.Record.Events.Count, json, Pack(json));
             }
             list.Add(best!);

@@ -41,7 +41,7 @@ public static class GameSettings
         using var stream = typeof(GameSettings).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException($"The resource {ResourceName} is missing from the build.");
         using var reader = new StreamReader(stream);
-        return JsonRecords.FromJson<Dictionary<string, string>>(reader.ReadToEnd())
+        return JsonRecords.FromJson(reader.ReadToEnd(), PlatformJson.Default.DictionaryStringString)
             ?? throw new InvalidOperationException($"The resource {ResourceName} holds no settings.");
     }
 }

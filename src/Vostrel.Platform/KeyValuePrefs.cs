@@ -26,7 +26,7 @@ public static class KeyValuePrefs
     {
         try
         {
-            AppFiles.WriteText(FilePath, JsonRecords.ToJson(Values, indented: true));
+            AppFiles.WriteText(FilePath, JsonRecords.ToJson(Values, PlatformJson.Default.DictionaryStringString, indented: true));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,7 +45,7 @@ public static class KeyValuePrefs
         if (!File.Exists(path)) return new Dictionary<string, string>();
         try
         {
-            return JsonRecords.FromJson<Dictionary<string, string>>(File.ReadAllText(path))
+            return JsonRecords.FromJson(File.ReadAllText(path), PlatformJson.Default.DictionaryStringString)
                 ?? throw new JsonException("the file holds null");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

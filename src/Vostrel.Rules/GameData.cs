@@ -13,6 +13,9 @@ public class GameData
     [JsonInclude, JsonPropertyName("countTimeLeft")] public float countTimeLeft;
     [JsonInclude, JsonPropertyName("cells")] public List<CellData> cells = new();
     [JsonInclude, JsonPropertyName("blocks")] public List<BlockData> blocks = new();
+    /// <summary>The game's one continue has been taken, so a restart of the program offers none; written only when true.</summary>
+    [JsonInclude, JsonPropertyName("continueUsed"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool continueUsed;
     /// <summary>How the game came to this position; absent from files written before games kept one.</summary>
     [JsonInclude, JsonPropertyName("record"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public GameRecord? record;

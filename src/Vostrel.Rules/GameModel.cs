@@ -12,7 +12,17 @@ public sealed class GameModel
     /// The rules a record was played by. A change that makes an old record play differently (a rule, the
     /// generator, the piece catalogue) must raise it.
     /// </summary>
-    public const int RulesVersion = 1;
+    public const int RulesVersion = 2;
+
+    /// <summary>The oldest rules a stored record may have been played by; records of each version replay by their own rules.</summary>
+    public const int OldestRulesVersion = 1;
+
+    /// <summary>
+    /// Time mode, from version 2: drops the clock lets pass between two ticks (or before the first, which comes 2 s after
+    /// the clock starts or resumes). A quick hand makes at most about three a second; a record with more was not
+    /// played against its clock.
+    /// </summary>
+    public const int MAX_DROPS_BETWEEN_TICKS = 12;
 
     /// <summary>Scores stop here: nine digits fit the display, and adding any clear's points can never overflow.</summary>
     public const int MAX_SCORE = 999_999_999;
@@ -44,9 +54,10 @@ public sealed class GameModel
     /// <summary>Room for this many events before the record's list grows: a long game's worth, so play never waits on it.</summary>
     public const int EVENTS_RESERVED = 4096;
 
-    GameModel(TypeGame mode, long seed, GameCarry carry, GameData? start, int reserve = EVENTS_RESERVED)
+    GameModel(TypeGame mode, long seed, GameCarry carry, GameData? start, int reserve, int version)
     {
         Mode = mode;
+        Version = version;
         N = BoardSize(mode);
         status = new CellStatus[N * N];
         jewel = new int[N * N];
@@ -59,15 +70,16 @@ public sealed class GameModel
         IsAllowHaveBlock3 = carry.IsAllowHaveBlock3;
         IsHaveBlock3 = carry.IsHaveBlock3;
         // a long game's events fit without the list growing during play
-        Record = new GameRecord { Mode = mode, Seed = seed, Carry = carry.Copy(), Start = start, Events = new List<RecordEvent>(reserve) };
+        Record = new GameRecord { RulesVersion = version, Mode = mode, Seed = seed, Carry = carry.Copy(), Start = start, Events = new List<RecordEvent>(reserve) };
     }
 
     /// <summary>A new game: an empty board and three pieces dealt. The test whether play goes on is the first event.</summary>
-    public static GameModel NewGame(TypeGame mode, long seed, GameCarry? carry = null, int reserve = EVENTS_RESERVED)
+    public static GameModel NewGame(TypeGame mode, long seed, GameCarry? carry = null, int reserve = EVENTS_RESERVED, int version = RulesVersion)
     {
         carry ??= new GameCarry();
         CheckMode(mode);
-        var model = new GameModel(mode, seed, carry, null, reserve);
+        CheckVersion(version);
+        var model = new GameModel(mode, seed, carry, null, reserve, version);
         model.Score = carry.DealScore;
         model.Deal(TRAY_SLOTS);
         model.Score = 0;
@@ -85,12 +97,13 @@ public sealed class GameModel
     /// The caller mends what it must first; a cell stored twice keeps its first record. <see cref="Resume"/> follows.
     /// </summary>
     /// <exception cref="ArgumentException">The position cannot be played (<see cref="FindProblem"/>).</exception>
-    public static GameModel FromSaved(TypeGame mode, long seed, GameData saved, GameCarry? carry = null, int reserve = EVENTS_RESERVED)
+    public static GameModel FromSaved(TypeGame mode, long seed, GameData saved, GameCarry? carry = null, int reserve = EVENTS_RESERVED, int version = RulesVersion)
     {
         CheckMode(mode);
+        CheckVersion(version);
         var problem = FindProblem(saved, BoardSize(mode));
         if (problem != null) throw new ArgumentException($"The saved game {problem}.", nameof(saved));
-        var model = new GameModel(mode, seed, carry ?? new GameCarry(), Copy(saved), reserve);
+        var model = new GameModel(mode, seed, carry ?? new GameCarry(), Copy(saved), reserve, version);
         model.PutBack(saved);
         return model;
     }
@@ -101,11 +114,19 @@ public sealed class GameModel
             throw new ArgumentException($"There is no game mode {(int)mode}.", nameof(mode));
     }
 
+    static void CheckVersion(int version)
+    {
+        if (version < OldestRulesVersion || version > RulesVersion)
+            throw new ArgumentException($"There are no rules of version {version}; these play versions {OldestRulesVersion} to {RulesVersion}.", nameof(version));
+    }
+
     public static int BoardSize(TypeGame mode) => mode == TypeGame.Classic10 ? 10 : 8;
 
     // ---- what the game is now
 
     public TypeGame Mode { get; }
+    /// <summary>The rules version this game is played by: the current one, or an older record's own.</summary>
+    public int Version { get; }
     public int N { get; }
     public GameRecord Record { get; }
     public int Score { get; set; }
@@ -126,6 +147,13 @@ public sealed class GameModel
     public bool IsHaveRocketFly { get; private set; }
     public bool IsContinueUsed { get; private set; }
     public bool IsContinuePending { get; private set; }
+    /// <summary>The time of the last drop, in milliseconds since the game began (version 2 records it).</summary>
+    public int LastDropMs { get; private set; }
+    /// <summary>Drops since the clock last ticked (time mode, version 2).</summary>
+    public int DropsSinceTick { get; private set; }
+    /// <summary>Whether a <see cref="Check"/> would be taken as an event: once, at the start, before the first drop.</summary>
+    public bool CheckIsEvent => Version < 2 || (!checkMade && !dropMade && Record.Start == null && !resumed);
+    bool checkMade, dropMade, resumed;
     /// <summary>Checks that flights reach only cells on an airborne rocket's lines; replays are strict.</summary>
     public bool Strict { get; set; }
 
@@ -200,8 +228,11 @@ public sealed class GameModel
 
     // ---- events
 
-    /// <summary>The player drops the piece of <paramref name="slot"/> with its anchor cell on (row, column).</summary>
-    public Outcome Place(int slot, int row, int column)
+    /// <summary>
+    /// The player drops the piece of <paramref name="slot"/> with its anchor cell on (row, column), <paramref name="atMs"/>
+    /// milliseconds after the game began by the game's own clock (recorded from version 2; never earlier than the last drop).
+    /// </summary>
+    public Outcome Place(int slot, int row, int column, int atMs = 0)
     {
         var o = Begin(EventKind.Place);
         if (Ended) return Fail("the game has ended");
@@ -209,7 +240,17 @@ public sealed class GameModel
         if (index < 0) return Fail($"tray slot {slot} is empty");
         var piece = tray[index];
         if (!Fits(piece.Kind, row, column)) return Fail($"piece {piece.Kind} does not fit with its anchor on ({row}, {column})");
-        Write(RecordEvent.Place(slot, row, column));
+        if (Version >= 2)
+        {
+            if (atMs < LastDropMs) return Fail($"the drop at {atMs} ms comes before the drop at {LastDropMs} ms");
+            if (Mode == TypeGame.Time && DropsSinceTick >= MAX_DROPS_BETWEEN_TICKS)
+                return Fail($"{DropsSinceTick} drops have come since the clock last ticked, and a hand makes at most {MAX_DROPS_BETWEEN_TICKS} between two ticks");
+            LastDropMs = atMs;
+            DropsSinceTick++;
+        }
+        dropMade = true;
+        // version 1 kept no drop times: an old saved game plays on by its own rules
+        Write(RecordEvent.Place(slot, row, column, Version >= 2 ? atMs : 0));
         o.Slot = slot;
         o.Row = row;
         o.Column = column;
@@ -259,6 +300,7 @@ public sealed class GameModel
         if (Mode != TypeGame.Time) return Fail("the clock runs only in time mode");
         if (Ended) return Fail("the clock ticked after the game ended");
         Write(RecordEvent.Of(EventKind.Tick));
+        DropsSinceTick = 0;
         if (TimeLeft <= 0)
         {
             IsTimeUp = true;
@@ -374,6 +416,9 @@ public sealed class GameModel
     {
         Begin(EventKind.GameOver);
         if (IsOver) return Fail("the game is over already");
+        // only the rules end a game: out of moves, time up or a bomb at zero
+        if (Version >= 2 && EndReason == EndReason.None)
+            return Fail(IsContinuePending ? "the continue is under way" : "the game has not ended: a piece still fits");
         Write(RecordEvent.Of(EventKind.GameOver));
         IsOver = true;
         return outcome;
@@ -388,10 +433,12 @@ public sealed class GameModel
         Begin(EventKind.Resume);
         if (IsOver || EndReason is EndReason.Bomb or EndReason.TimeUp) return Fail("the game has ended");
         Write(RecordEvent.Of(EventKind.Resume));
+        resumed = true;
         IsHaveRocketFly = false;
         airborne.Clear();
         collected.Clear();
-        IsContinueUsed = false;
+        // one continue per game, whatever restarts of the program stand between
+        if (Version < 2) IsContinueUsed = false;
         IsContinuePending = false;
         EndReason = EndReason.None;
         RatioShowRocket = ROCKET_CHANCE_START;
@@ -411,6 +458,8 @@ public sealed class GameModel
     {
         Begin(EventKind.Check);
         if (Ended) return Fail("the game has ended");
+        if (!CheckIsEvent) return Fail("the test at a game's start comes once, before the first drop");
+        checkMade = true;
         Write(RecordEvent.Of(EventKind.Check));
         RunCheck();
         return outcome;
@@ -419,7 +468,7 @@ public sealed class GameModel
     /// <summary>Applies one recorded event.</summary>
     public Outcome Apply(RecordEvent e) => e.Kind switch
     {
-        EventKind.Place => Place(e.A, e.B, e.C),
+        EventKind.Place => Place(e.A, e.B, e.C, e.D),
         EventKind.Tick => Tick(),
         EventKind.TimeArrives => TimeArrives(e.A),
         EventKind.FlightReaches => FlightReaches(e.A, e.B),
@@ -649,6 +698,7 @@ public sealed class GameModel
             cells = GetCellsData(),
             countStep = CountStep,
             countTimeLeft = Mode == TypeGame.Time ? TimeLeft : 0f,
+            continueUsed = IsContinueUsed,
             record = Record,
         };
         foreach (var p in tray) data.blocks.Add(new GameData.BlockData(p.Kind, p.Slot, p.Jewel));
@@ -705,11 +755,12 @@ public sealed class GameModel
         foreach (var b in saved.blocks) tray.Add(new TrayPiece(b.id, b.idPosInBot, b.idTypeJewel));
         if (Mode == TypeGame.Time) TimeLeft = MathF.Min(saved.countTimeLeft, MAX_TIME);
         if (Mode == TypeGame.Bomb) CountStep = saved.countStep;
+        if (Version >= 2) IsContinueUsed = saved.continueUsed;
     }
 
     static GameData Copy(GameData saved)
     {
-        var copy = new GameData { score = saved.score, countStep = saved.countStep, countTimeLeft = saved.countTimeLeft };
+        var copy = new GameData { score = saved.score, countStep = saved.countStep, countTimeLeft = saved.countTimeLeft, continueUsed = saved.continueUsed };
         foreach (var c in saved.cells) copy.cells.Add(new GameData.CellData(c.i, c.j, c.idSprite, c.status, c.count, c.addTime));
         foreach (var b in saved.blocks) copy.blocks.Add(new GameData.BlockData(b.id, b.idPosInBot, b.idTypeJewel));
         return copy;

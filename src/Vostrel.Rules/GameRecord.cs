@@ -6,7 +6,7 @@ namespace Vostrel.Rules;
 /// <summary>What a recorded event is. The numbers are stored; never renumber them.</summary>
 public enum EventKind
 {
-    /// <summary>A piece dropped: slot, anchor row, anchor column.</summary>
+    /// <summary>A piece dropped: slot, anchor row, anchor column, and from rules version 2 its time in milliseconds since the game began.</summary>
     Place = 1,
     /// <summary>The clock's one-second tick.</summary>
     Tick = 2,
@@ -30,32 +30,32 @@ public enum EventKind
 
 /// <summary>One event of a game, in the order the rules took it; written as a short JSON array.</summary>
 [JsonConverter(typeof(RecordEventConverter))]
-public readonly record struct RecordEvent(EventKind Kind, int A = 0, int B = 0, int C = 0)
+public readonly record struct RecordEvent(EventKind Kind, int A = 0, int B = 0, int C = 0, int D = 0)
 {
-    public static RecordEvent Place(int slot, int row, int column) => new(EventKind.Place, slot, row, column);
+    public static RecordEvent Place(int slot, int row, int column, int atMs = 0) => new(EventKind.Place, slot, row, column, atMs);
     public static RecordEvent Of(EventKind kind) => new(kind);
 }
 
-/// <summary>Writes an event as [kind, a, b, c], leaving off trailing zeros; reads any such array.</summary>
+/// <summary>Writes an event as [kind, a, b, c, d], leaving off trailing zeros; reads any such array.</summary>
 public sealed class RecordEventConverter : JsonConverter<RecordEvent>
 {
     public override RecordEvent Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("An event is an array of numbers.");
-        Span<int> v = stackalloc int[4];
+        Span<int> v = stackalloc int[5];
         int n = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            if (reader.TokenType != JsonTokenType.Number || n == 4) throw new JsonException("An event is one to four whole numbers.");
+            if (reader.TokenType != JsonTokenType.Number || n == 5) throw new JsonException("An event is one to five whole numbers.");
             v[n++] = reader.GetInt32();
         }
         if (n == 0) throw new JsonException("An event names its kind.");
-        return new RecordEvent((EventKind)v[0], v[1], v[2], v[3]);
+        return new RecordEvent((EventKind)v[0], v[1], v[2], v[3], v[4]);
     }
 
     public override void Write(Utf8JsonWriter writer, RecordEvent value, JsonSerializerOptions options)
     {
-        var last = value.C != 0 ? 3 : value.B != 0 ? 2 : value.A != 0 ? 1 : 0;
+        var last = value.D != 0 ? 4 : value.C != 0 ? 3 : value.B != 0 ? 2 : value.A != 0 ? 1 : 0;
         // one line per event even in indented text: written raw, so a long game stays a short file
         Span<byte> text = stackalloc byte[64];
         var n = 0;
@@ -64,6 +64,7 @@ public sealed class RecordEventConverter : JsonConverter<RecordEvent>
         if (last >= 1) { text[n++] = (byte)','; Append(text, ref n, value.A); }
         if (last >= 2) { text[n++] = (byte)','; Append(text, ref n, value.B); }
         if (last >= 3) { text[n++] = (byte)','; Append(text, ref n, value.C); }
+        if (last >= 4) { text[n++] = (byte)','; Append(text, ref n, value.D); }
         text[n++] = (byte)']';
         writer.WriteRawValue(text[..n], skipInputValidation: true);
     }
@@ -108,10 +109,20 @@ public sealed class GameRecord
     public GameData? Start { get; set; }
     [JsonPropertyName("events")] public List<RecordEvent> Events { get; set; } = new();
 
-    static readonly JsonSerializerOptions compact = new();
-
-    public string ToJson() => JsonSerializer.Serialize(this, compact);
+    public string ToJson() => JsonSerializer.Serialize(this, RulesJson.Default.GameRecord);
 
     /// <exception cref="JsonException">The text is not a record.</exception>
-    public static GameRecord? FromJson(string text) => JsonSerializer.Deserialize<GameRecord>(text, compact);
+    public static GameRecord? FromJson(string text) => JsonSerializer.Deserialize(text, RulesJson.Default.GameRecord);
 }
+
+/// <summary>
+/// The serialisers of the rules' records, generated at build time. A record type that is read or written as a
+/// whole (not only inside another) gets its own line here.
+/// </summary>
+[JsonSerializable(typeof(GameRecord))]
+[JsonSerializable(typeof(GameData))]
+public sealed partial class RulesJson : JsonSerializerContext;
+
+/// <summary>The piece catalogue's file, read once at start; its record stays inside the rules.</summary>
+[JsonSerializable(typeof(PieceCatalogue.CatalogFile))]
+internal sealed partial class CatalogueJson : JsonSerializerContext;

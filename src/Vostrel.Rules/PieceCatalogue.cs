@@ -33,13 +33,13 @@ public static class PieceCatalogue
     /// <summary>Distance between neighbouring cells of a template.</summary>
     public const float PITCH = 0.85f;
 
-    sealed class CatalogFile
+    internal sealed class CatalogFile
     {
         [JsonPropertyName("pitch")] public float pitch { get; init; }
         [JsonPropertyName("kinds")] public List<Kind> kinds { get; init; } = new();
     }
 
-    sealed class Kind
+    internal sealed class Kind
     {
         [JsonPropertyName("id")] public int id { get; init; }
         [JsonPropertyName("name")] public string name { get; init; } = "";
@@ -55,7 +55,7 @@ public static class PieceCatalogue
     {
         using var stream = typeof(PieceCatalogue).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException($"The piece catalogue \"{ResourceName}\" is not in the assembly.");
-        var file = JsonSerializer.Deserialize<CatalogFile>(stream)
+        var file = JsonSerializer.Deserialize(stream, CatalogueJson.Default.CatalogFile)
             ?? throw new InvalidDataException("The piece catalogue is empty.");
         if (file.pitch != PITCH)
             throw new InvalidDataException($"The piece catalogue is drawn at pitch {file.pitch}, pieces expect {PITCH}.");

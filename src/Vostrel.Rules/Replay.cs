@@ -26,8 +26,8 @@ public static class Replay
     public static ReplayResult Run(GameRecord? record, int room = 0)
     {
         if (record == null) return Refused("there is no record");
-        if (record.RulesVersion != GameModel.RulesVersion)
-            return Refused($"the record was played by rules version {record.RulesVersion}; these are version {GameModel.RulesVersion}");
+        if (record.RulesVersion < GameModel.OldestRulesVersion || record.RulesVersion > GameModel.RulesVersion)
+            return Refused($"the record was played by rules version {record.RulesVersion}; these play versions {GameModel.OldestRulesVersion} to {GameModel.RulesVersion}");
         if (record.Events == null) return Refused("the record has no list of events");
         var carry = record.Carry;
         if (carry != null)
@@ -42,8 +42,8 @@ public static class Replay
         {
             var reserve = record.Events.Count + Math.Max(room, 0);
             model = record.Start == null
-                ? GameModel.NewGame(record.Mode, record.Seed, record.Carry, reserve)
-                : GameModel.FromSaved(record.Mode, record.Seed, record.Start, record.Carry, reserve);
+                ? GameModel.NewGame(record.Mode, record.Seed, record.Carry, reserve, record.RulesVersion)
+                : GameModel.FromSaved(record.Mode, record.Seed, record.Start, record.Carry, reserve, record.RulesVersion);
         }
         catch (ArgumentException e)
         {

@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Vostrel.Rules.Tests;
 
 /// <summary>
-/// Games recorded through the real scene when this rules version came in, one per mode, with how each ended. A change
-/// that plays any of them differently changes the rules: raise <see cref="GameModel.RulesVersion"/> and record them anew.
+/// Games recorded through the real scene when each rules version came in, one per mode, with how each ended, in a
+/// folder per version. A change that plays any of them differently changes the rules: raise
+/// <see cref="GameModel.RulesVersion"/>, keep the old version's rules for its records, and record a new folder.
 /// </summary>
 public sealed class FixtureTests
 {
@@ -18,28 +19,39 @@ public sealed class FixtureTests
         public int[][] tray { get; set; } = Array.Empty<int[]>();
     }
 
-    static RecordedGame Load(string name) =>
-        JsonSerializer.Deserialize<RecordedGame>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", name + ".json")))!;
+    static RecordedGame Load(string name, int version = GameModel.RulesVersion) =>
+        TestJson.Deserialize<RecordedGame>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "v" + version, name + ".json")));
+
+    public static TheoryData<int, string, TypeGame> Recorded()
+    {
+        var data = new TheoryData<int, string, TypeGame>();
+        for (int version = GameModel.OldestRulesVersion; version <= GameModel.RulesVersion; version++)
+        {
+            data.Add(version, "classic8", TypeGame.Classic8);
+            data.Add(version, "time", TypeGame.Time);
+            data.Add(version, "classic10", TypeGame.Classic10);
+            data.Add(version, "bomb", TypeGame.Bomb);
+        }
+        return data;
+    }
 
     [Theory]
-    [InlineData("classic8", TypeGame.Classic8)]
-    [InlineData("time", TypeGame.Time)]
-    [InlineData("classic10", TypeGame.Classic10)]
-    [InlineData("bomb", TypeGame.Bomb)]
-    public void A_game_recorded_with_this_rules_version_plays_to_the_same_end(string name, TypeGame mode)
+    [MemberData(nameof(Recorded))]
+    public void A_game_recorded_with_each_rules_version_plays_to_the_same_end(int version, string name, TypeGame mode)
     {
-        var game = Load(name);
-        Assert.Equal(GameModel.RulesVersion, game.record.RulesVersion);
+        var game = Load(name, version);
+        Assert.Equal(version, game.record.RulesVersion);
         Assert.Equal(mode, game.record.Mode);
 
         var replay = Replay.Run(game.record);
 
         Assert.True(replay.Ok, $"event {replay.ErrorIndex}: {replay.Error}");
+        Assert.Equal(version, replay.Model!.Version);
         Assert.Equal(game.score, replay.Score);
         Assert.Equal((EndReason)game.endReason, replay.EndReason);
         Assert.True(replay.Model!.IsOver);
         Assert.Equal(game.timeLeft, replay.Model.TimeLeft);
-        Assert.Equal(JsonSerializer.Serialize(game.cells), JsonSerializer.Serialize(replay.Cells));
+        Assert.Equal(TestJson.Serialize(game.cells), TestJson.Serialize(replay.Cells));
         Assert.Equal(game.tray.Select(t => new TrayPiece(t[0], t[1], t[2])), replay.Tray);
     }
 

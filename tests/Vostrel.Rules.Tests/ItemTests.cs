@@ -235,7 +235,7 @@ public sealed class ItemTests
         Assert.True(cleared.Checked);
 
         Draw(m, full);
-        Assert.Equal(EndReason.OutOfMoves, m.Check().Ended);
+        Assert.Equal(EndReason.OutOfMoves, m.RunCheckNow().Ended);
         Assert.Contains("once per game", m.Continue().Error);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ReplayTests
         Assert.Equal(live.Bombs, end.Bombs);
         Assert.Equal(live.Bonuses, end.Bonuses);
         Assert.Equal((live.EndReason, live.IsOver), (end.EndReason, end.IsOver));
-        Assert.Equal(JsonSerializer.Serialize(live.GetCellsData()), JsonSerializer.Serialize(end.GetCellsData()));
+        Assert.Equal(TestJson.Serialize(live.GetCellsData()), TestJson.Serialize(end.GetCellsData()));
         Assert.Equal(live.RandomState, end.RandomState);
     }
 

@@ -1,12 +1,14 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using static Vostrel.Rules.Tests.Boards;
 
 namespace Vostrel.Rules.Tests;
 
 public sealed class SavedGameTests
 {
-    static readonly JsonSerializerOptions plain = new();
-    static readonly JsonSerializerOptions web = new(JsonSerializerDefaults.Web) { WriteIndented = true };
+    // the game's own serialiser, and other options that must read its files the same
+    static readonly JsonTypeInfo<GameData> saved = RulesJson.Default.GameData;
+    static readonly JsonSerializerOptions web = new(JsonSerializerDefaults.Web) { TypeInfoResolver = TestJson.Reflection.TypeInfoResolver };
 
     const string OlderFile = """
         {
@@ -25,7 +27,7 @@ public sealed class SavedGameTests
     [Fact]
     public void A_file_written_before_records_loads_and_a_cell_stored_twice_keeps_its_first_record()
     {
-        var data = JsonSerializer.Deserialize<GameData>(OlderFile, plain)!;
+        var data = JsonSerializer.Deserialize(OlderFile, saved)!;
         Assert.Null(data.record);
         var m = GameModel.FromSaved(TypeGame.Bomb, 1, data);
         Assert.Equal(410, m.Score);
@@ -48,7 +50,7 @@ public sealed class SavedGameTests
         if (mode == TypeGame.Bomb) { m.SetCell(1, 2, CellStatus.Bomb, 3); m.PutBomb(1, 2, 2); }
         if (mode == TypeGame.Time) m.PutBonus(1, 2, 7);
         m.Score = 77;
-        var text = JsonSerializer.Serialize(m.ToGameData(), web);
+        var text = JsonSerializer.Serialize(m.ToGameData(), saved);
         var names = new List<string>();
         using (var doc = JsonDocument.Parse(text))
         {
@@ -61,7 +63,7 @@ public sealed class SavedGameTests
         }
         Assert.Equal("score countStep countTimeLeft cells blocks record", string.Join(" ", names));
         // read back under other options, the same game
-        var back = JsonSerializer.Deserialize<GameData>(text, plain)!;
+        var back = JsonSerializer.Deserialize<GameData>(text, web)!;
         Assert.Equal(77, back.score);
         Assert.Equal(3, back.blocks.Count);
         Assert.Equal(GameModel.RulesVersion, back.record!.RulesVersion);
@@ -74,7 +76,7 @@ public sealed class SavedGameTests
     [InlineData("""{"score":0,"countStep":0,"countTimeLeft":0,"cells":[],"blocks":[{"id":1,"idPosInBot":1,"idTypeJewel":0},{"id":1,"idPosInBot":1,"idTypeJewel":0}]}""", "two pieces")]
     public void A_position_that_cannot_be_played_is_refused_with_its_reason(string json, string reason)
     {
-        var data = JsonSerializer.Deserialize<GameData>(json, plain)!;
+        var data = JsonSerializer.Deserialize(json, saved)!;
         var e = Assert.Throws<ArgumentException>(() => GameModel.FromSaved(TypeGame.Classic8, 1, data));
         Assert.Contains(reason, e.Message);
     }
@@ -82,7 +84,7 @@ public sealed class SavedGameTests
     [Fact]
     public void A_resumed_game_deals_an_empty_tray_and_starts_the_rocket_chance_afresh()
     {
-        var data = JsonSerializer.Deserialize<GameData>("""{"score":5,"countStep":0,"countTimeLeft":0,"cells":[],"blocks":[]}""", plain)!;
+        var data = JsonSerializer.Deserialize("""{"score":5,"countStep":0,"countTimeLeft":0,"cells":[],"blocks":[]}""", saved)!;
         var m = GameModel.FromSaved(TypeGame.Classic10, 9, data, new GameCarry { RatioShowRocket = 50 });
         var o = m.Resume();
         Assert.True(o.Dealt);

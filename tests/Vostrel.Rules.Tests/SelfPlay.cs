@@ -10,6 +10,8 @@ sealed class SelfPlay
     readonly Queue<(int row, int column)> flightCells = new();
     readonly List<int> bonusesOnTheirWay = new();
     bool flying;
+    // the game's clock in milliseconds: a drop takes a person a few hundred
+    int playMs;
 
     public SelfPlay(int seed) => choice = new Random(seed);
 
@@ -64,7 +66,8 @@ sealed class SelfPlay
             Take(m.FlightsLanded());
             return;
         }
-        if (m.Mode == TypeGame.Time && roll < 55)
+        // a hand places a few pieces between two ticks of the clock at most
+        if (m.Mode == TypeGame.Time && (roll < 55 || m.DropsSinceTick >= 3))
         {
             if (bonusesOnTheirWay.Count > 0 && roll < 47)
             {
@@ -87,7 +90,8 @@ sealed class SelfPlay
         }
         // mostly the lowest place, so boards fill up and games end
         var pick = choice.Next(4) == 0 ? fits[choice.Next(fits.Count)] : fits[0];
-        Take(m.Place(pick.slot, pick.row, pick.column));
+        playMs += choice.Next(250, 1500);
+        Take(m.Place(pick.slot, pick.row, pick.column, playMs));
     }
 
     void Take(Outcome o)
@@ -111,8 +115,8 @@ sealed class SelfPlay
     /// <summary>The saved game goes through its JSON and back; its record, replayed, must give the same position.</summary>
     void SaveAndResume()
     {
-        var text = System.Text.Json.JsonSerializer.Serialize(Model.ToGameData());
-        var saved = System.Text.Json.JsonSerializer.Deserialize<GameData>(text)!;
+        var text = System.Text.Json.JsonSerializer.Serialize(Model.ToGameData(), RulesJson.Default.GameData);
+        var saved = System.Text.Json.JsonSerializer.Deserialize(text, RulesJson.Default.GameData)!;
         var replay = Replay.Run(saved.record, GameModel.EVENTS_RESERVED);
         Assert.True(replay.Ok, replay.Error);
         Assert.Equal(Boards.Show(Model), Boards.Show(replay.Model!));

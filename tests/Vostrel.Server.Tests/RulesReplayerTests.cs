@@ -9,9 +9,9 @@ public sealed class RulesReplayerTests
 {
     readonly RulesReplayer rules = new();
 
-    static byte[] Json(GameRecord record) => JsonSerializer.SerializeToUtf8Bytes(record);
+    static byte[] Json(GameRecord record) => JsonSerializer.SerializeToUtf8Bytes(record, RulesJson.Default.GameRecord);
 
-    static GameRecord Copy(GameRecord record) => JsonSerializer.Deserialize<GameRecord>(Json(record))!;
+    static GameRecord Copy(GameRecord record) => JsonSerializer.Deserialize(Json(record), RulesJson.Default.GameRecord)!;
 
     [Theory]
     [InlineData(TypeGame.Classic8, 11L)]

@@ -222,7 +222,7 @@ public class Block : Component
         var manager = Live(Manager.instance)!;
         // the rules test the drop again against the board as it is now, and refuse it once the game has ended
         var drop = CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y)
-            ? manager.model.Place(idPosInBot, bPointFirst.x, bPointFirst.y)
+            ? manager.model.Place(idPosInBot, bPointFirst.x, bPointFirst.y, manager.PlayMs())
             : null;
         if (drop is not { Ok: true })
         {

@@ -55,7 +55,10 @@ public class Cell : Component
         Show(isActive);
     }
 
-    /// <summary>The picture of what the cell holds now: the net when empty, its jewel when filled.</summary>
+    /// <summary>
+    /// The picture of what the cell holds now: the net when empty, its jewel when filled. An empty cell is always
+    /// on: a cell switched off while it held a jewel must come back when it shows the net.
+    /// </summary>
     public void Show(bool isActive)
     {
         var now = status;
@@ -63,6 +66,7 @@ public class Cell : Component
         {
             sprFront.Color = Color.White;
             sprFront.Sprite = Res.spriteNet;
+            Object.SetActive(true);
         }
         else
         {

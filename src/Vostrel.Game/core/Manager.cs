@@ -101,8 +101,15 @@ public class Manager : Component
     void SetModel(GameModel game)
     {
         model = game;
+        // a resumed game's play time goes on from its last drop
+        playStart = Clock.UnscaledSeconds - game.LastDropMs / 1000.0;
         Live(Cells.instance)?.ShowModel(game);
     }
+
+    double playStart;
+
+    /// <summary>Milliseconds of this game's play by the game's clock, as its drops are recorded.</summary>
+    public int PlayMs() => (int)Math.Clamp((Clock.UnscaledSeconds - playStart) * 1000.0, model.LastDropMs, int.MaxValue);
 
     /// <summary>What the next game takes over from this one.</summary>
     GameCarry Carry(int dealScore = 0, bool clearBlock3AfterDeal = false) => new()
@@ -315,7 +322,9 @@ public class Manager : Component
     {
         // a bomb or the clock has ended this game already; its own end is on the way
         if (isEndPending || Data.isGameOver) return;
-        ApplyCheck(model.Check());
+        // the record takes the one test at a game's start; every later event tests play itself, so a test asked
+        // for after that (a position set up directly) is not an event
+        ApplyCheck(model.CheckIsEvent ? model.Check() : model.RunCheckNow());
     }
 
     /// <summary>Whether the piece fits anywhere; greys it when it does not.</summary>
@@ -391,7 +400,8 @@ public class Manager : Component
         if (Data.isGameOver) return;
         var dialog = Live(SaveMe.instance);
         // a pause here means another end (a bomb, the clock) is already under way
-        if (!isSaveMe && !Data.isPauseGame && dialog != null && AdController.IsLoadedReward())
+        // the rules keep "continue used" with the saved game: a restart of the program offers no second one
+        if (!isSaveMe && !model.IsContinueUsed && !Data.isPauseGame && dialog != null && AdController.IsLoadedReward())
         {
             isSaveMe = true;
             isWaitingContinue = true;
@@ -656,7 +666,7 @@ public class Manager : Component
     {
         try
         {
-            return JsonRecords.ToJson(SavedGameCheck.Sanitized(GetGameData()), indented: true);
+            return JsonRecords.ToJson(SavedGameCheck.Sanitized(GetGameData()), RulesJson.Default.GameData, indented: true);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or JsonException)
         {
@@ -748,7 +758,7 @@ public class Manager : Component
         GameData? data;
         try
         {
-            data = JsonRecords.FromJson<GameData>(text);
+            data = JsonRecords.FromJson(text, RulesJson.Default.GameData);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {

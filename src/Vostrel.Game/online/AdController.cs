@@ -80,7 +80,7 @@ public class AdController : Component
     {
         try
         {
-            var ads = JsonRecords.FromJson<Ads>(text);
+            var ads = JsonRecords.FromJson(text, GameJson.Default.Ads);
             return ads is { status: 1, adm: { } adm } ? adm : null;
         }
         catch (JsonException)

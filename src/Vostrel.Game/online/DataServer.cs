@@ -56,7 +56,7 @@ public static class DataServer
     static string DailyQuery() => "daily?name_game=" + Uri.EscapeDataString(RankBoard.Current.NameGame) + "&around=4";
 
     /// <summary>The daily answer: today's board, in the leaderboard's own fields.</summary>
-    sealed class DailyData
+    internal sealed class DailyData
     {
         public LeaderBoardData? today = null;
     }
@@ -85,7 +85,7 @@ public static class DataServer
         LeaderBoardData? data;
         try
         {
-            data = board.IsDaily ? JsonRecords.FromJson<DailyData>(text)?.today : JsonRecords.FromJson<LeaderBoardData>(text);
+            data = board.IsDaily ? JsonRecords.FromJson(text, GameJson.Default.DailyData)?.today : JsonRecords.FromJson(text, GameJson.Default.LeaderBoardData);
         }
         catch (JsonException)
         {

@@ -76,7 +76,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         try
         {
-            var ads = JsonRecords.FromJson<HouseAds>(text);
+            var ads = JsonRecords.FromJson(text, GameJson.Default.HouseAds);
             if (ads is not { status: 1, creatives: { } list }) return null;
             list.RemoveAll(static c => c == null || !IsMode(c.mode) || ParseFormat(c.format) == null);
             return ads.Checked();

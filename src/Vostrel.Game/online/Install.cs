@@ -64,7 +64,7 @@ public static class Install
         try
         {
             if (!File.Exists(FilePath)) return null;
-            var read = JsonRecords.FromJson<Identity>(File.ReadAllText(FilePath));
+            var read = JsonRecords.FromJson(File.ReadAllText(FilePath), GameJson.Default.Identity);
             return Usable(read) ? read : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -98,13 +98,13 @@ public static class Install
             Identity? given = null;
             if (answer.Ok)
             {
-                try { given = JsonRecords.FromJson<Identity>(answer.Text); }
+                try { given = JsonRecords.FromJson(answer.Text, GameJson.Default.Identity); }
                 catch (JsonException) { }
             }
             if (Usable(given))
             {
                 identity = given;
-                FileWriter.Write(FilePath, JsonRecords.ToJson(given, false),
+                FileWriter.Write(FilePath, JsonRecords.ToJson(given, GameJson.Default.Identity, false),
                     static e => Log.Warning($"The install identity could not be kept: {e.Message}"), ownerOnly: true);
             }
             var calls = waiting.ToArray();

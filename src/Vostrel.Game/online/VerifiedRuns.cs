@@ -49,7 +49,7 @@ public static class VerifiedRuns
         public Dictionary<string, int> dailyBest = new();
     }
 
-    sealed class RunAnswer
+    internal sealed class RunAnswer
     {
         public string run_id = "";
         public long seed = 0;
@@ -76,7 +76,7 @@ public static class VerifiedRuns
     {
         try
         {
-            if (File.Exists(FilePath)) return JsonRecords.FromJson<Book>(File.ReadAllText(FilePath)) ?? new Book();
+            if (File.Exists(FilePath)) return JsonRecords.FromJson(File.ReadAllText(FilePath), GameJson.Default.Book) ?? new Book();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -86,7 +86,7 @@ public static class VerifiedRuns
     }
 
     static void Save() =>
-        FileWriter.Write(FilePath, JsonRecords.ToJson(Loaded, false), static e => Log.Warning($"The waiting game records could not be kept: {e.Message}"));
+        FileWriter.Write(FilePath, JsonRecords.ToJson(Loaded, GameJson.Default.Book, false), static e => Log.Warning($"The waiting game records could not be kept: {e.Message}"));
 
     /// <summary>The UTC day the daily challenge is on, as the service names it.</summary>
     public static string Today => Day(Install.Clock());
@@ -130,7 +130,7 @@ public static class VerifiedRuns
                 asking.Remove(key);
                 if (!answer.Ok) return;
                 RunAnswer? run;
-                try { run = JsonRecords.FromJson<RunAnswer>(answer.Text); }
+                try { run = JsonRecords.FromJson(answer.Text, GameJson.Default.RunAnswer); }
                 catch (JsonException) { return; }
                 if (run == null || run.run_id.Length is 0 or > 64 || run.mode != (int)mode) return;
                 Loaded.spare[key] = new Ticket

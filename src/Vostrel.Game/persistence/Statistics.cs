@@ -209,7 +209,7 @@ public static class Statistics
     public static void Save()
     {
         if (record == null) return;
-        var text = JsonRecords.ToJson(record, indented: true);
+        var text = JsonRecords.ToJson(record, GameJson.Default.Record, indented: true);
         FileWriter.Write(FilePath, text, static e => Log.Warning($"Statistics could not be saved: {e.Message}"));
     }
 
@@ -231,7 +231,7 @@ public static class Statistics
         Record? read = null;
         try
         {
-            read = JsonRecords.FromJson<Record>(text);
+            read = JsonRecords.FromJson(text, GameJson.Default.Record);
             problem = read == null ? "it is empty" : Check(read);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)

@@ -29,14 +29,14 @@ public class DailyChallenge : Component
     public UIText[] todayTexts = [], standingTexts = [];
     Action<TypeGame> play = static _ => { };
 
-    sealed class BoardView
+    internal sealed class BoardView
     {
         public string day = "";
         public int score = 0;
         public int current_position = 0;
     }
 
-    sealed class DailyAnswer
+    internal sealed class DailyAnswer
     {
         public BoardView? today = null;
         public BoardView? yesterday = null;
@@ -90,7 +90,7 @@ public class DailyChallenge : Component
         {
             if (!IsAlive || !answer.Ok) return;
             DailyAnswer? daily;
-            try { daily = JsonRecords.FromJson<DailyAnswer>(answer.Text); }
+            try { daily = JsonRecords.FromJson(answer.Text, GameJson.Default.DailyAnswer); }
             catch (JsonException) { return; }
             standingTexts[k].Text = Standing(daily?.today, "TODAY") + "   " + Standing(daily?.yesterday, "YESTERDAY");
         }

@@ -20,6 +20,8 @@ public static class Clock
     public static float Time => (float)PreciseTime;
     /// <summary>Unscaled seconds since the world started.</summary>
     public static float UnscaledTime => (float)PreciseUnscaledTime;
+    /// <summary>Unscaled seconds since the world started, to the precision of a long session.</summary>
+    public static double UnscaledSeconds => PreciseUnscaledTime;
     public static float DeltaTime { get; private set; }
     public static float UnscaledDeltaTime { get; private set; }
     /// <summary>Nothing in the game scales time; scaled and unscaled stay equal unless this changes.</summary>

@@ -18,7 +18,7 @@ public sealed class RulesReplayer : IRecordReplayer
         GameRecord? record;
         try
         {
-            record = JsonSerializer.Deserialize<GameRecord>(json);
+            record = JsonSerializer.Deserialize(json, RulesJson.Default.GameRecord);
         }
         catch (JsonException e)
         {

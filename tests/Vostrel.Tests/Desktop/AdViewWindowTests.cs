@@ -20,7 +20,7 @@ public sealed class AdViewWindowTests
     {
         public void Get(string url, TimeSpan timeout, Action<HttpAnswer> complete) =>
             complete(url.Contains("house_ads", StringComparison.Ordinal)
-                ? HttpAnswer.Success(JsonRecords.ToJson(new HouseAds { status = 1, creatives = [.. list] }, false))
+                ? HttpAnswer.Success(TestJson.Serialize(new HouseAds { status = 1, creatives = [.. list] }))
                 : HttpAnswer.Failure("offline"));
     }
 

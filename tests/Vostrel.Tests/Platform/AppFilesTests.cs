@@ -194,23 +194,31 @@ public sealed class PlatformFilesTests : IDisposable
         var record = new Sample { score = 12, countTimeLeft = 87.5f, cells = { new Sample.Item { i = 3, idSprite = 5 } }};
 
         Assert.Equal("{\"score\":12,\"countTimeLeft\":87.5,\"cells\":[{\"i\":3,\"idSprite\":5}]}",
-                     JsonRecords.ToJson(record, indented: false));
-        string indented = JsonRecords.ToJson(record, indented: true);
+                     JsonRecords.ToJson(record, SampleJson.Default.Sample, indented: false));
+        string indented = JsonRecords.ToJson(record, SampleJson.Default.Sample, indented: true);
         Assert.Contains("\n", indented);
-        Assert.Equal(JsonRecords.ToJson(record, false), JsonRecords.ToJson(JsonRecords.FromJson<Sample>(indented), false));
+        Assert.Equal(JsonRecords.ToJson(record, SampleJson.Default.Sample, false), JsonRecords.ToJson(JsonRecords.FromJson(indented, SampleJson.Default.Sample)!, SampleJson.Default.Sample, false));
+    }
+
+    [Fact]
+    public void The_tests_run_without_reflection_based_json_as_the_release_does()
+    {
+        // a record missing from the generated serialisers fails here, not first in the native build
+        Assert.False(JsonSerializer.IsReflectionEnabledByDefault);
+        Assert.Throws<InvalidOperationException>(() => JsonSerializer.Serialize(new Sample()));
     }
 
     [Fact]
     public void Records_read_any_layout_and_bad_text_throws()
     {
-        var read = JsonRecords.FromJson<Sample>("\r\n{ \"cells\" :\n [ ],\t\"score\" : -4 , \"countTimeLeft\": 1e1 }\n");
+        var read = JsonRecords.FromJson("\r\n{ \"cells\" :\n [ ],\t\"score\" : -4 , \"countTimeLeft\": 1e1 }\n", SampleJson.Default.Sample);
         Assert.NotNull(read);
         Assert.Equal((-4, 10f), (read.score, read.countTimeLeft));
         Assert.Empty(read.cells);
 
-        Assert.Null(JsonRecords.FromJson<Sample>("null"));
-        Assert.Throws<JsonException>(() => JsonRecords.FromJson<Sample>("{ \"score\": 1"));
-        Assert.Throws<JsonException>(() => JsonRecords.FromJson<Sample>("{ \"score\": \"high\" }"));
+        Assert.Null(JsonRecords.FromJson("null", SampleJson.Default.Sample));
+        Assert.Throws<JsonException>(() => JsonRecords.FromJson("{ \"score\": 1", SampleJson.Default.Sample));
+        Assert.Throws<JsonException>(() => JsonRecords.FromJson("{ \"score\": \"high\" }", SampleJson.Default.Sample));
     }
 
     [Fact]
@@ -240,3 +248,7 @@ public sealed class PlatformFilesTests : IDisposable
         Assert.Equal((float)min, Rng.Range((float)min, (float)max));
     }
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(PlatformFilesTests.Sample))]
+sealed partial class SampleJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -89,7 +89,7 @@ public sealed class DamagedSaveTests
         d.Host.SetFocus(false);
         d.Host.Step();
 
-        var stored = JsonRecords.FromJson<GameData>(PreferencesStore.GetString(Data.KEY_GAME_DATA)!);
+        var stored = JsonRecords.FromJson(PreferencesStore.GetString(Data.KEY_GAME_DATA)!, RulesJson.Default.GameData);
         Assert.Null(SavedGameCheck.FindProblem(stored, Data.MATRIX_N, m.objectPrefabs.Length));
         // and the file itself reads back to the same game
         var written = PreferencesStore.GetString(Data.KEY_GAME_DATA);
@@ -159,7 +159,7 @@ public sealed class DamagedSaveTests
         d.Host.SetFocus(false);
         d.Host.Step();
 
-        var stored = JsonRecords.FromJson<GameData>(PreferencesStore.GetString(Data.KEY_GAME_DATA)!)!;
+        var stored = JsonRecords.FromJson(PreferencesStore.GetString(Data.KEY_GAME_DATA)!, RulesJson.Default.GameData)!;
         Assert.True(float.IsFinite(stored.countTimeLeft));
         Assert.Equal(Manager.MAX_SCORE, stored.score);
     }

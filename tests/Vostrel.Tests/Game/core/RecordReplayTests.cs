@@ -218,17 +218,53 @@ public sealed class RecordReplayTests : IDisposable
         Assert.NotNull(finished);
         Assert.Same(live.Record, finished);
         Assert.True(live.IsOver);
-        var text = JsonSerializer.Serialize(finished);
-        var replay = Replay.Run(JsonSerializer.Deserialize<GameRecord>(text));
+        var text = JsonSerializer.Serialize(finished, RulesJson.Default.GameRecord);
+        var replay = Replay.Run(JsonSerializer.Deserialize(text, RulesJson.Default.GameRecord));
         Assert.True(replay.Ok, $"event {replay.ErrorIndex} of {finished!.Events.Count} ({(replay.ErrorIndex >= 0 ? finished.Events[replay.ErrorIndex] : default)}): {replay.Error}");
         var end = replay.Model!;
-        Assert.Equal(JsonSerializer.Serialize(live.GetCellsData()), JsonSerializer.Serialize(end.GetCellsData()));
+        Assert.Equal(TestJson.Serialize(live.GetCellsData()), TestJson.Serialize(end.GetCellsData()));
         Assert.Equal(live.Tray, end.Tray);
         Assert.Equal(live.Score, end.Score);
         Assert.Equal(live.TimeLeft, end.TimeLeft);
         Assert.Equal((live.EndReason, live.IsOver), (end.EndReason, end.IsOver));
         Assert.Equal(live.RandomState, end.RandomState);
+        KeepAsFixture(live, finished!);
     }
+
+    /// <summary>
+    /// With VOSTREL_WRITE_FIXTURES naming a folder, the game of each mode that reaches the most kinds of event (a
+    /// bomb game only when a bomb ended it) is written there as the rules tests' fixture of this rules version.
+    /// </summary>
+    static void KeepAsFixture(GameModel live, GameRecord record)
+    {
+        var folder = Environment.GetEnvironmentVariable("VOSTREL_WRITE_FIXTURES");
+        if (string.IsNullOrEmpty(folder) || (live.Mode == TypeGame.Bomb && live.EndReason != EndReason.Bomb)) return;
+        var name = live.Mode switch { TypeGame.Classic8 => "classic8", TypeGame.Classic10 => "classic10", TypeGame.Bomb => "bomb", _ => "time" };
+        var path = Path.Combine(folder, name + ".json");
+        var kinds = record.Events.Select(e => e.Kind).Distinct().Count();
+        lock (fixtureLock)
+        {
+            if (File.Exists(path))
+            {
+                var kept = JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("record");
+                var keptKinds = kept.GetProperty("events").EnumerateArray().Select(e => e[0].GetInt32()).Distinct().Count();
+                if (keptKinds >= kinds) return;
+            }
+            Directory.CreateDirectory(folder);
+            var tray = live.Tray.Select(t => new[] { t.Kind, t.Slot, t.Jewel }).ToArray();
+            File.WriteAllText(path, TestJson.Serialize(new
+            {
+                record,
+                score = live.Score,
+                endReason = (int)live.EndReason,
+                timeLeft = live.TimeLeft,
+                cells = live.GetCellsData(),
+                tray,
+            }));
+        }
+    }
+
+    static readonly object fixtureLock = new();
 }
 
 public sealed class CosmeticRandomTests
@@ -247,7 +283,7 @@ public sealed class CosmeticRandomTests
             d.Host.RunSeconds(1.2f);
         }
         var m = GameDriver.Manager.model;
-        return (string.Join(" ", m.Record.Events), JsonSerializer.Serialize(m.GetCellsData()));
+        return (string.Join(" ", m.Record.Events), TestJson.Serialize(m.GetCellsData()));
     }
 
     [Fact]

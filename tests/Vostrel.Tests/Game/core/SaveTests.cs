@@ -64,7 +64,7 @@ public sealed class SaveTests : IDisposable
         return d;
     }
 
-    static string Json(GameData data) => JsonRecords.ToJson(data, indented: true);
+    static string Json(GameData data) => JsonRecords.ToJson(data, RulesJson.Default.GameData, indented: true);
 
     static GameData Saved(int score, IEnumerable<GameData.CellData> cells, params GameData.BlockData[] blocks) =>
         new() { score = score, cells = cells.ToList(), blocks = blocks.ToList() };
@@ -153,10 +153,10 @@ public sealed class SaveTests : IDisposable
     [InlineData(CellStatus.TimeBonus, 5)]
     public void A_cell_status_is_stored_as_its_number(CellStatus status, int stored)
     {
-        var text = JsonRecords.ToJson(new GameData.CellData(1, 2, 3, status, 0, 0), indented: true);
+        var text = JsonRecords.ToJson(new GameData.CellData(1, 2, 3, status, 0, 0), RulesJson.Default.CellData, indented: true);
 
         Assert.Contains($"\"status\": {stored}", text);
-        Assert.Equal(status, JsonRecords.FromJson<GameData.CellData>(text)!.status);
+        Assert.Equal(status, JsonRecords.FromJson(text, RulesJson.Default.CellData)!.status);
     }
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class SaveTests : IDisposable
             TimeCount.instance.countTimeLeft = 87.5f;
             d.Host.SetFocus(false);
             d.Host.Step();
-            Assert.Equal(87.5f, JsonRecords.FromJson<GameData>(PreferencesStore.GetString(Data.KEY_GAME_DATA)!)!.countTimeLeft);
+            Assert.Equal(87.5f, JsonRecords.FromJson(PreferencesStore.GetString(Data.KEY_GAME_DATA)!, RulesJson.Default.GameData)!.countTimeLeft);
         }
 
         using var again = GameDriver.Start(9, dataDir: dir);

@@ -90,7 +90,7 @@ public sealed class SavedItemsTests : IDisposable
         countTimeLeft = countTimeLeft,
         cells = cells.ToList(),
         blocks = { new GameData.BlockData(0, 0, 0) },
-    }, indented: true);
+    }, RulesJson.Default.GameData, indented: true);
 
     public static TheoryData<TypeGame, string, CellStatus, int, float> Mended => new()
     {

@@ -100,7 +100,7 @@ public sealed class TimeTests
             score = 10,
             countTimeLeft = seconds,
             blocks = { new GameData.BlockData(0, 0, 0) },
-        }, indented: true));
+        }, RulesJson.Default.GameData, indented: true));
         Data.isTipTime = true;
         var d = new GameDriver(host);
         d.WaitForPlay();

@@ -1,3 +1,4 @@
+using Vostrel.Tests.Support;
 using System.Globalization;
 using System.Text.Json;
 using Vostrel.Game;
@@ -45,7 +46,7 @@ public sealed class AdPace : IDisposable
         else Game.WaitForPlay();
     }
 
-    public static string Pace(float grace, float interval, float quiet) => JsonSerializer.Serialize(new
+    public static string Pace(float grace, float interval, float quiet) => TestJson.Serialize(new
     {
         status = 1,
         interstitial_interval = interval,

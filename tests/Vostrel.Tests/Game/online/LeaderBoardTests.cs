@@ -30,7 +30,7 @@ public sealed class LeaderBoardTests : IDisposable
     List<string> Sent => host.Net.Sent.Where(s => s.Url.StartsWith(Base, StringComparison.Ordinal)).Select(s => s.Url).ToList();
 
     static string Answer(int score = 0, int position = 1, params string[] names) =>
-        JsonSerializer.Serialize(new
+        TestJson.Serialize(new
         {
             score,
             current_position = position,
@@ -403,7 +403,7 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     static string AroundAnswer(int position, int ranked, params int[] aroundRanks) =>
-        JsonSerializer.Serialize(new
+        TestJson.Serialize(new
         {
             score = 5,
             current_position = position,
@@ -503,7 +503,7 @@ public sealed class LeaderBoardTests : IDisposable
         host.Net.ReplyAlways(Base, Answer(0, 1, "a"));
         Open();
         string daily = Data.LINK_SERVER_SCORE + "daily?";
-        host.Net.Reply(daily, JsonSerializer.Serialize(new
+        host.Net.Reply(daily, TestJson.Serialize(new
         {
             status = 1,
             today = new { day = "2026-12-25", score = 900, current_position = 2, pre_player = new[] { new { player_name = "Day", score = 950, rank = 1, verified = true } }, around_player = Array.Empty<object>() },

@@ -1,3 +1,4 @@
+using Vostrel.Tests.Support;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -23,10 +24,10 @@ public sealed class VerifiedRunsTests : IDisposable
 
     static string Base => Data.LINK_SERVER_SCORE;
 
-    void GiveIdentity() => host.Net.Reply(Base + Install.INSTALLS, JsonSerializer.Serialize(new { status = 1, install_id = "abc123", secret = secretText }));
+    void GiveIdentity() => host.Net.Reply(Base + Install.INSTALLS, TestJson.Serialize(new { status = 1, install_id = "abc123", secret = secretText }));
 
     void GiveRun(string id, long seed, int mode = 8, string day = "") =>
-        host.Net.Reply(Base + VerifiedRuns.RUNS + "?", JsonSerializer.Serialize(new { status = 1, run_id = id, seed, rules_version = "1", mode, day }));
+        host.Net.Reply(Base + VerifiedRuns.RUNS + "?", TestJson.Serialize(new { status = 1, run_id = id, seed, rules_version = "1", mode, day }));
 
     IEnumerable<HttpSent> Posted(string path) => host.Net.Sent.Where(s => s.Url.StartsWith(Base + path, StringComparison.Ordinal));
 
@@ -92,8 +93,8 @@ public sealed class VerifiedRunsTests : IDisposable
         Assert.Contains("run-1", File.ReadAllText(VerifiedRuns.FilePath));
 
         // the next answer from the service sends it, once
-        host.Net.Reply(Base + Data.CHILD_ROOT, JsonSerializer.Serialize(new { score = 0, current_position = 1, pre_player = Array.Empty<object>() }));
-        host.Net.Reply(Base + VerifiedRuns.RUNS + "/run-1", JsonSerializer.Serialize(new { status = 1, counted = true }));
+        host.Net.Reply(Base + Data.CHILD_ROOT, TestJson.Serialize(new { score = 0, current_position = 1, pre_player = Array.Empty<object>() }));
+        host.Net.Reply(Base + VerifiedRuns.RUNS + "/run-1", TestJson.Serialize(new { status = 1, counted = true }));
         DataServer.Request(RequestAction.Post);
         host.RunFrames(6);
         Assert.Empty(VerifiedRuns.Waiting);

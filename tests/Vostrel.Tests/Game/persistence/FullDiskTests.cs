@@ -56,7 +56,7 @@ public sealed class FullDiskTests : IDisposable
 
         Assert.True(AppFiles.CanSave);
         PreferencesStore.Reset();
-        var saved = JsonRecords.FromJson<GameData>(PreferencesStore.GetString(Data.KEY_GAME_DATA)!)!;
+        var saved = JsonRecords.FromJson(PreferencesStore.GetString(Data.KEY_GAME_DATA)!, RulesJson.Default.GameData)!;
         Assert.Equal(score, saved.score);
         Assert.True(score > 0);
     }

@@ -1,3 +1,4 @@
+using Vostrel.Tests.Support;
 using System.Text.Json;
 using Vostrel.Game;
 using Vostrel.Platform;
@@ -42,7 +43,7 @@ public sealed class PopupStackTests
 
     static string Base => Data.LINK_SERVER_SCORE + Data.CHILD_ROOT;
 
-    static string Ranking() => JsonSerializer.Serialize(new
+    static string Ranking() => TestJson.Serialize(new
     {
         score = 0,
         current_position = 3,
