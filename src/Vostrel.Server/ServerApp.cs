@@ -110,9 +110,15 @@ public static class ServerApp
         return app;
     }
 
-    // the framework has logged the exception with its stack; the client gets the usual refusal shape
+    // the framework has logged the exception with its stack; the client gets the usual refusal shape,
+    // and a storage that is down, hung or full is a 503 on every route, as it is for the score post
     static Task Unexpected(HttpContext http)
     {
+        if (http.Features.Get<IExceptionHandlerFeature>()?.Error is TimeoutException or RedisException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return http.Response.WriteAsJsonAsync(new ErrorAnswer(0, "the leaderboard storage is unavailable"), AnswerJson.Default.ErrorAnswer);
+        }
         http.Response.StatusCode = StatusCodes.Status500InternalServerError;
         return http.Response.WriteAsJsonAsync(new ErrorAnswer(0, "internal error: the request could not be handled"), AnswerJson.Default.ErrorAnswer);
     }

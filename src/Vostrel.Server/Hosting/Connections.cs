@@ -57,7 +57,7 @@ public static class Connections
 }
 
 /// <summary>Counts the open connections per client and closes the ones over the limit at once.</summary>
-public sealed class ClientConnectionGate
+public sealed class ClientConnectionGate : IDisposable
 {
     static readonly Meter Meter = new("Vostrel.Server");
     static readonly Counter<long> Refused = Meter.CreateCounter<long>("vostrel.connections.refused", description: "Connections closed because their client held too many");
@@ -66,15 +66,21 @@ public sealed class ClientConnectionGate
     readonly int perClient;
     readonly HashSet<IPAddress> exempt;
     readonly ILogger log;
+    readonly Timer reporter;
     long refusedSinceLog;
-    long lastLog;
+    int reporting;
+    volatile IPAddress? lastRefused;
 
     public ClientConnectionGate(IOptions<ConnectionOptions> options, IOptions<ReverseProxyOptions> proxies, ILogger<ClientConnectionGate> log)
     {
         perClient = options.Value.MaxConnectionsPerClient;
         exempt = proxies.Value.KnownProxies.Select(p => Connections.ClientOf(IPAddress.Parse(p))).ToHashSet();
         this.log = log;
+        reporter = new Timer(_ => Report(), null, Timeout.Infinite, Timeout.Infinite);
     }
+
+    /// <summary>How often a flood's refusals are summed up in the log (the first one is said at once).</summary>
+    internal TimeSpan ReportEvery { get; set; } = TimeSpan.FromSeconds(10);
 
     public int OpenBy(IPAddress address) => open.GetValueOrDefault(Connections.ClientOf(address));
 
@@ -129,15 +135,30 @@ public sealed class ClientConnectionGate
         }
     }
 
-    // a flood refuses thousands a second: one line per ten seconds says enough
+    // a flood refuses thousands a second: the first refusal is said at once, the rest in one line per
+    // ReportEvery, the last of them included however the flood ends
     void Refuse(IPAddress client)
     {
         Refused.Add(1);
-        long refused = Interlocked.Increment(ref refusedSinceLog);
-        long now = Environment.TickCount64;
-        long last = Interlocked.Read(ref lastLog);
-        if (now - last < 10_000 || Interlocked.CompareExchange(ref lastLog, now, last) != last) return;
-        Interlocked.Add(ref refusedSinceLog, -refused);
-        log.LogWarning("Connections closed for going over {Limit} per client since the last report: {Count}, the last from {Client}", perClient, refused, client);
+        lastRefused = client;
+        Interlocked.Increment(ref refusedSinceLog);
+        if (Interlocked.CompareExchange(ref reporting, 1, 0) == 0) Report();
     }
+
+    void Report()
+    {
+        long count = Interlocked.Exchange(ref refusedSinceLog, 0);
+        if (count > 0)
+        {
+            log.LogWarning("Connections closed for going over {Limit} per client since the last report: {Count}, the last from {Client}",
+                perClient, count, lastRefused);
+            reporter.Change(ReportEvery, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        Volatile.Write(ref reporting, 0);
+        // a refusal that came between the count and the line above found the report still running
+        if (Interlocked.Read(ref refusedSinceLog) > 0 && Interlocked.CompareExchange(ref reporting, 1, 0) == 0) Report();
+    }
+
+    public void Dispose() => reporter.Dispose();
 }

@@ -12,7 +12,8 @@ namespace Vostrel.Server.Storage;
 /// among equal scores needs no counter that runs out for the whole board: the limit is
 /// <see cref="TieBreak.Span"/> players reaching one score while that score is still held.
 /// A Redis that stops answering (hung, not down) costs one request the timeout; the requests after it
-/// fail at once for a moment instead of each waiting its own timeout out.
+/// fail at once for a moment instead of each waiting its own timeout out. A request that changes
+/// nothing (no raise, the same name and avatar) writes nothing, so reads go on while Redis refuses writes.
 /// </summary>
 public sealed partial class RedisScoreStore : IScoreStore, IDisposable
 {
@@ -35,7 +36,7 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
             if low < 0 then return redis.error_reply('TIES_EXHAUSTED') end
             redis.call('ZADD', KEYS[1], 'GT', string.format('%.0f', base + low), ARGV[1])
         end
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
+        if redis.call('HGET', KEYS[2], ARGV[1]) ~= ARGV[3] then redis.call('HSET', KEYS[2], ARGV[1], ARGV[3]) end
         local rank = redis.call('ZREVRANK', KEYS[1], ARGV[1])
         local top = redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[4]) - 1, 'WITHSCORES')
         local from = rank - tonumber(ARGV[5])
@@ -114,6 +115,12 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
         }
     }
 
+    Task Call(Func<IDatabase, Task> call, CancellationToken cancel) => Call(async db =>
+    {
+        await call(db);
+        return true;
+    }, cancel);
+
     string NotAnswering => "redis did not answer within " + timeout.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms";
 
     RedisKey[] Keys(string game)
@@ -139,6 +146,7 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
         {
             throw new BoardFullException(post.Game, post.Score);
         }
+        Posted(post.Game);
         var parts = (RedisResult[])result!;
         int rank = (int)parts[0] + 1;
         int from = (int)parts[1] + 1;

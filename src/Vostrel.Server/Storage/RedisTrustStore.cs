@@ -1,10 +1,13 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using StackExchange.Redis;
 
 namespace Vostrel.Server.Storage;
 
-// Installs in one hash (a field per install), each run in a hash of its own that Redis drops when
-// its time is up, so nothing has to sweep them.
+// Installs in 4,096 hashes by the first characters of their (random) id, so a cluster spreads them over
+// its nodes and each hash stays small enough for Redis's compact encoding; installs made when they all
+// shared one hash are still found there. Each run is a hash of its own that Redis drops when its time is
+// up, so nothing has to sweep them. Every call is bounded by the store's timeout, as the boards' are.
 public sealed partial class RedisScoreStore : ITrustStore
 {
     const string AddRunScript = """
@@ -41,28 +44,32 @@ public sealed partial class RedisScoreStore : ITrustStore
         return {rank, from, top, near, entries}
         """;
 
-    RedisKey InstallsKey => prefix + ":installs";
+    RedisKey LegacyInstallsKey => prefix + ":installs";
+
+    RedisKey InstallsKey(string id) => prefix + ":installs:{" + (id.Length > 3 ? id[..3] : id) + "}";
 
     RedisKey RunKey(string id) => prefix + ":run:" + id;
 
+    // ids are drawn at random, so one taken in the old shared hash is as unlikely as any other clash
     public Task<bool> AddInstallAsync(string id, byte[] sealedSecret, long createdMs, CancellationToken cancel) =>
-        redis.GetDatabase().HashSetAsync(InstallsKey, id, sealedSecret, When.NotExists);
+        Call(db => db.HashSetAsync(InstallsKey(id), id, sealedSecret, When.NotExists), cancel);
 
     public async Task<byte[]?> InstallSecretAsync(string id, CancellationToken cancel)
     {
-        var value = await redis.GetDatabase().HashGetAsync(InstallsKey, id);
+        var value = await Call(db => db.HashGetAsync(InstallsKey(id), id), cancel);
+        if (value.IsNull) value = await Call(db => db.HashGetAsync(LegacyInstallsKey, id), cancel);
         return value.IsNull ? null : (byte[])value!;
     }
 
     public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) =>
-        redis.GetDatabase().ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
+        Call(db => db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
         [
             run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
-        ]);
+        ]), cancel);
 
     public async Task<RunTicket?> RunAsync(string id, CancellationToken cancel)
     {
-        var fields = await redis.GetDatabase().HashGetAllAsync(RunKey(id));
+        var fields = await Call(db => db.HashGetAllAsync(RunKey(id)), cancel);
         if (fields.Length == 0) return null;
         var map = fields.ToDictionary(f => (string)f.Name!, f => (string)f.Value!);
         long Number(string key) => long.Parse(map[key], CultureInfo.InvariantCulture);
@@ -70,15 +77,37 @@ public sealed partial class RedisScoreStore : ITrustStore
     }
 
     public async Task<bool> ClaimRunAsync(string id, CancellationToken cancel) =>
-        (int)await redis.GetDatabase().ScriptEvaluateAsync(ClaimScript, [RunKey(id)]) == 1;
+        (int)await Call(db => db.ScriptEvaluateAsync(ClaimScript, [RunKey(id)]), cancel) == 1;
 
     public Task<long> DropRunsAsync(long issuedBeforeMs, CancellationToken cancel) => Task.FromResult(0L);
 
+    /// <summary>How long one instance answers the top of a board from memory when nobody is looked up on it.</summary>
+    static readonly TimeSpan TopRowsKept = TimeSpan.FromSeconds(1);
+
+    // every unsigned request under VerifiedOnly shows the verified top: one read a second serves them all
+    readonly ConcurrentDictionary<(string Board, int Top), (long Until, BoardView View)> tops = new();
+
     public async Task<BoardView> ViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
     {
+        if (member == null && tops.TryGetValue((board, top), out var kept) && Environment.TickCount64 < kept.Until) return kept.View;
+        var view = await ReadViewAsync(board, member, top, around, cancel);
+        if (member == null) tops[(board, top)] = (Environment.TickCount64 + (long)TopRowsKept.TotalMilliseconds, view);
+        return view;
+    }
+
+    /// <summary>This instance's own posts show at once; another instance's within <see cref="TopRowsKept"/>.</summary>
+    void Posted(string board)
+    {
+        if (tops.IsEmpty) return;
+        foreach (var key in tops.Keys)
+            if (key.Board == board) tops.TryRemove(key, out _);
+    }
+
+    async Task<BoardView> ReadViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
+    {
         var keys = Keys(board);
-        var parts = (RedisResult[])(await redis.GetDatabase().ScriptEvaluateAsync(ViewScript, [keys[0], keys[1]],
-            [member ?? "", top, around]))!;
+        var parts = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ViewScript, [keys[0], keys[1]],
+            [member ?? "", top, around]), cancel))!;
         int rank = (int)parts[0] + 1;
         var topRows = (RedisResult[])parts[2]!;
         var entries = (RedisResult[])parts[4]!;
@@ -91,8 +120,7 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     public Task KeepBoardAsync(string board, TimeSpan keep, CancellationToken cancel)
     {
-        var db = redis.GetDatabase();
         var keys = Keys(board);
-        return Task.WhenAll(keys.Select(k => db.KeyExpireAsync(k, keep)));
+        return Call(db => Task.WhenAll(keys.Select(k => db.KeyExpireAsync(k, keep))), cancel);
     }
 }

@@ -29,8 +29,9 @@ public static class ScoreRoute
             return new Outcome(Results.Json(new ErrorAnswer(0, "this leaderboard takes signed requests only: update the game"), AnswerJson.Default.ErrorAnswer,
                 statusCode: StatusCodes.Status401Unauthorized), null);
 
-        var open = await store.PostAsync(post, limits.TopCount, query.Around, cancel);
-        if (!limits.VerifiedOnly) return new Outcome(null, open);
+        if (!limits.VerifiedOnly) return new Outcome(null, await store.PostAsync(post, limits.TopCount, query.Around, cancel));
+        // the open board's own rows are not shown: only the best is wanted from it
+        var open = await store.PostAsync(post, 1, 0, cancel);
         var verified = await ((ITrustStore)store).ViewAsync(Boards.Verified(post.Game), null, limits.TopCount, 0, cancel);
         return new Outcome(null, new Standing(open.Score, open.Avatar, 0, verified.Top, []));
     }
