@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Vostrel.Platform;
 
 namespace Vostrel.Desktop;
 
@@ -20,7 +21,7 @@ public static class FontCheck
         if (tables == 0 || tables > 200) return $"a table directory of {tables} entries";
         if (file.Length < 12 + 16 * tables) return "cut short inside its table directory";
 
-        int head = -1, found = 0;
+        int head = -1, hhea = -1, found = 0;
         for (int k = 0; k < tables; k++)
         {
             var entry = file.Slice(12 + 16 * k, 16);
@@ -35,26 +36,54 @@ public static class FontCheck
                 if (length < 54) return "a head table too short";
                 head = (int)offset;
             }
+            if (tag == Tag("hhea"))
+            {
+                if (length < 36) return "a hhea table too short";
+                hhea = (int)offset;
+            }
         }
         var required = Required(trueType);
         for (int k = 0; k < required.Length; k++)
             if ((found & (1 << k)) == 0) return $"no {TagText(required[k])} table";
         if (BinaryPrimitives.ReadUInt32BigEndian(file[(head + 12)..]) != 0x5F0F3CF5) return "a head table without its magic number";
+        // glyphs are rasterised at a size per line height: a font whose glyphs dwarf its line would ask for pictures
+        // far larger than the loader can take
+        int line = BinaryPrimitives.ReadInt16BigEndian(file[(hhea + 4)..]) - BinaryPrimitives.ReadInt16BigEndian(file[(hhea + 6)..]);
+        if (line <= 0) return "no line height";
+        int wide = BinaryPrimitives.ReadInt16BigEndian(file[(head + 40)..]) - BinaryPrimitives.ReadInt16BigEndian(file[(head + 36)..]);
+        int tall = BinaryPrimitives.ReadInt16BigEndian(file[(head + 42)..]) - BinaryPrimitives.ReadInt16BigEndian(file[(head + 38)..]);
+        if (wide < 0 || tall < 0 || wide > MostGlyphLines * line || tall > MostGlyphLines * line) return "glyphs far larger than its line height";
         return null;
     }
 
-    /// <summary>The file's problem, or null when it can be handed to the loader.</summary>
-    public static string? FileProblem(string path)
+    /// <summary>How many line heights a font's largest glyph may span; real fonts stay well under it (a maths font near 5).</summary>
+    public const int MostGlyphLines = 16;
+
+    /// <summary>
+    /// What keeps the file from being the main font, said as the end of a sentence about it ("is damaged (…)",
+    /// "has no Latin letters"), or null. A font without Latin letters (a CJK font that leaves them to another) would
+    /// draw every caption from other fonts.
+    /// </summary>
+    public static string? MainFontProblem(string path)
     {
+        byte[] bytes;
         try
         {
-            return Problem(File.ReadAllBytes(path));
+            bytes = BoundedFile.ReadAllBytes(path, FontFace.MostBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "unreadable: " + e.Message;
+            return "is damaged (unreadable: " + e.Message + ")";
         }
+        if (Problem(bytes) is { } problem) return "is damaged (" + problem + ")";
+        var face = FontFace.FromBytes(path, bytes);
+        if (face == null) return "is damaged (no usable character map)";
+        foreach (var c in LatinLetters)
+            if (!face.Has(c)) return "has no Latin letters";
+        return null;
     }
+
+    const string LatinLetters = "AZaz09ae";
 
     static readonly uint[] trueTypeTables = Tags("cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf");
     static readonly uint[] openTypeTables = Tags("cmap", "head", "hhea", "hmtx", "maxp", "CFF ");

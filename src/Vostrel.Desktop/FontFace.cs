@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Vostrel.Platform;
 
 namespace Vostrel.Desktop;
 
@@ -22,6 +23,9 @@ public sealed class FontFace
 
     public string File { get; }
     public byte[] Bytes { get; }
+
+    /// <summary>Larger than any font a system ships (a whole CJK collection is a few tens of megabytes).</summary>
+    public const long MostBytes = 64L << 20;
 
     /// <summary>Whether the font draws <paramref name="codepoint"/> (its character map names a glyph for it).</summary>
     public bool Has(int codepoint)
@@ -45,7 +49,7 @@ public sealed class FontFace
         byte[] bytes;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(file);
+            bytes = BoundedFile.ReadAllBytes(file, MostBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -88,10 +88,13 @@ if (options.Frames is int frames)
         {
             // a path the player gave: their mistake to be told, not a crash to report
             Console.Error.WriteLine($"Vostrel: the screenshot could not be written to {options.Screenshot}: {AppFiles.WhyNotWritten(e)}");
+            Engine.PauseNow();
             FileWriter.Finish();
             return 1;
         }
     }
+    // leaving after the frames is leaving as a closed window does: the pause hook keeps the game
+    Engine.PauseNow();
 }
 else
 {

@@ -47,7 +47,8 @@ sealed unsafe class TextDrawer : IDisposable
         }
         if (!ownsFont)
         {
-            if (file != null) Log.Warning($"Could not load the font \"{file}\": using the built-in one.");
+            if (file != null) Log.Warning($"Could not load the font \"{file}\": text is drawn with the built-in one.");
+            else Log.Info("Text is drawn with the built-in font.");
             font = Raylib.GetFontDefault();
             // the built-in font has no spacing of its own
             spacing = 0.1f;
@@ -58,6 +59,7 @@ sealed unsafe class TextDrawer : IDisposable
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
         for (int i = 0; i < font.GlyphCount; i++) present.Add(font.Glyphs[i].Value);
+        Log.Info($"Text is drawn with the font \"{file}\".");
     }
 
     /// <summary>Whether the atlas holds <paramref name="codepoint"/> now.</summary>
@@ -87,7 +89,7 @@ sealed unsafe class TextDrawer : IDisposable
         GlyphInfo* glyphs;
         Rectangle* recs;
         Raylib_cs.Image atlas;
-        int count;
+        int count, dropped;
 
         public Glyphs(string file) => File = file;
 
@@ -102,7 +104,7 @@ sealed unsafe class TextDrawer : IDisposable
                 byte[] data;
                 try
                 {
-                    data = System.IO.File.ReadAllBytes(File);
+                    data = BoundedFile.ReadAllBytes(File, FontFace.MostBytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -117,9 +119,7 @@ sealed unsafe class TextDrawer : IDisposable
                     glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
                 if (glyphs == null) return;
                 count = codepoints.Length;
-                Rectangle* r = null;
-                atlas = Raylib.GenImageFontAtlas(glyphs, &r, count, BaseSize, Padding, 0);
-                recs = r;
+                atlas = FontAtlas.Pack(glyphs, count, BaseSize, Padding, out recs, out dropped);
                 // here rather than on the graphics device, where a software driver would hold up the first frame
                 Raylib.ImageMipmaps(ref atlas);
                 // each glyph keeps its own picture: the atlas is made again when other fonts add characters
@@ -134,6 +134,8 @@ sealed unsafe class TextDrawer : IDisposable
             lock (gate)
             {
                 if (glyphs == null || recs == null || atlas.Data == null) return false;
+                // said here, on the frame loop: the log is not for workers
+                if (dropped > 0) Log.Warning($"{dropped} glyphs of the font \"{File}\" are too large to draw.");
                 font = new Font
                 {
                     BaseSize = BaseSize,
@@ -164,9 +166,9 @@ sealed unsafe class TextDrawer : IDisposable
     /// <summary>The path when the file is a font the loader can read; else null, logged.</summary>
     static string? Checked(string path)
     {
-        var problem = FontCheck.FileProblem(path);
+        var problem = FontCheck.MainFontProblem(path);
         if (problem == null) return path;
-        Log.Warning($"The font \"{path}\" is damaged ({problem}): using another or the built-in one.");
+        Log.Warning($"The font \"{path}\" {problem}: using another or the built-in one.");
         return null;
     }
 
@@ -185,7 +187,9 @@ sealed unsafe class TextDrawer : IDisposable
             yield return "/Library/Fonts/Arial Bold.ttf";
             yield break;
         }
-        yield return FontConfigMatch();
+        yield return FontConfigMatch("sans:bold");
+        // a CJK desktop's sans font may leave Latin to others: the sans font fontconfig takes for English has it
+        yield return FontConfigMatch("sans:bold:lang=en");
         yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
         yield return "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf";
     }
@@ -194,7 +198,7 @@ sealed unsafe class TextDrawer : IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path)
         && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
-    static string? FontConfigMatch() => FontFace.FontConfig(1, "-f", "%{file}\\n", "sans:bold") is [var file] ? file : null;
+    static string? FontConfigMatch(string pattern) => FontFace.FontConfig(1, "-f", "%{file}\\n", pattern) is [var file] ? file : null;
 
     /// <summary>Latin with its accents, Cyrillic and the ellipsis: the captions and most players' names.</summary>
     static int[] Codepoints()
@@ -386,6 +390,7 @@ sealed unsafe class TextDrawer : IDisposable
             generation++;
             foreach (var c in done.Found) Log.Info($"The character U+{c:X4} comes from another font.");
         }
+        if (done.Dropped > 0) Log.Warning($"{done.Dropped} glyphs are too large or too many to draw.");
         foreach (var c in done.Missing) Log.Info($"No installed font has the character U+{c:X4}: it shows as \"?\".");
         if (wanted.Count > 0) StartSearch();
     }
@@ -402,7 +407,7 @@ sealed unsafe class TextDrawer : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
-        public int Count;
+        public int Count, Dropped;
 
         public void Make()
         {
@@ -458,8 +463,7 @@ sealed unsafe class TextDrawer : IDisposable
                 at += n;
                 Raylib.MemFree((void*)g);
             }
-            Rectangle* r = null;
-            Atlas = Raylib.GenImageFontAtlas(all, &r, total, BaseSize, Padding, 0);
+            Atlas = FontAtlas.Pack(all, total, BaseSize, Padding, out var r, out Dropped);
             Glyphs = all;
             Recs = r;
             Count = total;

@@ -39,6 +39,51 @@ public static class AppFiles
 
     static bool canSave = true;
 
+    // files of the persistent folder that are not kept (by name), and files left as they are this run (by full path);
+    // the file writer's thread adds to them
+    static readonly object keptGate = new();
+    static readonly HashSet<string> notKept = new(StringComparer.Ordinal);
+    static readonly HashSet<string> held = new(StringComparer.Ordinal);
+    static int notKeptVersion;
+
+    /// <summary>
+    /// The files of the persistent folder that are not being kept this run, by name: one that could not be read (it
+    /// is left as it was), or one whose last write failed while the folder took others.
+    /// </summary>
+    public static string[] NotKept
+    {
+        get { lock (keptGate) return [.. notKept.Order(StringComparer.Ordinal)]; }
+    }
+
+    /// <summary>Moves whenever <see cref="NotKept"/> changes, so a watcher reads the list only then.</summary>
+    public static int NotKeptVersion => Volatile.Read(ref notKeptVersion);
+
+    /// <summary>
+    /// Leaves the file as it is for the rest of the run: it could not be read, so what it holds may still be there,
+    /// and a write would replace it with less. Writes to it are skipped.
+    /// </summary>
+    public static void Hold(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (keptGate)
+        {
+            held.Add(full);
+            if (Path.GetDirectoryName(full) == persistent) NoteKept(Path.GetFileName(full), false);
+        }
+    }
+
+    /// <summary>Whether <see cref="Hold"/> keeps the file from being written this run.</summary>
+    public static bool IsHeld(string path)
+    {
+        lock (keptGate) return held.Count > 0 && held.Contains(Path.GetFullPath(path));
+    }
+
+    // under keptGate
+    static void NoteKept(string name, bool kept)
+    {
+        if (kept ? notKept.Remove(name) : notKept.Add(name)) Interlocked.Increment(ref notKeptVersion);
+    }
+
     /// <summary>
     /// Chooses the folders and creates them. An explicit root (from --data-dir or the app's data-folder variable) holds all three;
     /// otherwise the platform's usual places are used. Read before any call, the folders are the usual places.
@@ -57,6 +102,12 @@ public static class AppFiles
             (persistent, cache) = UsualPlaces();
             data = Path.Combine(persistent, "data");
             pictures = UsualPictures();
+        }
+        lock (keptGate)
+        {
+            notKept.Clear();
+            held.Clear();
+            notKeptVersion++;
         }
         // a folder that cannot be made is not a reason to refuse to start: the game plays without saving
         canSave = TryCreate(persistent) && CanWriteIn(persistent);
@@ -112,7 +163,9 @@ public static class AppFiles
     /// </summary>
     public static void WriteText(string path, string text, bool ownerOnly = false)
     {
+        if (IsHeld(path)) return;
         string temp = path + ".tmp";
+        string? inPersistent = Path.GetDirectoryName(Path.GetFullPath(path)) == persistent ? Path.GetFileName(path) : null;
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
@@ -131,14 +184,26 @@ public static class AppFiles
             }
             File.Move(temp, path, overwrite: true);
             FlushFolderOf(path);
-            // room came back (a disk that was full): progress is kept again
-            if (!canSave && Path.GetDirectoryName(Path.GetFullPath(path)) == persistent) canSave = true;
+            if (inPersistent != null)
+            {
+                // room came back (a disk that was full): progress is kept again
+                canSave = true;
+                lock (keptGate) NoteKept(inPersistent, true);
+            }
         }
-        catch
+        catch (Exception e)
         {
-            // a dump or a screenshot elsewhere failing does not stop the player's progress being kept
-            if (Path.GetDirectoryName(Path.GetFullPath(path)) == persistent) canSave = false;
             TryDelete(temp);
+            // a dump or a screenshot elsewhere failing does not stop the player's progress being kept; one file
+            // that cannot be written (a folder in its place) while the folder takes others is that file alone
+            if (inPersistent != null)
+            {
+                if (WhyNotWritten(e) != "the disk is full" && CanWriteIn(persistent))
+                {
+                    lock (keptGate) NoteKept(inPersistent, false);
+                }
+                else canSave = false;
+            }
             throw;
         }
     }

@@ -54,7 +54,17 @@ public static class CrashReport
         try
         {
             if (!File.Exists(mark)) return null;
-            var name = File.ReadAllText(mark).Trim();
+            // a file name: anything longer (an endless file in its place) is no mark
+            string name;
+            try
+            {
+                name = BoundedFile.ReadAllText(mark, 1024).Trim();
+            }
+            catch (FileTooLargeException)
+            {
+                name = "";
+                Log.Warning($"The crash mark {mark} is no mark (far too long): it goes.");
+            }
             File.Delete(mark);
             // the mark names a file of this folder, nothing else
             if (name.Length == 0 || name != Path.GetFileName(name) || !name.StartsWith(Prefix, StringComparison.Ordinal)) return null;

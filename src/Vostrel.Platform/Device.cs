@@ -26,14 +26,16 @@ public static class Device
     static string LoadOrCreate()
     {
         string path = Path.Combine(AppFiles.PersistentDataPath, IdFileName);
-        try
+        switch (StoredFile.Read(path, 1024, "The device id file", out var text))
         {
-            if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "N", out var stored))
+            case StoredRead.Read when Guid.TryParseExact(text.Trim(), "N", out var stored):
                 return stored.ToString("N");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Device: could not read {path}: {e.Message}");
+            case StoredRead.Read:
+                StoredFile.KeepAside(path, "The device id file", "not an id");
+                break;
+            case StoredRead.Unreadable:
+                // held: this run goes by another id, and the stored one stays for the next
+                return Guid.NewGuid().ToString("N");
         }
 
         string made = Guid.NewGuid().ToString("N");

@@ -39,19 +39,40 @@ public static class KeyValuePrefs
 
     static Dictionary<string, string> Values => values ??= Load();
 
+    /// <summary>A name and a few flags; far more than that is damage.</summary>
+    public const long MostBytes = 64 * 1024;
+
     static Dictionary<string, string> Load()
     {
         string path = FilePath;
-        if (!File.Exists(path)) return new Dictionary<string, string>();
+        if (StoredFile.Read(path, MostBytes, "The engine preferences file", out var text) != StoredRead.Read) return new Dictionary<string, string>();
+        Dictionary<string, string>? read = null;
+        string? problem;
         try
         {
-            return JsonRecords.FromJson(File.ReadAllText(path), PlatformJson.Default.DictionaryStringString)
-                ?? throw new JsonException("the file holds null");
+            read = JsonRecords.FromJson(text, PlatformJson.Default.DictionaryStringString);
+            problem = read == null ? "it holds null" : null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            Log.Warning($"KeyValuePrefs: ignoring unreadable {path}: {e.Message}");
-            return new Dictionary<string, string>();
+            problem = e.Message;
         }
+        if (read != null)
+        {
+            // a null value would reach the game as a null name: it is dropped, the rest kept
+            int before = read.Count;
+            foreach (var key in read.Where(static p => p.Value == null).Select(static p => p.Key).ToList()) read.Remove(key);
+            if (read.Count != before) problem = "a value is null";
+        }
+        if (problem == null) return read!;
+        StoredFile.KeepAside(path, "The engine preferences file", problem);
+        var kept = read ?? new Dictionary<string, string>();
+        // what was whole goes on, written again at once so the next start finds it
+        if (kept.Count > 0)
+        {
+            values = kept;
+            Save();
+        }
+        return kept;
     }
 }

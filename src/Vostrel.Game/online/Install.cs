@@ -26,13 +26,13 @@ public static class Install
     }
 
     static Identity? identity;
-    static bool loaded, asking;
+    static bool loaded, asking, unreadable;
     static readonly List<Action<Identity?>> waiting = new();
 
     static Install() => Statics.OnReset(() =>
     {
         identity = null;
-        loaded = asking = false;
+        loaded = asking = unreadable = false;
         waiting.Clear();
         Clock = RealTime;
     });
@@ -59,32 +59,63 @@ public static class Install
         }
     }
 
+    /// <summary>An id and a secret are a few dozen characters; this is room for any layout of them.</summary>
+    public const long MostBytes = 16 * 1024;
+
     static Identity? Read()
     {
+        var state = StoredFile.Read(FilePath, MostBytes, "The install identity file", out var text);
+        // a file that is there but cannot be read may hold the identity still: no other is asked for over it
+        unreadable = state == StoredRead.Unreadable;
+        if (state != StoredRead.Read) return null;
+        Identity? read = null;
+        string? problem;
         try
         {
-            if (!File.Exists(FilePath)) return null;
-            var read = JsonRecords.FromJson(File.ReadAllText(FilePath), GameJson.Default.Identity);
-            return Usable(read) ? read : null;
+            read = JsonRecords.FromJson(text, GameJson.Default.Identity);
+            problem = Problem(read);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException)
         {
-            Log.Warning($"The install identity could not be read ({e.GetType().Name}); a new one is asked for.");
-            return null;
+            problem = "it is not an install identity";
+        }
+        if (problem == null) return read;
+        StoredFile.KeepAside(FilePath, "The install identity file", problem);
+        return null;
+    }
+
+    /// <summary>Why an identity (stored or answered) cannot be used, or null. Says nothing of the secret's value.</summary>
+    internal static string? Problem(Identity? i)
+    {
+        if (i == null) return "it is empty";
+        if (!IsId(i.install_id)) return "no usable install id";
+        if (i.secret == null) return "no secret";
+        try
+        {
+            return Convert.FromBase64String(i.secret).Length >= 16 ? null : "a secret too short";
+        }
+        catch (FormatException)
+        {
+            return "a secret that is not base64";
         }
     }
 
-    static bool Usable(Identity? i)
+    /// <summary>
+    /// Whether the service's id of an install or a run is one the game can send: it goes into a header and a path,
+    /// so only letters, digits, '-' and '_'.
+    /// </summary>
+    internal static bool IsId(string? id)
     {
-        if (i == null || i.install_id.Length is 0 or > 64) return false;
-        try { return Convert.FromBase64String(i.secret).Length >= 16; }
-        catch (FormatException) { return false; }
+        if (id == null || id.Length is 0 or > 64) return false;
+        foreach (var c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
     }
 
     /// <summary>Calls <paramref name="then"/> on the frame loop with the identity, asking the service for one first when there is none (null when it cannot be had now).</summary>
     public static void Ensure(Action<Identity?> then)
     {
-        if (Current != null)
+        if (Current != null || unreadable)
         {
             then(identity);
             return;
@@ -101,7 +132,7 @@ public static class Install
                 try { given = JsonRecords.FromJson(answer.Text, GameJson.Default.Identity); }
                 catch (JsonException) { }
             }
-            if (Usable(given))
+            if (given != null && Problem(given) == null)
             {
                 identity = given;
                 FileWriter.Write(FilePath, JsonRecords.ToJson(given, GameJson.Default.Identity, false),

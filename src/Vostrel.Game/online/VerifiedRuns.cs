@@ -72,18 +72,84 @@ public static class VerifiedRuns
 
     static Book Loaded => book ??= Read();
 
+    /// <summary>
+    /// Far more than the file holds in use (a few spare runs and the records waiting, at most <see cref="MostWaiting"/>);
+    /// past it the file is damage.
+    /// </summary>
+    public const long MostBytes = 16L << 20;
+
+    /// <summary>Games kept waiting to be posted; the oldest go first when more finish offline.</summary>
+    public const int MostWaiting = 20;
+
     static Book Read()
     {
+        var path = FilePath;
+        // an unreadable file is held: its waiting games are not written over this run
+        if (StoredFile.Read(path, MostBytes, "The file of waiting game records", out var text) != StoredRead.Read) return new Book();
+        Book? read = null;
+        string? problem;
         try
         {
-            if (File.Exists(FilePath)) return JsonRecords.FromJson(File.ReadAllText(FilePath), GameJson.Default.Book) ?? new Book();
+            read = JsonRecords.FromJson(text, GameJson.Default.Book);
+            problem = read == null ? "it is empty" : Mend(read);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException)
         {
-            Log.Warning($"The waiting game records could not be read ({e.GetType().Name}); they start again empty.");
+            problem = "it is not a book of game records";
         }
-        return new Book();
+        if (problem == null) return read!;
+        StoredFile.KeepAside(path, "The file of waiting game records", problem);
+        if (read == null) return new Book();
+        // what was whole in it goes on, written again at once so the next start finds it
+        book = read;
+        Save();
+        return read;
     }
+
+    /// <summary>
+    /// Drops what cannot be used (a missing list, a ticket or a waiting game with a field missing, null or out of
+    /// range) and says what it was, or null when the whole book was sound.
+    /// </summary>
+    static string? Mend(Book b)
+    {
+        string? problem = null;
+        void Note(string p) => problem ??= p;
+        if (b.spare == null) Note("no spare runs");
+        if (b.playing == null) Note("no games in play");
+        if (b.pending == null) Note("no waiting games");
+        if (b.dailyBest == null) Note("no daily bests");
+        b.spare = Sound(b.spare, "a spare run", Note);
+        b.playing = Sound(b.playing, "a game in play", Note);
+        b.dailyBest ??= new();
+        var pending = b.pending ?? new();
+        b.pending = new List<Pending>(pending.Count);
+        foreach (var p in pending)
+        {
+            if (p == null || !Install.IsId(p.run_id) || !IsMode(p.mode) || p.score <= 0 || !IsDay(p.day) || string.IsNullOrEmpty(p.record))
+                Note("a waiting game with a field missing or out of range");
+            else b.pending.Add(p);
+        }
+        return problem;
+    }
+
+    static Dictionary<string, Ticket> Sound(Dictionary<string, Ticket>? tickets, string what, Action<string> note)
+    {
+        var kept = new Dictionary<string, Ticket>();
+        if (tickets == null) return kept;
+        foreach (var (key, t) in tickets)
+        {
+            if (t != null && Install.IsId(t.run_id) && IsMode(t.mode) && IsDay(t.day) && t.issued > 0) kept[key] = t;
+            else note(what + " with a field missing or out of range");
+        }
+        return kept;
+    }
+
+    static bool IsMode(int mode) => mode is (int)TypeGame.Classic8 or (int)TypeGame.Classic10 or (int)TypeGame.Time or (int)TypeGame.Bomb;
+
+    /// <summary>No day (not a daily) or a day as the service names it.</summary>
+    static bool IsDay(string? day) =>
+        day != null && (day.Length == 0
+                        || DateTime.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 
     static void Save() =>
         FileWriter.Write(FilePath, JsonRecords.ToJson(Loaded, GameJson.Default.Book, false), static e => Log.Warning($"The waiting game records could not be kept: {e.Message}"));
@@ -132,7 +198,8 @@ public static class VerifiedRuns
                 RunAnswer? run;
                 try { run = JsonRecords.FromJson(answer.Text, GameJson.Default.RunAnswer); }
                 catch (JsonException) { return; }
-                if (run == null || run.run_id.Length is 0 or > 64 || run.mode != (int)mode) return;
+                // a field missing, null or out of range is a failed request: no spare is kept
+                if (run == null || !Install.IsId(run.run_id) || run.mode != (int)mode || !IsDay(run.day) || daily != (run.day.Length > 0)) return;
                 Loaded.spare[key] = new Ticket
                 {
                     run_id = run.run_id, seed = run.seed, mode = run.mode, day = run.day, issued = Install.Clock().ToUnixTimeSeconds(),
@@ -197,7 +264,15 @@ public static class VerifiedRuns
                 b.dailyBest.Remove(old);
         }
         if (ticket != null && score > bestBefore && score > 0)
+        {
             b.pending.Add(new Pending { run_id = ticket.run_id, mode = ticket.mode, score = score, day = ticket.day, record = record.ToJson() });
+            // a player long offline: the file stays within what it can be read back at
+            if (b.pending.Count > MostWaiting)
+            {
+                Log.Warning($"More than {MostWaiting} games wait to be posted: the oldest is dropped.");
+                b.pending.RemoveAt(0);
+            }
+        }
         Save();
         Flush();
     }

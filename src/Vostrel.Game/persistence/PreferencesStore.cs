@@ -190,20 +190,15 @@ public static class PreferencesStore
 
         // The encrypted file is not supported: if one is found it is ignored and the plain file is read,
         // and the next Flush removes it.
-        string path = fileName;
-        if (!File.Exists(path)) return;
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"PlayerPrefs: could not read {path}, starting empty: {e.Message}");
-            return;
-        }
-        Deserialize(text);
+        // one that cannot be read now is held: the run plays on from defaults and writes nothing over it
+        if (StoredFile.Read(fileName, MostBytes, "PlayerPrefs", out var text) == StoredRead.Read) Deserialize(text);
     }
+
+    /// <summary>
+    /// Far beyond what the file holds (every mode's saved game with its record is well under a megabyte); past it
+    /// the file is damage.
+    /// </summary>
+    public const long MostBytes = 16L << 20;
 
     // A hand-edited file may carry extra spaces, tabs or line breaks around the separators and the whole text.
     // Every separator character inside a key or value is escaped, so a bare one with white space on both sides

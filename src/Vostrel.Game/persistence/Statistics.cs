@@ -213,20 +213,14 @@ public static class Statistics
         FileWriter.Write(FilePath, text, static e => Log.Warning($"Statistics could not be saved: {e.Message}"));
     }
 
+    /// <summary>Far more than the figures of every mode with all their kept scores take.</summary>
+    public const long MostBytes = 1 << 20;
+
     static Record Read()
     {
         var path = FilePath;
-        string text;
-        try
-        {
-            if (!File.Exists(path)) return new Record();
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Statistics could not be read, starting afresh: {e.Message}");
-            return new Record();
-        }
+        // an unreadable file is held: this run's figures are not written over it
+        if (StoredFile.Read(path, MostBytes, "Statistics file", out var text) != StoredRead.Read) return new Record();
         string? problem;
         Record? read = null;
         try
@@ -239,9 +233,7 @@ public static class Statistics
             problem = "it is not a statistics file";
         }
         if (problem == null) return read!;
-        Log.Warning($"Statistics file damaged ({problem}): kept aside as {FILE_NAME}.bad, starting afresh");
-        try { File.Move(path, path + ".bad", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        StoredFile.KeepAside(path, "Statistics file", problem);
         return new Record();
     }
 

@@ -12,6 +12,8 @@ public class SaveNotice : Component
 {
     public const string MESSAGE = "Progress cannot be saved on this computer";
     public const string CRASH_MESSAGE = "The game stopped on an error last time";
+    /// <summary>The folder takes files, but some of the game's files are not kept (unreadable, or a folder in their place).</summary>
+    public const string PART_MESSAGE = "Some progress cannot be saved";
 
     /// <summary>The crash report the last run left, set by the host before the first frame; shown once, then cleared.</summary>
     public static string? crashReport;
@@ -24,10 +26,16 @@ public class SaveNotice : Component
     /// <summary>The notice has been shown in this run of the app.</summary>
     public static bool isShown;
 
+    // the files the player has been told of, and the list's version then
+    static readonly HashSet<string> told = new(StringComparer.Ordinal);
+    static int toldVersion;
+
     static void ResetStatics()
     {
         instance = null;
         isShown = false;
+        told.Clear();
+        toldVersion = 0;
         crashReport = null;
         crashShowing = false;
     }
@@ -51,11 +59,39 @@ public class SaveNotice : Component
             if (Notice.IsShowing) return;
             crashShowing = false;
         }
-        if (isShown || AppFiles.CanSave) return;
+        if (AppFiles.CanSave)
+        {
+            if (AppFiles.NotKeptVersion != toldVersion) TellNotKept();
+            return;
+        }
+        if (isShown) return;
         isShown = true;
         Log.Warning("Progress cannot be saved: the player has been told.");
         Notice.Show(MESSAGE);
     }
+
+    /// <summary>Names, once each, the files that are not kept while the rest of the progress is.</summary>
+    static void TellNotKept()
+    {
+        toldVersion = AppFiles.NotKeptVersion;
+        var files = AppFiles.NotKept;
+        if (Array.TrueForAll(files, told.Contains)) return;
+        told.UnionWith(files);
+        var what = string.Join(", ", files.Select(WhatIsIn).Distinct());
+        Log.Warning($"Not kept on this computer: {what} ({string.Join(", ", files)}): the player has been told.");
+        Notice.Show(PART_MESSAGE, "Not kept: " + what);
+    }
+
+    /// <summary>What a file of the game holds, in the player's words.</summary>
+    public static string WhatIsIn(string file) => file switch
+    {
+        "PlayerPrefs.txt" => "saved games and best scores",
+        Persistence.Statistics.FILE_NAME => "statistics",
+        VerifiedRuns.FILE_NAME => "games waiting for the leaderboard",
+        Install.FILE_NAME or Device.IdFileName => "the leaderboard identity",
+        KeyValuePrefs.FileName => "your name",
+        _ => file,
+    };
 
     /// <summary>The watcher lives for the whole run; the message itself is the shared notice.</summary>
     public static SaveNotice Create()

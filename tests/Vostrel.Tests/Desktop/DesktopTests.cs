@@ -105,6 +105,9 @@ public sealed class FontCheckTests
         { "a collection", f => [.. "ttcf"u8, .. f[4..]] },
         { "no tables", f => [.. f[..4], 0, 0, .. f[6..]] },
         { "head magic wiped", f => WipeHeadMagic(f) },
+        // the line height the glyphs are scaled to: none, or one unit under glyphs of a thousand
+        { "no line height", f => InTable(f, "hhea", (t, at) => { t[at + 4] = t[at + 6]; t[at + 5] = t[at + 7]; }) },
+        { "a line one unit high", f => InTable(f, "hhea", (t, at) => { t[at + 4] = 0; t[at + 5] = 1; t[at + 6] = 0; t[at + 7] = 0; }) },
     };
 
     [Fact]
@@ -119,16 +122,18 @@ public sealed class FontCheckTests
         Assert.False(FontCheck.Problem(damaged(SystemFont)) is null, damage);
     }
 
-    public static byte[] WipeHeadMagic(byte[] f)
+    public static byte[] WipeHeadMagic(byte[] f) => InTable(f, "head", (copy, offset) => copy[offset + 12] = 0);
+
+    /// <summary>A copy of the font with one table changed in place (the change is given the table's offset).</summary>
+    public static byte[] InTable(byte[] f, string tag, Action<byte[], int> change)
     {
         var copy = f.ToArray();
         int tables = copy[4] << 8 | copy[5];
         for (int k = 0; k < tables; k++)
         {
             int e = 12 + 16 * k;
-            if (System.Text.Encoding.ASCII.GetString(copy, e, 4) != "head") continue;
-            int offset = copy[e + 8] << 24 | copy[e + 9] << 16 | copy[e + 10] << 8 | copy[e + 11];
-            copy[offset + 12] = 0;
+            if (System.Text.Encoding.ASCII.GetString(copy, e, 4) != tag) continue;
+            change(copy, copy[e + 8] << 24 | copy[e + 9] << 16 | copy[e + 10] << 8 | copy[e + 11]);
         }
         return copy;
     }
@@ -318,6 +323,39 @@ public sealed class DesktopAppTests
         Assert.True(code == 0, errors);
         Assert.Contains("is damaged", errors);
         Assert.True(File.Exists(Path.Combine(dir.Path, "shot.png")), errors);
+    }
+
+    /// <summary>
+    /// On a Japanese or Chinese desktop fontconfig names a CJK font as the sans font, often one without Latin
+    /// letters; loading it aborted the process before its first frame. The menu must open, its text drawn with a
+    /// font that has the Latin letters (or the built-in one).
+    /// </summary>
+    [WindowTheory]
+    [InlineData("ja_JP.UTF-8", false)]
+    [InlineData("zh_CN.UTF-8", false)]
+    [InlineData("ja_JP.UTF-8", true)]
+    [InlineData("C.UTF-8", true)]
+    public void On_a_CJK_desktop_or_with_a_CJK_main_font_the_menu_opens_with_Latin_text(string language, bool asMainFont)
+    {
+        var cjk = FontAtlasTests.CjkFont;
+        if (!OperatingSystem.IsLinux() || cjk == null) return;
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "menu.png");
+        string[] font = asMainFont ? ["--dev", "--font", cjk] : [];
+
+        var (code, errors) = RunAppWith(new() { ["LANG"] = language, ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANGUAGE"] = null },
+            [.. font, "--data-dir", dir.Path, "--frames", "120", "--screenshot", shot]);
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        if (asMainFont) Assert.Contains($"The font \"{cjk}\" has no Latin letters", errors);
+        var used = System.Text.RegularExpressions.Regex.Match(errors, "Text is drawn with the font \"([^\"]+)\"");
+        if (used.Success) Assert.Null(FontCheck.MainFontProblem(used.Groups[1].Value));
+        else Assert.Contains("built-in", errors);
+        // the menu is drawn: a picture of many colours, not a blank window
+        var image = PngReader.Read(shot);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Pixels.Length; i += 4 * 97) colours.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
+        Assert.True(colours.Count > 50, $"{colours.Count} colours");
     }
 
     [WindowFact]
