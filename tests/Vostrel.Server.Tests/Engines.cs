@@ -61,8 +61,11 @@ public sealed class SqliteContractTests : ScoreServiceContract
 }
 
 [NeedsRedis]
-public sealed class RedisContractTests : ScoreServiceContract
+public class RedisContractTests : ScoreServiceContract
 {
+    /// <summary>The Redis under test: one server here, a cluster in <see cref="RedisClusterContractTests"/>.</summary>
+    protected virtual string Address => NeedsRedisAttribute.Address!;
+
     // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
     readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
 
@@ -71,7 +74,7 @@ public sealed class RedisContractTests : ScoreServiceContract
     protected override IDictionary<string, string?> StorageSettings() => new Dictionary<string, string?>
     {
         ["Storage:Engine"] = "Redis",
-        ["Storage:Redis"] = NeedsRedisAttribute.Address,
+        ["Storage:Redis"] = Address,
         ["Storage:RedisPrefix"] = prefix,
     };
 
@@ -106,7 +109,7 @@ public sealed class RedisContractTests : ScoreServiceContract
     public async Task Ties_keep_their_order_however_many_raises_the_board_has_seen()
     {
         // the counter of a board that has seen 10^8 raises
-        using (var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!))
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(Address))
             await redis.GetDatabase().StringSetAsync(Key("reach"), TieBreak.Span + 10);
 
         await Host.Post("a", 50, "Ann");
@@ -119,7 +122,7 @@ public sealed class RedisContractTests : ScoreServiceContract
     public async Task A_score_reached_by_more_players_than_its_order_holds_is_refused_not_misordered()
     {
         // someone holds 50 in the last place its order has
-        using (var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!))
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(Address))
         {
             await redis.GetDatabase().SortedSetAddAsync(Key("scores"), "early", 50 * TieBreak.Span);
             await redis.GetDatabase().HashSetAsync(Key("players"), "early", "0\tEarly");
@@ -136,12 +139,13 @@ public sealed class RedisContractTests : ScoreServiceContract
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
-        foreach (var endpoint in redis.GetEndPoints())
-        {
-            var server = redis.GetServer(endpoint);
-            var keys = server.Keys(pattern: prefix + ":*").ToArray();
-            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
-        }
+        await NeedsRedisAttribute.DropAsync(Address, prefix);
     }
+}
+
+/// <summary>The same contract on a Redis Cluster of three masters: the service runs on it unchanged.</summary>
+[NeedsRedisCluster]
+public sealed class RedisClusterContractTests : RedisContractTests
+{
+    protected override string Address => NeedsRedisClusterAttribute.Address!;
 }

@@ -30,28 +30,20 @@ public sealed class SqliteTestStore : ITestStore
     }
 }
 
-public sealed class RedisTestStore : ITestStore
+public sealed class RedisTestStore(string? address = null) : ITestStore
 {
     // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
     readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
+    readonly string address = address ?? NeedsRedisAttribute.Address!;
 
     public string Engine => "Redis";
 
     public IDictionary<string, string?> Settings => new Dictionary<string, string?>
     {
         ["Storage:Engine"] = "Redis",
-        ["Storage:Redis"] = NeedsRedisAttribute.Address,
+        ["Storage:Redis"] = address,
         ["Storage:RedisPrefix"] = prefix,
     };
 
-    public async ValueTask DisposeAsync()
-    {
-        using var redis = await ConnectionMultiplexer.ConnectAsync(NeedsRedisAttribute.Address!);
-        foreach (var endpoint in redis.GetEndPoints())
-        {
-            var server = redis.GetServer(endpoint);
-            var keys = server.Keys(pattern: prefix + ":*").ToArray();
-            if (keys.Length > 0) await redis.GetDatabase().KeyDeleteAsync(keys);
-        }
-    }
+    public ValueTask DisposeAsync() => new(NeedsRedisAttribute.DropAsync(address, prefix));
 }

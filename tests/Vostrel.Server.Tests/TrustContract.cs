@@ -458,3 +458,6 @@ public sealed class SqliteTrustTests() : TrustContract(new SqliteTestStore());
 
 [NeedsRedis]
 public sealed class RedisTrustTests() : TrustContract(new RedisTestStore());
+
+[NeedsRedisCluster]
+public sealed class RedisClusterTrustTests() : TrustContract(new RedisTestStore(NeedsRedisClusterAttribute.Address));

@@ -80,6 +80,7 @@ public class DailyChallenge : Component
         }
         // asked for so that a game started from here can begin at once
         foreach (var mode in Modes) VerifiedRuns.Prefetch(mode, daily: true);
+        VerifiedRuns.Flush();
     }
 
     void Ask(int k)
