@@ -7,10 +7,22 @@
 # The version is the one in Directory.Build.props; the build is stamped a release (VostrelRelease), which also
 # compiles out the test-only switches.
 set -euo pipefail
-rid=${1:-}
+usage="usage: packaging/build.sh linux-x64|win-x64|osx-x64|osx-arm64|server|all ..."
+# several targets: one after the other, "all" for every artefact of a release
+if [ $# -ne 1 ] || [ "$1" = all ]; then
+    [ $# -gt 0 ] || { echo "$usage" >&2; exit 2; }
+    targets=("$@")
+    [ "$1" = all ] && targets=(linux-x64 win-x64 osx-x64 osx-arm64 server)
+    for target in "${targets[@]}"; do bash "$0" "$target"; done
+    exit 0
+fi
+rid=$1
 case "$rid" in
     linux-x64|win-x64|osx-x64|osx-arm64) ;;
-    *) echo "usage: packaging/build.sh linux-x64|win-x64|osx-x64|osx-arm64" >&2; exit 2 ;;
+    server)
+        bash "$(dirname "$0")/service/publish.sh" linux-x64
+        exit 0 ;;
+    *) echo "$usage" >&2; exit 2 ;;
 esac
 root=$(cd "$(dirname "$0")/.." && pwd)
 here=$root/packaging
@@ -96,6 +108,9 @@ esac
 echo "== $(du -h "$archive" | cut -f1) $archive"
 # the system packages are made from the archive just written, whatever its program folder holds
 case "$rid" in
-    linux-x64) bash "$here/linux/packages.sh" "$archive" ;;
+    linux-x64)
+        bash "$here/linux/packages.sh" "$archive"
+        bash "$here/flatpak/manifest.sh" "$archive" ;;
+    win-x64) bash "$here/windows/msi.sh" "$archive" ;;
 esac
 bash "$here/checksums.sh"

@@ -4,7 +4,9 @@
 set -euo pipefail
 dist=$(cd "$(dirname "$0")/.." && pwd)/dist
 cd "$dist"
+sums=$(mktemp)
 find . -maxdepth 2 -type f ! -name SHA256SUMS ! -path './.work/*' ! -name '.*' -printf '%P\n' | LC_ALL=C sort \
-    | xargs -r -d '\n' sha256sum > SHA256SUMS.new
-mv SHA256SUMS.new SHA256SUMS
+    | xargs -r -d '\n' sha256sum > "$sums"
+mv "$sums" SHA256SUMS
+chmod 0644 SHA256SUMS
 echo "== $dist/SHA256SUMS ($(wc -l < SHA256SUMS) files)"

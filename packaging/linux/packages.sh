@@ -31,14 +31,9 @@ tree=$work/tree
 lib=$tree/usr/lib/vostrel
 mkdir -p "$lib" "$tree/usr/share/applications" "$tree/usr/share/metainfo" "$tree/usr/share/man/man6"
 cp -R "$src/vostrel/." "$lib/"
-# symbols a player never needs, as every distribution strips them (only where a file still has them)
-while IFS= read -r -d '' f; do
-    head -c 4 "$f" | grep -q $'\x7fELF' || continue
-    if readelf -S "$f" 2>/dev/null | grep ' \.symtab ' >/dev/null; then strip --strip-unneeded --remove-section=.comment "$f"; fi
-done < <(find "$lib" -type f -print0)
-# modes as a distribution has them: programs 0755, everything else 0644, shared libraries not executable
+. "$here/depends.sh"
+prepare_program "$lib"
 find "$tree" -type d -exec chmod 0755 {} +
-find "$lib" -type f -exec sh -c 'for f; do if [ -x "$f" ] && [ "${f%.so}" = "$f" ]; then chmod 0755 "$f"; else chmod 0644 "$f"; fi; done' sh {} +
 cp "$src/$id.metainfo.xml" "$tree/usr/share/metainfo/"
 for icon in "$src"/icons/icon-*.png; do
     size=$(basename "$icon" .png)
@@ -50,43 +45,8 @@ chmod 0644 "$tree"/usr/share/metainfo/* "$tree/usr/share/man/man6/vostrel.6.gz"
 notices=$src/THIRD-PARTY-NOTICES
 [ -f "$notices" ] || { echo "packages.sh: $archive has no THIRD-PARTY-NOTICES" >&2; exit 1; }
 
-# ---- what the program needs of the system: the "needed" rows its ELF files name, every "loaded" and "runs" row
-declare -A deb_of rpm_of how_of
-while read -r name how deb rpm; do
-    case "$name" in ''|'#'*) continue ;; esac
-    how_of[$name]=$how deb_of[$name]=$deb rpm_of[$name]=$rpm
-done < "$here/libraries"
-needed=()
-glibc=2.17
-while IFS= read -r -d '' f; do
-    head -c 4 "$f" | grep -q $'\x7fELF' || continue
-    while read -r _ soname; do needed+=("$soname"); done < <(objdump -p "$f" | grep -E '^ +NEEDED ')
-    # the newest C library version a file asks for (weak references excepted: they do without)
-    v=$(objdump -T "$f" | grep -v ' w ' | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -V | tail -1)
-    [ -n "$v" ] && glibc=$(printf '%s\n%s\n' "$glibc" "$v" | sort -V | tail -1)
-done < <(find "$lib" -type f -print0)
-depends=() recommends=() requires=() rpm_recommends=()
-add() { local -n list=$1; local x; for x in "${list[@]}"; do [ "$x" = "$2" ] && return; done; list+=("$2"); }
-rpm_name() { if [ "${rpm_of[$1]}" = - ]; then echo "$1()(64bit)"; else echo "${rpm_of[$1]}"; fi; }
-for soname in "${needed[@]}"; do
-    [ -e "$lib/$soname" ] && continue
-    [ -n "${how_of[$soname]:-}" ] || { echo "packages.sh: the program needs $soname, which $here/libraries does not name" >&2; exit 1; }
-    [ "${how_of[$soname]}" = ignored ] && continue
-    if [ "${deb_of[$soname]}" = libc6 ]; then
-        add depends "libc6 (>= $glibc)"
-        add requires "libc.so.6(GLIBC_$glibc)(64bit)"
-    else
-        add depends "${deb_of[$soname]//|/ | }"
-    fi
-    add requires "$(rpm_name "$soname")"
-done
-for name in "${!how_of[@]}"; do
-    case "${how_of[$name]}" in
-        loaded|runs) add depends "${deb_of[$name]//|/ | }"; add requires "$(rpm_name "$name")" ;;
-        optional) add recommends "${deb_of[$name]//|/ | }"; add rpm_recommends "$(rpm_name "$name")" ;;
-    esac
-done
-join() { local IFS=$'\n'; sort -u <<< "$*" | paste -sd, | sed 's/,/, /g'; }
+# ---- what the program needs of the system
+system_dependencies "$here/libraries" "$lib"
 summary="calm block puzzle game"
 description=" Three pieces wait in the tray below the board; drag them onto the board,
  one at a time. Fill a whole row or column and it clears for points. Four modes:
@@ -129,8 +89,8 @@ if command -v dpkg-deb >/dev/null 2>&1; then
         echo "Architecture: amd64"
         echo "Maintainer: $maintainer"
         echo "Installed-Size: $(du -sk --exclude=DEBIAN "$deb" | cut -f1)"
-        echo "Depends: $(join "${depends[@]}")"
-        [ ${#recommends[@]} -gt 0 ] && echo "Recommends: $(join "${recommends[@]}")"
+        echo "Depends: $(join_field "${depends[@]}")"
+        [ ${#recommends[@]} -gt 0 ] && echo "Recommends: $(join_field "${recommends[@]}")"
         echo "Section: games"
         echo "Priority: optional"
         echo "Homepage: $homepage"
@@ -205,3 +165,4 @@ else
     echo "== no .rpm: rpmbuild is not installed (apt-get install rpm)"
 fi
 rm -rf "$work"
+bash "$root/packaging/checksums.sh" >/dev/null

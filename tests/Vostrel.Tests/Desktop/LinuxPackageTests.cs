@@ -44,6 +44,14 @@ public sealed class LinuxPackages : IDisposable
         _ => tool,
     };
 
+    /// <summary>Lintian's verdict on a .deb, with the package's own overrides (each explained in packaging/README.md).</summary>
+    public static void AssertLintianClean(string deb)
+    {
+        var (code, output, errors) = ReleaseArchive.Run("lintian", null, "--fail-on", "error,warning", deb);
+        Assert.True(code == 0, output + errors);
+        Assert.DoesNotMatch(@"(?m)^[EW]: ", output);
+    }
+
     public ReleaseArchive Archive { get; } = new();
     readonly string root = Directory.CreateTempSubdirectory("vostrel-packages-").FullName;
     readonly Dictionary<PackageKind, string> unpacked = [];
@@ -158,12 +166,7 @@ public sealed class LinuxPackageContentTests(LinuxPackages packages) : IClassFix
     }
 
     [PackageFact(PackageKind.Deb, "lintian")]
-    public void Lintian_finds_no_error_and_no_warning_in_the_deb()
-    {
-        var (code, output, errors) = ReleaseArchive.Run("lintian", null, "--fail-on", "error,warning", LinuxPackages.FileOf(PackageKind.Deb));
-        Assert.True(code == 0, output + errors);
-        Assert.DoesNotMatch(@"(?m)^[EW]: ", output);
-    }
+    public void Lintian_finds_no_error_and_no_warning_in_the_deb() => LinuxPackages.AssertLintianClean(LinuxPackages.FileOf(PackageKind.Deb));
 
     [PackageFact(PackageKind.Rpm, "rpmlint")]
     public void Rpmlint_finds_no_error_and_no_warning_in_the_rpm()
