@@ -461,3 +461,6 @@ public sealed class RedisTrustTests() : TrustContract(new RedisTestStore());
 
 [NeedsRedisCluster]
 public sealed class RedisClusterTrustTests() : TrustContract(new RedisTestStore(NeedsRedisClusterAttribute.Address));
+
+[NeedsRedisCluster]
+public sealed class RedisClusterShardedTrustTests() : TrustContract(new RedisTestStore(NeedsRedisClusterAttribute.Address, shards: 3));

@@ -105,6 +105,7 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     async Task<BoardView> ReadViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
     {
+        if (shards > 1) return await ViewShardedAsync(board, member, top, around, cancel);
         var keys = Keys(board);
         var parts = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ViewScript, [keys[0], keys[1]],
             [member ?? "", top, around]), cancel))!;
@@ -120,7 +121,7 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     public Task KeepBoardAsync(string board, TimeSpan keep, CancellationToken cancel)
     {
-        var keys = Keys(board);
+        var keys = shards > 1 ? ShardKeys(board).SelectMany(k => k).ToArray() : Keys(board);
         return Call(db => Task.WhenAll(keys.Select(k => db.KeyExpireAsync(k, keep))), cancel);
     }
 }
