@@ -28,9 +28,10 @@ public sealed class FlatpakManifestTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    static JsonElement Parsed()
+    // run in a folder of the test's: flatpak-builder leaves its state folder where it runs
+    JsonElement Parsed()
     {
-        var (code, output, errors) = ReleaseArchive.Run("flatpak-builder", null, "--show-manifest", Manifest);
+        var (code, output, errors) = ReleaseArchive.Run("flatpak-builder", root, "--show-manifest", Manifest);
         Assert.True(code == 0, errors);
         return JsonDocument.Parse(output).RootElement.Clone();
     }
