@@ -56,6 +56,8 @@ static class Notices
                 else if (!Directory.Exists(folder)) missing.Add($"the runtime pack {name} {version} (not restored in {packages})");
             }
 
+        if (seen.Count == 0) missing.Add($"the .NET runtime (no runtime pack for {rid} among what {assetsPath} downloaded)");
+
         // fonts: shipped beside the program, or embedded from the sources; each needs its licence file beside it
         var fonts = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (string folder in sourceFolders.Append(shipped).Where(Directory.Exists))
