@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -14,8 +15,19 @@ using Vostrel.Server.Storage;
 //
 //   dotnet run -c Release --project bench/Vostrel.LoadBench -- [--engine sqlite|redis|both]
 //       [--redis 127.0.0.1:6390] [--players 1000000] [--requests 300000] [--seconds 20] [--clients 24]
+//       [--shards 1] [--wrk 64]
+//
+// With --wrk N the requests come from wrk (another process, N connections, 4 threads) instead, for
+// --seconds, first against a bare ASP.NET Core app on a loopback port of its own and then against the
+// service, so the service's rate is also given as a ratio of the bare app's in the same run.
+// --redis takes a cluster's nodes too (comma separated); --shards splits the board (Storage:BoardShards).
 
 var options = LoadOptions.Parse(args);
+if (options.Wrk > 0)
+{
+    await WrkRun.Run(options);
+    return;
+}
 var rows = new List<string>();
 foreach (var engine in options.Engines)
     rows.Add(await LoadRun.Run(engine, options));
@@ -25,7 +37,7 @@ Console.WriteLine("| engine | players | clients | requests | req/s | p50 ms | p9
 Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
 foreach (var row in rows) Console.WriteLine(row);
 
-sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients)
+sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients, int Shards = 1, int Wrk = 0)
 {
     public static LoadOptions Parse(string[] args)
     {
@@ -42,6 +54,8 @@ sealed record LoadOptions(string[] Engines, string Redis, int Players, int Reque
                 "--requests" => o with { Requests = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--seconds" => o with { Seconds = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--clients" => o with { Clients = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--shards" => o with { Shards = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--wrk" => o with { Wrk = int.Parse(value, CultureInfo.InvariantCulture) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
@@ -62,14 +76,10 @@ sealed record LoadOptions(string[] Engines, string Redis, int Players, int Reque
 
 static class LoadRun
 {
-    const string Game = "Tarrowin";
-    const int TopScore = 100_000;
+    public const string Game = "Tarrowin";
+    public const int TopScore = 100_000;
 
-    public static async Task<string> Run(string engine, LoadOptions o)
-    {
-        string folder = Directory.CreateTempSubdirectory("vostrel-load-").FullName;
-        string prefix = "vostrel-load-" + Guid.NewGuid().ToString("N");
-        var app = ServerApp.Build(
+    public static WebApplication Service(string engine, LoadOptions o, string folder, string prefix) => ServerApp.Build(
         [
             "--contentRoot=" + AppContext.BaseDirectory,
             "--Urls=http://127.0.0.1:0",
@@ -80,7 +90,16 @@ static class LoadRun
             "--RateLimit:PermitLimit=100000000",
             "--Identity:SecretKey=" + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
             "--Logging:LogLevel:Default=Warning",
+            "--Storage:BoardShards=" + o.Shards.ToString(CultureInfo.InvariantCulture),
+            // wrk's connections all come from one address
+            "--Connections:MaxConnectionsPerClient=0",
         ]);
+
+    public static async Task<string> Run(string engine, LoadOptions o)
+    {
+        string folder = Directory.CreateTempSubdirectory("vostrel-load-").FullName;
+        string prefix = "vostrel-load-" + Guid.NewGuid().ToString("N");
+        var app = Service(engine, o, folder, prefix);
         try
         {
             await app.StartAsync();
@@ -126,9 +145,9 @@ static class LoadRun
         }
     }
 
-    static string Device(int i) => "load-device-" + i.ToString("D7", CultureInfo.InvariantCulture);
+    public static string Device(int i) => "load-device-" + i.ToString("D7", CultureInfo.InvariantCulture);
 
-    static async Task Fill(IScoreStore store, int players)
+    public static async Task Fill(IScoreStore store, int players)
     {
         var random = new Random(9);
         const int Batch = 100_000;
@@ -137,7 +156,7 @@ static class LoadRun
         {
             entries.Clear();
             for (int i = start; i < Math.Min(players, start + Batch); i++)
-                entries.Add(new FillEntry(Device(i), "Player" + i.ToString(CultureInfo.InvariantCulture), random.Next(4), random.Next(TopScore)));
+                entries.Add(new FillEntry(Device(i), "Player" + i.ToString(CultureInfo.InvariantCulture), i % 4, random.Next(TopScore)));
             await store.FillAsync(Game, entries, CancellationToken.None);
         }
     }
@@ -164,7 +183,7 @@ static class LoadRun
                     int player = random.Next(o.Players);
                     string path = "get_send_score?ime=" + Device(player) + "&name_game=" + Game + "&mode_game=Normal&score=" +
                         random.Next(TopScore).ToString(CultureInfo.InvariantCulture) + "&player_name=Player" +
-                        player.ToString(CultureInfo.InvariantCulture) + "&avt=0&around=4";
+                        player.ToString(CultureInfo.InvariantCulture) + "&avt=" + (player % 4).ToString(CultureInfo.InvariantCulture) + "&around=4";
                     long start = Stopwatch.GetTimestamp();
                     bool ok;
                     try
@@ -184,10 +203,16 @@ static class LoadRun
         return (done, errors, clock.Elapsed);
     }
 
-    static async Task DropBoard(string address, string prefix)
+    public static async Task DropBoard(string address, string prefix)
     {
+        // key by key: on a cluster the board's shards and the health key sit on different nodes
         using var redis = await ConnectionMultiplexer.ConnectAsync(address);
-        string tag = prefix + ":{" + Game + "}:";
-        await redis.GetDatabase().KeyDeleteAsync([tag + "scores", tag + "players", tag + "reach"]);
+        var db = redis.GetDatabase();
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            var server = redis.GetServer(endpoint);
+            if (!server.IsConnected || server.IsReplica) continue;
+            await foreach (var key in server.KeysAsync(pattern: prefix + ":*")) await db.KeyDeleteAsync(key);
+        }
     }
 }

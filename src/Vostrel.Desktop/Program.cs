@@ -42,7 +42,7 @@ try
 {
     // a development build says which one it is where a tester sees it
     var title = BuildInfo.IsRelease ? GameApp.Names.Title : $"{GameApp.Names.Title} {BuildInfo.Label}";
-    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font, Title = title });
+    opened = new WindowHost(new WindowHostOptions { FontFile = options.Font, Title = title, AudioSampleRate = SoundSynth.SampleRate });
 }
 catch (InvalidOperationException e)
 {

@@ -58,7 +58,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         textures = new TextureStore();
         text = new TextDrawer(options.FontFile, TakeGlyphs(options.FontFile));
         renderer = new Renderer(textures, text);
-        if (options.Audio) audio = new RaylibAudio();
+        if (options.Audio) audio = new RaylibAudio(options.AudioSampleRate);
         Attach();
         UpdateScreen();
     }

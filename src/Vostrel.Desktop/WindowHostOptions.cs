@@ -17,6 +17,8 @@ public sealed class WindowHostOptions
     public bool InlineCaptures { get; init; }
     /// <summary>Opens the audio device; without it the game runs silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Samples per second of the mix: the rate the game's clips are made at.</summary>
+    public int AudioSampleRate { get; init; } = 44100;
     /// <summary>
     /// Threads the software rasteriser may use, when that is what draws and the player has not chosen; null leaves
     /// it to the driver (one a core).

@@ -20,6 +20,11 @@ public sealed class StorageOptions
     public string RedisPrefix { get; set; } = "vostrel";
     /// <summary>How long one request waits for Redis: a hung server must not hold the game's requests.</summary>
     public int RedisTimeoutMilliseconds { get; set; } = 500;
+    /// <summary>
+    /// Redis: how many sorted sets each board is split over, by player, so a cluster shares one board's work
+    /// among its nodes. Chosen before a board's first post: a board kept under another number is not found.
+    /// </summary>
+    public int BoardShards { get; set; } = 1;
 }
 
 public sealed class LeaderboardOptions

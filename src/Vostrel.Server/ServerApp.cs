@@ -58,7 +58,8 @@ public static class ServerApp
 
         builder.Services.AddOptions<StorageOptions>().BindConfiguration("Storage")
             .Validate(o => IsEngine(o, "Sqlite") || IsEngine(o, "Redis"), "Storage:Engine must be \"Sqlite\" or \"Redis\"")
-            .Validate(o => o.RedisTimeoutMilliseconds >= 1, "Storage:RedisTimeoutMilliseconds must be at least 1").ValidateOnStart();
+            .Validate(o => o.RedisTimeoutMilliseconds >= 1, "Storage:RedisTimeoutMilliseconds must be at least 1")
+            .Validate(o => o.BoardShards is >= 1 and <= 1024, "Storage:BoardShards must be from 1 to 1024").ValidateOnStart();
         builder.Services.AddOptions<LeaderboardOptions>().BindConfiguration("Leaderboard")
             .Validate(o => o.Games.Count > 0, "Leaderboard:Games lists no game")
             .Validate(o => o.TopCount >= 1 && o.MaxAround >= 0, "Leaderboard:TopCount must be at least 1, MaxAround at least 0")
@@ -149,14 +150,16 @@ public static class ServerApp
             config.AbortOnConnectFail = false;
             config.BacklogPolicy = BacklogPolicy.FailFast;
             var redis = ConnectionMultiplexer.Connect(config);
-            log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}", string.Join(",", config.EndPoints), options.RedisPrefix);
+            log.LogInformation("Scores kept in Redis at {Endpoints} under prefix {Prefix}, {Shards} shard(s) per board",
+                string.Join(",", config.EndPoints), options.RedisPrefix, options.BoardShards);
             // a hung Redis (stopped, swapping) answers nothing at all: the store bounds the game's requests
             // itself, and leaves the client's own, longer timeout to the bulk path
-            return new RedisScoreStore(redis, options.RedisPrefix, TimeSpan.FromMilliseconds(options.RedisTimeoutMilliseconds));
+            return new RedisScoreStore(redis, options.RedisPrefix, TimeSpan.FromMilliseconds(options.RedisTimeoutMilliseconds), options.BoardShards);
         }
         string connection = DataFolder.Sqlite(options, out string file);
         try
         {
+            Trust.OwnerOnly.Database(file);
             var store = new SqliteScoreStore(connection);
             log.LogInformation("Scores kept in SQLite at {DataSource}", file);
             return store;
@@ -164,6 +167,10 @@ public static class ServerApp
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             throw DataFolder.OpenFailed(file, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupFailure("cannot make the score database " + file + " readable by its owner only: " + e.Message, StartupFailure.Storage, e);
         }
     }
 

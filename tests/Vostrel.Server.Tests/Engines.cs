@@ -60,14 +60,16 @@ public sealed class SqliteContractTests : ScoreServiceContract
     }
 }
 
-[NeedsRedis]
-public class RedisContractTests : ScoreServiceContract
+/// <summary>The contract on Redis: one server, a cluster, boards split or not.</summary>
+public abstract class RedisContract : ScoreServiceContract
 {
-    /// <summary>The Redis under test: one server here, a cluster in <see cref="RedisClusterContractTests"/>.</summary>
-    protected virtual string Address => NeedsRedisAttribute.Address!;
+    protected abstract string Address { get; }
+
+    /// <summary>Storage:BoardShards.</summary>
+    protected virtual int Shards => 1;
 
     // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
-    readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
+    protected readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
 
     protected override string Engine => "Redis";
 
@@ -76,6 +78,7 @@ public class RedisContractTests : ScoreServiceContract
         ["Storage:Engine"] = "Redis",
         ["Storage:Redis"] = Address,
         ["Storage:RedisPrefix"] = prefix,
+        ["Storage:BoardShards"] = Shards.ToString(),
     };
 
     // a server of its own: running the shared one out of memory would fail every other test on it
@@ -88,6 +91,7 @@ public class RedisContractTests : ScoreServiceContract
             ["Storage:Engine"] = "Redis",
             ["Storage:Redis"] = server.Address,
             ["Storage:RedisPrefix"] = prefix,
+            ["Storage:BoardShards"] = Shards.ToString(),
         };
         // with no eviction, a Redis at its memory limit refuses every write, as a full disk does
         async Task Limit(string bytes)
@@ -102,6 +106,19 @@ public class RedisContractTests : ScoreServiceContract
             await server.DisposeAsync();
         });
     }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await NeedsRedisAttribute.DropAsync(Address, prefix);
+    }
+}
+
+[NeedsRedis]
+public class RedisContractTests : RedisContract
+{
+    /// <summary>The Redis under test: one server here, a cluster in <see cref="RedisClusterContractTests"/>.</summary>
+    protected override string Address => NeedsRedisAttribute.Address!;
 
     RedisKey Key(string name) => prefix + ":{Tarrowin}:" + name;
 
@@ -136,11 +153,6 @@ public class RedisContractTests : ScoreServiceContract
         Assert.Equal(["Early:50#1", "Oth:40#2"], Lines(other.pre_player));
     }
 
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        await NeedsRedisAttribute.DropAsync(Address, prefix);
-    }
 }
 
 /// <summary>The same contract on a Redis Cluster of three masters: the service runs on it unchanged.</summary>
@@ -148,4 +160,13 @@ public class RedisContractTests : ScoreServiceContract
 public sealed class RedisClusterContractTests : RedisContractTests
 {
     protected override string Address => NeedsRedisClusterAttribute.Address!;
+}
+
+/// <summary>The contract with every board split over three shards of a cluster.</summary>
+[NeedsRedisCluster]
+public sealed class RedisClusterShardedContractTests : RedisContract
+{
+    protected override string Address => NeedsRedisClusterAttribute.Address!;
+
+    protected override int Shards => 3;
 }

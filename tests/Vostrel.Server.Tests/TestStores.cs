@@ -30,7 +30,7 @@ public sealed class SqliteTestStore : ITestStore
     }
 }
 
-public sealed class RedisTestStore(string? address = null) : ITestStore
+public sealed class RedisTestStore(string? address = null, int shards = 1) : ITestStore
 {
     // a prefix of its own per test: the boards of other tests (and other runs) stay out of sight
     readonly string prefix = "vostrel-test-" + Guid.NewGuid().ToString("N");
@@ -43,6 +43,7 @@ public sealed class RedisTestStore(string? address = null) : ITestStore
         ["Storage:Engine"] = "Redis",
         ["Storage:Redis"] = address,
         ["Storage:RedisPrefix"] = prefix,
+        ["Storage:BoardShards"] = shards.ToString(),
     };
 
     public ValueTask DisposeAsync() => new(NeedsRedisAttribute.DropAsync(address, prefix));

@@ -7,11 +7,14 @@ using Vostrel.Game.Presentation;
 // Writes the generated pictures (PNG) or sounds (WAV) into a folder, for looking and listening:
 //   dotnet run --project tools/Vostrel.Dump -- art DIR
 //   dotnet run --project tools/Vostrel.Dump -- sounds DIR
+// or moments of play whose sounds pile up, through the game's own mixer and limiter (WAV, and a table of peaks
+// and loudness, mix.txt):
+//   dotnet run --project tools/Vostrel.Dump -- mix DIR
 // or the app's icon for the release archives (PNG at each size, .ico, .icns):
 //   dotnet run --project tools/Vostrel.Dump -- icons DIR
-if (args.Length != 2 || args[0] is not ("art" or "sounds" or "icons"))
+if (args.Length != 2 || args[0] is not ("art" or "sounds" or "mix" or "icons"))
 {
-    Console.Error.WriteLine("usage: Vostrel.Dump art|sounds|icons DIR");
+    Console.Error.WriteLine("usage: Vostrel.Dump art|sounds|mix|icons DIR");
     return 2;
 }
 string folder = args[1];
@@ -37,6 +40,21 @@ else if (args[0] == "icons")
         ("ic10", At(1024)), ("ic11", At(32)), ("ic12", At(64)), ("ic13", At(256)), ("ic14", At(512)),
     ]);
 }
+else if (args[0] == "mix")
+{
+    int rate = SoundSynth.SampleRate;
+    var table = new List<string> { $"{"scenario",-30} {"summed peak",12} {"played peak",12} {"loudness",10}" };
+    foreach (var scenario in MixScenarios.All)
+    {
+        var summed = MixScenarios.Render(scenario, ceiling: float.MaxValue);
+        var played = MixScenarios.Render(scenario);
+        using (var file = File.Create(Path.Combine(folder, scenario.Name + ".wav")))
+            WavWriter.Write(new AudioClip(scenario.Name, rate, played), file);
+        table.Add($"{scenario.Name,-30} {Db(Synth.Peak(summed)),8:F1} dBFS {Db(Synth.Peak(played)),8:F1} dBFS {Synth.MomentaryLoudness(played, rate),6:F1} LUFS");
+    }
+    File.WriteAllLines(Path.Combine(folder, "mix.txt"), table);
+    Console.Write(string.Join(Environment.NewLine, table) + Environment.NewLine);
+}
 else
 {
     foreach (var (name, clip) in SoundSynth.CreateAll())
@@ -47,3 +65,5 @@ else
 }
 Console.WriteLine($"written to {Path.GetFullPath(folder)}");
 return 0;
+
+static double Db(float peak) => 20 * Math.Log10(Math.Max(peak, 1e-9f));

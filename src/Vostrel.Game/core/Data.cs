@@ -48,6 +48,11 @@ public static class Data
     public static bool isPauseGame;
     /// <summary>The game being played is the day's challenge: dealt from the day's seed, ranked on the day's board.</summary>
     public static bool isDaily;
+    /// <summary>The UTC day whose challenge the daily game is (it may end after midnight); empty outside a daily.</summary>
+    public static string dailyDay = "";
+    /// <summary>A daily's saved game and the day it was dealt on sit under these prefixes of the mode's key.</summary>
+    public const string DAILY_PREFIX = "Daily";
+    public const string DAY_SUFFIX = "Day";
     public static bool isGameOver;
     public static bool isPlayEffect;
     /// <summary>The screen on top of this scene's open screens (<see cref="PopupStack"/>).</summary>
@@ -89,6 +94,7 @@ public static class Data
 
         isPauseGame = false;
         isDaily = false;
+        dailyDay = "";
         isGameOver = false;
         isPlayEffect = false;
         isSound = 0;
@@ -167,7 +173,12 @@ public static class Data
                 SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808B");
                 break;
         }
+        // the day's game keeps its own unfinished game, never the mode's; its best is the day's, kept by the runs
+        if (isDaily) KEY_GAME_DATA = DAILY_PREFIX + KEY_GAME_DATA;
     }
+
+    /// <summary>Where a daily's saved game notes the day it was dealt on.</summary>
+    public static string KEY_DAILY_DAY => KEY_GAME_DATA + DAY_SUFFIX;
 
     /// <summary>A mode's game identifier at the leaderboard service and the key of its best score.</summary>
     public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => mode switch

@@ -299,8 +299,19 @@ public class Manager : Component
         }
     }
 
-    /// <summary>The mode's stored best, kept to the scores a game can reach: the file may have been edited by hand.</summary>
-    public static int StoredBest() => Math.Clamp(PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0), 0, MAX_SCORE);
+    /// <summary>
+    /// The mode's stored best, kept to the scores a game can reach: the file may have been edited by hand. A daily
+    /// game's best is its day's, never the mode's.
+    /// </summary>
+    public static int StoredBest() => Data.isDaily
+        ? VerifiedRuns.DailyBest(RulesMode, Data.dailyDay.Length > 0 ? Data.dailyDay : VerifiedRuns.Today)
+        : Math.Clamp(PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0), 0, MAX_SCORE);
+
+    /// <summary>The game's best stored with the mode's; a daily's day best is kept with its result instead.</summary>
+    void StoreBest()
+    {
+        if (!Data.isDaily) PreferencesStore.SetInt(Data.KEY_BEST_SCORE, bestScore);
+    }
 
     public void SynchronizedBestScore(int best)
     {
@@ -423,15 +434,21 @@ public class Manager : Component
     }
 
     /// <summary>A new game's seed: the issued run's when one is at hand, so the service can verify the game.</summary>
-    static long NewSeed() => VerifiedRuns.SeedFor(RulesMode, Data.isDaily, Rng.GameSeed);
+    static long NewSeed()
+    {
+        if (Data.isDaily) Data.dailyDay = VerifiedRuns.Today;
+        return VerifiedRuns.SeedFor(RulesMode, Data.isDaily, Rng.GameSeed);
+    }
 
     public void GameOverFunction()
     {
+        // an end kept early (the program left during a bomb's or the clock's end) is not kept twice
+        if (Data.isGameOver) return;
         if (model.GameOver().Ok)
         {
             finishedRecord = model.Record;
             // before this game's best is stored: it is posted when it beat the one before
-            VerifiedRuns.Finished(model.Record, model.Score, StoredBest());
+            VerifiedRuns.Finished(model.Record, model.Score, StoredBest(), Data.isDaily ? Data.dailyDay : null);
             onGameFinished?.Invoke(model.Record);
         }
         if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
@@ -439,10 +456,10 @@ public class Manager : Component
         Data.isPauseGame = true;
         Data.isGameOver = true;
         Live(GameOver.instance)?.ResetScore();
-        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, bestScore);
+        StoreBest();
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
-        Statistics.GameEnded(Data.idTypeGame, score);
+        Statistics.GameEnded(Data.idTypeGame, score, Data.isDaily);
         Board.GameOverEffect();
         ClearItems();
         Live(PoolsCellShadown.instance)?.PoolObject();
@@ -508,7 +525,7 @@ public class Manager : Component
     public void ResetButton()
     {
         // a game given up for a new one still counts as played
-        if (!Data.isGameOver && score > 0) Statistics.GameEnded(Data.idTypeGame, score);
+        if (!Data.isGameOver && score > 0) Statistics.GameEnded(Data.idTypeGame, score, Data.isDaily);
         // the old game's rockets must not fly into the new one
         ClearItems();
         // the old game's time ends before the new game begins: nothing it started may fire in the new one
@@ -645,15 +662,15 @@ public class Manager : Component
         if (!isGameLoaded) return;
         if (isEndPending)
         {
-            // a bomb or the clock has ended this game: leaving now must not bring it back, nor an earlier save
-            PreferencesStore.SetInt(Data.KEY_BEST_SCORE, bestScore);
-            PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
-            PreferencesStore.Flush();
+            // a bomb or the clock has ended this game: leaving now must not bring it back, nor an earlier save; its
+            // result is kept now, as the program may not live to the end's flow
+            GameOverFunction();
             return;
         }
         var text = GameDataJson();
         if (text == null) return;
         PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
+        if (Data.isDaily) PreferencesStore.SetString(Data.KEY_DAILY_DAY, Data.dailyDay);
         PreferencesStore.Flush();
         Statistics.GameSaved();
     }
@@ -677,9 +694,22 @@ public class Manager : Component
 
     public void LoadGameData()
     {
+        var text = PreferencesStore.GetString(Data.KEY_GAME_DATA, "");
+        if (Data.isDaily)
+        {
+            Data.dailyDay = VerifiedRuns.Today;
+            // the challenge of a day that is over cannot count any more: today's is dealt instead
+            var day = PreferencesStore.GetString(Data.KEY_DAILY_DAY, "");
+            if (text.Length > 0 && day != Data.dailyDay)
+            {
+                Log.Info($"The unfinished daily game of {(day.Length > 0 ? day : "an earlier day")} is over with its day; today's is dealt.");
+                PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
+                PreferencesStore.Flush();
+                text = "";
+            }
+        }
         bestScore = StoredBest();
         Live(GamePlayUI.instance)?.SetBest(bestScore);
-        var text = PreferencesStore.GetString(Data.KEY_GAME_DATA, "");
         var saved = text.Length == 0 ? null : ReadGameData(text);
         var mode = Data.idTypeGame;
         if (saved == null)

@@ -47,6 +47,8 @@ public static class VerifiedRuns
         public Dictionary<string, Ticket> playing = new();
         public List<Pending> pending = new();
         public Dictionary<string, int> dailyBest = new();
+        /// <summary>The UTC days on which a daily game was finished, oldest first: the streak and the month's calendar.</summary>
+        public List<string> dailyDays = new();
     }
 
     internal sealed class RunAnswer
@@ -157,7 +159,7 @@ public static class VerifiedRuns
     /// <summary>The UTC day the daily challenge is on, as the service names it.</summary>
     public static string Today => Day(Install.Clock());
 
-    static string Day(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    static string Day(DateTimeOffset t) => Day(t.UtcDateTime);
 
     static string SpareKey(TypeGame mode, bool daily) => ((int)mode).ToString(CultureInfo.InvariantCulture) + (daily ? "d" : "");
 
@@ -241,22 +243,65 @@ public static class VerifiedRuns
     }
 
     /// <summary>Today's best daily score in the mode, as this install played it (0 before the first).</summary>
-    public static int DailyBest(TypeGame mode) => Loaded.dailyBest.GetValueOrDefault(DailyKey(Today, mode));
+    public static int DailyBest(TypeGame mode) => DailyBest(mode, Today);
+
+    /// <summary>A day's best daily score in the mode (0 when not played, or forgotten after a week).</summary>
+    public static int DailyBest(TypeGame mode, string day) =>
+        Math.Clamp(Loaded.dailyBest.GetValueOrDefault(DailyKey(day, mode)), 0, Vostrel.Rules.GameModel.MAX_SCORE);
+
+    /// <summary>Days kept for the calendar and the streak: more than a year is never shown.</summary>
+    public const int DAYS_KEPT = 400;
+
+    /// <summary>Whether a daily game of any mode was finished on the day.</summary>
+    public static bool PlayedOn(string day) => Days.BinarySearch(day, StringComparer.Ordinal) >= 0;
+
+    // a file written before the calendar, or edited by hand, may lack the list
+    static List<string> Days => Loaded.dailyDays ??= new List<string>();
+
+    /// <summary>
+    /// Days in a row with a daily game finished, up to today; a streak whose last day is yesterday still stands
+    /// (today may yet be played).
+    /// </summary>
+    public static int Streak()
+    {
+        var today = Install.Clock().UtcDateTime.Date;
+        var day = PlayedOn(Day(today)) ? today : today.AddDays(-1);
+        int n = 0;
+        while (PlayedOn(Day(day)))
+        {
+            n++;
+            day = day.AddDays(-1);
+        }
+        return n;
+    }
+
+    /// <summary>A UTC day as the service names it.</summary>
+    public static string Day(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    static void NotePlayed(List<string> days, string day)
+    {
+        int at = days.BinarySearch(day, StringComparer.Ordinal);
+        if (at >= 0) return;
+        days.Insert(~at, day);
+        if (days.Count > DAYS_KEPT) days.RemoveRange(0, days.Count - DAYS_KEPT);
+    }
 
     /// <summary>
     /// A game ended. It is posted when it was dealt from an issued run and beat <paramref name="bestBefore"/>
-    /// (the daily: today's daily best); a daily result is kept locally either way.
+    /// (the daily: that day's daily best); a daily result is kept locally either way. <paramref name="dailyDay"/>
+    /// names the day of a daily game (it may end after midnight); without it a daily is known by its run or seed.
     /// </summary>
-    public static void Finished(Vostrel.Rules.GameRecord record, int score, int bestBefore)
+    public static void Finished(Vostrel.Rules.GameRecord record, int score, int bestBefore, string? dailyDay = null)
     {
         var b = Loaded;
         string seedKey = record.Seed.ToString(CultureInfo.InvariantCulture);
         b.playing.Remove(seedKey, out var ticket);
         var mode = (TypeGame)(int)record.Mode;
-        bool daily = ticket?.day is { Length: > 0 } || record.Seed == OfflineDailySeed(Today, mode);
+        bool daily = dailyDay is { Length: > 0 } || ticket?.day is { Length: > 0 } || record.Seed == OfflineDailySeed(Today, mode);
         if (daily)
         {
-            string day = ticket?.day is { Length: > 0 } d ? d : Today;
+            string day = ticket?.day is { Length: > 0 } d ? d : dailyDay is { Length: > 0 } given ? given : Today;
+            NotePlayed(Days, day);
             bestBefore = b.dailyBest.GetValueOrDefault(DailyKey(day, mode));
             if (score > bestBefore) b.dailyBest[DailyKey(day, mode)] = score;
             // only a few days are worth keeping

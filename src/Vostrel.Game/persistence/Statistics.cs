@@ -145,31 +145,55 @@ public static class Statistics
         _ => "0",
     };
 
-    /// <summary>A mode's figures (empty when it was never played).</summary>
-    public static ModeStatistics Of(TypeGame mode)
+    // the day's games are kept apart from the mode's: a daily is not an ordinary game of its mode
+    static string Key(TypeGame mode, bool daily) => !daily ? Key(mode) : mode switch
+    {
+        TypeGame.Classic8 => "8d",
+        TypeGame.Time => "9d",
+        TypeGame.Classic10 => "10d",
+        TypeGame.Bomb => "11d",
+        _ => "0d",
+    };
+
+    /// <summary>A mode's figures (empty when it was never played); with <paramref name="daily"/> its daily games'.</summary>
+    public static ModeStatistics Of(TypeGame mode, bool daily = false)
     {
         var modes = Loaded.modes;
-        if (!modes.TryGetValue(Key(mode), out var s)) modes[Key(mode)] = s = new ModeStatistics();
+        var key = Key(mode, daily);
+        if (!modes.TryGetValue(key, out var s)) modes[key] = s = new ModeStatistics();
         return s;
+    }
+
+    /// <summary>The daily games of every mode added together.</summary>
+    public static ModeStatistics Daily()
+    {
+        var total = new ModeStatistics();
+        foreach (var m in Modes) total.Merge(Of(m, daily: true));
+        return total;
     }
 
     /// <summary>Every mode added together.</summary>
     public static ModeStatistics Total()
     {
         var total = new ModeStatistics();
-        foreach (var m in Modes) total.Merge(Of(m));
+        foreach (var m in Modes)
+        {
+            total.Merge(Of(m));
+            total.Merge(Of(m, daily: true));
+        }
         return total;
     }
 
-    /// <summary>The tally of the game in progress in <paramref name="mode"/>.</summary>
-    public static GameTally Tally(TypeGame mode)
+    /// <summary>The tally of the game in progress in <paramref name="mode"/> (or its daily).</summary>
+    public static GameTally Tally(TypeGame mode, bool daily = false)
     {
         var pending = Loaded.pending;
-        if (!pending.TryGetValue(Key(mode), out var t)) pending[Key(mode)] = t = new GameTally();
+        var key = Key(mode, daily);
+        if (!pending.TryGetValue(key, out var t)) pending[key] = t = new GameTally();
         return t;
     }
 
-    static GameTally Current => Tally(Data.idTypeGame);
+    static GameTally Current => Tally(Data.idTypeGame, Data.isDaily);
 
     // ---- what a game reports --------------------------------------------------
 
@@ -193,10 +217,10 @@ public static class Statistics
     }
 
     /// <summary>A game ended (its end, or a restart): its score and tally join the mode's figures and are stored.</summary>
-    public static void GameEnded(TypeGame mode, int score)
+    public static void GameEnded(TypeGame mode, int score, bool daily = false)
     {
-        var t = Tally(mode);
-        Of(mode).Add(Math.Clamp(score, 0, Manager.MAX_SCORE), t);
+        var t = Tally(mode, daily);
+        Of(mode, daily).Add(Math.Clamp(score, 0, Manager.MAX_SCORE), t);
         t.Clear();
         Save();
     }

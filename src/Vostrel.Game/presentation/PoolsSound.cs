@@ -37,13 +37,25 @@ public class PoolsSound : Component
     /// <summary>Destroys every idle player.</summary>
     public void PoolObject() => Pool.DestroyIdle();
 
+    // the frame each name last started in, and its player: two calls for one sound in one frame are one voice
+    readonly Dictionary<string, (long Frame, Sound Player)> startedThisFrame = new();
+
     internal void Play(string name, float volume)
     {
         // a name outside the folder plays nothing
         var clip = audioClips.TryGetValue(name, out var c) ? c : SoundLibrary.Load(name);
         if (clip == null) return;
+        long frame = Clock.FrameCount;
+        if (startedThisFrame.TryGetValue(name, out var started) && started.Frame == frame && started.Player.IsAlive)
+        {
+            // the same voice twice at once would only add up to +6 dB: the louder request wins
+            if (volume > started.Player.audioSource.Volume) started.Player.audioSource.Volume = volume;
+            return;
+        }
         var player = GetObjectForType(onlyPooled: false, isParent: true)!;
         player.PlaySound(clip, volume, isLoop: false);
+        startedThisFrame[name] = (frame, player);
+        if (SoundLibrary.DuckOf(name) is { } duck) AudioMix.Duck(duck.Depth, duck.Hold);
         // counted in real time: a paused game does not hold its sounds
         Pool.ReturnAfter(player, clip.Length, unscaled: true);
     }

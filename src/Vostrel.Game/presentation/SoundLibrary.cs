@@ -18,6 +18,19 @@ public static class SoundLibrary
         "Countdown", "ReliveCountdown", "score", "dialog",
     };
 
+    /// <summary>
+    /// The big moments the music steps aside for: how far it dips (a gain) and how long it stays down. Small,
+    /// frequent sounds never duck, or the music would pump with every drop.
+    /// </summary>
+    public static (float Depth, float Hold)? DuckOf(string name) => name switch
+    {
+        "sound_great" => (0.7f, 0.5f),
+        "sound_amazing" => (0.6f, 0.6f),
+        "sound_exilent" => (0.5f, 0.7f),
+        "boomBreak" => (0.45f, 0.8f),
+        _ => null,
+    };
+
     [Vostrel.Platform.ProcessCache] static Dictionary<string, AudioClip>? clips;
 
     /// <summary>Every clip of the folder, by name.</summary>

@@ -171,35 +171,40 @@ public static partial class SoundSynth
         return b.Samples;
     }
 
-    // A bomb set on the board: a small clunk, then the fuse catching and sizzling with sparks.
+    // A bomb armed: a match struck (a short scratch), then the fuse catching: dry crackles over a soft sizzle
+    // that stays under 3 kHz. A warning the ear notices, never a hiss that makes it wince.
     static float[] BoomActive()
     {
         var b = new Bus(0.75);
-        b.Tone(0, 220, 0.35f, 0.001, 0.03, glideFrom: 1.3, glideTime: 0.02);
-        b.Tone(0, 594, 0.12f, 0.001, 0.02);
-        b.Noise(0.02, 0.7, Pass.Band, 5000, 6500, 0.7, 0.9f,
-            t => Envelope.Window(t, 0.68, 0.03, 0.25) * (0.65f + 0.2f * Oscillator.Sine(t * 11) + 0.15f * Oscillator.Sine(t * 17.3)), 89);
+        b.Noise(0, 0.07, Pass.Band, 1800, 2600, 1.2, 0.9f, t => Envelope.Hit(t, 0.004, 0.025), 89);
+        b.Tone(0, 196, 0.3f, 0.002, 0.05, glideFrom: 1.25, glideTime: 0.03);
+        b.Noise(0.05, 0.62, Pass.Low, 2600, 1400, 0.7, 0.35f,
+            t => Envelope.Window(t, 0.62, 0.05, 0.3) * (0.75f + 0.25f * Oscillator.Sine(t * 9)), 91);
         var r = new Noise(97);
-        for (int k = 0; k < 40; k++)
+        for (int k = 0; k < 34; k++)
         {
-            double at = r.Range(0.04, 0.62);
-            b.Noise(at, 0.006, Pass.Band, r.Range(2000, 7000), 2500, 2, (float)r.Range(0.6, 1.6),
-                t => Envelope.Hit(t, 0.0002, 0.0012), 101 + (uint)k);
+            double at = r.Range(0.06, 0.66);
+            // louder, lower pops early on, as the fuse takes
+            float g = (float)(r.Range(0.5, 1.2) * (1.1 - at));
+            b.Noise(at, 0.005, Pass.Band, r.Range(900, 2800), 1600, 1.5, g, t => Envelope.Hit(t, 0.0002, 0.0011), 101 + (uint)k);
         }
         b.FadeOut(0.15);
         return b.Samples;
     }
 
-    // A bomb going off: a muffled boom, a crack that is already dull, and a rumble in a small room.
+    // A bomb going off: a muffled boom whose weight sits in the low mids rather than the sub-bass, a dull
+    // crack, and a short rumble in a small room.
     static float[] BoomBreak()
     {
         var b = new Bus(1.4);
-        b.Noise(0, 0.9, Pass.Low, 3000, 180, 0.7, 1.6f, t => Envelope.Hit(t, 0.003, 0.22), 103);
-        b.Tone(0, 38, 1.0f, 0.004, 0.35, glideFrom: 2.4, glideTime: 0.25);
-        b.Tone(0, 62, 0.5f, 0.003, 0.18, glideFrom: 2, glideTime: 0.15);
-        b.Noise(0, 1.3, Pass.Low, 260, 160, 0.8, 2.0f, t => Envelope.Hit(t, 0.06, 0.35), 107);
+        b.Noise(0, 0.9, Pass.Low, 3000, 220, 0.7, 1.6f, t => Envelope.Hit(t, 0.003, 0.2), 103);
+        b.Tone(0, 88, 0.5f, 0.004, 0.2, glideFrom: 2, glideTime: 0.18);
+        b.Tone(0, 118, 0.4f, 0.003, 0.14, glideFrom: 1.8, glideTime: 0.12);
+        b.Noise(0, 1.1, Pass.Band, 420, 240, 0.9, 1.4f, t => Envelope.Hit(t, 0.05, 0.28), 107);
         b.Apply(new Reverb(Rate, 0.6f, 0.85f), 0.3f);
         b.FadeOut(0.3);
+        // what sits under 80 Hz is felt more than heard, and only eats the mix's headroom
+        Biquad.HighPass(80, 0.7, Rate).Process(b.Samples);
         return Dull(b.Samples, 2500);
     }
 
@@ -243,16 +248,19 @@ public static partial class SoundSynth
         return b.Samples;
     }
 
-    // "Countdown" marks 10, 6 and 2 seconds left, so it is the tenser of the two ticks: higher,
-    // sharper, with a ring and a low pulse under it.
+    // The clock's last seconds: a bright triple beep over a low pulse, plainly more urgent than the soft tick
+    // of every other second.
     static float[] Countdown()
     {
-        var b = ClockTick(0.24, Hz("C#7"), 0.006, 0.15f, 141);
-        double f = Hz("F#6");
-        b.Tone(0.001, f, 0.6f, 0.0015, 0.06);
-        b.Tone(0.001, f * 2.76, 0.1f, 0.001, 0.015);
-        b.Tone(0, 110, 0.12f, 0.003, 0.03, glideFrom: 1.4, glideTime: 0.02);
-        b.FadeOut(0.05);
+        var b = new Bus(0.4);
+        double f = Hz("D6");
+        foreach (double at in new[] { 0.0, 0.11, 0.22 })
+        {
+            b.Fm(at, f, 0.55f, 1.6, 0.03, 0.002, 0.05, ratio: 2, gate: 0.07, release: 0.015);
+            b.Tone(at, f * 2, 0.12f, 0.001, 0.02);
+        }
+        b.Tone(0, 98, 0.3f, 0.003, 0.05, glideFrom: 1.4, glideTime: 0.02);
+        b.FadeOut(0.04);
         return b.Samples;
     }
 

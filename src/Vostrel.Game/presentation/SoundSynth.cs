@@ -15,33 +15,46 @@ public static partial class SoundSynth
     const int Rate = SampleRate;
 
     /// <summary>
-    /// Volume each effect is played at, and how loud it should sound when played there. Levels are
-    /// set from these rather than by hand, so a quiet-volume tick and a full-volume explosion still
-    /// sit together: frequent small sounds (ticks, buttons) lowest, rewards and the explosion highest.
+    /// Volume each effect is played at, and how loud it should sound when played there, in LUFS (the loudest
+    /// 400 ms, K-weighted over the whole band, see <see cref="Synth.MomentaryLoudness"/>). Levels are set from
+    /// these rather than by hand, so a quiet-volume tick and a full-volume explosion still sit together:
+    /// frequent small sounds (ticks, buttons, the count-up) lowest, a drop's sounds in the middle, rewards and
+    /// warnings above, the explosion on top. Every effect stays within <see cref="QuietestLufs"/>…<see cref="LoudestLufs"/>.
     /// </summary>
-    static readonly (string Name, float Volume, float Loudness, Func<float[]> Build)[] effects =
+    static readonly (string Name, float Volume, double Lufs, Func<float[]> Build)[] effects =
     {
-        ("move", 0.8f, 0.15f, Move),
-        ("move_bad", 0.8f, 0.15f, MoveBad),
-        ("erase", 0.6f, 0.14f, Erase),
-        ("sound_good", 0.6f, 0.15f, SoundGood),
-        ("sound_great", 0.6f, 0.17f, SoundGreat),
-        ("sound_amazing", 0.6f, 0.19f, SoundAmazing),
-        ("sound_exilent", 0.6f, 0.21f, SoundExilent),
-        ("Down", 0.7f, 0.13f, Down),
-        ("over", 0.6f, 0.14f, Over),
-        ("Up", 0.6f, 0.12f, Up),
-        ("btn", 0.6f, 0.10f, Btn),
-        ("boomActive", 1.0f, 0.14f, BoomActive),
-        ("boomBreak", 1.0f, 0.22f, BoomBreak),
-        ("boomEat", 1.0f, 0.16f, BoomEat),
-        ("RocketsFlight", 0.6f, 0.14f, RocketsFlight),
-        ("appear", 1.0f, 0.17f, Appear),
-        ("Countdown", 0.3f, 0.10f, Countdown),
-        ("ReliveCountdown", 0.3f, 0.08f, ReliveCountdown),
-        ("score", 0.8f, 0.09f, Score),
-        ("dialog", 0.6f, 0.12f, Dialog),
+        ("move", 0.8f, -22.5, Move),
+        ("move_bad", 0.8f, -21, MoveBad),
+        ("erase", 0.6f, -21, Erase),
+        ("sound_good", 0.6f, -19.5, SoundGood),
+        ("sound_great", 0.6f, -18.5, SoundGreat),
+        ("sound_amazing", 0.6f, -17.5, SoundAmazing),
+        ("sound_exilent", 0.6f, -16.5, SoundExilent),
+        ("Down", 0.7f, -22, Down),
+        ("over", 0.6f, -19, Over),
+        ("Up", 0.6f, -22.5, Up),
+        ("btn", 0.6f, -27, Btn),
+        ("boomActive", 1.0f, -20, BoomActive),
+        ("boomBreak", 1.0f, -16, BoomBreak),
+        ("boomEat", 1.0f, -20.5, BoomEat),
+        ("RocketsFlight", 0.6f, -19.5, RocketsFlight),
+        ("appear", 1.0f, -19.5, Appear),
+        ("Countdown", 0.3f, -22.5, Countdown),
+        ("ReliveCountdown", 0.3f, -28, ReliveCountdown),
+        ("score", 0.8f, -27, Score),
+        ("dialog", 0.6f, -22, Dialog),
     };
+
+    /// <summary>The range every effect's loudness as played lies in, LUFS.</summary>
+    public const double QuietestLufs = -28, LoudestLufs = -16;
+
+    /// <summary>The loudness an effect is made to have when played at its volume, LUFS.</summary>
+    public static double LufsOf(string name)
+    {
+        foreach (var e in effects)
+            if (e.Name == name) return e.Lufs;
+        throw new KeyNotFoundException(name);
+    }
 
     // The music sits below the effects.
     const float MusicBgLoudness = 0.075f;
@@ -60,8 +73,8 @@ public static partial class SoundSynth
     {
         yield return ("music_bg", () => Loop(MusicBg(), MusicBgLoudness));
         yield return ("music_continue", () => Loop(MusicContinue(), MusicContinueLoudness));
-        foreach (var (name, volume, loudness, build) in effects)
-            yield return (name, () => Synth.Finish(build(), Rate, loudness / volume));
+        foreach (var (name, volume, lufs, build) in effects)
+            yield return (name, () => Synth.FinishAt(build(), Rate, lufs, volume));
     }
 
     /// <summary>The volume the game plays the named effect at.</summary>

@@ -33,6 +33,8 @@ public class Menu : Component
             music.Play(music.audioSourceBG, 1f);
         App.TargetFrameRate = 60;
         EffectIn();
+        // a game that ended while the service was away goes as soon as the player is back
+        VerifiedRuns.Flush();
     }
 
     /// <summary>What the back key does in the menu, by the popup on top; an id missing here quits the app.</summary>

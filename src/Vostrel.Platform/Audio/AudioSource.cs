@@ -12,6 +12,8 @@ public interface IAudioBackend
     void SetVolume(AudioSource source);
     /// <summary>Whether the source's clip is still sounding.</summary>
     bool IsPlaying(AudioSource source);
+    /// <summary>Dips the music to <paramref name="depth"/> for <paramref name="holdSeconds"/>, under a big moment.</summary>
+    void Duck(float depth, float holdSeconds);
 }
 
 /// <summary>What a source is: a sound effect or music. Each has its own level in <see cref="AudioMix"/>.</summary>
@@ -41,6 +43,9 @@ public static class AudioMix
     }
 
     public static float Of(AudioChannel channel) => channel == AudioChannel.Music ? music : effects;
+
+    /// <summary>Dips the music under a big moment (a large clear, an explosion), then brings it back.</summary>
+    public static void Duck(float depth, float holdSeconds) => AudioSource.Backend?.Duck(depth, holdSeconds);
 
     static void Apply(ref float level, float value)
     {

@@ -111,6 +111,38 @@ public static class Synth
     }
 
     /// <summary>
+    /// Loudness as the broadcast standard measures it, in LUFS: the signal K-weighted (a high-pass near 38 Hz, a
+    /// +4 dB shelf above 1.7 kHz; the lows count in full down to there), then the mean square of the loudest
+    /// 400 ms window (the momentary loudness), scaled by <paramref name="gain"/> (the volume it is played at).
+    /// A clip shorter than the window is measured over the window, silence after it.
+    /// </summary>
+    public static double MomentaryLoudness(ReadOnlySpan<float> samples, int sampleRate, float gain = 1)
+    {
+        if (samples.Length == 0 || gain <= 0) return double.NegativeInfinity;
+        var pre = Biquad.HighShelf(1681.97, 4.0, sampleRate);
+        var rlb = Biquad.HighPass(38.135, 0.5003, sampleRate);
+        int window = Math.Max(1, Samples(0.4, sampleRate));
+        int hop = Math.Max(1, window / 4);
+        int hops = (samples.Length + hop - 1) / hop;
+        var energy = new double[Math.Max(hops, window / hop)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float w = rlb.Process(pre.Process(samples[i] * gain));
+            energy[i / hop] += w * (double)w;
+        }
+        int perWindow = window / hop;
+        double sum = 0, best = 0;
+        for (int h = 0; h < energy.Length; h++)
+        {
+            sum += energy[h];
+            if (h >= perWindow) sum -= energy[h - perWindow];
+            best = Math.Max(best, sum);
+        }
+        double meanSquare = best / (perWindow * hop);
+        return meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
+    }
+
+    /// <summary>
     /// Keeps peaks under <paramref name="ceiling"/> without a hard edge: unchanged below
     /// <paramref name="knee"/>, then bent smoothly towards the ceiling, never reaching it.
     /// </summary>
@@ -167,6 +199,26 @@ public static class Synth
     {
         RemoveDc(samples, sampleRate);
         Level(samples, sampleRate, loudness, ceiling);
+        var trimmed = TrimEnd(samples, sampleRate);
+        Fade(trimmed, sampleRate, 0.001, 0.008);
+        return trimmed;
+    }
+
+    /// <summary>
+    /// Like <see cref="Finish"/>, but brought to <paramref name="lufs"/> of <see cref="MomentaryLoudness"/> when
+    /// played at <paramref name="playedAt"/>, unless that would push peaks far past the ceiling.
+    /// </summary>
+    public static float[] FinishAt(float[] samples, int sampleRate, double lufs, float playedAt, float ceiling = 0.9f)
+    {
+        RemoveDc(samples, sampleRate);
+        double measured = MomentaryLoudness(samples, sampleRate, playedAt);
+        float peak = Peak(samples);
+        if (peak > 0 && !double.IsNegativeInfinity(measured))
+        {
+            float gain = (float)Math.Min(Math.Pow(10, (lufs - measured) / 20), 1.15f * ceiling / peak);
+            Scale(samples, gain);
+            SoftLimit(samples, ceiling);
+        }
         var trimmed = TrimEnd(samples, sampleRate);
         Fade(trimmed, sampleRate, 0.001, 0.008);
         return trimmed;

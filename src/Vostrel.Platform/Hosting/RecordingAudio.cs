@@ -15,6 +15,11 @@ public sealed class RecordingAudio : IAudioBackend
 
     public List<SoundRecord> Played { get; } = new();
 
+    /// <summary>The music's ducks asked for: depth, hold and when.</summary>
+    public List<(float Depth, float Hold, float Time)> Ducks { get; } = new();
+
+    public void Duck(float depth, float holdSeconds) => Ducks.Add((depth, holdSeconds, Clock.UnscaledTime));
+
     public void Play(AudioSource s)
     {
         Played.Add(new SoundRecord(s.Clip?.Name ?? "", s.EffectiveVolume, s.Loop, Clock.UnscaledTime));

@@ -19,8 +19,8 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
 {
     // Numbers leave the script through string.format: Lua's own number-to-string keeps 14 digits
     // and would round the packed score. Names cannot hold a tab (control characters are refused).
-    const string PostScript = """
-        local span = tonumber(ARGV[6])
+    // ARGV[1] the member, ARGV[2] the posted score, span already read: the member's best so far, or -1
+    const string BestHeld = """
         local posted = tonumber(ARGV[2])
         local current = redis.call('ZSCORE', KEYS[1], ARGV[1])
         local best = -1
@@ -28,6 +28,10 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
             local packed = tonumber(current)
             best = (packed - math.fmod(packed, span)) / span
         end
+
+        """;
+
+    const string PostScript = "local span = tonumber(ARGV[6])\n" + BestHeld + """
         if posted > best then
             local base = posted * span
             local last = redis.call('ZRANGEBYSCORE', KEYS[1], string.format('%.0f', base), string.format('%.0f', base + span - 1), 'WITHSCORES', 'LIMIT', 0, 1)
@@ -79,14 +83,20 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
     readonly IConnectionMultiplexer redis;
     readonly string prefix;
     readonly TimeSpan timeout;
+    readonly int shards;
     long quietUntil;
 
-    /// <summary>The store owns <paramref name="redis"/> and closes it when disposed.</summary>
-    public RedisScoreStore(IConnectionMultiplexer redis, string prefix, TimeSpan timeout)
+    /// <summary>
+    /// The store owns <paramref name="redis"/> and closes it when disposed. With <paramref name="shards"/>
+    /// above 1 every board is split over that many sorted sets (see <see cref="ShardKeys"/>).
+    /// </summary>
+    public RedisScoreStore(IConnectionMultiplexer redis, string prefix, TimeSpan timeout, int shards = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
         this.redis = redis;
         this.prefix = prefix;
         this.timeout = timeout;
+        this.shards = shards;
     }
 
     public string Engine => "Redis";
@@ -134,6 +144,7 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
     public async Task<Standing> PostAsync(ScorePost post, int top, int around, CancellationToken cancel)
     {
         if (top < 1) throw new ArgumentOutOfRangeException(nameof(top), "the top of the board has at least one row");
+        if (shards > 1) return await PostShardedAsync(post, top, around, cancel);
         RedisResult result;
         try
         {
@@ -176,6 +187,11 @@ public sealed partial class RedisScoreStore : IScoreStore, IDisposable
 
     public async Task FillAsync(string game, IReadOnlyList<FillEntry> entries, CancellationToken cancel)
     {
+        if (shards > 1)
+        {
+            await FillShardedAsync(game, entries, cancel);
+            return;
+        }
         const int Chunk = 1_000;
         var db = redis.GetDatabase();
         var keys = Keys(game);

@@ -263,6 +263,30 @@ public sealed class DesktopAppTests
         return (p.ExitCode, errors);
     }
 
+    [WindowAudioFact]
+    public void An_audio_device_pulls_the_games_own_mix()
+    {
+        // no sound card here: ALSA's null device plays the part, so the device's thread really asks for sound
+        var home = Directory.CreateTempSubdirectory("vostrel-alsa-");
+        try
+        {
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var data = Path.Combine(home.FullName, "data-dir");
+            var (code, errors) = RunAppWith(new() { ["HOME"] = home.FullName, ["XDG_CACHE_HOME"] = null, ["XDG_DATA_HOME"] = null },
+                "--data-dir", data, "--scene", "GamePlay", "--mode", "8", "--frames", "150");
+            Assert.True(code == 0, errors);
+            var log = File.ReadAllText(Path.Combine(data, "data", "vostrel.log"));
+            Assert.DoesNotContain("No audio device", log);
+            var mixed = System.Text.RegularExpressions.Regex.Match(log, @"Audio: ([0-9.]+) s of sound mixed");
+            Assert.True(mixed.Success, log);
+            Assert.True(double.Parse(mixed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0.5, log);
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void An_unknown_option_prints_the_usage_and_exits_2()
     {

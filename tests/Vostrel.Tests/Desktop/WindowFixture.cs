@@ -56,6 +56,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A fact that needs a window and the ALSA library (its null device stands in for a sound card).</summary>
+public sealed class WindowAudioFactAttribute : FactAttribute
+{
+    public WindowAudioFactAttribute()
+    {
+        if (Display.SkipReason != null) Skip = Display.SkipReason;
+        else if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
+            Skip = "libasound.so.2 is not installed: no audio device can be opened";
+    }
+}
+
 /// <summary>A theory that needs a window; skipped like <see cref="WindowFactAttribute"/>.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {

@@ -31,7 +31,7 @@ public sealed class LineClearTests
     [InlineData(8, 7, 0, 0, "0,1,2,3", "", 4, 864, "sound_amazing")]
     [InlineData(8, 13, 0, 0, "0,1,2,3,4", "", 5, 1440, "sound_exilent")]
     [InlineData(8, 3, 0, 0, "0,1,2", "0,1,2", 6, 1440, "sound_exilent")]
-    public void A_drop_scores_its_lines_and_praises_twice_at_once(int mode, int kind, int i, int j, string rows, string cols,
+    public void A_drop_scores_its_lines_and_plays_each_of_its_sounds_once(int mode, int kind, int i, int j, string rows, string cols,
         int lines, int points, string? praise)
     {
         using var d = GameDriver.Start(mode);
@@ -46,15 +46,10 @@ public sealed class LineClearTests
 
         Assert.Equal(piece.trans.Length + points, GameDriver.Manager.score);
         Assert.Equal(new[] { (lines, points) }, shown);
+        // the lines found and cleared, and the praise, ask for their sounds at more than one place in the same frame
         var expected = new List<string> { "move", "erase" };
-        if (praise != null) expected.AddRange(new[] { praise, praise });
-        expected.Add("erase");
+        if (praise != null) expected.Add(praise);
         Assert.Equal(expected, d.SoundsSince(heard));
-        if (praise != null)
-        {
-            var times = d.Host.Sounds.Skip(heard).Where(s => s.Name == praise).Select(s => s.Time).Distinct();
-            Assert.Single(times);
-        }
         foreach (var r in Parse(rows))
             Assert.All(Enumerable.Range(0, GameDriver.N), c => Assert.Equal(CellStatus.Empty, GameDriver.Board.cells[r, c].status));
         foreach (var c in Parse(cols))

@@ -107,7 +107,7 @@ public sealed class PoolsTests
         for (int k = 0; k < 12; k++) Round(k % 6);
 
         Assert.Equal(made, Engine.CreatedCount);
-        Assert.Equal(12 * 4, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
+        Assert.Equal(12 * 2, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public class AudioTests
 
         Data.isSound = 1;
         SoundManager.PlaySound("erase", 0.6f);
+        host.Step();
         SoundManager.PlaySound("erase", 0.6f);
         Assert.Equal(new[] { ("erase", 0.6f), ("erase", 0.6f) }, host.Sounds.Select(s => (s.Name, s.Volume)));
         var players = PoolsSound.instance!.Transform.ChildCount;
@@ -37,6 +38,29 @@ public class AudioTests
         SoundManager.PlaySound("move", 0.8f);
         Assert.Equal(made, Engine.CreatedCount);
         Assert.Equal(("move", 0.8f), (host.Sounds[^1].Name, host.Sounds[^1].Volume));
+    }
+
+    [Fact]
+    public void A_sound_asked_for_twice_in_one_frame_is_one_voice_at_the_louder_volume_and_big_moments_duck_the_music()
+    {
+        using var host = GameApp.Headless();
+        host.Step();
+        host.Sounds.Clear();
+        Data.isSound = 1;
+        SoundManager.PlaySound("erase", 0.4f);
+        SoundManager.PlaySound("erase", 0.6f);
+        SoundManager.PlaySound("sound_exilent", 0.6f);
+        SoundManager.PlaySound("move", 0.8f);
+        Assert.Equal(new[] { "erase", "sound_exilent", "move" }, host.Sounds.Select(s => s.Name));
+        var erase = PoolsSound.instance!.Transform.Children.Select(t => t.Object.GetComponent<Sound>()!.audioSource)
+            .Single(a => a.Clip?.Name == "erase");
+        Assert.Equal(0.6f, erase.Volume);
+        // the praise of a big clear ducks the music; a drop's own sounds never do
+        Assert.Single(host.Audio.Ducks);
+
+        host.Step();
+        SoundManager.PlaySound("erase", 0.6f);
+        Assert.Equal(2, host.Sounds.Count(s => s.Name == "erase"));
     }
 
     [Fact]
