@@ -25,6 +25,9 @@ sealed class SelfPlay
 
     public int Drops { get; private set; }
 
+    /// <summary>Called with the game just before each drop is played.</summary>
+    public Action<GameModel>? BeforeDrop { get; init; }
+
     public GameModel Model { get; private set; } = null!;
     public int Resumes { get; private set; }
     public int Continues { get; private set; }
@@ -96,6 +99,7 @@ sealed class SelfPlay
                 Assert.True(m.Fits(m.Tray.First(p => p.Slot == hint.Slot).Kind, hint.Row, hint.Column), $"hint {hint} does not fit");
                 playMs += choice.Next(250, 1500);
                 Drops++;
+                BeforeDrop?.Invoke(m);
                 Take(m.Place(hint.Slot, hint.Row, hint.Column, playMs));
             }
             else if (m.Mode == TypeGame.Time) Take(m.Tick());
@@ -115,6 +119,7 @@ sealed class SelfPlay
         var pick = choice.Next(4) == 0 ? fits[choice.Next(fits.Count)] : fits[0];
         playMs += choice.Next(250, 1500);
         Drops++;
+        BeforeDrop?.Invoke(m);
         Take(m.Place(pick.slot, pick.row, pick.column, playMs));
     }
 
