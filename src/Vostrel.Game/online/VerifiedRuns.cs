@@ -146,7 +146,7 @@ public static class VerifiedRuns
         return kept;
     }
 
-    static bool IsMode(int mode) => mode is (int)TypeGame.Classic8 or (int)TypeGame.Classic10 or (int)TypeGame.Time or (int)TypeGame.Bomb;
+    static bool IsMode(int mode) => GameModes.IsMode((TypeGame)mode);
 
     /// <summary>No day (not a daily) or a day as the service names it.</summary>
     static bool IsDay(string? day) =>
@@ -165,13 +165,7 @@ public static class VerifiedRuns
 
     static string DailyKey(string day, TypeGame mode) => day + "|" + ((int)mode).ToString(CultureInfo.InvariantCulture);
 
-    public static string GameName(TypeGame mode) => mode switch
-    {
-        TypeGame.Classic8 => "PlomavicVostrel",
-        TypeGame.Time => "PlomavicRVostrel",
-        TypeGame.Bomb => "PlomavicBVostrel",
-        _ => "Tarrowin",
-    };
+    public static string GameName(TypeGame mode) => GameModes.Of(mode).GameName;
 
     static bool Fresh(Ticket t, bool daily)
     {

@@ -221,6 +221,7 @@ public sealed class ContinueTests : IDisposable
     [InlineData("back key")]
     [InlineData("fails to show")]
     [InlineData("closed early")]
+    [InlineData("Down and Enter")]
     public void Without_the_whole_video_the_game_ends_out_of_moves(string how)
     {
         var video = OfferContinue();
@@ -229,6 +230,13 @@ public sealed class ContinueTests : IDisposable
         {
             case "decline": Dialog.ButtonNoThank(); break;
             case "back key": d.Host.Key(Keys.Back); d.Host.Step(); break;
+            // the dialog opens on its video button, so the first Down is the other one
+            case "Down and Enter":
+                d.Host.Key(Keys.Down);
+                d.Host.Step();
+                d.Host.Key(Keys.Enter);
+                d.Host.Step();
+                break;
             case "fails to show":
                 d.Host.Ads.ShowFailure = "renderer lost";
                 Dialog.ButtonOK();
@@ -283,14 +291,18 @@ public sealed class ItemEndTests
     {
         using var game = GameDriver.Start(end == "bomb exploded" ? 11 : 9);
         game.Host.LoadVideo();
-        GameDriver.Manager.SetScore(10);
-        GameDriver.FillWhere((_, _) => true);
         if (end == "time is up")
         {
-            TimeCount.instance!.countTimeLeft = 0;
-            TimeCount.instance.StepTime();
+            GameDriver.Put(GameDriver.Now.FillWhere((_, _) => true).Score(10).Clock(0));
+            TimeCount.instance!.StepTime();
         }
-        else GameDriver.Manager.EndByItem();
+        else
+        {
+            // a bomb at 1 and a drop that clears nothing: the bomb goes off
+            var open = new[] { (4, 0), (4, 1), (4, 2), (4, 4), (4, 5), (3, 4), (3, 5) };
+            GameDriver.Put(GameDriver.Now.FillWhere((i, j) => !open.Contains((i, j))).Bomb(0, 0, 1).Score(10).Tray((0, 0), (12, 1), (13, 2)));
+            game.Drag(GameDriver.Slot(0), 4, 4);
+        }
 
         GameDriver.Manager.CheckAbilitiContinue();
         game.Host.RunSeconds(1.1f);
