@@ -186,13 +186,14 @@ static class PostRun
                 installs[i] = (id, secret);
             }
             var runs = new string[o.Posts];
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            // issued an hour ago: the recorded game took minutes by its own clock, and a run must have been out that long
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 3_600_000;
             var adding = new List<Task>();
             for (int i = 0; i < runs.Length; i++)
             {
                 runs[i] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 adding.Add(trust.AddRunAsync(new RunTicket(runs[i], installs[i % installs.Length].Id, Game, (int)record.Mode, record.Seed, "", now, false),
-                    TimeSpan.FromHours(1), CancellationToken.None));
+                    TimeSpan.FromHours(2), CancellationToken.None));
                 if (adding.Count == 256) { await Task.WhenAll(adding); adding.Clear(); }
             }
             await Task.WhenAll(adding);

@@ -159,6 +159,7 @@ public static class ServerApp
         string connection = DataFolder.Sqlite(options, out string file);
         try
         {
+            Trust.OwnerOnly.Database(file);
             var store = new SqliteScoreStore(connection);
             log.LogInformation("Scores kept in SQLite at {DataSource}", file);
             return store;
@@ -166,6 +167,10 @@ public static class ServerApp
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             throw DataFolder.OpenFailed(file, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupFailure("cannot make the score database " + file + " readable by its owner only: " + e.Message, StartupFailure.Storage, e);
         }
     }
 

@@ -57,6 +57,52 @@ public sealed class DeploymentTests : IDisposable
         Assert.Single(service.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData("replaced")]
+    [InlineData("deleted")]
+    public async Task A_key_that_cannot_open_the_stored_installs_ends_the_start_with_one_line_and_the_configuration_exit_code(string what)
+    {
+        string data = Folder("data");
+        string key = Path.Combine(data, "vostrel-identity.key");
+        using (var first = ServiceProcess.Start(Folder("run"), ["Storage:DataFolder=" + data]))
+        {
+            using var client = new HttpClient { BaseAddress = await first.ListensAt(StartBound) };
+            using var install = await client.PostAsync("/installs", null);
+            Assert.Equal(HttpStatusCode.OK, install.StatusCode);
+        }
+        if (what == "deleted") File.Delete(key);
+        else File.WriteAllText(key, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+
+        using var service = ServiceProcess.Start(Folder("run"), ["Storage:DataFolder=" + data]);
+
+        Assert.Equal(78, await service.Exited(StartBound));
+        Assert.StartsWith("vostrel-server: the identity key Identity:KeyFile (" + key + ")", service.Errors);
+        Assert.Contains(what == "deleted" ? "is missing, but the store holds installs" : "does not open 1 of 1 installs", service.Errors);
+        Assert.Single(service.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // a deleted key is not made afresh behind the operator's back
+        Assert.Equal(what != "deleted", File.Exists(key));
+    }
+
+    [Fact]
+    public async Task The_database_and_key_files_are_for_the_owner_only_and_a_key_others_can_read_is_a_warning()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string data = Folder("data");
+        string key = Path.Combine(data, "vostrel-identity.key");
+        File.WriteAllText(key, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using var service = ServiceProcess.Start(Folder("run"), ["Storage:DataFolder=" + data]);
+        using var client = new HttpClient { BaseAddress = await service.ListensAt(StartBound) };
+        (await client.GetAsync(ServiceHost.ScoreQuery("dev-1", 120, "Ann"))).Dispose();
+        (await client.PostAsync("/installs", null)).Dispose();
+
+        Assert.Contains("can be read by other users of this machine", service.Output);
+        var files = Directory.GetFiles(data, "vostrel-scores.db*");
+        Assert.Contains(Path.Combine(data, "vostrel-scores.db-wal"), files);
+        foreach (var f in files) Assert.Equal((f, UnixFileMode.UserRead | UnixFileMode.UserWrite), (f, File.GetUnixFileMode(f)));
+    }
+
     [SmallVolumeFact]
     public async Task Starting_on_a_full_disk_ends_with_one_clear_line_and_the_storage_exit_code()
     {

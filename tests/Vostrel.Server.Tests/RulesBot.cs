@@ -9,10 +9,14 @@ namespace Vostrel.Server.Tests;
 /// </summary>
 public static class RulesBot
 {
-    /// <summary>Careful for the first <paramref name="carefulDrops"/> drops, then careless until the game ends.</summary>
-    public static GameModel Play(TypeGame mode, long seed, int carefulDrops = 60, int maxEvents = 50_000)
+    /// <summary>
+    /// Careful for the first <paramref name="carefulDrops"/> drops, then careless until the game ends. With
+    /// <paramref name="takeContinue"/> the game's one continue is taken when it runs out of moves; with
+    /// <paramref name="resumeAfter"/> the program is restarted after that many drops (the saved game resumed).
+    /// </summary>
+    public static GameModel Play(TypeGame mode, long seed, int carefulDrops = 60, int maxEvents = 50_000, bool takeContinue = false, int resumeAfter = -1)
     {
-        int drops = 0;
+        int drops = 0, ms = 0;
         var model = GameModel.NewGame(mode, seed);
         var flights = new Queue<(int Row, int Column)>();
         var arriving = new Queue<int>();
@@ -36,9 +40,21 @@ public static class RulesBot
             }
         }
 
+        void Tick()
+        {
+            Take(model.Tick());
+            ms += 1000;
+        }
+
         Take(model.Check());
         for (int k = 0; k < maxEvents && !model.IsOver; k++)
         {
+            if (takeContinue && model.EndReason == EndReason.OutOfMoves && !model.IsContinueUsed && flights.Count == 0)
+            {
+                Take(model.Continue());
+                Take(model.ContinueCleared());
+                continue;
+            }
             if (model.EndReason != EndReason.None)
             {
                 while (flights.Count > 0)
@@ -65,7 +81,7 @@ public static class RulesBot
             {
                 if (arriving.Count > 0) { Take(model.TimeArrives(arriving.Dequeue())); continue; }
                 // a drop every two seconds or so
-                if (k % 3 != 0) { Take(model.Tick()); continue; }
+                if (k % 3 != 0) { Tick(); continue; }
             }
             var best = (Slot: -1, Row: 0, Column: 0, Rank: int.MinValue);
             foreach (var p in model.Tray)
@@ -79,15 +95,26 @@ public static class RulesBot
                     }
             if (best.Slot < 0)
             {
-                if (model.Mode == TypeGame.Time) Take(model.Tick());
+                if (model.Mode == TypeGame.Time) Tick();
                 continue;
             }
-            drops++;
-            Take(model.Place(best.Slot, best.Row, best.Column));
+            if (drops++ == resumeAfter && !flying)
+            {
+                Take(model.Resume());
+                arriving.Clear();
+                continue;
+            }
+            // a drop every 700 ms by the game's clock; in time mode on the tick it follows
+            if (model.Mode != TypeGame.Time) ms += 700;
+            Take(model.Place(best.Slot, best.Row, best.Column, ms));
         }
         if (!model.IsOver) throw new InvalidOperationException("the bot's game did not end within " + maxEvents + " events");
         return model;
     }
+
+    /// <summary>How long the game took by its own clock: what the service asks to have passed since the run was issued.</summary>
+    public static TimeSpan PlayTime(GameModel model) =>
+        TimeSpan.FromSeconds(Math.Max(model.Record.Events.Count(e => e.Kind == EventKind.Tick), DropPace.PlayMs(model.Record) / 1000.0));
 
     /// <summary>A careful player: lines first, then a snug fit against what is there and the walls.</summary>
     static int Rank(GameModel model, int kind, int i0, int j0)

@@ -26,8 +26,10 @@ public sealed class RulesReplayerTests
         Assert.Equal(((int)mode, seed, game.Score, game.Record.Events.Count), (verdict.Mode, verdict.Seed, verdict.Score, verdict.Events));
         Assert.True(game.Score > 0);
         int ticks = game.Record.Events.Count(e => e.Kind == EventKind.Tick);
-        Assert.Equal(ticks, verdict.GameSeconds);
+        // the game lasted as long as its clock ran, or as its drops took where no clock runs
+        Assert.Equal(RulesBot.PlayTime(game).TotalSeconds, verdict.GameSeconds, 3);
         Assert.Equal(mode == TypeGame.Time, ticks > 0);
+        Assert.True(verdict.GameSeconds > 10);
     }
 
     public enum Tamper { MovedPiece, EventAfterTheEnd, UnknownVersion, CutShort, FromSavedPosition, RocketChance, NotJson, UnknownKind }

@@ -24,8 +24,11 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
 
     public ServiceHost(IDictionary<string, string?> settings, Action<IServiceCollection>? services = null)
     {
-        // tests post far faster than a player; the limit has its own test
-        this.settings = new Dictionary<string, string?> { ["RateLimit:PermitLimit"] = "1000000", ["Identity:SecretKey"] = TestKey };
+        // tests post far faster than a player, and hold more runs open; the limits have their own tests
+        this.settings = new Dictionary<string, string?>
+        {
+            ["RateLimit:PermitLimit"] = "1000000", ["Runs:MaxOpenRuns"] = "1000000", ["Identity:SecretKey"] = TestKey,
+        };
         foreach (var (key, value) in settings) this.settings[key] = value;
         this.services = services;
     }

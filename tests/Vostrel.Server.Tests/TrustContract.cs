@@ -12,7 +12,7 @@ namespace Vostrel.Server.Tests;
 /// stand-in the test replayer reads (<see cref="StandInRules"/>), so these tests are about what
 /// the service does with a verdict; the real rules' verdicts have their own tests.
 /// </summary>
-public abstract class TrustContract : IAsyncLifetime
+public abstract partial class TrustContract : IAsyncLifetime
 {
     readonly ITestStore store;
     readonly Dictionary<string, string?> extra = new();
@@ -83,8 +83,10 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.True(counted.counted);
         Assert.Equal((1200, 1), (counted.score, counted.current_position));
 
+        // an install with no verified run reads the board and holds no row on it
         var board = await other.BoardAsync(name: "Other");
-        Assert.Equal(["Me:1200#1", "Other:0#2"], board.pre_player.Select(r => $"{r.player_name}:{r.score}#{r.rank}"));
+        Assert.Equal(["Me:1200#1"], board.pre_player.Select(r => $"{r.player_name}:{r.score}#{r.rank}"));
+        Assert.Equal((0, 0), (board.score, board.current_position));
         var rows = JsonDocument.Parse(await (await other.SendAsync(other.Signed(HttpMethod.Get, ServiceHost.ScoreQuery(other.Id, 0, "Other")))).Content.ReadAsStringAsync())
             .RootElement.GetProperty("pre_player");
         Assert.True(rows[0].GetProperty("verified").GetBoolean());
@@ -119,6 +121,8 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         Assert.Contains("signed requests only", await TrustClient.Problem(refused));
         var me = await NewInstall();
+        var run = await me.NewRunAsync();
+        await me.PostCountedAsync(run.run_id, 40, Record(run, 40));
         Assert.Equal(1, (await me.BoardAsync()).current_position);
     }
 
@@ -197,7 +201,7 @@ public abstract class TrustContract : IAsyncLifetime
     [InlineData(RunFault.OtherMode, HttpStatusCode.BadRequest, "mode 8, the run was issued for mode 10")]
     [InlineData(RunFault.OtherSeed, HttpStatusCode.BadRequest, "seed was never issued")]
     [InlineData(RunFault.OtherScore, HttpStatusCode.BadRequest, "ends on 900, not on the claimed 9000")]
-    [InlineData(RunFault.ClockTooLong, HttpStatusCode.BadRequest, "the game's clock ran 200 s, but the run was issued only 60 s ago")]
+    [InlineData(RunFault.ClockTooLong, HttpStatusCode.BadRequest, "the game was played for 200 s by its own clock, but the run was issued only 60 s ago")]
     [InlineData(RunFault.NotPacked, HttpStatusCode.BadRequest, "compressed with gzip")]
     [InlineData(RunFault.DamagedGzip, HttpStatusCode.BadRequest, "gzip is damaged")]
     public async Task A_run_that_does_not_prove_its_score_is_refused_and_changes_nothing(RunFault fault, HttpStatusCode status, string message)
@@ -231,7 +235,7 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.Equal(status, answer.StatusCode);
         Assert.Contains(message, await TrustClient.Problem(answer));
         var board = await thief.BoardAsync(name: "Thief");
-        Assert.Equal(fault == RunFault.Replayed ? ["Me:900", "Thief:0"] : ["Thief:0"], board.pre_player.Select(r => $"{r.player_name}:{r.score}"));
+        Assert.Equal(fault == RunFault.Replayed ? ["Me:900"] : [], board.pre_player.Select(r => $"{r.player_name}:{r.score}"));
     }
 
     static byte[] Damaged(byte[] packed)
@@ -335,6 +339,7 @@ public abstract class TrustContract : IAsyncLifetime
         Assert.Equal(Vostrel.Rules.GameModel.RulesVersion.ToString(), run.rules_version);
         var game = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed);
         string json = game.Record.ToJson();
+        Clock.Now += RulesBot.PlayTime(game);
 
         using (var forged = await me.PostRecordAsync(run.run_id, game.Score + 1000, TrustClient.Pack(json)))
         {
@@ -371,6 +376,7 @@ public abstract class TrustContract : IAsyncLifetime
         var me = await NewInstall();
         var run = await me.NewRunAsync("PlomavicVostrel");
         var game = RulesBot.Play(Vostrel.Rules.TypeGame.Classic8, run.seed);
+        Clock.Now += RulesBot.PlayTime(game);
         var record = Vostrel.Rules.GameRecord.FromJson(game.Record.ToJson())!;
         int firstDrop = record.Events.FindIndex(e => e.Kind == Vostrel.Rules.EventKind.Place);
         switch (worked)
@@ -390,7 +396,7 @@ public abstract class TrustContract : IAsyncLifetime
             Assert.Contains(message, await TrustClient.Problem(refused));
         }
         // nothing was ranked and the run is still good for the game as it was played
-        Assert.Equal(["Me:0"], (await me.BoardAsync()).pre_player.Select(r => $"{r.player_name}:{r.score}"));
+        Assert.Empty((await me.BoardAsync()).pre_player);
         Assert.Equal(game.Score, (await me.PostCountedAsync(run.run_id, game.Score, game.Record.ToJson())).score);
     }
 
@@ -409,7 +415,7 @@ public abstract class TrustContract : IAsyncLifetime
         using (var quick = await me.PostRecordAsync(run.run_id, game.Score, TrustClient.Pack(json)))
         {
             Assert.Equal(HttpStatusCode.BadRequest, quick.StatusCode);
-            Assert.Contains($"the game's clock ran {ticks} s, but the run was issued only {ticks - 30} s ago", await TrustClient.Problem(quick));
+            Assert.Contains($"the game was played for {ticks} s by its own clock, but the run was issued only {ticks - 30} s ago", await TrustClient.Problem(quick));
         }
         Clock.Now += TimeSpan.FromSeconds(30);
         Assert.Equal(game.Score, (await me.PostCountedAsync(run.run_id, game.Score, json)).score);

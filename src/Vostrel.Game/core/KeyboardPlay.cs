@@ -107,7 +107,7 @@ public class KeyboardPlay : Component
         {
             // greyed already; say why it will not lift
             SoundManager.PlaySound("move_bad", 0.8f);
-            Notice.Show("This piece fits nowhere", "pick another one");
+            Notice.Show(T("notice.fits_nowhere"), T("notice.pick_another"));
             return;
         }
         if (held != null) PutBack();

@@ -104,7 +104,7 @@ public sealed class HouseAdViews : Component
         SetCaption(interstitialTitle, c.title);
         interstitialHero.Sprite = GameArt.ModeButton((TypeGame)c.mode);
         SplitLines(c.text ?? "", interstitialLine1, interstitialLine2);
-        playLabel.Text = "PLAY " + (string.IsNullOrWhiteSpace(c.title) ? "NOW" : c.title.ToUpperInvariant());
+        playLabel.Text = string.IsNullOrWhiteSpace(c.title) ? T("ads.play_now") : T("ads.play_title", ("title", c.title.ToUpperInvariant()));
         interstitialOpened = Clock.UnscaledTime;
         closeShown = -1;
         closeButton.Object.SetActive(false);
@@ -291,7 +291,8 @@ public sealed class HouseAdViews : Component
     void Build(Transform root)
     {
         strip ??= new Sprite("adStrip", Art.AdStrip(BANNER_WIDTH, BANNER_HEIGHT), Art.UiPixelsPerUnit);
-        tag ??= new Sprite("adTag", Art.AdTag(), Art.UiPixelsPerUnit);
+        var tagText = T("ads.tag");
+        if (tag == null || tag.Name != "adTag:" + tagText) tag = new Sprite("adTag:" + tagText, Art.AdTag(tagText), Art.UiPixelsPerUnit);
         track ??= new Sprite("adTrack", Art.AdBar((int)BarWidth, (int)BarHeight, new Color32(30, 40, 86, 255)), Art.UiPixelsPerUnit);
         fill ??= new Sprite("adFill", Art.AdBar((int)BarWidth, (int)BarHeight, new Color32(255, 190, 70, 255)), Art.UiPixelsPerUnit);
         BuildBanner(root);
@@ -338,7 +339,7 @@ public sealed class HouseAdViews : Component
         interstitialHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Classic8), ScreenKit.Centre, new Vector2(0, 40), new Vector2(300, 300));
         interstitialLine1 = ScreenKit.Label(p, "", 34, new Vector2(0, -175));
         interstitialLine2 = ScreenKit.Label(p, "", 34, new Vector2(0, -220));
-        playButton = ScreenKit.Pill("Play", p, "PLAY", ScreenKit.Green, new Vector2(0, -320), PlayClicked, width: 440, height: 88);
+        playButton = ScreenKit.Pill("Play", p, "ads.play", ScreenKit.Green, new Vector2(0, -320), PlayClicked, width: 440, height: 88);
         playLabel = playButton.Transform.Find("Label")!.Object.GetComponent<UIText>()!;
         ScreenKit.Widen(playLabel, 400);
         playLabel.FitWidth = true;
@@ -361,13 +362,13 @@ public sealed class HouseAdViews : Component
             .Object.GetComponent<UIRect>()!;
         barFill.Pivot = new Vector2(0f, 0.5f);
         // the countdown under the bar, its caption above it
-        var caption = ScreenKit.Label(p, "REWARD IN", 22, new Vector2(0, -334));
+        var caption = ScreenKit.Label(p, "ads.reward_in", 22, new Vector2(0, -334));
         caption.Color = Soft;
         FitPanel(rewardedLine, caption);
         countdown = ScreenKit.Number("Countdown", p, 50, new Vector2(0, -377), Color.FromBytes(255, 214, 110), 100);
         var skip = UiKit.Button("Skip", p, GameArt.Pill(150, 56, ScreenKit.Slate), ScreenKit.Centre,
             new Vector2(PanelWidth / 2f - 105, PanelHeight / 2f - 58), SkipRewarded, new Vector2(150, 56));
-        ScreenKit.Label(skip.Transform, "SKIP", 24, Vector2.Zero);
+        ScreenKit.Label(skip.Transform, "ads.skip", 24, Vector2.Zero);
         rewardedPanel.SetActive(false);
     }
 
@@ -382,8 +383,8 @@ public sealed class HouseAdViews : Component
             new Vector2(width, height), raycast: true).Transform;
         offerTitle = UiKit.Image("Title", p, GameArt.ModeTitle(TypeGame.Bomb), ScreenKit.Centre, new Vector2(0, 220));
         offerHero = UiKit.Image("Hero", p, GameArt.ModeButton(TypeGame.Bomb), ScreenKit.Centre, new Vector2(0, 20), new Vector2(240, 240));
-        offerPlay = ScreenKit.Pill("Play", p, "PLAY NOW", ScreenKit.Green, new Vector2(0, -170), OfferPlayed, width: 380, height: 88);
-        offerLater = ScreenKit.Pill("Later", p, "NOT NOW", ScreenKit.Slate, new Vector2(0, -262), OfferDeclined, width: 280, height: 64);
+        offerPlay = ScreenKit.Pill("Play", p, "ads.play_now", ScreenKit.Green, new Vector2(0, -170), OfferPlayed, width: 380, height: 88);
+        offerLater = ScreenKit.Pill("Later", p, "ads.not_now", ScreenKit.Slate, new Vector2(0, -262), OfferDeclined, width: 280, height: 64);
         offerPanel.SetActive(false);
     }
 

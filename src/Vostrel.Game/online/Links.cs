@@ -23,7 +23,7 @@ public static class Links
     public static void Open(string url)
     {
         if (App.OpenUrl(url)) return;
-        Notice.Show("Could not open the address", url);
+        Notice.Show(T("notice.cannot_open"), url);
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ namespace Vostrel.Game.Online;
 public sealed class RankBoard
 {
     /// <summary>The label of its switch on the screen.</summary>
+    /// <summary>The key of its switch's label.</summary>
     public required string Tab { get; init; }
     public required string NameGame { get; init; }
     public required string BestKey { get; init; }
@@ -23,10 +24,10 @@ public sealed class RankBoard
     /// <summary>The day's challenge in the mode the game posts to now (its title names that mode).</summary>
     public static readonly RankBoard Daily = new()
     {
-        Tab = "DAILY", NameGame = "", BestKey = "", IsDaily = true, Title = static () => ModeBoard(Current).Title(),
+        Tab = "board.daily", NameGame = "", BestKey = "", IsDaily = true, Title = static () => ModeBoard(Current).Title(),
     };
 
-    static readonly List<RankBoard> boards = [Of(TypeGame.Classic8, "8×8"), Of(TypeGame.Classic10, "10×10"), Of(TypeGame.Bomb, "BOMB"), Of(TypeGame.Time, "TIME"), Daily];
+    static readonly List<RankBoard> boards = [Of(TypeGame.Classic8, "board.classic8"), Of(TypeGame.Classic10, "board.classic10"), Of(TypeGame.Bomb, "board.bomb"), Of(TypeGame.Time, "board.time"), Daily];
     static readonly int modeBoards = boards.Count;
 
     static RankBoard() => Statics.OnReset(() => boards.RemoveRange(modeBoards, boards.Count - modeBoards));

@@ -34,16 +34,16 @@ public class Share : Component
     {
         if (!Links.HasStore)
         {
-            Notice.Show("Nothing to share yet", "the game has no store page");
+            Notice.Show(T("notice.nothing_to_share"), T("notice.no_store_page"));
             return;
         }
         if (Clipboard.SetText(Data.LINK_RATE))
         {
-            Notice.Show("Store address copied", Data.LINK_RATE);
+            Notice.Show(T("notice.address_copied"), Data.LINK_RATE);
             return;
         }
         Log.Warning("Could not put the store address on the clipboard.");
-        Notice.Show("Could not copy the store address", Data.LINK_RATE);
+        Notice.Show(T("notice.address_not_copied"), Data.LINK_RATE);
     }
 
     static void ShareImage()
@@ -58,7 +58,7 @@ public class Share : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning($"Could not make the folders for the shared picture: {e.Message}");
-            Notice.Show(NOT_SAVED, AppFiles.WhyNotWritten(e));
+            Notice.Show(T(NOT_SAVED), Reason(AppFiles.WhyNotWritten(e)));
             return;
         }
         // the player's screen, not our advert
@@ -68,15 +68,25 @@ public class Share : Component
             AdController.BannerInPicture(true);
             if (error == null)
             {
-                Notice.Show("Picture saved", copy);
+                Notice.Show(T("notice.picture_saved"), copy);
                 return;
             }
             Log.Warning($"Could not write the shared picture: {error}");
-            Notice.Show(NOT_SAVED, error);
+            Notice.Show(T(NOT_SAVED), Reason(error));
         });
     }
 
-    public const string NOT_SAVED = "Picture not saved";
+    public const string NOT_SAVED = "notice.picture_not_saved";
+
+    /// <summary>The system's reason for a failed write, in the player's language where it is one the game knows.</summary>
+    public static string Reason(string english) => english switch
+    {
+        "the disk is full" => T("notice.disk_full"),
+        "the folder does not take files" => T("notice.folder_read_only"),
+        "a file stands where its folder should be" => T("notice.file_in_the_way"),
+        "the folder is not there" => T("notice.no_folder"),
+        _ => english,
+    };
 
     internal static void ResetStatics() => instance = null;
 }

@@ -25,13 +25,14 @@ public static partial class Art
     }
 
     /// <summary>The small "AD" tag every house advert wears, 44 × 24 canvas units.</summary>
-    public static Image AdTag()
+    public static Image AdTag(string? text = null)
     {
+        text ??= T("ads.tag");
         int w = UiPixels(44), h = UiPixels(24);
         var image = Canvas(w, h, out var r);
         var body = Shape.RoundRect(1, 1, w - 2, h - 2, h * 0.3f);
         r.Fill(body, Vertical(0, h, Color32.FromRgb(0xFFE08A), Color32.FromRgb(0xE5A93A)));
-        DrawLettering(r, "AD", w * 0.5f, h * 0.47f, h * 0.62f, w - 4,
+        DrawLettering(r, text, w * 0.5f, h * 0.47f, h * 0.62f, w - 4,
             new Lettering(Color32.FromRgb(0x3A1A5C), Color32.FromRgb(0x3A1A5C), Color32.FromRgb(0x3A1A5C)) { OutlineWidth = 0, Depth = 0, ShadowAlpha = 0 });
         return image;
     }

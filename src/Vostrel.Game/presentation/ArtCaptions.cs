@@ -6,24 +6,25 @@ namespace Vostrel.Game.Presentation;
 
 public static partial class Art
 {
-    static readonly string[] endTexts = ["NO MORE MOVES", "TIME IS UP", "BOMB EXPLODED"];
-    static readonly string[] praiseTexts = ["GOOD", "GREAT", "AMAZING", "EXCELLENT"];
+    /// <summary>The keys of the end banners' and the praise's texts.</summary>
+    public static readonly string[] EndKeys = ["end.no_moves", "end.time_up", "end.bomb"], PraiseKeys = ["praise.good", "praise.great", "praise.amazing", "praise.excellent"];
     static readonly Dictionary<TypeGame, string> modeTitles = new()
     {
-        [TypeGame.Classic8] = "CLASSIC 8×8", [TypeGame.Classic10] = "CLASSIC 10×10", [TypeGame.Time] = "TIME MODE", [TypeGame.Bomb] = "BOMB MODE",
+        [TypeGame.Classic8] = "mode.classic8", [TypeGame.Classic10] = "mode.classic10", [TypeGame.Time] = "mode.time", [TypeGame.Bomb] = "mode.bomb",
     };
 
     /// <summary>The mode's name as the game-over title and the game screen spell it.</summary>
     public static string ModeName(TypeGame mode) =>
-        modeTitles.TryGetValue(mode, out var text) ? text : modeTitles[TypeGame.Bomb];
+        T(modeTitles.TryGetValue(mode, out var key) ? key : modeTitles[TypeGame.Bomb]);
 
     /// <summary>
     /// End-of-game banner <paramref name="k"/>: 0 no more moves, 1 time is up, 2 bomb exploded; a ribbon
     /// <see cref="EndBannerWidth"/> × <see cref="EndBannerHeight"/> at <see cref="OverlayPixelsPerUnit"/>.
     /// </summary>
-    public static Image EndBanner(int k)
+    public static Image EndBanner(int k, string? text = null)
     {
         Check(k, 0, 2, nameof(k));
+        text ??= T(EndKeys[k]);
         var image = Canvas(EndBannerWidth, EndBannerHeight, out var r);
         Color32 band = k switch
         {
@@ -66,7 +67,7 @@ public static partial class Art
         {
             OutlineWidth = 0.13f, Depth = 0.06f, ShadowAlpha = 0.3f, Shine = 0.25f, Middle = cream,
         };
-        DrawLettering(r, endTexts[k], w * 0.5f, (bandTop + bandBottom) * 0.5f - 1, 46, bx1 - bx0 - 64, style);
+        DrawLettering(r, text, w * 0.5f, (bandTop + bandBottom) * 0.5f - 1, 46, bx1 - bx0 - 64, style);
         return image;
     }
 
@@ -74,9 +75,10 @@ public static partial class Art
     /// Praise lettering <paramref name="k"/>: 0 good, 1 great, 2 amazing, 3 excellent, each in its own colour,
     /// <see cref="PraiseWidth"/> × <see cref="PraiseHeight"/> at <see cref="OverlayPixelsPerUnit"/>.
     /// </summary>
-    public static Image Praise(int k)
+    public static Image Praise(int k, string? text = null)
     {
         Check(k, 0, 3, nameof(k));
+        text ??= T(PraiseKeys[k]);
         var image = Canvas(PraiseWidth, PraiseHeight, out var r);
         var style = k switch
         {
@@ -86,7 +88,7 @@ public static partial class Art
             _ => new Lettering(Color32.FromRgb(0xFFFCE0), Color32.FromRgb(0xFF9A12), Color32.FromRgb(0x7A2E05)) { Middle = Color32.FromRgb(0xFFD23A) },
         };
         style = style with { OutlineWidth = 0.15f, Rim = Color32.White, RimWidth = 0.07f, Depth = 0.09f, Shine = 0.4f };
-        DrawLettering(r, praiseTexts[k], PraiseWidth * 0.5f, PraiseHeight * 0.45f, PraiseHeight / (1 + 2 * style.Spread + style.Depth + 0.12f), PraiseWidth - 6, style);
+        DrawLettering(r, text, PraiseWidth * 0.5f, PraiseHeight * 0.45f, PraiseHeight / (1 + 2 * style.Spread + style.Depth + 0.12f), PraiseWidth - 6, style);
         return image;
     }
 
@@ -122,9 +124,10 @@ public static partial class Art
         };
 
     /// <summary>The mode's name for the game-over screen, <see cref="ModeTitleWidth"/> × <see cref="ModeTitleHeight"/> canvas units.</summary>
-    public static Image ModeTitle(TypeGame mode)
+    public static Image ModeTitle(TypeGame mode, string? text = null)
     {
-        if (!modeTitles.TryGetValue(mode, out var text)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown mode.");
+        if (!modeTitles.ContainsKey(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown mode.");
+        text ??= ModeName(mode);
         int w = UiPixels(ModeTitleWidth), h = UiPixels(ModeTitleHeight);
         var image = Canvas(w, h, out var r);
         var style = CaptionStyle(gold) with { Top = cream, Bottom = Color32.FromRgb(0xFF9F1C), Outline = Color32.FromRgb(0x3A1A5C) };
@@ -132,18 +135,22 @@ public static partial class Art
         return image;
     }
 
+    /// <summary>The key of the special mode's tip: its lines parted by line breaks.</summary>
+    public static string TipKey(TypeGame mode) => mode switch
+    {
+        TypeGame.Bomb => "tip.bomb",
+        TypeGame.Time => "tip.time",
+        _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips."),
+    };
+
     /// <summary>
     /// How to play the special mode, as two or three centred lines on a transparent picture,
     /// <see cref="TipTextWidth"/> × <see cref="TipTextHeight"/> canvas units.
     /// </summary>
-    public static Image TipText(TypeGame mode)
+    public static Image TipText(TypeGame mode, string? text = null)
     {
-        string[] lines = mode switch
-        {
-            TypeGame.Bomb => ["EVERY MOVE COUNTS A BOMB DOWN", "CLEAR ITS ROW OR COLUMN", "BEFORE IT REACHES ZERO"],
-            TypeGame.Time => ["THE CLOCK STARTS AT 120", "CLEAR A BONUS'S ROW OR COLUMN", "TO ADD THE SECONDS IT SHOWS"],
-            _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Only the time and bomb modes have tips."),
-        };
+        var key = TipKey(mode);
+        var lines = (text ?? T(key)).Split('\n');
         int w = UiPixels(TipTextWidth), h = UiPixels(TipTextHeight);
         var image = Canvas(w, h, out var r);
         var style = new Lettering(Color32.White, Color32.FromRgb(0xD6E4FF), navy)

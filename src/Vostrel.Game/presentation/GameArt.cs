@@ -178,8 +178,24 @@ public static class GameArt
     public static Sprite Sparkle => Get("sparkle", WorldPpu, Square(Art.SparklePixels), Art.Sparkle);
     public static Sprite BoardFrame => Get("boardFrame", OverlayPpu, Square(Art.BoardFramePixels), Art.BoardFrame);
     public static Sprite EndBanner(int k) =>
-        Indexed(banners, k, "endBanner", OverlayPpu, (Art.EndBannerWidth, Art.EndBannerHeight), () => Art.EndBanner(k));
-    public static Sprite Praise(int k) => Indexed(praises, k, "praise", OverlayPpu, (Art.PraiseWidth, Art.PraiseHeight), () => Art.Praise(k));
+        Lettered(banners, k, "endBanner", (Art.EndBannerWidth, Art.EndBannerHeight), Art.EndKeys, Art.EndBanner);
+    public static Sprite Praise(int k) => Lettered(praises, k, "praise", (Art.PraiseWidth, Art.PraiseHeight), Art.PraiseKeys, Art.Praise);
+
+    // the lettered pictures of the language shown: another language makes its own
+    [ProcessCache] static string letteredIn = "";
+
+    static Sprite Lettered(Sprite?[] slots, int k, string name, (int, int) size, string[] keys, Func<int, string?, Image> make)
+    {
+        if (letteredIn != Strings.Language)
+        {
+            Array.Clear(banners);
+            Array.Clear(praises);
+            letteredIn = Strings.Language;
+        }
+        if (slots[k] is { } s) return s;
+        var text = T(keys[k]);
+        return slots[k] = Get(name + k + ":" + text, OverlayPpu, size, () => make(k, text));
+    }
     /// <summary>A vertical beam; tilt it to cross the board.</summary>
     public static Sprite LightSweep =>
         Get("lightSweep", Art.LightSweepPixelsPerUnit, (Art.LightSweepWidth, Art.LightSweepHeight), Art.LightSweep);
@@ -209,14 +225,21 @@ public static class GameArt
     public static Sprite Pill(int w, int h, Color32 c) => Get($"pill{w}x{h}:{c.R},{c.G},{c.B},{c.A}", UiPpu, Ui(w, h), () => Art.Pill(w, h, c));
     public static Sprite RoundButton(string icon) => Get("round:" + icon, UiPpu, Ui(Art.RoundButtonSize), () => Art.RoundButton(icon));
     public static Sprite ModeButton(TypeGame mode) => Get("modeButton" + (int)mode, UiPpu, Ui(Art.ModeButtonSize), () => Art.ModeButton(mode));
-    public static Sprite ModeTitle(TypeGame mode) =>
-        Get("modeTitle" + (int)mode, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode));
+    public static Sprite ModeTitle(TypeGame mode)
+    {
+        var text = Art.ModeName(mode);
+        return Get("modeTitle" + (int)mode + ":" + text, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode, text));
+    }
     public static Sprite Logo => Get("logo", UiPpu, Ui(Art.LogoWidth, Art.LogoHeight), Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>
         Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, Art.CaptionSize(text, height), () => Art.Caption(text, height, fill));
     public static Sprite TipPicture(TypeGame mode) =>
         Get("tipPicture" + (int)mode, UiPpu, Ui(Art.TipPictureWidth, Art.TipPictureHeight), () => Art.TipPicture(mode));
-    public static Sprite TipText(TypeGame mode) => Get("tipText" + (int)mode, UiPpu, Ui(Art.TipTextWidth, Art.TipTextHeight), () => Art.TipText(mode));
+    public static Sprite TipText(TypeGame mode)
+    {
+        var text = T(Art.TipKey(mode));
+        return Get("tipText" + (int)mode + ":" + text, UiPpu, Ui(Art.TipTextWidth, Art.TipTextHeight), () => Art.TipText(mode, text));
+    }
     public static Sprite Crown => Get("crown", UiPpu, Ui(Art.CrownSize), Art.Crown);
     public static Sprite Confetti(int k) => Get("confetti" + k, UiPpu, Ui(Art.ConfettiWidth, Art.ConfettiHeight), () => Art.Confetti(k));
     public static Sprite Burst => Get("burst", UiPpu, Ui(Art.BurstSize), Art.Burst);

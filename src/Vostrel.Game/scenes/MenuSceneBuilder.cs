@@ -91,7 +91,7 @@ public static class MenuSceneBuilder
         // the day's challenge faces the character across the play button
         var daily = ScreenKit.Button("ButtonDaily", root, GameArt.RoundButton("daily"), Centre, new Vector2(245, 110), menu.DailyClick,
             new Vector2(128, 128));
-        var caption = ScreenKit.Label(daily.Transform, "DAILY", 30, new Vector2(0, -92));
+        var caption = ScreenKit.Label(daily.Transform, "menu.daily", 30, new Vector2(0, -92));
         caption.OutlineColor = ScreenKit.Shadow;
         menu.buttonDaily = Hidden(daily);
     }

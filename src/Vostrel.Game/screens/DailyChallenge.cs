@@ -70,11 +70,11 @@ public class DailyChallenge : Component
 
     void Show()
     {
-        dayText.Text = VerifiedRuns.Today + " (UTC)";
+        dayText.Local(() => T("daily.day", ("day", VerifiedRuns.Today)));
         for (int k = 0; k < Modes.Length; k++)
         {
             int best = VerifiedRuns.DailyBest(Modes[k]);
-            todayTexts[k].Text = best > 0 ? "TODAY " + best.ToString(CultureInfo.InvariantCulture) : "NOT PLAYED TODAY";
+            todayTexts[k].Local(() => best > 0 ? T("daily.today_best", ("score", best)) : T("daily.not_played"));
             standingTexts[k].Text = "";
             Ask(k);
         }
@@ -93,7 +93,7 @@ public class DailyChallenge : Component
             DailyAnswer? daily;
             try { daily = JsonRecords.FromJson(answer.Text, GameJson.Default.DailyAnswer); }
             catch (JsonException) { return; }
-            standingTexts[k].Text = Standing(daily?.today, "TODAY") + "   " + Standing(daily?.yesterday, "YESTERDAY");
+            standingTexts[k].Local(() => Standing(daily?.today, "daily.today") + "   " + Standing(daily?.yesterday, "daily.yesterday"));
         }
         if (id != null) Http.Send(Install.Signed(id, "GET", query, null), Answered);
         else Http.Get(Data.LINK_SERVER_SCORE + query, Answered);
@@ -101,14 +101,14 @@ public class DailyChallenge : Component
 
     static string Standing(BoardView? view, string when) =>
         view == null || view.current_position <= 0
-            ? when + " -"
-            : when + " #" + view.current_position.ToString(CultureInfo.InvariantCulture) + " (" + view.score.ToString(CultureInfo.InvariantCulture) + ")";
+            ? T(when, ("standing", "-"))
+            : T(when, ("standing", T("daily.standing", ("place", view.current_position), ("score", view.score))));
 
     /// <summary>The screen; <paramref name="play"/> starts the day's game of a mode.</summary>
     public static DailyChallenge Create(Transform canvas, Action<TypeGame> play)
     {
         const int width = 640, height = 900;
-        var root = ScreenKit.Shell("DailyChallenge", canvas, "DAILY", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("DailyChallenge", canvas, "daily.title", width, height, out var dim, out var panel);
         var d = root.AddComponent<DailyChallenge>();
         if (!d.IsAlive) return instance!;
         d.blackImage = dim;
@@ -117,8 +117,8 @@ public class DailyChallenge : Component
         var p = panel.Transform;
         float y = height / 2f - 180;
         d.dayText = ScreenKit.Label(p, "", 30, new Vector2(0, y));
-        var note = UiKit.Text("Note", p, "the same game for every player today; your best run counts", 22,
-            ScreenKit.Centre, new Vector2(0, y - 46), Color.FromBytes(200, 212, 245, 255));
+        var note = UiKit.Text("Note", p, T("daily.note"), 22,
+            ScreenKit.Centre, new Vector2(0, y - 46), Color.FromBytes(200, 212, 245, 255)).Local("daily.note");
         note.FitWidth = true;
         ScreenKit.Widen(note, width - 80);
 
@@ -139,7 +139,7 @@ public class DailyChallenge : Component
             ScreenKit.Widen(d.standingTexts[k], 320);
             y -= 120;
         }
-        ScreenKit.Pill("Done", p, "DONE", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => d.SetActive(false), width: 360, height: 84);
+        ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => d.SetActive(false), width: 360, height: 84);
         return d;
     }
 }

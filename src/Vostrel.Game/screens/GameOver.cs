@@ -130,11 +130,13 @@ public class GameOver : Component
 
         // the numbers sit together on a sunken card, the buttons below it
         ScreenKit.Plate("Card", panel, new Vector2(0, 100), new Vector2(540, 400));
-        UiKit.Image("ScoreCaption", panel, GameArt.Caption("SCORE", 40, ScreenKit.Soft32), c, new Vector2(0, 258));
+        UiKit.Image("ScoreCaption", panel, GameArt.Caption(T("gameover.score"), 40, ScreenKit.Soft32), c, new Vector2(0, 258))
+            .Local(() => GameArt.Caption(T("gameover.score"), 40, ScreenKit.Soft32));
         screen.txtScore = ScreenKit.Number("Score", panel, 120, new Vector2(0, 172), ScreenKit.Ink, 500);
 
         UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-54, 62), new Vector2(52, 52));
-        UiKit.Image("BestCaption", panel, GameArt.Caption("BEST", 40, ScreenKit.Gold32), c, new Vector2(28, 62));
+        UiKit.Image("BestCaption", panel, GameArt.Caption(T("gameover.best"), 40, ScreenKit.Gold32), c, new Vector2(28, 62))
+            .Local(() => GameArt.Caption(T("gameover.best"), 40, ScreenKit.Gold32));
         screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -12), ScreenKit.Gold, 500);
 
         ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -200), 160, screen.ReSetButton);

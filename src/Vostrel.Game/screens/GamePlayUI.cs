@@ -114,7 +114,8 @@ public class GamePlayUI : Component
         var bestRect = ScreenKit.Widen(ui.txtBest, BestWidth - 66);
         bestRect.Pivot = left;
 
-        ui.txtMode = UiKit.Text("Mode", root.Transform, Art.ModeName(Data.idTypeGame), ModeSize, top, new Vector2(0, -200), ModeColor);
+        ui.txtMode = UiKit.Text("Mode", root.Transform, Art.ModeName(Data.idTypeGame), ModeSize, top, new Vector2(0, -200), ModeColor)
+            .Local(() => Art.ModeName(Data.idTypeGame));
         ui.txtMode.OutlineColor = ScreenKit.Shadow;
         ui.txtMode.Outline = 2;
         ui.modeRect = ScreenKit.Widen(ui.txtMode, 520);

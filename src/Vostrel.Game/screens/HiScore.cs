@@ -14,12 +14,12 @@ public class HiScore : Component
 
     public void setName(string playerName) => txtName.Text = playerName;
 
-    public void setScore(int score) => txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
+    public void setScore(int score) => txtScore.Text = Strings.Number(score);
 
     /// <summary>The player's place; none yet (0: no score on this board) shows as a dash, not as "#0".</summary>
     public void setStt(int stt)
     {
-        if (txtStt != null) txtStt.Text = stt > 0 ? "#" + stt.ToString(CultureInfo.InvariantCulture) : "–";
+        if (txtStt != null) txtStt.Text = stt > 0 ? T("leaderboard.place", ("place", stt)) : "–";
     }
 
     public void setVerified(bool verified) => verifiedMark?.Object.SetActive(verified);

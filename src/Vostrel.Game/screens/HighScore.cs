@@ -137,7 +137,8 @@ public class HighScore : Component
         screen.celebration = Celebration.Create(panel);
         screen.celebration.Transform.LocalPosition = new Vector3(0, 130, 0);
 
-        screen.txt = UiKit.Image("Txt", panel, GameArt.Caption("NEW BEST", 80, ScreenKit.Gold32), c, new Vector2(0, 372)).Object;
+        screen.txt = UiKit.Image("Txt", panel, GameArt.Caption(T("highscore.new_best"), 80, ScreenKit.Gold32), c, new Vector2(0, 372))
+            .Local(() => GameArt.Caption(T("highscore.new_best"), 80, ScreenKit.Gold32)).Object;
         screen.txtScore = ScreenKit.Number("TxtScore", panel, 140, new Vector2(0, -190), ScreenKit.Ink, 580);
         screen.buttonShare = ScreenKit.RoundButton("ButtonShare", panel, "share", new Vector2(0, -352), 130, screen.ShareButton, leavesApp: true).Object;
         // on the card's corner, where a close is looked for

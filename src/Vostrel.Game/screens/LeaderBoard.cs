@@ -24,10 +24,10 @@ public class LeaderBoard : Component
     public SceneObject noti = null!;
     public UIImage notiCaption = null!;
     public UIText notiMessage = null!;
-    Sprite captionOffline = null!, captionBusy = null!;
+    static readonly Color32 CaptionGold = new(255, 214, 110, 255);
 
-    public const string MESSAGE_OFFLINE = "The leaderboard could not be reached.\nPlease try again later.";
-    public const string MESSAGE_BUSY = "The leaderboard is busy right now.\nPlease try again shortly.";
+    public const string MESSAGE_OFFLINE = "leaderboard.offline";
+    public const string MESSAGE_BUSY = "leaderboard.busy";
     public SceneObject loadingObject = null!;
     public SceneObject renameButton = null!;
     public UIImage imageShadow = null!;
@@ -54,8 +54,8 @@ public class LeaderBoard : Component
     /// <summary>Longer names are refused by the service; the field stops there.</summary>
     public const int NameLimit = 32;
     public const int NameMinimum = 3;
-    public const string HINT_SHORT = "A name needs at least 3 characters";
-    public const string HINT_SPACES = "Spaces at the ends do not count";
+    public const string HINT_SHORT = "leaderboard.hint_short";
+    public const string HINT_SPACES = "leaderboard.hint_spaces";
 
     static readonly Color Grey = Color.FromBytes(128, 128, 128, 255);
 
@@ -181,7 +181,7 @@ public class LeaderBoard : Component
             row.setName(entry.player_name);
             row.setScore(entry.score);
             row.setVerified(entry.verified);
-            places[slot].Text = entry.rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            places[slot].Text = Strings.Number(entry.rank);
             places[slot].Color = entry.rank <= RankColours.Length ? RankColours[entry.rank - 1] : RankInk;
             // the player's place among the others is marked as the own row is
             row.GetComponent<UIImage>()!.Color = entry.rank == playerPos ? OwnBand : ScreenKit.PlateTint;
@@ -213,9 +213,9 @@ public class LeaderBoard : Component
     {
         if (!isOpen) return;
         loadingObject.SetActive(false);
-        notiCaption.Sprite = busy ? captionBusy : captionOffline;
+        notiCaption.Local(() => GameArt.Caption(T(busy ? "leaderboard.busy_title" : "leaderboard.offline_title"), 56, CaptionGold));
         notiCaption.SetNativeSize();
-        notiMessage.Text = busy ? MESSAGE_BUSY : MESSAGE_OFFLINE;
+        notiMessage.Local(busy ? MESSAGE_BUSY : MESSAGE_OFFLINE);
         SetActiveNoti(true);
     }
 
@@ -286,7 +286,7 @@ public class LeaderBoard : Component
         var ok = CleanName(typed).Length >= NameMinimum;
         okRename.Interactable = ok;
         imgOkRename.Color = ok ? Color.White : Grey;
-        renameHint.Text = ok ? "" : typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT;
+        renameHint.Local(() => ok ? "" : T(typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT));
     }
 
     public void OKRename()
@@ -343,7 +343,8 @@ public class LeaderBoard : Component
         screen.Frame = panel.Object;
         var p = panel.Transform;
         screen.title = UiKit.Image("Title", p, screen.board.Title(), c, new Vector2(0, 448));
-        UiKit.Image("Caption", p, GameArt.Caption("LEADERBOARD", 34, ScreenKit.Soft32), c, new Vector2(0, 396));
+        UiKit.Image("Caption", p, GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32), c, new Vector2(0, 396))
+            .Local(() => GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32));
         ScreenKit.RoundButton("Close", p, "close", new Vector2(PanelWidth / 2f - 58, PanelHeight / 2f - 58), 84, screen.Hide);
         BuildTabs(screen, p);
 
@@ -363,8 +364,8 @@ public class LeaderBoard : Component
         }
         screen.gap = UiKit.Text("Gap", p, "· · ·", 56, c, Vector2.Zero, RankInk);
         screen.gap.Object.SetActive(false);
-        screen.empty = UiKit.Text("Empty", p, "No scores on this board yet: play a game to be the first", 26, c,
-            new Vector2(0, FirstRowY - 2.5f * RowStep), RankInk);
+        screen.empty = UiKit.Text("Empty", p, T("leaderboard.empty"), 26, c,
+            new Vector2(0, FirstRowY - 2.5f * RowStep), RankInk).Local("leaderboard.empty");
         screen.empty.FitWidth = true;
         ScreenKit.Widen(screen.empty, RowWidth - 40);
         screen.empty.Object.SetActive(false);
@@ -396,6 +397,8 @@ public class LeaderBoard : Component
         row.txtScore = UiKit.Text("Score", plate.Transform, "", 36, c, new Vector2(RowWidth / 2f - 24 - 80, 0),
             own ? ScreenKit.Gold : ScreenKit.Ink, TextAlign.Right);
         ScreenKit.Widen(row.txtScore, 160);
+        // a seven-digit score with its group marks still stands in its column
+        row.txtScore.FitWidth = true;
         foreach (var t in new[] { row.txtName, row.txtScore })
         {
             t.Outline = 2f;
@@ -446,7 +449,7 @@ public class LeaderBoard : Component
     static void BuildRename(LeaderBoard screen, Transform p)
     {
         var c = ScreenKit.Centre;
-        screen.renameButton = ScreenKit.Pill("RenameButton", p, "RENAME", ScreenKit.Blue, new Vector2(0, RenameY),
+        screen.renameButton = ScreenKit.Pill("RenameButton", p, "leaderboard.rename", ScreenKit.Blue, new Vector2(0, RenameY),
             () => screen.SetActiveRename(true), width: 280, height: 80).Object;
 
         var box = ScreenKit.Plate("InputField", p, new Vector2(-80, RenameY), new Vector2(380, 76));
@@ -463,7 +466,7 @@ public class LeaderBoard : Component
         screen.inputField = field;
         box.Object.SetActive(false);
 
-        screen.okRename = ScreenKit.Pill("OkRename", p, "OK", ScreenKit.Green, new Vector2(200, RenameY), screen.OKRename,
+        screen.okRename = ScreenKit.Pill("OkRename", p, "common.ok", ScreenKit.Green, new Vector2(200, RenameY), screen.OKRename,
             width: 150, height: 76);
         screen.imgOkRename = screen.okRename.GetComponent<UIImage>()!;
         screen.okRename.Object.SetActive(false);
@@ -486,7 +489,8 @@ public class LeaderBoard : Component
             UiKit.Image("Jewel" + i, ring.Transform, GameArt.Jewel(i), c, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 68,
                 new Vector2(size, size));
         }
-        UiKit.Image("Caption", group.Transform, GameArt.Caption("LOADING", 40, ScreenKit.Soft32), c, new Vector2(0, -110));
+        UiKit.Image("Caption", group.Transform, GameArt.Caption(T("leaderboard.loading"), 40, ScreenKit.Soft32), c, new Vector2(0, -110))
+            .Local(() => GameArt.Caption(T("leaderboard.loading"), 40, ScreenKit.Soft32));
         group.Object.SetActive(false);
         return group.Object;
     }
@@ -497,14 +501,12 @@ public class LeaderBoard : Component
         var panel = UiKit.Image("Noti", root, GameArt.Panel(580, 440), c, Vector2.Zero, new Vector2(580, 440), raycast: true);
         var p = panel.Transform;
         var gold = new Color32(255, 214, 110, 255);
-        screen.captionOffline = GameArt.Caption("NO CONNECTION", 56, gold);
-        screen.captionBusy = GameArt.Caption("SERVICE BUSY", 56, gold);
-        screen.notiCaption = UiKit.Image("Caption", p, screen.captionOffline, c, new Vector2(0, 140));
-        var lines = UiKit.Text("Message", p, MESSAGE_OFFLINE, 30, c, new Vector2(0, 20), ScreenKit.Ink);
+        screen.notiCaption = UiKit.Image("Caption", p, GameArt.Caption(T("leaderboard.offline_title"), 56, gold), c, new Vector2(0, 140));
+        var lines = UiKit.Text("Message", p, T(MESSAGE_OFFLINE), 30, c, new Vector2(0, 20), ScreenKit.Ink);
         ScreenKit.Widen(lines, 500);
         lines.FitWidth = true;
         screen.notiMessage = lines;
-        ScreenKit.Pill("Ok", p, "OK", ScreenKit.Green, new Vector2(0, -125), () => screen.SetActiveNoti(false),
+        ScreenKit.Pill("Ok", p, "common.ok", ScreenKit.Green, new Vector2(0, -125), () => screen.SetActiveNoti(false),
             width: 240, height: 88);
         panel.Object.SetActive(false);
         return panel.Object;

@@ -23,6 +23,7 @@ public class Options : Component
     UIImage[] preview = [];
 
     static readonly string[] paletteNames = ["CLASSIC", "CALM", "CONTRAST"];
+    static readonly string[] paletteKeys = ["display.classic", "display.calm", "display.contrast"];
     const int ChipWidth = 168, ChipHeight = 72;
 
     protected override void OnCreate() => Claim(ref instance, this);
@@ -70,7 +71,7 @@ public class Options : Component
             paletteChips[k].GetComponent<UIImage>()!.Sprite = Chip(k == (int)PlayerOptions.palette);
         for (int k = 0; k < preview.Length; k++) preview[k].Sprite = GameArt.Jewel(k);
         motionChip.GetComponent<UIImage>()!.Sprite = Chip(PlayerOptions.reduceMotion);
-        motionLabel.Text = PlayerOptions.reduceMotion ? "ON" : "OFF";
+        motionLabel.Local(() => T(PlayerOptions.reduceMotion ? "display.on" : "display.off"));
     }
 
     static Sprite Chip(bool chosen) => GameArt.Pill(ChipWidth, ChipHeight, chosen ? ScreenKit.Blue : ScreenKit.Slate);
@@ -78,7 +79,7 @@ public class Options : Component
     public static Options Create(Transform canvas)
     {
         const int width = 600, height = 800;
-        var root = ScreenKit.Shell("Options", canvas, "DISPLAY", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;
         o.blackImage = dim;
@@ -86,7 +87,7 @@ public class Options : Component
         var p = panel.Transform;
         float y = height / 2f - 190;
 
-        ScreenKit.Label(p, "COLOURS", 30, new Vector2(0, y));
+        ScreenKit.Label(p, "display.colours", 30, new Vector2(0, y));
         y -= 70;
         o.paletteChips = new UIButton[paletteNames.Length];
         for (int k = 0; k < paletteNames.Length; k++)
@@ -94,7 +95,7 @@ public class Options : Component
             var palette = (Palette)k;
             var chip = ScreenKit.Button("Palette" + paletteNames[k], p, Chip(false), ScreenKit.Centre,
                 new Vector2((k - 1) * (ChipWidth + 14), y), () => o.PaletteButton(palette), new Vector2(ChipWidth, ChipHeight));
-            ScreenKit.FitLabel(chip.Transform, paletteNames[k], 28, ChipWidth - 20);
+            ScreenKit.FitLabel(chip.Transform, paletteKeys[k], 28, ChipWidth - 20);
             o.paletteChips[k] = chip;
         }
         // the six jewels as the board will show them
@@ -104,19 +105,20 @@ public class Options : Component
             o.preview[k] = UiKit.Image("Preview" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2.5f) * 74, y), new Vector2(66, 66));
 
         y -= 100;
-        ScreenKit.Label(p, "REDUCE MOTION", 30, new Vector2(-90, y));
+        ScreenKit.Label(p, "display.reduce_motion", 30, new Vector2(-90, y));
         o.motionChip = ScreenKit.Button("ReduceMotion", p, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.MotionButton,
             new Vector2(ChipWidth, ChipHeight));
-        o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "OFF", 28, ChipWidth - 20);
+        o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "display.off", 28, ChipWidth - 20);
         y -= 60;
-        var note = UiKit.Text("MotionNote", p, "calmer shakes, sweeps and bursts; every rule and timing stays", 20,
+        var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 20,
             ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
         note.FitWidth = true;
+        note.Local("display.motion_note");
         ScreenKit.Widen(note, width - 80);
 
         y -= 100;
-        ScreenKit.Pill("Statistics", p, "STATISTICS", ScreenKit.Blue, new Vector2(0, y), o.StatisticsButton, width: 360, height: 84);
-        ScreenKit.Pill("Done", p, "DONE", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
+        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(0, y), o.StatisticsButton, width: 360, height: 84);
+        ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
     }
 

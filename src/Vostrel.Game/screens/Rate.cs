@@ -84,7 +84,7 @@ public class Rate : Component
     public static Rate Create(Transform canvas)
     {
         const int width = 600, height = 640;
-        var root = ScreenKit.Shell("Rate", canvas, "ENJOYING IT?", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Rate", canvas, "rate.title", width, height, out var dim, out var panel);
         var r = root.AddComponent<Rate>();
         if (!r.IsAlive) return instance!;
         r.imgBG = dim;
@@ -94,13 +94,13 @@ public class Rate : Component
         panel.Transform.LocalScale = Vector3.Zero;
 
         var p = panel.Transform;
-        ScreenKit.Label(p, "Rate us five stars!", 40, new Vector2(0, 150));
+        ScreenKit.Label(p, "rate.ask", 40, new Vector2(0, 150));
         UiKit.Image("Stars", p, GameArt.RoundButton("rate"), ScreenKit.Centre, new Vector2(0, 40), new Vector2(110, 110));
-        ScreenKit.Pill("RateNow", p, "RATE NOW", ScreenKit.Green, new Vector2(0, -85),
+        ScreenKit.Pill("RateNow", p, "rate.now", ScreenKit.Green, new Vector2(0, -85),
             () => r.ClickButton(0), isDeniAds: true);
-        ScreenKit.Pill("Later", p, "LATER", ScreenKit.Blue, new Vector2(-105, -200),
+        ScreenKit.Pill("Later", p, "rate.later", ScreenKit.Blue, new Vector2(-105, -200),
             () => r.ClickButton(1), width: 190, height: 84);
-        ScreenKit.Pill("Never", p, "NEVER", ScreenKit.Slate, new Vector2(105, -200),
+        ScreenKit.Pill("Never", p, "rate.never", ScreenKit.Slate, new Vector2(105, -200),
             () => r.ClickButton(2), width: 190, height: 84);
         return r;
     }

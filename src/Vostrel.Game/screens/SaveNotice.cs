@@ -10,10 +10,10 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class SaveNotice : Component
 {
-    public const string MESSAGE = "Progress cannot be saved on this computer";
-    public const string CRASH_MESSAGE = "The game stopped on an error last time";
+    public const string MESSAGE = "notice.cannot_save";
+    public const string CRASH_MESSAGE = "notice.crashed";
     /// <summary>The folder takes files, but some of the game's files are not kept (unreadable, or a folder in their place).</summary>
-    public const string PART_MESSAGE = "Some progress cannot be saved";
+    public const string PART_MESSAGE = "notice.part_not_saved";
 
     /// <summary>The crash report the last run left, set by the host before the first frame; shown once, then cleared.</summary>
     public static string? crashReport;
@@ -50,7 +50,7 @@ public class SaveNotice : Component
         {
             crashReport = null;
             crashShowing = true;
-            Notice.Show(CRASH_MESSAGE, "Report: " + report);
+            Notice.Show(T(CRASH_MESSAGE), T("notice.report", ("path", report)));
             return;
         }
         // the progress notice waits for the crash notice to go
@@ -67,7 +67,7 @@ public class SaveNotice : Component
         if (isShown) return;
         isShown = true;
         Log.Warning("Progress cannot be saved: the player has been told.");
-        Notice.Show(MESSAGE);
+        Notice.Show(T(MESSAGE));
     }
 
     /// <summary>Names, once each, the files that are not kept while the rest of the progress is.</summary>
@@ -79,17 +79,17 @@ public class SaveNotice : Component
         told.UnionWith(files);
         var what = string.Join(", ", files.Select(WhatIsIn).Distinct());
         Log.Warning($"Not kept on this computer: {what} ({string.Join(", ", files)}): the player has been told.");
-        Notice.Show(PART_MESSAGE, "Not kept: " + what);
+        Notice.Show(T(PART_MESSAGE), T("notice.not_kept", ("what", what)));
     }
 
     /// <summary>What a file of the game holds, in the player's words.</summary>
     public static string WhatIsIn(string file) => file switch
     {
-        "PlayerPrefs.txt" => "saved games and best scores",
-        Persistence.Statistics.FILE_NAME => "statistics",
-        VerifiedRuns.FILE_NAME => "games waiting for the leaderboard",
-        Install.FILE_NAME or Device.IdFileName => "the leaderboard identity",
-        KeyValuePrefs.FileName => "your name",
+        "PlayerPrefs.txt" => T("notice.file_saves"),
+        Persistence.Statistics.FILE_NAME => T("notice.file_statistics"),
+        VerifiedRuns.FILE_NAME => T("notice.file_runs"),
+        Install.FILE_NAME or Device.IdFileName => T("notice.file_identity"),
+        KeyValuePrefs.FileName => T("notice.file_name"),
         _ => file,
     };
 

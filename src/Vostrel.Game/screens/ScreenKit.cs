@@ -25,12 +25,12 @@ public static class ScreenKit
     public static readonly Color Dim = Color.FromBytes(6, 10, 28, 200);
     public static readonly Color PlateTint = Color.FromBytes(70, 90, 150, 150);
 
-    /// <summary>Writes a number as plain digits, formatting only when it differs from what the text shows.</summary>
+    /// <summary>Writes a number grouped as the language groups digits, formatting only when it differs from what the text shows.</summary>
     public static void Show(UIText text, int value, ref int written)
     {
         if (value == written && text.Text.Length != 0) return;
         written = value;
-        text.Text = value.ToString(CultureInfo.InvariantCulture);
+        text.Text = Strings.Number(value);
     }
 
     /// <summary>The open and close motion of a panel: to 1.1 and back, 0.4 s.</summary>
@@ -199,6 +199,7 @@ public static class ScreenKit
     public static readonly Color32 Blue = new(64, 118, 222, 255);
     public static readonly Color32 Red = new(226, 78, 92, 255);
     public static readonly Color32 Slate = new(66, 80, 124, 255);
+    static readonly Color32 CaptionGold = new(255, 214, 110, 255);
 
     /// <summary>
     /// A picture button carrying the press effect. Its action runs only for a press the effect takes:
@@ -220,7 +221,7 @@ public static class ScreenKit
         return button;
     }
 
-    /// <summary>A coloured pill with a centred label, carrying the press effect.</summary>
+    /// <summary>A coloured pill with a centred label (a key of the string tables), carrying the press effect.</summary>
     public static UIButton Pill(string name, Transform parent, string label, Color32 colour, Vector2 position,
         Action action, int width = 400, int height = 96, bool isDeniAds = false)
     {
@@ -233,7 +234,7 @@ public static class ScreenKit
         return button;
     }
 
-    /// <summary>A label that shrinks to stay within <paramref name="width"/>.</summary>
+    /// <summary>A label (a key of the string tables, or "" for a text set later) that shrinks to stay within <paramref name="width"/>.</summary>
     public static UIText FitLabel(Transform parent, string text, float size, float width)
     {
         var t = Label(parent, text, size, Vector2.Zero);
@@ -243,7 +244,7 @@ public static class ScreenKit
     }
 
     /// <summary>
-    /// A labelled slider 0–100 %: a slate track with a coloured fill and a round knob, the value on its right.
+    /// A slider 0–100 % labelled with the text of <paramref name="label"/> (a key): a slate track with a coloured fill and a round knob, the value on its right.
     /// <paramref name="changed"/> runs while it moves, <paramref name="released"/> when the finger lifts.
     /// </summary>
     public static UISlider Slider(string name, Transform parent, string label, Vector2 position, int value,
@@ -288,16 +289,18 @@ public static class ScreenKit
         return slider;
     }
 
-    public static UIText Label(Transform parent, string text, float size, Vector2 position)
+    /// <summary>A white label with a soft edge: <paramref name="key"/> names its text in the string tables ("" for a text set later).</summary>
+    public static UIText Label(Transform parent, string key, float size, Vector2 position)
     {
-        var t = UiKit.Text("Label", parent, text, size, Centre, position, Color.White);
+        var t = UiKit.Text("Label", parent, key.Length == 0 ? "" : T(key), size, Centre, position, Color.White);
+        if (key.Length > 0) t.Local(key);
         t.Outline = 2f;
         t.OutlineColor = Color.FromBytes(0, 0, 0, 90);
         return t;
     }
 
     /// <summary>
-    /// The frame of a dialog under <paramref name="canvas"/>: a full-screen root holding the dimming image
+    /// The frame of a dialog under <paramref name="canvas"/>, <paramref name="caption"/> the key of its title: a full-screen root holding the dimming image
     /// (disabled: closed) and the panel with its caption (inactive: closed). Add the dialog's component to the root.
     /// </summary>
     public static SceneObject Shell(string name, Transform canvas, string caption, int width, int height,
@@ -309,8 +312,8 @@ public static class ScreenKit
         dim.Enabled = false;
         var board = UiKit.Image("Frame", root.Transform, GameArt.Panel(width, height), Centre, Vector2.Zero,
             new Vector2(width, height), raycast: true);
-        UiKit.Image("Caption", board.Transform, GameArt.Caption(caption, 64, new Color32(255, 214, 110, 255)),
-            new Vector2(0.5f, 1f), new Vector2(0, -78));
+        UiKit.Image("Caption", board.Transform, GameArt.Caption(T(caption), 64, CaptionGold),
+            new Vector2(0.5f, 1f), new Vector2(0, -78)).Local(() => GameArt.Caption(T(caption), 64, CaptionGold));
         panel = board.Object;
         panel.SetActive(false);
         return root.Object;

@@ -36,7 +36,7 @@ public class Setting : Component
 
     void ShowAdverts()
     {
-        if (advertsLabel != null) advertsLabel.Text = Data.isAdverts ? "ADVERTS: ON" : "ADVERTS: OFF";
+        if (advertsLabel != null) advertsLabel.Local(() => T(Data.isAdverts ? "settings.adverts_on" : "settings.adverts_off"));
     }
 
     /// <summary>Turns banner and interstitials off or on for good (stored).</summary>
@@ -145,7 +145,7 @@ public class Setting : Component
         // the foot holds the version line
         const int foot = 36;
         int height = 330 + rows * 120 + (int)SliderRoom + foot + (AdController.isEnabled ? (int)AdvertsRoom : 0);
-        var root = ScreenKit.Shell("Setting", canvas, "SETTINGS", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Setting", canvas, "settings.title", width, height, out var dim, out var panel);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
         s.blackImage = dim;
@@ -168,54 +168,54 @@ public class Setting : Component
         var rate = ScreenKit.Button("Rate", p, GameArt.RoundButton("rate"), top, new Vector2(1.5f * step, iconY), s.RateButton,
             round, isDeniAds: true);
         s.topRow = [Rect(s.S), Rect(s.M), Rect(rank), Rect(rate)];
-        foreach (var (button, label) in new[] { ("Sound", "SOUND"), ("Music", "MUSIC"), ("Rank", "RANKING"), ("Rate", "RATE") })
+        foreach (var (button, label) in new[] { ("Sound", "settings.sound"), ("Music", "settings.music"), ("Rank", "settings.ranking"), ("Rate", "settings.rate") })
             ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
 
         // the two volumes, heard while they move; the switches above still mute
         float sliderY = (height - foot) / 2f - 372;
-        ScreenKit.Slider("EffectsVolume", p, "EFFECTS", new Vector2(0, sliderY), PlayerOptions.volumeSound,
+        ScreenKit.Slider("EffectsVolume", p, "settings.effects", new Vector2(0, sliderY), PlayerOptions.volumeSound,
             v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: false),
             v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: true));
-        ScreenKit.Slider("MusicVolume", p, "MUSIC", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
+        ScreenKit.Slider("MusicVolume", p, "settings.music_volume", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: false),
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
 
         float y = (height - foot) / 2f - 390 - SliderRoom;
-        ScreenKit.Pill("Resume", p, "RESUME", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
+        ScreenKit.Pill("Resume", p, "settings.resume", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
-            ScreenKit.Pill("Home", p, "HOME", ScreenKit.Blue, new Vector2(0, y -= 120), s.HomeButton);
-            ScreenKit.Pill("Replay", p, "REPLAY", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
+            ScreenKit.Pill("Home", p, "settings.home", ScreenKit.Blue, new Vector2(0, y -= 120), s.HomeButton);
+            ScreenKit.Pill("Replay", p, "settings.replay", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
-        ScreenKit.Pill("Exit", p, "EXIT", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
+        ScreenKit.Pill("Exit", p, "settings.exit", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
         // small ones under the rest, two by two when the advert switch joins them
         var ads = AdController.isEnabled;
         const int small = 176, pair = 268;
         float smallY = y - 110;
         if (ads)
         {
-            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
+            ScreenKit.Pill("Display", p, "settings.display", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
                 width: pair, height: 64);
-            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
+            ScreenKit.Pill("Stats", p, "settings.statistics", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
                 width: pair, height: 64);
             smallY -= AdvertsRoom;
-            s.advertsLabel = ScreenKit.Pill("Adverts", p, "ADVERTS: ON", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
+            s.advertsLabel = ScreenKit.Pill("Adverts", p, "settings.adverts_on", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
                 s.AdvertsButton, width: pair, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
-            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
+            ScreenKit.Pill("Policy", p, "settings.privacy", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
                 width: pair, height: 64, isDeniAds: true);
         }
         else
         {
-            ScreenKit.Pill("Display", p, "DISPLAY", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
+            ScreenKit.Pill("Display", p, "settings.display", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
                 width: small, height: 64);
-            ScreenKit.Pill("Stats", p, "STATISTICS", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
+            ScreenKit.Pill("Stats", p, "settings.statistics", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
                 width: small, height: 64);
-            ScreenKit.Pill("Policy", p, "PRIVACY", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
+            ScreenKit.Pill("Policy", p, "settings.privacy", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
                 width: small, height: 64, isDeniAds: true);
         }
         // which build this is, for a player reporting a fault: small, at the foot of the panel
-        UiKit.Text("Version", p, "VERSION " + BuildInfo.Label.ToUpperInvariant(), 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
-            Color.FromBytes(255, 255, 255, 110));
+        UiKit.Text("Version", p, "", 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
+            Color.FromBytes(255, 255, 255, 110)).Local(() => T("settings.version", ("version", BuildInfo.Label.ToUpperInvariant())));
         return s;
     }
 }

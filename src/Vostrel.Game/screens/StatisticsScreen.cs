@@ -28,10 +28,11 @@ public class StatisticsScreen : Component
     /// <summary>The board shown: null for all modes together.</summary>
     public TypeGame? shown;
 
+    /// <summary>The rows' names: keys of the string tables.</summary>
     public static readonly string[] Rows =
     [
-        "GAMES PLAYED", "BEST", "AVERAGE", "MEDIAN", "LINES CLEARED", "MOST LINES IN ONE DROP", "BOMBS DEFUSED",
-        "ROCKETS LAUNCHED", "TIME BONUSES", "CONTINUES USED", "TIME PLAYED",
+        "stats.games_played", "stats.best", "stats.average", "stats.median", "stats.lines_cleared", "stats.most_lines", "stats.bombs_defused",
+        "stats.rockets_launched", "stats.time_bonuses", "stats.continues_used", "stats.time_played",
     ];
 
     static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB"];
@@ -81,16 +82,16 @@ public class StatisticsScreen : Component
         Duration(s.totals.secondsPlayed),
     ];
 
-    static string Number(long v) => v.ToString("#,0", CultureInfo.InvariantCulture);
+    static string Number(long v) => Strings.Number(v);
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
     public static string Duration(double seconds)
     {
         long s = (long)Math.Floor(Math.Max(0, seconds));
-        if (s < 60) return s.ToString(CultureInfo.InvariantCulture) + " s";
+        if (s < 60) return T("stats.seconds", ("s", s));
         long minutes = s / 60;
-        if (minutes < 60) return minutes.ToString(CultureInfo.InvariantCulture) + " min";
-        return (minutes / 60).ToString(CultureInfo.InvariantCulture) + " h " + (minutes % 60).ToString("00", CultureInfo.InvariantCulture) + " min";
+        if (minutes < 60) return T("stats.minutes", ("m", minutes));
+        return T("stats.hours", ("h", minutes / 60), ("m", (minutes % 60).ToString("00", CultureInfo.InvariantCulture)));
     }
 
     void Refresh()
@@ -125,16 +126,13 @@ public class StatisticsScreen : Component
             bars[k].Color = score >= (s!.best) && score > 0 ? ScreenKit.Gold : Color.FromBytes(120, 170, 255, 255);
         }
         bestLine.Enabled = n > 0 && s!.best > 0;
-        chartNote.Text = s == null ? "pick a mode to see its latest games"
-            : n == 0 ? "no game finished yet"
-            : n == 1 ? "the latest game against the best"
-            : "the latest " + n.ToString(CultureInfo.InvariantCulture) + " games against the best";
+        chartNote.Local(() => s == null ? T("stats.pick_mode") : n == 0 ? T("stats.no_game") : Count("stats.latest_games", n));
     }
 
     public static StatisticsScreen Create(Transform canvas)
     {
         const int width = 640, height = 1120;
-        var root = ScreenKit.Shell("Statistics", canvas, "STATISTICS", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Statistics", canvas, "settings.statistics", width, height, out var dim, out var panel);
         var st = root.AddComponent<StatisticsScreen>();
         if (!st.IsAlive) return instance!;
         st.blackImage = dim;
@@ -149,7 +147,7 @@ public class StatisticsScreen : Component
             var tab = ScreenKit.Button("Tab" + tabNames[k], p, GameArt.Pill(TabWidth, TabHeight, ScreenKit.Slate), ScreenKit.Centre,
                 new Vector2((k - 2) * (TabWidth + 8), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
             // a mode reads as the leaderboard's switch names it
-            var label = mode is { } m ? RankBoard.All.First(b => b.Mode == m).Tab : tabNames[k];
+            var label = mode is { } m ? RankBoard.All.First(b => b.Mode == m).Tab : "stats.all";
             ScreenKit.FitLabel(tab.Transform, label, 24, TabWidth - 14);
             st.tabs[k] = tab;
         }
@@ -160,9 +158,10 @@ public class StatisticsScreen : Component
         st.values = new UIText[Rows.Length];
         for (int k = 0; k < Rows.Length; k++)
         {
-            var name = UiKit.Text("Row" + k, p, Rows[k], 24, ScreenKit.Centre, new Vector2(-40, y), Color.FromBytes(200, 212, 245, 255),
+            var name = UiKit.Text("Row" + k, p, T(Rows[k]), 24, ScreenKit.Centre, new Vector2(-40, y), Color.FromBytes(200, 212, 245, 255),
                 TextAlign.Left);
             name.FitWidth = true;
+            name.Local(Rows[k]);
             ScreenKit.Widen(name, 440).Pivot = new Vector2(0.5f, 0.5f);
             var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(172, y), Color.White, TextAlign.Right);
             value.FitWidth = true;
@@ -193,7 +192,7 @@ public class StatisticsScreen : Component
         st.chartNote.FitWidth = true;
         ScreenKit.Widen(st.chartNote, width - 80);
 
-        ScreenKit.Pill("Close", p, "CLOSE", ScreenKit.Green, new Vector2(0, -height / 2f + 80), () => st.SetActive(false), width: 320, height: 84);
+        ScreenKit.Pill("Close", p, "common.close", ScreenKit.Green, new Vector2(0, -height / 2f + 80), () => st.SetActive(false), width: 320, height: 84);
         return st;
     }
 }

@@ -69,13 +69,13 @@ public class TipController : Component
     }
 
     /// <summary>The keyboard and pad controls, under the tip.</summary>
-    public const string KeysLine = "KEYS   1 2 3 lift  ·  arrows move  ·  Enter drops  ·  Esc puts back";
-    public const string PadLine = "PAD   shoulders lift  ·  D-pad moves  ·  A drops  ·  B puts back";
+    public const string KeysLine = "tip.keys";
+    public const string PadLine = "tip.pad";
 
     public static TipController Create(Transform canvas)
     {
         const int width = 640, height = 830;
-        var root = ScreenKit.Shell("TipController", canvas, "TIP", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("TipController", canvas, "tip.title", width, height, out var dim, out var panel);
         var t = root.AddComponent<TipController>();
         if (!t.IsAlive) return instance!;
         t.blackImage = dim;
@@ -92,11 +92,11 @@ public class TipController : Component
         // no mouse needed: the keys and the pad in two lines
         foreach (var (name, line, y) in new[] { ("Keys", KeysLine, -232f), ("Pad", PadLine, -264f) })
         {
-            var text = UiKit.Text(name, p, line, 24, ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
+            var text = UiKit.Text(name, p, T(line), 24, ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255)).Local(line);
             text.FitWidth = true;
             ScreenKit.Widen(text, width - 70);
         }
-        ScreenKit.Pill("OK", p, "GOT IT", ScreenKit.Green, new Vector2(0, -340), () => t.SetActive(false),
+        ScreenKit.Pill("OK", p, "tip.got_it", ScreenKit.Green, new Vector2(0, -340), () => t.SetActive(false),
             width: 300, height: 88);
         return t;
     }

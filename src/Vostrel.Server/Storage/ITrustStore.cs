@@ -13,8 +13,17 @@ public interface ITrustStore
     /// <summary>The sealed secret of an install, or null for an id never issued.</summary>
     Task<byte[]?> InstallSecretAsync(string id, CancellationToken cancel);
 
+    /// <summary>Up to <paramref name="count"/> stored installs with their sealed secrets, any of them (none in an empty store).</summary>
+    Task<IReadOnlyList<(string Id, byte[] Sealed)>> SomeInstallsAsync(int count, CancellationToken cancel);
+
     /// <summary>Stores a new run; engines that expire keys drop it after <paramref name="keep"/>.</summary>
     Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel);
+
+    /// <summary>
+    /// An install's runs of one mode: those unposted and issued at <paramref name="sinceMs"/> or later, and the daily runs
+    /// of <paramref name="day"/> (posted or not; none when it is "").
+    /// </summary>
+    Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel);
 
     /// <summary>The run, or null when it was never issued or has been dropped.</summary>
     Task<RunTicket?> RunAsync(string id, CancellationToken cancel);

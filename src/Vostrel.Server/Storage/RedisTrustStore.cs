@@ -50,6 +50,12 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     RedisKey RunKey(string id) => prefix + ":run:" + id;
 
+    // an install's open runs of a mode by time of issue, and its count of daily runs of a day: each a key of the install's own
+    RedisKey OpenRunsKey(string install, int mode) => prefix + ":openruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture);
+
+    RedisKey DailyRunsKey(string install, int mode, string day) =>
+        prefix + ":dailyruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture) + ":" + day;
+
     // ids are drawn at random, so one taken in the old shared hash is as unlikely as any other clash
     public Task<bool> AddInstallAsync(string id, byte[] sealedSecret, long createdMs, CancellationToken cancel) =>
         Call(db => db.HashSetAsync(InstallsKey(id), id, sealedSecret, When.NotExists), cancel);
@@ -61,11 +67,56 @@ public sealed partial class RedisScoreStore : ITrustStore
         return value.IsNull ? null : (byte[])value!;
     }
 
-    public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) =>
-        Call(db => db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
-        [
-            run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
-        ]), cancel);
+    // one install from each hash (and the old shared one), asked all at once: a sample of every age, and an empty store says so
+    public async Task<IReadOnlyList<(string Id, byte[] Sealed)>> SomeInstallsAsync(int count, CancellationToken cancel)
+    {
+        var keys = new List<RedisKey> { LegacyInstallsKey };
+        for (int k = 0; k < 4096; k++) keys.Add(InstallsKey(k.ToString("x3", CultureInfo.InvariantCulture)));
+        var found = await Call(db => Task.WhenAll(keys.Select(key => db.HashRandomFieldsWithValuesAsync(key, 1))), cancel);
+        var installs = new List<(string, byte[])>(count);
+        foreach (var entries in found)
+            foreach (var entry in entries)
+                if (installs.Count < count) installs.Add(((string)entry.Name!, (byte[])entry.Value!));
+        return installs;
+    }
+
+    public async Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel)
+    {
+        var open = OpenRunsKey(run.Install, run.Mode);
+        await Call(db =>
+        {
+            var writes = new List<Task>
+            {
+                db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
+                [
+                    run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
+                ]),
+                db.SortedSetAddAsync(open, run.Id, run.IssuedMs),
+                db.KeyExpireAsync(open, keep),
+            };
+            if (run.Day != "")
+            {
+                var daily = DailyRunsKey(run.Install, run.Mode, run.Day);
+                writes.Add(db.StringIncrementAsync(daily));
+                writes.Add(db.KeyExpireAsync(daily, TimeSpan.FromDays(2)));
+            }
+            return Task.WhenAll(writes);
+        }, cancel);
+    }
+
+    public async Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel)
+    {
+        var open = OpenRunsKey(install, mode);
+        var (count, daily) = await Call(async db =>
+        {
+            var trimmed = db.SortedSetRemoveRangeByScoreAsync(open, double.NegativeInfinity, sinceMs, Exclude.Stop);
+            var length = db.SortedSetLengthAsync(open, sinceMs);
+            var taken = day == "" ? Task.FromResult(RedisValue.Null) : db.StringGetAsync(DailyRunsKey(install, mode, day));
+            await Task.WhenAll(trimmed, length, taken);
+            return (length.Result, taken.Result);
+        }, cancel);
+        return ((int)count, daily.IsNull ? 0 : (int)daily);
+    }
 
     public async Task<RunTicket?> RunAsync(string id, CancellationToken cancel)
     {
@@ -76,8 +127,14 @@ public sealed partial class RedisScoreStore : ITrustStore
         return new RunTicket(id, map["install"], map["game"], (int)Number("mode"), Number("seed"), map["day"], Number("issued"), map["posted"] != "0");
     }
 
-    public async Task<bool> ClaimRunAsync(string id, CancellationToken cancel) =>
-        (int)await Call(db => db.ScriptEvaluateAsync(ClaimScript, [RunKey(id)]), cancel) == 1;
+    public async Task<bool> ClaimRunAsync(string id, CancellationToken cancel)
+    {
+        if ((int)await Call(db => db.ScriptEvaluateAsync(ClaimScript, [RunKey(id)]), cancel) != 1) return false;
+        // a posted run is no longer open
+        var owner = await Call(db => db.HashGetAsync(RunKey(id), ["install", "mode"]), cancel);
+        if (!owner[0].IsNull && !owner[1].IsNull) await Call(db => db.SortedSetRemoveAsync(OpenRunsKey(owner[0]!, (int)owner[1]), id), cancel);
+        return true;
+    }
 
     public Task<long> DropRunsAsync(long issuedBeforeMs, CancellationToken cancel) => Task.FromResult(0L);
 

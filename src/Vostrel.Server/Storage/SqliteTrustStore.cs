@@ -23,6 +23,7 @@ public sealed partial class SqliteScoreStore : ITrustStore
             posted INTEGER NOT NULL DEFAULT 0
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS runs_issued ON runs (issued);
+        CREATE INDEX IF NOT EXISTS runs_install ON runs (install, mode, issued);
         """;
 
     async Task<int> WriteOneAsync(string sql, Action<SqliteCommand> bind, CancellationToken cancel)
@@ -55,6 +56,19 @@ public sealed partial class SqliteScoreStore : ITrustStore
         return Task.FromResult(command.ExecuteScalar() as byte[]);
     }
 
+    // ids are random, so the first by id are a fair sample of every age
+    public Task<IReadOnlyList<(string Id, byte[] Sealed)>> SomeInstallsAsync(int count, CancellationToken cancel)
+    {
+        using var connection = OpenReader();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id, secret FROM installs ORDER BY id LIMIT $count";
+        command.Parameters.AddWithValue("$count", count);
+        using var row = command.ExecuteReader();
+        var installs = new List<(string, byte[])>();
+        while (row.Read()) installs.Add((row.GetString(0), (byte[])row.GetValue(1)));
+        return Task.FromResult<IReadOnlyList<(string, byte[])>>(installs);
+    }
+
     // dropped by the sweep (DropRunsAsync), which goes by the time of issue
     public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) =>
         WriteOneAsync("INSERT INTO runs (id, install, game, mode, seed, day, issued) VALUES ($id, $install, $game, $mode, $seed, $day, $issued)", c =>
@@ -67,6 +81,23 @@ public sealed partial class SqliteScoreStore : ITrustStore
             c.Parameters.AddWithValue("$day", run.Day);
             c.Parameters.AddWithValue("$issued", run.IssuedMs);
         }, cancel);
+
+    public Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel)
+    {
+        using var connection = OpenReader();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT COUNT(*) FILTER (WHERE posted = 0 AND issued >= $since), COUNT(*) FILTER (WHERE day = $day AND day <> '')
+            FROM runs WHERE install = $install AND mode = $mode
+            """;
+        command.Parameters.AddWithValue("$install", install);
+        command.Parameters.AddWithValue("$mode", mode);
+        command.Parameters.AddWithValue("$day", day);
+        command.Parameters.AddWithValue("$since", sinceMs);
+        using var row = command.ExecuteReader();
+        row.Read();
+        return Task.FromResult((row.GetInt32(0), row.GetInt32(1)));
+    }
 
     public Task<RunTicket?> RunAsync(string id, CancellationToken cancel)
     {

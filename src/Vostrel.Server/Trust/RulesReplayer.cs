@@ -30,6 +30,12 @@ public sealed class RulesReplayer : IRecordReplayer
             return ReplayVerdict.Refuse("unknown rules version " + version + ": this service replays version " + CurrentVersion);
         if (record.Start != null) return ReplayVerdict.Refuse("a verified run starts from an empty board, not from a saved position");
         if (record.Carry is { } carry && CarryProblem(carry) is { } carried) return ReplayVerdict.Refuse(carried);
+        if (record.Events is not { } events) return ReplayVerdict.Refuse("the record has no list of events");
+        // a game tests play once, at its start: a record of many tests would cost a replay each, for nothing
+        int checks = 0;
+        foreach (var e in events)
+            if (e.Kind == EventKind.Check && ++checks > 1)
+                return ReplayVerdict.Refuse("the record holds more than one test of play; a game makes one, at its start");
 
         var result = Vostrel.Rules.Replay.Run(record);
         if (!result.Ok)
@@ -40,11 +46,15 @@ public sealed class RulesReplayer : IRecordReplayer
                 $"event {result.ErrorIndex} ({Name(e)}): {result.Error}"));
         }
         if (!result.Ended) return ReplayVerdict.Refuse("the record stops before the game ended");
+        if (DropPace.Check(record, out int quick) is { } pace)
+            return ReplayVerdict.Refuse(string.Create(CultureInfo.InvariantCulture, $"event {quick} ({Name(record.Events[quick])}): {pace}"));
 
         int ticks = 0;
         foreach (var e in record.Events)
             if (e.Kind == EventKind.Tick) ticks++;
-        return new ReplayVerdict(null, version, (int)record.Mode, record.Seed, result.Score, record.Events.Count, ticks);
+        // the longer of what the clock ran and what the drops took: neither can exceed the real time since the run was issued
+        double seconds = Math.Max(ticks, DropPace.PlayMs(record) / 1000.0);
+        return new ReplayVerdict(null, version, (int)record.Mode, record.Seed, result.Score, record.Events.Count, seconds);
     }
 
     // what a game carries into the next one in the same scene, within what play can leave behind

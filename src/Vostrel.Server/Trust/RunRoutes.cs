@@ -21,6 +21,18 @@ public static class RunRoutes
 
     static IResult Unsigned(string problem) => Refuse(StatusCodes.Status401Unauthorized, problem);
 
+    static IResult TooMany(int retryAfterSeconds, string message) => new RetryLater(retryAfterSeconds, Refuse(StatusCodes.Status429TooManyRequests, message));
+
+    /// <summary>A refusal that says when asking again can succeed.</summary>
+    sealed class RetryLater(int seconds, IResult inner) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.RetryAfter = Math.Max(seconds, 1).ToString(CultureInfo.InvariantCulture);
+            return inner.ExecuteAsync(context);
+        }
+    }
+
     public static async Task<IResult> NewInstall(ITrustStore store, TrustKeys keys, TimeProvider time, ILogger<Signing> log, CancellationToken cancel)
     {
         byte[] secret = RandomNumberGenerator.GetBytes(32);
@@ -44,6 +56,14 @@ public static class RunRoutes
 
         var now = time.GetUtcNow();
         string day = daily ? Day(now) : "";
+        var limits = runs.Value;
+        var held = await store.CountRunsAsync(install, mode, day, now.ToUnixTimeMilliseconds() - limits.OpenRunMinutes * 60_000L, cancel);
+        if (held.Open >= limits.MaxOpenRuns)
+            return TooMany(limits.OpenRunMinutes * 60, string.Create(CultureInfo.InvariantCulture,
+                $"this install holds {held.Open} open runs of {game}, the most it may: post a finished game, or wait until the oldest is {limits.OpenRunMinutes} minutes old"));
+        if (daily && held.Daily >= limits.MaxDailyRuns)
+            return TooMany((int)Math.Ceiling((now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalSeconds), string.Create(CultureInfo.InvariantCulture,
+                $"this install has taken {held.Daily} daily runs of {game} on {day}, the most a day: the next day's daily opens at midnight UTC"));
         long seed = daily ? keys.DailySeed(day, mode) : RandomSeed();
         var run = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), install, game, mode, seed, day,
             now.ToUnixTimeMilliseconds(), false);
@@ -125,7 +145,7 @@ public static class RunRoutes
         double since = (now.ToUnixTimeMilliseconds() - run.IssuedMs) / 1000.0;
         if (verdict.GameSeconds > since + options.ClockSlackSeconds)
             return string.Create(CultureInfo.InvariantCulture,
-                $"the game's clock ran {verdict.GameSeconds:0} s, but the run was issued only {since:0} s ago");
+                $"the game was played for {verdict.GameSeconds:0} s by its own clock, but the run was issued only {since:0} s ago");
         return null;
     }
 

@@ -22,7 +22,11 @@ public static class ScoreRoute
             if (check.Install is not { } install)
                 return new Outcome(Results.Json(new ErrorAnswer(0, check.Problem!), AnswerJson.Default.ErrorAnswer, statusCode: StatusCodes.Status401Unauthorized), null);
             string board = limits.VerifiedOnly ? Boards.Verified(post.Game) : post.Game;
-            var own = post with { Game = board, Device = Boards.Member(install), Score = 0 };
+            string member = Boards.Member(install);
+            // only a verified run puts an install on a board: until then it reads the board and holds no row there
+            var seen = await ((ITrustStore)store).ViewAsync(board, member, limits.TopCount, query.Around, cancel);
+            if (seen.Self == null) return new Outcome(null, new Standing(0, post.Avatar, 0, seen.Top, []));
+            var own = post with { Game = board, Device = member, Score = 0 };
             return new Outcome(null, await store.PostAsync(own, limits.TopCount, query.Around, cancel));
         }
         if (limits.RequireSigned)

@@ -10,10 +10,12 @@ public static class TrustSetup
         builder.Services.AddOptions<IdentityOptions>().BindConfiguration("Identity")
             .Validate(o => o.MaxClockSkewSeconds >= 1, "Identity:MaxClockSkewSeconds must be at least 1").ValidateOnStart();
         builder.Services.AddOptions<RunOptions>().BindConfiguration("Runs")
-            .Validate(o => o.LifetimeHours >= 1 && o.MaxBodyBytes >= 1024 && o.MaxRecordBytes >= o.MaxBodyBytes && o.ReplayQueueSeconds >= 1,
-                "Runs: LifetimeHours at least 1, MaxBodyBytes at least 1024, MaxRecordBytes at least MaxBodyBytes, ReplayQueueSeconds at least 1")
+            .Validate(o => o.LifetimeHours >= 1 && o.MaxBodyBytes >= 1024 && o.MaxRecordBytes >= o.MaxBodyBytes && o.ReplayQueueSeconds >= 1 &&
+                           o.MaxOpenRuns >= 1 && o.OpenRunMinutes >= 1 && o.MaxDailyRuns >= 1,
+                "Runs: LifetimeHours at least 1, MaxBodyBytes at least 1024, MaxRecordBytes at least MaxBodyBytes, ReplayQueueSeconds at least 1, " +
+                "MaxOpenRuns, OpenRunMinutes and MaxDailyRuns at least 1")
             .ValidateOnStart();
-                builder.Services.AddSingleton<TrustKeys>();
+        builder.Services.AddSingleton<TrustKeys>();
         builder.Services.AddSingleton<Signing>();
         builder.Services.AddSingleton<ReplayGate>();
         builder.Services.AddSingleton<IRecordReplayer, RulesReplayer>();

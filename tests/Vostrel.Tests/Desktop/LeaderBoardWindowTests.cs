@@ -48,7 +48,7 @@ public sealed class LeaderBoardWindowTests
         Assert.Equal([.. names[..3], .. names[5..8]], screen.hiScores[..^1].Where(r => r.Object.ActiveSelf).Select(r => r.txtName.Text));
         Assert.Equal(["1", "2", "3", "6", "7", "8"], screen.places.Where(p => p.Object.ActiveInHierarchy).Select(p => p.Text));
         Assert.True(screen.gap.Object.ActiveSelf);
-        Assert.Equal(("#9", "4120"), (screen.hiScores[^1].txtStt!.Text, screen.hiScores[^1].txtScore.Text));
+        Assert.Equal(("#9", "4,120"), (screen.hiScores[^1].txtStt!.Text, screen.hiScores[^1].txtScore.Text));
         // the first place's gold digit and the own row's gold score are drawn
         foreach (var gold in new[] { screen.hiScores[0].Transform.Find("Place")!.Object.GetComponent<UIText>()!, screen.hiScores[^1].txtScore })
         {

@@ -42,6 +42,8 @@ public sealed class LiveService : IAsyncDisposable
             "--Storage:RedisPrefix", prefix,
             "--Identity:SecretKey", Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
             "--Leaderboard:VerifiedOnly", verifiedOnly ? "true" : "false",
+            // a headless game runs ahead of the wall clock: its minutes of play are posted seconds after its run was issued
+            "--Runs:ClockSlackSeconds", "86400",
             "--Logging:LogLevel:Default", "Warning",
         ]);
         await app.StartAsync();

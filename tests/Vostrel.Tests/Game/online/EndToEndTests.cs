@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using Vostrel.Desktop;
 using Vostrel.Game;
 using Vostrel.Platform;
@@ -34,8 +35,8 @@ public sealed class EndToEndTests
         Assert.True(screen.Frame.ActiveSelf, "the ranking did not open");
         // the service's higher best is not taken: scores are not verified, and this install never reached it
         Assert.Equal(0, PreferencesStore.GetInt("BEST", 0));
-        Assert.Equal(("Ana & Zoë", "7000"), (screen.hiScores[0].txtName.Text, screen.hiScores[0].txtScore.Text));
-        Assert.Equal(("Rival", "5000"), (screen.hiScores[1].txtName.Text, screen.hiScores[1].txtScore.Text));
-        Assert.Equal(("#1", "7000"), (screen.hiScores[^1].txtStt!.Text, screen.hiScores[^1].txtScore.Text));
+        Assert.Equal(("Ana & Zoë", "7,000"), (screen.hiScores[0].txtName.Text, screen.hiScores[0].txtScore.Text));
+        Assert.Equal(("Rival", "5,000"), (screen.hiScores[1].txtName.Text, screen.hiScores[1].txtScore.Text));
+        Assert.Equal(("#1", "7,000"), (screen.hiScores[^1].txtStt!.Text, screen.hiScores[^1].txtScore.Text));
     }
 }

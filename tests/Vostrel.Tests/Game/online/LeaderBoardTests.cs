@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using System.Text.Json;
 using Vostrel.Game;
 using Vostrel.Platform;
@@ -102,7 +103,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Contains("&score=" + stored + "&", Assert.Single(Sent));
         Assert.Equal(keptLive, GameDriver.Manager.bestScore);
         host.RunSeconds(2.5f);
-        Assert.Equal(keptLive.ToString(), GamePlayUI.instance!.txtBest.Text);
+        Assert.Equal(Strings.Number(keptLive), GamePlayUI.instance!.txtBest.Text);
         PreferencesStore.Reset(); // what the file holds
         Assert.Equal(keptStored, PreferencesStore.GetInt("BEST0808", -1));
         var ignored = served < 0 || served > Math.Max(stored, live);
@@ -255,7 +256,7 @@ public sealed class LeaderBoardTests : IDisposable
         Screen.SetActiveRename(true);
         Assert.Equal("", Screen.renameHint.Text);
         Screen.inputField.Text = typed;
-        Assert.Equal(hint, Screen.renameHint.Text);
+        Assert.Equal(Strings.T(hint), Screen.renameHint.Text);
         Assert.True(Screen.renameHint.Object.ActiveInHierarchy);
         host.Key(Keys.Enter);
         host.Step();
@@ -379,7 +380,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.False(Screen.loadingObject.ActiveSelf);
         Assert.False(Screen.Frame.ActiveSelf);
         Assert.Equal(PopupId.LeaderBoardNoti, Data.idPopup);
-        Assert.Equal(how == "busy" ? LeaderBoard.MESSAGE_BUSY : LeaderBoard.MESSAGE_OFFLINE, Screen.notiMessage.Text);
+        Assert.Equal(Strings.T(how == "busy" ? LeaderBoard.MESSAGE_BUSY : LeaderBoard.MESSAGE_OFFLINE), Screen.notiMessage.Text);
         Assert.Equal(50, PreferencesStore.GetInt("BEST", 0));
 
         Back();
@@ -430,8 +431,8 @@ public sealed class LeaderBoardTests : IDisposable
         host.Net.Reply(Base, AroundAnswer(position, ranked, around));
         Open();
 
-        Assert.Equal(places, string.Join(" ", Places()));
-        Assert.Equal("#" + position, Screen.hiScores[^1].txtStt!.Text);
+        Assert.Equal(places, string.Join(" ", Places()).Replace(",", ""));
+        Assert.Equal("#" + Strings.Number(position), Screen.hiScores[^1].txtStt!.Text);
         // the player's place among the top is marked as the own row is
         for (int i = 0; i < LeaderBoard.RankingRows; i++)
             Assert.Equal(Screen.places[i].Text == position.ToString() && Screen.hiScores[i].Object.ActiveSelf,

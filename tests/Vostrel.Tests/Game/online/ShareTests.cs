@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using System.Buffers.Binary;
 using Vostrel.Game;
 using Vostrel.Platform;
@@ -90,7 +91,7 @@ public sealed class ShareTests : IDisposable
 
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Could not write the shared picture: the disk is full");
         Assert.True(Notice.IsShowing);
-        Assert.Equal((Share.NOT_SAVED, "the disk is full"), (Notice.instance!.line.Text, Notice.instance.detail.Text));
+        Assert.Equal((Strings.T(Share.NOT_SAVED), "the disk is full"), (Notice.instance!.line.Text, Notice.instance.detail.Text));
     }
 
     static void Block(string path) => File.WriteAllText(Path.Combine(Directory.CreateDirectory(path).FullName, "x"), "");
@@ -144,7 +145,7 @@ public sealed class ShareTests : IDisposable
             Assert.Single(Directory.GetFiles(AppFiles.PicturesPath, "Vostrel *.png"));
             return;
         }
-        Assert.Equal(Share.NOT_SAVED, line);
+        Assert.Equal(Strings.T(Share.NOT_SAVED), line);
         if (told == "") Assert.NotEqual("", detail);
         else Assert.Equal(told, detail);
         if (what.StartsWith("the cache", StringComparison.Ordinal) || what.StartsWith("the volume", StringComparison.Ordinal))

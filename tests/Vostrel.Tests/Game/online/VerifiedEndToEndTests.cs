@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using System.Net.Http;
 using System.Text.Json;
 using Vostrel.Desktop;
@@ -83,7 +84,7 @@ public sealed class VerifiedEndToEndTests
         DataServer.Request(RequestAction.ShowLeaderBoard);
         host.RunSeconds(1f);
         var top = LeaderBoard.instance!.hiScores[0];
-        Assert.Equal((Data.namePlayer, score.ToString()), (top.txtName.Text, top.txtScore.Text));
+        Assert.Equal((Data.namePlayer, Strings.Number(score)), (top.txtName.Text, top.txtScore.Text));
         Assert.True(top.verifiedMark!.Object.ActiveSelf);
 
         // a forged score by the old request is kept off the ranking

@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
@@ -107,7 +108,7 @@ public sealed class DialogLayoutTests : IDisposable
         foreach (var (name, mode) in new[] { ("8x8", TypeGame.Classic8), ("10x10", TypeGame.Classic10), ("TIME", TypeGame.Time), ("BOMB", TypeGame.Bomb) })
         {
             var label = MenuScript.Child(frame, prefix + name).Transform.GetChild(0).Object.GetComponent<UIText>()!;
-            Assert.Equal(RankBoard.All.Single(b => b.Mode == mode).Tab, label.Text);
+            Assert.Equal(Strings.T(RankBoard.All.Single(b => b.Mode == mode).Tab), label.Text);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using System.Numerics;
 using Vostrel.Game;
 using Vostrel.Platform;
@@ -93,7 +94,7 @@ public sealed class GameOverTests : IDisposable
         scene.Host.RunUntil(() => !Scheduler.IsRepeating(Over.Object), 2.1f, "the count to end");
         var end = Clock.Time - start;
         Assert.InRange(end, 2f - 1e-4f, 2f + HeadlessHost.FrameTime + 1e-4f);
-        Assert.Equal(final.ToString(), Over.txtScore.Text);
+        Assert.Equal(Strings.Number(final), Over.txtScore.Text);
         scene.Run(1f);
 
         // one tick at 0 s and one every 0.287 s while the count runs: seven or eight, as the last frame falls

@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
@@ -19,7 +20,7 @@ public sealed class GamePlayUITests : IDisposable
         {
             scene.Host.Step();
             Assert.Matches("^[0-9]+$", text.Text);
-            var shown = int.Parse(text.Text);
+            var shown = int.Parse(text.Text.Replace(",", ""));
             Assert.Equal(field(), shown);
             seen.Add(shown);
         }
@@ -57,7 +58,7 @@ public sealed class GamePlayUITests : IDisposable
         Assert.InRange(seen[0], 400, 1000);
         Assert.True(Math.Abs(seen[0] - halfway) < 40, $"continued from {halfway}, showed {seen[0]}");
         Assert.Equal(400, seen[^1]);
-        Assert.Equal("1000", ui.txtBest.Text);
+        Assert.Equal("1,000", ui.txtBest.Text);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Vostrel.Game.Language;
 using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
@@ -30,7 +31,7 @@ public sealed class SaveNoticeTests : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
-    static bool ShowsSaveNotice => Notice.IsShowing && Notice.instance!.line.Text == SaveNotice.MESSAGE;
+    static bool ShowsSaveNotice => Notice.IsShowing && Notice.instance!.line.Text == Strings.T(SaveNotice.MESSAGE);
 
     [Fact]
     public void The_game_keeps_the_bests_it_read_plays_and_says_once_that_progress_is_not_kept()
@@ -77,7 +78,7 @@ public sealed class SaveNoticeTests : IDisposable
         host.Step();
 
         Assert.True(Notice.IsShowing);
-        Assert.Equal(SaveNotice.CRASH_MESSAGE, Notice.instance!.line.Text);
+        Assert.Equal(Strings.T(SaveNotice.CRASH_MESSAGE), Notice.instance!.line.Text);
         Assert.Contains("crash-20261225-101500.txt", Notice.instance.detail.Text);
         host.RunSeconds(Notice.SHOW_SECONDS + 0.1f);
         Assert.True(ShowsSaveNotice);
