@@ -118,15 +118,23 @@ public sealed partial class RedisScoreStore
 
     async Task<Standing> PostShardedAsync(ScorePost post, int top, int around, CancellationToken cancel)
     {
-        var keys = ShardKeys(post.Game);
-        int own = ShardOf(post.Device, shards);
+        var me = await RecordOnShardAsync(post, cancel);
+        return await GatherAsync(post.Game, me, top, around, cancel);
+    }
+
+    /// <summary>The post on its player's shard (on the board itself when it is not split): the row it leaves, unranked.</summary>
+    async Task<(RankedPlayer Row, long Packed)> RecordOnShardAsync(ScorePost post, CancellationToken cancel)
+    {
+        var keys = shards > 1 ? ShardKeys(post.Game) : [Keys(post.Game)];
+        int own = shards > 1 ? ShardOf(post.Device, shards) : 0;
         string entry = Entry(post.Avatar, post.Name);
         RedisValue[] Args(string floor) => [post.Device, post.Score, entry, TieBreak.Span, floor, shards, own];
 
         RedisResult[] self;
         try
         {
-            self = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ShardPostScript, keys[own], Args("")), cancel))!;
+            // a board of one shard has no other floor to ask for
+            self = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ShardPostScript, keys[own], Args(shards > 1 ? "" : "-1")), cancel))!;
             if (self.Length == 1)
             {
                 long floor = -1;
@@ -144,7 +152,13 @@ public sealed partial class RedisScoreStore
         }
         Posted(post.Game);
         long packed = ParsePacked(self[0]);
-        return await GatherAsync(post.Game, (Row(post.Device, packed, (string?)self[1], 0), packed), top, around, cancel);
+        return (Row(post.Device, packed, (string?)self[1], 0), packed);
+    }
+
+    public async Task<(int Score, int Avatar)> RecordAsync(ScorePost post, CancellationToken cancel)
+    {
+        var (row, _) = await RecordOnShardAsync(post, cancel);
+        return (row.Score, row.Avatar);
     }
 
     async Task<BoardView> ViewShardedAsync(string board, string? member, int top, int around, CancellationToken cancel)
