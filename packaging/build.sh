@@ -24,23 +24,31 @@ mkdir -p "$work" "$root/dist"
 echo "== icons from the game's art"
 dotnet run --project tools/Vostrel.Dump -c Release -- icons "$work/icons" >/dev/null
 
-# Chosen by measurement (see packaging/README.md): self-contained, ReadyToRun (for x86-64-v2 on Intel/AMD), and
-# only the framework trimmed. TrimMode=partial leaves every assembly of ours whole, so the reflection-based JSON of
-# saved games, settings and answers finds every field it maps; the trim analysis, which would flag exactly that
-# use, is therefore off.
+# Chosen by measurement (see packaging/README.md). Linux: Native AOT, one native program with no runtime or JIT
+# beside it (it starts in about half the time and memory); the trim and AOT analysis run with warnings as errors, so
+# a publish that could break under it does not build. Windows and macOS cannot be compiled ahead of time from
+# Linux, so they stay self-contained ReadyToRun (for x86-64-v2 on Intel/AMD) with only the framework trimmed.
 publish=(-c Release -r "$rid" --self-contained true -nologo -v q
-         -p:VostrelRelease=true -p:DebugType=none -p:GenerateDocumentationFile=false
-         -p:PublishTrimmed=true -p:TrimMode=partial
-         -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true
-         -p:PublishReadyToRun=true)
+         -p:VostrelRelease=true -p:DebugType=none -p:GenerateDocumentationFile=false)
 case "$rid" in
-    *-x64) publish+=("-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v2") ;;
+    linux-x64)
+        publish+=(-p:PublishAot=true -p:TreatWarningsAsErrors=true -p:IlcTreatWarningsAsErrors=true) ;;
+    *)
+        publish+=(-p:PublishTrimmed=true -p:TrimMode=partial -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true
+                  -p:PublishReadyToRun=true)
+        case "$rid" in
+            *-x64) publish+=("-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v2") ;;
+        esac ;;
 esac
 [ "$rid" = win-x64 ] && publish+=("-p:VostrelIcon=$work/icons/icon.ico")
 
 echo "== publish $rid ($version)"
 dotnet publish src/Vostrel.Desktop "${publish[@]}" -o "$work/app" >"$work/publish.log" 2>&1 \
     || { cat "$work/publish.log" >&2; exit 1; }
+# the publish is warning-free: one that is not (a linker's or the AOT compiler's own) stops here
+if grep -E ': warning |warning [A-Z]+[0-9]+' "$work/publish.log" >&2; then
+    echo "the publish of $rid gave warnings" >&2; exit 1
+fi
 
 stage=$work/stage/$name
 mkdir -p "$stage"

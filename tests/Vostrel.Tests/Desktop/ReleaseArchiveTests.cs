@@ -25,7 +25,7 @@ public sealed class ReleaseArchive : IDisposable
     public const string Variable = "VOSTREL_RELEASE_ARCHIVE";
 
     public static string? Path =>
-        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } archive ? System.IO.Path.GetFullPath(archive) : null;
+        System.Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } archive ? System.IO.Path.GetFullPath(archive) : null;
 
     readonly string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vostrel-release-" + Guid.NewGuid().ToString("N"));
 
@@ -60,14 +60,27 @@ public sealed class ReleaseArchive : IDisposable
         Run("/usr/bin/env", null, ["-i", "PATH=" + Bin, "HOME=" + home, Program, .. args]);
 
     /// <summary>As <see cref="RunGame"/>, for a copy of the program elsewhere (an installed one).</summary>
-    public (int Code, string Output, string Errors) RunProgram(string program, string home, params string[] args)
+    public (int Code, string Output, string Errors) RunProgram(string program, string home, params string[] args) =>
+        Run("/usr/bin/env", null, [.. Environment(home, null), program, .. args]);
+
+    /// <summary>
+    /// How to start a program (the archive's, or <paramref name="command"/>) as <see cref="RunGame"/> does, to play it
+    /// while it runs; <paramref name="morePath"/> goes on its PATH after <see cref="Bin"/>.
+    /// </summary>
+    public ProcessStartInfo Start(string home, string[]? command = null, string? morePath = null)
     {
-        var env = new List<string> { "-i", "PATH=" + Bin, "HOME=" + home, "DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY"),
-            $"{NoDefaultService.Variable}={NoDefaultService.ClosedAddress}" };
-        if (Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } auth) env.Add("XAUTHORITY=" + auth);
-        env.Add(program);
-        env.AddRange(args);
-        return Run("/usr/bin/env", null, [.. env]);
+        var info = new ProcessStartInfo("/usr/bin/env");
+        foreach (var a in Environment(home, morePath)) info.ArgumentList.Add(a);
+        foreach (var a in command ?? [Program]) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    List<string> Environment(string home, string? morePath)
+    {
+        var env = new List<string> { "-i", "PATH=" + Bin + (morePath == null ? "" : ":" + morePath), "HOME=" + home,
+            "DISPLAY=" + System.Environment.GetEnvironmentVariable("DISPLAY"), $"{NoDefaultService.Variable}={NoDefaultService.ClosedAddress}" };
+        if (System.Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } auth) env.Add("XAUTHORITY=" + auth);
+        return env;
     }
 
     /// <summary>Runs the archive's install.sh (with <paramref name="args"/>) for a player whose home is <paramref name="home"/>.</summary>
@@ -75,7 +88,7 @@ public sealed class ReleaseArchive : IDisposable
         Run("/usr/bin/env", null, ["-i", "PATH=/usr/bin:/bin", "HOME=" + home, "/bin/sh", System.IO.Path.Combine(Unpacked, "install.sh"), .. args]);
 
     static string? Which(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
         .Select(d => System.IO.Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     static (int, string, string) Run(string file, string? folder, params string[] args)
