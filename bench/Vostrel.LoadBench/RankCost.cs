@@ -28,9 +28,9 @@ static class RankCost
                     var info = (await n.InfoAsync("cpu")).SelectMany(g => g).ToDictionary(p => p.Key, p => p.Value);
                     return double.Parse(info["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(info["used_cpu_sys"], CultureInfo.InvariantCulture);
                 }));
-                // a view and a full post answer the top 10 and 4 rows each side; a best-only post is what an
-                // unsigned post is under VerifiedOnly (its own board asked for the best and rank alone)
-                foreach (var (what, posting, top, around) in new[] { ("view", false, 10, 4), ("post", true, 10, 4), ("best-only post", true, 1, 0) })
+                // a view and a full post answer the top 10 and 4 rows each side; a record is what an unsigned post
+                // is under VerifiedOnly (its own board keeps its best, and no rank is read)
+                foreach (var (what, posting, top, around) in new[] { ("view", false, 10, 4), ("post", true, 10, 4), ("record", true, 0, 0) })
                 {
                     var latencies = new List<long>[o.Clients];
                     var before = await Cpu();
@@ -44,9 +44,12 @@ static class RankCost
                         {
                             int player = random.Next(o.Players);
                             long start = Stopwatch.GetTimestamp();
-                            if (posting)
-                                await store.PostAsync(new ScorePost(LoadRun.Game, LoadRun.Device(player), "Player" + player.ToString(CultureInfo.InvariantCulture),
-                                    player % 4, random.Next(LoadRun.TopScore)), top, around, CancellationToken.None);
+                            var post = new ScorePost(LoadRun.Game, LoadRun.Device(player), "Player" + player.ToString(CultureInfo.InvariantCulture),
+                                player % 4, random.Next(LoadRun.TopScore));
+                            if (posting && top == 0)
+                                await store.RecordAsync(post, CancellationToken.None);
+                            else if (posting)
+                                await store.PostAsync(post, top, around, CancellationToken.None);
                             else
                                 await trust.ViewAsync(LoadRun.Game, LoadRun.Device(player), 10, 4, CancellationToken.None);
                             mine.Add(Stopwatch.GetTimestamp() - start);
@@ -57,7 +60,8 @@ static class RankCost
                     var all = latencies.SelectMany(l => l).Order().ToArray();
                     var used = after.Zip(before, (a, b) => (a - b) * 1e6 / all.Length).ToArray();
                     double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-                    string calls = shards == 1 ? "1" : posting ? (shards + 1) + "-" + (2 * shards + 1) : (shards + 1).ToString(CultureInfo.InvariantCulture);
+                    string calls = shards == 1 ? "1" : !posting ? (shards + 1).ToString(CultureInfo.InvariantCulture)
+                        : top == 0 ? "1-" + (shards + 1) : (shards + 1) + "-" + (2 * shards + 1);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"| {shards} | {o.Players:N0} | {o.Clients} | {what} | {all.Length / elapsed.TotalSeconds:N0} | {Ms((long)all.Average()):0.00} | {Ms(all[(int)(0.99 * (all.Length - 1))]):0.00} | {calls} | {used.Max():0} | {used.Sum():0} |"));
                 }
