@@ -401,6 +401,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
 
     InputFrame PollInput()
     {
+        TakeKeyQueue();
         var f = new InputFrame
         {
             Pressed = KeysWhere(pressed: true) | EditKeysPressed() | NavigationKeysPressed() | gamepad.Pressed(),
@@ -429,7 +430,29 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         return f;
     }
 
-    static Keys KeysWhere(bool pressed)
+    // Keys pressed since the last frame, in order, from the window's queue: a key pressed and let go again
+    // between two frames is never "down" when the frame looks, but the queue keeps its press.
+    readonly KeyboardKey[] queued = new KeyboardKey[64];
+    int queuedCount;
+
+    void TakeKeyQueue()
+    {
+        queuedCount = 0;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (queuedCount < queued.Length) queued[queuedCount++] = (KeyboardKey)key;
+    }
+
+    bool Queued(KeyboardKey key)
+    {
+        for (int i = 0; i < queuedCount; i++)
+            if (queued[i] == key) return true;
+        return false;
+    }
+
+    /// <summary>Pressed during the frame: down now and not before, or in the queue however short the press.</summary>
+    bool WasPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Queued(key);
+
+    Keys KeysWhere(bool pressed)
     {
         var k = Keys.None;
         if (Key(KeyboardKey.Escape, pressed)) k |= Keys.Back;
@@ -438,40 +461,40 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         return k;
     }
 
-    static bool Key(KeyboardKey key, bool pressed) => pressed ? Raylib.IsKeyPressed(key) : Raylib.IsKeyDown(key);
+    bool Key(KeyboardKey key, bool pressed) => pressed ? WasPressed(key) : Raylib.IsKeyDown(key);
 
     /// <summary>The keys that move and press, counted again while held at the system's repeat rate.</summary>
-    static Keys NavigationKeysPressed()
+    Keys NavigationKeysPressed()
     {
         var k = Keys.None;
         if (Repeats(KeyboardKey.Up)) k |= Keys.Up;
         if (Repeats(KeyboardKey.Down)) k |= Keys.Down;
         if (Repeats(KeyboardKey.Tab))
             k |= Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Keys.TabBack : Keys.Tab;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) k |= Keys.Space;
-        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) k |= Keys.Digit1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) k |= Keys.Digit2;
-        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) k |= Keys.Digit3;
+        if (WasPressed(KeyboardKey.Space)) k |= Keys.Space;
+        if (WasPressed(KeyboardKey.One) || WasPressed(KeyboardKey.Kp1)) k |= Keys.Digit1;
+        if (WasPressed(KeyboardKey.Two) || WasPressed(KeyboardKey.Kp2)) k |= Keys.Digit2;
+        if (WasPressed(KeyboardKey.Three) || WasPressed(KeyboardKey.Kp3)) k |= Keys.Digit3;
         return k;
     }
 
     readonly GamepadKeys gamepad = new();
 
     /// <summary>Editing keys count again while held, at the system's repeat rate.</summary>
-    static Keys EditKeysPressed()
+    Keys EditKeysPressed()
     {
         var k = Keys.None;
         if (Repeats(KeyboardKey.Backspace)) k |= Keys.Backspace;
         if (Repeats(KeyboardKey.Delete)) k |= Keys.Delete;
         if (Repeats(KeyboardKey.Left)) k |= Keys.Left;
         if (Repeats(KeyboardKey.Right)) k |= Keys.Right;
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) k |= Keys.Home;
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) k |= Keys.End;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) k |= Keys.Enter;
+        if (WasPressed(KeyboardKey.Home)) k |= Keys.Home;
+        if (WasPressed(KeyboardKey.End)) k |= Keys.End;
+        if (WasPressed(KeyboardKey.Enter) || WasPressed(KeyboardKey.KpEnter)) k |= Keys.Enter;
         return k;
     }
 
-    static bool Repeats(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    bool Repeats(KeyboardKey key) => WasPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     readonly Keys[] edits = new Keys[32];
 
@@ -482,9 +505,9 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     int PollEdits()
     {
         int n = 0;
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (int i = 0; i < queuedCount; i++)
         {
-            var k = EditKey((KeyboardKey)key);
+            var k = EditKey(queued[i]);
             if (k != Keys.None && n < edits.Length) edits[n++] = k;
         }
         foreach (var key in repeating)
@@ -520,7 +543,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                       || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        if ((command && WasPressed(KeyboardKey.V)) || (shift && WasPressed(KeyboardKey.Insert)))
             typed.Append(Clipboard.GetText());
         return typed.Length == 0 ? null : typed.ToString();
     }

@@ -7,9 +7,10 @@ namespace Vostrel.Game.Core;
 
 /// <summary>
 /// Playing the pieces from the keyboard or a pad, through the very moves a finger makes: 1, 2, 3 (or Tab and the
-/// shoulders) lift a tray piece, the arrows carry it a cell at a time (wrapping at the board's edges) with the same
+/// shoulders) lift a tray piece, the arrows carry it a cell at a time (stopping at the board's edges) with the same
 /// preview a drag shows, settling on a legal place next to the cursor when there is one; Enter, Space or A drops
-/// it and Escape or B puts it back. The pointer can take over at any moment.
+/// it and Escape or B puts it back. Keys pressed while the board slides in are played once it is there. The
+/// pointer can take over at any moment.
 /// </summary>
 public class KeyboardPlay : Component
 {
@@ -25,6 +26,18 @@ public class KeyboardPlay : Component
 
     bool cursorSet;
     int minRow, maxRow, minColumn, maxColumn;
+
+    /// <summary>The keys that play the pieces.</summary>
+    public const Keys PlayKeys = Keys.Digit1 | Keys.Digit2 | Keys.Digit3 | Keys.Tab | Keys.TabBack | Keys.Up | Keys.Down
+                                 | Keys.Left | Keys.Right | Keys.Enter | Keys.Space;
+
+    /// <summary>Keys pressed before play began, oldest first, played one a frame once it has.</summary>
+    readonly Keys[] early = new Keys[16];
+    int earlyCount;
+    /// <summary>What the keys do this frame: the frame's own presses, or the oldest early one.</summary>
+    Keys pressed;
+
+    bool Pressed(Keys k) => (pressed & k) != 0;
 
     protected override void OnCreate() => Claim(ref instance, this);
 
@@ -52,32 +65,52 @@ public class KeyboardPlay : Component
             if (Alive(held)) PutBack();
             held = null;
         }
-        if (!InPlay(manager) || manager.isBlockTouched) return;
+        pressed = Input.PressedKeys & PlayKeys;
+        if (Early(manager))
+        {
+            // the board is still sliding in: what the player already asks for waits for it
+            if (pressed != Keys.None && earlyCount < early.Length) early[earlyCount++] = pressed;
+            return;
+        }
+        if (!InPlay(manager))
+        {
+            // a dialog came (the tip of a first game): what was pressed before it is not for the game
+            earlyCount = 0;
+            return;
+        }
+        if (manager.isBlockTouched) return;
+        if (earlyCount > 0 && pressed == Keys.None)
+        {
+            pressed = early[0];
+            Array.Copy(early, 1, early, 0, --earlyCount);
+        }
 
-        if (Input.GetKeyDown(Keys.Digit1)) Pick(SlotPiece(manager, 0));
-        else if (Input.GetKeyDown(Keys.Digit2)) Pick(SlotPiece(manager, 1));
-        else if (Input.GetKeyDown(Keys.Digit3)) Pick(SlotPiece(manager, 2));
-        else if (Input.GetKeyDown(Keys.Tab)) Pick(NextPiece(manager, +1));
-        else if (Input.GetKeyDown(Keys.TabBack)) Pick(NextPiece(manager, -1));
+        if (Pressed(Keys.Digit1)) Pick(SlotPiece(manager, 0));
+        else if (Pressed(Keys.Digit2)) Pick(SlotPiece(manager, 1));
+        else if (Pressed(Keys.Digit3)) Pick(SlotPiece(manager, 2));
+        else if (Pressed(Keys.Tab)) Pick(NextPiece(manager, +1));
+        else if (Pressed(Keys.TabBack)) Pick(NextPiece(manager, -1));
         if (held == null) return;
 
-        if (Input.GetKeyDown(Keys.Enter) || Input.GetKeyDown(Keys.Space))
+        if (Pressed(Keys.Enter) || Pressed(Keys.Space))
         {
             Drop();
             return;
         }
-        int dr = (Input.GetKeyDown(Keys.Up) ? 1 : 0) - (Input.GetKeyDown(Keys.Down) ? 1 : 0);
-        int dc = (Input.GetKeyDown(Keys.Right) ? 1 : 0) - (Input.GetKeyDown(Keys.Left) ? 1 : 0);
+        int dr = (Pressed(Keys.Up) ? 1 : 0) - (Pressed(Keys.Down) ? 1 : 0);
+        int dc = (Pressed(Keys.Right) ? 1 : 0) - (Pressed(Keys.Left) ? 1 : 0);
         if (dr != 0 || dc != 0)
         {
-            cursorRow = Wrap(cursorRow + dr, minRow, maxRow);
-            cursorColumn = Wrap(cursorColumn + dc, minColumn, maxColumn);
+            // the edge stops the cursor: a piece never jumps to the far side of the board
+            cursorRow = Math.Clamp(cursorRow + dr, minRow, maxRow);
+            cursorColumn = Math.Clamp(cursorColumn + dc, minColumn, maxColumn);
             Settle();
         }
         Follow();
     }
 
-    static int Wrap(int v, int min, int max) => v < min ? max : v > max ? min : v;
+    /// <summary>Before the first play of the scene: the board and the tray are on their way in, nothing is open.</summary>
+    static bool Early(Manager m) => !m.isGameLoaded && !Data.isGameOver && Data.idPopup == PopupId.None;
 
     static Block? SlotPiece(Manager m, int slot)
     {

@@ -13,6 +13,8 @@ public class SaveMe : Component
     static SaveMe() => Statics.OnReset(() => instance = null);
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
+    /// <summary>The video's button: it has the focus as the dialog opens, so the first Down reaches the other one.</summary>
+    public UIButton buttonOK = null!;
 
     protected override void OnCreate() => Claim(ref instance, this);
 
@@ -24,6 +26,7 @@ public class SaveMe : Component
         SwapMusic(toContinue: true);
         ScreenKit.PopOpen(imageShadow, Frame);
         PopupStack.Open(PopupId.SaveMe);
+        UIFocus.Focus(buttonOK);
     }
 
     public void Hide()
@@ -69,7 +72,7 @@ public class SaveMe : Component
         ScreenKit.Label(p, "saveme.line1", 38, new Vector2(0, 140));
         ScreenKit.Label(p, "saveme.line2", 38, new Vector2(0, 92));
         // Watching plays an advert over the app: its return must not bring an interstitial as well.
-        ScreenKit.Pill("OK", p, "saveme.watch", ScreenKit.Green, new Vector2(0, -30), s.ButtonOK,
+        s.buttonOK = ScreenKit.Pill("OK", p, "saveme.watch", ScreenKit.Green, new Vector2(0, -30), s.ButtonOK,
             isDeniAds: true);
         ScreenKit.Pill("NoThank", p, "saveme.no_thanks", ScreenKit.Slate, new Vector2(0, -160), s.ButtonNoThank,
             width: 320, height: 80);

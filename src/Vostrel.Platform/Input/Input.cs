@@ -113,6 +113,9 @@ public static class Input
 
     public static bool GetKeyDown(Keys key) => (frame.Pressed & key) != 0;
 
+    /// <summary>Every key pressed during this frame.</summary>
+    public static Keys PressedKeys => frame.Pressed;
+
     /// <summary>The editing keys pressed this frame, each press and repeat once, in order (see <see cref="InputFrame.Edits"/>).</summary>
     public static ReadOnlySpan<Keys> EditKeys =>
         frame.Edits == null ? default : frame.Edits.AsSpan(0, Math.Clamp(frame.EditCount, 0, frame.Edits.Length));

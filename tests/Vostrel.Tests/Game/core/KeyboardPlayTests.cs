@@ -1,3 +1,4 @@
+using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 using Vostrel.Game.Online;
@@ -42,9 +43,9 @@ public sealed class KeyboardPlayTests
         // name, keys, slot, anchor row, anchor column the same mouse drag goes to
         { "pick and drop at the start", [K.Digit1, K.Enter], 0, 3, 3 },
         { "carried up and right", [K.Digit1, K.Right, K.Right, K.Up, K.Space], 0, 4, 5 },
-        { "wraps past the left edge", [K.Digit1, K.Left, K.Left, K.Left, K.Left, K.Enter], 0, 3, 6 },
-        // the line of 5 up starts on (3, 3); four steps down pass rows 2, 1, 0 and wrap to its highest anchor row, 3
-        { "wraps past the bottom edge", [K.Digit3, K.Down, K.Down, K.Down, K.Down, K.Enter], 2, 3, 3 },
+        { "stops at the left edge", [K.Digit1, K.Left, K.Left, K.Left, K.Left, K.Enter], 0, 3, 0 },
+        // the line of 5 up starts on (3, 3); four steps down stop on row 0, filled there: it settles just above
+        { "stops at the bottom edge", [K.Digit3, K.Down, K.Down, K.Down, K.Down, K.Enter], 2, 1, 3 },
         { "down to the line it clears", [K.Digit1, K.Down, K.Down, K.Down, K.Left, K.Left, K.Left, K.Enter], 0, 0, 0 },
         // the square cannot stand on the domino's (3, 3) over the filled (5, 5): it starts on the nearest free place
         { "Tab picks the first that fits, then the next", [K.Tab, K.Tab, K.Enter], 1, 2, 3 },
@@ -72,6 +73,34 @@ public sealed class KeyboardPlayTests
         Assert.Equal(byMouse.board, byKeys.board);
         Assert.Equal(byMouse.score, byKeys.score);
         Assert.Equal(byMouse.tray, byKeys.tray);
+    }
+
+    [Fact]
+    public void Keys_pressed_while_the_board_slides_in_are_played_once_it_is_there()
+    {
+        K[] keys = [K.Digit1, K.Right, K.Up, K.Enter];
+        (CellStatus[,] board, int score, int[] tray) early, later;
+        using (var game = new GameDriver(GameApp.Headless("GamePlay", 8, seed: 4)))
+        {
+            game.Host.RunSeconds(0.8f);
+            Assert.False(GameDriver.Manager.isGameLoaded);
+            foreach (var k in keys)
+            {
+                game.Host.Key(k);
+                game.Host.Step();
+            }
+            game.WaitForPlay();
+            game.Host.RunSeconds(0.4f);
+            early = Outcome();
+        }
+        using (var game = GameDriver.Start(8, seed: 4))
+        {
+            Press(game, keys);
+            later = Outcome();
+        }
+        Assert.Equal(2, early.tray.Length);
+        Assert.Equal(later.board, early.board);
+        Assert.Equal(later.score, early.score);
     }
 
     [Fact]

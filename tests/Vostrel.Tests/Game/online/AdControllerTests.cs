@@ -221,6 +221,7 @@ public sealed class ContinueTests : IDisposable
     [InlineData("back key")]
     [InlineData("fails to show")]
     [InlineData("closed early")]
+    [InlineData("Down and Enter")]
     public void Without_the_whole_video_the_game_ends_out_of_moves(string how)
     {
         var video = OfferContinue();
@@ -229,6 +230,13 @@ public sealed class ContinueTests : IDisposable
         {
             case "decline": Dialog.ButtonNoThank(); break;
             case "back key": d.Host.Key(Keys.Back); d.Host.Step(); break;
+            // the dialog opens on its video button, so the first Down is the other one
+            case "Down and Enter":
+                d.Host.Key(Keys.Down);
+                d.Host.Step();
+                d.Host.Key(Keys.Enter);
+                d.Host.Step();
+                break;
             case "fails to show":
                 d.Host.Ads.ShowFailure = "renderer lost";
                 Dialog.ButtonOK();
