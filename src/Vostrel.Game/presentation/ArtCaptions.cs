@@ -150,7 +150,8 @@ public static partial class Art
     public static Image TipText(TypeGame mode, string? text = null)
     {
         var key = TipKey(mode);
-        var lines = (text ?? T(key)).Split('\n');
+        var all = text ?? T(key);
+        var lines = all.Split('\n');
         int w = UiPixels(TipTextWidth), h = UiPixels(TipTextHeight);
         var image = Canvas(w, h, out var r);
         var style = new Lettering(Color32.White, Color32.FromRgb(0xD6E4FF), navy)
@@ -161,11 +162,11 @@ public static partial class Art
         float size = CapFor(line, style) * 1.1f;
         foreach (var l in lines)
         {
-            float room = w - 2 * style.Spread * size - 8, width = MeasureLettering(l, size, style.Weight, style.Spacing);
+            float room = w - 2 * style.Spread * size - 8, width = MeasureLettering(l, size, style.Weight, style.Spacing, all);
             if (width > room) size *= room / width;
         }
         for (int i = 0; i < lines.Length; i++)
-            DrawLettering(r, lines[i], w * 0.5f, line * (i + 0.47f), size, w, style);
+            DrawLettering(r, lines[i], w * 0.5f, line * (i + 0.47f), size, w, style, all);
         return image;
     }
 }

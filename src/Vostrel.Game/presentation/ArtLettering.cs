@@ -32,22 +32,28 @@ public static partial class Art
     static OutlineFont? OutlineFor(string text)
     {
         foreach (char c in text)
-            if (!StrokeFont.Has(c)) return Letters.For(text);
+            if (c != '\n' && !StrokeFont.Has(c)) return Letters.For(text);
         return null;
     }
 
     // the stroke face's spacing is in its own units, a tenth of a capital or so
     const float OutlineSpacing = 0.1f;
 
-    /// <summary>Ink width of <paramref name="text"/> at cap height <paramref name="size"/>, in whichever face letters it.</summary>
-    static float MeasureLettering(string text, float size, float weight = 1, float spacing = 0) =>
-        OutlineFor(text) is { } f ? f.Measure(text, size, spacing * OutlineSpacing) : StrokeFont.Measure(text, size, weight, spacing);
+    /// <summary>
+    /// Ink width of <paramref name="text"/> at cap height <paramref name="size"/>, in whichever face letters it (or
+    /// letters all of <paramref name="faceOf"/>, when the text is one line of it).
+    /// </summary>
+    static float MeasureLettering(string text, float size, float weight = 1, float spacing = 0, string? faceOf = null) =>
+        OutlineFor(faceOf ?? text) is { } f ? f.Measure(text, size, spacing * OutlineSpacing) : StrokeFont.Measure(text, size, weight, spacing);
 
-    /// <summary>Draws <paramref name="text"/> with its cap box centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/>.</summary>
-    static void DrawLettering(Raster r, string text, float cx, float cy, float size, float maxWidth, Lettering style)
+    /// <summary>
+    /// Draws <paramref name="text"/> with its cap box centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/>;
+    /// in the face that letters all of <paramref name="faceOf"/>, so the lines of one picture match.
+    /// </summary>
+    static void DrawLettering(Raster r, string text, float cx, float cy, float size, float maxWidth, Lettering style, string? faceOf = null)
     {
-        var outline = OutlineFor(text);
-        float inkWidth = MeasureLettering(text, size, style.Weight, style.Spacing);
+        var outline = OutlineFor(faceOf ?? text);
+        float inkWidth = MeasureLettering(text, size, style.Weight, style.Spacing, faceOf);
         float needed = inkWidth + 2 * style.Spread * size;
         if (needed > maxWidth)
         {
