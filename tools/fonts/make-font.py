@@ -86,7 +86,11 @@ cut(latin, -1, caps).save(out)
 print(f'{out}: {len(caps)} characters, {os.path.getsize(out)} bytes')
 # the Japanese face of the collection: its Han letters are the Japanese forms, the Chinese ones differ little in bold
 out = os.path.join(fonts, 'VostrelLetters-Bold.ttf')
-to_truetype(cut(source, 0, chars)).save(out)
+letters = to_truetype(cut(source, 0, chars))
+# its line as tall as the Latin font's for the same size: the window's text sizes letters by the line, and Noto
+# CJK's long line would draw ideographs a fifth smaller than the capitals beside them
+letters['hhea'].ascent, letters['hhea'].descent, letters['hhea'].lineGap = 1000, -250, 0
+letters.save(out)
 print(f'{out}: {len(chars)} characters, {os.path.getsize(out)} bytes')
 missing = sorted(c for c in chars if c not in latin_has and ord(c) not in TTFont(out).getBestCmap())
 if missing: sys.exit('no font has ' + ' '.join(f'U+{ord(c):04X}' for c in missing))
