@@ -312,6 +312,25 @@ public class Cells : Component
                 cells[i, j].sprFront.Color = Color.White;
     }
 
+    /// <summary>
+    /// Zen, stuck even for a fresh tray: the fullest lines' jewels fade away one after another, for no points and
+    /// without a burst, and the board then shows the game as it is.
+    /// </summary>
+    public void ShowCalmClear(Outcome o)
+    {
+        if (cells.Length == 0 || o.Cleared.Count == 0) return;
+        SoundManager.PlaySound("erase", 0.3f);
+        for (int k = 0; k < o.Cleared.Count; k++)
+        {
+            var c = o.Cleared[k];
+            cells[c.Row, c.Column].sprFront.FadeColor(Color.Clear, CalmFade).SetDelay(CalmStep * k);
+        }
+        var game = Model;
+        Tweens.DelayedCall(CalmFade + CalmStep * o.Cleared.Count, () => ShowPosition(game), owner: Object);
+    }
+
+    const float CalmFade = 0.3f, CalmStep = 0.04f;
+
     /// <summary>The cells fade in from the top-left corner to the bottom-right one.</summary>
     public void EffectIn()
     {

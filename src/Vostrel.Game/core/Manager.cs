@@ -218,6 +218,7 @@ public class Manager : Component
                 Log.Warning("No piece fits the board and nothing has been scored on it; the board is cleared.");
                 Board.ShowEmptied();
             }
+            if (o.CalmLines > 0) Board.ShowCalmClear(o);
             ShowTray(0);
         }
         foreach (var block in blocks) block.SetColors(model.FitsAtLastCheck(block.idPosInBot));
@@ -233,10 +234,10 @@ public class Manager : Component
     // ---- score ----------------------------------------------------------------
 
     /// <summary>Shows a score of the game; the best follows when it is passed.</summary>
-    public void ShowScore(int value)
+    public void ShowScore(int value, float seconds = CountedNumber.COUNT_TIME)
     {
         var ui = Live(GamePlayUI.instance);
-        ui?.SetScore(value);
+        ui?.SetScore(value, seconds);
         if (value > bestScore)
         {
             isHighScore = true;
@@ -666,12 +667,18 @@ public class Manager : Component
     /// the score show it at once; pieces already in the tray that the position keeps stay where they are. The new
     /// record keeps this game's seed unless given another, so the run it was dealt for still knows it.
     /// </summary>
-    public void PutPosition(GameData position, GameCarry? carry = null, long? seed = null)
+    public void PutPosition(GameData position, GameCarry? carry = null, long? seed = null) =>
+        PutGame(GameModel.FromSaved(RulesMode, seed ?? model.Record.Seed, position, carry ?? Carry()));
+
+    /// <summary>
+    /// The game goes on as <paramref name="game"/> (a game taken back, or one built from a position): the board, its
+    /// items, the tray and the score show it at once; tray pieces it keeps stay where they are.
+    /// </summary>
+    public void PutGame(GameModel game, float scoreSeconds = CountedNumber.COUNT_TIME)
     {
-        var game = GameModel.FromSaved(RulesMode, seed ?? model.Record.Seed, position, carry ?? Carry());
         SetModel(game);
         Board.ShowPosition(game);
-        ShowScore(game.Score);
+        ShowScore(game.Score, scoreSeconds);
         for (int k = blocks.Count - 1; k >= 0; k--)
         {
             var b = blocks[k];

@@ -113,6 +113,7 @@ public static class GamePlaySceneBuilder
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         if (Data.idTypeGame == TypeGame.Time) Clock(cells.Transform);
+        if (ZenPlay.Offered) ZenPlay.Create(canvas.Transform);
 
         fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }
