@@ -70,6 +70,8 @@ public class Manager : Component
     public bool isGameLoaded;
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
     public bool isEndPending;
+    /// <summary>Drops in a row that cleared lines, the last one included (0 after one that cleared none).</summary>
+    public int combo;
 
     static void ResetStatics()
     {
@@ -167,6 +169,7 @@ public class Manager : Component
     /// </summary>
     public void PlayDrop(Outcome o, Block block)
     {
+        combo = o.Lines > 0 ? combo + 1 : 0;
         ShowScore(model.Score);
         var cells = Board;
         cells.ShowFilled(o);
@@ -469,6 +472,7 @@ public class Manager : Component
         if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
+        combo = 0;
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
         ShowTray(0);
         isSaveMe = false;
@@ -514,6 +518,7 @@ public class Manager : Component
     public void ResetStart()
     {
         // the new game's tray shows when the board has come back
+        combo = 0;
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
         isHighScore = false;
         isSaveMe = false;
@@ -637,12 +642,14 @@ public class Manager : Component
         if (saved == null)
         {
             DestroyTrayViews();
+            combo = 0;
             SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
             ShowTray(0);
             if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
             ApplyCheck(model.Check());
             return;
         }
+        combo = 0;
         SetModel(ResumedModel(saved));
         ShowScore(score);
         // markers come back waiting; nothing is in the air

@@ -51,6 +51,7 @@ public class ZenPlay : Component
         Live(Cells.instance)?.ResetUnique();
         // a drop taken back is not a count: the score goes straight back
         m.PutGame(back, scoreSeconds: 0.15f);
+        m.combo = 0;
         foreach (var block in m.blocks) block.SetColors(back.FitsAtLastCheck(block.idPosInBot));
         SoundManager.PlaySound("move", 0.8f);
         return true;
