@@ -135,6 +135,9 @@ public static partial class Art
         return image;
     }
 
+    /// <summary>The three steps of a first classic game's lesson: how to move a piece, what clears, what ends the game.</summary>
+    public static readonly string[] TeachKeys = ["teach.drag", "teach.lines", "teach.end"];
+
     /// <summary>The key of the special mode's tip: its lines parted by line breaks.</summary>
     public static string TipKey(TypeGame mode) => mode switch
     {

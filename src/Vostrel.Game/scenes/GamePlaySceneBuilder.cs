@@ -100,6 +100,7 @@ public static class GamePlaySceneBuilder
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
         var ui = GamePlayUI.Create(canvas.Transform);
+        if (Lesson.IsDue()) Lesson.Create(canvas.Transform, ui);
         ScoreAndEffect.Create();
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);

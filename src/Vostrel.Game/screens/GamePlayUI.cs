@@ -22,7 +22,7 @@ public class GamePlayUI : Component
     const float ScoreSize = 96f;
     const float ModeSize = 30f;
     const float MinModeSize = 16f;
-    static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
+    public static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
 
     UIRect bestGroup = null!, scoreRect = null!, modeRect = null!;
     CountedNumber scoreShown = null!, bestShown = null!;

@@ -117,7 +117,14 @@ public class Options : Component
         ScreenKit.Widen(note, width - 80);
 
         y -= 100;
-        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(0, y), o.StatisticsButton, width: 360, height: 84);
+        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(-140, y), o.StatisticsButton, width: 260, height: 84);
+        UIText? tipsLabel = null;
+        var tips = ScreenKit.Pill("TipsAgain", p, "display.tips_again", ScreenKit.Slate, new Vector2(140, y), () =>
+        {
+            Lesson.GiveAgain();
+            tipsLabel?.Local("display.tips_again_done");
+        }, width: 260, height: 84);
+        tipsLabel = tips.Object.GetComponentInChildren<UIText>();
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
     }
