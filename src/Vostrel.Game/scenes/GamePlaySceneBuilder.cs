@@ -31,6 +31,8 @@ public static class GamePlaySceneBuilder
 
     public static void Build()
     {
+        // a game scene's game lives in a session of its own
+        GameSession.Begin();
         PopupStack.Clear();
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
