@@ -88,6 +88,17 @@ public class GamePlayUI : Component
         modeRect.Size = new Vector2(modeRect.Size.X, txtMode.FontSize);
     }
 
+    /// <summary>What is being played, under the score: the mode, or for the day's game "DAILY · 8×8 · 4 Jan".</summary>
+    public static string ModeLine()
+    {
+        if (!Data.isDaily) return Art.ModeName(Data.idTypeGame);
+        var day = Data.dailyDay.Length > 0 ? Data.dailyDay : Online.VerifiedRuns.Today;
+        if (!DateTime.TryParseExact(day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out var date))
+            date = Online.Install.Clock().UtcDateTime;
+        return T("daily.in_play", ("mode", T(Online.RankBoard.TabKey(Manager.RulesMode))), ("day", date.Day), ("month", T("month.short." + date.Month)));
+    }
+
     /// <summary>Builds the score display under the game scene's canvas.</summary>
     public static GamePlayUI Create(Transform canvas)
     {
@@ -114,8 +125,8 @@ public class GamePlayUI : Component
         var bestRect = ScreenKit.Widen(ui.txtBest, BestWidth - 66);
         bestRect.Pivot = left;
 
-        ui.txtMode = UiKit.Text("Mode", root.Transform, Art.ModeName(Data.idTypeGame), ModeSize, top, new Vector2(0, -200), ModeColor)
-            .Local(() => Art.ModeName(Data.idTypeGame));
+        ui.txtMode = UiKit.Text("Mode", root.Transform, ModeLine(), ModeSize, top, new Vector2(0, -200), ModeColor)
+            .Local(ModeLine);
         ui.txtMode.OutlineColor = ScreenKit.Shadow;
         ui.txtMode.Outline = 2;
         ui.modeRect = ScreenKit.Widen(ui.txtMode, 520);

@@ -158,6 +158,9 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
         var (code, _, errors) = release.RunGame(home, "--frames", "40", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
+        // with or without a sound card the sound libraries keep quiet; only the game says there is none
+        Assert.DoesNotContain("ALSA lib", errors);
+        Assert.DoesNotContain("AUDIO:", errors);
         var menu = PngReader.Read(shot);
         Assert.InRange(menu.Height / (float)menu.Width, 1.6f, 1.9f);
         // the deep navy of the background at the side, the gold of the title's lettering across the top
