@@ -18,28 +18,23 @@ static class PlayingScene
         return host;
     }
 
-    public static void EmptyBoard()
+    /// <summary>The game goes on from the position (its tray kept unless the position names one).</summary>
+    public static void Put(Position position, GameCarry? carry = null) => Manager.instance!.PutPosition(position.ToGameData(), carry);
+
+    /// <summary>An empty board in the current game's mode, with its tray and score.</summary>
+    public static Position Empty()
     {
-        var board = Cells.instance!;
-        for (int i = 0; i < Data.MATRIX_N; i++)
-            for (int j = 0; j < Data.MATRIX_N; j++)
-                board.SetActiveCell(false, 0, 0, i, j);
+        var m = Manager.instance!.model;
+        return new Position(m.Mode).Tray(m.Tray).Score(m.Score);
     }
 
     /// <summary>Replaces the tray with these kinds, each resting in its slot.</summary>
     public static Block[] Tray(HeadlessHost host, params int[] kinds)
     {
         var m = Manager.instance!;
-        m.ResetBlock();
-        var tray = new Block[kinds.Length];
-        for (int k = 0; k < kinds.Length; k++)
-        {
-            tray[k] = m.CreateBlock(kinds[k], k, k);
-            tray[k].mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[k], tray[k].posY, -2f);
-            m.blocks.Add(tray[k]);
-        }
+        Put(Position.Of(m.model).Tray(kinds.Select((kind, k) => (kind, k)).ToArray()));
         host.Step();
-        return tray;
+        return m.blocks.OrderBy(b => b.idPosInBot).ToArray();
     }
 
     /// <summary>The piece held with its anchor over cell (i, j), its preview on show, as a finger would leave it.</summary>
@@ -75,13 +70,7 @@ public class DropBench
     public void Prepare()
     {
         host.RunSeconds(1.6f); // the last drop's effects finish and are swept
-        PlayingScene.EmptyBoard();
-        var board = Cells.instance!;
-        for (int k = 0; k < Data.MATRIX_N; k++)
-        {
-            if (k != 3 && k != 4) board.SetActiveCell(true, 1, CellStatus.Filled, 3, k);
-            if (k != 3) board.SetActiveCell(true, 1, CellStatus.Filled, k, 3);
-        }
+        PlayingScene.Put(PlayingScene.Empty().FillWhere((i, j) => (i == 3 && j != 3 && j != 4) || (j == 3 && i != 3), 1));
         piece = PlayingScene.Tray(host, 0, 1, 2)[0];
         PlayingScene.Hold(piece, 3, 3);
     }
@@ -105,11 +94,7 @@ public class EndOfGameBench
     public void Setup()
     {
         host = PlayingScene.Start();
-        PlayingScene.EmptyBoard();
-        var board = Cells.instance!;
-        for (int i = 0; i < Data.MATRIX_N; i++)
-            for (int j = 0; j < Data.MATRIX_N; j++)
-                if ((i + j) % 2 == 0) board.SetActiveCell(true, 0, CellStatus.Filled, i, j);
+        PlayingScene.Put(PlayingScene.Empty().FillWhere((i, j) => (i + j) % 2 == 0));
         tray = PlayingScene.Tray(host, 2, 4, 7);
     }
 
@@ -126,7 +111,7 @@ public class EndOfGameBench
         var m = Manager.instance!;
         int fits = 0;
         foreach (var block in tray)
-            if (m.CheckAbilitiBlock(block)) fits++;
+            if (m.model.FitsAnywhere(block.id)) fits++;
         return fits;
     }
 }

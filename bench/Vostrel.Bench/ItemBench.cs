@@ -23,7 +23,7 @@ public class RocketChainBench
     {
         host = PlayingScene.Start();
         // no rockets of chance: only the ones set up here fly
-        Manager.instance!.ratioShowRocket = int.MinValue / 2;
+        PlayingScene.Put(PlayingScene.Empty(), new GameCarry { RatioShowRocket = int.MinValue / 2 });
     }
 
     [GlobalCleanup]
@@ -33,15 +33,9 @@ public class RocketChainBench
     public void Prepare()
     {
         host.RunSeconds(1.6f); // the last chain's effects finish and are swept
-        PlayingScene.EmptyBoard();
-        var board = Cells.instance!;
-        var n = Data.MATRIX_N;
         // column 2 full above its two lowest cells, and row 5 across it with three rockets
-        for (int i = 2; i < n; i++) board.SetActiveCell(true, 1, CellStatus.Filled, i, 2);
-        for (int j = 0; j < n; j++) board.SetActiveCell(true, 2, CellStatus.Filled, 5, j);
-        board.CreateRocket(5, 2);
-        board.CreateRocket(5, 5);
-        board.CreateRocket(5, 7);
+        PlayingScene.Put(PlayingScene.Empty().FillWhere((i, j) => j == 2 && i >= 2, 1).FillWhere((i, _) => i == 5, 2)
+            .Rocket(5, 2, 2).Rocket(5, 5, 2).Rocket(5, 7, 2));
         piece = PlayingScene.Tray(host, 1, 2, 4)[0];
         PlayingScene.Hold(piece, 0, 2);
     }
@@ -62,7 +56,9 @@ public class RocketChainBench
 }
 
 /// <summary>A frame of time mode with four bonuses counting down beside the clock: nothing may be allocated.</summary>
+// an iteration is 10 s of play: the clock set up before it never runs out within it
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 20, invocationCount: 600)]
 public class TimeFrameBench
 {
     HeadlessHost host = null!;
@@ -74,15 +70,18 @@ public class TimeFrameBench
         host = GameApp.Headless("GamePlay", 9, seed: 1);
         Data.isTipTime = true;
         host.RunUntil(() => Manager.instance is { isGameLoaded: true }, 5f, "the game to load");
-        Manager.instance!.ratioShowRocket = int.MinValue / 2;
-        var board = Cells.instance!;
-        for (int k = 0; k < 4; k++)
-        {
-            board.SetActiveCell(true, k, CellStatus.Filled, 2 * k, k);
-            board.CreateAddTime(2 * k, k, 100);
-        }
         clock = TimeCount.instance!;
+        Refill();
         host.RunSeconds(8f);
+    }
+
+    // bonuses of 100 s and a full clock, so every frame measured is one of play
+    [IterationSetup]
+    public void Refill()
+    {
+        var p = PlayingScene.Empty().Clock(120);
+        for (int k = 0; k < 4; k++) p.Bonus(2 * k, k, 100, k);
+        PlayingScene.Put(p, new GameCarry { RatioShowRocket = int.MinValue / 2 });
     }
 
     [GlobalCleanup]
@@ -92,11 +91,6 @@ public class TimeFrameBench
     public float Frame()
     {
         host.Step();
-        // kept from running out, so every frame measured is one of play
-        if (clock.countTimeLeft < 30) clock.countTimeLeft = 120;
-        var bonuses = PoolAddTime.instance!.listAddTime;
-        for (int k = 0; k < bonuses.Count; k++)
-            if (bonuses[k].Count < 5) bonuses[k].Count = 100;
         return clock.countTimeLeft;
     }
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 
 namespace Vostrel.Bench;
 
@@ -6,7 +7,9 @@ namespace Vostrel.Bench;
 /// The rules alone: one drop that completes a row (its points, the clear, the test whether play goes on), and a whole
 /// long game played again from its record.
 /// </summary>
+// every drop starts from a fresh copy of the same position, so each is timed on its own
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 100, invocationCount: 1)]
 public class RulesBench
 {
     GameModel drop = null!;
@@ -15,30 +18,22 @@ public class RulesBench
     [GlobalSetup]
     public void Setup()
     {
-        drop = GameModel.NewGame(TypeGame.Classic8, 1);
-        drop.RatioShowRocket = int.MinValue / 2;
         Refill();
         longGame = LongGame();
         Console.WriteLine($"long game: {longGame.Events.Count} events, {longGame.Events.Count(e => e.Kind == EventKind.Place)} drops");
     }
 
     // the bottom row full but for two cells, a scattering above it, and two lines of 2 in the tray
-    void Refill()
-    {
-        for (int j = 0; j < 6; j++) drop.SetCell(0, j, CellStatus.Filled, 1);
-        for (int i = 2; i < 8; i += 2) drop.SetCell(i, i, CellStatus.Filled, 2);
-        drop.ClearTray();
-        drop.AddToTray(0, 0, 3);
-        drop.AddToTray(0, 1, 4);
-        drop.Record.Events.Clear();
-    }
+    static readonly Position start = new Position(TypeGame.Classic8)
+        .FillWhere((i, j) => i == 0 && j < 6, 1).FillWhere((i, j) => i == j && i >= 2 && i % 2 == 0, 2).Tray((0, 3), (0, 4));
+
+    [IterationSetup(Target = nameof(Place))]
+    public void Refill() => drop = start.Play(1, new GameCarry { RatioShowRocket = int.MinValue / 2 }, reserve: 4);
 
     [Benchmark]
     public int Place()
     {
-        var lines = drop.Place(0, 0, 6).Lines;
-        Refill();
-        return lines;
+        return drop.Place(0, 0, 6).Lines;
     }
 
     [Benchmark]
@@ -69,28 +64,8 @@ public class RulesBench
         return m.Record;
     }
 
-    static int LinesOf(GameModel m, int kind, int i0, int j0)
-    {
-        var cells = m.Shapes[kind].Cells;
-        bool Covered(int i, int j)
-        {
-            if (m.IsActiveCell(i, j)) return true;
-            foreach (var c in cells)
-                if (i0 + c.row == i && j0 + c.column == j) return true;
-            return false;
-        }
-        var lines = 0;
-        foreach (var c in cells)
-        {
-            int i = i0 + c.row, j = j0 + c.column, inRow = 0, inColumn = 0;
-            for (int k = 0; k < m.N; k++)
-            {
-                if (Covered(i, k)) inRow++;
-                if (Covered(k, j)) inColumn++;
-            }
-            if (inRow == m.N) lines++;
-            if (inColumn == m.N) lines++;
-        }
-        return lines;
-    }
+    static readonly int[] rowsBuffer = new int[10], columnsBuffer = new int[10];
+
+    static int LinesOf(GameModel m, int kind, int i0, int j0) =>
+        m.LinesIfPlaced(kind, i0, j0, rowsBuffer, out _, columnsBuffer, out _);
 }

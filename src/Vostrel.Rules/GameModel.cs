@@ -26,7 +26,7 @@ public sealed class GameModel
 
     /// <summary>Scores stop here: nine digits fit the display, and adding any clear's points can never overflow.</summary>
     public const int MAX_SCORE = 999_999_999;
-    public const float MAX_TIME = 120f;
+    public const float MAX_TIME = GameModes.CLOCK_SECONDS;
     public const int ROCKET_CHANCE_START = 5;
     public const int BOMB_AFTER_STEPS = 6;
     public const int BOMB_COUNT = 10;
@@ -37,6 +37,7 @@ public sealed class GameModel
     readonly CellStatus[] status;
     readonly int[] jewel;
     readonly bool[] eat;
+    readonly bool[] covered;
     readonly List<CellItemState> bombs = new();
     readonly List<CellItemState> bonuses = new();
     readonly List<TrayPiece> tray = new(TRAY_SLOTS * 2);
@@ -57,11 +58,13 @@ public sealed class GameModel
     GameModel(TypeGame mode, long seed, GameCarry carry, GameData? start, int reserve, int version)
     {
         Mode = mode;
+        Rules = GameModes.Of(mode);
         Version = version;
-        N = BoardSize(mode);
+        N = Rules.BoardSize;
         status = new CellStatus[N * N];
         jewel = new int[N * N];
         eat = new bool[N * N];
+        covered = new bool[N * N];
         lineRows = new int[N];
         lineColumns = new int[N];
         random = new RulesRandom(seed);
@@ -88,7 +91,7 @@ public sealed class GameModel
             model.IsAllowHaveBlock3 = true;
             model.IsHaveBlock3 = false;
         }
-        if (mode == TypeGame.Time) model.TimeLeft = MAX_TIME;
+        if (model.Rules.HasClock) model.TimeLeft = model.Rules.ClockSeconds;
         return model;
     }
 
@@ -110,7 +113,7 @@ public sealed class GameModel
 
     static void CheckMode(TypeGame mode)
     {
-        if (mode is not (TypeGame.Classic8 or TypeGame.Time or TypeGame.Classic10 or TypeGame.Bomb))
+        if (!GameModes.IsMode(mode))
             throw new ArgumentException($"There is no game mode {(int)mode}.", nameof(mode));
     }
 
@@ -120,24 +123,26 @@ public sealed class GameModel
             throw new ArgumentException($"There are no rules of version {version}; these play versions {OldestRulesVersion} to {RulesVersion}.", nameof(version));
     }
 
-    public static int BoardSize(TypeGame mode) => mode == TypeGame.Classic10 ? 10 : 8;
+    public static int BoardSize(TypeGame mode) => GameModes.Of(mode).BoardSize;
 
     // ---- what the game is now
 
     public TypeGame Mode { get; }
+    /// <summary>What the mode has: its board, its items, its clock, its ends.</summary>
+    public ModeRules Rules { get; }
     /// <summary>The rules version this game is played by: the current one, or an older record's own.</summary>
     public int Version { get; }
     public int N { get; }
     public GameRecord Record { get; }
-    public int Score { get; set; }
+    public int Score { get; private set; }
     /// <summary>Placements without a clear since the last bomb appeared (bomb mode).</summary>
-    public int CountStep { get; set; }
+    public int CountStep { get; private set; }
     /// <summary>The rocket chance in percent points.</summary>
-    public int RatioShowRocket { get; set; }
-    public bool IsAllowHaveBlock3 { get; set; }
-    public bool IsHaveBlock3 { get; set; }
+    public int RatioShowRocket { get; private set; }
+    public bool IsAllowHaveBlock3 { get; private set; }
+    public bool IsHaveBlock3 { get; private set; }
     /// <summary>Seconds left on the clock (time mode); whole seconds unless a saved game brought a fraction.</summary>
-    public float TimeLeft { get; set; }
+    public float TimeLeft { get; private set; }
     public bool IsTimeUp { get; private set; }
     public EndReason EndReason { get; private set; }
     /// <summary>The game-over flow has run: nothing more happens in this game.</summary>
@@ -151,11 +156,12 @@ public sealed class GameModel
     public int LastDropMs { get; private set; }
     /// <summary>Drops since the clock last ticked (time mode, version 2).</summary>
     public int DropsSinceTick { get; private set; }
-    /// <summary>Whether a <see cref="Check"/> would be taken as an event: once, at the start, before the first drop.</summary>
-    public bool CheckIsEvent => Version < 2 || (!checkMade && !dropMade && Record.Start == null && !resumed);
+    /// <summary>
+    /// Whether a <see cref="Check"/> would be taken as an event: once, before the first drop, in a game that was not
+    /// resumed (a resume runs its own).
+    /// </summary>
+    public bool CheckIsEvent => Version < 2 || (!checkMade && !dropMade && !resumed);
     bool checkMade, dropMade, resumed;
-    /// <summary>Checks that flights reach only cells on an airborne rocket's lines; replays are strict.</summary>
-    public bool Strict { get; set; }
 
     public CellStatus StatusAt(int i, int j) => status[i * N + j];
     public int JewelAt(int i, int j) => jewel[i * N + j];
@@ -180,7 +186,7 @@ public sealed class GameModel
     /// <summary>The bomb's count or the bonus's seconds on (i, j); 0 when there is none (the last one listed wins).</summary>
     public int ItemNumberAt(int i, int j)
     {
-        var list = Mode == TypeGame.Bomb ? bombs : Mode == TypeGame.Time ? bonuses : null;
+        var list = Rules.HasBombs ? bombs : Rules.HasTimeBonuses ? bonuses : null;
         if (list == null) return 0;
         var number = 0;
         foreach (var b in list)
@@ -216,6 +222,33 @@ public sealed class GameModel
         return false;
     }
 
+    /// <summary>
+    /// The rows and columns a piece of <paramref name="kind"/> would complete with its anchor on (row, column), the
+    /// board left as it is: the rows go into <paramref name="fullRows"/> and the columns into
+    /// <paramref name="fullColumns"/> (each at least <see cref="N"/> long), in the order the drop would find them.
+    /// Nothing when the piece does not fit there.
+    /// </summary>
+    public int LinesIfPlaced(int kind, int row, int column, int[] fullRows, out int rowCount, int[] fullColumns, out int columnCount)
+    {
+        rowCount = columnCount = 0;
+        if (!Fits(kind, row, column)) return 0;
+        var cells = shapes[kind].Cells;
+        for (int k = 0; k < cells.Count; k++) covered[(row + cells[k].row) * N + column + cells[k].column] = true;
+        lineRowCount = lineColumnCount = 0;
+        for (int k = 0; k < cells.Count; k++)
+        {
+            var (r, c) = (row + cells[k].row, column + cells[k].column);
+            if (Array.IndexOf(lineRows, r, 0, lineRowCount) < 0) lineRows[lineRowCount++] = r;
+            if (Array.IndexOf(lineColumns, c, 0, lineColumnCount) < 0) lineColumns[lineColumnCount++] = c;
+        }
+        for (int k = 0; k < lineRowCount; k++)
+            if (RowFull(lineRows[k])) fullRows[rowCount++] = lineRows[k];
+        for (int k = 0; k < lineColumnCount; k++)
+            if (ColumnFull(lineColumns[k])) fullColumns[columnCount++] = lineColumns[k];
+        Array.Clear(covered);
+        return rowCount + columnCount;
+    }
+
     /// <summary>Points for lines cleared at once.</summary>
     public static int LineScore(int lines) => lines switch
     {
@@ -243,7 +276,7 @@ public sealed class GameModel
         if (Version >= 2)
         {
             if (atMs < LastDropMs) return Fail($"the drop at {atMs} ms comes before the drop at {LastDropMs} ms");
-            if (Mode == TypeGame.Time && DropsSinceTick >= MAX_DROPS_BETWEEN_TICKS)
+            if (Rules.HasClock && DropsSinceTick >= MAX_DROPS_BETWEEN_TICKS)
                 return Fail($"{DropsSinceTick} drops have come since the clock last ticked, and a hand makes at most {MAX_DROPS_BETWEEN_TICKS} between two ticks");
             LastDropMs = atMs;
             DropsSinceTick++;
@@ -297,7 +330,7 @@ public sealed class GameModel
     public Outcome Tick()
     {
         Begin(EventKind.Tick);
-        if (Mode != TypeGame.Time) return Fail("the clock runs only in time mode");
+        if (!Rules.HasClock) return Fail("the clock runs only in time mode");
         if (Ended) return Fail("the clock ticked after the game ended");
         Write(RecordEvent.Of(EventKind.Tick));
         DropsSinceTick = 0;
@@ -357,7 +390,7 @@ public sealed class GameModel
         Begin(EventKind.FlightReaches);
         if (IsOver) return Fail("a rocket flew after the game was over");
         if (row < 0 || row >= N || column < 0 || column >= N) return Fail($"({row}, {column}) is off the board");
-        if (Strict && !OnAirborneLine(row, column)) return Fail($"no rocket in the air has ({row}, {column}) on its lines");
+        if (!OnAirborneLine(row, column)) return Fail($"no rocket in the air has ({row}, {column}) on its lines");
         if (status[row * N + column] == CellStatus.Empty) return outcome;
         Write(new RecordEvent(EventKind.FlightReaches, row, column));
         EatCell(row, column, 0, jewel[row * N + column]);
@@ -487,190 +520,6 @@ public sealed class GameModel
         return Fail($"there is no event of kind {(int)kind}");
     }
 
-    // ---- setting a position up directly: not events, never recorded (loading, tests, tools)
-
-    /// <summary>Sets one cell; a cell that is emptied loses its bomb or time bonus (they count no more).</summary>
-    public void SetCell(int i, int j, CellStatus value, int jewelId)
-    {
-        var at = i * N + j;
-        jewel[at] = jewelId;
-        if (value == CellStatus.Empty) DropItemsAt(i, j);
-        status[at] = value;
-    }
-
-    /// <summary>Marks the full rows and columns through the cells, as a drop would, unrecorded; returns how many.</summary>
-    public int MarkFullLines(List<(int row, int column)> cells) => FindFullLines(cells);
-
-    /// <summary>Whether the last line test marked (i, j) for clearing.</summary>
-    public bool IsMarked(int i, int j) => eat[i * N + j];
-
-    /// <summary>Clears the marked cells of the lines through the cells, as a drop would, unrecorded.</summary>
-    public Outcome ClearMarkedLines(List<(int row, int column)> cells, int jewelId)
-    {
-        Begin(EventKind.Place);
-        ClearLines(cells, jewelId);
-        return outcome;
-    }
-
-    /// <summary>Clears one cell at a distance from what cleared it, unrecorded.</summary>
-    public Outcome ClearCellAt(int i, int j, int delta, int effectJewel)
-    {
-        Begin(EventKind.FlightReaches);
-        EatCell(i, j, delta, effectJewel);
-        return outcome;
-    }
-
-    /// <summary>The bonuses count down a second without the clock moving, unrecorded.</summary>
-    public Outcome CountDownBonuses()
-    {
-        Begin(EventKind.Tick);
-        CountDown();
-        return outcome;
-    }
-
-    /// <summary>Sets what a cell holds without touching its jewel or its items.</summary>
-    public void SetStatus(int i, int j, CellStatus value) => status[i * N + j] = value;
-
-    public void SetJewel(int i, int j, int jewelId) => jewel[i * N + j] = jewelId;
-
-    /// <summary>Puts a bomb on a cell (which the caller has made a bomb cell).</summary>
-    public void PutBomb(int i, int j, int count)
-    {
-        DropItemsAt(i, j);
-        bombs.Add(new CellItemState(i, j, count));
-    }
-
-    /// <summary>Puts a time bonus on a cell and makes it a bonus cell.</summary>
-    public void PutBonus(int i, int j, int seconds)
-    {
-        DropItemsAt(i, j);
-        status[i * N + j] = CellStatus.TimeBonus;
-        bonuses.Add(new CellItemState(i, j, seconds));
-    }
-
-    public void PutRocket(int i, int j)
-    {
-        DropItemsAt(i, j);
-        status[i * N + j] = CellStatus.Rocket;
-    }
-
-    public void SetBombCount(int index, int count) => bombs[index] = bombs[index] with { Number = count };
-    public void SetBonusSeconds(int index, int seconds) => bonuses[index] = bonuses[index] with { Number = seconds };
-
-    /// <summary>Clears one cell as a flight would, unrecorded.</summary>
-    public Outcome ClearCell(int i, int j)
-    {
-        Begin(EventKind.FlightReaches);
-        if (status[i * N + j] != CellStatus.Empty) EatCell(i, j, 0, jewel[i * N + j]);
-        return outcome;
-    }
-
-    /// <summary>Clears the whole board with its items, unrecorded; true when anything was on it.</summary>
-    public bool ClearBoard()
-    {
-        var any = false;
-        for (int k = 0; k < status.Length; k++)
-        {
-            any |= status[k] != CellStatus.Empty;
-            status[k] = CellStatus.Empty;
-            jewel[k] = 0;
-        }
-        bombs.Clear();
-        bonuses.Clear();
-        return any;
-    }
-
-    public void ClearTray() => tray.Clear();
-
-    public void AddToTray(int kind, int slot, int jewelId) => tray.Add(new TrayPiece(kind, slot, jewelId));
-
-    public void RemoveFromTray(int slot)
-    {
-        var k = TrayIndex(slot);
-        if (k >= 0) tray.RemoveAt(k);
-    }
-
-    /// <summary>Deals <paramref name="count"/> pieces into slots 0 … count − 1, unrecorded (a game's own deals are part of its events).</summary>
-    public void DealPieces(int count) => Deal(count);
-
-    /// <summary>The dealer's draw of a piece kind at the present score.</summary>
-    public int DrawKind()
-    {
-        var n = Score < 3000 ? 12 : Score < 5000 ? 13 : 14;
-        return random.Range(0, n);
-    }
-
-    /// <summary>The test whether play goes on, unrecorded.</summary>
-    public Outcome RunCheckNow()
-    {
-        Begin(EventKind.Check);
-        RunCheck();
-        return outcome;
-    }
-
-    /// <summary>The bomb-mode hooks of a drop, unrecorded: a bomb may appear, and every bomb counts down.</summary>
-    public Outcome RunBombHooks(bool create, bool countDown)
-    {
-        Begin(EventKind.Place);
-        if (create) CreateBomb();
-        if (countDown) CheckBomb();
-        return outcome;
-    }
-
-    /// <summary>The rocket hook of a drop, unrecorded.</summary>
-    public Outcome RunRocketHook()
-    {
-        Begin(EventKind.Place);
-        CreateRocket();
-        return outcome;
-    }
-
-    /// <summary>The time-bonus hook of a drop, unrecorded.</summary>
-    public Outcome RunTimeBonusHook()
-    {
-        Begin(EventKind.Place);
-        CreateAddTime();
-        return outcome;
-    }
-
-    /// <summary>Places up to <paramref name="count"/> rockets on random jewels, unrecorded; true when any was placed.</summary>
-    public bool PlaceRockets(int count)
-    {
-        Begin(EventKind.Place);
-        return SetActiveRocket(count);
-    }
-
-    public bool PlaceBomb()
-    {
-        Begin(EventKind.Place);
-        return SetActiveBomb();
-    }
-
-    public void PlaceBonuses(int count)
-    {
-        Begin(EventKind.Place);
-        SetActiveAddTime(count);
-    }
-
-    /// <summary>Items created by the last hook run directly.</summary>
-    public Outcome LastOutcome => outcome;
-
-    /// <summary>The continue's square drawn directly, unrecorded (row, column of its lower-left cell).</summary>
-    public (int row, int column) DrawContinueSquare()
-    {
-        var last = N - CONTINUE_SQUARE;
-        var r = random.Range(0, last);
-        var c = random.Range(0, last);
-        return (r, c);
-    }
-
-    /// <summary>Ends the game as the named end would, unrecorded.</summary>
-    public void MarkEnded(EndReason reason)
-    {
-        EndReason = reason;
-        if (reason == EndReason.TimeUp) IsTimeUp = true;
-    }
-
     // ---- saved form
 
     /// <summary>The board as saved-game cells: rows, then columns, filled cells only.</summary>
@@ -684,7 +533,7 @@ public sealed class GameModel
                 if (s == CellStatus.Empty) continue;
                 var number = ItemNumberAt(i, j);
                 list.Add(new GameData.CellData(i, j, jewel[i * N + j], s,
-                    Mode == TypeGame.Bomb ? number : 0, Mode == TypeGame.Time ? number : 0));
+                    Rules.HasBombs ? number : 0, Rules.HasTimeBonuses ? number : 0));
             }
         return list;
     }
@@ -697,7 +546,7 @@ public sealed class GameModel
             score = Score,
             cells = GetCellsData(),
             countStep = CountStep,
-            countTimeLeft = Mode == TypeGame.Time ? TimeLeft : 0f,
+            countTimeLeft = Rules.HasClock ? TimeLeft : 0f,
             continueUsed = IsContinueUsed,
             record = Record,
         };
@@ -749,12 +598,12 @@ public sealed class GameModel
             if (status[c.i * N + c.j] != CellStatus.Empty) continue;
             status[c.i * N + c.j] = c.status;
             jewel[c.i * N + c.j] = c.idSprite;
-            if (Mode == TypeGame.Bomb && c.status == CellStatus.Bomb) bombs.Add(new CellItemState(c.i, c.j, c.count));
-            if (Mode == TypeGame.Time && c.status == CellStatus.TimeBonus) bonuses.Add(new CellItemState(c.i, c.j, c.addTime));
+            if (Rules.HasBombs && c.status == CellStatus.Bomb) bombs.Add(new CellItemState(c.i, c.j, c.count));
+            if (Rules.HasTimeBonuses && c.status == CellStatus.TimeBonus) bonuses.Add(new CellItemState(c.i, c.j, c.addTime));
         }
         foreach (var b in saved.blocks) tray.Add(new TrayPiece(b.id, b.idPosInBot, b.idTypeJewel));
-        if (Mode == TypeGame.Time) TimeLeft = MathF.Min(saved.countTimeLeft, MAX_TIME);
-        if (Mode == TypeGame.Bomb) CountStep = saved.countStep;
+        if (Rules.HasClock) TimeLeft = MathF.Min(saved.countTimeLeft, Rules.ClockSeconds);
+        if (Rules.HasBombs) CountStep = saved.countStep;
         if (Version >= 2) IsContinueUsed = saved.continueUsed;
     }
 
@@ -820,17 +669,20 @@ public sealed class GameModel
         if (status[i * N + j] == CellStatus.Rocket) IsHaveRocketFly = true;
     }
 
+    // a cell under the piece being previewed counts as full
+    bool Full(int at) => status[at] != CellStatus.Empty || covered[at];
+
     bool RowFull(int r)
     {
         for (int c = 0; c < N; c++)
-            if (status[r * N + c] == CellStatus.Empty) return false;
+            if (!Full(r * N + c)) return false;
         return true;
     }
 
     bool ColumnFull(int c)
     {
         for (int r = 0; r < N; r++)
-            if (status[r * N + c] == CellStatus.Empty) return false;
+            if (!Full(r * N + c)) return false;
         return true;
     }
 
@@ -890,10 +742,12 @@ public sealed class GameModel
         return false;
     }
 
-    void DropItemsAt(int i, int j)
+    void EmptyBoard()
     {
-        while (RemoveItem(bombs, i, j, out _)) { }
-        while (RemoveItem(bonuses, i, j, out _)) { }
+        Array.Clear(status);
+        Array.Clear(jewel);
+        bombs.Clear();
+        bonuses.Clear();
     }
 
     bool OnAirborneLine(int i, int j)
@@ -920,7 +774,7 @@ public sealed class GameModel
     /// <summary>Bomb mode: the sixth placement in a row that clears nothing puts a bomb on the board, if a cell is found.</summary>
     void CreateBomb()
     {
-        if (Mode != TypeGame.Bomb) return;
+        if (!Rules.HasBombs) return;
         CountStep++;
         if (CountStep < BOMB_AFTER_STEPS || !SetActiveBomb()) return;
         outcome.BombAppeared = true;
@@ -939,7 +793,7 @@ public sealed class GameModel
     /// <summary>Bomb mode, after every placement: the bombs count down, and the first at zero on a filled cell goes off.</summary>
     void CheckBomb()
     {
-        if (Mode != TypeGame.Bomb || bombs.Count == 0) return;
+        if (!Rules.HasBombs || bombs.Count == 0) return;
         outcome.BombsCounted = true;
         for (int k = 0; k < bombs.Count; k++)
         {
@@ -985,7 +839,7 @@ public sealed class GameModel
     /// <summary>Time mode: one placement in five that clears nothing brings one to four time bonuses.</summary>
     void CreateAddTime()
     {
-        if (Mode != TypeGame.Time) return;
+        if (!Rules.HasTimeBonuses) return;
         if (random.Range(1, 1000) % 100 < 20) SetActiveAddTime(random.Range(1, 5));
     }
 
@@ -999,6 +853,13 @@ public sealed class GameModel
             bonuses.Add(new CellItemState(i, j, seconds));
             outcome.Created.Add(new PlacedItem(i, j, CellStatus.TimeBonus, seconds));
         }
+    }
+
+    /// <summary>The dealer's draw of a piece kind at the present score: the harder pieces come in from 3000 and 5000.</summary>
+    int DrawKind()
+    {
+        var n = Score < 3000 ? 12 : Score < 5000 ? 13 : 14;
+        return random.Range(0, n);
     }
 
     /// <summary>Piece 3 comes at most once a deal, and never in two deals running.</summary>
@@ -1074,7 +935,7 @@ public sealed class GameModel
         foreach (var p in tray) any |= FitsAnywhere(p.Kind);
         if (!any)
         {
-            ClearBoard();
+            EmptyBoard();
             outcome.BoardCleared = true;
         }
         var count = 0;

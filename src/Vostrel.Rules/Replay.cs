@@ -49,7 +49,6 @@ public static class Replay
         {
             return Refused(e.Message);
         }
-        model.Strict = true;
         for (int k = 0; k < record.Events.Count; k++)
         {
             var outcome = model.Apply(record.Events[k]);

@@ -3,43 +3,18 @@ namespace Vostrel.Rules.Tests;
 /// <summary>Positions drawn as text: one line per row, top row first; '.' empty, '#' a jewel, 'B' bomb, 'R' rocket, 'T' time bonus.</summary>
 static class Boards
 {
-    /// <summary>A game of the mode with the drawn board and a tray of the given kinds (slot k for the k-th), seed fixed.</summary>
-    public static GameModel Game(TypeGame mode, string board, params int[] tray)
-    {
-        var m = GameModel.NewGame(mode, 7);
-        Draw(m, board);
-        SetTray(m, tray);
-        return m;
-    }
+    /// <summary>The drawn board with a tray of the given kinds (slot k for the k-th, in jewel k).</summary>
+    public static Position Drawn(TypeGame mode, string board, params int[] tray) =>
+        Position.Drawn(mode, board).Tray(tray.Select((kind, k) => (kind, k)).ToArray());
 
-    public static void SetTray(GameModel m, params int[] kinds)
-    {
-        m.ClearTray();
-        for (int k = 0; k < kinds.Length; k++) m.AddToTray(kinds[k], k, k);
-    }
+    /// <summary>A game of the mode from the drawn board and tray, seed fixed.</summary>
+    public static GameModel Game(TypeGame mode, string board, params int[] tray) => Drawn(mode, board, tray).Play(7);
 
-    public static void Draw(GameModel m, string board)
-    {
-        var rows = board.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(m.N, rows.Length);
-        for (int r = 0; r < m.N; r++)
-        {
-            var i = m.N - 1 - r;
-            Assert.Equal(m.N, rows[r].Length);
-            for (int j = 0; j < m.N; j++)
-            {
-                switch (rows[r][j])
-                {
-                    case '.': m.SetCell(i, j, CellStatus.Empty, 0); break;
-                    case '#': m.SetCell(i, j, CellStatus.Filled, 1); break;
-                    case 'B': m.SetCell(i, j, CellStatus.Bomb, 1); m.PutBomb(i, j, 10); break;
-                    case 'R': m.SetCell(i, j, CellStatus.Filled, 1); m.PutRocket(i, j); break;
-                    case 'T': m.SetCell(i, j, CellStatus.Filled, 1); m.PutBonus(i, j, 9); break;
-                    default: throw new ArgumentException($"'{rows[r][j]}' is not a cell");
-                }
-            }
-        }
-    }
+    /// <summary>What a game starts with when it must never bring a rocket.</summary>
+    public static GameCarry NoRockets => new() { RatioShowRocket = int.MinValue / 2 };
+
+    /// <summary>As <see cref="Game"/>, without rockets.</summary>
+    public static GameModel Quiet(TypeGame mode, string board, params int[] tray) => Drawn(mode, board, tray).Play(7, NoRockets);
 
     /// <summary>The board drawn back as text, same letters (any item-free filled status as '#').</summary>
     public static string Show(GameModel m)

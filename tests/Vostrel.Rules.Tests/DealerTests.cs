@@ -12,22 +12,30 @@ public sealed class DealerTests
     [InlineData(5000, 13)]
     public void The_score_decides_which_kinds_are_drawn(int score, int highest)
     {
-        var m = GameModel.NewGame(TypeGame.Classic8, 3);
-        m.Score = score;
-        var kinds = Enumerable.Range(0, 3000).Select(_ => m.DrawKind()).ToHashSet();
+        // an empty tray is dealt at the score the game stands at
+        var kinds = new HashSet<int>();
+        for (int seed = 0; seed < 1000; seed++)
+        {
+            var m = new Position(TypeGame.Classic8).Score(score).Play(seed);
+            Assert.True(m.Resume().Dealt);
+            foreach (var p in m.Tray) kinds.Add(p.Kind);
+        }
         Assert.Equal(Enumerable.Range(0, highest + 1).ToHashSet(), kinds);
     }
 
     [Fact]
     public void Piece_3_comes_at_most_once_a_deal_and_never_in_two_deals_running()
     {
-        var m = GameModel.NewGame(TypeGame.Classic8, 11);
+        // a full board with nothing scored: each test deals the tray anew, carrying the piece-3 flags on
+        var full = new Position(TypeGame.Classic8).FillWhere((_, _) => true).Tray((0, 0));
+        var carry = new GameCarry();
         var lastHad3 = false;
         var sawIt = 0;
         for (int deal = 0; deal < 2000; deal++)
         {
-            m.ClearTray();
-            m.DealPieces(3);
+            var m = full.Play(deal, carry);
+            Assert.True(m.Check().TrayReplaced);
+            carry = new GameCarry { IsAllowHaveBlock3 = m.IsAllowHaveBlock3, IsHaveBlock3 = m.IsHaveBlock3 };
             var threes = m.Tray.Count(p => p.Kind == 3);
             Assert.True(threes <= 1);
             Assert.False(lastHad3 && threes == 1, $"deal {deal} follows one with piece 3");
@@ -53,8 +61,7 @@ public sealed class DealerTests
     [Fact]
     public void The_tray_is_dealt_again_only_when_its_last_piece_is_used()
     {
-        var m = Game(TypeGame.Classic8, Empty8, 0, 0, 0);
-        m.RatioShowRocket = int.MinValue / 2;
+        var m = Quiet(TypeGame.Classic8, Empty8, 0, 0, 0);
         Assert.False(m.Place(0, 0, 0).Dealt);
         Assert.False(m.Place(1, 2, 0).Dealt);
         var o = m.Place(2, 4, 0);
@@ -66,8 +73,7 @@ public sealed class DealerTests
     public void Nothing_fitting_ends_the_game_once_points_are_scored_and_deals_anew_before()
     {
         var full = string.Join("\n", Enumerable.Repeat("########", 8));
-        var m = Game(TypeGame.Classic8, full, 2);
-        m.Score = 1;
+        var m = Drawn(TypeGame.Classic8, full, 2).Score(1).Play(7);
         Assert.Equal(EndReason.OutOfMoves, m.Check().Ended);
 
         var fresh = Game(TypeGame.Classic8, full, 2);

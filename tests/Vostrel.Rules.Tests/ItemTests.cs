@@ -6,20 +6,12 @@ public sealed class ItemTests
 {
     const string Jewels = "########\n########\n########\n########\n........\n........\n........\n........";
 
-    static GameModel Quiet(TypeGame mode, string board, params int[] tray)
-    {
-        var m = Game(mode, board, tray);
-        m.RatioShowRocket = int.MinValue / 2;
-        return m;
-    }
-
     // ---- bombs
 
     [Fact]
     public void The_sixth_drop_without_a_clear_brings_a_bomb_that_shows_9()
     {
-        var m = Quiet(TypeGame.Bomb, Jewels, 0, 0, 0);
-        m.CountStep = 5;
+        var m = Drawn(TypeGame.Bomb, Jewels, 0, 0, 0).Steps(5).Play(7, NoRockets);
         var o = m.Place(0, 0, 0);
         Assert.True(o.BombAppeared);
         var bomb = Assert.Single(m.Bombs);
@@ -31,8 +23,8 @@ public sealed class ItemTests
     [Fact]
     public void Drops_that_clear_neither_count_nor_reset_the_steps()
     {
-        var m = Quiet(TypeGame.Bomb, Lines("........", "........", "........", "........", "........", "........", "........", "######.."), 0, 0);
-        m.CountStep = 3;
+        var m = Drawn(TypeGame.Bomb, Lines("........", "........", "........", "........", "........", "........", "........", "######.."), 0, 0)
+            .Steps(3).Play(7, NoRockets);
         m.Place(0, 0, 6);
         Assert.Equal(3, m.CountStep);
         m.Place(1, 3, 3);
@@ -43,8 +35,7 @@ public sealed class ItemTests
     public void A_bomb_at_one_goes_off_and_ends_the_game_unless_its_line_is_cleared()
     {
         var board = Lines("........", "........", "........", "........", "........", "........", "........", "B#####..");
-        var m = Quiet(TypeGame.Bomb, board, 0, 0);
-        m.SetBombCount(0, 1);
+        var m = Drawn(TypeGame.Bomb, board, 0, 0).Bomb(0, 0, 1, 1).Play(7, NoRockets);
         var o = m.Place(0, 4, 4);
         Assert.True(o.Exploded);
         Assert.Equal(EndReason.Bomb, o.Ended);
@@ -52,8 +43,7 @@ public sealed class ItemTests
         Assert.Equal(CellStatus.Bomb, m.StatusAt(0, 0));
         Assert.False(m.Place(1, 5, 5).Ok);
 
-        var defused = Quiet(TypeGame.Bomb, board, 0, 0);
-        defused.SetBombCount(0, 1);
+        var defused = Drawn(TypeGame.Bomb, board, 0, 0).Bomb(0, 0, 1, 1).Play(7, NoRockets);
         var clear = defused.Place(0, 0, 6);
         Assert.False(clear.Exploded);
         Assert.Contains(clear.Cleared, c => c.Held == CellStatus.Bomb && (c.Row, c.Column) == (0, 0));
@@ -64,9 +54,8 @@ public sealed class ItemTests
     [Fact]
     public void Of_two_bombs_at_zero_the_older_goes_off_and_the_younger_is_not_counted()
     {
-        var m = Quiet(TypeGame.Bomb, Lines("........", "........", "........", "........", "........", "........", "........", "B.....B."), 0, 0);
-        m.SetBombCount(0, 1);
-        m.SetBombCount(1, 1);
+        var m = Drawn(TypeGame.Bomb, Lines("........", "........", "........", "........", "........", "........", "........", "B.....B."), 0, 0)
+            .Bomb(0, 0, 1, 1).Bomb(0, 6, 1, 1).Play(7, NoRockets);
         var o = m.Place(0, 4, 4);
         Assert.Equal((0, 0), (o.ExplodedRow, o.ExplodedColumn));
     }
@@ -99,23 +88,22 @@ public sealed class ItemTests
     [Fact]
     public void A_flight_meeting_another_rocket_launches_it_and_clears_a_bomb_or_bonus_without_time()
     {
-        var m = Game(TypeGame.Time, Lines("........", "........", "........", "........", "........", "........", "...T....", "#R#R####"), 5);
-        m.ClearCell(0, 1);
+        var m = Game(TypeGame.Time, Lines("........", "........", "........", "........", "........", ".R......", ".T......", "#R####.."), 0);
+        Assert.True(m.Place(0, 0, 6).Ok);
         Assert.True(m.IsHaveRocketFly);
-        var hit = m.FlightReaches(0, 3);
-        Assert.Equal(CellStatus.Rocket, Assert.Single(hit.Cleared).Held);
-        var bonus = m.FlightReaches(1, 3);
+        var bonus = m.FlightReaches(1, 1);
         Assert.False(Assert.Single(bonus.Cleared).Collected);
         Assert.Empty(m.Bonuses);
+        var hit = m.FlightReaches(2, 1);
+        Assert.Equal(CellStatus.Rocket, Assert.Single(hit.Cleared).Held);
     }
 
     [Fact]
-    public void Strict_flights_reach_only_the_lines_of_a_rocket_in_the_air()
+    public void Flights_reach_only_the_lines_of_a_rocket_in_the_air()
     {
-        var m = Game(TypeGame.Classic8, Lines("........", "........", "........", "........", "........", "........", "#.......", "R#######"), 5);
-        m.Strict = true;
+        var m = Game(TypeGame.Classic8, Lines("........", "........", "........", "........", "........", "........", "#.......", "R#####.."), 0);
         Assert.False(m.FlightReaches(1, 0).Ok);
-        m.ClearCell(0, 0);
+        Assert.True(m.Place(0, 0, 6).Ok);
         Assert.True(m.FlightReaches(1, 0).Ok);
         Assert.Contains("no rocket", m.FlightReaches(5, 5).Error);
     }
@@ -130,12 +118,9 @@ public sealed class ItemTests
         var placed = 0;
         for (int k = 0; k < 200 && placed == 0; k++)
         {
-            m.ClearTray();
-            m.AddToTray(0, 0, 0);
-            m.AddToTray(0, 1, 0);
             var before = m.RatioShowRocket;
-            m.SetCell(0, 0, CellStatus.Empty, 0);
-            m.SetCell(0, 1, CellStatus.Empty, 0);
+            // the same drop again, on the same board, each time from another seed: only the chance is carried
+            m = Position.Of(m).Empty(0, 0).Empty(0, 1).Tray((0, 0), (0, 0)).Play(k, new GameCarry { RatioShowRocket = before });
             var o = m.Place(0, 0, 0);
             placed = o.Created.Count(c => c.Kind == CellStatus.Rocket);
             Assert.Equal(placed > 0 ? 5 : before + 3, m.RatioShowRocket);
@@ -148,9 +133,8 @@ public sealed class ItemTests
     [Fact]
     public void The_clock_runs_down_a_second_a_tick_and_time_is_up_on_the_tick_after_zero()
     {
-        var m = GameModel.NewGame(TypeGame.Time, 1);
-        Assert.Equal(120f, m.TimeLeft);
-        m.TimeLeft = 1;
+        Assert.Equal(120f, GameModel.NewGame(TypeGame.Time, 1).TimeLeft);
+        var m = new Position(TypeGame.Time).Clock(1).Play(1);
         Assert.False(m.Tick().TimeUp);
         Assert.Equal(0f, m.TimeLeft);
         var up = m.Tick();
@@ -161,9 +145,7 @@ public sealed class ItemTests
     [Fact]
     public void A_bonus_never_collected_expires_into_a_plain_jewel()
     {
-        var m = Game(TypeGame.Time, Empty8, 0);
-        m.SetCell(3, 3, CellStatus.Filled, 2);
-        m.PutBonus(3, 3, 5);
+        var m = Drawn(TypeGame.Time, Empty8, 0).Bonus(3, 3, 5, 2).Play(7);
         for (int k = 0; k < 4; k++) Assert.Empty(m.Tick().Expired);
         Assert.Equal((3, 3), Assert.Single(m.Tick().Expired));
         Assert.Equal(CellStatus.Filled, m.StatusAt(3, 3));
@@ -174,10 +156,8 @@ public sealed class ItemTests
     public void A_collected_bonus_adds_the_seconds_it_showed_capped_at_120_and_nothing_after_time_is_up()
     {
         var board = Lines("........", "........", "........", "........", "........", "........", "........", "T#####..");
-        var m = Game(TypeGame.Time, board, 0, 0);
-        m.SetBonusSeconds(0, 7);
+        var m = Drawn(TypeGame.Time, board, 0, 0).Bonus(0, 0, 7, 1).Clock(101).Play(7);
         m.Tick();
-        m.TimeLeft = 100;
         var o = m.Place(0, 0, 6);
         var bonus = Assert.Single(o.Cleared, c => c.Collected);
         Assert.Equal(6, bonus.Seconds);
@@ -185,15 +165,14 @@ public sealed class ItemTests
         Assert.Equal(106f, m.TimeLeft);
         Assert.False(m.TimeArrives(bonus.BonusId).Ok);
 
-        var capped = Game(TypeGame.Time, board, 0, 0);
-        capped.TimeLeft = 117;
+        var capped = Drawn(TypeGame.Time, board, 0, 0).Clock(117).Play(7);
         var id = capped.Place(0, 0, 6).Cleared.Single(c => c.Collected).BonusId;
         capped.TimeArrives(id);
         Assert.Equal(120f, capped.TimeLeft);
 
-        var late = Game(TypeGame.Time, board, 0, 0);
+        var late = Drawn(TypeGame.Time, board, 0, 0).Clock(1).Play(7);
         var lateId = late.Place(0, 0, 6).Cleared.Single(c => c.Collected).BonusId;
-        late.TimeLeft = 0;
+        late.Tick();
         late.Tick();
         Assert.Contains("after the game ended", late.TimeArrives(lateId).Error);
     }
@@ -204,11 +183,8 @@ public sealed class ItemTests
         foreach (var mode in new[] { TypeGame.Bomb, TypeGame.Time, TypeGame.Classic8 })
             for (int seed = 0; seed < 50; seed++)
             {
-                var m = GameModel.NewGame(mode, seed);
-                Draw(m, Lines("########", "########", "........", "........", "........", "........", "........", "######.."));
-                SetTray(m, 0);
-                m.RatioShowRocket = 1000;
-                m.CountStep = 100;
+                var m = Drawn(mode, Lines("########", "########", "........", "........", "........", "........", "........", "######.."), 0)
+                    .Steps(100).Play(seed, new GameCarry { RatioShowRocket = 1000 });
                 Assert.Empty(m.Place(0, 0, 6).Created);
             }
     }
@@ -219,8 +195,7 @@ public sealed class ItemTests
     public void The_continue_clears_a_square_clear_of_the_last_row_and_column_once_per_game()
     {
         var full = string.Join("\n", Enumerable.Repeat("########", 8));
-        var m = Game(TypeGame.Classic8, full, 3);
-        m.Score = 10;
+        var m = Drawn(TypeGame.Classic8, full, 3).Score(10).Play(7, NoRockets);
         Assert.False(m.Continue().Ok);
         Assert.Equal(EndReason.OutOfMoves, m.Check().Ended);
         var o = m.Continue();
@@ -234,8 +209,19 @@ public sealed class ItemTests
         Assert.Equal(EndReason.None, m.EndReason);
         Assert.True(cleared.Checked);
 
-        Draw(m, full);
-        Assert.Equal(EndReason.OutOfMoves, m.RunCheckNow().Ended);
+        // played on until nothing fits again: no second continue
+        for (int k = 0; k < 500 && !m.Ended; k++) Assert.True(PlayAnywhere(m), "a piece should fit while the game goes on");
+        Assert.Equal(EndReason.OutOfMoves, m.EndReason);
         Assert.Contains("once per game", m.Continue().Error);
+    }
+
+    /// <summary>Drops the first tray piece that fits at its first place.</summary>
+    static bool PlayAnywhere(GameModel m)
+    {
+        foreach (var p in m.Tray)
+            for (int i = 0; i < m.N; i++)
+                for (int j = 0; j < m.N; j++)
+                    if (m.Fits(p.Kind, i, j)) return m.Place(p.Slot, i, j).Ok;
+        return false;
     }
 }

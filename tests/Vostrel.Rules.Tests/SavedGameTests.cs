@@ -45,11 +45,10 @@ public sealed class SavedGameTests
     [InlineData(TypeGame.Time, 0, 7)]
     public void The_saved_form_keeps_the_field_names_and_order_and_only_its_modes_numbers(TypeGame mode, int count, int addTime)
     {
-        var m = GameModel.NewGame(mode, 4);
-        m.SetCell(1, 2, CellStatus.Filled, 3);
-        if (mode == TypeGame.Bomb) { m.SetCell(1, 2, CellStatus.Bomb, 3); m.PutBomb(1, 2, 2); }
-        if (mode == TypeGame.Time) m.PutBonus(1, 2, 7);
-        m.Score = 77;
+        var at = Position.Of(GameModel.NewGame(mode, 4)).Fill(1, 2, 3).Score(77);
+        if (mode == TypeGame.Bomb) at.Bomb(1, 2, 2, 3);
+        if (mode == TypeGame.Time) at.Bonus(1, 2, 7, 3);
+        var m = at.Play(4);
         var text = JsonSerializer.Serialize(m.ToGameData(), saved);
         var names = new List<string>();
         using (var doc = JsonDocument.Parse(text))

@@ -121,7 +121,6 @@ sealed class SelfPlay
         Assert.True(replay.Ok, replay.Error);
         Assert.Equal(Boards.Show(Model), Boards.Show(replay.Model!));
         Model = replay.Model!;
-        Model.Strict = false;
         bonusesOnTheirWay.Clear();
         Take(Model.Resume());
         Resumes++;

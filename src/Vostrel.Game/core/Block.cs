@@ -83,20 +83,8 @@ public class Block : Component
         return m;
     }
 
-    public bool CheckAbilitiInMatrixChild(int k, int i0, int j0)
-    {
-        var p = LocalToWorld(k, i0, j0);
-        var n = Data.MATRIX_N;
-        if (p.x < 0 || p.x >= n || p.y < 0 || p.y >= n) return false;
-        return !Live(Cells.instance)!.IsActiveCell(p.x, p.y);
-    }
-
-    public bool CheckAbilitiInMatrixBlock(int i0, int j0)
-    {
-        for (int k = 0; k < trans.Length; k++)
-            if (!CheckAbilitiInMatrixChild(k, i0, j0)) return false;
-        return true;
-    }
+    /// <summary>Whether the piece fits with its anchor on (i0, j0): the rules' test, on the board as it is.</summary>
+    public bool CheckAbilitiInMatrixBlock(int i0, int j0) => Live(Manager.instance)?.model.Fits(id, i0, j0) ?? false;
 
     public void SetColors(bool isVisible)
     {
@@ -207,7 +195,7 @@ public class Block : Component
         if (CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
         {
             board.SetSuggests(0.7f, matrixWorld, idSprite);
-            board.CheckAbilitySpriteCells(matrixWorld, idSprite);
+            board.CheckAbilitySpriteCells(this, bPointFirst.x, bPointFirst.y);
         }
     }
 

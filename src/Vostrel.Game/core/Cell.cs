@@ -16,44 +16,17 @@ public class Cell : Component
     /// <summary>The board this cell shows and where on it; the game itself is the rules' model.</summary>
     public Cells? board;
     public int row, column;
-    // a cell that is no board's square (a bare template copy) keeps its own
-    CellStatus ownStatus;
-    int ownSprite;
-
-    /// <summary>What the cell holds, as the game's rules have it.</summary>
-    public CellStatus status
-    {
-        get => board?.model is { } m ? m.StatusAt(row, column) : ownStatus;
-        set
-        {
-            if (board?.model is { } m) m.SetStatus(row, column, value);
-            else ownStatus = value;
-        }
-    }
+    /// <summary>What the cell holds, as the game's rules have it (empty for a cell that is no board's square).</summary>
+    public CellStatus status => board?.model is { } m ? m.StatusAt(row, column) : CellStatus.Empty;
 
     /// <summary>The jewel of the content, as the game's rules have it.</summary>
-    public int IdSprite
-    {
-        get => board?.model is { } m ? m.JewelAt(row, column) : ownSprite;
-        set
-        {
-            if (board?.model is { } m) m.SetJewel(row, column, value);
-            else ownSprite = value;
-        }
-    }
+    public int IdSprite => board?.model is { } m ? m.JewelAt(row, column) : 0;
     /// <summary>Full for line tests: filled, or under the piece being previewed.</summary>
     public bool isAbilityFull;
     /// <summary>The bomb, rocket or time bonus standing on the cell, if any.</summary>
     public CellItem? item;
 
     static MyResources Res => Live(MyResources.instance)!;
-
-    public void SetActive(bool isActive, int idSprite, CellStatus status)
-    {
-        IdSprite = idSprite;
-        this.status = status;
-        Show(isActive);
-    }
 
     /// <summary>
     /// The picture of what the cell holds now: the net when empty, its jewel when filled. An empty cell is always

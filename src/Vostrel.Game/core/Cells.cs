@@ -10,8 +10,7 @@ namespace Vostrel.Game.Core;
 /// <summary>
 /// The board's view: its cells show the rules' board (<see cref="model"/>, handed over by the controller) and play
 /// what a drop, a flight or a tick did: fills, line clears with their praise and effects, items coming and going.
-/// The operations named after the old board's steps are kept as thin calls into the model for callers that set a
-/// position up directly.
+/// It only shows: every rule (what fits, which lines a drop would clear) it asks the model.
 /// </summary>
 public class Cells : Component
 {
@@ -29,12 +28,10 @@ public class Cells : Component
 
     static readonly Color ShadowTint = Color.FromBytes(255, 255, 255, 111);
 
-    // distinct rows and columns of the piece being tested, reused so a drop formats and allocates nothing
+    // the rows and columns the previewed drop would complete, and the lines it lit, reused so a drag allocates nothing
     int[] rows = Array.Empty<int>();
     int[] cols = Array.Empty<int>();
     int rowCount, colCount;
-    // the same points as the rules take them
-    readonly List<(int row, int column)> points = new(16);
 
     GameModel Model => model ??= Live(Manager.instance)?.model ?? throw new InvalidOperationException("The board has no game to show.");
 
@@ -95,14 +92,6 @@ public class Cells : Component
     public bool IsRocket(int i, int j) => Model.StatusAt(i, j) == CellStatus.Rocket;
     public bool IsAddTime(int i, int j) => Model.StatusAt(i, j) == CellStatus.TimeBonus;
 
-    public void SetActiveCell(bool isActive, int idSprite, CellStatus status, int i, int j)
-    {
-        Model.SetCell(i, j, status, idSprite);
-        var cell = cells[i, j];
-        cell.Show(isActive);
-        if (!isActive) cell.item?.Eaten();
-    }
-
     /// <summary>A new game on the board: every cell whose picture is out of date shows what it holds now.</summary>
     public void ShowModel(GameModel game)
     {
@@ -111,6 +100,51 @@ public class Cells : Component
         for (int i = 0; i < N; i++)
             for (int j = 0; j < N; j++)
                 if (cells[i, j].shown != game.StatusAt(i, j)) cells[i, j].Show(true);
+    }
+
+    /// <summary>
+    /// A game that goes on from a position put in: the cells show it, and its items stand where it has them; an item
+    /// already on show where the game has one stays (with the game's number), the others go.
+    /// </summary>
+    public void ShowPosition(GameModel game)
+    {
+        ShowModel(game);
+        if (cells.Length == 0) return;
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+            {
+                var cell = cells[i, j];
+                var wanted = ItemAt(game, i, j);
+                switch (cell.item)
+                {
+                    case Bomb b when wanted == CellStatus.Bomb: b.SetCount(game.ItemNumberAt(i, j)); continue;
+                    case Rocket when wanted == CellStatus.Rocket: continue;
+                    case TimeAdd t when wanted == CellStatus.TimeBonus: t.SetCount(game.ItemNumberAt(i, j)); continue;
+                    case Bomb b: Live(PoolsBomb.instance)?.PutAway(b); break;
+                    case Rocket r: Live(PoolsRocket.instance)?.PutAway(r); break;
+                    case TimeAdd t: Live(PoolAddTime.instance)?.PutAway(t); break;
+                }
+                cell.item = null;
+                cell.sprFront.Color = Color.White;
+                switch (wanted)
+                {
+                    case CellStatus.Bomb: ShowBomb(i, j, game.ItemNumberAt(i, j), fresh: false); break;
+                    case CellStatus.Rocket: ShowRocket(i, j); break;
+                    case CellStatus.TimeBonus: ShowBonus(i, j, game.ItemNumberAt(i, j)); break;
+                }
+            }
+    }
+
+    /// <summary>The item the game has on (i, j), as the status of its kind; empty when none.</summary>
+    static CellStatus ItemAt(GameModel game, int i, int j)
+    {
+        var s = game.StatusAt(i, j);
+        if (s == CellStatus.Rocket) return s;
+        foreach (var b in game.Bombs)
+            if (b.Row == i && b.Column == j) return CellStatus.Bomb;
+        foreach (var b in game.Bonuses)
+            if (b.Row == i && b.Column == j) return CellStatus.TimeBonus;
+        return CellStatus.Empty;
     }
 
     /// <summary>A drop's cells, filled.</summary>
@@ -126,20 +160,12 @@ public class Cells : Component
     public void ShowLines(BPoint[] matrix, Outcome o)
     {
         foreach (var c in o.Cleared) cells[c.Row, c.Column].IsAbilityEat = true;
-        ShowLineScore(matrix, o.Lines, o.Jewel, addPoints: false);
+        Statistics.LinesCleared(o.Lines);
+        // one clear, each of its sounds asked for once
+        SoundManager.PlaySound("erase", 0.6f);
+        PlayPraise(o.Lines);
+        SetLabelScore(matrix, o.Lines, o.Jewel);
         ShowCleared(o);
-        SoundManager.PlaySound("erase", 0.6f);
-    }
-
-    void ShowLineScore(BPoint[] matrix, int count, int idTypeBlock, bool addPoints)
-    {
-        Statistics.LinesCleared(count);
-        SoundManager.PlaySound("erase", 0.6f);
-        PlayPraise(count);
-        var manager = Manager.instance;
-        if (addPoints) manager?.SetScore(GetScore(count));
-        else manager?.ShowScore(Model.Score);
-        SetLabelScore(matrix, count, idTypeBlock);
     }
 
     /// <summary>Every cell the rules emptied goes with its break effect and flash, and tells its item.</summary>
@@ -159,60 +185,10 @@ public class Cells : Component
         }
     }
 
-    public void SetActiveCells(bool isActive, int idJewel, BPoint[] matrix)
-    {
-        foreach (var p in matrix) SetActiveCell(isActive, idJewel, p.status, p.x, p.y);
-    }
-
-    List<(int row, int column)> Points(BPoint[] matrix)
-    {
-        points.Clear();
-        foreach (var p in matrix) points.Add((p.x, p.y));
-        return points;
-    }
-
-    /// <summary>Finds, marks and scores the rows and columns through the piece that are now full.</summary>
-    public int CheckFullCells(BPoint[] matrix, int idTypeBlock)
-    {
-        var game = Model;
-        var count = game.MarkFullLines(Points(matrix));
-        for (int i = 0; i < N; i++)
-            for (int j = 0; j < N; j++)
-                if (game.IsMarked(i, j)) cells[i, j].IsAbilityEat = true;
-        if (game.IsHaveRocketFly) Data.isHaveRocketFly = true;
-        if (count >= 1) ShowLineScore(matrix, count, idTypeBlock, addPoints: true);
-        return count;
-    }
-
-    bool IsAbilityFullRow(int r)
-    {
-        for (int c = 0; c < N; c++)
-            if (!cells[r, c].isAbilityFull) return false;
-        return true;
-    }
-
-    bool IsAbilityFullColumn(int c)
-    {
-        for (int r = 0; r < N; r++)
-            if (!cells[r, c].isAbilityFull) return false;
-        return true;
-    }
-
-    /// <summary>The distinct rows and columns of the points, each in order of first appearance.</summary>
-    void CollectLines(BPoint[] matrix)
-    {
-        rowCount = colCount = 0;
-        foreach (var p in matrix)
-        {
-            if (Array.IndexOf(rows, p.x, 0, rowCount) < 0) rows[rowCount++] = p.x;
-            if (Array.IndexOf(cols, p.y, 0, colCount) < 0) cols[colCount++] = p.y;
-        }
-    }
-
     /// <summary>Points for lines cleared at once.</summary>
     public static int GetScore(int row) => GameModel.LineScore(row);
 
-    /// <summary>The praise for lines cleared at once; a clear plays it with the score and again with the popup.</summary>
+    /// <summary>The praise for lines cleared at once.</summary>
     static void PlayPraise(int row)
     {
         var sound = row switch
@@ -238,38 +214,11 @@ public class Cells : Component
         }
         if (n == 0) return;
         var po = new Vector3(sum.X / n, sum.Y / n, -3f);
-        PlayPraise(row);
         var points = GetScore(row);
         onLabelScore?.Invoke(row, idTypeBlock, po, points);
         var popup = Live(ScoreAndEffect.instance);
         if (popup != null) popup.SetActive(row, idTypeBlock, po, points);
     }
-
-    /// <summary>Clears the marked cells of the piece's lines, each later the farther it lies from the piece.</summary>
-    public void EatCells(BPoint[] matrix, int idSprite)
-    {
-        ShowCleared(Model.ClearMarkedLines(Points(matrix), idSprite));
-        SoundManager.PlaySound("erase", 0.6f);
-    }
-
-    /// <summary>Clears the whole board at once; true when anything was on it.</summary>
-    public bool EatCells()
-    {
-        var game = Model;
-        bool any = false;
-        for (int i = 0; i < N; i++)
-            for (int j = 0; j < N; j++)
-            {
-                if (game.StatusAt(i, j) == CellStatus.Empty) continue;
-                any = true;
-                ShowCleared(game.ClearCellAt(i, j, 0, game.JewelAt(i, j)));
-            }
-        SoundManager.PlaySound("erase", 0.6f);
-        return any;
-    }
-
-    /// <summary>Clears one cell if it is filled, at once.</summary>
-    public void EatCells(int i, int j) => ShowCleared(Model.ClearCell(i, j));
 
     /// <summary>A flying rocket reaches (i, j): the rules clear it when it is filled.</summary>
     public void FlightReaches(int i, int j)
@@ -277,8 +226,6 @@ public class Cells : Component
         var o = Model.FlightReaches(i, j);
         if (o.Ok) ShowCleared(o);
     }
-
-    public void EatCell(int i, int j, int delta, int idSprite) => ShowCleared(Model.ClearCellAt(i, j, delta, idSprite));
 
     /// <summary>The flash of a cleared cell in the piece's jewel, shown until its break effect is due.</summary>
     public void SetActiveEffect(int idSprite, int i, int j, int delta) => SetActiveEffect(idSprite, i, j, delta, -1);
@@ -314,11 +261,27 @@ public class Cells : Component
         }
     }
 
-    /// <summary>The board emptied, its cells invisible until they fade in again.</summary>
-    public void ResetCells()
+    /// <summary>
+    /// A game given up: every filled cell of it goes with its break effect and flash, at once, while the board
+    /// already shows the next game. True when it had any.
+    /// </summary>
+    public bool ShowGivenUp(GameModel old)
     {
-        Model.ClearBoard();
-        ResetCellViews();
+        var any = false;
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+            {
+                if (old.StatusAt(i, j) == CellStatus.Empty) continue;
+                any = true;
+                var cell = cells[i, j];
+                cell.item?.Eaten();
+                cell.isAbilityFull = false;
+                cell.IsAbilityEat = false;
+                cell.EatEffect(old.JewelAt(i, j), 0);
+                SetActiveEffect(old.JewelAt(i, j), i, j, 0);
+            }
+        SoundManager.PlaySound("erase", 0.6f);
+        return any;
     }
 
     /// <summary>Every cell shown empty and invisible, every item gone; the game itself is not touched.</summary>
@@ -391,21 +354,13 @@ public class Cells : Component
     void FinishSaveMe(int xRandom, int yRandom)
     {
         SoundManager.PlaySound("erase", 0.6f);
+        // only the square the rules drew clears, and only while their continue is under way
         var game = Model;
-        var manager = Manager.instance;
-        if (game.IsContinuePending && game.ContinueRow == xRandom && game.ContinueColumn == yRandom)
-        {
-            var o = game.ContinueCleared();
-            ShowCleared(o);
-            Data.isGameOver = false;
-            manager?.ApplyCheck(o);
-            return;
-        }
-        for (int i = xRandom; i < xRandom + 5; i++)
-            for (int j = yRandom; j < yRandom + 5; j++)
-                EatCell(i, j, 0, game.JewelAt(i, j));
+        if (!game.IsContinuePending || game.ContinueRow != xRandom || game.ContinueColumn != yRandom) return;
+        var o = game.ContinueCleared();
+        ShowCleared(o);
         Data.isGameOver = false;
-        manager?.CheckAbilitiContinue();
+        Live(Manager.instance)?.ApplyCheck(o);
     }
 
     public void SetSpriteMask(bool isActive)
@@ -431,23 +386,19 @@ public class Cells : Component
         }
     }
 
-    /// <summary>Marks the target cells as provisionally full and shows the lines the drop would complete in its jewel.</summary>
-    public void CheckAbilitySpriteCells(BPoint[] matrix, int idSprite)
+    /// <summary>
+    /// Marks the target cells as provisionally full and shows, in the piece's jewel, the lines the rules say this
+    /// drop would clear.
+    /// </summary>
+    public void CheckAbilitySpriteCells(Block block, int i0, int j0)
     {
-        foreach (var p in matrix) cells[p.x, p.y].isAbilityFull = true;
-        CollectLines(matrix);
+        foreach (var p in block.matrixWorld) cells[p.x, p.y].isAbilityFull = true;
+        Model.LinesIfPlaced(block.id, i0, j0, rows, out rowCount, cols, out colCount);
+        var idSprite = block.idSprite;
         for (int k = 0; k < rowCount; k++)
-        {
-            var r = rows[k];
-            if (!IsAbilityFullRow(r)) continue;
-            for (int c = 0; c < N; c++) cells[r, c].ChangeSprite(idSprite, r, c);
-        }
+            for (int c = 0; c < N; c++) cells[rows[k], c].ChangeSprite(idSprite, rows[k], c);
         for (int k = 0; k < colCount; k++)
-        {
-            var c = cols[k];
-            if (!IsAbilityFullColumn(c)) continue;
-            for (int r = 0; r < N; r++) cells[r, c].ChangeSprite(idSprite, r, c);
-        }
+            for (int r = 0; r < N; r++) cells[r, cols[k]].ChangeSprite(idSprite, r, cols[k]);
     }
 
     public void ResetAbilitySpriteCells(BPoint[] matrix)
@@ -459,11 +410,12 @@ public class Cells : Component
             var cell = cells[p.x, p.y];
             cell.isAbilityFull = cell.status != CellStatus.Empty;
         }
-        CollectLines(matrix);
+        // the lines the preview lit, and only those, show their own jewels again
         for (int k = 0; k < rowCount; k++)
             for (int c = 0; c < N; c++) cells[rows[k], c].ResetSprite(rows[k], c);
         for (int k = 0; k < colCount; k++)
             for (int r = 0; r < N; r++) cells[r, cols[k]].ResetSprite(r, cols[k]);
+        rowCount = colCount = 0;
     }
 
     /// <summary>"Suggest" markers on the one place left to play.</summary>
@@ -598,56 +550,6 @@ public class Cells : Component
             k--;
         }
     }
-
-    public bool SetActiveBomb()
-    {
-        if (Live(PoolsBomb.instance) == null || !Model.PlaceBomb()) return false;
-        ShowCreated(Model.LastOutcome);
-        return true;
-    }
-
-    /// <summary>Counts every bomb still armed down by one; the first to reach zero on a filled cell explodes.</summary>
-    public bool CheckExplose()
-    {
-        var o = Model.RunBombHooks(create: false, countDown: true);
-        ShowBombCounts(o);
-        return o.Exploded;
-    }
-
-    /// <summary>A saved bomb comes back over its untinted cell; the caller has set the cell's status.</summary>
-    public void CreateBomb(int i, int j, int count)
-    {
-        Model.PutBomb(i, j, count);
-        ShowBomb(i, j, count, fresh: false);
-    }
-
-    public bool SetActiveRocket(int count)
-    {
-        var any = Model.PlaceRockets(count);
-        ShowCreated(Model.LastOutcome);
-        return any;
-    }
-
-    public void CreateRocket(int i, int j)
-    {
-        Model.PutRocket(i, j);
-        ShowRocket(i, j);
-    }
-
-    public void SetActiveAddTime(int count)
-    {
-        Model.PlaceBonuses(count);
-        ShowCreated(Model.LastOutcome);
-    }
-
-    public void CreateAddTime(int i, int j, int seconds)
-    {
-        Model.PutBonus(i, j, seconds);
-        ShowBonus(i, j, seconds);
-    }
-
-    /// <summary>Bonuses still on the board lose a second; one that runs out leaves an ordinary jewel.</summary>
-    public void CheckAddTime() => ShowBonusCounts(Model.CountDownBonuses());
 
     /// <summary>World position of cell (i, j).</summary>
     public Vector3 CellWorld(int i, int j) => transformsCells[i, j].Position;

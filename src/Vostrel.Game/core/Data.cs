@@ -157,20 +157,21 @@ public static class Data
     public static void Init()
     {
         var (name, best) = ScoreKeys(idTypeGame);
+        var n = GameModes.Of(idTypeGame).BoardSize;
         switch (idTypeGame)
         {
             case TypeGame.Classic8:
-                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808");
+                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808");
                 break;
             case TypeGame.Time:
-                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
+                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
                 break;
             case TypeGame.Classic10:
                 // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
-                SetMode(10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
+                SetMode(n, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
                 break;
             default:
-                SetMode(8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808B");
+                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808B");
                 break;
         }
         // the day's game keeps its own unfinished game, never the mode's; its best is the day's, kept by the runs
@@ -181,13 +182,13 @@ public static class Data
     public static string KEY_DAILY_DAY => KEY_GAME_DATA + DAY_SUFFIX;
 
     /// <summary>A mode's game identifier at the leaderboard service and the key of its best score.</summary>
-    public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => mode switch
+    public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => (GameModes.Of(mode).GameName, mode switch
     {
-        TypeGame.Classic8 => ("PlomavicVostrel", "BEST0808"),
-        TypeGame.Time => ("PlomavicRVostrel", "BEST0808R"),
-        TypeGame.Classic10 => ("Tarrowin", "BEST"),
-        _ => ("PlomavicBVostrel", "BEST0808B"),
-    };
+        TypeGame.Classic8 => "BEST0808",
+        TypeGame.Time => "BEST0808R",
+        TypeGame.Classic10 => "BEST",
+        _ => "BEST0808B",
+    });
 
     [MemberNotNull(nameof(NAME_GAME), nameof(KEY_BEST_SCORE), nameof(KEY_GAME_DATA))]
     static void SetMode(int n, float distance, float left, float bottom, float scaleBot, float scaleBlock,

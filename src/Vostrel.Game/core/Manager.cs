@@ -42,10 +42,10 @@ public class Manager : Component
 
     /// <summary>The pieces shown in the tray, in the order they came.</summary>
     public List<Block> blocks = new();
-    public int score { get => model.Score; set => model.Score = value; }
+    public int score => model.Score;
     public int bestScore;
     public bool isHighScore;
-    public int countStep { get => model.CountStep; set => model.CountStep = value; }
+    public int countStep => model.CountStep;
     public Template[] objectPrefabs = Array.Empty<Template>();
     public Transform board = null!;
     public Transform bot = null!;
@@ -55,9 +55,9 @@ public class Manager : Component
     public SpriteRenderer? trayFrame;
     /// <summary>The panel's alpha when it shows.</summary>
     public float trayFrameAlpha = 1f;
-    public bool isAllowHaveBlock3 { get => model.IsAllowHaveBlock3; set => model.IsAllowHaveBlock3 = value; }
-    public bool isHaveBlock3 { get => model.IsHaveBlock3; set => model.IsHaveBlock3 = value; }
-    public int ratioShowRocket { get => model.RatioShowRocket; set => model.RatioShowRocket = value; }
+    public bool isAllowHaveBlock3 => model.IsAllowHaveBlock3;
+    public bool isHaveBlock3 => model.IsHaveBlock3;
+    public int ratioShowRocket => model.RatioShowRocket;
     public Camera cameraMain = null!;
     public int layerMask;
     public bool isBlockTouched;
@@ -80,19 +80,14 @@ public class Manager : Component
     static Cells Board => Live(Cells.instance)!;
 
     /// <summary>The rules' mode of the chosen game; an unknown number plays as bomb mode, as its geometry does.</summary>
-    public static TypeGame RulesMode => Data.idTypeGame is TypeGame.Classic8 or TypeGame.Time or TypeGame.Classic10
-        ? Data.idTypeGame
-        : TypeGame.Bomb;
+    public static TypeGame RulesMode => GameModes.Of(Data.idTypeGame).Mode;
 
     protected override void OnCreate()
     {
         if (!Claim(ref instance, this)) return;
         App.TargetFrameRate = 60;
-        // until the stored or a new game is loaded, an empty one stands in
-        var waiting = GameModel.NewGame(RulesMode, 0);
-        waiting.ClearTray();
-        SetModel(waiting);
-        ratioShowRocket = GameModel.ROCKET_CHANCE_START;
+        // until the stored or a new game is loaded, an empty board with an empty tray stands in
+        SetModel(new Position(RulesMode).Play(0, reserve: 0));
     }
 
     protected override void OnDestroy() => Release(ref instance, this);
@@ -124,33 +119,12 @@ public class Manager : Component
     protected override void OnFirstFrame()
     {
         blocks = new List<Block>();
-        score = 0;
         isHighScore = false;
-        isAllowHaveBlock3 = true;
-        isHaveBlock3 = false;
         EffectIn();
         Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f + 1.5f, LoadScene, unscaled: true, owner: Object);
     }
 
     // ---- the tray -----------------------------------------------------------
-
-    /// <summary>Deals <paramref name="countMax"/> pieces into the tray (slots 0 on) and shows them.</summary>
-    public void SpawBlock(int countMax)
-    {
-        var from = model.Tray.Count;
-        model.DealPieces(countMax);
-        ShowTray(from);
-    }
-
-    /// <summary>The harder pieces come in with the score: 12 from 3000 points, 13 from 5000.</summary>
-    public int GeBlockID() => model.DrawKind();
-
-    /// <summary>A piece put into the tray by hand, shown 7 units right of its slot; the caller adds it to <see cref="blocks"/>.</summary>
-    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
-    {
-        model.AddToTray(id, idPosInBot, idTypeJewel);
-        return MakeBlock(id, idPosInBot, idTypeJewel);
-    }
 
     /// <summary>A piece under the tray, waiting 7 units right of its slot.</summary>
     Block MakeBlock(int id, int idPosInBot, int idTypeJewel)
@@ -179,31 +153,10 @@ public class Manager : Component
 
     public void RemoveBlock(Block block) => blocks.Remove(block);
 
-    /// <summary>The tray emptied, in the game and on screen.</summary>
-    public void ResetBlock()
-    {
-        model.ClearTray();
-        DestroyTrayViews();
-    }
-
     void DestroyTrayViews()
     {
         foreach (var block in blocks) block.Object.Destroy();
         blocks.Clear();
-    }
-
-    /// <summary>After a piece left the tray by hand: refill once the tray is empty, then see whether play can go on.</summary>
-    public void CheckAndCreateBlocks(Block block, int countSpaw)
-    {
-        RemoveBlock(block);
-        model.RemoveFromTray(block.idPosInBot);
-        if (blocks.Count == 0)
-        {
-            SpawBlock(countSpaw);
-            BlocksIn();
-        }
-        // a flying rocket runs the test itself when it lands
-        if (!model.IsHaveRocketFly) CheckAbilitiContinue();
     }
 
     // ---- one drop, as the rules decided it ---------------------------------------
@@ -214,7 +167,7 @@ public class Manager : Component
     /// </summary>
     public void PlayDrop(Outcome o, Block block)
     {
-        ShowScore(model.Score - o.LinePoints);
+        ShowScore(model.Score);
         var cells = Board;
         cells.ShowFilled(o);
         if (o.Lines >= 1) cells.ShowLines(block.matrixWorld, o);
@@ -279,13 +232,6 @@ public class Manager : Component
 
     // ---- score ----------------------------------------------------------------
 
-    /// <summary>Adds points to the game's score and shows it.</summary>
-    public void SetScore(int points)
-    {
-        score = (int)Math.Clamp((long)score + points, 0, MAX_SCORE);
-        ShowScore(score);
-    }
-
     /// <summary>Shows a score of the game; the best follows when it is passed.</summary>
     public void ShowScore(int value)
     {
@@ -333,34 +279,9 @@ public class Manager : Component
     {
         // a bomb or the clock has ended this game already; its own end is on the way
         if (isEndPending || Data.isGameOver) return;
-        // the record takes the one test at a game's start; every later event tests play itself, so a test asked
-        // for after that (a position set up directly) is not an event
-        ApplyCheck(model.CheckIsEvent ? model.Check() : model.RunCheckNow());
-    }
-
-    /// <summary>Whether the piece fits anywhere; greys it when it does not.</summary>
-    public bool CheckAbilitiBlock(Block block)
-    {
-        var fits = model.FitsAnywhere(block.id);
-        block.SetColors(fits);
-        return fits;
-    }
-
-    /// <summary>Marks the place when the piece fits in exactly one.</summary>
-    public void SetUnique(Block block)
-    {
-        var n = Data.MATRIX_N;
-        var cells = Board;
-        int count = 0, i0 = 0, j0 = 0;
-        for (int i = 0; i < n && count <= 1; i++)
-            for (int j = 0; j < n && count <= 1; j++)
-            {
-                if (cells.IsActiveCell(i, j) || !block.CheckAbilitiInMatrixBlock(i, j)) continue;
-                count++;
-                i0 = i;
-                j0 = j;
-            }
-        if (count == 1) cells.SetUnique(block.GetMatrixWorld(i0, j0));
+        // the record takes the one test at a game's start; every later event runs the test itself and its outcome
+        // has been played already
+        if (model.CheckIsEvent) ApplyCheck(model.Check());
     }
 
     // ---- end of the game --------------------------------------------------------
@@ -370,8 +291,8 @@ public class Manager : Component
         var caption = spriteEnd.Transform;
         if (isActive)
         {
-            var mode = Data.idTypeGame;
-            var k = isNoMove || mode == TypeGame.Classic8 || mode == TypeGame.Classic10 ? 0 : mode == TypeGame.Time ? 1 : 2;
+            // the caption of the rules' end: out of moves, time up or a bomb
+            var k = isNoMove ? 0 : model.EndReason switch { EndReason.TimeUp => 1, EndReason.Bomb => 2, _ => 0 };
             spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
@@ -451,7 +372,7 @@ public class Manager : Component
             VerifiedRuns.Finished(model.Record, model.Score, StoredBest(), Data.isDaily ? Data.dailyDay : null);
             onGameFinished?.Invoke(model.Record);
         }
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
         Data.isPauseGame = true;
         Data.isGameOver = true;
@@ -535,8 +456,8 @@ public class Manager : Component
         Data.isGameOver = false;
         PreferencesStore.DeleteKey(Data.KEY_GAME_DATA);
         PreferencesStore.Flush();
-        var hadCells = Board.EatCells();
-        ResetGame(!hadCells);
+        var given = model;
+        ResetGame(!Board.ShowGivenUp(given));
         Board.ResetUnique();
     }
 
@@ -544,7 +465,7 @@ public class Manager : Component
     public void ResetGame(bool isNow)
     {
         // the clock starts again with the rebuilt board; no tick of the wait may count in the new game
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.PauseTime(true);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
@@ -571,7 +492,7 @@ public class Manager : Component
             Board.EffectIn();
             BlocksIn();
         }, unscaled: true, owner: Object);
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
     }
 
     public void RePlayButton()
@@ -599,7 +520,7 @@ public class Manager : Component
         bestScore = StoredBest();
         Live(GamePlayUI.instance)?.ResetScore();
         EffectIn();
-        if (Data.idTypeGame == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
         Tweens.DelayedCall(1.5f, () =>
         {
             Board.EffectIn();
@@ -717,7 +638,7 @@ public class Manager : Component
             DestroyTrayViews();
             SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
             ShowTray(0);
-            if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, 120);
+            if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
             ApplyCheck(model.Check());
             return;
         }
@@ -735,8 +656,37 @@ public class Manager : Component
         // a stored game with no piece in its tray is dealt a fresh tray rather than ending at once
         var resumed = model.Resume();
         if (resumed.Dealt) ShowTray(0);
-        if (mode == TypeGame.Time) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
+        if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
         ApplyCheck(resumed);
+    }
+
+    /// <summary>
+    /// The game goes on from a position (a saved game, or one a tool or a test built): a new record starts there, with
+    /// what this game carries over unless <paramref name="carry"/> says otherwise. The board, its items, the tray and
+    /// the score show it at once; pieces already in the tray that the position keeps stay where they are. The new
+    /// record keeps this game's seed unless given another, so the run it was dealt for still knows it.
+    /// </summary>
+    public void PutPosition(GameData position, GameCarry? carry = null, long? seed = null)
+    {
+        var game = GameModel.FromSaved(RulesMode, seed ?? model.Record.Seed, position, carry ?? Carry());
+        SetModel(game);
+        Board.ShowPosition(game);
+        ShowScore(game.Score);
+        for (int k = blocks.Count - 1; k >= 0; k--)
+        {
+            var b = blocks[k];
+            var at = game.TrayIndex(b.idPosInBot);
+            if (at >= 0 && game.Tray[at].Kind == b.id && game.Tray[at].Jewel == b.idSprite) continue;
+            b.Object.Destroy();
+            blocks.RemoveAt(k);
+        }
+        foreach (var p in game.Tray)
+        {
+            if (blocks.Exists(b => b.idPosInBot == p.Slot)) continue;
+            var block = MakeBlock(p.Kind, p.Slot, p.Jewel);
+            block.mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[p.Slot], block.posY, -2f);
+            blocks.Add(block);
+        }
     }
 
     /// <summary>
@@ -750,11 +700,7 @@ public class Manager : Component
         if (record != null)
         {
             var replay = record.Mode == RulesMode ? Replay.Run(record, GameModel.EVENTS_RESERVED) : null;
-            if (replay is { Ok: true } && Matches(replay.Model!, saved))
-            {
-                replay.Model!.Strict = false;
-                return replay.Model;
-            }
+            if (replay is { Ok: true } && Matches(replay.Model!, saved)) return replay.Model!;
             Log.Warning($"Saved game \"{Data.KEY_GAME_DATA}\" has a record that does not lead to it ({replay?.Error ?? "another mode"}); the game goes on from the saved position.");
         }
         saved.record = null;
@@ -764,8 +710,8 @@ public class Manager : Component
     static bool Matches(GameModel game, GameData saved)
     {
         if (game.Score != saved.score || game.Tray.Count != saved.blocks.Count) return false;
-        if (game.Mode == TypeGame.Bomb && game.CountStep != saved.countStep) return false;
-        if (game.Mode == TypeGame.Time && game.TimeLeft != saved.countTimeLeft) return false;
+        if (game.Rules.HasBombs && game.CountStep != saved.countStep) return false;
+        if (game.Rules.HasClock && game.TimeLeft != saved.countTimeLeft) return false;
         for (int k = 0; k < saved.blocks.Count; k++)
         {
             var (p, b) = (game.Tray[k], saved.blocks[k]);
@@ -953,38 +899,11 @@ public class Manager : Component
 
     // ---- special items --------------------------------------------------------------
 
-    /// <summary>Bomb mode: the sixth placement in a row that clears nothing puts a bomb on the board, if a cell is found.</summary>
-    public void CreateBomb()
-    {
-        if (Data.idTypeGame != TypeGame.Bomb) return;
-        var o = model.RunBombHooks(create: true, countDown: false);
-        Board.ShowCreated(o);
-        if (o.BombAppeared) SoundManager.PlaySound("boomActive", 1f);
-    }
-
-    /// <summary>Bomb mode, after every placement: the bombs count down, and one at zero ends the game.</summary>
-    public void CheckBomb()
-    {
-        if (Data.idTypeGame != TypeGame.Bomb) return;
-        PlayBombs(model.RunBombHooks(create: false, countDown: true));
-    }
-
-    /// <summary>Every mode: rockets come with a chance that grows by 3 with each placement that clears nothing.</summary>
-    public void CreateRocket() => Board.ShowCreated(model.RunRocketHook());
-
-    /// <summary>Time mode: one placement in five that clears nothing brings one to four time bonuses.</summary>
-    public void CreateAddTime()
-    {
-        if (Data.idTypeGame != TypeGame.Time) return;
-        Board.ShowCreated(model.RunTimeBonusHook());
-    }
-
     /// <summary>A bomb went off or time is up: the banner, no more moves, and the game-over flow a second later.</summary>
     public void EndByItem()
     {
         if (isEndPending) return;
         isEndPending = true;
-        if (!model.Ended) model.MarkEnded(Data.idTypeGame == TypeGame.Time ? EndReason.TimeUp : EndReason.Bomb);
         SetTxtEnd(true, false);
         Data.isPauseGame = true;
         Tweens.DelayedCall(1f, endByItem ??= GameOverFunction, unscaled: true, owner: Object);

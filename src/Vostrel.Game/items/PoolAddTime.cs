@@ -34,6 +34,9 @@ public class PoolAddTime : Component
         Tweens.DelayedCall(time, obj.fly, unscaled: true, owner: obj.Object);
     }
 
+    /// <summary>One bonus goes at once, silently: the game it stood in has none there now.</summary>
+    public void PutAway(TimeAdd obj) => Pool.Return(obj);
+
     /// <summary>Every bonus goes at once, silently, those on their way to the clock too.</summary>
     public void PoolObject() => Pool.ReturnAll();
 

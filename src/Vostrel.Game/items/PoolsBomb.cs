@@ -44,6 +44,9 @@ public class PoolsBomb : Component
         SoundManager.PlaySound("boomEat", 1f);
     }
 
+    /// <summary>One bomb goes back at once, silently: the game it stood in has none there now.</summary>
+    public void PutAway(Bomb obj) => Pool.Return(obj);
+
     /// <summary>Every bomb goes back at once, silently.</summary>
     public void PoolObject() => Pool.ReturnAll();
 

@@ -81,6 +81,14 @@ public class PoolsRocket : Component
         Live(Manager.instance)?.FlightsLanded();
     }
 
+    /// <summary>One marker goes without launching: the game it stood in has no rocket there now.</summary>
+    public void PutAway(Rocket obj)
+    {
+        if (!Markers.IsOut(obj)) return;
+        obj.StopSpin();
+        Markers.Return(obj);
+    }
+
     /// <summary>Every marker goes without launching; with nothing left to fly, the flag comes down.</summary>
     public void PoolObject()
     {

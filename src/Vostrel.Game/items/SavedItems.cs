@@ -19,17 +19,18 @@ public static class SavedItems
     {
         var key = Data.KEY_GAME_DATA;
         KeepFirstOfEachCell(data, key);
-        if (mode == TypeGame.Time && data.countTimeLeft > 120)
+        var rules = GameModes.Of(mode);
+        if (rules.HasClock && data.countTimeLeft > rules.ClockSeconds)
         {
-            Warn(key, $"has {Format(data.countTimeLeft)} s on its clock; it restarts at 120 s");
-            data.countTimeLeft = 120;
+            Warn(key, $"has {Format(data.countTimeLeft)} s on its clock; it restarts at {Format(rules.ClockSeconds)} s");
+            data.countTimeLeft = rules.ClockSeconds;
         }
         foreach (var c in data.cells)
         {
             switch (c.status)
             {
-                case CellStatus.Bomb when mode != TypeGame.Bomb:
-                case CellStatus.TimeBonus when mode != TypeGame.Time:
+                case CellStatus.Bomb when !rules.HasBombs:
+                case CellStatus.TimeBonus when !rules.HasTimeBonuses:
                     Warn(key, $"has a {Name(c.status)} at ({c.i}, {c.j}) in a mode without them; it is an ordinary jewel");
                     c.status = CellStatus.Filled;
                     break;

@@ -30,19 +30,12 @@ public class TimeCount : Component
     public Template addTime = null!;
     public SpriteRenderer sprRender = null!;
     /// <summary>Seconds left: the game's own clock, which the rules keep.</summary>
-    public float countTimeLeft
-    {
-        get => Game?.TimeLeft ?? ownTimeLeft;
-        set
-        {
-            if (Game is { } game) game.TimeLeft = value;
-            else ownTimeLeft = value;
-        }
-    }
+    public float countTimeLeft => Game?.TimeLeft ?? ownTimeLeft;
+    // what a display with no game to show counts (a bare copy of the template)
     float ownTimeLeft;
 
     static GameModel? Game => Live(Manager.instance)?.model;
-    public float maxTime = 120f;
+    public float maxTime = GameModes.CLOCK_SECONDS;
     public int countPlaySound;
 
     /// <summary>Local x of the bar's left end in the display.</summary>
@@ -73,7 +66,7 @@ public class TimeCount : Component
         StopTick();
         isPause = false;
         isTimeUp = false;
-        this.countTimeLeft = countTimeLeft;
+        ownTimeLeft = countTimeLeft;
         Show();
         if (isActive) StartTick();
     }
@@ -151,9 +144,9 @@ public class TimeCount : Component
             {
                 if (collectedIn.TimeArrives(bonusId).Ok && collectedIn == Game) Show();
             }
-            else if (!Data.isGameOver && !isTimeUp)
+            else if (collectedIn == null && !isTimeUp)
             {
-                countTimeLeft = MathF.Min(countTimeLeft + seconds, maxTime);
+                ownTimeLeft = MathF.Min(ownTimeLeft + seconds, maxTime);
                 Show();
             }
             text.Object.Destroy();

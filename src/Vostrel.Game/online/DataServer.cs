@@ -40,6 +40,7 @@ public static class DataServer
         var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
         void Answered(HttpAnswer answer)
         {
+            Install.Unknown(answer);
             if (serial != 0 && serial != latestScreenRequest) return;
             if (answer.Ok) RequestSuccess(answer.Text, idAction, board);
             else RequestFailed(idAction, busy: answer.Status == 429);

@@ -26,13 +26,13 @@ public static class Install
     }
 
     static Identity? identity;
-    static bool loaded, asking, unreadable;
+    static bool loaded, asking, unreadable, renewed;
     static readonly List<Action<Identity?>> waiting = new();
 
     static Install() => Statics.OnReset(() =>
     {
         identity = null;
-        loaded = asking = unreadable = false;
+        loaded = asking = unreadable = renewed = false;
         waiting.Clear();
         Clock = RealTime;
     });
@@ -142,6 +142,24 @@ public static class Install
             waiting.Clear();
             foreach (var call in calls) call(identity);
         });
+    }
+
+    /// <summary>
+    /// Whether the answer says the service does not know this install (it lost its key, or its store was reset). The
+    /// first such answer in a run of the game drops the identity and asks for a new one at once; the best scores and
+    /// the player's name are the game's own and stay, and what waited under the old identity is dropped. A service
+    /// that forgets the new one too is not asked again before the next start.
+    /// </summary>
+    public static bool Unknown(HttpAnswer answer)
+    {
+        if (answer.Status != 401 || !answer.Text.Contains("unknown install", StringComparison.Ordinal)) return false;
+        if (Current == null || renewed) return true;
+        renewed = true;
+        Log.Warning("The leaderboard service no longer knows this install: a new identity is asked for; the best scores and the player's name are kept.");
+        identity = null;
+        VerifiedRuns.Forget();
+        Ensure(static _ => { });
+        return true;
     }
 
     /// <summary>

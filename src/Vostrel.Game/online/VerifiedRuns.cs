@@ -11,8 +11,8 @@ namespace Vostrel.Game.Online;
 /// <summary>
 /// Games the service can verify. Before a game the game holds a run the service issued (its id and seed), asked
 /// for ahead of time so a game can start at once and even offline; the game is dealt from that seed. At game
-/// over a game that beat the best (or today's daily best) posts its record under that run; one that cannot be
-/// posted now waits in "Runs.json" and goes once the service answers again. A game without an issued run
+/// over the game posts its record under that run, so the run is closed (the service ranks only a higher score);
+/// one that cannot be posted now waits in "Runs.json" and goes once the service answers again. A game without an issued run
 /// (never online) is dealt from a seed of its own and stays local.
 /// </summary>
 public static class VerifiedRuns
@@ -80,7 +80,7 @@ public static class VerifiedRuns
     /// </summary>
     public const long MostBytes = 16L << 20;
 
-    /// <summary>Games kept waiting to be posted; the oldest go first when more finish offline.</summary>
+    /// <summary>Games kept waiting to be posted; the lowest score goes first when more finish offline.</summary>
     public const int MostWaiting = 20;
 
     static Book Read()
@@ -146,7 +146,7 @@ public static class VerifiedRuns
         return kept;
     }
 
-    static bool IsMode(int mode) => mode is (int)TypeGame.Classic8 or (int)TypeGame.Classic10 or (int)TypeGame.Time or (int)TypeGame.Bomb;
+    static bool IsMode(int mode) => GameModes.IsMode((TypeGame)mode);
 
     /// <summary>No day (not a daily) or a day as the service names it.</summary>
     static bool IsDay(string? day) =>
@@ -165,13 +165,7 @@ public static class VerifiedRuns
 
     static string DailyKey(string day, TypeGame mode) => day + "|" + ((int)mode).ToString(CultureInfo.InvariantCulture);
 
-    public static string GameName(TypeGame mode) => mode switch
-    {
-        TypeGame.Classic8 => "PlomavicVostrel",
-        TypeGame.Time => "PlomavicRVostrel",
-        TypeGame.Bomb => "PlomavicBVostrel",
-        _ => "Tarrowin",
-    };
+    public static string GameName(TypeGame mode) => GameModes.Of(mode).GameName;
 
     static bool Fresh(Ticket t, bool daily)
     {
@@ -196,6 +190,7 @@ public static class VerifiedRuns
             Http.Send(Install.Signed(id, "POST", RUNS + query, null), answer =>
             {
                 asking.Remove(key);
+                Install.Unknown(answer);
                 if (!answer.Ok) return;
                 RunAnswer? run;
                 try { run = JsonRecords.FromJson(answer.Text, GameJson.Default.RunAnswer); }
@@ -287,8 +282,8 @@ public static class VerifiedRuns
     }
 
     /// <summary>
-    /// A game ended. It is posted when it was dealt from an issued run and beat <paramref name="bestBefore"/>
-    /// (the daily: that day's daily best); a daily result is kept locally either way. <paramref name="dailyDay"/>
+    /// A game ended. It is posted when it was dealt from an issued run (the service raises a board only with a higher
+    /// score than <paramref name="bestBefore"/>, the daily's that day's daily best); a daily result is kept locally either way. <paramref name="dailyDay"/>
     /// names the day of a daily game (it may end after midnight); without it a daily is known by its run or seed.
     /// </summary>
     public static void Finished(Vostrel.Rules.GameRecord record, int score, int bestBefore, string? dailyDay = null)
@@ -308,18 +303,39 @@ public static class VerifiedRuns
             foreach (var old in b.dailyBest.Keys.Where(k => string.CompareOrdinal(k, Day(Install.Clock().AddDays(-7))) < 0).ToList())
                 b.dailyBest.Remove(old);
         }
-        if (ticket != null && score > bestBefore && score > 0)
+        // every game dealt from an issued run goes, a best or not: a posted run is closed on the service, which caps
+        // how many an install holds open
+        if (ticket != null && score > 0)
         {
             b.pending.Add(new Pending { run_id = ticket.run_id, mode = ticket.mode, score = score, day = ticket.day, record = record.ToJson() });
             // a player long offline: the file stays within what it can be read back at
             if (b.pending.Count > MostWaiting)
             {
-                Log.Warning($"More than {MostWaiting} games wait to be posted: the oldest is dropped.");
-                b.pending.RemoveAt(0);
+                // the lowest score waiting is the one that matters least to the boards
+                int lowest = 0;
+                for (int k = 1; k < b.pending.Count; k++)
+                    if (b.pending[k].score < b.pending[lowest].score) lowest = k;
+                Log.Warning($"More than {MostWaiting} games wait to be posted: the one of the lowest score ({b.pending[lowest].score}) is dropped.");
+                b.pending.RemoveAt(lowest);
             }
         }
         Save();
         Flush();
+    }
+
+    /// <summary>
+    /// The service no longer knows the install the runs were issued to: the spare runs, the games in play and the games
+    /// waiting to be posted under it can never be taken, and go, with a line in the log. The daily results stay.
+    /// </summary>
+    public static void Forget()
+    {
+        var b = Loaded;
+        if (b.pending.Count > 0)
+            Log.Warning($"{b.pending.Count} finished game(s) waiting to be posted under the old identity are dropped: the service cannot take them.");
+        b.pending.Clear();
+        b.spare.Clear();
+        b.playing.Clear();
+        Save();
     }
 
     /// <summary>Games waiting to be posted.</summary>
@@ -346,6 +362,16 @@ public static class VerifiedRuns
         Http.Send(Install.Signed(id, "POST", RUNS + "/" + next.run_id + query, Pack(next.record)), answer =>
         {
             posting = false;
+            // the service lost this install: what waits under it goes with it, this record too
+            if (Install.Unknown(answer))
+            {
+                if (Loaded.pending.Remove(next))
+                {
+                    Log.Warning($"A finished game of mode {next.mode} is dropped: the service does not know the install it was played under.");
+                    Save();
+                }
+                return;
+            }
             bool refused = answer.Status is >= 400 and < 500 and not 429;
             if (!answer.Ok && !refused) return;
             if (refused) Log.Warning($"The service refused a game record of mode {next.mode} ({answer.Status}): {answer.Text}");

@@ -92,6 +92,7 @@ public class DailyChallenge : Component
         string query = "daily?name_game=" + Uri.EscapeDataString(VerifiedRuns.GameName(Modes[k])) + "&around=0";
         void Answered(HttpAnswer answer)
         {
+            Install.Unknown(answer);
             if (!IsAlive || !answer.Ok) return;
             DailyAnswer? daily;
             try { daily = JsonRecords.FromJson(answer.Text, GameJson.Default.DailyAnswer); }

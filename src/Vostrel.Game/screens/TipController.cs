@@ -21,7 +21,13 @@ public class TipController : Component
 
     readonly Action closed;
 
-    public TipController() => closed = () => PopupStack.Close(PopupId.Tip);
+    public TipController() => closed = () =>
+    {
+        PopupStack.Close(PopupId.Tip);
+        // the tip leaves the stack only at the end of its pop: a dialog that opened and closed meanwhile found it
+        // still there and left the clock standing, so it is the tip's to start now, unless another dialog holds it
+        ScreenKit.PauseCountdown(false);
+    };
 
     protected override void OnCreate() => Claim(ref instance, this);
 

@@ -8,12 +8,6 @@ namespace Vostrel.Server.Trust;
 /// <summary>Installs, runs and the daily boards: the requests of verified play.</summary>
 public static class RunRoutes
 {
-    /// <summary>The modes of the rules by the game identifiers the boards are named after.</summary>
-    public static readonly IReadOnlyDictionary<string, int> Modes = new Dictionary<string, int>(StringComparer.Ordinal)
-    {
-        ["PlomavicVostrel"] = 8, ["PlomavicRVostrel"] = 9, ["Tarrowin"] = 10, ["PlomavicBVostrel"] = 11,
-    };
-
     public static string Day(DateTimeOffset utc) => utc.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     static IResult Refuse(int status, string message) =>
@@ -77,7 +71,9 @@ public static class RunRoutes
     {
         mode = 0;
         if (ScoreQuery.Text(request.Query, "name_game", 64, out game) is { } error) return error;
-        if (!options.Games.Contains(game, StringComparer.Ordinal) || !Modes.TryGetValue(game, out mode)) return "name_game is not a known game";
+        // the boards are named after the modes' game identifiers, as the rules' table has them
+        if (!options.Games.Contains(game, StringComparer.Ordinal) || Vostrel.Rules.GameModes.ByGameName(game) is not { } rules) return "name_game is not a known game";
+        mode = (int)rules.Mode;
         return null;
     }
 

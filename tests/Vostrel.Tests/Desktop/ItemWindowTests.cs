@@ -88,10 +88,8 @@ public sealed class ItemWindowTests : IDisposable
     {
         var host = StartGame(TypeGame.Bomb);
         var board = Cells.instance!;
-        for (int j = 0; j < Data.MATRIX_N; j++) board.SetActiveCell(true, 0, CellStatus.Filled, 2, j);
-        board.cells[2, 2].status = CellStatus.Bomb;
-        board.CreateBomb(2, 2, 5);
-        board.CreateRocket(2, 5);
+        var game = Manager.instance!;
+        game.PutPosition(Position.Of(game.model).FillWhere((i, _) => i == 2).Bomb(2, 2, 5).Rocket(2, 5).ToGameData());
         host.RunFrames(45); // the rocket pops in
         var shot = host.CaptureImage();
 

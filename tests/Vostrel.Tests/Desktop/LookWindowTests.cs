@@ -63,8 +63,8 @@ public sealed class LookWindowTests : IDisposable
     {
         var host = StartGame(3);
         var board = Cells.instance!;
-        board.SetActiveCell(true, 1, CellStatus.Filled, 3, 2);
-        board.SetActiveCell(true, 3, CellStatus.Filled, 3, 5);
+        var game = Manager.instance!;
+        game.PutPosition(Position.Of(game.model).Fill(3, 2, 1).Fill(3, 5, 3).ToGameData());
         var green = Camera.Main!.WorldToScreen(board.CellWorld(3, 2));
         var red = Camera.Main!.WorldToScreen(board.CellWorld(3, 5));
         host.RunFrames(3);
@@ -121,11 +121,7 @@ public sealed class LookWindowTests : IDisposable
         var host = StartGame(5);
         var manager = Manager.instance!;
         var board = Cells.instance!;
-        for (int j = 2; j < 8; j++) board.SetActiveCell(true, 3, CellStatus.Filled, 0, j);
-        manager.ResetBlock();
-        var domino = manager.CreateBlock(0, 0, 1);
-        domino.mTransform.Position = new System.Numerics.Vector3(Data.POS_BLOCK_BOT[0], domino.posY, -2f);
-        manager.blocks.Add(domino);
+        manager.PutPosition(Position.Of(manager.model).FillWhere((i, j) => i == 0 && j >= 2, 3).Tray((0, 1)).ToGameData());
         host.RunFrames(2);
 
         void Key(Keys k)

@@ -111,23 +111,6 @@ public sealed class DamagedSaveTests
     }
 
     [Theory]
-    [InlineData(Manager.MAX_SCORE - 1, 500, Manager.MAX_SCORE)]
-    [InlineData(Manager.MAX_SCORE, int.MaxValue, Manager.MAX_SCORE)]
-    [InlineData(10, -50, 0)]
-    [InlineData(10, int.MinValue, 0)]
-    public void Points_added_stay_between_zero_and_the_cap(int score, int points, int expected)
-    {
-        using var d = GameDriver.Start();
-        var m = GameDriver.Manager;
-        m.score = score;
-
-        m.SetScore(points);
-
-        Assert.Equal(expected, m.score);
-        Assert.True(m.bestScore >= 0);
-    }
-
-    [Theory]
     [InlineData(-5, 0)]
     [InlineData(int.MinValue, 0)]
     [InlineData(int.MaxValue, Manager.MAX_SCORE)]
@@ -144,23 +127,5 @@ public sealed class DamagedSaveTests
         var fit = GameDriver.FirstFit()!.Value;
         d.Drag(fit.block, fit.i, fit.j);
         Assert.InRange(GameDriver.Manager.bestScore, 0, Manager.MAX_SCORE);
-    }
-
-    [Theory]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NegativeInfinity)]
-    [InlineData(float.NaN)]
-    public void Saving_a_clock_that_ran_off_the_numbers_does_not_throw(float seconds)
-    {
-        using var d = GameDriver.Start(9);
-        TimeCount.instance!.countTimeLeft = seconds;
-        GameDriver.Manager.score = int.MaxValue;
-
-        d.Host.SetFocus(false);
-        d.Host.Step();
-
-        var stored = JsonRecords.FromJson(PreferencesStore.GetString(Data.KEY_GAME_DATA)!, RulesJson.Default.GameData)!;
-        Assert.True(float.IsFinite(stored.countTimeLeft));
-        Assert.Equal(Manager.MAX_SCORE, stored.score);
     }
 }

@@ -7,8 +7,9 @@ using Vostrel.Game.Screens;
 namespace Vostrel.Tests.Game.Core;
 
 /// <summary>
-/// Plays the game scene of a headless host the way a player would: boards are set up by filling cells directly,
-/// pieces are moved only through the touch path (press, move, release at screen points).
+/// Plays the game scene of a headless host the way a player would: boards are set up as positions the game goes on
+/// from (a new record starts there), pieces are moved only through the touch path (press, move, release at screen
+/// points).
 /// </summary>
 public sealed class GameDriver : IDisposable
 {
@@ -70,26 +71,51 @@ public sealed class GameDriver : IDisposable
 
     // ---- boards -------------------------------------------------------------
 
-    public static void Fill(int i, int j, int jewel = 0) => Board.SetActiveCell(true, jewel, CellStatus.Filled, i, j);
+    /// <summary>The game as it stands, as a position to change.</summary>
+    public static Position Now => Position.Of(Manager.model);
 
-    public static void FillRow(int i, params int[] exceptColumns)
+    /// <summary>
+    /// The game goes on from the position, carrying what it carries unless told otherwise; its generator starts
+    /// again from the game's seed, or from <paramref name="seed"/>.
+    /// </summary>
+    public static void Put(Position position, GameCarry? carry = null, long? seed = null) =>
+        Manager.PutPosition(position.ToGameData(), carry, seed);
+
+    public static void Fill(int i, int j, int jewel = 0) => Put(Now.Fill(i, j, jewel));
+
+    public static void Empty(int i, int j) => Put(Now.Empty(i, j));
+
+    /// <summary>The piece's cells with its anchor on (i, j) are emptied.</summary>
+    public static void EmptyUnder(Block piece, int i, int j)
     {
-        for (int j = 0; j < N; j++)
-            if (Array.IndexOf(exceptColumns, j) < 0) Fill(i, j);
+        var p = Now;
+        foreach (var c in piece.GetMatrixWorld(i, j)) p.Empty(c.x, c.y);
+        Put(p);
     }
 
-    public static void FillColumn(int j, params int[] exceptRows)
-    {
-        for (int i = 0; i < N; i++)
-            if (Array.IndexOf(exceptRows, i) < 0) Fill(i, j);
-    }
+    public static void FillRow(int i, params int[] exceptColumns) =>
+        FillWhere((r, c) => r == i && Array.IndexOf(exceptColumns, c) < 0);
+
+    public static void FillColumn(int j, params int[] exceptRows) =>
+        FillWhere((r, c) => c == j && Array.IndexOf(exceptRows, r) < 0);
 
     /// <summary>Fills every cell for which <paramref name="filled"/> holds.</summary>
-    public static void FillWhere(Func<int, int, bool> filled)
+    public static void FillWhere(Func<int, int, bool> filled) => Put(Now.FillWhere(filled));
+
+    /// <summary>The game goes on at this score.</summary>
+    public static void SetScore(int score) => Put(Now.Score(score));
+
+    /// <summary>The game goes on with this many seconds on the clock (time mode).</summary>
+    public static void SetClock(float seconds) => Put(Now.Clock(seconds));
+
+    /// <summary>The game goes on with this many placements counted towards the next bomb (bomb mode).</summary>
+    public static void SetSteps(int steps) => Put(Now.Steps(steps));
+
+    /// <summary>The game goes on where it is, and no rocket will ever come.</summary>
+    public static void NoRockets()
     {
-        for (int i = 0; i < N; i++)
-            for (int j = 0; j < N; j++)
-                if (filled(i, j)) Fill(i, j);
+        var m = Manager.model;
+        Put(Now, new GameCarry { RatioShowRocket = int.MinValue / 2, IsAllowHaveBlock3 = m.IsAllowHaveBlock3, IsHaveBlock3 = m.IsHaveBlock3 });
     }
 
     /// <summary>Status of every cell, [row, column].</summary>
@@ -111,13 +137,7 @@ public sealed class GameDriver : IDisposable
     /// <summary>Replaces the tray with pieces of the given kinds and jewels, slot k for the k-th, resting in their slots.</summary>
     public void SetTray(params (int kind, int jewel)[] pieces)
     {
-        Manager.ResetBlock();
-        for (int k = 0; k < pieces.Length; k++)
-        {
-            var block = Manager.CreateBlock(pieces[k].kind, k, pieces[k].jewel);
-            block.mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[k], block.posY, -2f);
-            Manager.blocks.Add(block);
-        }
+        Put(Now.Tray(pieces));
         Host.Step();
     }
 

@@ -16,7 +16,7 @@ public sealed class LineClearTests
     {
         foreach (var r in Parse(rows)) GameDriver.FillRow(r);
         foreach (var c in Parse(cols)) GameDriver.FillColumn(c);
-        foreach (var p in piece.GetMatrixWorld(i, j)) GameDriver.Board.SetActiveCell(false, 0, 0, p.x, p.y);
+        GameDriver.EmptyUnder(piece, i, j);
     }
 
     static List<SceneObject> BreakEffects(int jewel) =>
@@ -46,7 +46,7 @@ public sealed class LineClearTests
 
         Assert.Equal(piece.trans.Length + points, GameDriver.Manager.score);
         Assert.Equal(new[] { (lines, points) }, shown);
-        // the lines found and cleared, and the praise, ask for their sounds at more than one place in the same frame
+        // the clear asks for each of its sounds once
         var expected = new List<string> { "move", "erase" };
         if (praise != null) expected.Add(praise);
         Assert.Equal(expected, d.SoundsSince(heard));
@@ -78,7 +78,7 @@ public sealed class LineClearTests
     {
         using var d = GameDriver.Start();
         // a drop that clears nothing may bring a rocket: not this one
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         d.SetTray((0, 2), (1, 1), (1, 1));
         var shown = 0;
         GameDriver.Board.onLabelScore += (_, _, _, _) => shown++;
@@ -145,14 +145,17 @@ public sealed class LineClearTests
     }
 
     [Theory]
-    [InlineData(8, 0, 0)]
-    [InlineData(10, 4, 2)]
-    public void The_continue_clears_its_whole_square_once_the_last_shake_has_ended(int mode, int row, int column)
+    [InlineData(8)]
+    [InlineData(10)]
+    public void The_continue_clears_its_whole_square_once_the_last_shake_has_ended(int mode)
     {
         using var d = GameDriver.Start(mode);
-        for (int i = 0; i < GameDriver.N; i++)
-            for (int j = 0; j < GameDriver.N; j++)
-                if ((i + j) % 3 != 0) GameDriver.Fill(i, j, 2);
+        // no two empty cells side by side, points scored: out of moves, and the rules grant the continue
+        GameDriver.Put(GameDriver.Now.FillWhere((i, j) => (i + j) % 3 != 0, 2).Score(10).Tray((3, 0)));
+        var game = GameDriver.Manager.model;
+        Assert.Equal(EndReason.OutOfMoves, game.Check().Ended);
+        var granted = game.Continue();
+        var (row, column) = (granted.SquareRow, granted.SquareColumn);
         bool Inside(int i, int j) => i >= row && i < row + 5 && j >= column && j < column + 5;
         var before = GameDriver.Statuses();
         var filledInside = Enumerable.Range(0, 25).Count(k => before[row + k / 5, column + k % 5] != 0);

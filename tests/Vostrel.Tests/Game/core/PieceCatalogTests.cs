@@ -14,7 +14,11 @@ public sealed class PieceCatalogTests
     {
         using var d = GameDriver.Start(mode);
         return Enumerable.Range(0, GameDriver.Manager.objectPrefabs.Length)
-            .Select(k => Shape(GameDriver.Manager.CreateBlock(k, 0, 0))).ToArray();
+            .Select(k =>
+            {
+                d.SetTray((k, 0));
+                return Shape(GameDriver.Slot(0));
+            }).ToArray();
     }
 
     [Fact]

@@ -85,62 +85,67 @@ public sealed class PoolsTests
         using var d = GameDriver.Start();
         var board = GameDriver.Board;
         var n = GameDriver.N;
-        // a row and a column through (0, 0): every round clears two lines, with the praise, flashes and breaks
+        // a row and a column through (0, 0): every round's drop there clears two lines, with the praise, flashes and breaks
         var cross = new BPoint[2 * n - 1];
         for (int k = 0; k < n; k++) cross[k] = new BPoint(0, k, CellStatus.Filled);
         for (int k = 1; k < n; k++) cross[n - 1 + k] = new BPoint(k, 0, CellStatus.Filled);
+        long built = 0;
         void Round(int jewel)
         {
             board.SetSuggests(0.7f, cross, jewel);
             PoolsCellShadown.instance!.ResetSuggest();
             board.SetUnique(cross);
             board.ResetUnique();
-            board.SetActiveCells(true, jewel, cross);
-            Assert.Equal(2, board.CheckFullCells(cross, jewel));
-            board.EatCells(cross, jewel);
+            // the piece dropped is new each round; nothing else may be
+            GameDriver.Put(new Position(GameDriver.Manager.model.Mode)
+                .FillWhere((i, j) => (i == 0 && j >= 2) || (j == 0 && i >= 1)).Tray((0, jewel), (12, 0), (13, 0)));
+            var from = Engine.CreatedCount;
+            d.Drag(GameDriver.Slot(0), 0, 0);
             d.Host.RunSeconds(2f);
+            built += Engine.CreatedCount - from;
         }
         for (int jewel = 0; jewel < 6; jewel++) Round(jewel);
-        var made = Engine.CreatedCount;
+        built = 0;
         var heard = d.Host.Sounds.Count;
 
         for (int k = 0; k < 12; k++) Round(k % 6);
 
-        Assert.Equal(made, Engine.CreatedCount);
+        Assert.Equal(0, built);
+        // each clear asks for its sound and its praise once
         Assert.Equal(12 * 2, d.SoundsSince(heard).Count(s => s is "erase" or "sound_good"));
     }
 
-    [Fact]
-    public void A_steady_stream_of_bombs_rockets_and_bonuses_builds_no_object_after_warm_up()
+    [Theory]
+    [InlineData(11, "boomEat")]
+    [InlineData(9, "appear")]
+    public void A_steady_stream_of_bombs_rockets_and_bonuses_builds_no_object_after_warm_up(int mode, string itemSound)
     {
-        using var d = GameDriver.Start();
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
-        var board = GameDriver.Board;
-        var piece = new[] { new BPoint(3, 0, CellStatus.Filled) };
+        using var d = GameDriver.Start(mode);
+        long built = 0;
         void Round()
         {
-            // a rocket and a bomb on a full row, the bomb where the game would put it; a bonus off it, to run out
-            GameDriver.FillRow(3);
-            PutRocket(3, 4);
-            Assert.True(board.SetActiveBomb());
-            PutBonus(0, 0, 1);
-            board.CheckAddTime();
-            board.EatCells(0, 0);
-            Assert.Equal(1, board.CheckFullCells(piece, 0));
-            board.EatCells(piece, 0);
+            // a rocket and a bomb on a row the drop completes; a bonus off it, to run out
+            var p = new Position((TypeGame)mode).FillWhere((i, j) => i == 3 && j < 6).Rocket(3, 4).Tray((0, 0), (12, 0), (13, 0));
+            if (mode == 11) p.Bomb(3, 2, 5);
+            else p.Bonus(0, 0, 1).Clock(100);
+            GameDriver.Put(p);
+            var from = Engine.CreatedCount;
+            d.Drag(GameDriver.Slot(0), 3, 6);
             d.Host.RunSeconds(2f);
+            built += Engine.CreatedCount - from;
             Assert.Empty(Bombs);
             Assert.Empty(Rockets);
             Assert.Empty(Flights);
             Assert.Empty(Bonuses);
         }
-        for (int k = 0; k < 2; k++) Round();
-        var made = Engine.CreatedCount;
+        // the sound players grow to the most sounds heard at once, which the clock's ticks shift from round to round
+        for (int k = 0; k < 6; k++) Round();
+        built = 0;
         var heard = d.Host.Sounds.Count;
 
         for (int k = 0; k < 6; k++) Round();
 
-        Assert.Equal(made, Engine.CreatedCount);
-        foreach (var sound in new[] { "boomEat", "RocketsFlight", "appear" }) Assert.Equal(6, Heard(d, sound, heard));
+        Assert.Equal(0, built);
+        foreach (var sound in new[] { itemSound, "RocketsFlight" }) Assert.Equal(6, Heard(d, sound, heard));
     }
 }

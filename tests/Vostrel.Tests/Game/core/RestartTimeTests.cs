@@ -20,7 +20,7 @@ public sealed class RestartTimeTests
         d.SetTray((0, 4), (1, 1), (1, 1));
         var piece = GameDriver.Slot(0);
         GameDriver.FillRow(0);
-        foreach (var p in piece.GetMatrixWorld(0, 0)) GameDriver.Board.SetActiveCell(false, 0, CellStatus.Empty, p.x, p.y);
+        GameDriver.EmptyUnder(piece, 0, 0);
         d.Drag(piece, 0, 0);
         Assert.True(BreaksOnShow() > 0);
         // a rule of the old game timed the way the special items time theirs: a scheduler call, then a tween call

@@ -219,7 +219,7 @@ public sealed class SaveTests : IDisposable
         using (var d = GameDriver.Start(9, dataDir: dir))
         {
             Assert.Equal(120f, TimeCount.instance!.countTimeLeft);
-            TimeCount.instance.countTimeLeft = 87.5f;
+            GameDriver.SetClock(87.5f);
             d.Host.SetFocus(false);
             d.Host.Step();
             Assert.Equal(87.5f, JsonRecords.FromJson(PreferencesStore.GetString(Data.KEY_GAME_DATA)!, RulesJson.Default.GameData)!.countTimeLeft);

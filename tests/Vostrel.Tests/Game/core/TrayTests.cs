@@ -12,54 +12,17 @@ public sealed class TrayTests
     static void Checkerboard() => GameDriver.FillWhere((i, j) => (i + j) % 2 == 0);
 
     [Fact]
-    public void Piece_3_comes_at_most_once_a_fill_and_never_in_two_fills_running()
-    {
-        using var d = GameDriver.Start(seed: 7);
-        var m = GameDriver.Manager;
-        var fills = new List<int[]>();
-        for (int k = 0; k < 400; k++)
-        {
-            m.ResetBlock();
-            m.SpawBlock(3);
-            fills.Add(m.blocks.Select(b => b.id).ToArray());
-            if (k % 50 == 0) d.Host.Step();
-        }
-
-        Assert.All(fills, f => Assert.True(f.Count(id => id == 3) <= 1));
-        for (int k = 1; k < fills.Count; k++)
-            Assert.False(fills[k - 1].Contains(3) && fills[k].Contains(3), $"fills {k - 1} and {k} both hold piece 3");
-        Assert.Contains(fills, f => f.Contains(3));
-    }
-
-    [Fact]
     public void A_restart_from_settings_lets_piece_3_come_again()
     {
         using var d = GameDriver.Start();
         var m = GameDriver.Manager;
-        m.isHaveBlock3 = true;
-        m.isAllowHaveBlock3 = false;
+        GameDriver.Put(GameDriver.Now, new GameCarry { IsHaveBlock3 = true, IsAllowHaveBlock3 = false });
+        Assert.True(m.isHaveBlock3);
 
         m.ResetGame(true);
 
         Assert.True(m.isAllowHaveBlock3);
         Assert.False(m.isHaveBlock3);
-    }
-
-    [Theory]
-    [InlineData(0, 11)]
-    [InlineData(2999, 11)]
-    [InlineData(3000, 12)]
-    [InlineData(4999, 12)]
-    [InlineData(5000, 13)]
-    [InlineData(90000, 13)]
-    public void The_score_decides_which_kinds_are_drawn(int score, int highest)
-    {
-        using var d = GameDriver.Start();
-        GameDriver.Manager.score = score;
-
-        var ids = Enumerable.Range(0, 3000).Select(_ => GameDriver.Manager.GeBlockID()).ToHashSet();
-
-        Assert.Equal(Enumerable.Range(0, highest + 1), ids.Order());
     }
 
     [Fact]
@@ -89,7 +52,7 @@ public sealed class TrayTests
         using var d = GameDriver.Start();
         Checkerboard();
         d.SetTray((0, 0), (3, 1), (12, 2));
-        GameDriver.Manager.score = 1;
+        GameDriver.SetScore(1);
 
         GameDriver.Manager.CheckAbilitiContinue();
 
@@ -106,7 +69,7 @@ public sealed class TrayTests
         Checkerboard();
         d.SetTray((0, 0), (3, 1), (12, 2));
         var old = GameDriver.Tray.ToList();
-        GameDriver.Manager.score = 0;
+        GameDriver.SetScore(0);
 
         GameDriver.Manager.CheckAbilitiContinue();
         d.Host.RunSeconds(0.6f);

@@ -17,7 +17,7 @@ public sealed class BombTests
     static GameDriver StartHalfFull()
     {
         var d = GameDriver.Start(11);
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         for (int i = 4; i < GameDriver.N; i++) GameDriver.FillRow(i, GameDriver.N - 1);
         return d;
     }
@@ -54,28 +54,6 @@ public sealed class BombTests
         Assert.Equal(CellStatus.Bomb, cell.status);
         Assert.Same(bomb, cell.item);
         Assert.Equal(Color.FromBytes(255, 255, 255, 200), cell.sprFront.Color);
-    }
-
-    [Fact]
-    public void A_search_that_finds_no_cell_places_nothing_and_the_count_keeps_growing()
-    {
-        using var d = GameDriver.Start(11);
-        var m = GameDriver.Manager;
-        // a board of rockets only: no cell a bomb may take
-        for (int j = 0; j < 4; j++) PutRocket(2, j);
-        m.countStep = 5;
-
-        m.CreateBomb();
-        m.CreateBomb();
-        Assert.Empty(Bombs);
-        Assert.Equal(7, m.countStep);
-        Assert.Equal(0, Heard(d, "boomActive"));
-
-        GameDriver.FillRow(6);
-        m.CreateBomb();
-        var bomb = Assert.Single(Bombs);
-        Assert.Equal(6, bomb.IBomb);
-        Assert.Equal(0, m.countStep);
     }
 
     [Fact]

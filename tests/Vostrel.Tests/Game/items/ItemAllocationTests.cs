@@ -12,7 +12,7 @@ public sealed class ItemAllocationTests
     public void A_time_mode_frame_with_four_bonuses_counting_allocates_nothing_ticks_included()
     {
         using var d = GameDriver.Start(9);
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         for (int k = 0; k < 4; k++) PutBonus(2 * k, k, 60);
         // the headless host keeps a record of every sound it is asked for, and that record grows
         Data.isSound = 0;
@@ -33,7 +33,7 @@ public sealed class ItemAllocationTests
     public void The_frames_of_a_rocket_chain_in_flight_allocate_nothing()
     {
         using var d = GameDriver.Start(8);
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         long inFlight = 0;
         // the headless host keeps a record of every sound it is asked for, and that record grows
         Data.isSound = 0;
@@ -41,14 +41,11 @@ public sealed class ItemAllocationTests
         d.Host.RunSeconds(8f);
         for (int round = 0; round < 2; round++)
         {
-            // a row of jewels with two more rockets on it, launched by a single-cell clear
-            GameDriver.FillRow(5);
-            GameDriver.FillColumn(4, 5);
-            PutRocket(5, 0);
-            PutRocket(5, 4);
-            PutRocket(5, 7);
-            GameDriver.Board.EatCells(5, 0);
-            d.Host.Step();
+            // a row of jewels with two more rockets on it, launched by the clear of the first rocket's column
+            GameDriver.Put(new Position(TypeGame.Classic8).FillWhere((i, j) => i == 5 || j == 4 || (j == 0 && i < 6))
+                .Rocket(5, 0).Rocket(5, 4).Rocket(5, 7).Tray((1, 0), (12, 1), (13, 2)));
+            d.Drag(GameDriver.Slot(0), 6, 0);
+            d.Host.RunUntil(() => Flights.Count > 0, 2f, "the rockets to launch");
             // the first round warms the pools; the second is measured
             var before = GC.GetAllocatedBytesForCurrentThread();
             while (Flights.Count > 0) d.Host.Step();

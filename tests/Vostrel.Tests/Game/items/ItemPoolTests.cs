@@ -82,8 +82,11 @@ public sealed class ItemPoolTests
     [MemberData(nameof(Kinds))]
     public void A_marker_taken_back_mid_motion_comes_out_again_at_rest_with_nothing_of_its_last_life_pending(Kind kind)
     {
-        using var d = GameDriver.Start();
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        // each item in the mode that has it
+        using var d = GameDriver.Start(kind.Name switch { "bomb" => 11, "time bonus" => 9, _ => 8 });
+        GameDriver.NoRockets();
+        // a bonus here keeps its seconds: the clock stands still
+        TimeCount.instance?.PauseTime(true);
         var first = kind.Put(2, 2);
         d.Host.RunSeconds(0.6f);
         var sprite = first.GetComponent<SpriteRenderer>()!;
@@ -98,6 +101,8 @@ public sealed class ItemPoolTests
         kind.ClearAll();
         Assert.False(OnBoard(first));
         Assert.Null(GameDriver.Board.cells[2, 2].item);
+        // the next game has no item there either
+        GameDriver.Empty(2, 2);
 
         var heard = d.Host.Sounds.Count;
         var again = kind.Put(5, 6);

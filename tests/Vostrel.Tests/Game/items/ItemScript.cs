@@ -17,23 +17,20 @@ static class ItemScript
 
     public static Bomb PutBomb(int i, int j, int count)
     {
-        GameDriver.Board.SetActiveCell(true, 0, CellStatus.Bomb, i, j);
-        GameDriver.Board.CreateBomb(i, j, count);
-        return Bombs[^1];
+        GameDriver.Put(GameDriver.Now.Bomb(i, j, count));
+        return (Bomb)GameDriver.Board.cells[i, j].item!;
     }
 
     public static Rocket PutRocket(int i, int j)
     {
-        GameDriver.Fill(i, j);
-        GameDriver.Board.CreateRocket(i, j);
-        return Rockets[^1];
+        GameDriver.Put(GameDriver.Now.Rocket(i, j));
+        return (Rocket)GameDriver.Board.cells[i, j].item!;
     }
 
     public static TimeAdd PutBonus(int i, int j, int seconds)
     {
-        GameDriver.Fill(i, j);
-        GameDriver.Board.CreateAddTime(i, j, seconds);
-        return Bonuses[^1];
+        GameDriver.Put(GameDriver.Now.Bonus(i, j, seconds));
+        return (TimeAdd)GameDriver.Board.cells[i, j].item!;
     }
 
     /// <summary>A tray of one piece of <paramref name="kind"/>, dropped with its anchor on (i, j).</summary>

@@ -28,7 +28,10 @@ public sealed class RocketTests
         for (int j = 0; j < n - 2; j += 2)
         {
             var before = (m.ratioShowRocket, Rockets.Count);
-            Drop(d, 0, i, j);
+            // each drop from another seed: the chance is what is carried from one to the next
+            GameDriver.Put(GameDriver.Now.Tray((0, 0)), seed: 100 + i * n + j);
+            d.Host.Step();
+            d.Drag(GameDriver.Slot(0), i, j);
             if (Rockets.Count > before.Count)
             {
                 Assert.Equal(5, m.ratioShowRocket);
@@ -56,7 +59,7 @@ public sealed class RocketTests
     static GameDriver StartWithColumnToClear(int mode = 8)
     {
         var d = GameDriver.Start(mode);
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         GameDriver.FillColumn(0, 0, 1);
         return d;
     }
@@ -130,7 +133,7 @@ public sealed class RocketTests
     {
         using var d = GameDriver.Start(8);
         var m = GameDriver.Manager;
-        m.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         // a checkerboard beside a column that a standing two-cell piece completes: no 3 x 3 fits, before or after
         GameDriver.FillColumn(0, 0, 1);
         GameDriver.FillWhere((i, j) => j > 0 && (i + j) % 2 == 0);
@@ -184,12 +187,12 @@ public sealed class RocketTests
     {
         using var d = GameDriver.Start(8);
         var n = GameDriver.N;
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
-        GameDriver.FillColumn(3, 7);
-        GameDriver.FillRow(2, 7);
-        PutRocket(2, 3);
+        GameDriver.NoRockets();
+        // the drop completes the rocket's column; its flights take the row
+        GameDriver.Put(GameDriver.Now.FillWhere((i, j) => (j == 3 && i < 6) || (i == 2 && j < 7)).Rocket(2, 3).Tray((1, 0), (12, 1), (13, 2)));
 
-        GameDriver.Board.EatCells(2, 3);
+        d.Drag(GameDriver.Slot(0), 6, 3);
+        d.Host.RunUntil(() => Flights.Count > 0, 2f, "the rocket to launch");
         while (Flights.Count > 0) d.Host.Step(0.1f);
 
         Assert.All(Enumerable.Range(0, n), i => Assert.True(Empty(i, 3), $"row {i} of the column"));

@@ -34,12 +34,12 @@ public sealed class SavedItemsTests : IDisposable
             {
                 PutBomb(3, 3, 2);
                 PutBomb(6, 1, 7);
-                GameDriver.Manager.countStep = 4;
+                GameDriver.SetSteps(4);
             }
             if (mode == TypeGame.Time)
             {
                 PutBonus(2, 4, 7);
-                Countdown.countTimeLeft = 87;
+                GameDriver.SetClock(87);
             }
             d.SetTray((0, 3), (2, 1));
             d.Host.SetFocus(false);

@@ -17,7 +17,7 @@ public sealed class TimeTests
     static GameDriver StartTime(int seed = 1)
     {
         var d = GameDriver.Start(9, seed);
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         return d;
     }
 
@@ -59,7 +59,7 @@ public sealed class TimeTests
     {
         using var d = StartTime();
         UntilTick(d);
-        Countdown.countTimeLeft = 12;
+        GameDriver.SetClock(12);
         var heard = d.Host.Sounds.Count;
         var warnings = new List<float>();
         var zeroShown = 0f;
@@ -104,7 +104,7 @@ public sealed class TimeTests
         Data.isTipTime = true;
         var d = new GameDriver(host);
         d.WaitForPlay();
-        GameDriver.Manager.ratioShowRocket = int.MinValue / 2;
+        GameDriver.NoRockets();
         Assert.Equal(((int)MathF.Ceiling(seconds)).ToString(), Countdown.txtTime.Text);
 
         var shown = new List<string>();
@@ -126,9 +126,11 @@ public sealed class TimeTests
     public void A_bonus_adds_up_to_the_full_120_s_with_its_rising_text()
     {
         using var d = StartTime();
-        Countdown.countTimeLeft = 117;
+        // a bonus of 8 s on a row the drop completes, 117 s on the clock
+        GameDriver.Put(GameDriver.Now.FillWhere((i, j) => i == 0 && j < 6).Bonus(0, 0, 8).Clock(117).Tray((0, 0), (12, 1), (13, 2)));
+        d.Drag(GameDriver.Slot(0), 0, 6);
 
-        Countdown.AddTime(8);
+        d.Host.RunUntil(() => Countdown.frame.Transform.Children.Any(t => t.Object.Name == "AddTime"), 3f, "the bonus to reach the clock");
         var text = Assert.Single(Countdown.frame.Transform.Children, t => t.Object.Name == "AddTime").Object.GetComponent<WorldText>()!;
         Assert.Equal("+8", text.Text);
         Assert.Equal(TimeCount.ADD_TIME_POS, text.Transform.LocalPosition);
@@ -203,7 +205,7 @@ public sealed class TimeTests
         GameDriver.FillRow(0, 0, 1);
         PutBonus(0, 7, 9);
         UntilTick(d);
-        Countdown.countTimeLeft = 0;
+        GameDriver.SetClock(0);
 
         Drop(d, 0, 0, 0);
         d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 8f, "the game-over screen");

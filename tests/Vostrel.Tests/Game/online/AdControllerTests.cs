@@ -291,14 +291,18 @@ public sealed class ItemEndTests
     {
         using var game = GameDriver.Start(end == "bomb exploded" ? 11 : 9);
         game.Host.LoadVideo();
-        GameDriver.Manager.SetScore(10);
-        GameDriver.FillWhere((_, _) => true);
         if (end == "time is up")
         {
-            TimeCount.instance!.countTimeLeft = 0;
-            TimeCount.instance.StepTime();
+            GameDriver.Put(GameDriver.Now.FillWhere((_, _) => true).Score(10).Clock(0));
+            TimeCount.instance!.StepTime();
         }
-        else GameDriver.Manager.EndByItem();
+        else
+        {
+            // a bomb at 1 and a drop that clears nothing: the bomb goes off
+            var open = new[] { (4, 0), (4, 1), (4, 2), (4, 4), (4, 5), (3, 4), (3, 5) };
+            GameDriver.Put(GameDriver.Now.FillWhere((i, j) => !open.Contains((i, j))).Bomb(0, 0, 1).Score(10).Tray((0, 0), (12, 1), (13, 2)));
+            game.Drag(GameDriver.Slot(0), 4, 4);
+        }
 
         GameDriver.Manager.CheckAbilitiContinue();
         game.Host.RunSeconds(1.1f);

@@ -131,9 +131,7 @@ public sealed class AdPace : IDisposable
     void End(bool accept)
     {
         // a game that went on after a video still holds its last drop
-        for (int i = 0; i < GameDriver.N; i++)
-            for (int j = 0; j < GameDriver.N; j++)
-                GameDriver.Board.SetActiveCell(false, 0, CellStatus.Empty, i, j);
+        GameDriver.Put(new Position(GameDriver.Manager.model.Mode).Tray(GameDriver.Manager.model.Tray).Score(GameDriver.Manager.score));
         Game.SetUpLastMove();
         Game.PlayLastMove();
         RunUntil(() => GameDriver.GameOverScreenOpen || Data.idPopup == PopupId.SaveMe, 8f);

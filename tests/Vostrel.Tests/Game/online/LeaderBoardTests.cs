@@ -141,7 +141,7 @@ public sealed class LeaderBoardTests : IDisposable
     public void A_request_without_the_screen_only_synchronises_the_best()
     {
         InGame();
-        GameDriver.Manager.SetScore(90); // a game in progress ahead of the stored best
+        GameDriver.SetScore(GameDriver.Manager.score + 90); // a game in progress ahead of the stored best
         host.Net.Reply(Base, Answer(77));
         DataServer.Request(RequestAction.Post);
         host.Step();
@@ -392,7 +392,7 @@ public sealed class LeaderBoardTests : IDisposable
     public void An_answer_after_the_player_closed_the_loading_screen_opens_nothing_but_still_synchronises()
     {
         InGame();
-        GameDriver.Manager.SetScore(900); // a game in progress ahead of the stored best
+        GameDriver.SetScore(GameDriver.Manager.score + 900); // a game in progress ahead of the stored best
         host.Net.Reply(Base, Answer(600, 1, "Late"), delayFrames: 60);
         Open();
         Back();

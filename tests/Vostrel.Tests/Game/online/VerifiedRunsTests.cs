@@ -124,6 +124,45 @@ public sealed class VerifiedRunsTests : IDisposable
         Assert.Equal(waits ? 1 : 0, VerifiedRuns.Waiting.Count);
     }
 
+    const string UnknownInstall = """{"status":0,"message":"unknown install"}""";
+
+    [Fact]
+    public void An_unknown_install_gets_a_new_identity_once_keeps_the_best_and_the_name_and_drops_what_waited()
+    {
+        GiveIdentity();
+        GiveRun("run-1", 4242);
+        VerifiedRuns.Prefetch(TypeGame.Classic8, daily: false);
+        host.RunFrames(4);
+        VerifiedRuns.SeedFor(TypeGame.Classic8, daily: false, () => 1);
+        host.Net.Fail(Base + VerifiedRuns.RUNS + "/run-1");
+        VerifiedRuns.Finished(Record(4242), score: 900, bestBefore: 500);
+        host.RunFrames(2);
+        Assert.Single(VerifiedRuns.Waiting);
+        Data.namePlayer = "Ann";
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, 900);
+
+        // the service lost its key: the install it knew is gone
+        host.Net.ReplyStatus(Base + Data.CHILD_ROOT, 401, UnknownInstall);
+        host.Net.Reply(Base + Install.INSTALLS, TestJson.Serialize(new { status = 1, install_id = "def456", secret = secretText }));
+        DataServer.Request(RequestAction.Post);
+        host.RunFrames(6);
+
+        Assert.Equal("def456", Install.Current!.install_id);
+        Assert.Empty(VerifiedRuns.Waiting);
+        Assert.DoesNotContain(Posted(VerifiedRuns.RUNS + "/run-1"), p => p.Headers?.Any(h => h.Value == "def456") == true);
+        Assert.Contains(Log.Entries, e => e.Message.Contains("no longer knows this install"));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("waiting to be posted under the old identity are dropped"));
+        Assert.Equal(("Ann", 900), (Data.namePlayer, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0)));
+
+        // a service that forgets the new identity too is not asked for a third this run
+        int asked = Posted(Install.INSTALLS).Count();
+        host.Net.ReplyStatus(Base + Data.CHILD_ROOT, 401, UnknownInstall);
+        DataServer.Request(RequestAction.Post);
+        host.RunFrames(6);
+        Assert.Equal(asked, Posted(Install.INSTALLS).Count());
+        Assert.Equal("def456", Install.Current!.install_id);
+    }
+
     [Fact]
     public void Offline_a_game_deals_from_its_own_seed_and_stays_local_and_the_daily_from_the_date()
     {

@@ -29,7 +29,7 @@ public sealed class BackKeyAfterShareTests
         using var d = GameDriver.Start(11);
         var host = d.Host;
         host.Net.ReplyAlways(Base, """{"score":0,"current_position":1,"avt":0,"pre_player":[],"around_player":[]}""");
-        GameDriver.Manager.SetScore(50);
+        GameDriver.SetScore(GameDriver.Manager.score + 50);
         GameDriver.Manager.EndByItem();
         host.RunUntil(() => HighScore.instance!.frame.ActiveSelf, 6f, "the new-best screen");
         host.RunSeconds(3.5f);

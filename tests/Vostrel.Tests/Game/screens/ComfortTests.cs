@@ -143,7 +143,7 @@ public sealed class LookTests : IDisposable
         game.Host.RunSeconds(1f);
         Assert.Equal(at, light.mTransform.Position);
 
-        var item = Vostrel.Tests.Game.Items.ItemScript.PutBomb(4, 4, 9);
+        var item = Vostrel.Tests.Game.Items.ItemScript.PutRocket(4, 4);
         game.Host.Step();
         var rest = item.Transform.LocalPosition;
         item.Preview(true);
