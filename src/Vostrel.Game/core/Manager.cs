@@ -130,9 +130,10 @@ public class Manager : Component
     Block MakeBlock(int id, int idPosInBot, int idTypeJewel)
     {
         var block = objectPrefabs[id].Instantiate<Block>(bot);
-        block.SetTranform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
-        block.id = id;
         block.idPosInBot = idPosInBot;
+        block.mTransform.LocalPosition = GameLayout.Slot(idPosInBot) + new Vector3(7f, 0, 0);
+        block.mTransform.LocalScale = new Vector3(GameLayout.TrayScale);
+        block.id = id;
         block.idSprite = idTypeJewel;
         block.SetSprites();
         return block;
@@ -148,7 +149,7 @@ public class Manager : Component
     public void BlocksIn()
     {
         foreach (var block in blocks)
-            block.mTransform.MoveX(Data.POS_BLOCK_BOT[block.idPosInBot], 0.5f);
+            block.mTransform.LocalMoveX(GameLayout.Slot(block.idPosInBot).X, 0.5f);
     }
 
     public void RemoveBlock(Block block) => blocks.Remove(block);
@@ -389,6 +390,7 @@ public class Manager : Component
 
     void SlideAway()
     {
+        isTrayIn = false;
         SetTxtEnd(false, false);
         SoundManager.PlaySound("Up", 0.6f);
         // The back-swing of both moves brings board and tray together first: the board goes in front, so the
@@ -400,6 +402,36 @@ public class Manager : Component
         // the swing brings the board down over the tray: what is left there is gone before the two meet
         foreach (var block in blocks) block.mTransform.Scale(0f, TRAY_CLEAR_TIME).SetEase(Ease.InQuad);
         if (trayFrame != null) trayFrame.Fade(0f, TRAY_CLEAR_TIME);
+    }
+
+    /// <summary>The tray is on its way in or in its place: a change of layout moves it to the new one.</summary>
+    bool isTrayIn;
+
+    /// <summary>
+    /// The window turned from tall to wide or back: the tray goes to its place in the new layout and its pieces to
+    /// their slots there (a piece in hand is put back first); the board and the game stay as they are.
+    /// </summary>
+    public void Relayout()
+    {
+        if (isBlockTouched && Alive(blockTouched)) blockTouched!.PutBack();
+        isBlockTouched = false;
+        blockTouched = null;
+        Live(KeyboardPlay.instance)?.PutBack();
+        if (isTrayIn)
+        {
+            Tweens.Kill(bot);
+            var tray = GameLayout.Tray;
+            bot.LocalPosition = new Vector3(tray.X, tray.Y, bot.LocalPosition.Z);
+        }
+        foreach (var block in blocks)
+        {
+            if (!Alive(block)) continue;
+            Tweens.Kill(block.mTransform);
+            block.isEffectMove = false;
+            block.mTransform.LocalPosition = GameLayout.Slot(block.idPosInBot);
+            block.mTransform.LocalScale = new Vector3(GameLayout.TrayScale);
+            block.posY = block.mTransform.Position.Y;
+        }
     }
 
     /// <summary>How quickly the tray empties and its panel fades as the board leaves.</summary>
@@ -559,7 +591,10 @@ public class Manager : Component
             // the board's bounce reaches down into the tray's strip: its panel waits until the board has settled
             HideTrayFrame();
             board.MoveY(BOARD_Y, 0.5f).SetEase(Ease.OutBack).OnComplete(ShowTrayFrame);
-            bot.MoveY(TRAY_Y, 0.5f).SetEase(Ease.OutBack);
+            var tray = GameLayout.Tray;
+            bot.LocalPosition = new Vector3(tray.X, bot.LocalPosition.Y, bot.LocalPosition.Z);
+            bot.MoveY(tray.Y, 0.5f).SetEase(Ease.OutBack);
+            isTrayIn = true;
             blackOut.Object.SetActive(false);
         });
     }

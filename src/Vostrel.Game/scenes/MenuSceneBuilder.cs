@@ -49,12 +49,18 @@ public static class MenuSceneBuilder
     // places, the title and the buttons at scale 0. Creation order is drawing order.
     static void BuildElements(Menu menu, Transform root)
     {
+        // a wide window sets the title and the character beside the buttons: each side is a frame of its own
+        var whole = root;
+        menu.leftSide = Side("Left", root);
+        menu.rightSide = Side("Right", root);
+        var left = menu.leftSide.Transform;
+        root = menu.rightSide.Transform;
         var band = Color.FromBytes(255, 255, 255, 215);
-        var top = UiKit.Image("Top", root, GameArt.Panel(720, 320), TopEdge, new Vector2(0, 200), new Vector2(720, 320));
+        var top = UiKit.Image("Top", left, GameArt.Panel(720, 320), TopEdge, new Vector2(0, 200), new Vector2(720, 320));
         top.Color = band;
         menu.top = Rect(top);
 
-        var bottom = UiKit.Image("Bottom", root, GameArt.Panel(720, 230), BottomEdge, new Vector2(0, -260), new Vector2(720, 230));
+        var bottom = UiKit.Image("Bottom", whole, GameArt.Panel(720, 230), BottomEdge, new Vector2(0, -260), new Vector2(720, 230));
         bottom.Color = band;
         menu.bottom = Rect(bottom);
         menu.bottom.Pivot = new Vector2(0.5f, 0f);
@@ -71,12 +77,23 @@ public static class MenuSceneBuilder
             new Vector2(150, 0), menu.StatisticsClick, small));
         menu.buttonSetting = Hidden(ScreenKit.Button("ButtonSetting", b, GameArt.RoundButton("settings"), Centre,
             new Vector2(225, 0), menu.SettingClick, small));
+        // each round button says what it opens
+        foreach (var (icon, key) in new[] { (menu.buttonRank, "menu.icon_rank"), (menu.buttonRate, "menu.icon_rate"),
+                     (menu.buttonShare, "menu.icon_share"), (menu.buttonStats, "menu.icon_stats"), (menu.buttonSetting, "menu.icon_settings") })
+        {
+            var label = ScreenKit.Label(icon.Transform, key, 22, new Vector2(0, -76));
+            label.Color = ScreenKit.Gold;
+            label.OutlineColor = ScreenKit.Shadow;
+            label.FitWidth = true;
+            ScreenKit.Widen(label, 144);
+        }
 
-        menu.title = Rect(UiKit.Image("Title", root, GameArt.Logo, TopEdge, new Vector2(0, -190)));
+        menu.title = Rect(UiKit.Image("Title", left, GameArt.Logo, TopEdge, new Vector2(0, -190)));
         menu.title.Transform.LocalScale = Vector3.Zero;
 
         // The character stands beside the play button, on about its baseline, and rises into place from below the screen.
-        var spot = UiKit.Element("CharacterSpot", root, Centre, new Vector2(-245, 140), Vector2.One);
+        var spot = UiKit.Element("CharacterSpot", left, Centre, new Vector2(-245, 140), Vector2.One);
+        menu.characterSpot = spot;
         menu.character = Mascot.Create(spot.Transform);
         menu.character.Anchor = Centre;
         menu.character.AnchoredPosition = new Vector2(0, -1000);
@@ -94,6 +111,13 @@ public static class MenuSceneBuilder
         var caption = ScreenKit.Label(daily.Transform, "menu.daily", 30, new Vector2(0, -92));
         caption.OutlineColor = ScreenKit.Shadow;
         menu.buttonDaily = Hidden(daily);
+    }
+
+    static UIRect Side(string name, Transform root)
+    {
+        var side = UiKit.Element(name, root, Centre, Vector2.Zero, Vector2.One);
+        side.Stretch = true;
+        return side;
     }
 
     static UIRect Mode(Menu menu, Transform root, TypeGame mode, string name, Vector2 position, Vector2 size, bool active)

@@ -14,6 +14,11 @@ public class Menu : Component
     public UIRect buttonDaily = null!;
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonStats = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
+    /// <summary>Title, band and character on one side, the buttons on the other: one column in a tall window, side by side in a wide one.</summary>
+    public UIRect leftSide = null!, rightSide = null!, characterSpot = null!;
+    bool wide;
+    int laidOutWidth, laidOutHeight;
+    static readonly Vector2 TallSpot = new(-245, 140), WideSpot = new(0, 20);
 
     /// <summary>The leave animation's black fade ends this long after it starts; the game scene loads then.</summary>
     public const float LeaveSeconds = 1.9f;
@@ -57,8 +62,21 @@ public class Menu : Component
     bool entered;
     float bottomY;
 
+    /// <summary>Side by side in a wide window, a quarter of the canvas from the middle each; one column in a tall one.</summary>
+    void Arrange()
+    {
+        laidOutWidth = Screen.Width;
+        laidOutHeight = Screen.Height;
+        wide = GameLayout.WantsWide(laidOutWidth, laidOutHeight, wide);
+        float quarter = Canvas.Size.X / 4;
+        leftSide.AnchoredPosition = new Vector2(wide ? -quarter : 0, 0);
+        rightSide.AnchoredPosition = new Vector2(wide ? quarter : 0, wide ? 60 : 0);
+        characterSpot.AnchoredPosition = wide ? WideSpot : TallSpot;
+    }
+
     protected override void OnFrame()
     {
+        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight) Arrange();
         if (entered && !leaving && bottomY != CCamera.bannerReserve && !Tweens.IsTweening(bottom.Transform))
         {
             bottomY = CCamera.bannerReserve;
