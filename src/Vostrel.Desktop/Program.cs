@@ -4,6 +4,7 @@ using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
 using Vostrel.Platform;
 
+StartupPhases.Begin();
 var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable(GameApp.Names.DataDirVariable), out var error);
 if (options == null)
 {
@@ -50,6 +51,7 @@ catch (InvalidOperationException e)
     return DisplayProbe.NoDisplayExitCode;
 }
 using var host = opened;
+StartupPhases.Mark("window");
 GameApp.Boot();
 if (options.Scene != null && !Engine.HasScene(options.Scene))
 {
@@ -58,10 +60,12 @@ if (options.Scene != null && !Engine.HasScene(options.Scene))
     return 2;
 }
 GameApp.Start(options.Scene, options.Mode);
+StartupPhases.Mark("scene");
 // once the first frame shows, in the order wanted: the board's pictures, then the sounds
 var disk = AssetCache.Shared;
 host.AfterFirstFrame = () =>
 {
+    StartupPhases.Mark("first frame");
     GameArt.Prepare();
     SoundLibrary.Prepare();
     MakeAhead.Queue(disk.DropOtherVersions);

@@ -52,17 +52,20 @@ sealed unsafe class TextureStore : IDisposable
     }
 
     /// <summary>
-    /// Uploads a few of the pictures the workers have made, before anything draws them: the first opening of a
-    /// dialog then finds its textures ready. A few a frame, so no frame takes the whole load. Each is taken to be
-    /// shown at its own size, in the canvas or in the world as its scale says.
+    /// Uploads the pictures the workers have made, before anything draws them: the first opening of a dialog then
+    /// finds its textures ready. As many as fit in <paramref name="budget"/> (at least one), so no frame takes the
+    /// whole load, yet made pixels do not wait long in memory beside their textures. Each is taken to be shown at
+    /// its own size, in the canvas or in the world as its scale says.
     /// </summary>
-    public void UploadAhead(int most, float canvasPixelsPerUnit, float worldPixelsPerUnit)
+    public void UploadAhead(TimeSpan budget, float canvasPixelsPerUnit, float worldPixelsPerUnit)
     {
-        for (int i = 0; i < most && MakeAhead.TryTakeMade(out var sprite); i++)
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (MakeAhead.TryTakeMade(out var sprite))
         {
             if (!(sprite.IsMade || sprite.HasReduced) || sprite.NativeHandle is Handle { Owner: var o } && o == this) continue;
             var shown = sprite.Space == SpriteSpace.Canvas ? canvasPixelsPerUnit : worldPixelsPerUnit;
             Get(sprite, shown / sprite.PixelsPerUnit);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) break;
         }
     }
 

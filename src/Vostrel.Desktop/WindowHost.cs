@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
@@ -253,19 +254,20 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         {
             var cam = Camera.Main;
             var worldPpu = cam is { OrthographicSize: > 0 } ? Screen.Height / (2 * cam.OrthographicSize) : Screen.Height / 10f;
-            textures.UploadAhead(UploadsPerFrame, Canvas.ScaleFactor, worldPpu);
+            textures.UploadAhead(UploadBudget, Canvas.ScaleFactor, worldPpu);
             CollectStartGarbage();
         }
         if (options.FramePacing) pacer.Wait(appliedFrameRate);
         pacer.Tick();
     }
 
-    const int UploadsPerFrame = 2;
+    // a still frame has most of its 16 ms free: a quarter of it goes to pictures made ahead
+    static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(4);
     int framesShownSame;
     (int W, int H, bool Focused) presentedFor;
     readonly FramePacer pacer = new();
     string? collectedFor;
-    bool collectedUploaded;
+    bool collectedUploaded, compacted;
 
     /// <summary>
     /// Once a scene's pictures are all made and uploaded, the garbage of making them (and the pixels let go) is
@@ -280,7 +282,17 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (collectedFor == Engine.ActiveScene && (collectedUploaded || !uploaded)) return;
         collectedFor = Engine.ActiveScene;
         collectedUploaded = uploaded;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        if (uploaded && !compacted)
+        {
+            // the first time everything is up: one compacting collection that hands the pictures' emptied room
+            // (large objects included) back to the system. It blocks for a few milliseconds, in a frame that shows
+            // nothing new; later scenes' leftovers go with background collections.
+            compacted = true;
+            StartupPhases.Report("art");
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        else GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         // the native side too: what the libraries freed while loading stays with the allocator otherwise
         if (OperatingSystem.IsLinux() && trimNative) MakeAhead.Queue(TrimNative);
     }

@@ -303,7 +303,8 @@ public static class AppFiles
     public static string? XdgUserDir(string file, string key, string home)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(file); }
+        // a few lines: one that is far longer (a link to an endless device) is no settings file
+        try { lines = BoundedFile.ReadAllText(file, 64 * 1024).Split('\n'); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
         foreach (var raw in lines)

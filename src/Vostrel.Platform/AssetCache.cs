@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Vostrel.Platform.Imaging;
 
@@ -10,12 +10,18 @@ namespace Vostrel.Platform;
 /// Generated pictures and sounds kept on disk between runs, so a second start loads what the first one made.
 /// An entry is found by a hash of its recipe's key and the generator's version, and carries both, its size
 /// and a checksum: an entry of another generator, a damaged or a truncated one is made again, never trusted.
+/// The checksum is a 64-bit XXH3, not a cryptographic hash: it is there to catch damage (a cut-short write, a bad
+/// sector), and the cache is the player's own scratch folder, so a forged entry could only change the player's own
+/// pictures; XXH3 reads the whole cache in a small part of SHA-256's time.
 /// Safe to use from several threads at once (each entry is one file, written whole then moved into place).
 /// </summary>
 public sealed class AssetCache
 {
     const uint Magic = 0x43545356; // "VSTC"
-    const int FormatVersion = 1;
+    // 2: the checksum is a 64-bit XXH3 (1 had SHA-256)
+    const int FormatVersion = 2;
+    /// <summary>The checksum closing every entry.</summary>
+    public const int ChecksumBytes = 8;
     const byte KindImage = 1, KindSamples = 2;
 
     /// <summary>All of one build's pictures and sounds take about 80 MB; a cache never grows past this.</summary>
@@ -186,7 +192,7 @@ public sealed class AssetCache
     string PathOf(byte kind, string key) => Path.Combine(folder, Hex(Hash(kind + "\n" + key))[..32] + ".bin");
 
     // file: magic, format, kind, the version and key it was made for, the payload's length, the payload, then a
-    // SHA-256 of everything before it. Read and written in pieces, so no entry is held twice in memory.
+    // 64-bit XXH3 of everything before it. Read and written in pieces, so no entry is held twice in memory.
     bool Read(string path, byte kind, string key, Func<long, Chunk?> into)
     {
         if (!File.Exists(path)) return false;
@@ -225,28 +231,30 @@ public sealed class AssetCache
             // the header must be this generator's and this key's, byte for byte (the length aside)
             if (!header.AsSpan(0, header.Length - 8).SequenceEqual(expected.AsSpan(0, expected.Length - 8))) return false;
             var length = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(header.Length - 8));
-            if (length < 0 || header.Length + length + 32 != file.Length) return false;
+            if (length < 0 || header.Length + length + ChecksumBytes != file.Length) return false;
             var chunk = into(length);
             if (chunk == null) return false;
-            using var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            sum.AppendData(header);
+            var sum = new XxHash3();
+            sum.Append(header);
             if (chunk.Samples != null)
             {
                 var bytes = MemoryMarshal.AsBytes(chunk.Samples.AsSpan());
                 if (!ReadAll(file, bytes)) return false;
-                sum.AppendData(bytes);
+                sum.Append(bytes);
             }
             else
             {
                 if (!ReadAll(file, chunk.Head!)) return false;
-                sum.AppendData(chunk.Head!);
+                sum.Append(chunk.Head!);
                 var body = chunk.Rest!(chunk.Head!);
                 if (body == null || !ReadAll(file, body)) return false;
-                sum.AppendData(body);
+                sum.Append(body);
             }
-            Span<byte> stored = stackalloc byte[32];
+            Span<byte> stored = stackalloc byte[ChecksumBytes];
             if (!ReadAll(file, stored)) return false;
-            return sum.GetHashAndReset().AsSpan().SequenceEqual(stored);
+            Span<byte> computed = stackalloc byte[ChecksumBytes];
+            sum.GetCurrentHash(computed);
+            return computed.SequenceEqual(stored);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -322,21 +330,23 @@ public sealed class AssetCache
     void Write(string path, byte kind, string key, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         var header = Header(kind, key, head.Length + body.Length);
-        if (!MakeRoom(header.Length + head.Length + body.Length + 32)) return;
+        if (!MakeRoom(header.Length + head.Length + body.Length + ChecksumBytes)) return;
         var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            using (var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 file.Write(header);
                 file.Write(head);
                 file.Write(body);
-                sum.AppendData(header);
-                sum.AppendData(head);
-                sum.AppendData(body);
-                file.Write(sum.GetHashAndReset());
+                var sum = new XxHash3();
+                sum.Append(header);
+                sum.Append(head);
+                sum.Append(body);
+                Span<byte> sumBytes = stackalloc byte[ChecksumBytes];
+                sum.GetCurrentHash(sumBytes);
+                file.Write(sumBytes);
             }
             File.Move(temp, path, overwrite: true);
             // given up meanwhile: its room is wanted
@@ -368,6 +378,7 @@ public sealed class AssetCache
         return h;
     }
 
-    static byte[] Hash(string s) => SHA256.HashData(Encoding.UTF8.GetBytes(s));
+    // a 128-bit name: distinct for every recipe key there will ever be, with no cryptography library to load at start
+    static byte[] Hash(string s) => XxHash128.Hash(Encoding.UTF8.GetBytes(s));
     static string Hex(byte[] b) => Convert.ToHexString(b).ToLowerInvariant();
 }

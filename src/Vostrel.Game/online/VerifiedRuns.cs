@@ -123,6 +123,8 @@ public static class VerifiedRuns
         b.spare = Sound(b.spare, "a spare run", Note);
         b.playing = Sound(b.playing, "a game in play", Note);
         b.dailyBest ??= new();
+        if (b.dailyDays != null && b.dailyDays.RemoveAll(static d => d == null || d.Length == 0 || !IsDay(d)) > 0) Note("a daily day that is no day");
+        b.dailyDays?.Sort(StringComparer.Ordinal);
         var pending = b.pending ?? new();
         b.pending = new List<Pending>(pending.Count);
         foreach (var p in pending)

@@ -383,6 +383,21 @@ public sealed class DesktopAppTests
     }
 
     [WindowFact]
+    public void Leaving_after_the_frames_keeps_the_game_as_closing_the_window_does()
+    {
+        using var dir = new TempDir();
+
+        // past the deal (2.2 s), with no change of focus on the way
+        var (code, errors) = RunApp("--data-dir", dir.Path, "--scene", "GamePlay", "--mode", "8", "--frames", "240");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("MapData0808 : ", File.ReadAllText(Path.Combine(dir.Path, "PlayerPrefs.txt")));
+        // the figures go off the frame loop: written before the program ends, with the game's time in them
+        using var figures = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "Statistics.json")));
+        Assert.True(figures.RootElement.GetProperty("pending").GetProperty("8").GetProperty("secondsPlayed").GetDouble() > 2);
+    }
+
+    [WindowFact]
     public void A_data_folder_that_cannot_be_made_still_plays_and_says_progress_is_not_kept()
     {
         using var dir = new TempDir();

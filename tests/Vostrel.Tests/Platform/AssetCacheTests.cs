@@ -112,7 +112,7 @@ public sealed class AssetCacheTests : IDisposable
         using var f = new FileStream(file, FileMode.Create);
         f.Write(header);
         f.Write(head);
-        f.SetLength(headerLength + length + 32);
+        f.SetLength(headerLength + length + AssetCache.ChecksumBytes);
     }
 
     static byte[] Size(int w, int h)
