@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Platform.Imaging;
 using Vostrel.Game.Core;
 using Vostrel.Game.Items;
 using Vostrel.Game.Presentation;
@@ -125,8 +126,19 @@ public static class MenuSceneBuilder
         var button = ScreenKit.Button("Button" + name, root, GameArt.ModeButton(mode), Centre, position,
             () => menu.ModeClick(mode), size, oneClick: true);
         button.Object.SetActive(active);
+        // on its top edge the mode's best, on its foot a mark when a game of it waits unfinished
+        var chip = new Vector2(size.X < 200 ? 132 : 170, 34);
+        var best = UiKit.Image("Best", button.Transform, GameArt.Pill((int)chip.X, (int)chip.Y, ChipColour), Centre, new Vector2(0, size.Y / 2 - 6), chip);
+        var bestText = ScreenKit.FitLabel(best.Transform, "", 21, chip.X - 14);
+        bestText.Color = ScreenKit.Gold;
+        var waiting = UiKit.Image("Unfinished", button.Transform, GameArt.Pill((int)chip.X, (int)chip.Y, ScreenKit.Green), Centre,
+            new Vector2(0, -size.Y / 2 - 2), chip);
+        ScreenKit.FitLabel(waiting.Transform, "menu.unfinished", 21, chip.X - 14);
+        menu.modeMarks.Add((mode, best.Object, bestText, waiting.Object));
         return Hidden(button);
     }
+
+    static readonly Color32 ChipColour = new(30, 40, 86, 235);
 
     static UIRect Hidden(Component c)
     {

@@ -60,6 +60,7 @@ public class LeaderBoard : Component
     public const int NameMinimum = 3;
     public const string HINT_SHORT = "leaderboard.hint_short";
     public const string HINT_SPACES = "leaderboard.hint_spaces";
+    public const string HINT_LIMIT = "leaderboard.hint_limit";
 
     static readonly Color Grey = Color.FromBytes(128, 128, 128, 255);
 
@@ -304,7 +305,9 @@ public class LeaderBoard : Component
         var ok = CleanName(typed).Length >= NameMinimum;
         okRename.Interactable = ok;
         imgOkRename.Color = ok ? Color.White : Grey;
-        renameHint.Local(() => ok ? "" : T(typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT));
+        // the field stops at the limit: a longer name typed or pasted is cut there, and the line says so
+        renameHint.Local(() => !ok ? T(typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT)
+            : typed.Length >= NameLimit ? T(HINT_LIMIT, ("limit", NameLimit)) : "");
     }
 
     public void OKRename()

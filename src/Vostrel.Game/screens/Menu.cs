@@ -17,6 +17,8 @@ public class Menu : Component
     /// <summary>Title, band and character on one side, the buttons on the other: one column in a tall window, side by side in a wide one.</summary>
     public UIRect leftSide = null!, rightSide = null!, characterSpot = null!;
     bool wide;
+    /// <summary>Per mode button: its best's chip and text, and the mark of an unfinished game.</summary>
+    public readonly List<(TypeGame mode, SceneObject best, UIText bestText, SceneObject unfinished)> modeMarks = new();
     int laidOutWidth, laidOutHeight;
     static readonly Vector2 TallSpot = new(-245, 140), WideSpot = new(0, 20);
 
@@ -113,8 +115,21 @@ public class Menu : Component
         Tweens.DelayedCall(LeaveSeconds, () => GotoGame(typeBlock), unscaled: true, owner: Object);
     }
 
+    /// <summary>Each mode button shows its best, when there is one, and whether a game of it waits.</summary>
+    public void ShowModeMarks()
+    {
+        foreach (var (mode, best, text, unfinished) in modeMarks)
+        {
+            int score = Math.Clamp(Persistence.PreferencesStore.GetInt(Data.ScoreKeys(mode).keyBestScore, 0), 0, Manager.MAX_SCORE);
+            best.SetActive(score > 0);
+            if (score > 0) text.Local(() => T("menu.best", ("score", score)));
+            unfinished.SetActive(Persistence.PreferencesStore.GetString(Data.GameDataKey(mode), "").Length > 0);
+        }
+    }
+
     public void EffectIn()
     {
+        ShowModeMarks();
         Links.ArrangeRow(buttonRate, 140f, buttonRank, buttonRate, buttonShare, buttonStats, buttonSetting);
         character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
         top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);

@@ -270,6 +270,22 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_name_pasted_past_the_limit_is_cut_there_and_the_rename_line_says_so()
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        Open();
+        Screen.SetActiveRename(true);
+        host.Type(new string('a', 20));
+        host.Step();
+        Assert.Equal("", Screen.renameHint.Text);
+        host.Type(new string('b', 20));
+        host.Step();
+        Assert.Equal(LeaderBoard.NameLimit, Screen.inputField.Text.Length);
+        Assert.Equal("A name stops at 32 letters", Screen.renameHint.Text);
+        Assert.True(Screen.okRename.Interactable);
+    }
+
+    [Fact]
     public void Every_fifth_opening_asks_for_an_interstitial()
     {
         host.Net.ReplyAlways(Base, Answer());
