@@ -93,6 +93,10 @@ public sealed class DialogLayoutTests : IDisposable
         var drawn = screen.bars.Where(b => b.Enabled).Append(screen.bestLine).Select(b => b.GetComponent<UIRect>()!).ToArray();
         Assert.Equal(Math.Min(games, Statistics.ChartGames) + 1, drawn.Length);
         AssertOnBody(MenuScript.Child(screen.frame, "Chart"), drawn, padding: 8);
+        // the axes are named: the top line's score, and which end is the latest game
+        Assert.Equal("TOP LINE " + (40 + 7 * Math.Min(games - 1, 8)), screen.axisTop.Text);
+        Assert.True(screen.axisLatest.Object.ActiveSelf);
+        AssertOnBody(MenuScript.Child(screen.frame, "Chart"), new[] { screen.axisTop, screen.axisLatest }.Select(t => t.GetComponent<UIRect>()!), padding: 4);
     }
 
     [Theory]
