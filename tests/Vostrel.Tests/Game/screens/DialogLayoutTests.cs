@@ -116,3 +116,41 @@ public sealed class DialogLayoutTests : IDisposable
         }
     }
 }
+
+/// <summary>Every dialog of the menu stands whole inside a wide window, its panel within the window's height.</summary>
+public sealed class WideDialogTests
+{
+    [Theory]
+    [InlineData("settings", 1280, 720)]
+    [InlineData("display", 1280, 720)]
+    [InlineData("statistics", 1280, 720)]
+    [InlineData("daily", 1280, 720)]
+    [InlineData("leaderboard", 1280, 720)]
+    [InlineData("daily", 1920, 1080)]
+    [InlineData("leaderboard", 1920, 1080)]
+    public void A_dialog_in_a_wide_window_stands_inside_it(string dialog, int width, int height)
+    {
+        using var host = GameApp.Headless(width: width, height: height);
+        host.Net.ReplyAlways(Data.LINK_SERVER_SCORE, """{"score":0,"current_position":1,"pre_player":[{"player_name":"Ann","score":50,"rank":1}]}""");
+        host.RunSeconds(1.8f);
+        Assert.True(GameApp.TryOpen(dialog));
+        host.RunSeconds(1f);
+        SceneObject panel = dialog switch
+        {
+            "settings" => Setting.instance!.frame,
+            "display" => Options.instance!.frame,
+            "statistics" => StatisticsScreen.instance!.frame,
+            "daily" => DailyChallenge.instance!.frame,
+            _ => LeaderBoard.instance!.Frame,
+        };
+        Assert.True(panel.ActiveInHierarchy, dialog + " did not open");
+        var rect = panel.GetComponent<UIRect>()!;
+        var m = rect.ToCanvas();
+        var half = rect.EffectiveSize / 2;
+        var lo = System.Numerics.Vector2.Transform(-half, m);
+        var hi = System.Numerics.Vector2.Transform(half, m);
+        var room = Canvas.Size / 2;
+        Assert.True(lo.X >= -room.X && hi.X <= room.X && lo.Y >= -room.Y && hi.Y <= room.Y,
+            $"the {dialog} panel ({lo} … {hi}) leaves the window ({room})");
+    }
+}
