@@ -77,11 +77,16 @@ public class GameOver : Component
         bestCaption.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(group / 2 - captionWidth / 2, BestCaptionY);
         txtPlace.Object.SetActive(Data.isDaily);
         if (Data.isDaily) AskPlace();
+        // a wide window has height to spare for the panel
+        panel.LocalScale = new Vector3(GameLayout.wide ? WideScale : 1f);
         frame.SetActive(true);
         ScreenKit.Pop(frame.Transform);
         // A new best leaves the advert to the celebration screen's close.
         if (!isHigh) ScreenKit.InterstitialTurn();
     }
+
+    const float WideScale = 1.25f;
+    Transform panel = null!;
 
     const float CrownSize = 52, CrownGap = 8, BestCaptionY = 62;
 
@@ -164,6 +169,7 @@ public class GameOver : Component
 
         var c = ScreenKit.Centre;
         var panel = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 900), c, Vector2.Zero).Transform;
+        screen.panel = panel;
 
         screen.title = UiKit.Image("Title", panel, screen.title88, c, new Vector2(0, 365));
 
