@@ -33,6 +33,8 @@ public static class GamePlaySceneBuilder
     {
         PopupStack.Clear();
         Services.Ensure();
+        // the scene is built tall; its first fit turns it wide when the window is
+        GameLayout.wide = false;
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         var cam = camera.AddComponent<Camera>();

@@ -83,6 +83,29 @@ public sealed class PlayLayoutTests
         Assert.True(bottomOnScreen < bannerTop, $"the clock reaches pixel row {bottomOnScreen:0}, the banner starts at {bannerTop:0}");
     }
 
+    [Fact]
+    public void Every_game_in_a_wide_window_is_laid_out_wide_the_second_one_too()
+    {
+        using var d = new GameDriver(GameApp.Headless("GamePlay", 8, seed: 1, width: 1280, height: 720));
+        void AssertWide()
+        {
+            d.WaitForPlay();
+            Assert.True(GameLayout.wide);
+            Assert.Equal(new Vector2(GameLayout.COLUMN_WIDTH, GameLayout.COLUMN_HEIGHT), TrayPanel.Size);
+            Assert.NotEmpty(GameDriver.Tray);
+            Assert.All(GameDriver.Tray, b => Assert.Equal(GameLayout.TRAY_X, b.mTransform.Position.X, 2));
+            // down the column, the first slot on top
+            var ys = GameDriver.Tray.OrderBy(b => b.idPosInBot).Select(b => b.mTransform.Position.Y).ToArray();
+            Assert.Equal(ys.OrderDescending(), ys);
+        }
+        AssertWide();
+        Engine.LoadScene(GameApp.MenuScene);
+        d.Host.RunSeconds(1f);
+        Engine.LoadScene(GameApp.GamePlayScene);
+        d.Host.RunSeconds(0.2f);
+        AssertWide();
+    }
+
     [Theory]
     [InlineData(8)]
     [InlineData(10)]
