@@ -15,14 +15,20 @@ using Vostrel.Server.Storage;
 //
 //   dotnet run -c Release --project bench/Vostrel.LoadBench -- [--engine sqlite|redis|both]
 //       [--redis 127.0.0.1:6390] [--players 1000000] [--requests 300000] [--seconds 20] [--clients 24]
-//       [--shards 1] [--wrk 64]
+//       [--shards 1] [--wrk 64] [--rank-cost 1,3,8]
 //
 // With --wrk N the requests come from wrk (another process, N connections, 4 threads) instead, for
 // --seconds, first against a bare ASP.NET Core app on a loopback port of its own and then against the
 // service, so the service's rate is also given as a ratio of the bare app's in the same run.
 // --redis takes a cluster's nodes too (comma separated); --shards splits the board (Storage:BoardShards).
+// --rank-cost 1,3,8 fills a board split each of those ways and times --clients readers looking players up.
 
 var options = LoadOptions.Parse(args);
+if (options.RankShards.Length > 0)
+{
+    await RankCost.Run(options, options.RankShards);
+    return;
+}
 if (options.Wrk > 0)
 {
     await WrkRun.Run(options);
@@ -37,8 +43,10 @@ Console.WriteLine("| engine | players | clients | requests | req/s | p50 ms | p9
 Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
 foreach (var row in rows) Console.WriteLine(row);
 
-sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients, int Shards = 1, int Wrk = 0)
+sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients, int Shards = 1, int Wrk = 0, int[]? RankShardsGiven = null)
 {
+    public int[] RankShards => RankShardsGiven ?? [];
+
     public static LoadOptions Parse(string[] args)
     {
         var o = new LoadOptions(["Sqlite", "Redis"], Environment.GetEnvironmentVariable("VOSTREL_TEST_REDIS") ?? "127.0.0.1:6390",
@@ -56,6 +64,7 @@ sealed record LoadOptions(string[] Engines, string Redis, int Players, int Reque
                 "--clients" => o with { Clients = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--shards" => o with { Shards = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--wrk" => o with { Wrk = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--rank-cost" => o with { RankShardsGiven = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray() },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

@@ -24,7 +24,14 @@ using Vostrel.Server.Trust;
 //   dotnet run -c Release --project bench/Vostrel.RunBench -- [--engine sqlite|redis|both]
 //       [--redis 127.0.0.1:6390] [--players 1000000] [--posts 40000] [--seconds 20] [--clients 16] [--reads 5000]
 
-var o = RunBenchOptions.Parse(args);
+// --memory alone measures what players, installs and runs take in Redis, and nothing else
+bool memoryOnly = args.Contains("--memory");
+var o = RunBenchOptions.Parse(args.Where(a => a != "--memory").ToArray());
+if (memoryOnly)
+{
+    await RedisMemory.Measure(o);
+    return;
+}
 var games = Games.Longest();
 Console.WriteLine("| mode | drops | events | record bytes (gzip) | replays/s on one core | ms of CPU per replay | ms per 300 drops |");
 Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
@@ -310,17 +317,27 @@ static class RedisMemory
         const int Million = 1_000_000;
         try
         {
-            long before = Used();
+            // names as players type them: short, the longest allowed, and the longest in a script of three bytes a letter
             var random = new Random(5);
-            for (int start = 0; start < Million; start += 100_000)
+            foreach (var (label, name) in new (string, Func<int, string>)[]
             {
-                var entries = new List<FillEntry>();
-                for (int i = start; i < start + 100_000; i++)
-                    entries.Add(new FillEntry(Boards.Member(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), "Player" + random.Next(100, 2000), 0, random.Next(100_000)));
-                await store.FillAsync(Boards.Verified("Tarrowin"), entries, CancellationToken.None);
+                ("8-letter names", i => "Player" + (i % 100).ToString("D2", CultureInfo.InvariantCulture)),
+                ("32-letter names", i => ("Player " + i.ToString(CultureInfo.InvariantCulture)).PadRight(32, 'x')),
+                ("32-letter names, 3 bytes each", i => new string('\u738b', 32)),
+            })
+            {
+                long before = Used();
+                for (int start = 0; start < Million; start += 100_000)
+                {
+                    var entries = new List<FillEntry>();
+                    for (int i = start; i < start + 100_000; i++)
+                        entries.Add(new FillEntry(Boards.Member(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), name(i), random.Next(8), random.Next(100_000)));
+                    await store.FillAsync(Boards.Verified(label.Length.ToString(CultureInfo.InvariantCulture)), entries, CancellationToken.None);
+                }
+                Console.WriteLine($"Redis memory per verified player ({label}): {(Used() - before) / (double)Million:0} B");
             }
-            long board = Used() - before;
-            before = Used();
+
+            long installsBefore = Used();
             var pending = new List<Task>();
             byte[] sealedSecret = new byte[60];
             for (int i = 0; i < Million; i++)
@@ -328,11 +345,22 @@ static class RedisMemory
                 RandomNumberGenerator.Fill(sealedSecret);
                 pending.Add(store.AddInstallAsync(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), (byte[])sealedSecret.Clone(), 0, CancellationToken.None));
                 if (pending.Count == 1000) { await Task.WhenAll(pending); pending.Clear(); }
+                if (i + 1 == 400_000) Console.WriteLine($"Redis memory per install (400,000 installs: 4,096 small hashes): {(Used() - installsBefore) / 400_000.0:0} B");
             }
             await Task.WhenAll(pending);
-            long installs = Used() - before;
-            Console.WriteLine();
-            Console.WriteLine($"Redis memory per 1,000,000: verified board {board / 1e6:0} MB, installs {installs / 1e6:0} MB");
+            Console.WriteLine($"Redis memory per install (1,000,000 installs): {(Used() - installsBefore) / (double)Million:0} B");
+
+            const int Runs = 200_000;
+            long runsBefore = Used();
+            for (int i = 0; i < Runs; i++)
+            {
+                var run = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+                    "Tarrowin", 10, random.NextInt64(1L << 53), i % 3 == 0 ? "2027-01-05" : "", 1_767_000_000_000 + i, false);
+                pending.Add(store.AddRunAsync(run, TimeSpan.FromHours(24), CancellationToken.None));
+                if (pending.Count == 1000) { await Task.WhenAll(pending); pending.Clear(); }
+            }
+            await Task.WhenAll(pending);
+            Console.WriteLine($"Redis memory per open run: {(Used() - runsBefore) / (double)Runs:0} B");
         }
         finally
         {

@@ -35,24 +35,32 @@ public readonly record struct ScoreQuery(ScorePost Post, int Around)
     static bool IsUtf8(string? query)
     {
         if (string.IsNullOrEmpty(query)) return true;
-        var bytes = new List<byte>(query.Length);
-        Span<byte> encoded = stackalloc byte[4];
-        for (int i = 0; i < query.Length; i++)
+        // the query's length is checked first, so the bytes fit on the stack for any usual limit
+        byte[]? rented = query.Length > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(4 * query.Length) : null;
+        Span<byte> bytes = rented ?? stackalloc byte[4 * 1024];
+        try
         {
-            if (query[i] == '%' && i + 2 < query.Length && byte.TryParse(query.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte b))
+            int used = 0;
+            for (int i = 0; i < query.Length; i++)
             {
-                bytes.Add(b);
-                i += 2;
+                if (query[i] == '%' && i + 2 < query.Length && byte.TryParse(query.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte b))
+                {
+                    bytes[used++] = b;
+                    i += 2;
+                }
+                else if (Rune.TryGetRuneAt(query, i, out Rune rune))
+                {
+                    used += rune.EncodeToUtf8(bytes[used..]);
+                    if (rune.Utf16SequenceLength == 2) i++;
+                }
+                else return false;
             }
-            else if (Rune.TryGetRuneAt(query, i, out Rune rune))
-            {
-                int n = rune.EncodeToUtf8(encoded);
-                for (int k = 0; k < n; k++) bytes.Add(encoded[k]);
-                if (rune.Utf16SequenceLength == 2) i++;
-            }
-            else return false;
+            return System.Text.Unicode.Utf8.IsValid(bytes[..used]);
         }
-        return System.Text.Unicode.Utf8.IsValid(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes));
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     static string? Single(IQueryCollection values, string key, out string value)

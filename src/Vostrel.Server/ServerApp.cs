@@ -80,11 +80,13 @@ public static class ServerApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(CreateStore);
+        builder.Services.AddSingleton<ScoreLog>();
         builder.AddTrust();
         builder.Services.AddConnectionLimits();
         builder.Services.AddClientRateLimit();
         builder.Services.AddStorageHealth();
         builder.Services.AddRequestMetrics();
+        builder.Services.AddHostedService<MemoryTrim>();
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ReverseProxyOptions>>((forwarded, proxies) =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
@@ -174,11 +176,17 @@ public static class ServerApp
         }
     }
 
+    /// <summary>The score route's logger, made once rather than looked up by name on every request.</summary>
+    internal sealed class ScoreLog(ILoggerFactory logs)
+    {
+        public ILogger Log { get; } = logs.CreateLogger("Vostrel.Server.Scores");
+    }
+
     static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, Signing signing, IOptions<LeaderboardOptions> options,
-        ILoggerFactory logs, CancellationToken cancel)
+        ScoreLog logs, CancellationToken cancel)
     {
         var limits = options.Value;
-        var log = logs.CreateLogger("Vostrel.Server.Scores");
+        var log = logs.Log;
         if (ScoreQuery.Parse(request, limits, out var query) is { } problem)
         {
             log.LogInformation("Refused a score request: {Problem}", problem);

@@ -13,7 +13,20 @@ sealed class SelfPlay
     // the game's clock in milliseconds: a drop takes a person a few hundred
     int playMs;
 
-    public SelfPlay(int seed) => choice = new Random(seed);
+    readonly bool hinted;
+    HintSearch? search;
+
+    /// <param name="hinted">Drops chosen by the hint search instead of mostly the lowest place.</param>
+    public SelfPlay(int seed, bool hinted = false)
+    {
+        choice = new Random(seed);
+        this.hinted = hinted;
+    }
+
+    public int Drops { get; private set; }
+
+    /// <summary>Called with the game just before each drop is played.</summary>
+    public Action<GameModel>? BeforeDrop { get; init; }
 
     public GameModel Model { get; private set; } = null!;
     public int Resumes { get; private set; }
@@ -78,6 +91,20 @@ sealed class SelfPlay
             else Take(m.Tick());
             return;
         }
+        if (hinted)
+        {
+            search ??= HintSearch.For(m);
+            if (search.Best(m) is { } hint)
+            {
+                Assert.True(m.Fits(m.Tray.First(p => p.Slot == hint.Slot).Kind, hint.Row, hint.Column), $"hint {hint} does not fit");
+                playMs += choice.Next(250, 1500);
+                Drops++;
+                BeforeDrop?.Invoke(m);
+                Take(m.Place(hint.Slot, hint.Row, hint.Column, playMs));
+            }
+            else if (m.Mode == TypeGame.Time) Take(m.Tick());
+            return;
+        }
         var fits = new List<(int slot, int row, int column)>();
         foreach (var p in m.Tray)
             for (int i = 0; i < m.N; i++)
@@ -91,6 +118,8 @@ sealed class SelfPlay
         // mostly the lowest place, so boards fill up and games end
         var pick = choice.Next(4) == 0 ? fits[choice.Next(fits.Count)] : fits[0];
         playMs += choice.Next(250, 1500);
+        Drops++;
+        BeforeDrop?.Invoke(m);
         Take(m.Place(pick.slot, pick.row, pick.column, playMs));
     }
 

@@ -98,6 +98,24 @@ public abstract class ShardedBoardTests : IAsyncLifetime
         foreach (var store in split) Assert.Equal(after, Show(await store.PostAsync(last, 10, 25, default)));
     }
 
+    [ContractTheory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task A_post_that_asks_for_no_rank_leaves_the_board_a_full_post_leaves(int shards)
+    {
+        var posted = Store(1);
+        var recorded = Store(shards);
+        foreach (var post in "a:10 b:10 a:5 c:30 b:40:Bee b:40 d:10".Split(' ').Select(p => p.Split(':')))
+        {
+            var sent = new ScorePost(Game, post[0], post.Length > 2 ? post[2] : post[0], post[0].Length, int.Parse(post[1]));
+            var full = await posted.PostAsync(sent, 1, 0, default);
+            Assert.Equal((full.Score, full.Avatar), await recorded.RecordAsync(sent, default));
+        }
+        foreach (var member in new[] { "a", "b", "c", "d" })
+            Assert.Equal(Show((await ((ITrustStore)posted).ViewAsync(Game, member, 10, 3, default)).Self!),
+                Show((await ((ITrustStore)recorded).ViewAsync(Game, member, 10, 3, default)).Self!));
+    }
+
     [ContractFact]
     public async Task Concurrent_raises_to_one_score_on_every_shard_rank_everyone_once()
     {

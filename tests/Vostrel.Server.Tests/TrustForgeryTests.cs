@@ -82,8 +82,9 @@ public abstract partial class TrustContract
     {
         UseRealRules();
         var me = await NewInstall();
-        var run = await me.NewRunAsync(game);
-        var played = RulesBot.Play(mode, run.seed, takeContinue: true, resumeAfter: 15);
+        // a daily run: its seed comes from the service's key and the day, so the game is the same at every run of the test
+        var run = await me.NewRunAsync(game, daily: true);
+        var played = RulesBot.Play(mode, run.seed, takeContinue: true, resumeAfter: 3);
         var kinds = played.Record.Events.Select(e => e.Kind).ToHashSet();
         Assert.Contains(EventKind.Resume, kinds);
         if (mode is TypeGame.Classic8 or TypeGame.Classic10) Assert.Contains(EventKind.Continue, kinds);

@@ -32,7 +32,8 @@ public static class ClientRateLimit
             {
                 var limits = http.RequestServices.GetRequiredService<IOptions<RateLimitOptions>>().Value;
                 var clock = http.RequestServices.GetRequiredService<TimeProvider>();
-                string client = http.Connection.RemoteIpAddress is { } address ? Connections.ClientOf(address).ToString() : "unknown";
+                // by the address itself: formatting it anew for every request costs more than the limit does
+                var client = http.Connection.RemoteIpAddress is { } address ? Connections.ClientOf(address) : System.Net.IPAddress.None;
                 return RateLimitPartition.Get(client, _ => new WindowLimiter(limits.PermitLimit, TimeSpan.FromSeconds(limits.WindowSeconds), clock));
             });
         });

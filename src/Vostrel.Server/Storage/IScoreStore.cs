@@ -16,6 +16,16 @@ public interface IScoreStore
     Task<Standing> PostAsync(ScorePost post, int top, int around, CancellationToken cancel);
 
     /// <summary>
+    /// Records one request as <see cref="PostAsync"/> does, for a caller that shows no rank from this board:
+    /// answers the best and avatar held after it. Engines that can skip the ranking do.
+    /// </summary>
+    async Task<(int Score, int Avatar)> RecordAsync(ScorePost post, CancellationToken cancel)
+    {
+        var standing = await PostAsync(post, 1, 0, cancel);
+        return (standing.Score, standing.Avatar);
+    }
+
+    /// <summary>
     /// Bulk path for seeding a board (load runs, migrations): every entry is a new player, reached
     /// in list order after everyone already stored.
     /// </summary>

@@ -50,35 +50,6 @@ public sealed partial class RedisScoreStore
         return floors
         """;
 
-    // ARGV: member; answers {packed, entry} or {} when the member holds no place here
-    const string ShardSelfScript = """
-        local packed = redis.call('ZSCORE', KEYS[1], ARGV[1])
-        if not packed then return {} end
-        return {string.format('%.0f', tonumber(packed)), redis.call('HGET', KEYS[2], ARGV[1])}
-        """;
-
-    // ARGV: packed ('' = nobody to place), top, around. Answers this shard's part of a standing: how many rank
-    // above, its top rows, the rows just above and just below the packed value, and their entries.
-    const string GatherScript = """
-        local top = redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[2]) - 1, 'WITHSCORES')
-        local count, above, below = 0, {}, {}
-        local around = tonumber(ARGV[3])
-        if ARGV[1] ~= '' then
-            count = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[1], '+inf')
-            if around > 0 then
-                above = redis.call('ZRANGEBYSCORE', KEYS[1], '(' .. ARGV[1], '+inf', 'WITHSCORES', 'LIMIT', 0, around)
-                below = redis.call('ZREVRANGEBYSCORE', KEYS[1], '(' .. ARGV[1], '-inf', 'WITHSCORES', 'LIMIT', 0, around)
-            end
-        end
-        local members = {}
-        for i = 1, #top, 2 do members[#members + 1] = top[i] end
-        for i = 1, #above, 2 do members[#members + 1] = above[i] end
-        for i = 1, #below, 2 do members[#members + 1] = below[i] end
-        local entries = {}
-        if #members > 0 then entries = redis.call('HMGET', KEYS[2], unpack(members)) end
-        return {count, top, above, below, entries}
-        """;
-
     // ARGV: member, packed, entry for each player, the packed values chosen by the caller
     const string FillPackedScript = """
         for i = 1, #ARGV, 3 do
@@ -143,29 +114,35 @@ public sealed partial class RedisScoreStore
 
     static string Packed(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    static long ParsePacked(RedisResult value) => (long)double.Parse((string)value!, CultureInfo.InvariantCulture);
+    static long ParsePacked(RedisResult value) => long.Parse((string)value!, CultureInfo.InvariantCulture);
 
     async Task<Standing> PostShardedAsync(ScorePost post, int top, int around, CancellationToken cancel)
     {
-        var keys = ShardKeys(post.Game);
-        int own = ShardOf(post.Device, shards);
+        var me = await RecordOnShardAsync(post, cancel);
+        return await GatherAsync(post.Game, me, top, around, cancel);
+    }
+
+    /// <summary>The post on its player's shard (on the board itself when it is not split): the row it leaves, unranked.</summary>
+    async Task<(RankedPlayer Row, long Packed)> RecordOnShardAsync(ScorePost post, CancellationToken cancel)
+    {
+        var keys = shards > 1 ? ShardKeys(post.Game) : [Keys(post.Game)];
+        int own = shards > 1 ? ShardOf(post.Device, shards) : 0;
         string entry = Entry(post.Avatar, post.Name);
         RedisValue[] Args(string floor) => [post.Device, post.Score, entry, TieBreak.Span, floor, shards, own];
 
         RedisResult[] self;
         try
         {
-            self = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ShardPostScript, keys[own], Args("")), cancel))!;
+            // a board of one shard has no other floor to ask for
+            self = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ShardPostScript, keys[own], Args(shards > 1 ? "" : "-1")), cancel))!;
             if (self.Length == 1)
             {
                 long floor = -1;
-                var floors = await Task.WhenAll(Enumerable.Range(0, shards).Where(k => k != own).Select(k =>
-                    Call(db => db.ScriptEvaluateAsync(FloorsScript, [keys[k][0]], [TieBreak.Span, post.Score]), cancel)));
-                foreach (var answer in floors)
-                {
-                    long held = long.Parse((string)((RedisResult[])answer!)[0]!, CultureInfo.InvariantCulture);
-                    if (held >= 0 && (floor < 0 || held < floor)) floor = held;
-                }
+                double from = (double)post.Score * TieBreak.Span, to = from + TieBreak.Span - 1;
+                var floors = await Call(db => Task.WhenAll(Enumerable.Range(0, shards).Where(k => k != own).Select(k =>
+                    db.SortedSetRangeByScoreWithScoresAsync(keys[k][0], from, to, Exclude.None, Order.Ascending, 0, 1))), cancel);
+                foreach (var lowest in floors)
+                    if (lowest.Length > 0 && (floor < 0 || (long)lowest[0].Score < floor)) floor = (long)lowest[0].Score;
                 self = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ShardPostScript, keys[own], Args(Packed(floor))), cancel))!;
             }
         }
@@ -175,7 +152,13 @@ public sealed partial class RedisScoreStore
         }
         Posted(post.Game);
         long packed = ParsePacked(self[0]);
-        return await GatherAsync(post.Game, (Row(post.Device, packed, (string?)self[1], 0), packed), top, around, cancel);
+        return (Row(post.Device, packed, (string?)self[1], 0), packed);
+    }
+
+    public async Task<(int Score, int Avatar)> RecordAsync(ScorePost post, CancellationToken cancel)
+    {
+        var (row, _) = await RecordOnShardAsync(post, cancel);
+        return (row.Score, row.Avatar);
     }
 
     async Task<BoardView> ViewShardedAsync(string board, string? member, int top, int around, CancellationToken cancel)
@@ -184,40 +167,90 @@ public sealed partial class RedisScoreStore
         (RankedPlayer, long)? me = null;
         if (member != null)
         {
-            var self = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(ShardSelfScript, keys[ShardOf(member, shards)], [member]), cancel))!;
-            if (self.Length > 0) me = (Row(member, ParsePacked(self[0]), (string?)self[1], 0), ParsePacked(self[0]));
+            var own = keys[ShardOf(member, shards)];
+            var (score, entry) = await Call(async db =>
+            {
+                var score = db.SortedSetScoreAsync(own[0], member);
+                var entry = db.HashGetAsync(own[1], member);
+                return (await score, await entry);
+            }, cancel);
+            if (score is { } held) me = (Row(member, (long)held, entry, 0), (long)held);
         }
         if (me is not { } found) return new BoardView(null, (await GatherAsync(board, null, top, 0, cancel)).Top);
         var standing = await GatherAsync(board, found, top, around, cancel);
         return new BoardView(standing, standing.Top);
     }
 
-    /// <summary>The standing of <paramref name="me"/> (ranked 0 here) from every shard's part, or the top alone.</summary>
+    // KEYS: one shard's scores and players. ARGV: top, then for each request its packed value ('' = nobody to
+    // place) and its around. Answers the shard's top rows, then per request the count ranking above, the
+    // rows just above and just below, and last the entries of every row listed, in that order.
+    const string GatherScript = """
+        local top = redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
+        local out = {top}
+        local members = {}
+        for i = 1, #top, 2 do members[#members + 1] = top[i] end
+        for i = 2, #ARGV, 2 do
+            local count, above, below = 0, {}, {}
+            local around = tonumber(ARGV[i + 1])
+            if ARGV[i] ~= '' then
+                count = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf')
+                if around > 0 then
+                    above = redis.call('ZRANGEBYSCORE', KEYS[1], '(' .. ARGV[i], '+inf', 'WITHSCORES', 'LIMIT', 0, around)
+                    below = redis.call('ZREVRANGEBYSCORE', KEYS[1], '(' .. ARGV[i], '-inf', 'WITHSCORES', 'LIMIT', 0, around)
+                    for j = 1, #above, 2 do members[#members + 1] = above[j] end
+                    for j = 1, #below, 2 do members[#members + 1] = below[j] end
+                end
+            end
+            out[#out + 1] = count
+            out[#out + 1] = above
+            out[#out + 1] = below
+        end
+        local entries = {}
+        if #members > 0 then entries = redis.call('HMGET', KEYS[2], unpack(members)) end
+        out[#out + 1] = entries
+        return out
+        """;
+
+    readonly ConcurrentDictionary<(string Board, int Top), Gatherer> gatherers = new();
+
+    /// <summary>The standing of <paramref name="me"/> (its rank still 0) from every shard, or the top alone.</summary>
     async Task<Standing> GatherAsync(string board, (RankedPlayer Row, long Packed)? me, int top, int around, CancellationToken cancel)
     {
-        var keys = ShardKeys(board);
-        string at = me is { } m ? Packed(m.Packed) : "";
-        var parts = await Task.WhenAll(keys.Select(k => Call(db => db.ScriptEvaluateAsync(GatherScript, k, [at, top, around]), cancel)));
+        var gatherer = gatherers.GetOrAdd((board, top), key => new Gatherer(this, key.Board, key.Top));
+        var ask = new Ask(me is { } m ? Packed(m.Packed) : "", me == null ? 0 : around);
+        gatherer.Add(ask);
+        RedisResult[][] parts;
+        try
+        {
+            parts = await ask.Done.Task.WaitAsync(timeout, cancel);
+        }
+        catch (TimeoutException)
+        {
+            Interlocked.Exchange(ref quietUntil, Environment.TickCount64 + (long)Pause.TotalMilliseconds);
+            throw new TimeoutException(NotAnswering);
+        }
 
         long above = 0;
         var best = new List<(long Packed, RankedPlayer Row)>();
         var over = new List<(long Packed, RankedPlayer Row)>();
         var under = new List<(long Packed, RankedPlayer Row)>();
-        foreach (RedisResult part in parts)
+        foreach (var part in parts)
         {
-            var p = (RedisResult[])part!;
-            above += (long)p[0];
-            var entries = (RedisResult[])p[4]!;
+            // part: this ask's top, count, above, below, and the entries of those rows
+            var entries = (RedisResult[])part[4]!;
             int e = 0;
-            foreach (var (list, index) in new[] { (best, 1), (over, 2), (under, 3) })
+            void Take(RedisResult[] pairs, List<(long, RankedPlayer)> into)
             {
-                var pairs = (RedisResult[])p[index]!;
                 for (int i = 0; i < pairs.Length; i += 2)
                 {
-                    long value = ParsePacked(pairs[i + 1]);
-                    list.Add((value, Row((string)pairs[i]!, value, (string?)entries[e++], 0)));
+                    long value = (long)double.Parse((string)pairs[i + 1]!, CultureInfo.InvariantCulture);
+                    into.Add((value, Row((string)pairs[i]!, value, (string?)entries[e++], 0)));
                 }
             }
+            Take((RedisResult[])part[0]!, best);
+            above += (long)part[1];
+            Take((RedisResult[])part[2]!, over);
+            Take((RedisResult[])part[3]!, under);
         }
         best.Sort((a, b) => b.Packed.CompareTo(a.Packed));
         var topRows = best.Take(top).Select((r, i) => r.Row with { Rank = i + 1 }).ToList();
@@ -232,6 +265,101 @@ public sealed partial class RedisScoreStore
         window.Add(self with { Rank = rank });
         window.AddRange(under.Take(around).Select((r, i) => r.Row with { Rank = rank + 1 + i }));
         return new Standing(self.Score, self.Avatar, rank, topRows, window);
+    }
+
+    /// <summary>One request's part in a gather; answered with, per shard, {top, count, above, below, entries}.</summary>
+    sealed class Ask(string packed, int around)
+    {
+        public string Packed { get; } = packed;
+        public int Around { get; } = around;
+        public TaskCompletionSource<RedisResult[][]> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>
+    /// Every request touches every shard, and what a shard spends on a call is mostly the call itself: so the
+    /// requests that arrive while one gather is on its way go together in the next, one script per shard for
+    /// all of them. A quiet board sends each request alone; a busy one sends a few calls per shard for many.
+    /// </summary>
+    sealed class Gatherer(RedisScoreStore store, string board, int top)
+    {
+        // what one script may list: Lua unpacks at most a few thousand values at once
+        const int MaxRows = 3000;
+
+        readonly ConcurrentQueue<Ask> waiting = new();
+        int running;
+
+        public void Add(Ask ask)
+        {
+            waiting.Enqueue(ask);
+            if (Interlocked.CompareExchange(ref running, 1, 0) == 0) _ = Task.Run(Drain);
+        }
+
+        async Task Drain()
+        {
+            var batch = new List<Ask>();
+            while (true)
+            {
+                batch.Clear();
+                int rows = top;
+                while (rows < MaxRows && waiting.TryDequeue(out var next))
+                {
+                    batch.Add(next);
+                    rows += 2 * next.Around;
+                }
+                if (batch.Count == 0)
+                {
+                    Volatile.Write(ref running, 0);
+                    // one that came after the last look but before the flag went down would wait for nobody
+                    if (waiting.IsEmpty || Interlocked.CompareExchange(ref running, 1, 0) != 0) return;
+                    continue;
+                }
+                await Send(batch);
+            }
+        }
+
+        async Task Send(List<Ask> batch)
+        {
+            var args = new RedisValue[1 + 2 * batch.Count];
+            args[0] = top;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                args[1 + 2 * i] = batch[i].Packed;
+                args[2 + 2 * i] = batch[i].Around;
+            }
+            var keys = store.ShardKeys(board);
+            try
+            {
+                var db = store.redis.GetDatabase();
+                var answers = await Task.WhenAll(keys.Select(k => db.ScriptEvaluateAsync(GatherScript, k, args))).WaitAsync(store.timeout);
+                var shards = answers.Select(a => (RedisResult[])a!).ToArray();
+                // cut each shard's answer into each ask's part, entries included
+                var parts = batch.Select(_ => new RedisResult[shards.Length][]).ToArray();
+                for (int k = 0; k < shards.Length; k++)
+                {
+                    var all = shards[k];
+                    var entries = (RedisResult[])all[^1]!;
+                    var topRows = (RedisResult[])all[0]!;
+                    var topEntries = entries[..(topRows.Length / 2)];
+                    int e = topEntries.Length;
+                    for (int i = 0; i < batch.Count; i++)
+                    {
+                        var above = (RedisResult[])all[2 + 3 * i]!;
+                        var below = (RedisResult[])all[3 + 3 * i]!;
+                        int n = (above.Length + below.Length) / 2;
+                        var mine = new RedisResult[topEntries.Length + n];
+                        topEntries.CopyTo(mine, 0);
+                        Array.Copy(entries, e, mine, topEntries.Length, n);
+                        e += n;
+                        parts[i][k] = [all[0], all[1 + 3 * i], all[2 + 3 * i], all[3 + 3 * i], RedisResult.Create(mine)];
+                    }
+                }
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(parts[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var ask in batch) ask.Done.TrySetException(e);
+            }
+        }
     }
 
     static RankedPlayer Row(string member, long packed, string? entry, int rank)

@@ -67,16 +67,21 @@ public sealed partial class RedisScoreStore : ITrustStore
         return value.IsNull ? null : (byte[])value!;
     }
 
-    // one install from each hash (and the old shared one), asked all at once: a sample of every age, and an empty store says so
+    // one install from each hash (and the old shared one), a batch of hashes at a time: a sample of every age, and an
+    // empty store says so after asking them all
     public async Task<IReadOnlyList<(string Id, byte[] Sealed)>> SomeInstallsAsync(int count, CancellationToken cancel)
     {
         var keys = new List<RedisKey> { LegacyInstallsKey };
         for (int k = 0; k < 4096; k++) keys.Add(InstallsKey(k.ToString("x3", CultureInfo.InvariantCulture)));
-        var found = await Call(db => Task.WhenAll(keys.Select(key => db.HashRandomFieldsWithValuesAsync(key, 1))), cancel);
         var installs = new List<(string, byte[])>(count);
-        foreach (var entries in found)
-            foreach (var entry in entries)
-                if (installs.Count < count) installs.Add(((string)entry.Name!, (byte[])entry.Value!));
+        for (int from = 0; from < keys.Count && installs.Count < count; from += 256)
+        {
+            var batch = keys.GetRange(from, Math.Min(256, keys.Count - from));
+            var found = await Call(db => Task.WhenAll(batch.Select(key => db.HashRandomFieldsWithValuesAsync(key, 1))), cancel);
+            foreach (var entries in found)
+                foreach (var entry in entries)
+                    if (installs.Count < count) installs.Add(((string)entry.Name!, (byte[])entry.Value!));
+        }
         return installs;
     }
 

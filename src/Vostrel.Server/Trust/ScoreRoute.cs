@@ -34,8 +34,8 @@ public static class ScoreRoute
                 statusCode: StatusCodes.Status401Unauthorized), null);
 
         if (!limits.VerifiedOnly) return new Outcome(null, await store.PostAsync(post, limits.TopCount, query.Around, cancel));
-        // the open board's own rows are not shown: only the best is wanted from it
-        var open = await store.PostAsync(post, 1, 0, cancel);
+        // the open board's own rows and rank are not shown: only the best is wanted from it
+        var open = await store.RecordAsync(post, cancel);
         var verified = await ((ITrustStore)store).ViewAsync(Boards.Verified(post.Game), null, limits.TopCount, 0, cancel);
         return new Outcome(null, new Standing(open.Score, open.Avatar, 0, verified.Top, []));
     }
