@@ -7,22 +7,39 @@
 # The version is the one in Directory.Build.props; the build is stamped a release (VostrelRelease), which also
 # compiles out the test-only switches.
 set -euo pipefail
-rid=${1:-}
+usage="usage: packaging/build.sh linux-x64|win-x64|osx-x64|osx-arm64|server|all ..."
+# several targets: one after the other, "all" for every artefact of a release
+if [ $# -ne 1 ] || [ "$1" = all ]; then
+    [ $# -gt 0 ] || { echo "$usage" >&2; exit 2; }
+    targets=("$@")
+    [ "$1" = all ] && targets=(linux-x64 win-x64 osx-x64 osx-arm64 server)
+    for target in "${targets[@]}"; do bash "$0" "$target"; done
+    exit 0
+fi
+rid=$1
 case "$rid" in
     linux-x64|win-x64|osx-x64|osx-arm64) ;;
-    *) echo "usage: packaging/build.sh linux-x64|win-x64|osx-x64|osx-arm64" >&2; exit 2 ;;
+    server)
+        bash "$(dirname "$0")/service/publish.sh" linux-x64
+        exit 0 ;;
+    *) echo "$usage" >&2; exit 2 ;;
 esac
 root=$(cd "$(dirname "$0")/.." && pwd)
 here=$root/packaging
 cd "$root"
 version=$(dotnet msbuild src/Vostrel.Desktop/Vostrel.Desktop.csproj -nologo -getProperty:Version)
+# shellcheck source=release.conf
+. "$here/release.conf"
+"$here/changelog.sh" check "$version"
 name=vostrel-$version-$rid
 work=$root/dist/.work/$rid
 rm -rf "$work"
 mkdir -p "$work" "$root/dist"
 
 echo "== icons from the game's art"
-dotnet run --project tools/Vostrel.Dump -c Release -- icons "$work/icons" >/dev/null
+dotnet build tools/Vostrel.Dump -c Release -nologo -v q >"$work/tools.log" 2>&1 || { cat "$work/tools.log" >&2; exit 1; }
+dump() { dotnet run --project tools/Vostrel.Dump -c Release --no-build -- "$@"; }
+dump icons "$work/icons" >/dev/null
 
 # Chosen by measurement (see packaging/README.md). Linux: Native AOT, one native program with no runtime or JIT
 # beside it (it starts in about half the time and memory); the trim and AOT analysis run with warnings as errors, so
@@ -52,14 +69,19 @@ fi
 
 stage=$work/stage/$name
 mkdir -p "$stage"
+# the licence texts of everything the program ships that is not ours, read from what the publish restored
+notices=$work/THIRD-PARTY-NOTICES
+dump notices "Vostrel $version" src/Vostrel.Desktop/obj/project.assets.json "$rid" "$work/app" "$here/notices" "$notices" src
 case "$rid" in
 linux-x64)
     mv "$work/app/Vostrel.Desktop" "$work/app/vostrel"
     cp -R "$work/app" "$stage/vostrel"
     mkdir -p "$stage/icons"
     cp "$work/icons"/icon-*.png "$stage/icons/"
-    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/install.sh" "$stage/"
-    sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%Y-%m-%d)/" "$here/linux/com.vostrel.blocks.metainfo.xml" \
+    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/install.sh" "$notices" "$stage/"
+    # the change log's entries are the software centre's release list
+    sed -e "s|@HOMEPAGE@|$homepage|" -e "s|@PUBLISHER@|$publisher|" "$here/linux/com.vostrel.blocks.metainfo.xml" \
+        | awk -v releases="$("$here/changelog.sh" appstream)" '$0 == "@RELEASES@" { print releases; next } { print }' \
         > "$stage/com.vostrel.blocks.metainfo.xml"
     chmod +x "$stage/install.sh" "$stage/vostrel/vostrel"
     archive=$root/dist/$name.tar.gz
@@ -68,6 +90,7 @@ linux-x64)
 win-x64)
     mv "$work/app/Vostrel.Desktop.exe" "$work/app/Vostrel.exe"
     cp -R "$work/app/." "$stage/"
+    cp "$notices" "$stage/THIRD-PARTY-NOTICES.txt"
     ;;
 osx-*)
     app=$stage/Vostrel.app
@@ -76,6 +99,7 @@ osx-*)
     cp -R "$work/app/." "$app/Contents/MacOS/"
     chmod +x "$app/Contents/MacOS/Vostrel"
     cp "$work/icons/icon.icns" "$app/Contents/Resources/Vostrel.icns"
+    cp "$notices" "$app/Contents/Resources/THIRD-PARTY-NOTICES"
     sed "s/@VERSION@/$version/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"
     printf 'APPL????' > "$app/Contents/PkgInfo"
     ;;
@@ -90,3 +114,11 @@ win-x64|osx-*)
     ;;
 esac
 echo "== $(du -h "$archive" | cut -f1) $archive"
+# the system packages are made from the archive just written, whatever its program folder holds
+case "$rid" in
+    linux-x64)
+        bash "$here/linux/packages.sh" "$archive"
+        bash "$here/flatpak/manifest.sh" "$archive" ;;
+    win-x64) bash "$here/windows/msi.sh" "$archive" ;;
+esac
+bash "$here/checksums.sh"

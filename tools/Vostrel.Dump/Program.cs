@@ -12,9 +12,13 @@ using Vostrel.Game.Presentation;
 //   dotnet run --project tools/Vostrel.Dump -- mix DIR
 // or the app's icon for the release archives (PNG at each size, .ico, .icns):
 //   dotnet run --project tools/Vostrel.Dump -- icons DIR
+// or the licence texts of what a published program ships (see Notices):
+//   dotnet run --project tools/Vostrel.Dump -- notices PRODUCT ASSETS_JSON RID PUBLISHED_DIR NOTICES_DIR OUT [SOURCE_DIR...]
+if (args.Length >= 7 && args[0] == "notices")
+    return Notices.Write(args[1], args[2], args[3], args[4], args[5], args[7..], args[6]);
 if (args.Length != 2 || args[0] is not ("art" or "sounds" or "mix" or "icons"))
 {
-    Console.Error.WriteLine("usage: Vostrel.Dump art|sounds|mix|icons DIR");
+    Console.Error.WriteLine("usage: Vostrel.Dump art|sounds|mix|icons DIR, or notices PRODUCT ASSETS_JSON RID PUBLISHED_DIR NOTICES_DIR OUT [SOURCE_DIR...]");
     return 2;
 }
 string folder = args[1];

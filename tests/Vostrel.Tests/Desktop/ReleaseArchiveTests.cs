@@ -61,7 +61,11 @@ public sealed class ReleaseArchive : IDisposable
 
     /// <summary>As <see cref="RunGame"/>, for a copy of the program elsewhere (an installed one).</summary>
     public (int Code, string Output, string Errors) RunProgram(string program, string home, params string[] args) =>
-        Run("/usr/bin/env", null, [.. Environment(home, null), program, .. args]);
+        RunProgram([], program, home, args);
+
+    /// <summary>As <see cref="RunProgram(string, string, string[])"/>, with <paramref name="variables"/> (NAME=value) set too.</summary>
+    public (int Code, string Output, string Errors) RunProgram(IEnumerable<string> variables, string program, string home, params string[] args) =>
+        Run("/usr/bin/env", null, [.. Environment(home, null), .. variables, program, .. args]);
 
     /// <summary>
     /// How to start a program (the archive's, or <paramref name="command"/>) as <see cref="RunGame"/> does, to play it
@@ -87,11 +91,11 @@ public sealed class ReleaseArchive : IDisposable
     public (int Code, string Output, string Errors) RunInstall(string home, params string[] args) =>
         Run("/usr/bin/env", null, ["-i", "PATH=/usr/bin:/bin", "HOME=" + home, "/bin/sh", System.IO.Path.Combine(Unpacked, "install.sh"), .. args]);
 
-    static string? Which(string tool) =>
+    public static string? Which(string tool) =>
         (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
         .Select(d => System.IO.Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    static (int, string, string) Run(string file, string? folder, params string[] args)
+    public static (int Code, string Output, string Errors) Run(string file, string? folder, params string[] args)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -161,14 +165,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
         // with or without a sound card the sound libraries keep quiet; only the game says there is none
         Assert.DoesNotContain("ALSA lib", errors);
         Assert.DoesNotContain("AUDIO:", errors);
-        var menu = PngReader.Read(shot);
-        Assert.InRange(menu.Height / (float)menu.Width, 1.6f, 1.9f);
-        // the deep navy of the background at the side, the gold of the title's lettering across the top
-        var (r, g, b) = ShotPixels.PixelAt(menu, menu.Width - 4, menu.Height * 3 / 5);
-        Assert.True(b > r + 25 && b > g + 10 && b < 160, $"background ({r}, {g}, {b})");
-        var gold = ShotPixels.Find(menu, 0, menu.Width - 1, 0, menu.Height / 4, (pr, pg, pb) => pr > 220 && pg is > 120 and < 225 && pb < 100);
-        Assert.True(gold.Count > menu.Width * menu.Height / 400, $"{gold.Count} gold pixels in the title");
-        Assert.InRange(gold.CentreX, menu.Width * 0.4f, menu.Width * 0.6f);
+        ShotPixels.AssertMenu(PngReader.Read(shot));
 
         var log = File.ReadAllLines(Path.Combine(home, ".local", "share", "vostrel", "data", "vostrel.log"));
         Assert.StartsWith($"Vostrel {BuildInfo.Version} on ", log[0]);

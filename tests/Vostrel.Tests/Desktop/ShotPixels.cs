@@ -19,6 +19,17 @@ static class ShotPixels
         return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
     }
 
+    /// <summary>A screenshot of the menu as a release shows it: portrait, the deep navy of the background at the side, the gold of the title's lettering across the top.</summary>
+    public static void AssertMenu(Image menu)
+    {
+        Assert.InRange(menu.Height / (float)menu.Width, 1.6f, 1.9f);
+        var (r, g, b) = PixelAt(menu, menu.Width - 4, menu.Height * 3 / 5);
+        Assert.True(b > r + 25 && b > g + 10 && b < 160, $"background ({r}, {g}, {b})");
+        var gold = Find(menu, 0, menu.Width - 1, 0, menu.Height / 4, (pr, pg, pb) => pr > 220 && pg is > 120 and < 225 && pb < 100);
+        Assert.True(gold.Count > menu.Width * menu.Height / 400, $"{gold.Count} gold pixels in the title");
+        Assert.InRange(gold.CentreX, menu.Width * 0.4f, menu.Width * 0.6f);
+    }
+
     /// <summary>The pixels in [x0, x1] × [y0, y1] (clipped to the shot) that pass the test.</summary>
     public static Box Find(Image shot, int x0, int x1, int y0, int y1, Func<byte, byte, byte, bool> wanted)
     {
