@@ -312,6 +312,5 @@ public partial class Manager
         Live(PoolsBomb.instance)?.PoolObject();
         Live(PoolsRocket.instance)?.PoolAll();
         Live(PoolAddTime.instance)?.PoolObject();
-        Data.isHaveRocketFly = false;
     }
 }

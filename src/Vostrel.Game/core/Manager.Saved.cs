@@ -83,8 +83,6 @@ public partial class Manager
         }
         SetModel(ResumedModel(saved));
         ShowScore(score);
-        // markers come back waiting; nothing is in the air
-        Data.isHaveRocketFly = false;
         var cells = Board;
         for (int i = 0; i < model.N; i++)
             for (int j = 0; j < model.N; j++)

@@ -34,7 +34,14 @@ public partial class Manager : Component
     public static int countGameOver;
 
     /// <summary>The game being played: board, tray, score, items, clock, and its record.</summary>
-    public GameModel model = null!;
+    public GameModel model
+    {
+        get => session.Model!;
+        private set => session.Model = value;
+    }
+
+    // the session of the scene this controller was made in
+    readonly GameSession session = GameSession.Current;
     /// <summary>The record of the last game that ended, from the start of its game-over flow.</summary>
     public GameRecord? finishedRecord;
     /// <summary>Raised with a game's record as its game-over flow starts.</summary>

@@ -31,6 +31,8 @@ public static class GamePlaySceneBuilder
 
     public static void Build()
     {
+        // a game scene's game lives in a session of its own
+        GameSession.Begin();
         PopupStack.Clear();
         Services.Ensure();
         // the scene is built tall; its first fit turns it wide when the window is
