@@ -165,6 +165,9 @@ public static class Data
             case TypeGame.Time:
                 SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
                 break;
+            case TypeGame.Zen:
+                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapDataZen");
+                break;
             case TypeGame.Classic10:
                 // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
                 SetMode(n, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
@@ -195,6 +198,7 @@ public static class Data
         TypeGame.Classic8 => "BEST0808",
         TypeGame.Time => "BEST0808R",
         TypeGame.Classic10 => "BEST",
+        TypeGame.Zen => "BESTZEN",
         _ => "BEST0808B",
     });
 

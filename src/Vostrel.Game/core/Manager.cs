@@ -77,6 +77,8 @@ public partial class Manager : Component
     public bool isGameLoaded;
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
     public bool isEndPending;
+    /// <summary>Drops in a row that cleared lines, the last one included (0 after one that cleared none).</summary>
+    public int combo;
 
     static void ResetStatics()
     {
@@ -170,10 +172,10 @@ public partial class Manager : Component
     // ---- score ----------------------------------------------------------------
 
     /// <summary>Shows a score of the game; the best follows when it is passed.</summary>
-    public void ShowScore(int value)
+    public void ShowScore(int value, float seconds = CountedNumber.COUNT_TIME)
     {
         var ui = Live(GamePlayUI.instance);
-        ui?.SetScore(value);
+        ui?.SetScore(value, seconds);
         if (value > bestScore)
         {
             isHighScore = true;

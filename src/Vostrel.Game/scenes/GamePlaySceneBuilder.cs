@@ -122,6 +122,7 @@ public static class GamePlaySceneBuilder
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         var clock = Data.idTypeGame == TypeGame.Time ? Clock(cells.Transform) : null;
+        if (ZenPlay.Offered) ZenPlay.Create(canvas.Transform);
 
         fit.onScreenSizeChanged += () =>
         {
