@@ -535,8 +535,12 @@ sealed unsafe class TextDrawer : IDisposable
     // An outline is the text drawn eight times around the fill: baked once into a texture, an outlined text
     // costs one quad a frame instead of nine passes over its glyphs.
 
-    /// <summary>Baked at least this tall (glyph size), taller only when the text is shown taller.</summary>
-    const int MinBake = BaseSize, MaxBake = 256;
+    /// <summary>
+    /// Baked about as tall as shown (in steps of 32 pixels, so drawn at half to full size) and taller only when the
+    /// text is shown taller: a bake needs no mipmaps then, and making mipmaps of a drawn texture is a draw of the
+    /// driver's own, which on a software rasteriser cost the first frame a third of its time.
+    /// </summary>
+    const int MinBake = 32, MaxBake = 256;
 
     readonly List<Buffer> baked = new();
     int framesSinceSweep;
@@ -613,10 +617,7 @@ sealed unsafe class TextDrawer : IDisposable
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        var t = b.Baked.Texture;
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        b.Baked.Texture = t;
+        Raylib.SetTextureFilter(b.Baked.Texture, TextureFilter.Bilinear);
         RestoreTarget?.Invoke();
     }
 

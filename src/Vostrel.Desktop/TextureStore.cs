@@ -133,26 +133,89 @@ sealed unsafe class TextureStore : IDisposable
         return dst;
     }
 
-    static Texture2D Upload(EngineImage image)
+    // the picture and its mipmap levels, laid end to end as the upload takes them: one native buffer, grown to the
+    // largest chain and kept, so uploading allocates nothing
+    byte* chain;
+    nuint chainBytes;
+
+    /// <summary>
+    /// Uploads the picture with its mipmaps made here, on the processor, level after level in one buffer. The
+    /// driver's own mipmap making is a draw through a shader of its own; on a software rasteriser that shader is
+    /// compiled at the first upload and every level drawn, which was a third of the first frame.
+    /// </summary>
+    Texture2D Upload(EngineImage image)
     {
-        Texture2D tex;
-        fixed (byte* pixels = image.Pixels)
+        int w = image.Width, h = image.Height;
+        int levels = 1;
+        nuint total = (nuint)w * (nuint)h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
-            var raw = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(raw);
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (nuint)lw * (nuint)lh * 4;
         }
+        if (total > chainBytes)
+        {
+            chain = (byte*)System.Runtime.InteropServices.NativeMemory.Realloc(chain, total);
+            chainBytes = total;
+        }
+        image.Pixels.AsSpan().CopyTo(new Span<byte>(chain, image.Pixels.Length));
+        var level = chain;
+        for (int lw = w, lh = h, i = 1; i < levels; i++)
+        {
+            var next = level + (nuint)lw * (nuint)lh * 4;
+            HalveInto(level, lw, lh, next);
+            level = next;
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+        }
+        var raw = new Raylib_cs.Image
+        {
+            Data = chain,
+            Width = w,
+            Height = h,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var tex = Raylib.LoadTextureFromImage(raw);
         // sprites are mostly drawn smaller than their pictures: mipmaps keep them smooth
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>
+    /// The next mipmap level of a <paramref name="w"/> × <paramref name="h"/> picture: half of each side rounded
+    /// down (as the graphics library sizes levels), each pixel the 2 × 2 below it, colour weighted by coverage.
+    /// </summary>
+    static void HalveInto(byte* s, int w, int h, byte* d)
+    {
+        int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+        for (int y = 0; y < dh; y++)
+        for (int x = 0; x < dw; x++)
+        {
+            int r = 0, g = 0, b = 0, a = 0, n = 0;
+            for (int sy = 2 * y; sy < Math.Min(h, 2 * y + 2); sy++)
+            for (int sx = 2 * x; sx < Math.Min(w, 2 * x + 2); sx++)
+            {
+                var p = s + ((nuint)sy * (nuint)w + (nuint)sx) * 4;
+                int pa = p[3];
+                r += p[0] * pa;
+                g += p[1] * pa;
+                b += p[2] * pa;
+                a += pa;
+                n++;
+            }
+            var o = d + ((nuint)y * (nuint)dw + (nuint)x) * 4;
+            if (a > 0)
+            {
+                o[0] = (byte)((r + a / 2) / a);
+                o[1] = (byte)((g + a / 2) / a);
+                o[2] = (byte)((b + a / 2) / a);
+            }
+            else o[0] = o[1] = o[2] = 0;
+            o[3] = (byte)((a + n / 2) / n);
+        }
     }
 
     public void Dispose()
@@ -160,5 +223,8 @@ sealed unsafe class TextureStore : IDisposable
         if (MakeAhead.Made == ShrinkMade) MakeAhead.Made = null;
         foreach (var h in loaded) Raylib.UnloadTexture(h.Texture);
         loaded.Clear();
+        System.Runtime.InteropServices.NativeMemory.Free(chain);
+        chain = null;
+        chainBytes = 0;
     }
 }

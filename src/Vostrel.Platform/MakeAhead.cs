@@ -23,6 +23,9 @@ public static class MakeAhead
     static readonly object startGate = new();
     static int pending;
     static bool started;
+    // a host that stops taking (a window closed under a test) holds a worker back two seconds an item at most
+    static readonly TimeSpan RoomWait = TimeSpan.FromMilliseconds(50);
+    const int MostRoomWaits = 40;
 
     /// <summary>Whether <see cref="Queue(IMakeable, bool)"/> hands work to the workers; off, it does nothing.</summary>
     public static bool Enabled { get; set; }
@@ -58,7 +61,23 @@ public static class MakeAhead
     public static bool HasMade => !made.IsEmpty;
 
     /// <summary>The next sprite a worker has made, for the host to upload ahead of its first draw.</summary>
-    public static bool TryTakeMade(out Sprite sprite) => made.TryDequeue(out sprite!);
+    public static bool TryTakeMade(out Sprite sprite)
+    {
+        if (!made.TryDequeue(out sprite!)) return false;
+        if (Interlocked.Add(ref waitingBytes, -PixelBytes(sprite)) <= MostWaitingBytes) roomForMore.Set();
+        return true;
+    }
+
+    /// <summary>
+    /// Pixels made ahead and not yet taken by the host may take this much memory at once; past it the workers wait
+    /// for the host to take some, so the pixels of a whole scene's pictures are never held beside their textures.
+    /// </summary>
+    public const long MostWaitingBytes = 8L << 20;
+
+    static long waitingBytes;
+    static readonly ManualResetEventSlim roomForMore = new(true);
+
+    static long PixelBytes(Sprite s) => (long)s.ImageWidth * s.Height * 4;
 
     static void Start()
     {
@@ -82,10 +101,23 @@ public static class MakeAhead
             if (!first.TryDequeue(out var item) && !later.TryDequeue(out item)) continue;
             try
             {
+                if (item is Sprite)
+                {
+                    // a host that takes nothing for a while (no still frame) only slows the making down: the frame
+                    // loop makes what it must draw itself
+                    for (int waited = 0; Interlocked.Read(ref waitingBytes) > MostWaitingBytes && waited < MostRoomWaits; waited++)
+                    {
+                        roomForMore.Reset();
+                        // taken meanwhile: the reset must not hide it
+                        if (Interlocked.Read(ref waitingBytes) <= MostWaitingBytes) break;
+                        roomForMore.Wait(RoomWait);
+                    }
+                }
                 item.Make();
                 if (item is Sprite s)
                 {
                     Made?.Invoke(s);
+                    Interlocked.Add(ref waitingBytes, PixelBytes(s));
                     made.Enqueue(s);
                 }
             }

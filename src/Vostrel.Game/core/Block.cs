@@ -224,6 +224,7 @@ public class Block : Component
         SoundManager.PlaySound("move", 0.8f);
         Live(PoolsCellShadown.instance)?.ResetSuggest();
         Live(Cells.instance)!.ResetUnique();
+        Live(Cells.instance)!.DimLines();
         manager.PlayDrop(drop, this);
         Tweens.Kill(Object);
         Object.Destroy();

@@ -196,6 +196,7 @@ public partial class Manager
         if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
+        combo = 0;
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
         ShowTray(0);
         isSaveMe = false;
@@ -241,6 +242,7 @@ public partial class Manager
     public void ResetStart()
     {
         // the new game's tray shows when the board has come back
+        combo = 0;
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
         isHighScore = false;
         isSaveMe = false;
@@ -281,6 +283,5 @@ public partial class Manager
         Live(PoolsBomb.instance)?.PoolObject();
         Live(PoolsRocket.instance)?.PoolAll();
         Live(PoolAddTime.instance)?.PoolObject();
-        Data.isHaveRocketFly = false;
     }
 }

@@ -34,7 +34,14 @@ public partial class Manager : Component
     public static int countGameOver;
 
     /// <summary>The game being played: board, tray, score, items, clock, and its record.</summary>
-    public GameModel model = null!;
+    public GameModel model
+    {
+        get => session.Model!;
+        private set => session.Model = value;
+    }
+
+    // the session of the scene this controller was made in
+    readonly GameSession session = GameSession.Current;
     /// <summary>The record of the last game that ended, from the start of its game-over flow.</summary>
     public GameRecord? finishedRecord;
     /// <summary>Raised with a game's record as its game-over flow starts.</summary>
@@ -70,6 +77,8 @@ public partial class Manager : Component
     public bool isGameLoaded;
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
     public bool isEndPending;
+    /// <summary>Drops in a row that cleared lines, the last one included (0 after one that cleared none).</summary>
+    public int combo;
 
     static void ResetStatics()
     {
@@ -162,10 +171,10 @@ public partial class Manager : Component
     // ---- score ----------------------------------------------------------------
 
     /// <summary>Shows a score of the game; the best follows when it is passed.</summary>
-    public void ShowScore(int value)
+    public void ShowScore(int value, float seconds = CountedNumber.COUNT_TIME)
     {
         var ui = Live(GamePlayUI.instance);
-        ui?.SetScore(value);
+        ui?.SetScore(value, seconds);
         if (value > bestScore)
         {
             isHighScore = true;

@@ -103,6 +103,26 @@ public static partial class Art
         return image;
     }
 
+    /// <summary>Pixels per cell of a <see cref="LineGlow"/>: half a jewel's, the glow is soft anyway.</summary>
+    public const int LineGlowCellPixels = CellPixels / 2;
+
+    /// <summary>
+    /// The frame that lights a line a carried piece would clear: a warm glow round a bright rim, <paramref name="cells"/>
+    /// cells long and one high, <see cref="LineGlowCellPixels"/> to the cell.
+    /// </summary>
+    public static Image LineGlow(int cells)
+    {
+        int c = LineGlowCellPixels, w = cells * c, h = c;
+        var image = Canvas(w, h, out var r);
+        float m = 7, bw = w - 2 * m, bh = h - 2 * m;
+        var frame = Shape.RoundRect(m, m, bw, bh, bh * 0.28f);
+        r.Glow(frame.Outline(5), 9, Color32.FromRgb(0xFFE28A).WithAlpha(0.9f));
+        r.Fill(frame, Color32.White.WithAlpha(0.16f));
+        r.Fill(frame.Outline(4), Paint.Linear(m, m, m, m + bh, S(0, Color32.FromRgb(0xFFF6CC)), S(1, Color32.FromRgb(0xFFB83A))));
+        r.Fill(frame.Outline(1.5f), Light(0.8f));
+        return image;
+    }
+
     /// <summary>A small shard of jewel <paramref name="id"/>, <see cref="ShardPixels"/> square.</summary>
     public static Image Shard(int id) => Shard(id, Palette.Classic);
 

@@ -123,6 +123,8 @@ public static class GameArt
     static int Slot(int id, Palette palette) =>
         (uint)id < 6 ? (int)palette * 6 + id : throw new ArgumentOutOfRangeException(nameof(id), id, "Expected 0–5.");
     public static Sprite Net => Get("net", WorldPpu, cell, Art.Net);
+    /// <summary>The light round a line a carried piece would clear, for a board of <paramref name="cells"/> a side.</summary>
+    public static Sprite LineGlow(int cells) => Get("lineGlow" + cells, WorldPpu / 2f, cells * Art.LineGlowCellPixels, Art.LineGlowCellPixels, () => Art.LineGlow(cells));
     public static Sprite CoverClassic => Get("coverClassic", WorldPpu, cell, Art.CoverClassic);
     public static Sprite CoverBomb => Get("coverBomb", WorldPpu, cell, Art.CoverBomb);
     public static Sprite CoverTime => Get("coverTime", WorldPpu, cell, Art.CoverTime);

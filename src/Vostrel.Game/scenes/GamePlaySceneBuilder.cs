@@ -31,6 +31,8 @@ public static class GamePlaySceneBuilder
 
     public static void Build()
     {
+        // a game scene's game lives in a session of its own
+        GameSession.Begin();
         PopupStack.Clear();
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
@@ -113,6 +115,7 @@ public static class GamePlaySceneBuilder
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         if (Data.idTypeGame == TypeGame.Time) Clock(cells.Transform);
+        if (ZenPlay.Offered) ZenPlay.Create(canvas.Transform);
 
         fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
     }

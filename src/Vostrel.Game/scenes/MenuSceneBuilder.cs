@@ -81,12 +81,13 @@ public static class MenuSceneBuilder
         menu.character.Anchor = Centre;
         menu.character.AnchoredPosition = new Vector2(0, -1000);
 
-        // The bomb and time buttons grow behind the 10 × 10 one and slide out to its sides.
+        // The bomb, time and zen buttons grow behind the 10 × 10 one and slide out into a row of four.
         var row = new Vector2(0, -240);
         var rowSize = new Vector2(140, 140);
         menu.buttonBomb = Mode(menu, root, TypeGame.Bomb, "BOMB", row, rowSize, active: false);
         menu.buttonRotate = Mode(menu, root, TypeGame.Time, "TIME", row, rowSize, active: false);
         menu.button1010 = Mode(menu, root, TypeGame.Classic10, "10x10", row, rowSize, active: false);
+        menu.buttonZen = Mode(menu, root, TypeGame.Zen, "ZEN", row, rowSize, active: false);
         menu.button88 = Mode(menu, root, TypeGame.Classic8, "8x8", new Vector2(0, 60), new Vector2(300, 300), active: true);
         // the day's challenge faces the character across the play button
         var daily = ScreenKit.Button("ButtonDaily", root, GameArt.RoundButton("daily"), Centre, new Vector2(245, 110), menu.DailyClick,

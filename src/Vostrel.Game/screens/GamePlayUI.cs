@@ -48,7 +48,7 @@ public class GamePlayUI : Component
 
     protected override void OnDestroy() => Release(ref instance, this);
 
-    public void SetScore(int score) => scoreShown.To(score);
+    public void SetScore(int score, float seconds = CountedNumber.COUNT_TIME) => scoreShown.To(score, seconds);
 
     public void SetBest(int bestScore) => bestShown.To(bestScore);
 

@@ -10,7 +10,7 @@ namespace Vostrel.Game.Screens;
 public class Menu : Component
 {
     public UIRect top = null!, title = null!, bottom = null!, character = null!;
-    public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!;
+    public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!, buttonZen = null!;
     public UIRect buttonDaily = null!;
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonStats = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
@@ -95,6 +95,9 @@ public class Menu : Component
         Tweens.DelayedCall(LeaveSeconds, () => GotoGame(typeBlock), unscaled: true, owner: Object);
     }
 
+    /// <summary>Canvas units between the centres of the row of four mode buttons.</summary>
+    const float ModeRowStep = 156f;
+
     public void EffectIn()
     {
         Links.ArrangeRow(buttonRate, 140f, buttonRank, buttonRate, buttonShare, buttonStats, buttonSetting);
@@ -108,11 +111,15 @@ public class Menu : Component
         buttonBomb.Object.SetActive(true);
         buttonRotate.Object.SetActive(true);
         button1010.Object.SetActive(true);
+        buttonZen.Object.SetActive(true);
         buttonRotate.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
-        buttonRotate.Transform.AnchorPosX(155f, 0.6f).SetDelay(0.9f);
+        buttonRotate.Transform.AnchorPosX(ModeRowStep / 2, 0.6f).SetDelay(0.9f);
         button1010.Transform.Scale(1f, 0.8f).SetDelay(0.5f).SetEase(Ease.OutBack);
+        button1010.Transform.AnchorPosX(-ModeRowStep / 2, 0.6f).SetDelay(0.9f);
         buttonBomb.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
-        buttonBomb.Transform.AnchorPosX(-155f, 0.6f).SetDelay(0.9f);
+        buttonBomb.Transform.AnchorPosX(-ModeRowStep * 1.5f, 0.6f).SetDelay(0.9f);
+        buttonZen.Transform.Scale(1f, 0.8f).SetDelay(0.8f).SetEase(Ease.OutBack);
+        buttonZen.Transform.AnchorPosX(ModeRowStep * 1.5f, 0.6f).SetDelay(0.9f);
         button88.Transform.Scale(1f, 0.6f).SetDelay(0.5f).SetEase(Ease.OutBack);
         buttonDaily.Transform.Scale(1f, 0.4f).SetDelay(1.0f).SetEase(Ease.OutBack);
 
@@ -136,6 +143,8 @@ public class Menu : Component
         button1010.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
         buttonBomb.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
         buttonBomb.Transform.AnchorPosX(-355f, 0.4f);
+        buttonZen.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
+        buttonZen.Transform.AnchorPosX(355f, 0.4f);
         button88.Transform.Scale(0f, 0.8f).SetDelay(0.3f).SetEase(Ease.InBack);
         buttonDaily.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
 

@@ -359,6 +359,15 @@ public sealed class CountedNumber
     /// <summary>Takes the number without writing the text: a count's next step shows it.</summary>
     public void Hold(int number) => value = number;
 
+    TweenHandle counting;
+
     /// <summary>Counts from the number shown now to <paramref name="target"/>; a newer count takes over from where this one is.</summary>
-    public Tween To(int target, float seconds = COUNT_TIME) => Tweens.To(owner, get, set, target, seconds);
+    public Tween To(int target, float seconds = COUNT_TIME)
+    {
+        // the older count stops where it is: left running it would go on writing its own numbers over the newer one
+        counting.Kill();
+        var tween = Tweens.To(owner, get, set, target, seconds);
+        counting = tween.Handle;
+        return tween;
+    }
 }

@@ -35,8 +35,8 @@ public class StatisticsScreen : Component
         "stats.rockets_launched", "stats.time_bonuses", "stats.continues_used", "stats.time_played",
     ];
 
-    static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB"];
-    const int TabWidth = 104, TabHeight = 60;
+    static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB", "ZEN"];
+    const int TabWidth = 92, TabHeight = 60;
     const float ChartWidth = 500, ChartHeight = 130;
 
     protected override void OnCreate() => Claim(ref instance, this);
@@ -145,9 +145,9 @@ public class StatisticsScreen : Component
         {
             TypeGame? mode = k == 0 ? null : Statistics.Modes[k - 1];
             var tab = ScreenKit.Button("Tab" + tabNames[k], p, GameArt.Pill(TabWidth, TabHeight, ScreenKit.Slate), ScreenKit.Centre,
-                new Vector2((k - 2) * (TabWidth + 8), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
+                new Vector2((k - (tabNames.Length - 1) / 2f) * (TabWidth + 6), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
             // a mode reads as the leaderboard's switch names it
-            var label = mode is { } m ? RankBoard.All.First(b => b.Mode == m).Tab : "stats.all";
+            var label = mode is { } m ? RankBoard.All.FirstOrDefault(b => b.Mode == m)?.Tab ?? "zen.tab" : "stats.all";
             ScreenKit.FitLabel(tab.Transform, label, 24, TabWidth - 14);
             st.tabs[k] = tab;
         }

@@ -149,6 +149,33 @@ public sealed class DamagedRecordTests : IDisposable
         Assert.Contains("null", File.ReadAllText(VerifiedRuns.FilePath + ".bad"));
     }
 
+    [Theory]
+    [InlineData("fields null", "{\"score\":null,\"cells\":null,\"blocks\":null}")]
+    [InlineData("wrong type", "{\"score\":\"ten\",\"cells\":[],\"blocks\":[]}")]
+    [InlineData("a cell and a piece null", "{\"score\":0,\"cells\":[null],\"blocks\":[null]}")]
+    [InlineData("record events null", "{\"score\":0,\"cells\":[],\"blocks\":[],\"record\":{\"rulesVersion\":2,\"mode\":8,\"seed\":1,\"events\":null}}")]
+    [InlineData("a record event null", "{\"score\":0,\"cells\":[],\"blocks\":[],\"record\":{\"rulesVersion\":2,\"mode\":8,\"seed\":1,\"events\":[null,[10]]}}")]
+    [InlineData("record null", "{\"score\":0,\"cells\":[],\"blocks\":[],\"record\":null}")]
+    [InlineData("empty object", "{}")]
+    [InlineData("null", "null")]
+    public void A_damaged_saved_game_starts_a_new_game(string damage, string saved)
+    {
+        using (var host = GameApp.Headless(dataDir: folders.Root))
+        {
+            PreferencesStore.SetString("MapData0808", saved);
+            PreferencesStore.Flush();
+        }
+        TempFolders.Restart();
+
+        using var game = GameDriver.Start(8, dataDir: folders.Root);
+
+        Assert.True(GameDriver.Tray.Count == 3, damage);
+        var fit = GameDriver.FirstFit();
+        Assert.NotNull(fit);
+        game.Drag(fit.Value.block, fit.Value.i, fit.Value.j);
+        Assert.True(GameDriver.Manager.score > 0, damage);
+    }
+
     /// <summary>Answer, damage, answer text: each is a failed request.</summary>
     public static TheoryData<string, string, string> DamagedAnswers()
     {

@@ -157,11 +157,11 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(0f, m.character.AnchoredPosition.Y, 3);
         Assert.Equal(-160f, m.top.AnchoredPosition.Y, 3);
         Assert.Equal(0f, m.bottom.AnchoredPosition.Y, 3);
-        Assert.Equal(-155f, m.buttonBomb.AnchoredPosition.X, 3);
-        Assert.Equal(155f, m.buttonRotate.AnchoredPosition.X, 3);
-        foreach (var r in new[] { m.title, m.button88, m.button1010, m.buttonBomb, m.buttonRotate, m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting })
+        // a row of four: bomb, 10 × 10, time, zen
+        Assert.Equal(new[] { -234f, -78f, 78f, 234f }, new[] { m.buttonBomb, m.button1010, m.buttonRotate, m.buttonZen }.Select(b => MathF.Round(b.AnchoredPosition.X)));
+        foreach (var r in new[] { m.title, m.button88, m.button1010, m.buttonBomb, m.buttonRotate, m.buttonZen, m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting })
             Assert.Equal(1f, r.Transform.LocalScale.X, 3);
-        Assert.True(m.buttonBomb.Object.ActiveSelf && m.buttonRotate.Object.ActiveSelf && m.button1010.Object.ActiveSelf);
+        Assert.True(m.buttonBomb.Object.ActiveSelf && m.buttonRotate.Object.ActiveSelf && m.button1010.Object.ActiveSelf && m.buttonZen.Object.ActiveSelf);
     }
 
     [Fact]
