@@ -51,17 +51,17 @@ public static class RunRoutes
         var now = time.GetUtcNow();
         string day = daily ? Day(now) : "";
         var limits = runs.Value;
-        var held = await store.CountRunsAsync(install, mode, day, now.ToUnixTimeMilliseconds() - limits.OpenRunMinutes * 60_000L, cancel);
-        if (held.Open >= limits.MaxOpenRuns)
-            return TooMany(limits.OpenRunMinutes * 60, string.Create(CultureInfo.InvariantCulture,
-                $"this install holds {held.Open} open runs of {game}, the most it may: post a finished game, or wait until the oldest is {limits.OpenRunMinutes} minutes old"));
-        if (daily && held.Daily >= limits.MaxDailyRuns)
-            return TooMany((int)Math.Ceiling((now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalSeconds), string.Create(CultureInfo.InvariantCulture,
-                $"this install has taken {held.Daily} daily runs of {game} on {day}, the most a day: the next day's daily opens at midnight UTC"));
         long seed = daily ? keys.DailySeed(day, mode) : RandomSeed();
         var run = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), install, game, mode, seed, day,
             now.ToUnixTimeMilliseconds(), false);
-        await store.AddRunAsync(run, TimeSpan.FromHours(runs.Value.LifetimeHours), cancel);
+        var caps = new RunCaps(limits.MaxOpenRuns, now.ToUnixTimeMilliseconds() - limits.OpenRunMinutes * 60_000L, limits.MaxDailyRuns);
+        var held = await store.AddRunWithinCapsAsync(run, TimeSpan.FromHours(limits.LifetimeHours), caps, cancel);
+        if (!held.Added && held.Open >= limits.MaxOpenRuns)
+            return TooMany(limits.OpenRunMinutes * 60, string.Create(CultureInfo.InvariantCulture,
+                $"this install holds {held.Open} open runs of {game}, the most it may: post a finished game, or wait until the oldest is {limits.OpenRunMinutes} minutes old"));
+        if (!held.Added)
+            return TooMany((int)Math.Ceiling((now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalSeconds), string.Create(CultureInfo.InvariantCulture,
+                $"this install has taken {held.Daily} daily runs of {game} on {day}, the most a day: the next day's daily opens at midnight UTC"));
         return Results.Json(new RunAnswer(1, run.Id, seed, rules.CurrentVersion, mode, day), TrustJson.Default.RunAnswer);
     }
 
