@@ -45,7 +45,8 @@ public static class Data
     public static string KEY_BEST_SCORE;
     public static string KEY_GAME_DATA;
 
-    public static bool isPauseGame;
+    // what belongs to one game lives in its session; these are its old names
+    public static bool isPauseGame { get => GameSession.Current.IsPaused; set => GameSession.Current.IsPaused = value; }
     /// <summary>The game being played is the day's challenge: dealt from the day's seed, ranked on the day's board.</summary>
     public static bool isDaily;
     /// <summary>The UTC day whose challenge the daily game is (it may end after midnight); empty outside a daily.</summary>
@@ -53,15 +54,16 @@ public static class Data
     /// <summary>A daily's saved game and the day it was dealt on sit under these prefixes of the mode's key.</summary>
     public const string DAILY_PREFIX = "Daily";
     public const string DAY_SUFFIX = "Day";
-    public static bool isGameOver;
-    public static bool isPlayEffect;
+    public static bool isGameOver { get => GameSession.Current.IsGameOver; set => GameSession.Current.IsGameOver = value; }
+    public static bool isPlayEffect { get => GameSession.Current.IsPlayingEffect; set => GameSession.Current.IsPlayingEffect = value; }
     /// <summary>The screen on top of this scene's open screens (<see cref="PopupStack"/>).</summary>
     public static PopupId idPopup => PopupStack.Top;
     public static int isSound;
     public static int isMusic;
     public static string? namePlayer;
     public static int countView;
-    public static bool isHaveRocketFly;
+    /// <summary>A rocket of the game in play is launching or flying (the rules' own flag).</summary>
+    public static bool isHaveRocketFly => GameSession.Current.IsRocketFlying;
     public static bool isTipBoomb;
     public static bool isTipTime;
     public static bool isShowInterstitial;
@@ -92,16 +94,14 @@ public static class Data
         // Before the first Init the leaderboard client sees the 10 × 10 identifier and key.
         SetMode(0, 0f, -2.94f, -2.15f, 0f, 1.0f, "Tarrowin", "BEST", "BlockVostrelMapData0808");
 
-        isPauseGame = false;
+        // the flags of a game are its session's
+        GameSession.End();
         isDaily = false;
         dailyDay = "";
-        isGameOver = false;
-        isPlayEffect = false;
         isSound = 0;
         isMusic = 0;
         namePlayer = null;
         countView = 0;
-        isHaveRocketFly = false;
         isTipBoomb = false;
         isTipTime = false;
         isShowInterstitial = true;
@@ -121,9 +121,8 @@ public static class Data
     public static void InitStatic()
     {
         isShowInterstitial = true;
-        isPauseGame = false;
-        isGameOver = false;
-        isHaveRocketFly = false;
+        // the menu holds no game: the last one's session ends here
+        GameSession.Begin();
         isAllowShowVideo = true;
 
         namePlayer = KeyValuePrefs.GetString(KEY_NAME_PLAYER, "");
@@ -166,6 +165,9 @@ public static class Data
             case TypeGame.Time:
                 SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
                 break;
+            case TypeGame.Zen:
+                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapDataZen");
+                break;
             case TypeGame.Classic10:
                 // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
                 SetMode(n, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
@@ -181,12 +183,22 @@ public static class Data
     /// <summary>Where a daily's saved game notes the day it was dealt on.</summary>
     public static string KEY_DAILY_DAY => KEY_GAME_DATA + DAY_SUFFIX;
 
+    /// <summary>The key of a mode's own unfinished game (never the daily's).</summary>
+    public static string GameDataKey(TypeGame mode) => mode switch
+    {
+        TypeGame.Classic8 => "MapData0808",
+        TypeGame.Time => "MapData0808R",
+        TypeGame.Classic10 => "MapData",
+        _ => "MapData0808B",
+    };
+
     /// <summary>A mode's game identifier at the leaderboard service and the key of its best score.</summary>
     public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => (GameModes.Of(mode).GameName, mode switch
     {
         TypeGame.Classic8 => "BEST0808",
         TypeGame.Time => "BEST0808R",
         TypeGame.Classic10 => "BEST",
+        TypeGame.Zen => "BESTZEN",
         _ => "BEST0808B",
     });
 

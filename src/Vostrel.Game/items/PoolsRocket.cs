@@ -46,8 +46,6 @@ public class PoolsRocket : Component
         if (obj.isLaunching) return;
         obj.isLaunching = true;
         Statistics.RocketLaunched();
-        // the end-of-game check waits from now until the last flight is down
-        Data.isHaveRocketFly = true;
         if (time == 0) DestroyRocket(obj);
         else LaunchLater(obj, time);
     }
@@ -77,7 +75,6 @@ public class PoolsRocket : Component
         Tweens.Kill(obj.mTransform);
         Flights.Return(obj);
         if (Flights.Live.Count > 0 || AnyLaunchDue()) return;
-        Data.isHaveRocketFly = false;
         Live(Manager.instance)?.FlightsLanded();
     }
 
@@ -99,7 +96,6 @@ public class PoolsRocket : Component
             rocket.StopSpin();
             Markers.Return(rocket);
         }
-        if (Flights.Live.Count == 0) Data.isHaveRocketFly = false;
     }
 
     /// <summary>The end of a game or a restart: markers and flights go, and nothing is left to wait for.</summary>
@@ -113,7 +109,6 @@ public class PoolsRocket : Component
             Tweens.Kill(fly.mTransform);
             Flights.Return(fly);
         }
-        Data.isHaveRocketFly = false;
     }
 
     public void Effect(int i, int j, bool isShake)

@@ -10,7 +10,7 @@ public static partial class Art
     public static readonly string[] EndKeys = ["end.no_moves", "end.time_up", "end.bomb"], PraiseKeys = ["praise.good", "praise.great", "praise.amazing", "praise.excellent"];
     static readonly Dictionary<TypeGame, string> modeTitles = new()
     {
-        [TypeGame.Classic8] = "mode.classic8", [TypeGame.Classic10] = "mode.classic10", [TypeGame.Time] = "mode.time", [TypeGame.Bomb] = "mode.bomb",
+        [TypeGame.Classic8] = "mode.classic8", [TypeGame.Classic10] = "mode.classic10", [TypeGame.Time] = "mode.time", [TypeGame.Bomb] = "mode.bomb", [TypeGame.Zen] = "mode.zen",
     };
 
     /// <summary>The mode's name as the game-over title and the game screen spell it.</summary>

@@ -72,6 +72,7 @@ public sealed class SaveTests : IDisposable
     [Theory]
     [InlineData(8)]
     [InlineData(10)]
+    [InlineData(12)]
     public void A_game_saved_in_the_background_comes_back_after_a_restart(int mode)
     {
         Snapshot before;

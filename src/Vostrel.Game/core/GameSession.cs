@@ -1,0 +1,40 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game.Core;
+
+/// <summary>
+/// One game scene's game: the rules' model of the game in play and the flags the scene's views share about it.
+/// Every game scene begins a new session, and so does every menu; a test's fresh host starts with a fresh one, so
+/// nothing of one game outlives it. The old names (<see cref="Data.isPauseGame"/>, <see cref="Manager.model"/> …)
+/// are thin members that reach the current session.
+/// </summary>
+public sealed class GameSession
+{
+    static GameSession() => Statics.OnReset(End);
+
+    /// <summary>No session any more: the next one asked for starts empty.</summary>
+    public static void End() => current = null;
+
+    static GameSession? current;
+
+    /// <summary>The session of the scene on show (an empty one before any scene has begun one).</summary>
+    public static GameSession Current => current ??= new GameSession();
+
+    /// <summary>A new scene's session, empty: no game yet, nothing paused, over or playing an effect.</summary>
+    public static GameSession Begin() => current = new GameSession();
+
+    /// <summary>The game in play; null until the controller has one.</summary>
+    public GameModel? Model { get; internal set; }
+
+    /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>
+    public bool IsPaused { get; set; }
+
+    /// <summary>The game-over flow has begun (or a continue is being offered over it).</summary>
+    public bool IsGameOver { get; set; }
+
+    /// <summary>A restart's effects are running: the board takes no piece.</summary>
+    public bool IsPlayingEffect { get; set; }
+
+    /// <summary>A rocket of the game is launching or flying, as its rules have it, and the game is not over.</summary>
+    public bool IsRocketFlying => !IsGameOver && Model is { IsOver: false, IsHaveRocketFly: true };
+}
