@@ -188,6 +188,15 @@ public static class Data
     /// <summary>Where a daily's saved game notes the day it was dealt on.</summary>
     public static string KEY_DAILY_DAY => KEY_GAME_DATA + DAY_SUFFIX;
 
+    /// <summary>The key of a mode's own unfinished game (never the daily's).</summary>
+    public static string GameDataKey(TypeGame mode) => mode switch
+    {
+        TypeGame.Classic8 => "MapData0808",
+        TypeGame.Time => "MapData0808R",
+        TypeGame.Classic10 => "MapData",
+        _ => "MapData0808B",
+    };
+
     /// <summary>A mode's game identifier at the leaderboard service and the key of its best score.</summary>
     public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => (GameModes.Of(mode).GameName, mode switch
     {

@@ -129,7 +129,7 @@ public partial class Manager
         {
             if (blocks.Exists(b => b.idPosInBot == p.Slot)) continue;
             var block = MakeBlock(p.Kind, p.Slot, p.Jewel);
-            block.mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[p.Slot], block.posY, -2f);
+            block.mTransform.Position = block.TrayPlace;
             blocks.Add(block);
         }
     }

@@ -22,7 +22,7 @@ public static partial class Art
     }
 
     /// <summary>
-    /// One of six shapes, so a jewel is known by its mark alone: dot, triangle, square, cross, ring, diamond.
+    /// One of six shapes, so a jewel is known by its mark alone: dot, triangle, square, cross, star, diamond.
     /// White on a dark rim reads on every colour of the palette.
     /// </summary>
     static void DrawMark(Raster r, int id, float cx, float cy, float size)
@@ -38,7 +38,8 @@ public static partial class Art
         1 => Shape.Polygon(V(cx, cy - s * 0.8f), V(cx + s * 0.8f, cy + s * 0.6f), V(cx - s * 0.8f, cy + s * 0.6f)),
         2 => Shape.Rect(cx - s * 0.55f, cy - s * 0.55f, s * 1.1f, s * 1.1f),
         3 => Shape.Rect(cx - s * 0.75f, cy - s * 0.2f, s * 1.5f, s * 0.4f).Union(Shape.Rect(cx - s * 0.2f, cy - s * 0.75f, s * 0.4f, s * 1.5f)),
-        4 => Shape.Circle(cx, cy, s * 0.7f).Subtract(Shape.Circle(cx, cy, s * 0.36f)),
+        // a star, not a ring: beside the dot a ring differs in its fill only, which at tray size is lost
+        4 => Shape.Star(cx, cy, s * 0.85f, s * 0.38f, 5, -MathF.PI / 2),
         _ => Shape.Polygon(V(cx, cy - s * 0.85f), V(cx + s * 0.65f, cy), V(cx, cy + s * 0.85f), V(cx - s * 0.65f, cy)),
     };
 

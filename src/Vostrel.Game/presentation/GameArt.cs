@@ -232,6 +232,12 @@ public static class GameArt
         var text = Art.ModeName(mode);
         return Get("modeTitle" + (int)mode + ":" + text, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode, text));
     }
+    /// <summary>The daily's title, "DAILY · 8×8", drawn as the mode titles are.</summary>
+    public static Sprite DailyTitle(TypeGame mode)
+    {
+        var text = T("daily.mode_title", ("mode", T(Online.RankBoard.TabKey(mode))));
+        return Get("dailyTitle" + (int)mode + ":" + text, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode, text));
+    }
     public static Sprite Logo => Get("logo", UiPpu, Ui(Art.LogoWidth, Art.LogoHeight), Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>
         Get($"caption:{text}:{height}:{fill.R},{fill.G},{fill.B},{fill.A}", UiPpu, Art.CaptionSize(text, height), () => Art.Caption(text, height, fill));

@@ -14,6 +14,13 @@ public class Menu : Component
     public UIRect buttonDaily = null!;
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonStats = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
+    /// <summary>Title, band and character on one side, the buttons on the other: one column in a tall window, side by side in a wide one.</summary>
+    public UIRect leftSide = null!, rightSide = null!, characterSpot = null!;
+    bool wide;
+    /// <summary>Per mode button: its best's chip and text, and the mark of an unfinished game.</summary>
+    public readonly List<(TypeGame mode, SceneObject best, UIText bestText, SceneObject unfinished)> modeMarks = new();
+    int laidOutWidth, laidOutHeight;
+    static readonly Vector2 TallSpot = new(-245, 140), WideSpot = new(0, 20);
 
     /// <summary>The leave animation's black fade ends this long after it starts; the game scene loads then.</summary>
     public const float LeaveSeconds = 1.9f;
@@ -57,8 +64,21 @@ public class Menu : Component
     bool entered;
     float bottomY;
 
+    /// <summary>Side by side in a wide window, a quarter of the canvas from the middle each; one column in a tall one.</summary>
+    void Arrange()
+    {
+        laidOutWidth = Screen.Width;
+        laidOutHeight = Screen.Height;
+        wide = GameLayout.WantsWide(laidOutWidth, laidOutHeight, wide);
+        float quarter = Canvas.Size.X / 4;
+        leftSide.AnchoredPosition = new Vector2(wide ? -quarter : 0, 0);
+        rightSide.AnchoredPosition = new Vector2(wide ? quarter : 0, wide ? 60 : 0);
+        characterSpot.AnchoredPosition = wide ? WideSpot : TallSpot;
+    }
+
     protected override void OnFrame()
     {
+        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight) Arrange();
         if (entered && !leaving && bottomY != CCamera.bannerReserve && !Tweens.IsTweening(bottom.Transform))
         {
             bottomY = CCamera.bannerReserve;
@@ -95,11 +115,24 @@ public class Menu : Component
         Tweens.DelayedCall(LeaveSeconds, () => GotoGame(typeBlock), unscaled: true, owner: Object);
     }
 
+    /// <summary>Each mode button shows its best, when there is one, and whether a game of it waits.</summary>
+    public void ShowModeMarks()
+    {
+        foreach (var (mode, best, text, unfinished) in modeMarks)
+        {
+            int score = Math.Clamp(Persistence.PreferencesStore.GetInt(Data.ScoreKeys(mode).keyBestScore, 0), 0, Manager.MAX_SCORE);
+            best.SetActive(score > 0);
+            if (score > 0) text.Local(() => T("menu.best", ("score", score)));
+            unfinished.SetActive(Persistence.PreferencesStore.GetString(Data.GameDataKey(mode), "").Length > 0);
+        }
+    }
+
     /// <summary>Canvas units between the centres of the row of four mode buttons.</summary>
     const float ModeRowStep = 156f;
 
     public void EffectIn()
     {
+        ShowModeMarks();
         Links.ArrangeRow(buttonRate, 140f, buttonRank, buttonRate, buttonShare, buttonStats, buttonSetting);
         character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
         top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);

@@ -110,7 +110,7 @@ public class Options : Component
             new Vector2(ChipWidth, ChipHeight));
         o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "display.off", 28, ChipWidth - 20);
         y -= 60;
-        var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 20,
+        var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 24,
             ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
         note.FitWidth = true;
         note.Local("display.motion_note");

@@ -259,4 +259,23 @@ public sealed class MenuTests : IDisposable
 
         Assert.InRange(Host.InterstitialsAsked() - asked, 70, 130);
     }
+
+    [Fact]
+    public void Each_mode_button_shows_its_best_and_whether_a_game_of_it_waits_unfinished()
+    {
+        menu.RestartWith(() =>
+        {
+            PreferencesStore.SetInt("BEST0808", 446);
+            PreferencesStore.SetString("MapData0808B", "{}");
+        });
+        menu.Enter();
+        var marks = menu.Menu.modeMarks.ToDictionary(m => m.mode);
+        Assert.True(marks[TypeGame.Classic8].best.ActiveSelf);
+        Assert.Equal("BEST 446", marks[TypeGame.Classic8].bestText.Text);
+        Assert.False(marks[TypeGame.Classic8].unfinished.ActiveSelf);
+        Assert.False(marks[TypeGame.Bomb].best.ActiveSelf);
+        Assert.True(marks[TypeGame.Bomb].unfinished.ActiveSelf);
+        Assert.False(marks[TypeGame.Time].best.ActiveSelf || marks[TypeGame.Time].unfinished.ActiveSelf);
+    }
+
 }
