@@ -75,8 +75,9 @@ cat > "$wxs" <<WXS
              Description="Vostrel $version" Comments="A calm block puzzle" Manufacturer="$(xml "$publisher")"/>
     <MajorUpgrade DowngradeErrorMessage="A newer version of Vostrel is already installed."/>
     <Media Id="1" Cabinet="vostrel.cab" EmbedCab="yes"/>
-    <Icon Id="Vostrel.ico" SourceFile="Vostrel.exe"/>
-    <Property Id="ARPPRODUCTICON" Value="Vostrel.ico"/>
+    <!-- Windows reads an icon entry by its name's extension: this one is the program, whose embedded icon it shows -->
+    <Icon Id="VostrelIcon.exe" SourceFile="Vostrel.exe"/>
+    <Property Id="ARPPRODUCTICON" Value="VostrelIcon.exe"/>
     <Property Id="ARPURLINFOABOUT" Value="$(xml "$homepage")"/>
     <Property Id="ARPNOMODIFY" Value="1"/>
     <Property Id="ARPNOREPAIR" Value="1"/>
@@ -91,7 +92,7 @@ $(cat "$work/tree.xml")
       <Directory Id="ProgramMenuFolder">
         <Component Id="StartMenu" Guid="$(guid start-menu)">
           <Shortcut Id="VostrelShortcut" Name="Vostrel" Description="A calm block puzzle" Target="[INSTALLDIR]Vostrel.exe"
-                    WorkingDirectory="INSTALLDIR" Icon="Vostrel.ico"/>
+                    WorkingDirectory="INSTALLDIR" Icon="VostrelIcon.exe"/>
           <RegistryValue Root="HKCU" Key="Software\\Vostrel" Name="StartMenuShortcut" Type="integer" Value="1" KeyPath="yes"/>
         </Component>
       </Directory>

@@ -21,6 +21,9 @@ sealed class GamepadKeys
         (GamepadButton.LeftFaceRight, Keys.Right),
         (GamepadButton.RightFaceDown, Keys.Enter),
         (GamepadButton.RightFaceRight, Keys.Back),
+        // zen's take-back and hint; nothing in the other modes
+        (GamepadButton.RightFaceLeft, Keys.Backspace),
+        (GamepadButton.RightFaceUp, Keys.H),
         (GamepadButton.RightTrigger1, Keys.Tab),
         (GamepadButton.LeftTrigger1, Keys.TabBack),
     ];

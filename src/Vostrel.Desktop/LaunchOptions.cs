@@ -98,9 +98,11 @@ public sealed class LaunchOptions
                     language = value;
                     break;
                 case "--mode":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m is < 8 or > 11)
+                    // zen has no number players know: it goes by its name
+                    var m = value == "zen" ? (int)Vostrel.Rules.TypeGame.Zen : -1;
+                    if (m < 0 && (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out m) || m is < 8 or > 11))
                     {
-                        error = $"--mode must be 8, 9, 10 or 11, not \"{value}\"";
+                        error = $"--mode must be 8, 9, 10, 11 or zen, not \"{value}\"";
                         return null;
                     }
                     mode = m;

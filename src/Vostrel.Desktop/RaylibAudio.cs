@@ -22,7 +22,11 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; call after the window is open.</summary>
     public RaylibAudio(int sampleRate)
     {
+        // without a device the sound libraries fill the console before the game's own one line says so
+        QuietSystemAudioErrors();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         var mixer = new Mixer(sampleRate);
         voices = new MixerAudio(mixer, Ready);
@@ -37,6 +41,20 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         pulled = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    /// <summary>The Linux sound library writes every device it fails to open to standard error; its handler is muted.</summary>
+    static void QuietSystemAudioErrors()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public bool Ready { get; }

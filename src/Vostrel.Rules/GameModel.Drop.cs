@@ -298,6 +298,11 @@ public sealed partial class GameModel
         outcome.FitCount = count;
         if (count == 0)
         {
+            if (Rules.NeverEnds)
+            {
+                DealFitting();
+                return;
+            }
             if (Score >= 1)
             {
                 EndReason = EndReason.OutOfMoves;
@@ -307,6 +312,84 @@ public sealed partial class GameModel
             return;
         }
         if (count == 1) FindUnique(tray[last]);
+    }
+
+    /// <summary>
+    /// A game that never ends, stuck: a fresh tray of pieces that fit where any can. Where no kind fits at all, the
+    /// fullest lines are cleared first (for no points) until one does.
+    /// </summary>
+    void DealFitting()
+    {
+        while (!AnyKindFits() && ClearFullestLine()) outcome.CalmLines++;
+        tray.Clear();
+        for (int slot = 0; slot < TRAY_SLOTS; slot++)
+        {
+            // the dealer's own draw, retried until it fits; a handful of tries keeps the deal's variety
+            int id = -1;
+            for (int tries = 0; tries < 12 && id < 0; tries++)
+            {
+                var k = DrawKind();
+                if (FitsAnywhere(k)) id = k;
+            }
+            if (id < 0) id = SmallestFittingKind();
+            tray.Add(new TrayPiece(id, slot, random.Range(0, 6)));
+        }
+        outcome.TrayReplaced = true;
+        var count = 0;
+        foreach (var p in tray)
+        {
+            var fit = FitsAnywhere(p.Kind);
+            SetFits(p.Slot, fit);
+            if (fit) count++;
+        }
+        outcome.FitCount = count;
+    }
+
+    bool AnyKindFits()
+    {
+        for (int k = 0; k < shapes.Count; k++)
+            if (FitsAnywhere(k)) return true;
+        return false;
+    }
+
+    int SmallestFittingKind()
+    {
+        int best = -1;
+        for (int k = 0; k < shapes.Count; k++)
+            if (FitsAnywhere(k) && (best < 0 || shapes[k].Count < shapes[best].Count)) best = k;
+        return Math.Max(best, 0);
+    }
+
+    // the row or column with the most filled cells (rows first, lowest first, on a tie), emptied for no points
+    bool ClearFullestLine()
+    {
+        int bestCount = 0, bestLine = -1;
+        bool bestIsRow = true;
+        for (int line = 0; line < N; line++)
+        {
+            int rowCount = 0, columnCount = 0;
+            for (int k = 0; k < N; k++)
+            {
+                if (status[line * N + k] != CellStatus.Empty) rowCount++;
+                if (status[k * N + line] != CellStatus.Empty) columnCount++;
+            }
+            if (rowCount > bestCount) { bestCount = rowCount; bestLine = line; bestIsRow = true; }
+            if (columnCount > bestCount) { bestCount = columnCount; bestLine = line; bestIsRow = false; }
+        }
+        if (bestLine < 0) return false;
+        for (int k = 0; k < N; k++)
+        {
+            int i = bestIsRow ? bestLine : k, j = bestIsRow ? k : bestLine;
+            var at = i * N + j;
+            if (status[at] == CellStatus.Empty) continue;
+            // calmly: a rocket here goes without a flight, and the cell reads as a plain jewel
+            outcome.Cleared.Add(new ClearedCell(i, j, 0, jewel[at], CellStatus.Filled, -1, 0));
+            status[at] = CellStatus.Empty;
+            jewel[at] = 0;
+            RemoveItem(bombs, i, j, out _);
+            RemoveItem(bonuses, i, j, out _);
+        }
+        return true;
     }
 
     void SetFits(int slot, bool fit)

@@ -69,6 +69,8 @@ public sealed class Outcome
     public bool TrayReplaced { get; internal set; }
     /// <summary>Not even the fresh tray fitted: the board was emptied too.</summary>
     public bool BoardCleared { get; internal set; }
+    /// <summary>A game that never ends was stuck even for a fresh tray: these lines were cleared, for no points (their cells are in <see cref="Cleared"/>).</summary>
+    public int CalmLines { get; internal set; }
     /// <summary>The one place left to play, when exactly one piece fits exactly once; slot -1 otherwise.</summary>
     public int UniqueSlot { get; internal set; } = -1;
     public int UniqueRow { get; internal set; }

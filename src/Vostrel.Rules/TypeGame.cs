@@ -11,4 +11,6 @@ public enum TypeGame
     Classic10 = 10,
     /// <summary>8 × 8 with numbered bombs; also what any unknown number plays as.</summary>
     Bomb = 11,
+    /// <summary>8 × 8 with no game over: when nothing fits, the tray is dealt again. Never ranked.</summary>
+    Zen = 12,
 }

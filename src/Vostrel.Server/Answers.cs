@@ -17,7 +17,8 @@ public sealed record PlayerAnswer(
     [property: JsonPropertyName("avt")] int Avt,
     [property: JsonPropertyName("rank")] int Rank,
     [property: JsonPropertyName("current_position")] int CurrentPosition,
-    [property: JsonPropertyName("verified")] bool Verified = false);
+    [property: JsonPropertyName("verified")] bool Verified = false,
+    [property: JsonPropertyName("run_id"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? RunId = null);
 
 public sealed record AdsAnswer(
     [property: JsonPropertyName("status")] int Status,

@@ -182,7 +182,7 @@ public static class ServerApp
         public ILogger Log { get; } = logs.CreateLogger("Vostrel.Server.Scores");
     }
 
-    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, Signing signing, IOptions<LeaderboardOptions> options,
+    static async Task<IResult> SendScore(HttpRequest request, IScoreStore store, IRecordStore records, Signing signing, IOptions<LeaderboardOptions> options,
         ScoreLog logs, CancellationToken cancel)
     {
         var limits = options.Value;
@@ -194,11 +194,14 @@ public static class ServerApp
         }
 
         Standing standing;
+        (PlayerAnswer[] Top, PlayerAnswer[] Around) rows;
         try
         {
             var route = await ScoreRoute.PostAsync(request, query, store, signing, limits, cancel);
             if (route.Refusal is { } refusal) return refusal;
             standing = route.Standing!;
+            // an install's row holds its verified best on either board, so its record is the verified board's
+            rows = await RecordRoutes.RowsAsync(records, Boards.Verified(query.Post.Game), standing.Top, standing.Around, cancel);
         }
         catch (BoardFullException e)
         {
@@ -218,7 +221,7 @@ public static class ServerApp
                 query.Post.Score, query.Post.Game, DeviceTag(query.Post.Device), standing.Score, standing.Position);
 
         return Results.Json(new LeaderBoardAnswer(standing.Score, standing.Position, standing.Avatar,
-            Rows(standing.Top), Rows(standing.Around)), AnswerJson.Default.LeaderBoardAnswer);
+            rows.Top, rows.Around), AnswerJson.Default.LeaderBoardAnswer);
     }
 
     internal static PlayerAnswer[] Rows(IReadOnlyList<RankedPlayer> players)

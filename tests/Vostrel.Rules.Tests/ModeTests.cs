@@ -62,8 +62,8 @@ public sealed class ModeTests
     [Fact]
     public void The_modes_names_at_the_service_lead_back_to_their_modes_and_an_unknown_mode_plays_as_bomb_mode()
     {
-        foreach (var m in GameModes.All) Assert.Same(m, GameModes.ByGameName(m.GameName));
-        Assert.Equal(GameModes.All.Count, GameModes.All.Select(m => m.GameName).Distinct().Count());
+        foreach (var m in GameModes.RankedModes) Assert.Same(m, GameModes.ByGameName(m.GameName));
+        Assert.Equal(GameModes.RankedModes.Count, GameModes.RankedModes.Select(m => m.GameName).Distinct().Count());
         Assert.Null(GameModes.ByGameName("nothing"));
         Assert.False(GameModes.IsMode((TypeGame)7));
         Assert.Equal(TypeGame.Bomb, GameModes.Of((TypeGame)7).Mode);

@@ -113,7 +113,7 @@ public sealed class ReplayTests
 
     [Theory]
     [InlineData(99, 8, "rules version 99")]
-    [InlineData(GameModel.RulesVersion, 12, "no game mode 12")]
+    [InlineData(GameModel.RulesVersion, 13, "no game mode 13")]
     public void A_record_of_other_rules_or_an_unknown_mode_is_refused_as_a_whole(int version, int mode, string reason)
     {
         var record = Played(TypeGame.Classic8);

@@ -10,7 +10,7 @@ namespace Vostrel.Server.Tests;
 public sealed record Install(int status, string install_id, string secret);
 public sealed record Run(int status, string run_id, long seed, string rules_version, int mode, string day);
 public sealed record PostedRun(int status, bool counted, int score, int current_position, VerifiedRow[] pre_player, VerifiedRow[] around_player, string day);
-public sealed record VerifiedRow(string player_name, int score, int rank, bool verified);
+public sealed record VerifiedRow(string player_name, int score, int rank, bool verified, string? run_id = null);
 public sealed record DailyBoard(string day, int score, int current_position, VerifiedRow[] pre_player, VerifiedRow[] around_player);
 public sealed record Daily(int status, DailyBoard today, DailyBoard yesterday);
 

@@ -125,6 +125,21 @@ public abstract partial class TrustContract
         await me.NewRunAsync();
     }
 
+    [ContractTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Runs_asked_for_all_at_once_pass_the_cap_no_further(bool daily)
+    {
+        Set("Runs:MaxOpenRuns", daily ? "1000" : "3");
+        Set("Runs:MaxDailyRuns", daily ? "3" : "1000");
+        var me = await NewInstall();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => AskRun(me, daily: daily)));
+
+        Assert.Equal(3, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
+        Assert.All(answers.Where(a => a.StatusCode != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.StatusCode));
+    }
+
     [ContractFact]
     public async Task Daily_runs_per_install_mode_and_day_are_capped()
     {

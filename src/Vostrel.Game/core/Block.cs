@@ -123,8 +123,20 @@ public class Block : Component
 
     // ---- drag and drop ----------------------------------------------------
 
-    void ReturnToTray() =>
-        SetTranform(new Vector3(Data.POS_BLOCK_BOT[idPosInBot], posY, -2f), new Vector3(Data.SCALE_BOT));
+    void ReturnToTray() => SetTranform(TrayPlace, new Vector3(GameLayout.TrayScale));
+
+    /// <summary>The piece's place in the tray, in the world: its slot in the layout the window has now.</summary>
+    public Vector3 TrayPlace
+    {
+        get
+        {
+            var slot = GameLayout.Slot(idPosInBot);
+            var tray = mTransform.Parent?.Position ?? new Vector3(0, posY, 0);
+            // across a tall window the row stays at the height the piece was made at
+            if (!GameLayout.wide) return new Vector3(tray.X + slot.X, posY, slot.Z);
+            return new Vector3(tray.X + slot.X, tray.Y + slot.Y, slot.Z);
+        }
+    }
 
     void ReturnOnPause()
     {
@@ -137,9 +149,9 @@ public class Block : Component
     {
         isEffectMove = false;
         Tweens.Kill(mTransform);
-        Cells.instance?.ResetAbilitySpriteCells(matrixWorld);
-        PoolsCellShadown.instance?.ResetSuggest();
-        PoolsCellShadown.instance?.PoolObjectChild();
+        Live(Cells.instance)?.ResetAbilitySpriteCells(matrixWorld);
+        Live(PoolsCellShadown.instance)?.ResetSuggest();
+        Live(PoolsCellShadown.instance)?.PoolObjectChild();
         // the next lift rebuilds its preview even over the same cell
         bPointFirstCurent = new BPoint(-1, -1, CellStatus.Empty);
         ReturnToTray();
@@ -224,6 +236,7 @@ public class Block : Component
         SoundManager.PlaySound("move", 0.8f);
         Live(PoolsCellShadown.instance)?.ResetSuggest();
         Live(Cells.instance)!.ResetUnique();
+        Live(Cells.instance)!.DimLines();
         manager.PlayDrop(drop, this);
         Tweens.Kill(Object);
         Object.Destroy();

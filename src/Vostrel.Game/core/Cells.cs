@@ -312,6 +312,25 @@ public class Cells : Component
                 cells[i, j].sprFront.Color = Color.White;
     }
 
+    /// <summary>
+    /// Zen, stuck even for a fresh tray: the fullest lines' jewels fade away one after another, for no points and
+    /// without a burst, and the board then shows the game as it is.
+    /// </summary>
+    public void ShowCalmClear(Outcome o)
+    {
+        if (cells.Length == 0 || o.Cleared.Count == 0) return;
+        SoundManager.PlaySound("erase", 0.3f);
+        for (int k = 0; k < o.Cleared.Count; k++)
+        {
+            var c = o.Cleared[k];
+            cells[c.Row, c.Column].sprFront.FadeColor(Color.Clear, CalmFade).SetDelay(CalmStep * k);
+        }
+        var game = Model;
+        Tweens.DelayedCall(CalmFade + CalmStep * o.Cleared.Count, () => ShowPosition(game), owner: Object);
+    }
+
+    const float CalmFade = 0.3f, CalmStep = 0.04f;
+
     /// <summary>The cells fade in from the top-left corner to the bottom-right one.</summary>
     public void EffectIn()
     {
@@ -399,6 +418,47 @@ public class Cells : Component
             for (int c = 0; c < N; c++) cells[rows[k], c].ChangeSprite(idSprite, rows[k], c);
         for (int k = 0; k < colCount; k++)
             for (int r = 0; r < N; r++) cells[r, cols[k]].ChangeSprite(idSprite, r, cols[k]);
+        for (int k = 0; k < rowCount; k++) LightLine(k, CellWorld(rows[k], 0), CellWorld(rows[k], N - 1), across: true);
+        for (int k = 0; k < colCount; k++) LightLine(rowCount + k, CellWorld(0, cols[k]), CellWorld(N - 1, cols[k]), across: false);
+    }
+
+    // a frame of light round each line the carried piece would clear, made once and reused
+    readonly List<SpriteRenderer> lineLights = new();
+
+    /// <summary>The lights lit now, one per line the carried piece would clear.</summary>
+    public IEnumerable<SpriteRenderer> LitLines => lineLights.Where(r => r.Object.ActiveSelf);
+
+    void LightLine(int k, Vector3 first, Vector3 last, bool across)
+    {
+        while (lineLights.Count <= k)
+        {
+            var o = new SceneObject("LineLight", Transform);
+            var light = o.AddComponent<SpriteRenderer>();
+            light.Sprite = GameArt.LineGlow(N);
+            o.SetActive(false);
+            lineLights.Add(light);
+        }
+        var r = lineLights[k];
+        var pitch = Data.DISTANCE_BLOCK;
+        r.Size = new Vector2(N * pitch + pitch * 0.12f, pitch * 1.12f);
+        var t = r.Transform;
+        t.Position = (first + last) / 2 - new Vector3(0, 0, 0.3f);
+        t.LocalRotation = across ? 0f : 90f;
+        r.Color = Color.White;
+        r.Object.SetActive(true);
+        // a slow breath draws the eye; reduce motion keeps it still
+        if (!PlayerOptions.reduceMotion) r.Fade(0.6f, 0.45f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    /// <summary>Puts out the lights of the lines a carried piece would have cleared.</summary>
+    public void DimLines()
+    {
+        foreach (var r in lineLights)
+        {
+            if (!r.Object.ActiveSelf) continue;
+            Tweens.Kill(r);
+            r.Object.SetActive(false);
+        }
     }
 
     public void ResetAbilitySpriteCells(BPoint[] matrix)
@@ -416,6 +476,7 @@ public class Cells : Component
         for (int k = 0; k < colCount; k++)
             for (int r = 0; r < N; r++) cells[r, cols[k]].ResetSprite(r, cols[k]);
         rowCount = colCount = 0;
+        DimLines();
     }
 
     /// <summary>"Suggest" markers on the one place left to play.</summary>

@@ -17,6 +17,8 @@ public static class Data
     public const string KEY_MUSIC = "BlockVostrelblock3d_key_music";
     public const string KEY_TIP_BOOMB = "BlockVostrelblock_tip_boomb";
     public const string KEY_TIP_TIME = "BlockVostrelblock_tip_time";
+    /// <summary>The first classic game's lesson was seen through or skipped.</summary>
+    public const string KEY_TIP_FIRST = "BlockVostrelblock_tip_first";
     public const string KEY_ALLOW_RATE = "RATEQUENTARBIS";
     /// <summary>The player's own switch for banner and interstitials (the build's is ADS_ENABLED).</summary>
     public const string KEY_ADVERTS = "BlockVostrelblock_key_adverts";
@@ -66,6 +68,7 @@ public static class Data
     public static bool isHaveRocketFly => GameSession.Current.IsRocketFlying;
     public static bool isTipBoomb;
     public static bool isTipTime;
+    public static bool isTipFirst;
     public static bool isShowInterstitial;
     public static bool isAllowShowVideo;
     public static bool ALLOW_RATE;
@@ -104,6 +107,7 @@ public static class Data
         countView = 0;
         isTipBoomb = false;
         isTipTime = false;
+        isTipFirst = false;
         isShowInterstitial = true;
         isAllowShowVideo = true;
         ALLOW_RATE = true;
@@ -148,6 +152,7 @@ public static class Data
 
         isTipBoomb = PreferencesStore.GetBool(KEY_TIP_BOOMB, false);
         isTipTime = PreferencesStore.GetBool(KEY_TIP_TIME, false);
+        isTipFirst = PreferencesStore.GetBool(KEY_TIP_FIRST, false);
         ALLOW_RATE = PreferencesStore.GetBool(KEY_ALLOW_RATE, true);
         isAdverts = PreferencesStore.GetBool(KEY_ADVERTS, true);
     }
@@ -165,6 +170,9 @@ public static class Data
             case TypeGame.Time:
                 SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
                 break;
+            case TypeGame.Zen:
+                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapDataZen");
+                break;
             case TypeGame.Classic10:
                 // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
                 SetMode(n, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
@@ -180,12 +188,22 @@ public static class Data
     /// <summary>Where a daily's saved game notes the day it was dealt on.</summary>
     public static string KEY_DAILY_DAY => KEY_GAME_DATA + DAY_SUFFIX;
 
+    /// <summary>The key of a mode's own unfinished game (never the daily's).</summary>
+    public static string GameDataKey(TypeGame mode) => mode switch
+    {
+        TypeGame.Classic8 => "MapData0808",
+        TypeGame.Time => "MapData0808R",
+        TypeGame.Classic10 => "MapData",
+        _ => "MapData0808B",
+    };
+
     /// <summary>A mode's game identifier at the leaderboard service and the key of its best score.</summary>
     public static (string nameGame, string keyBestScore) ScoreKeys(TypeGame mode) => (GameModes.Of(mode).GameName, mode switch
     {
         TypeGame.Classic8 => "BEST0808",
         TypeGame.Time => "BEST0808R",
         TypeGame.Classic10 => "BEST",
+        TypeGame.Zen => "BESTZEN",
         _ => "BEST0808B",
     });
 

@@ -118,6 +118,7 @@ public partial class Manager
 
     void SlideAway()
     {
+        isTrayIn = false;
         SetTxtEnd(false, false);
         SoundManager.PlaySound("Up", 0.6f);
         // The back-swing of both moves brings board and tray together first: the board goes in front, so the
@@ -129,6 +130,36 @@ public partial class Manager
         // the swing brings the board down over the tray: what is left there is gone before the two meet
         foreach (var block in blocks) block.mTransform.Scale(0f, TRAY_CLEAR_TIME).SetEase(Ease.InQuad);
         if (trayFrame != null) trayFrame.Fade(0f, TRAY_CLEAR_TIME);
+    }
+
+    /// <summary>The tray is on its way in or in its place: a change of layout moves it to the new one.</summary>
+    bool isTrayIn;
+
+    /// <summary>
+    /// The window turned from tall to wide or back: the tray goes to its place in the new layout and its pieces to
+    /// their slots there (a piece in hand is put back first); the board and the game stay as they are.
+    /// </summary>
+    public void Relayout()
+    {
+        if (isBlockTouched && Alive(blockTouched)) blockTouched!.PutBack();
+        isBlockTouched = false;
+        blockTouched = null;
+        Live(KeyboardPlay.instance)?.PutBack();
+        if (isTrayIn)
+        {
+            Tweens.Kill(bot);
+            var tray = GameLayout.Tray;
+            bot.LocalPosition = new Vector3(tray.X, tray.Y, bot.LocalPosition.Z);
+        }
+        foreach (var block in blocks)
+        {
+            if (!Alive(block)) continue;
+            Tweens.Kill(block.mTransform);
+            block.isEffectMove = false;
+            block.mTransform.LocalPosition = GameLayout.Slot(block.idPosInBot);
+            block.mTransform.LocalScale = new Vector3(GameLayout.TrayScale);
+            block.posY = block.mTransform.Position.Y;
+        }
     }
 
     /// <summary>How quickly the tray empties and its panel fades as the board leaves.</summary>
@@ -197,6 +228,7 @@ public partial class Manager
         if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
         DestroyTrayViews();
         // the new tray is dealt at the old score and piece-3 flags, which are cleared after it
+        combo = 0;
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry(dealScore: score, clearBlock3AfterDeal: true)));
         ShowTray(0);
         isSaveMe = false;
@@ -242,6 +274,7 @@ public partial class Manager
     public void ResetStart()
     {
         // the new game's tray shows when the board has come back
+        combo = 0;
         SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
         isHighScore = false;
         isSaveMe = false;

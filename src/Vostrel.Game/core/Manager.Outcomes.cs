@@ -20,6 +20,8 @@ public partial class Manager
     /// </summary>
     public void PlayDrop(Outcome o, Block block)
     {
+        combo = o.Lines > 0 ? combo + 1 : 0;
+        Live(Lesson.instance)?.Dropped(o);
         ShowScore(model.Score);
         var cells = Board;
         cells.ShowFilled(o);
@@ -71,6 +73,7 @@ public partial class Manager
                 Log.Warning("No piece fits the board and nothing has been scored on it; the board is cleared.");
                 Board.ShowEmptied();
             }
+            if (o.CalmLines > 0) Board.ShowCalmClear(o);
             ShowTray(0);
         }
         foreach (var block in blocks) block.SetColors(model.FitsAtLastCheck(block.idPosInBot));

@@ -75,12 +75,14 @@ public partial class Manager
         if (saved == null)
         {
             DestroyTrayViews();
+            combo = 0;
             SetModel(GameModel.NewGame(RulesMode, NewSeed(), Carry()));
             ShowTray(0);
             if (model.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, model.TimeLeft);
             ApplyCheck(model.Check());
             return;
         }
+        combo = 0;
         SetModel(ResumedModel(saved));
         ShowScore(score);
         var cells = Board;
@@ -103,12 +105,18 @@ public partial class Manager
     /// the score show it at once; pieces already in the tray that the position keeps stay where they are. The new
     /// record keeps this game's seed unless given another, so the run it was dealt for still knows it.
     /// </summary>
-    public void PutPosition(GameData position, GameCarry? carry = null, long? seed = null)
+    public void PutPosition(GameData position, GameCarry? carry = null, long? seed = null) =>
+        PutGame(GameModel.FromSaved(RulesMode, seed ?? model.Record.Seed, position, carry ?? Carry()));
+
+    /// <summary>
+    /// The game goes on as <paramref name="game"/> (a game taken back, or one built from a position): the board, its
+    /// items, the tray and the score show it at once; tray pieces it keeps stay where they are.
+    /// </summary>
+    public void PutGame(GameModel game, float scoreSeconds = CountedNumber.COUNT_TIME)
     {
-        var game = GameModel.FromSaved(RulesMode, seed ?? model.Record.Seed, position, carry ?? Carry());
         SetModel(game);
         Board.ShowPosition(game);
-        ShowScore(game.Score);
+        ShowScore(game.Score, scoreSeconds);
         for (int k = blocks.Count - 1; k >= 0; k--)
         {
             var b = blocks[k];
@@ -121,7 +129,7 @@ public partial class Manager
         {
             if (blocks.Exists(b => b.idPosInBot == p.Slot)) continue;
             var block = MakeBlock(p.Kind, p.Slot, p.Jewel);
-            block.mTransform.Position = new Vector3(Data.POS_BLOCK_BOT[p.Slot], block.posY, -2f);
+            block.mTransform.Position = block.TrayPlace;
             blocks.Add(block);
         }
     }

@@ -77,6 +77,8 @@ public partial class Manager : Component
     public bool isGameLoaded;
     /// <summary>A bomb or the clock has ended the game and its game-over flow is on the way.</summary>
     public bool isEndPending;
+    /// <summary>Drops in a row that cleared lines, the last one included (0 after one that cleared none).</summary>
+    public int combo;
 
     static void ResetStatics()
     {
@@ -137,9 +139,10 @@ public partial class Manager : Component
     Block MakeBlock(int id, int idPosInBot, int idTypeJewel)
     {
         var block = objectPrefabs[id].Instantiate<Block>(bot);
-        block.SetTranform(Data.POS_BLOCK_BOT[idPosInBot] + 7f, new Vector3(Data.SCALE_BOT));
-        block.id = id;
         block.idPosInBot = idPosInBot;
+        block.mTransform.LocalPosition = GameLayout.Slot(idPosInBot) + new Vector3(7f, 0, 0);
+        block.mTransform.LocalScale = new Vector3(GameLayout.TrayScale);
+        block.id = id;
         block.idSprite = idTypeJewel;
         block.SetSprites();
         return block;
@@ -155,7 +158,7 @@ public partial class Manager : Component
     public void BlocksIn()
     {
         foreach (var block in blocks)
-            block.mTransform.MoveX(Data.POS_BLOCK_BOT[block.idPosInBot], 0.5f);
+            block.mTransform.LocalMoveX(GameLayout.Slot(block.idPosInBot).X, 0.5f);
     }
 
     public void RemoveBlock(Block block) => blocks.Remove(block);
@@ -169,10 +172,10 @@ public partial class Manager : Component
     // ---- score ----------------------------------------------------------------
 
     /// <summary>Shows a score of the game; the best follows when it is passed.</summary>
-    public void ShowScore(int value)
+    public void ShowScore(int value, float seconds = CountedNumber.COUNT_TIME)
     {
         var ui = Live(GamePlayUI.instance);
-        ui?.SetScore(value);
+        ui?.SetScore(value, seconds);
         if (value > bestScore)
         {
             isHighScore = true;
@@ -247,7 +250,10 @@ public partial class Manager : Component
             // the board's bounce reaches down into the tray's strip: its panel waits until the board has settled
             HideTrayFrame();
             board.MoveY(BOARD_Y, 0.5f).SetEase(Ease.OutBack).OnComplete(ShowTrayFrame);
-            bot.MoveY(TRAY_Y, 0.5f).SetEase(Ease.OutBack);
+            var tray = GameLayout.Tray;
+            bot.LocalPosition = new Vector3(tray.X, bot.LocalPosition.Y, bot.LocalPosition.Z);
+            bot.MoveY(tray.Y, 0.5f).SetEase(Ease.OutBack);
+            isTrayIn = true;
             blackOut.Object.SetActive(false);
         });
     }

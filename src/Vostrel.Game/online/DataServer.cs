@@ -54,7 +54,7 @@ public static class DataServer
         else Http.Get(board.IsDaily ? Data.LINK_SERVER_SCORE + query : RequestUrl(board), Answered);
     }
 
-    static string DailyQuery() => "daily?name_game=" + Uri.EscapeDataString(RankBoard.Current.NameGame) + "&around=4";
+    static string DailyQuery() => "daily?name_game=" + Uri.EscapeDataString(RankBoard.ModeBoard(RankBoard.Daily).NameGame) + "&around=4";
 
     /// <summary>The daily answer: today's board, in the leaderboard's own fields.</summary>
     internal sealed class DailyData

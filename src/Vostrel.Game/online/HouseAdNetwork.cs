@@ -111,6 +111,16 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
     }
 
+    /// <summary>
+    /// An advert picked before a game may name the mode just played by the time it shows: it leads to another
+    /// one when the format has one.
+    /// </summary>
+    void Freshen(HouseAd ad)
+    {
+        if (ad.Creative is not { } c || c.mode != (int)Data.idTypeGame) return;
+        if (NextCreative(ad.Format) is { } other && other.mode != c.mode) ad.Refill(other);
+    }
+
     // the adverts of a format take turns; one for the mode being played only when the format has no other
     HouseCreative? NextCreative(AdFormat format)
     {
@@ -157,6 +167,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         var ad = owed;
         owed = null;
         if (ad == null || ad.IsDestroyed || !ad.IsLoaded || ad.IsShowing || Showing || !InterstitialAllowed()) return;
+        Freshen(ad);
         Views.ShowInterstitial(ad);
     }
 
@@ -203,6 +214,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     internal void Show(HouseAd ad)
     {
+        Freshen(ad);
         switch (ad.Format)
         {
             case AdFormat.Banner:
@@ -261,6 +273,9 @@ public sealed class HouseAd : Ad
         // a banner goes up as soon as it has loaded
         if (Format == AdFormat.Banner) Show();
     }
+
+    /// <summary>Another creative of the same format, in place of the one loaded.</summary>
+    internal void Refill(HouseCreative creative) => Creative = creative;
 
     internal void Fail(string message) => RaiseFailedToLoad(message);
 

@@ -18,7 +18,8 @@ namespace Vostrel.Game.Online;
 /// </summary>
 public sealed class HouseAdViews : Component
 {
-    public const int BANNER_WIDTH = 320, BANNER_HEIGHT = 50;
+    // large enough that its lines read on a small window too
+    public const int BANNER_WIDTH = 400, BANNER_HEIGHT = 64;
     /// <summary>Seconds before an interstitial may be closed.</summary>
     public const float CLOSE_WAIT = 3f;
     const int PanelWidth = 600, PanelHeight = 860;
@@ -308,16 +309,16 @@ public sealed class HouseAdViews : Component
         var b = banner.Transform;
         bannerStrip = UiKit.Image("Strip", b, strip!, ScreenKit.Centre, Vector2.Zero, new Vector2(BANNER_WIDTH, BANNER_HEIGHT));
         banner.Object.AddComponent<UIButton>().Clicked += BannerClicked;
-        bannerIcon = UiKit.Image("Icon", b, GameArt.ModeButton(TypeGame.Classic8), new Vector2(0f, 0.5f), new Vector2(27, 0), new Vector2(40, 40));
-        bannerTitle = UiKit.Text("Title", b, "", 19, new Vector2(0f, 0.5f), new Vector2(150, 10), Color.FromBytes(255, 214, 110), TextAlign.Left);
-        bannerTitle.Object.GetComponent<UIRect>()!.Size = new Vector2(196, 20);
+        bannerIcon = UiKit.Image("Icon", b, GameArt.ModeButton(TypeGame.Classic8), new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(52, 52));
+        bannerTitle = UiKit.Text("Title", b, "", 24, new Vector2(0f, 0.5f), new Vector2(192, 13), Color.FromBytes(255, 214, 110), TextAlign.Left);
+        bannerTitle.Object.GetComponent<UIRect>()!.Size = new Vector2(250, 26);
         bannerTitle.FitWidth = true;
         bannerTitle.Outline = 1.2f;
         bannerTitle.OutlineColor = ScreenKit.Shadow;
-        bannerText = UiKit.Text("Text", b, "", 13, new Vector2(0f, 0.5f), new Vector2(150, -10), Soft, TextAlign.Left);
-        bannerText.Object.GetComponent<UIRect>()!.Size = new Vector2(196, 14);
+        bannerText = UiKit.Text("Text", b, "", 18, new Vector2(0f, 0.5f), new Vector2(192, -13), Soft, TextAlign.Left);
+        bannerText.Object.GetComponent<UIRect>()!.Size = new Vector2(250, 19);
         bannerText.FitWidth = true;
-        UiKit.Image("Tag", b, tag!, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(36, 20));
+        UiKit.Image("Tag", b, tag!, new Vector2(1f, 0.5f), new Vector2(-34, 0), new Vector2(44, 24));
         banner.Object.SetActive(false);
     }
 

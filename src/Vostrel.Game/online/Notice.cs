@@ -44,7 +44,36 @@ public sealed class Notice : Component
         n.place.Anchor = menu ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
         n.place.AnchoredPosition = new Vector2(0, menu ? MenuY : GameY);
         n.group.SetActive(true);
+        // over an open dialog it takes a place clear of every button that can be pressed now: the window's foot
+        // above the banner, else its top
+        var half = (single ? SlimSize : PlateSize) / 2;
+        if (n.CoversAButton(half))
+        {
+            n.place.Anchor = new Vector2(0.5f, 0f);
+            n.place.AnchoredPosition = new Vector2(0, CCamera.bannerReserve + half.Y + 10);
+            if (n.CoversAButton(half))
+            {
+                n.place.Anchor = new Vector2(0.5f, 1f);
+                n.place.AnchoredPosition = new Vector2(0, -half.Y - 10);
+            }
+        }
         n.SetAlpha(1f);
+    }
+
+    static readonly Vector2 PlateSize = new(660, 92), SlimSize = new(620, 52);
+
+    bool CoversAButton(Vector2 half)
+    {
+        var at = Vector2.Transform(Vector2.Zero, place.ToCanvas());
+        foreach (var c in UIFocus.Reachable())
+        {
+            var rect = c.Object.GetComponent<UIRect>()!;
+            var m = rect.ToCanvas();
+            var centre = Vector2.Transform(Vector2.Zero, m);
+            var size = rect.EffectiveSize * new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+            if (MathF.Abs(centre.X - at.X) < half.X + size.X / 2 && MathF.Abs(centre.Y - at.Y) < half.Y + size.Y / 2) return true;
+        }
+        return false;
     }
 
     public static bool IsShowing => Live(instance)?.group.ActiveSelf == true;

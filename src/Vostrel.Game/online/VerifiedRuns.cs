@@ -148,7 +148,7 @@ public static class VerifiedRuns
         return kept;
     }
 
-    static bool IsMode(int mode) => GameModes.IsMode((TypeGame)mode);
+    static bool IsMode(int mode) => GameModes.IsMode((TypeGame)mode) && GameModes.Of((TypeGame)mode).Ranked;
 
     /// <summary>No day (not a daily) or a day as the service names it.</summary>
     static bool IsDay(string? day) =>
@@ -215,6 +215,8 @@ public static class VerifiedRuns
     /// </summary>
     public static long SeedFor(TypeGame mode, bool daily, Func<long> ownSeed)
     {
+        // a mode that never ranks asks the service for nothing
+        if (!GameModes.Of(mode).Ranked) return ownSeed();
         string key = SpareKey(mode, daily);
         long seed;
         if (Loaded.spare.Remove(key, out var ticket) && Fresh(ticket, daily))

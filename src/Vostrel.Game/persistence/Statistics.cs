@@ -117,7 +117,7 @@ public static class Statistics
     /// <summary>A drop clears at most every row and column of the largest board.</summary>
     public const int MostLinesPossible = 20;
 
-    public static readonly TypeGame[] Modes = [TypeGame.Classic8, TypeGame.Classic10, TypeGame.Time, TypeGame.Bomb];
+    public static readonly TypeGame[] Modes = [TypeGame.Classic8, TypeGame.Classic10, TypeGame.Time, TypeGame.Bomb, TypeGame.Zen];
 
     /// <summary>The stored form: figures and the unfinished game's tally, by mode number.</summary>
     public sealed class Record
@@ -142,6 +142,7 @@ public static class Statistics
         TypeGame.Time => "9",
         TypeGame.Classic10 => "10",
         TypeGame.Bomb => "11",
+        TypeGame.Zen => "12",
         _ => "0",
     };
 
@@ -152,6 +153,7 @@ public static class Statistics
         TypeGame.Time => "9d",
         TypeGame.Classic10 => "10d",
         TypeGame.Bomb => "11d",
+        TypeGame.Zen => "12d",
         _ => "0d",
     };
 

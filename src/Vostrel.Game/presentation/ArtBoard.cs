@@ -22,7 +22,7 @@ public static partial class Art
     }
 
     /// <summary>
-    /// One of six shapes, so a jewel is known by its mark alone: dot, triangle, square, cross, ring, diamond.
+    /// One of six shapes, so a jewel is known by its mark alone: dot, triangle, square, cross, star, diamond.
     /// White on a dark rim reads on every colour of the palette.
     /// </summary>
     static void DrawMark(Raster r, int id, float cx, float cy, float size)
@@ -38,7 +38,8 @@ public static partial class Art
         1 => Shape.Polygon(V(cx, cy - s * 0.8f), V(cx + s * 0.8f, cy + s * 0.6f), V(cx - s * 0.8f, cy + s * 0.6f)),
         2 => Shape.Rect(cx - s * 0.55f, cy - s * 0.55f, s * 1.1f, s * 1.1f),
         3 => Shape.Rect(cx - s * 0.75f, cy - s * 0.2f, s * 1.5f, s * 0.4f).Union(Shape.Rect(cx - s * 0.2f, cy - s * 0.75f, s * 0.4f, s * 1.5f)),
-        4 => Shape.Circle(cx, cy, s * 0.7f).Subtract(Shape.Circle(cx, cy, s * 0.36f)),
+        // a star, not a ring: beside the dot a ring differs in its fill only, which at tray size is lost
+        4 => Shape.Star(cx, cy, s * 0.85f, s * 0.38f, 5, -MathF.PI / 2),
         _ => Shape.Polygon(V(cx, cy - s * 0.85f), V(cx + s * 0.65f, cy), V(cx, cy + s * 0.85f), V(cx - s * 0.65f, cy)),
     };
 
@@ -100,6 +101,26 @@ public static partial class Art
         r.Fill(ring.Outline(3), Light(0.75f));
         Twinkle(r, m + 8, m + 8, 20);
         Twinkle(r, m + s - 10, m + s - 10, 14, 0.8f);
+        return image;
+    }
+
+    /// <summary>Pixels per cell of a <see cref="LineGlow"/>: half a jewel's, the glow is soft anyway.</summary>
+    public const int LineGlowCellPixels = CellPixels / 2;
+
+    /// <summary>
+    /// The frame that lights a line a carried piece would clear: a warm glow round a bright rim, <paramref name="cells"/>
+    /// cells long and one high, <see cref="LineGlowCellPixels"/> to the cell.
+    /// </summary>
+    public static Image LineGlow(int cells)
+    {
+        int c = LineGlowCellPixels, w = cells * c, h = c;
+        var image = Canvas(w, h, out var r);
+        float m = 7, bw = w - 2 * m, bh = h - 2 * m;
+        var frame = Shape.RoundRect(m, m, bw, bh, bh * 0.28f);
+        r.Glow(frame.Outline(5), 9, Color32.FromRgb(0xFFE28A).WithAlpha(0.9f));
+        r.Fill(frame, Color32.White.WithAlpha(0.16f));
+        r.Fill(frame.Outline(4), Paint.Linear(m, m, m, m + bh, S(0, Color32.FromRgb(0xFFF6CC)), S(1, Color32.FromRgb(0xFFB83A))));
+        r.Fill(frame.Outline(1.5f), Light(0.8f));
         return image;
     }
 

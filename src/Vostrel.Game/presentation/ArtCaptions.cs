@@ -10,7 +10,7 @@ public static partial class Art
     public static readonly string[] EndKeys = ["end.no_moves", "end.time_up", "end.bomb"], PraiseKeys = ["praise.good", "praise.great", "praise.amazing", "praise.excellent"];
     static readonly Dictionary<TypeGame, string> modeTitles = new()
     {
-        [TypeGame.Classic8] = "mode.classic8", [TypeGame.Classic10] = "mode.classic10", [TypeGame.Time] = "mode.time", [TypeGame.Bomb] = "mode.bomb",
+        [TypeGame.Classic8] = "mode.classic8", [TypeGame.Classic10] = "mode.classic10", [TypeGame.Time] = "mode.time", [TypeGame.Bomb] = "mode.bomb", [TypeGame.Zen] = "mode.zen",
     };
 
     /// <summary>The mode's name as the game-over title and the game screen spell it.</summary>
@@ -134,6 +134,9 @@ public static partial class Art
         DrawLettering(r, text, w * 0.5f, h * 0.45f, CapFor(h, style), w - 8, style);
         return image;
     }
+
+    /// <summary>The three steps of a first classic game's lesson: how to move a piece, what clears, what ends the game.</summary>
+    public static readonly string[] TeachKeys = ["teach.drag", "teach.lines", "teach.end"];
 
     /// <summary>The key of the special mode's tip: its lines parted by line breaks.</summary>
     public static string TipKey(TypeGame mode) => mode switch

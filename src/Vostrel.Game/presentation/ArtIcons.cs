@@ -17,6 +17,8 @@ public static partial class Art
         "stats" => Color32.FromRgb(0x16A7B8),
         "verified" => Color32.FromRgb(0x2FA84F),
         "daily" => Color32.FromRgb(0xE0663A),
+        "undo" => Color32.FromRgb(0x8A5CF0),
+        "hint" => Color32.FromRgb(0xF2B318),
         _ => Color32.FromRgb(0x4479F0),
     };
 
@@ -44,6 +46,8 @@ public static partial class Art
         "verified" => Shape.Capsule(cx - 0.3f * s, cy, cx - 0.08f * s, cy + 0.22f * s, 0.13f * s)
             .Union(Shape.Capsule(cx - 0.08f * s, cy + 0.22f * s, cx + 0.32f * s, cy - 0.24f * s, 0.13f * s)),
         "daily" => Calendar(cx, cy, s),
+        "undo" => UndoArrow(cx, cy, s),
+        "hint" => Bulb(cx, cy, s),
         _ => throw new ArgumentOutOfRangeException(nameof(icon), icon, "Unknown icon."),
     };
 
@@ -105,6 +109,28 @@ public static partial class Art
             V(ax + tx * len * 0.35f + nx * half, ay + ty * len * 0.35f + ny * half),
             V(ax + tx * len * 0.35f - nx * half, ay + ty * len * 0.35f - ny * half)).Grow(0.025f * s);
         return arc.Union(head);
+    }
+
+    // a hook-shaped arrow turning back to the left
+    static Shape UndoArrow(float cx, float cy, float s)
+    {
+        float R = 0.24f * s, w = 0.13f * s, ax = cx - 0.12f * s, ay = cy - 0.1f * s;
+        var hook = Shape.Arc(cx + 0.06f * s, cy + 0.04f * s, R, -MathF.PI / 2, MathF.PI, w)
+            .Union(Shape.Capsule(ax, ay + 0.14f * s - R + 0.04f * s, cx + 0.06f * s, ay + 0.14f * s - R + 0.04f * s, w / 2));
+        float hy = cy + 0.04f * s - R;
+        var head = Shape.Polygon(V(cx - 0.36f * s, hy), V(cx - 0.1f * s, hy - 0.2f * s), V(cx - 0.1f * s, hy + 0.2f * s)).Grow(0.02f * s);
+        return hook.Union(head);
+    }
+
+    // a light bulb: the glass, its neck and two turns of the screw
+    static Shape Bulb(float cx, float cy, float s)
+    {
+        var glass = Shape.Circle(cx, cy - 0.1f * s, 0.27f * s)
+            .Union(Shape.Polygon(V(cx - 0.2f * s, cy + 0.02f * s), V(cx + 0.2f * s, cy + 0.02f * s), V(cx + 0.12f * s, cy + 0.2f * s), V(cx - 0.12f * s, cy + 0.2f * s)));
+        var screw = Shape.RoundRect(cx - 0.13f * s, cy + 0.23f * s, 0.26f * s, 0.07f * s, 0.03f * s)
+            .Union(Shape.RoundRect(cx - 0.11f * s, cy + 0.33f * s, 0.22f * s, 0.07f * s, 0.03f * s));
+        var shine = Shape.Arc(cx, cy - 0.1f * s, 0.15f * s, MathF.PI * 1.05f, MathF.PI * 0.45f, 0.05f * s);
+        return glass.Union(screw).Subtract(shine);
     }
 
     static Shape Podium(float cx, float cy, float s)

@@ -12,6 +12,7 @@ public static partial class Art
         [TypeGame.Classic10] = ("10×10", Color32.FromRgb(0x2FB368)),
         [TypeGame.Time] = ("TIME", Color32.FromRgb(0xF08A22)),
         [TypeGame.Bomb] = ("BOMB", Color32.FromRgb(0xDB4150)),
+        [TypeGame.Zen] = ("ZEN", Color32.FromRgb(0x8A5CF0)),
     };
 
     /// <summary>
@@ -162,6 +163,7 @@ public static partial class Art
             case TypeGame.Classic8: MiniBoard(r, cx, motifY, motif, 4, [1, 0, 4, 3, 0, 0, 5, 1, 2, 4, 4, 0, 0, 3, 2, 5]); break;
             case TypeGame.Classic10: MiniBoard(r, cx, motifY, motif, 5, [2, 0, 1, 1, 0, 0, 0, 4, 5, 3, 4, 2, 0, 3, 0, 0, 5, 5, 1, 0, 1, 0, 3, 2, 4]); break;
             case TypeGame.Time: DrawClock(r, cx, motifY, motif * 1.08f); break;
+            case TypeGame.Zen: DrawEndless(r, cx, motifY, motif); break;
             default: DrawBomb(r, cx, motifY, motif * 1.08f); break;
         }
         var style = new Lettering(Color32.White, Color32.FromRgb(0xEAF0FF), look.Colour.Darken(0.62f))
@@ -170,6 +172,19 @@ public static partial class Art
         };
         DrawLettering(r, look.Label, cx, pad + bh * 0.835f, bh * 0.155f, bw * 0.84f, style);
         return image;
+    }
+
+    // zen's emblem: a loop that never ends, in white over the tile, a jewel resting in each of its turns
+    static void DrawEndless(Raster r, float cx, float cy, float size)
+    {
+        float ring = size * 0.2f, stroke = size * 0.085f, dx = ring * 1.02f;
+        var loop = Shape.Arc(cx - dx, cy, ring, 0, 2 * MathF.PI, stroke).Union(Shape.Arc(cx + dx, cy, ring, 0, 2 * MathF.PI, stroke));
+        SoftShadow(r, loop, size * 0.03f, Dark(0.35f), 0, size * 0.02f);
+        r.Fill(loop.Grow(size * 0.015f), ink.WithAlpha(0.55f));
+        r.Fill(loop, Vertical(cy - ring, cy + ring, Color32.White, Color32.FromRgb(0xDCD2FF)));
+        float gem = ring * 0.9f;
+        DrawGem(r, cx - dx - gem / 2, cy - gem / 2, gem, jewelColours[0], GemFinish.Jewel);
+        DrawGem(r, cx + dx - gem / 2, cy - gem / 2, gem, jewelColours[1], GemFinish.Jewel);
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Game.Presentation;
 
@@ -27,6 +29,16 @@ public class CCamera : Component
     public static float bannerReserve;
     static CCamera() => Statics.OnReset(() => bannerReserve = 0f);
     float appliedReserve;
+    /// <summary>
+    /// A wide window's view, when the scene has one: its middle and the half extents it must hold. The tall
+    /// view keeps the camera where the scene put it.
+    /// </summary>
+    public Vector3 widePosition;
+    public float wideHalfWidth, wideHalfHeight, wideLowestY = float.NaN;
+    Vector3 tallPosition;
+    bool tallPositionKept;
+    /// <summary>The wide view is in use (see <see cref="GameLayout"/>).</summary>
+    public bool wide;
     /// <summary>Run after every fit.</summary>
     public event Action? onScreenSizeChanged;
 
@@ -61,10 +73,27 @@ public class CCamera : Component
         screenWidth = Screen.Width;
         screenHeight = Screen.Height;
         if (screenWidth <= 0 || screenHeight <= 0) return;
+        if (!tallPositionKept)
+        {
+            tallPosition = Transform.Position;
+            tallPositionKept = true;
+        }
+        wide = wideHalfWidth > 0 && GameLayout.WantsWide(screenWidth, screenHeight, wide);
+        if (wide)
+        {
+            Transform.Position = widePosition;
+            cam.OrthographicSize = Math.Max(wideHalfHeight, wideHalfWidth * screenHeight / screenWidth);
+            KeepClearOfBanner(wideLowestY);
+            virtualHeight = cam.OrthographicSize * 200f;
+            virtualWidth = virtualHeight * screenWidth / screenHeight;
+            onScreenSizeChanged?.Invoke();
+            return;
+        }
+        Transform.Position = tallPosition;
         aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
         if (landscape) SetupLandscape();
         else SetupPortrait();
-        KeepClearOfBanner();
+        KeepClearOfBanner(lowestY);
         virtualHeight = cam.OrthographicSize * 200f;
         virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;
         onScreenSizeChanged?.Invoke();
@@ -104,7 +133,7 @@ public class CCamera : Component
 
     // A banner takes a strip of the window's bottom: on shapes where the tray would reach into it the view
     // widens just enough that the tray ends above the strip.
-    void KeepClearOfBanner()
+    void KeepClearOfBanner(float lowestY)
     {
         appliedReserve = bannerReserve;
         if (bannerReserve <= 0f || float.IsNaN(lowestY)) return;

@@ -123,6 +123,8 @@ public static class GameArt
     static int Slot(int id, Palette palette) =>
         (uint)id < 6 ? (int)palette * 6 + id : throw new ArgumentOutOfRangeException(nameof(id), id, "Expected 0–5.");
     public static Sprite Net => Get("net", WorldPpu, cell, Art.Net);
+    /// <summary>The light round a line a carried piece would clear, for a board of <paramref name="cells"/> a side.</summary>
+    public static Sprite LineGlow(int cells) => Get("lineGlow" + cells, WorldPpu / 2f, cells * Art.LineGlowCellPixels, Art.LineGlowCellPixels, () => Art.LineGlow(cells));
     public static Sprite CoverClassic => Get("coverClassic", WorldPpu, cell, Art.CoverClassic);
     public static Sprite CoverBomb => Get("coverBomb", WorldPpu, cell, Art.CoverBomb);
     public static Sprite CoverTime => Get("coverTime", WorldPpu, cell, Art.CoverTime);
@@ -229,6 +231,12 @@ public static class GameArt
     {
         var text = Art.ModeName(mode);
         return Get("modeTitle" + (int)mode + ":" + text, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode, text));
+    }
+    /// <summary>The daily's title, "DAILY · 8×8", drawn as the mode titles are.</summary>
+    public static Sprite DailyTitle(TypeGame mode)
+    {
+        var text = T("daily.mode_title", ("mode", T(Online.RankBoard.TabKey(mode))));
+        return Get("dailyTitle" + (int)mode + ":" + text, UiPpu, Ui(Art.ModeTitleWidth, Art.ModeTitleHeight), () => Art.ModeTitle(mode, text));
     }
     public static Sprite Logo => Get("logo", UiPpu, Ui(Art.LogoWidth, Art.LogoHeight), Art.Logo);
     public static Sprite Caption(string text, int height, Color32 fill) =>

@@ -35,12 +35,19 @@ public static class GamePlaySceneBuilder
         GameSession.Begin();
         PopupStack.Clear();
         Services.Ensure();
+        // the scene is built tall; its first fit turns it wide when the window is
+        GameLayout.wide = false;
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
         var cam = camera.AddComponent<Camera>();
         var fit = camera.AddComponent<CCamera>();
         // the tray's strip stays above a banner
         fit.lowestY = Manager.TRAY_Y - TrayFrameHeight / 200f;
+        // a wide window holds the score column, the board and the tray column side by side
+        fit.widePosition = new Vector3(GameLayout.VIEW_X, GameLayout.BoardMiddle.Y, -10);
+        fit.wideHalfWidth = GameLayout.HALF_WIDTH;
+        fit.wideHalfHeight = GameLayout.HALF_HEIGHT;
+        fit.wideLowestY = GameLayout.BoardMiddle.Y - GameLayout.COLUMN_HEIGHT / 2;
 
         new SceneObject("MyResources").AddComponent<MyResources>();
 
@@ -102,6 +109,7 @@ public static class GamePlaySceneBuilder
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
         var ui = GamePlayUI.Create(canvas.Transform);
+        if (Lesson.IsDue()) Lesson.Create(canvas.Transform, ui);
         ScoreAndEffect.Create();
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);
@@ -115,9 +123,37 @@ public static class GamePlaySceneBuilder
         TipController.Create(dialogs.Transform);
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
-        if (Data.idTypeGame == TypeGame.Time) Clock(cells.Transform);
+        var clock = Data.idTypeGame == TypeGame.Time ? Clock(cells.Transform) : null;
+        if (ZenPlay.Offered) ZenPlay.Create(canvas.Transform);
 
-        fit.onScreenSizeChanged += () => FitToView(cam, background, setting, ui);
+        fit.onScreenSizeChanged += () =>
+        {
+            if (fit.wide != GameLayout.wide)
+            {
+                GameLayout.wide = fit.wide;
+                ShapeTray(trayFrame);
+                if (clock != null) clock.LocalPosition = ClockPoint();
+                Component.Live(Manager.instance)?.Relayout();
+            }
+            FitToView(cam, background, setting, ui);
+        };
+    }
+
+    /// <summary>The tray's panel: a strip under the row of a tall window, a column beside the board of a wide one.</summary>
+    static void ShapeTray(SpriteRenderer frame)
+    {
+        int w = GameLayout.wide ? (int)(GameLayout.COLUMN_WIDTH * 100) : TrayFrameWidth;
+        int h = GameLayout.wide ? (int)(GameLayout.COLUMN_HEIGHT * 100) : TrayFrameHeight;
+        frame.Sprite = GameArt.Panel(w, h);
+        frame.Size = new Vector2(w, h) / 100f;
+    }
+
+    /// <summary>The clock under the board of a tall window, at the foot of the score column of a wide one.</summary>
+    static Vector3 ClockPoint()
+    {
+        var p = TimeCount.CLOCK_POINT;
+        if (!GameLayout.wide) return p;
+        return new Vector3(GameLayout.HUD_X + p.X, GameLayout.BoardMiddle.Y - 1.6f, p.Z);
     }
 
     /// <summary>
@@ -131,6 +167,16 @@ public static class GamePlaySceneBuilder
         var halfWidth = halfHeight * cam.Aspect;
         background.Transform.Position = new Vector3(centre.X, centre.Y, BackgroundZ);
         background.Size = new Vector2(halfWidth * 2 + 0.2f, halfHeight * 2 + 0.2f);
+        if (GameLayout.wide)
+        {
+            // the column left of the board, from its top: settings and best, the score, the mode
+            var top = BoardTop();
+            var x = GameLayout.HUD_X;
+            setting.Position = new Vector3(x + 1.05f, top - 0.45f, ButtonZ);
+            Vector2 ToCanvas(float wx, float wy) => Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(wx, wy, 0)));
+            ui.PlaceColumn(ToCanvas(x - 1.5f, top - 0.45f), ToCanvas(x, top - 2.0f), ToCanvas(x, top - 3.0f), ToCanvas(x + 1.5f, 0).X - ToCanvas(x - 1.5f, 0).X);
+            return;
+        }
         var rowY = centre.Y + halfHeight - SettingBelowTop;
         setting.Position = new Vector3(SettingX, rowY, ButtonZ);
         // the score sits midway between that row and the board's frame, however tall the window
@@ -393,10 +439,10 @@ public static class GamePlaySceneBuilder
     /// The clock display under the board: a stopwatch, the bar, the seconds. Its origin is the bar's left end, at
     /// the clock point in the cells' frame, so it slides with the board and the bonuses fly to where it really is.
     /// </summary>
-    static void Clock(Transform cells)
+    static Transform? Clock(Transform cells)
     {
         var clock = new SceneObject("TimeCount").AddComponent<TimeCount>();
-        if (!clock.IsAlive) return;
+        if (!clock.IsAlive) return null;
         var frame = new SceneObject("Clock", cells);
         frame.Transform.LocalPosition = TimeCount.CLOCK_POINT;
         frame.Transform.LocalScale = new Vector3(TimeCount.CLOCK_SCALE);
@@ -427,6 +473,7 @@ public static class GamePlaySceneBuilder
         clock.barLeft = 0;
         clock.addTime = RisingText();
         frame.SetActive(false);
+        return frame.Transform;
     }
 
     static Template RisingText() => new("AddTime", () =>

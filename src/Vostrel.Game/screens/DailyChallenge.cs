@@ -27,6 +27,8 @@ public class DailyChallenge : Component
     public UIText dayText = null!;
     /// <summary>Per mode, in <see cref="Modes"/> order: today's best, and the standings the service gave.</summary>
     public UIText[] todayTexts = [], standingTexts = [];
+    /// <summary>The streak and the month's calendar.</summary>
+    public DailyCalendar calendar = null!;
     Action<TypeGame> play = static _ => { };
 
     internal sealed class BoardView
@@ -78,6 +80,7 @@ public class DailyChallenge : Component
             standingTexts[k].Text = "";
             Ask(k);
         }
+        calendar.Show();
         // asked for so that a game started from here can begin at once
         foreach (var mode in Modes) VerifiedRuns.Prefetch(mode, daily: true);
         VerifiedRuns.Flush();
@@ -108,7 +111,7 @@ public class DailyChallenge : Component
     /// <summary>The screen; <paramref name="play"/> starts the day's game of a mode.</summary>
     public static DailyChallenge Create(Transform canvas, Action<TypeGame> play)
     {
-        const int width = 640, height = 900;
+        const int width = 640, height = 1180;
         var root = ScreenKit.Shell("DailyChallenge", canvas, "daily.title", width, height, out var dim, out var panel);
         var d = root.AddComponent<DailyChallenge>();
         if (!d.IsAlive) return instance!;
@@ -116,7 +119,7 @@ public class DailyChallenge : Component
         d.frame = panel;
         d.play = play;
         var p = panel.Transform;
-        float y = height / 2f - 180;
+        float y = height / 2f - 160;
         d.dayText = ScreenKit.Label(p, "", 30, new Vector2(0, y));
         var note = UiKit.Text("Note", p, T("daily.note"), 22,
             ScreenKit.Centre, new Vector2(0, y - 46), Color.FromBytes(200, 212, 245, 255)).Local("daily.note");
@@ -125,7 +128,7 @@ public class DailyChallenge : Component
 
         d.todayTexts = new UIText[Modes.Length];
         d.standingTexts = new UIText[Modes.Length];
-        y -= 150;
+        y -= 130;
         for (int k = 0; k < Modes.Length; k++)
         {
             var mode = Modes[k];
@@ -138,8 +141,9 @@ public class DailyChallenge : Component
             d.standingTexts[k] = UiKit.Text("Standing", p, "", 20, ScreenKit.Centre, new Vector2(110, y - 20), Color.FromBytes(200, 212, 245, 255));
             d.standingTexts[k].FitWidth = true;
             ScreenKit.Widen(d.standingTexts[k], 320);
-            y -= 120;
+            y -= 104;
         }
+        d.calendar = DailyCalendar.Create(p, y + 6);
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => d.SetActive(false), width: 360, height: 84);
         return d;
     }

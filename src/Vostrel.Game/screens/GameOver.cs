@@ -20,6 +20,10 @@ public class GameOver : Component
     public SceneObject frame = null!;
     public Sprite title88 = null!, title1010 = null!, titleBomb = null!, titleTime = null!;
     public UIImage title = null!;
+    /// <summary>"BEST", or in a daily "TODAY'S BEST"; and the daily's place on the day's board, asked for as it opens.</summary>
+    public UIImage bestCaption = null!, crown = null!;
+    public UIText txtPlace = null!;
+    int placeAsk;
     /// <summary>Home, rank, rate and share along the bottom; rate only with a store page.</summary>
     public UIRect[] rowButtons = [];
 
@@ -63,12 +67,52 @@ public class GameOver : Component
         }
         PopupStack.Open(PopupId.GameOver);
         if (rowButtons.Length == 4) Links.ArrangeRow(rowButtons[2], 140f, rowButtons);
-        title.Sprite = ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
+        title.Sprite = Data.isDaily ? GameArt.DailyTitle(Manager.RulesMode) : ScreenKit.ModeTitle(title88, title1010, titleBomb, titleTime);
         title.SetNativeSize();
+        bestCaption.Sprite = BestCaption();
+        bestCaption.SetNativeSize();
+        // crown and caption stay one group in the middle, whichever caption it is
+        float captionWidth = bestCaption.GetComponent<UIRect>()!.Size.X, group = CrownSize + CrownGap + captionWidth;
+        crown.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-group / 2 + CrownSize / 2, BestCaptionY);
+        bestCaption.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(group / 2 - captionWidth / 2, BestCaptionY);
+        txtPlace.Object.SetActive(Data.isDaily);
+        if (Data.isDaily) AskPlace();
+        // a wide window has height to spare for the panel
+        panel.LocalScale = new Vector3(GameLayout.wide ? WideScale : 1f);
         frame.SetActive(true);
         ScreenKit.Pop(frame.Transform);
         // A new best leaves the advert to the celebration screen's close.
         if (!isHigh) ScreenKit.InterstitialTurn();
+    }
+
+    const float WideScale = 1.25f;
+    Transform panel = null!;
+
+    const float CrownSize = 52, CrownGap = 8, BestCaptionY = 62;
+
+    static Sprite BestCaption() => GameArt.Caption(T(Data.isDaily ? "daily.today_best_caption" : "gameover.best"), 40, ScreenKit.Gold32);
+
+    /// <summary>The day board's answer for this install: its place, once the result posted at the end has counted.</summary>
+    void AskPlace()
+    {
+        int ask = ++placeAsk;
+        txtPlace.Local(() => T("daily.place_asking"));
+        var id = Install.Current;
+        var query = "daily?name_game=" + Uri.EscapeDataString(VerifiedRuns.GameName(Manager.RulesMode)) + "&around=0";
+        void Answered(HttpAnswer answer)
+        {
+            if (!IsAlive || ask != placeAsk) return;
+            int place = 0;
+            if (answer.Ok)
+            {
+                try { place = JsonRecords.FromJson(answer.Text, GameJson.Default.DailyAnswer)?.today?.current_position ?? 0; }
+                catch (System.Text.Json.JsonException) { }
+            }
+            txtPlace.Local(() => place > 0 ? T("daily.place", ("place", place)) : T("daily.place_later"));
+        }
+        // the result goes at the end of the game: the place is asked for behind it, on the same service
+        if (id == null) Answered(default);
+        else Http.Send(Install.Signed(id, "GET", query, null), Answered);
     }
 
     public void SetScore(int score)
@@ -125,6 +169,7 @@ public class GameOver : Component
 
         var c = ScreenKit.Centre;
         var panel = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 900), c, Vector2.Zero).Transform;
+        screen.panel = panel;
 
         screen.title = UiKit.Image("Title", panel, screen.title88, c, new Vector2(0, 365));
 
@@ -134,10 +179,13 @@ public class GameOver : Component
             .Local(() => GameArt.Caption(T("gameover.score"), 40, ScreenKit.Soft32));
         screen.txtScore = ScreenKit.Number("Score", panel, 120, new Vector2(0, 172), ScreenKit.Ink, 500);
 
-        UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-54, 62), new Vector2(52, 52));
-        UiKit.Image("BestCaption", panel, GameArt.Caption(T("gameover.best"), 40, ScreenKit.Gold32), c, new Vector2(28, 62))
-            .Local(() => GameArt.Caption(T("gameover.best"), 40, ScreenKit.Gold32));
+        screen.crown = UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-54, BestCaptionY), new Vector2(CrownSize, CrownSize));
+        screen.bestCaption = UiKit.Image("BestCaption", panel, BestCaption(), c, new Vector2(28, 62)).Local(BestCaption);
         screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -12), ScreenKit.Gold, 500);
+        screen.txtPlace = UiKit.Text("Place", panel, "", 28, c, new Vector2(0, -72), ScreenKit.Ink);
+        screen.txtPlace.FitWidth = true;
+        ScreenKit.Widen(screen.txtPlace, 500);
+        screen.txtPlace.Object.SetActive(false);
 
         ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -200), 160, screen.ReSetButton);
         screen.rowButtons =

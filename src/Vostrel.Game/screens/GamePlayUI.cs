@@ -20,9 +20,11 @@ public class GamePlayUI : Component
     /// <summary>Half the height of a line of digits and capitals, as a share of the font size.</summary>
     public const float GLYPH_HALF = 0.4f;
     const float ScoreSize = 96f;
+    const float ScoreWidth = 520f;
+    const float WideModeSize = 40f, WideBestScale = 1.25f;
     const float ModeSize = 30f;
     const float MinModeSize = 16f;
-    static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
+    public static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
 
     UIRect bestGroup = null!, scoreRect = null!, modeRect = null!;
     CountedNumber scoreShown = null!, bestShown = null!;
@@ -48,7 +50,7 @@ public class GamePlayUI : Component
 
     protected override void OnDestroy() => Release(ref instance, this);
 
-    public void SetScore(int score) => scoreShown.To(score);
+    public void SetScore(int score, float seconds = CountedNumber.COUNT_TIME) => scoreShown.To(score, seconds);
 
     public void SetBest(int bestScore) => bestShown.To(bestScore);
 
@@ -78,6 +80,7 @@ public class GamePlayUI : Component
         var half = Canvas.Size / 2;
         bestGroup.AnchoredPosition = new Vector2(bestLeft.X + half.X, bestLeft.Y - half.Y);
         scoreRect.AnchoredPosition = new Vector2(0, scoreY - half.Y);
+        scoreRect.Size = new Vector2(ScoreWidth, scoreRect.Size.Y);
         // the mode's name in the band between the score and the board, clear of the best and the settings
         // button above and of the time mode's clock, which sits under the board
         var band = scoreY - GLYPH_HALF * ScoreSize - boardTop;
@@ -85,7 +88,38 @@ public class GamePlayUI : Component
         modeRect.AnchoredPosition = new Vector2(0, modeY - half.Y);
         // a low window leaves a narrow band: the name gets smaller rather than touch the score or the board
         txtMode.FontSize = Math.Clamp(band * 0.7f / (2 * GLYPH_HALF), MinModeSize, ModeSize);
-        modeRect.Size = new Vector2(modeRect.Size.X, txtMode.FontSize);
+        modeRect.Size = new Vector2(ScoreWidth, txtMode.FontSize);
+        bestGroup.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>What is being played, under the score: the mode, or for the day's game "DAILY · 8×8 · 4 Jan".</summary>
+    public static string ModeLine()
+    {
+        if (!Data.isDaily) return Art.ModeName(Data.idTypeGame);
+        var day = Data.dailyDay.Length > 0 ? Data.dailyDay : Online.VerifiedRuns.Today;
+        if (!DateTime.TryParseExact(day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out var date))
+            date = Online.Install.Clock().UtcDateTime;
+        return T("daily.in_play", ("mode", T(Online.RankBoard.TabKey(Manager.RulesMode))), ("day", date.Day), ("month", T("month.short." + date.Month)));
+    }
+
+    /// <summary>
+    /// Lays the display out as a column beside the board of a wide window, in canvas units from the middle: the
+    /// best display's left end, the score's middle and the mode's middle, within <paramref name="width"/>.
+    /// </summary>
+    public void PlaceColumn(Vector2 bestLeft, Vector2 score, Vector2 mode, float width)
+    {
+        var half = Canvas.Size / 2;
+        bestGroup.AnchoredPosition = new Vector2(bestLeft.X + half.X, bestLeft.Y - half.Y);
+        scoreRect.AnchoredPosition = new Vector2(score.X, score.Y - half.Y);
+        scoreRect.Size = new Vector2(width, scoreRect.Size.Y);
+        txtScore.FitWidth = true;
+        modeRect.AnchoredPosition = new Vector2(mode.X, mode.Y - half.Y);
+        // the column has room to spare: its lines are drawn larger than under a tall window's score
+        modeRect.Size = new Vector2(width, WideModeSize);
+        txtMode.FitWidth = true;
+        txtMode.FontSize = WideModeSize;
+        bestGroup.Transform.LocalScale = new Vector3(WideBestScale);
     }
 
     /// <summary>Builds the score display under the game scene's canvas.</summary>
@@ -99,7 +133,7 @@ public class GamePlayUI : Component
         ui.txtScore = UiKit.Text("Score", root.Transform, "", ScoreSize, top, new Vector2(0, -120), ScreenKit.Ink);
         ui.txtScore.OutlineColor = ScreenKit.Shadow;
         ui.txtScore.Outline = 4;
-        ui.scoreRect = ScreenKit.Widen(ui.txtScore, 520);
+        ui.scoreRect = ScreenKit.Widen(ui.txtScore, ScoreWidth);
 
         // The crown and the best form one group, its left end at the board's left on every screen shape.
         var left = new Vector2(0f, 0.5f);
@@ -114,11 +148,11 @@ public class GamePlayUI : Component
         var bestRect = ScreenKit.Widen(ui.txtBest, BestWidth - 66);
         bestRect.Pivot = left;
 
-        ui.txtMode = UiKit.Text("Mode", root.Transform, Art.ModeName(Data.idTypeGame), ModeSize, top, new Vector2(0, -200), ModeColor)
-            .Local(() => Art.ModeName(Data.idTypeGame));
+        ui.txtMode = UiKit.Text("Mode", root.Transform, ModeLine(), ModeSize, top, new Vector2(0, -200), ModeColor)
+            .Local(ModeLine);
         ui.txtMode.OutlineColor = ScreenKit.Shadow;
         ui.txtMode.Outline = 2;
-        ui.modeRect = ScreenKit.Widen(ui.txtMode, 520);
+        ui.modeRect = ScreenKit.Widen(ui.txtMode, ScoreWidth);
 
         ui.scoreShown = new CountedNumber(ui.Object, ui.txtScore);
         ui.bestShown = new CountedNumber(ui.Object, ui.txtBest);

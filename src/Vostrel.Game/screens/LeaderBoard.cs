@@ -48,6 +48,10 @@ public class LeaderBoard : Component
     /// <summary>Said where the rows would be when nobody is on the board yet.</summary>
     public UIText empty = null!;
     Sprite tabOn = null!, tabOff = null!;
+    /// <summary>Under the title while the daily board shows, in place of the caption: which mode's day board it is.</summary>
+    public UIButton[] dailyModes = [];
+    UIImage caption = null!;
+    Sprite chipOn = null!, chipOff = null!;
 
     /// <summary>The rows the ranking shows above the player's own.</summary>
     public const int RankingRows = 7;
@@ -56,6 +60,7 @@ public class LeaderBoard : Component
     public const int NameMinimum = 3;
     public const string HINT_SHORT = "leaderboard.hint_short";
     public const string HINT_SPACES = "leaderboard.hint_spaces";
+    public const string HINT_LIMIT = "leaderboard.hint_limit";
 
     static readonly Color Grey = Color.FromBytes(128, 128, 128, 255);
 
@@ -106,6 +111,20 @@ public class LeaderBoard : Component
         var boards = RankBoard.All;
         for (int k = 0; k < tabs.Length; k++)
             tabs[k].GetComponent<UIImage>()!.Sprite = k < boards.Count && boards[k] == board ? tabOn : tabOff;
+        caption.Object.SetActive(!board.IsDaily);
+        for (int k = 0; k < dailyModes.Length; k++)
+        {
+            dailyModes[k].Object.SetActive(board.IsDaily);
+            dailyModes[k].GetComponent<UIImage>()!.Sprite = DailyChallenge.Modes[k] == RankBoard.DailyMode ? chipOn : chipOff;
+        }
+    }
+
+    /// <summary>The daily's own switch: the day board of another mode, loaded in place of the one shown.</summary>
+    public void DailyModeTo(TypeGame mode)
+    {
+        if (mode == RankBoard.DailyMode && board.IsDaily && !loadingObject.ActiveSelf) return;
+        RankBoard.dailyMode = mode;
+        DataServer.Request(RequestAction.ShowLeaderBoard, RankBoard.Daily);
     }
 
     /// <summary>A switch: the board it names, loaded in place of the one shown.</summary>
@@ -286,7 +305,9 @@ public class LeaderBoard : Component
         var ok = CleanName(typed).Length >= NameMinimum;
         okRename.Interactable = ok;
         imgOkRename.Color = ok ? Color.White : Grey;
-        renameHint.Local(() => ok ? "" : T(typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT));
+        // the field stops at the limit: a longer name typed or pasted is cut there, and the line says so
+        renameHint.Local(() => !ok ? T(typed.Length >= NameMinimum ? HINT_SPACES : HINT_SHORT)
+            : typed.Length >= NameLimit ? T(HINT_LIMIT, ("limit", NameLimit)) : "");
     }
 
     public void OKRename()
@@ -343,8 +364,9 @@ public class LeaderBoard : Component
         screen.Frame = panel.Object;
         var p = panel.Transform;
         screen.title = UiKit.Image("Title", p, screen.board.Title(), c, new Vector2(0, 448));
-        UiKit.Image("Caption", p, GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32), c, new Vector2(0, 396))
+        screen.caption = UiKit.Image("Caption", p, GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32), c, new Vector2(0, 396))
             .Local(() => GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32));
+        BuildDailyModes(screen, p);
         ScreenKit.RoundButton("Close", p, "close", new Vector2(PanelWidth / 2f - 58, PanelHeight / 2f - 58), 84, screen.Hide);
         BuildTabs(screen, p);
 
@@ -444,6 +466,27 @@ public class LeaderBoard : Component
             screen.tabs[k] = tab;
         }
         screen.ShowBoard();
+    }
+
+    static void BuildDailyModes(LeaderBoard screen, Transform p)
+    {
+        const int width = 116, height = 44, gap = 12;
+        var modes = DailyChallenge.Modes;
+        screen.chipOn = GameArt.Pill(width, height, ScreenKit.Gold32);
+        screen.chipOff = GameArt.Pill(width, height, ScreenKit.Slate);
+        screen.dailyModes = new UIButton[modes.Length];
+        float left = -(modes.Length * width + (modes.Length - 1) * gap) / 2f + width / 2f;
+        for (int k = 0; k < modes.Length; k++)
+        {
+            var mode = modes[k];
+            var chip = ScreenKit.Button("DailyMode" + k, p, screen.chipOff, ScreenKit.Centre, new Vector2(left + k * (width + gap), 396),
+                () => screen.DailyModeTo(mode), new Vector2(width, height));
+            var label = ScreenKit.Label(chip.Transform, RankBoard.TabKey(mode), 22, Vector2.Zero);
+            ScreenKit.Widen(label, width - 14);
+            label.FitWidth = true;
+            chip.Object.SetActive(false);
+            screen.dailyModes[k] = chip;
+        }
     }
 
     static void BuildRename(LeaderBoard screen, Transform p)

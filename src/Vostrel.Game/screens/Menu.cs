@@ -10,10 +10,17 @@ namespace Vostrel.Game.Screens;
 public class Menu : Component
 {
     public UIRect top = null!, title = null!, bottom = null!, character = null!;
-    public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!;
+    public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!, buttonZen = null!;
     public UIRect buttonDaily = null!;
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonStats = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
+    /// <summary>Title, band and character on one side, the buttons on the other: one column in a tall window, side by side in a wide one.</summary>
+    public UIRect leftSide = null!, rightSide = null!, characterSpot = null!;
+    bool wide;
+    /// <summary>Per mode button: its best's chip and text, and the mark of an unfinished game.</summary>
+    public readonly List<(TypeGame mode, SceneObject best, UIText bestText, SceneObject unfinished)> modeMarks = new();
+    int laidOutWidth, laidOutHeight;
+    static readonly Vector2 TallSpot = new(-245, 140), WideSpot = new(0, 20);
 
     /// <summary>The leave animation's black fade ends this long after it starts; the game scene loads then.</summary>
     public const float LeaveSeconds = 1.9f;
@@ -58,8 +65,21 @@ public class Menu : Component
     bool entered;
     float bottomY;
 
+    /// <summary>Side by side in a wide window, a quarter of the canvas from the middle each; one column in a tall one.</summary>
+    void Arrange()
+    {
+        laidOutWidth = Screen.Width;
+        laidOutHeight = Screen.Height;
+        wide = GameLayout.WantsWide(laidOutWidth, laidOutHeight, wide);
+        float quarter = Canvas.Size.X / 4;
+        leftSide.AnchoredPosition = new Vector2(wide ? -quarter : 0, 0);
+        rightSide.AnchoredPosition = new Vector2(wide ? quarter : 0, wide ? 60 : 0);
+        characterSpot.AnchoredPosition = wide ? WideSpot : TallSpot;
+    }
+
     protected override void OnFrame()
     {
+        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight) Arrange();
         if (entered && !leaving && bottomY != CCamera.bannerReserve && !Tweens.IsTweening(bottom.Transform))
         {
             bottomY = CCamera.bannerReserve;
@@ -96,8 +116,24 @@ public class Menu : Component
         Tweens.DelayedCall(LeaveSeconds, () => GotoGame(typeBlock), unscaled: true, owner: Object);
     }
 
+    /// <summary>Each mode button shows its best, when there is one, and whether a game of it waits.</summary>
+    public void ShowModeMarks()
+    {
+        foreach (var (mode, best, text, unfinished) in modeMarks)
+        {
+            int score = Math.Clamp(Persistence.PreferencesStore.GetInt(Data.ScoreKeys(mode).keyBestScore, 0), 0, Manager.MAX_SCORE);
+            best.SetActive(score > 0);
+            if (score > 0) text.Local(() => T("menu.best", ("score", score)));
+            unfinished.SetActive(Persistence.PreferencesStore.GetString(Data.GameDataKey(mode), "").Length > 0);
+        }
+    }
+
+    /// <summary>Canvas units between the centres of the row of four mode buttons.</summary>
+    const float ModeRowStep = 156f;
+
     public void EffectIn()
     {
+        ShowModeMarks();
         Links.ArrangeRow(buttonRate, 140f, buttonRank, buttonRate, buttonShare, buttonStats, buttonSetting);
         character.Transform.AnchorPosY(0f, 0.8f).SetEase(Ease.OutBack);
         top.Transform.AnchorPosY(-160f, 0.5f).SetDelay(0.2f);
@@ -109,11 +145,15 @@ public class Menu : Component
         buttonBomb.Object.SetActive(true);
         buttonRotate.Object.SetActive(true);
         button1010.Object.SetActive(true);
+        buttonZen.Object.SetActive(true);
         buttonRotate.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
-        buttonRotate.Transform.AnchorPosX(155f, 0.6f).SetDelay(0.9f);
+        buttonRotate.Transform.AnchorPosX(ModeRowStep / 2, 0.6f).SetDelay(0.9f);
         button1010.Transform.Scale(1f, 0.8f).SetDelay(0.5f).SetEase(Ease.OutBack);
+        button1010.Transform.AnchorPosX(-ModeRowStep / 2, 0.6f).SetDelay(0.9f);
         buttonBomb.Transform.Scale(1f, 0.8f).SetDelay(0.7f).SetEase(Ease.OutBack);
-        buttonBomb.Transform.AnchorPosX(-155f, 0.6f).SetDelay(0.9f);
+        buttonBomb.Transform.AnchorPosX(-ModeRowStep * 1.5f, 0.6f).SetDelay(0.9f);
+        buttonZen.Transform.Scale(1f, 0.8f).SetDelay(0.8f).SetEase(Ease.OutBack);
+        buttonZen.Transform.AnchorPosX(ModeRowStep * 1.5f, 0.6f).SetDelay(0.9f);
         button88.Transform.Scale(1f, 0.6f).SetDelay(0.5f).SetEase(Ease.OutBack);
         buttonDaily.Transform.Scale(1f, 0.4f).SetDelay(1.0f).SetEase(Ease.OutBack);
 
@@ -137,6 +177,8 @@ public class Menu : Component
         button1010.Transform.Scale(0f, 0.6f).SetEase(Ease.InBack);
         buttonBomb.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
         buttonBomb.Transform.AnchorPosX(-355f, 0.4f);
+        buttonZen.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
+        buttonZen.Transform.AnchorPosX(355f, 0.4f);
         button88.Transform.Scale(0f, 0.8f).SetDelay(0.3f).SetEase(Ease.InBack);
         buttonDaily.Transform.Scale(0f, 0.4f).SetEase(Ease.InBack);
 

@@ -116,7 +116,7 @@ public class Options : Component
             new Vector2(ChipWidth, ChipHeight));
         o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "display.off", 28, ChipWidth - 20);
         y -= 60;
-        var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 20,
+        var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 24,
             ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
         note.FitWidth = true;
         note.Local("display.motion_note");
@@ -130,7 +130,14 @@ public class Options : Component
         ScreenKit.FitLabel(o.languageChip.Transform, "", 28, ChipWidth + 20).Local(() => Strings.NameOf(Strings.Language));
 
         y -= 100;
-        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(0, y), o.StatisticsButton, width: 360, height: 84);
+        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(-140, y), o.StatisticsButton, width: 260, height: 84);
+        UIText? tipsLabel = null;
+        var tips = ScreenKit.Pill("TipsAgain", p, "display.tips_again", ScreenKit.Slate, new Vector2(140, y), () =>
+        {
+            Lesson.GiveAgain();
+            tipsLabel?.Local("display.tips_again_done");
+        }, width: 260, height: 84);
+        tipsLabel = tips.Object.GetComponentInChildren<UIText>();
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
     }

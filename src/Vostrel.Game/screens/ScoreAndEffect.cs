@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 using Vostrel.Game.Presentation;
 
 namespace Vostrel.Game.Screens;
@@ -13,6 +14,9 @@ public class ScoreAndEffect : Component
     public SpriteRenderer sprEffect = null!;
     public WorldText[] txtScores = Array.Empty<WorldText>();
     public Transform effect = null!;
+    /// <summary>"COMBO ×N" over the points when drops clear lines several times in a row.</summary>
+    public WorldText txtCombo = null!;
+    public Transform combo = null!;
     public static ScoreAndEffect? instance;
     static ScoreAndEffect() => Statics.OnReset(() => instance = null);
 
@@ -21,7 +25,8 @@ public class ScoreAndEffect : Component
 
     // one hide per popup and one for the praise node, made once so a clear allocates only its text
     Action[] hideScores = Array.Empty<Action>();
-    Action hideEffect = null!;
+    Action hideEffect = null!, hideCombo = null!;
+    int comboShown;
 
     // Light jewel tints: the numbers must read over jewels of the same colour.
     static readonly Color[] tints =
@@ -38,6 +43,7 @@ public class ScoreAndEffect : Component
     {
         txtScores[typeBlockID].Text = score.ToString(CultureInfo.InvariantCulture);
         var popup = scores[typeBlockID];
+        ShowCombo(Live(Manager.instance)?.combo ?? 0, po, row);
         if (row <= 1)
         {
             popup.Position = po + new Vector3(0, 0.1f, 0);
@@ -59,6 +65,21 @@ public class ScoreAndEffect : Component
         popup.Position = new Vector3(at.X, at.Y - 0.6f, po.Z);
         Grow(popup, 0.4f);
         Tweens.DelayedCall(1.6f, hideScores[typeBlockID], owner: Object);
+    }
+
+    /// <summary>Drops clearing lines <paramref name="count"/> times in a row (2 and up) say so above their points or praise.</summary>
+    void ShowCombo(int count, Vector3 po, int row)
+    {
+        if (count < 2) return;
+        if (count != comboShown)
+        {
+            comboShown = count;
+            txtCombo.Text = T("combo", ("count", count));
+        }
+        var at = KeepInside(new Vector3(PosXLimit(2, po.X), po.Y + (row <= 1 ? 0.75f : 1.35f), po.Z));
+        combo.Position = at;
+        Grow(combo, 0.15f);
+        Tweens.DelayedCall(1.5f, hideCombo, owner: Object);
     }
 
     public float PosXLimit(int id, float PosX)
@@ -154,6 +175,14 @@ public class ScoreAndEffect : Component
             fx.hideScores[i] = () => Hide(popup);
         }
 
+        fx.combo = HiddenNode("Combo", root.Transform);
+        fx.txtCombo = fx.combo.Object.AddComponent<WorldText>();
+        fx.txtCombo.Size = 0.5f;
+        fx.txtCombo.Color = Color.FromBytes(255, 214, 110);
+        fx.txtCombo.OutlineColor = Color.FromBytes(58, 26, 92, 235);
+        fx.txtCombo.Outline = 0.05f;
+        var comboNode = fx.combo;
+        fx.hideCombo = () => Hide(comboNode);
         return fx;
     }
 

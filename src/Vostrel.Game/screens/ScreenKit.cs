@@ -249,6 +249,18 @@ public static class ScreenKit
     /// A slider 0–100 % labelled with the text of <paramref name="label"/> (a key): a slate track with a coloured fill and a round knob, the value on its right.
     /// <paramref name="changed"/> runs while it moves, <paramref name="released"/> when the finger lifts.
     /// </summary>
+    static readonly Color MutedTint = Color.FromBytes(120, 124, 140, 150);
+
+    /// <summary>A slider whose sound is switched off reads as off: its fill, knob and number greyed.</summary>
+    public static void ShowMuted(UISlider slider, bool muted)
+    {
+        var tint = muted ? MutedTint : Color.White;
+        foreach (var part in new[] { "Fill", "Knob" })
+            if (slider.Transform.Find(part)?.Object.GetComponent<UIImage>() is { } image) image.Color = tint;
+        if (slider.Transform.Parent?.Find(slider.Object.Name + "Value")?.Object.GetComponent<UIText>() is { } number)
+            number.Color = muted ? MutedTint : Color.White;
+    }
+
     public static UISlider Slider(string name, Transform parent, string label, Vector2 position, int value,
         Action<int> changed, Action<int> released)
     {
@@ -364,6 +376,15 @@ public sealed class CountedNumber
     /// <summary>Takes the number without writing the text: a count's next step shows it.</summary>
     public void Hold(int number) => value = number;
 
+    TweenHandle counting;
+
     /// <summary>Counts from the number shown now to <paramref name="target"/>; a newer count takes over from where this one is.</summary>
-    public Tween To(int target, float seconds = COUNT_TIME) => Tweens.To(owner, get, set, target, seconds);
+    public Tween To(int target, float seconds = COUNT_TIME)
+    {
+        // the older count stops where it is: left running it would go on writing its own numbers over the newer one
+        counting.Kill();
+        var tween = Tweens.To(owner, get, set, target, seconds);
+        counting = tween.Handle;
+        return tween;
+    }
 }

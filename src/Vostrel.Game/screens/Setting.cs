@@ -49,8 +49,20 @@ public class Setting : Component
         AdController.AdvertsSwitched();
     }
 
-    void ShowSound() => S.GetComponent<UIImage>()!.Sprite = Data.isSound > 0 ? onS : offS;
-    void ShowMusic() => M.GetComponent<UIImage>()!.Sprite = Data.isMusic > 0 ? onM : offM;
+    /// <summary>The volume sliders: greyed while their switch mutes them.</summary>
+    public UISlider? effectsSlider, musicSlider;
+
+    void ShowSound()
+    {
+        S.GetComponent<UIImage>()!.Sprite = Data.isSound > 0 ? onS : offS;
+        if (effectsSlider != null) ScreenKit.ShowMuted(effectsSlider, Data.isSound == 0);
+    }
+
+    void ShowMusic()
+    {
+        M.GetComponent<UIImage>()!.Sprite = Data.isMusic > 0 ? onM : offM;
+        if (musicSlider != null) ScreenKit.ShowMuted(musicSlider, Data.isMusic == 0);
+    }
 
     public void SetActive(bool isActive)
     {
@@ -174,10 +186,10 @@ public class Setting : Component
 
         // the two volumes, heard while they move; the switches above still mute
         float sliderY = (height - foot) / 2f - 372;
-        ScreenKit.Slider("EffectsVolume", p, "settings.effects", new Vector2(0, sliderY), PlayerOptions.volumeSound,
+        s.effectsSlider = ScreenKit.Slider("EffectsVolume", p, "settings.effects", new Vector2(0, sliderY), PlayerOptions.volumeSound,
             v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: false),
             v => PlayerOptions.SetVolumes(v, PlayerOptions.volumeMusic, store: true));
-        ScreenKit.Slider("MusicVolume", p, "settings.music_volume", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
+        s.musicSlider = ScreenKit.Slider("MusicVolume", p, "settings.music_volume", new Vector2(0, sliderY - 72), PlayerOptions.volumeMusic,
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: false),
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
 

@@ -24,6 +24,8 @@ public class StatisticsScreen : Component
     public UIImage[] bars = [];
     public UIImage bestLine = null!;
     public UIText chartNote = null!;
+    /// <summary>The chart's axes, over its bars: the score of its top line on the left, the end of the latest game on the right.</summary>
+    public UIText axisTop = null!, axisLatest = null!;
 
     /// <summary>The board shown: null for all modes together.</summary>
     public TypeGame? shown;
@@ -35,9 +37,11 @@ public class StatisticsScreen : Component
         "stats.rockets_launched", "stats.time_bonuses", "stats.continues_used", "stats.time_played",
     ];
 
-    static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB"];
-    const int TabWidth = 104, TabHeight = 60;
+    static readonly string[] tabNames = ["ALL", "8x8", "10x10", "TIME", "BOMB", "ZEN"];
+    const int TabWidth = 92, TabHeight = 60;
     const float ChartWidth = 500, ChartHeight = 130;
+    /// <summary>The top of the chart's height holds the top line's score; bars and line stay under it.</summary>
+    const float AxisRoom = 26, BarRoom = ChartHeight - AxisRoom;
 
     protected override void OnCreate() => Claim(ref instance, this);
 
@@ -122,10 +126,13 @@ public class StatisticsScreen : Component
             if (!on) continue;
             int score = scores![scores.Count - n + k];
             var r = bars[k].Object.GetComponent<UIRect>()!;
-            r.Size = new Vector2(r.Size.X, Math.Max(3f, ChartHeight * score / top));
+            r.Size = new Vector2(r.Size.X, Math.Max(3f, BarRoom * score / top));
             bars[k].Color = score >= (s!.best) && score > 0 ? ScreenKit.Gold : Color.FromBytes(120, 170, 255, 255);
         }
         bestLine.Enabled = n > 0 && s!.best > 0;
+        axisTop.Object.SetActive(n > 0);
+        axisLatest.Object.SetActive(n > 0);
+        if (n > 0) axisTop.Local(() => T("stats.axis_top", ("score", top)));
         chartNote.Local(() => s == null ? T("stats.pick_mode") : n == 0 ? T("stats.no_game") : Count("stats.latest_games", n));
     }
 
@@ -145,9 +152,9 @@ public class StatisticsScreen : Component
         {
             TypeGame? mode = k == 0 ? null : Statistics.Modes[k - 1];
             var tab = ScreenKit.Button("Tab" + tabNames[k], p, GameArt.Pill(TabWidth, TabHeight, ScreenKit.Slate), ScreenKit.Centre,
-                new Vector2((k - 2) * (TabWidth + 8), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
+                new Vector2((k - (tabNames.Length - 1) / 2f) * (TabWidth + 6), y), () => st.Tab(mode), new Vector2(TabWidth, TabHeight));
             // a mode reads as the leaderboard's switch names it
-            var label = mode is { } m ? RankBoard.All.First(b => b.Mode == m).Tab : "stats.all";
+            var label = mode is { } m ? RankBoard.All.FirstOrDefault(b => b.Mode == m)?.Tab ?? "zen.tab" : "stats.all";
             ScreenKit.FitLabel(tab.Transform, label, 24, TabWidth - 14);
             st.tabs[k] = tab;
         }
@@ -185,10 +192,17 @@ public class StatisticsScreen : Component
             bar.Enabled = false;
             st.bars[k] = bar;
         }
-        st.bestLine = UiKit.Image("BestLine", p, GameArt.White, ScreenKit.Centre, new Vector2(0, chartBottom + 10 + ChartHeight),
+        st.bestLine = UiKit.Image("BestLine", p, GameArt.White, ScreenKit.Centre, new Vector2(0, chartBottom + 10 + BarRoom),
             new Vector2(ChartWidth + 10, 3));
         st.bestLine.Color = ScreenKit.Gold;
-        st.chartNote = UiKit.Text("ChartNote", p, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 36), Color.FromBytes(200, 212, 245, 255));
+        var axis = Color.FromBytes(200, 212, 245, 255);
+        st.axisTop = UiKit.Text("AxisTop", p, "", 18, ScreenKit.Centre, new Vector2(-ChartWidth / 2f + 100, chartBottom + 10 + BarRoom + AxisRoom / 2 + 2),
+            ScreenKit.Gold, TextAlign.Left);
+        ScreenKit.Widen(st.axisTop, 200).Pivot = new Vector2(0.5f, 0.5f);
+        st.axisLatest = UiKit.Text("AxisLatest", p, T("stats.axis_latest"), 18, ScreenKit.Centre,
+            new Vector2(ChartWidth / 2f - 60, chartBottom + 10 + BarRoom + AxisRoom / 2 + 2), axis, TextAlign.Right).Local("stats.axis_latest");
+        ScreenKit.Widen(st.axisLatest, 120);
+        st.chartNote = UiKit.Text("ChartNote", p, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 44), Color.FromBytes(200, 212, 245, 255));
         st.chartNote.FitWidth = true;
         ScreenKit.Widen(st.chartNote, width - 80);
 

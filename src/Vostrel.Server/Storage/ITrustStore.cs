@@ -20,10 +20,12 @@ public interface ITrustStore
     Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel);
 
     /// <summary>
-    /// An install's runs of one mode: those unposted and issued at <paramref name="sinceMs"/> or later, and the daily runs
-    /// of <paramref name="day"/> (posted or not; none when it is "").
+    /// Stores a new run unless its install already holds <see cref="RunCaps.MaxOpen"/> open runs of its mode (unposted,
+    /// issued at <see cref="RunCaps.OpenSinceMs"/> or later) or, for a daily run, has taken <see cref="RunCaps.MaxDaily"/>
+    /// daily runs of its mode and day; one request at a time per install, so requests sent at once cannot pass the caps
+    /// together. Answers whether it was stored and the counts it found.
     /// </summary>
-    Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel);
+    Task<RunAdmission> AddRunWithinCapsAsync(RunTicket run, TimeSpan keep, RunCaps caps, CancellationToken cancel);
 
     /// <summary>The run, or null when it was never issued or has been dropped.</summary>
     Task<RunTicket?> RunAsync(string id, CancellationToken cancel);
@@ -44,23 +46,14 @@ public interface ITrustStore
     Task KeepBoardAsync(string board, TimeSpan keep, CancellationToken cancel);
 }
 
+/// <summary>The most runs an install holds open per mode, and takes per mode and day as daily runs.</summary>
+public readonly record struct RunCaps(int MaxOpen, long OpenSinceMs, int MaxDaily);
+
+/// <summary>Whether a run was stored, and the install's open and daily runs of its mode before it.</summary>
+public readonly record struct RunAdmission(bool Added, int Open, int Daily);
+
 /// <summary>A run handed out: who asked, for which game and seed, and when. <see cref="Day"/> is "" unless it is a daily run.</summary>
 public sealed record RunTicket(string Id, string Install, string Game, int Mode, long Seed, string Day, long IssuedMs, bool Posted);
 
 /// <summary>A board seen from outside: <see cref="Self"/> is null when the member holds no place on it.</summary>
 public sealed record BoardView(Standing? Self, IReadOnlyList<RankedPlayer> Top);
-
-/// <summary>The names of the boards a game has.</summary>
-public static class Boards
-{
-    /// <summary>Members that are installs start with a character no unsigned request can send (control characters are refused).</summary>
-    public const char InstallMark = '\u0001';
-
-    public static string Verified(string game) => "v:" + game;
-
-    public static string Daily(string day, string game) => "d:" + day + ":" + game;
-
-    public static string Member(string install) => InstallMark + install;
-
-    public static bool IsInstall(string member) => member.Length > 0 && member[0] == InstallMark;
-}

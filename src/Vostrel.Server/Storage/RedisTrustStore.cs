@@ -50,11 +50,28 @@ public sealed partial class RedisScoreStore : ITrustStore
 
     RedisKey RunKey(string id) => prefix + ":run:" + id;
 
-    // an install's open runs of a mode by time of issue, and its count of daily runs of a day: each a key of the install's own
-    RedisKey OpenRunsKey(string install, int mode) => prefix + ":openruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture);
+    // an install's open runs of a mode by time of issue, and its count of daily runs of a day: under the install's own
+    // hash tag, so one script counts and adds to both on one node
+    RedisKey OpenRunsKey(string install, int mode) => prefix + ":openruns:{" + install + "}:" + mode.ToString(CultureInfo.InvariantCulture);
 
     RedisKey DailyRunsKey(string install, int mode, string day) =>
-        prefix + ":dailyruns:" + install + ":" + mode.ToString(CultureInfo.InvariantCulture) + ":" + day;
+        prefix + ":dailyruns:{" + install + "}:" + mode.ToString(CultureInfo.InvariantCulture) + ":" + day;
+
+    // KEYS: the open runs, then the day's count for a daily run. ARGV: open since, most open, most daily, issued, run id, keep (ms)
+    const string AdmitRunScript = """
+        redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', '(' .. ARGV[1])
+        local open = redis.call('ZCARD', KEYS[1])
+        local daily = 0
+        if KEYS[2] then daily = tonumber(redis.call('GET', KEYS[2]) or '0') end
+        if open >= tonumber(ARGV[2]) or (KEYS[2] and daily >= tonumber(ARGV[3])) then return {0, open, daily} end
+        redis.call('ZADD', KEYS[1], ARGV[4], ARGV[5])
+        redis.call('PEXPIRE', KEYS[1], ARGV[6])
+        if KEYS[2] then
+            redis.call('INCR', KEYS[2])
+            redis.call('EXPIRE', KEYS[2], 172800)
+        end
+        return {1, open, daily}
+        """;
 
     // ids are drawn at random, so one taken in the old shared hash is as unlikely as any other clash
     public Task<bool> AddInstallAsync(string id, byte[] sealedSecret, long createdMs, CancellationToken cancel) =>
@@ -85,42 +102,22 @@ public sealed partial class RedisScoreStore : ITrustStore
         return installs;
     }
 
-    public async Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel)
-    {
-        var open = OpenRunsKey(run.Install, run.Mode);
-        await Call(db =>
-        {
-            var writes = new List<Task>
-            {
-                db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
-                [
-                    run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
-                ]),
-                db.SortedSetAddAsync(open, run.Id, run.IssuedMs),
-                db.KeyExpireAsync(open, keep),
-            };
-            if (run.Day != "")
-            {
-                var daily = DailyRunsKey(run.Install, run.Mode, run.Day);
-                writes.Add(db.StringIncrementAsync(daily));
-                writes.Add(db.KeyExpireAsync(daily, TimeSpan.FromDays(2)));
-            }
-            return Task.WhenAll(writes);
-        }, cancel);
-    }
+    public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) =>
+        Call(db => db.ScriptEvaluateAsync(AddRunScript, [RunKey(run.Id)],
+        [
+            run.Install, run.Game, run.Mode, run.Seed, run.Day, run.IssuedMs, (long)keep.TotalMilliseconds,
+        ]), cancel);
 
-    public async Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel)
+    public async Task<RunAdmission> AddRunWithinCapsAsync(RunTicket run, TimeSpan keep, RunCaps caps, CancellationToken cancel)
     {
-        var open = OpenRunsKey(install, mode);
-        var (count, daily) = await Call(async db =>
-        {
-            var trimmed = db.SortedSetRemoveRangeByScoreAsync(open, double.NegativeInfinity, sinceMs, Exclude.Stop);
-            var length = db.SortedSetLengthAsync(open, sinceMs);
-            var taken = day == "" ? Task.FromResult(RedisValue.Null) : db.StringGetAsync(DailyRunsKey(install, mode, day));
-            await Task.WhenAll(trimmed, length, taken);
-            return (length.Result, taken.Result);
-        }, cancel);
-        return ((int)count, daily.IsNull ? 0 : (int)daily);
+        RedisKey[] keys = run.Day == ""
+            ? [OpenRunsKey(run.Install, run.Mode)]
+            : [OpenRunsKey(run.Install, run.Mode), DailyRunsKey(run.Install, run.Mode, run.Day)];
+        var answer = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(AdmitRunScript, keys,
+            [caps.OpenSinceMs, caps.MaxOpen, caps.MaxDaily, run.IssuedMs, run.Id, (long)keep.TotalMilliseconds]), cancel))!;
+        var admission = new RunAdmission((int)answer[0] == 1, (int)answer[1], (int)answer[2]);
+        if (admission.Added) await AddRunAsync(run, keep, cancel);
+        return admission;
     }
 
     public async Task<RunTicket?> RunAsync(string id, CancellationToken cancel)
@@ -147,22 +144,22 @@ public sealed partial class RedisScoreStore : ITrustStore
     static readonly TimeSpan TopRowsKept = TimeSpan.FromSeconds(1);
 
     // every unsigned request under VerifiedOnly shows the verified top: one read a second serves them all
-    readonly ConcurrentDictionary<(string Board, int Top), (long Until, BoardView View)> tops = new();
+    readonly ConcurrentDictionary<string, ConcurrentDictionary<int, (long Until, BoardView View)>> tops = new(StringComparer.Ordinal);
 
     public async Task<BoardView> ViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
     {
-        if (member == null && tops.TryGetValue((board, top), out var kept) && Environment.TickCount64 < kept.Until) return kept.View;
+        if (member == null && tops.TryGetValue(board, out var kept) && kept.TryGetValue(top, out var copy) && Environment.TickCount64 < copy.Until)
+            return copy.View;
         var view = await ReadViewAsync(board, member, top, around, cancel);
-        if (member == null) tops[(board, top)] = (Environment.TickCount64 + (long)TopRowsKept.TotalMilliseconds, view);
+        if (member == null) tops.GetOrAdd(board, static _ => new())[top] = (Environment.TickCount64 + (long)TopRowsKept.TotalMilliseconds, view);
         return view;
     }
 
     /// <summary>This instance's own posts show at once; another instance's within <see cref="TopRowsKept"/>.</summary>
     void Posted(string board)
     {
-        if (tops.IsEmpty) return;
-        foreach (var key in tops.Keys)
-            if (key.Board == board) tops.TryRemove(key, out _);
+        // most posts go to boards nobody keeps a copy of: that look allocates nothing
+        if (tops.TryGetValue(board, out var kept)) kept.Clear();
     }
 
     async Task<BoardView> ReadViewAsync(string board, string? member, int top, int around, CancellationToken cancel)

@@ -69,6 +69,7 @@ public sealed partial class SqliteScoreStore : IScoreStore, IDisposable
         Execute(writer, "PRAGMA journal_size_limit = 16777216;");
         RebuildTreeIfMissing();
         Execute(writer, TrustSchema);
+        Execute(writer, RecordSchema);
         writing = Task.Run(WriteLoop);
     }
 

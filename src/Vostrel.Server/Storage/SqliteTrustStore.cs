@@ -70,33 +70,50 @@ public sealed partial class SqliteScoreStore : ITrustStore
     }
 
     // dropped by the sweep (DropRunsAsync), which goes by the time of issue
-    public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) =>
-        WriteOneAsync("INSERT INTO runs (id, install, game, mode, seed, day, issued) VALUES ($id, $install, $game, $mode, $seed, $day, $issued)", c =>
-        {
-            c.Parameters.AddWithValue("$id", run.Id);
-            c.Parameters.AddWithValue("$install", run.Install);
-            c.Parameters.AddWithValue("$game", run.Game);
-            c.Parameters.AddWithValue("$mode", run.Mode);
-            c.Parameters.AddWithValue("$seed", run.Seed);
-            c.Parameters.AddWithValue("$day", run.Day);
-            c.Parameters.AddWithValue("$issued", run.IssuedMs);
-        }, cancel);
+    public Task AddRunAsync(RunTicket run, TimeSpan keep, CancellationToken cancel) => WriteOneAsync(InsertRun, c => BindRun(c, run), cancel);
 
-    public Task<(int Open, int Daily)> CountRunsAsync(string install, int mode, string day, long sinceMs, CancellationToken cancel)
+    const string InsertRun = "INSERT INTO runs (id, install, game, mode, seed, day, issued) VALUES ($id, $install, $game, $mode, $seed, $day, $issued)";
+
+    static void BindRun(SqliteCommand c, RunTicket run)
     {
-        using var connection = OpenReader();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT COUNT(*) FILTER (WHERE posted = 0 AND issued >= $since), COUNT(*) FILTER (WHERE day = $day AND day <> '')
-            FROM runs WHERE install = $install AND mode = $mode
-            """;
-        command.Parameters.AddWithValue("$install", install);
-        command.Parameters.AddWithValue("$mode", mode);
-        command.Parameters.AddWithValue("$day", day);
-        command.Parameters.AddWithValue("$since", sinceMs);
-        using var row = command.ExecuteReader();
-        row.Read();
-        return Task.FromResult((row.GetInt32(0), row.GetInt32(1)));
+        c.Parameters.AddWithValue("$id", run.Id);
+        c.Parameters.AddWithValue("$install", run.Install);
+        c.Parameters.AddWithValue("$game", run.Game);
+        c.Parameters.AddWithValue("$mode", run.Mode);
+        c.Parameters.AddWithValue("$seed", run.Seed);
+        c.Parameters.AddWithValue("$day", run.Day);
+        c.Parameters.AddWithValue("$issued", run.IssuedMs);
+    }
+
+    // counted and stored under the writer's lock: no other run can be stored between the two
+    public async Task<RunAdmission> AddRunWithinCapsAsync(RunTicket run, TimeSpan keep, RunCaps caps, CancellationToken cancel)
+    {
+        await writeLock.WaitAsync(cancel);
+        try
+        {
+            int open, daily;
+            using (var count = writer.CreateCommand())
+            {
+                count.CommandText = """
+                    SELECT COUNT(*) FILTER (WHERE posted = 0 AND issued >= $since), COUNT(*) FILTER (WHERE day = $day AND day <> '')
+                    FROM runs WHERE install = $install AND mode = $mode
+                    """;
+                count.Parameters.AddWithValue("$install", run.Install);
+                count.Parameters.AddWithValue("$mode", run.Mode);
+                count.Parameters.AddWithValue("$day", run.Day);
+                count.Parameters.AddWithValue("$since", caps.OpenSinceMs);
+                using var row = count.ExecuteReader();
+                row.Read();
+                (open, daily) = (row.GetInt32(0), row.GetInt32(1));
+            }
+            if (open >= caps.MaxOpen || (run.Day != "" && daily >= caps.MaxDaily)) return new RunAdmission(false, open, daily);
+            using var insert = writer.CreateCommand();
+            insert.CommandText = InsertRun;
+            BindRun(insert, run);
+            insert.ExecuteNonQuery();
+            return new RunAdmission(true, open, daily);
+        }
+        finally { writeLock.Release(); }
     }
 
     public Task<RunTicket?> RunAsync(string id, CancellationToken cancel)

@@ -51,17 +51,17 @@ public static class RunRoutes
         var now = time.GetUtcNow();
         string day = daily ? Day(now) : "";
         var limits = runs.Value;
-        var held = await store.CountRunsAsync(install, mode, day, now.ToUnixTimeMilliseconds() - limits.OpenRunMinutes * 60_000L, cancel);
-        if (held.Open >= limits.MaxOpenRuns)
-            return TooMany(limits.OpenRunMinutes * 60, string.Create(CultureInfo.InvariantCulture,
-                $"this install holds {held.Open} open runs of {game}, the most it may: post a finished game, or wait until the oldest is {limits.OpenRunMinutes} minutes old"));
-        if (daily && held.Daily >= limits.MaxDailyRuns)
-            return TooMany((int)Math.Ceiling((now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalSeconds), string.Create(CultureInfo.InvariantCulture,
-                $"this install has taken {held.Daily} daily runs of {game} on {day}, the most a day: the next day's daily opens at midnight UTC"));
         long seed = daily ? keys.DailySeed(day, mode) : RandomSeed();
         var run = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), install, game, mode, seed, day,
             now.ToUnixTimeMilliseconds(), false);
-        await store.AddRunAsync(run, TimeSpan.FromHours(runs.Value.LifetimeHours), cancel);
+        var caps = new RunCaps(limits.MaxOpenRuns, now.ToUnixTimeMilliseconds() - limits.OpenRunMinutes * 60_000L, limits.MaxDailyRuns);
+        var held = await store.AddRunWithinCapsAsync(run, TimeSpan.FromHours(limits.LifetimeHours), caps, cancel);
+        if (!held.Added && held.Open >= limits.MaxOpenRuns)
+            return TooMany(limits.OpenRunMinutes * 60, string.Create(CultureInfo.InvariantCulture,
+                $"this install holds {held.Open} open runs of {game}, the most it may: post a finished game, or wait until the oldest is {limits.OpenRunMinutes} minutes old"));
+        if (!held.Added)
+            return TooMany((int)Math.Ceiling((now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalSeconds), string.Create(CultureInfo.InvariantCulture,
+                $"this install has taken {held.Daily} daily runs of {game} on {day}, the most a day: the next day's daily opens at midnight UTC"));
         return Results.Json(new RunAnswer(1, run.Id, seed, rules.CurrentVersion, mode, day), TrustJson.Default.RunAnswer);
     }
 
@@ -78,7 +78,7 @@ public static class RunRoutes
     }
 
     public static async Task<IResult> PostRun(string id, HttpRequest request, Signing signing, ITrustStore trust, IScoreStore scores,
-        IRecordReplayer rules, ReplayGate gate, TimeProvider time, IOptions<LeaderboardOptions> boardOptions, IOptions<RunOptions> runOptions,
+        IRecordStore records, IRecordReplayer rules, ReplayGate gate, TimeProvider time, IOptions<LeaderboardOptions> boardOptions, IOptions<RunOptions> runOptions,
         ILogger<ReplayGate> log, CancellationToken cancel)
     {
         var limits = boardOptions.Value;
@@ -126,8 +126,11 @@ public static class RunRoutes
             standing = await scores.PostAsync(post with { Game = board }, limits.TopCount, around, cancel);
             await trust.KeepBoardAsync(board, TimeSpan.FromDays(runs.DailyKeepDays), cancel);
         }
+        await RecordRoutes.KeepAsync(records, run, member, claimed, packed, runs, log, cancel);
         log.LogInformation("Run {Run} of install {Install} counted: {Score} in mode {Mode}", run.Id, ServerApp.DeviceTag(install), claimed, run.Mode);
-        return Results.Json(new PostedRunAnswer(1, true, standing.Score, standing.Position, ServerApp.Rows(standing.Top), ServerApp.Rows(standing.Around), run.Day),
+        var rows = await RecordRoutes.RowsAsync(records, run.Day != "" ? Boards.Daily(run.Day, run.Game) : Boards.Verified(run.Game),
+            standing.Top, standing.Around, cancel);
+        return Results.Json(new PostedRunAnswer(1, true, standing.Score, standing.Position, rows.Top, rows.Around, run.Day),
             TrustJson.Default.PostedRunAnswer);
     }
 
@@ -145,7 +148,7 @@ public static class RunRoutes
         return null;
     }
 
-    public static async Task<IResult> Daily(HttpRequest request, Signing signing, ITrustStore trust, TimeProvider time,
+    public static async Task<IResult> Daily(HttpRequest request, Signing signing, ITrustStore trust, IRecordStore records, TimeProvider time,
         IOptions<LeaderboardOptions> boardOptions, CancellationToken cancel)
     {
         var limits = boardOptions.Value;
@@ -164,9 +167,10 @@ public static class RunRoutes
         var now = time.GetUtcNow();
         async Task<BoardAnswer> View(string day)
         {
-            var view = await trust.ViewAsync(Boards.Daily(day, game), member, limits.TopCount, around, cancel);
-            return new BoardAnswer(day, view.Self?.Score ?? 0, view.Self?.Position ?? 0, ServerApp.Rows(view.Top),
-                view.Self == null ? [] : ServerApp.Rows(view.Self.Around));
+            string board = Boards.Daily(day, game);
+            var view = await trust.ViewAsync(board, member, limits.TopCount, around, cancel);
+            var rows = await RecordRoutes.RowsAsync(records, board, view.Top, view.Self?.Around ?? [], cancel);
+            return new BoardAnswer(day, view.Self?.Score ?? 0, view.Self?.Position ?? 0, rows.Top, rows.Around);
         }
         return Results.Json(new DailyAnswer(1, await View(Day(now)), await View(Day(now.AddDays(-1)))), TrustJson.Default.DailyAnswer);
     }

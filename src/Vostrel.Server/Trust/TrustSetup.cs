@@ -20,6 +20,7 @@ public static class TrustSetup
         builder.Services.AddSingleton<ReplayGate>();
         builder.Services.AddSingleton<IRecordReplayer, RulesReplayer>();
         builder.Services.AddSingleton(services => (ITrustStore)services.GetRequiredService<IScoreStore>());
+        builder.Services.AddSingleton(services => (IRecordStore)services.GetRequiredService<IScoreStore>());
         builder.Services.AddHostedService<RunSweeper>();
     }
 
@@ -31,5 +32,6 @@ public static class TrustSetup
         app.MapPost("/runs", RunRoutes.NewRun).RequireRateLimiting(rateLimitPolicy);
         app.MapPost("/runs/{id}", RunRoutes.PostRun).RequireRateLimiting(rateLimitPolicy);
         app.MapGet("/daily", RunRoutes.Daily).RequireRateLimiting(rateLimitPolicy);
+        app.MapRecords(rateLimitPolicy);
     }
 }

@@ -86,6 +86,45 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void In_zen_a_carried_piece_lights_the_row_it_would_clear_on_screen()
+    {
+        var host = StartGame(GameApp.GamePlayScene, (int)TypeGame.Zen);
+        RunUntil(host, () => Manager.instance is { isGameLoaded: true }, 400, "the game to load");
+        host.RunFrames(40);
+        // the bottom row full but for two cells, and a line of 2 across in the first slot
+        Manager.instance!.PutPosition(Position.Drawn(TypeGame.Zen, string.Join('\n', Enumerable.Repeat("........", 7).Append("######.."))).Tray((0, 2), (1, 1), (2, 3)).ToGameData());
+        host.RunFrames(10);
+        var piece = Manager.instance.blocks.First(b => b.idPosInBot == 0);
+        var edge = ScreenOf(Cells.instance!.CellWorld(0, 0) - new Vector3(Data.DISTANCE_BLOCK * 0.5f, 0, 0));
+        var before = Pixel(host.CaptureImage(), edge);
+
+        host.MoveMouse(ScreenOf(piece.mTransform.Position));
+        host.MouseDownOverride = true;
+        host.RunFrames(12);
+        var anchor = piece.trans[0].Position - piece.mTransform.Position;
+        var finger = Cells.instance.CellWorld(0, 6) - anchor - new Vector3(0, 2.6f, 0);
+        var start = ScreenOf(piece.mTransform.Position - new Vector3(0, 2.6f, 0));
+        for (int k = 1; k <= 6; k++)
+        {
+            host.MoveMouse(Vector2.Lerp(start, ScreenOf(finger), k / 6f));
+            host.RunFrames(2);
+        }
+        host.RunFrames(4);
+        var shot = host.CaptureImage();
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "zen-lit-row.png"));
+        var litLines = Cells.instance.LitLines.Count();
+        host.MouseDownOverride = false;
+        host.RunFrames(3);
+
+        Assert.Equal(1, litLines);
+        var lit = Pixel(shot, edge);
+        // the frame's warm light at the row's left end, where the board's dark edge was
+        Assert.True(lit.R > before.R + 60 && lit.R > lit.B, $"the row's end shows {lit}, it showed {before} before");
+        // dropped there, the row cleared
+        Assert.Equal(CellStatus.Empty, Cells.instance.cells[0, 0].status);
+    }
+
+    [WindowFact]
     public void The_menus_10x10_button_opens_the_10x10_board_on_screen()
     {
         var host = StartGame(null, null);

@@ -162,6 +162,9 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
         var (code, _, errors) = release.RunGame(home, "--frames", "40", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
+        // with or without a sound card the sound libraries keep quiet; only the game says there is none
+        Assert.DoesNotContain("ALSA lib", errors);
+        Assert.DoesNotContain("AUDIO:", errors);
         ShotPixels.AssertMenu(PngReader.Read(shot));
 
         var log = File.ReadAllLines(Path.Combine(home, ".local", "share", "vostrel", "data", "vostrel.log"));

@@ -79,7 +79,8 @@ public sealed class TwoSittings : IDisposable
         }
         else
         {
-            Assert.True(Screens.BoardHasJewels(game), "the game taken up again shows its jewels: " + PlayerAtWindow.Keep(game));
+            // the drop may have brought rockets onto its jewels: a rocket's cell counts as taken too
+            Assert.True(Screens.BoardHasTakenCells(game), "the game taken up again shows its jewels: " + PlayerAtWindow.Keep(game));
         }
         player.Key("Escape");
         var settings = player.WaitFor("the settings' exit button", s => Screens.ExitButton(s).Count > 0);
@@ -129,6 +130,11 @@ static class Screens
 
     public static bool BoardHasJewels(Image s) =>
         ShotPixels.Find(s, 0, s.Width - 1, (int)(s.Height * 0.2f), (int)(s.Height * 0.74f), Jewel).Count > s.Width * s.Height / 500;
+
+    /// <summary>Cells that hold a jewel or an item: bright against the dim net of an empty cell.</summary>
+    public static bool BoardHasTakenCells(Image s) =>
+        ShotPixels.Find(s, 0, s.Width - 1, (int)(s.Height * 0.2f), (int)(s.Height * 0.74f), (r, g, b) => Jewel(r, g, b) || Math.Max(r, Math.Max(g, b)) > 170)
+            .Count > s.Width * s.Height / 500;
 
     /// <summary>The red exit pill of the settings dialog (the adverts' banner at the foot is left out).</summary>
     public static ShotPixels.Box ExitButton(Image s)

@@ -86,8 +86,8 @@ public sealed class WindowsPackageTests
 
         var shortcut = Assert.Single(Table("Shortcut"));
         Assert.Equal(("ProgramMenuFolder", "Vostrel", "[INSTALLDIR]Vostrel.exe"), (shortcut["Directory_"], shortcut["Name"], shortcut["Target"]));
-        Assert.Equal("Vostrel.ico", shortcut["Icon_"]);
-        Assert.Equal("Vostrel.ico", Assert.Single(Table("Icon"))["Name"]);
+        Assert.Equal("VostrelIcon.exe", shortcut["Icon_"]);
+        Assert.Equal("VostrelIcon.exe", Assert.Single(Table("Icon"))["Name"]);
     }
 
     [WindowsReleaseFact]
@@ -97,7 +97,7 @@ public sealed class WindowsPackageTests
         Assert.Equal("Vostrel", properties["ProductName"]);
         Assert.Equal(BuildInfo.Version, properties["ProductVersion"]);
         Assert.False(string.IsNullOrEmpty(properties["Manufacturer"]));
-        Assert.Equal("Vostrel.ico", properties["ARPPRODUCTICON"]);
+        Assert.Equal("VostrelIcon.exe", properties["ARPPRODUCTICON"]);
         Assert.False(properties.ContainsKey("ARPSYSTEMCOMPONENT"));
         // a newer version replaces this one in place
         Assert.Contains(Table("Upgrade"), u => u["UpgradeCode"] == properties["UpgradeCode"] && u["ActionProperty"] == "WIX_UPGRADE_DETECTED");

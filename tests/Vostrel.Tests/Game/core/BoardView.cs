@@ -24,7 +24,9 @@ static class BoardView
                 var sprite = status == CellStatus.Empty ? res.spriteNet : res.spriteCellFront[game.JewelAt(i, j)];
                 if (!cell.Object.ActiveInHierarchy) wrong.Add($"({i}, {j}) {status} is switched off");
                 else if (cell.sprFront.Sprite != sprite) wrong.Add($"({i}, {j}) {status} shows the wrong picture");
-                else if (cell.sprFront.Color.A < 0.99f) wrong.Add($"({i}, {j}) {status} is faded to {cell.sprFront.Color.A:0.00}");
+                // an item's jewel sits a little faded under it
+                else if (cell.sprFront.Color.A < (status is CellStatus.Empty or CellStatus.Filled ? 0.99f : 0.75f))
+                    wrong.Add($"({i}, {j}) {status} is faded to {cell.sprFront.Color.A:0.00}");
             }
         Assert.True(wrong.Count == 0, $"{wrong.Count} cells drawn unlike the game: {string.Join("; ", wrong.Take(8))}");
 

@@ -21,7 +21,8 @@ public sealed class DataTests : IDisposable
     [InlineData(TypeGame.Classic10, 10, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, "Tarrowin", "BEST", "MapData")]
     [InlineData(TypeGame.Bomb, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
     [InlineData(TypeGame.None, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
-    [InlineData((TypeGame)12, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
+    [InlineData(TypeGame.Zen, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "", "BESTZEN", "MapDataZen")]
+    [InlineData((TypeGame)13, 8, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, "PlomavicBVostrel", "BEST0808B", "MapData0808B")]
     public void Init_sets_the_mode_values(TypeGame mode, int n, float distance, float left, float bottom, float scaleBot,
                                           float scaleBlock, string nameGame, string keyBest, string keyGame)
     {
@@ -83,7 +84,7 @@ public sealed class DataTests : IDisposable
         Data.Init();
         Data.POS_BLOCK_BOT[1] = 5f;
         Data.isPauseGame = Data.isGameOver = Data.isPlayEffect = true;
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         Data.isShowInterstitial = Data.isAllowShowVideo = Data.ALLOW_RATE = false;
         Data.isSound = Data.isMusic = Data.countView = 4;
         Data.namePlayer = "Ana";

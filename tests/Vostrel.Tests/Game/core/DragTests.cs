@@ -183,11 +183,19 @@ public sealed class DragTests
         var button = Engine.Objects.Single(o => o.Tag == "ButtonSetting").Transform;
         Assert.Equal(6.85f - 0.6f, button.Position.Y, 2);
 
-        d.Host.Resize(1280, 800);
+        // wider, still a tall layout
+        d.Host.Resize(1000, 900);
         d.Host.Step();
 
         var cam = Camera.Main!;
         Assert.Equal(cam.Transform.Position.Y + cam.OrthographicSize - 0.6f, button.Position.Y, 4);
         Assert.Equal(2.95f, button.Position.X);
+
+        // a wide window puts it at the top of the score column, left of the board
+        d.Host.Resize(1280, 800);
+        d.Host.Step();
+        Assert.True(GameLayout.wide);
+        Assert.True(button.Position.X < Data.B_LEFT - 1f, $"the button stands at x {button.Position.X}");
+        Assert.True(button.Position.Y < cam.Transform.Position.Y + cam.OrthographicSize, "the button is above the view");
     }
 }

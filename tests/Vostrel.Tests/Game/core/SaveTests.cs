@@ -58,7 +58,7 @@ public sealed class SaveTests : IDisposable
         var host = GameApp.Headless("GamePlay", mode, seed: 5);
         PreferencesStore.SetString(Data.KEY_GAME_DATA, savedText);
         if (best is int b) PreferencesStore.SetInt(Data.KEY_BEST_SCORE, b);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         var d = new GameDriver(host);
         d.WaitForPlay();
         return d;
@@ -72,6 +72,7 @@ public sealed class SaveTests : IDisposable
     [Theory]
     [InlineData(8)]
     [InlineData(10)]
+    [InlineData(12)]
     public void A_game_saved_in_the_background_comes_back_after_a_restart(int mode)
     {
         Snapshot before;

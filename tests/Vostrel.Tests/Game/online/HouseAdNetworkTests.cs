@@ -56,6 +56,33 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Equal(3, host.Net.Sent.Count(s => s.Url.Contains("house_ads", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(TypeGame.Bomb, 9)]
+    [InlineData(TypeGame.Time, 11)]
+    [InlineData(TypeGame.Classic10, 11)]
+    public void An_advert_loaded_before_a_game_leads_to_another_mode_than_the_one_just_played(TypeGame played, int shownMode)
+    {
+        Start(Answer(0, 30, 6, """
+            {"id":"bomb","format":"interstitial","mode":11,"title":"BOMB MODE","text":"Tick"},
+            {"id":"time","format":"interstitial","mode":9,"title":"TIME MODE","text":"Clock"},
+            {"id":"bombb","format":"banner","mode":11,"title":"BOMB MODE","text":"Tick"},
+            {"id":"timeb","format":"banner","mode":9,"title":"TIME MODE","text":"Clock"}
+            """));
+        // loaded in the menu, before any game: the first of each format
+        var interstitial = (HouseAd)Load(AdFormat.Interstitial);
+        Assert.Equal(11, interstitial.Creative!.mode);
+
+        // a game of the mode, then the break after it
+        Data.idTypeGame = played;
+        var banner = (HouseAd)Load(AdFormat.Banner);
+        interstitial.Show();
+        Engine.LoadScene(GameApp.MenuScene);
+        host.RunFrames(2);
+        Assert.True(network.Views.InterstitialOpen);
+        Assert.Equal(shownMode, interstitial.Creative!.mode);
+        Assert.NotEqual((int)played, banner.Creative!.mode);
+    }
+
     [Fact]
     public void A_service_with_nothing_to_give_leaves_every_advert_unloaded()
     {

@@ -270,6 +270,22 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_name_pasted_past_the_limit_is_cut_there_and_the_rename_line_says_so()
+    {
+        host.Net.ReplyAlways(Base, Answer());
+        Open();
+        Screen.SetActiveRename(true);
+        host.Type(new string('a', 20));
+        host.Step();
+        Assert.Equal("", Screen.renameHint.Text);
+        host.Type(new string('b', 20));
+        host.Step();
+        Assert.Equal(LeaderBoard.NameLimit, Screen.inputField.Text.Length);
+        Assert.Equal("A name stops at 32 letters", Screen.renameHint.Text);
+        Assert.True(Screen.okRename.Interactable);
+    }
+
+    [Fact]
     public void Every_fifth_opening_asks_for_an_interstitial()
     {
         host.Net.ReplyAlways(Base, Answer());
@@ -516,12 +532,27 @@ public sealed class LeaderBoardTests : IDisposable
 
         var asked = host.Net.Sent[^1].Url;
         Assert.Equal(daily + "name_game=PlomavicBVostrel&around=4", asked);
-        Assert.Same(GameArt.ModeTitle(TypeGame.Bomb), Screen.title.Sprite);
+        // titled as the day's board of its mode, never as the mode's own
+        Assert.Same(GameArt.DailyTitle(TypeGame.Bomb), Screen.title.Sprite);
+        Assert.NotSame(GameArt.ModeTitle(TypeGame.Bomb), Screen.title.Sprite);
         Assert.Equal(["Day", "-", "-", "-", "-", "-", "-"], Names());
         Assert.True(Screen.hiScores[0].verifiedMark!.Object.ActiveSelf);
         Assert.Equal("900", Screen.hiScores[^1].txtScore.Text);
         // today's 900 is no best of the mode
         Assert.Equal(70, PreferencesStore.GetInt("BEST0808B"));
+
+        // the daily has a mode switch of its own, in place of the caption: the time mode's day board
+        Assert.All(Screen.dailyModes, b => Assert.True(b.Object.ActiveInHierarchy));
+        host.Net.Reply(daily, TestJson.Serialize(new { status = 1, today = new { day = "2026-12-25", score = 0, current_position = 0, pre_player = Array.Empty<object>(), around_player = Array.Empty<object>() } }));
+        host.Tap(host.CanvasToScreen(Center(Screen.dailyModes[Array.IndexOf(DailyChallenge.Modes, TypeGame.Time)].Object)));
+        host.RunFrames(2);
+        Assert.Equal(daily + "name_game=PlomavicRVostrel&around=4", host.Net.Sent[^1].Url);
+        Assert.Same(GameArt.DailyTitle(TypeGame.Time), Screen.title.Sprite);
+
+        // a mode's own tab hides the daily's switch again
+        host.Tap(host.CanvasToScreen(Center(Screen.tabs[0].Object)));
+        host.RunFrames(2);
+        Assert.All(Screen.dailyModes, b => Assert.False(b.Object.ActiveInHierarchy));
     }
 
     static System.Numerics.Vector2 Center(SceneObject o) =>

@@ -189,6 +189,42 @@ public sealed class LinksTests
         Assert.False(Notice.IsShowing);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(450, 1000)]
+    [InlineData(1280, 720)]
+    public void The_notice_of_an_address_that_cannot_open_covers_no_button_of_the_open_dialog(int width, int height)
+    {
+        using var host = GameApp.Headless(width: width, height: height);
+        host.RunSeconds(1.8f);
+        host.OpenUrlFails = true;
+        Data.LINK_POLICY = "https://policy.test/";
+        Setting.instance!.SetActive(true);
+        host.RunSeconds(0.5f);
+        Setting.instance.Policy();
+        host.Step();
+        Assert.True(Notice.IsShowing);
+
+        var plate = (Notice.instance!.slim.Object.ActiveSelf ? Notice.instance.slim : Notice.instance.plate).GetComponent<UIRect>()!;
+        var (lo, hi) = Box(plate);
+        Assert.True(lo.Y >= -Canvas.Size.Y / 2 && hi.Y <= Canvas.Size.Y / 2, "the notice leaves the window");
+        foreach (var button in UIFocus.Reachable())
+        {
+            var (blo, bhi) = Box(button.GetComponent<UIRect>()!);
+            bool overlaps = blo.X < hi.X && lo.X < bhi.X && blo.Y < hi.Y && lo.Y < bhi.Y;
+            Assert.False(overlaps, $"the notice ({lo} … {hi}) covers {button.Object.Name} ({blo} … {bhi})");
+        }
+    }
+
+    static (System.Numerics.Vector2 lo, System.Numerics.Vector2 hi) Box(UIRect r)
+    {
+        var m = r.ToCanvas();
+        var half = r.EffectiveSize / 2;
+        var a = System.Numerics.Vector2.Transform(-half, m);
+        var b = System.Numerics.Vector2.Transform(half, m);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
     public static TheoryData<string> Screens => new() { "menu", "settings", "game over" };
 
     // the row the rate button sits in, as its screen shows it

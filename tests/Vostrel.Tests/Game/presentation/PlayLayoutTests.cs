@@ -42,12 +42,12 @@ public sealed class PlayLayoutTests
 
     [Theory]
     [InlineData(540, 960)]
-    [InlineData(1280, 720)]
+    [InlineData(1000, 900)]
     [InlineData(450, 1000)]
     public void The_clock_sits_midway_between_board_and_tray_and_above_the_banner(int width, int height)
     {
         using var d = new GameDriver(GameApp.Headless("GamePlay", (int)TypeGame.Time, seed: 1, width: width, height: height));
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         d.WaitForPlay();
         var frame = TimeCount.instance!.frame.Transform;
         var clock = Drawn(Part(frame, "Panel")).Union(Drawn(Part(frame, "Icon")));
@@ -59,6 +59,51 @@ public sealed class PlayLayoutTests
         var bottomOnScreen = Camera.Main!.WorldToScreen(new Vector3(0, clock.Bottom, 0)).Y;
         var bannerTop = Screen.Height - CCamera.bannerReserve * Canvas.ScaleFactor;
         Assert.True(bottomOnScreen < bannerTop, $"the clock reaches pixel row {bottomOnScreen:0}, the banner starts at {bannerTop:0}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void In_a_wide_window_the_clock_stands_in_the_score_column_left_of_the_board_and_above_the_banner(int width, int height)
+    {
+        using var d = new GameDriver(GameApp.Headless("GamePlay", (int)TypeGame.Time, seed: 1, width: width, height: height));
+        Data.isTipBoomb = Data.isTipTime = true;
+        d.WaitForPlay();
+        Assert.True(GameLayout.wide);
+        var frame = TimeCount.instance!.frame.Transform;
+        var clock = Drawn(Part(frame, "Panel")).Union(Drawn(Part(frame, "Icon")));
+        var board = BoardBody();
+        Assert.True(clock.Right < board.Left, $"the clock ({clock}) reaches into the board ({board})");
+        Assert.True(clock.Top < board.Top && clock.Bottom > board.Bottom, $"the clock ({clock}) stands outside the board's height ({board})");
+        var cam = Camera.Main!;
+        var viewLeft = cam.Transform.Position.X - cam.OrthographicSize * cam.Aspect;
+        Assert.True(clock.Left > viewLeft, $"the clock ({clock}) leaves the view at {viewLeft:0.00}");
+        var bottomOnScreen = cam.WorldToScreen(new Vector3(0, clock.Bottom, 0)).Y;
+        var bannerTop = Screen.Height - CCamera.bannerReserve * Canvas.ScaleFactor;
+        Assert.True(bottomOnScreen < bannerTop, $"the clock reaches pixel row {bottomOnScreen:0}, the banner starts at {bannerTop:0}");
+    }
+
+    [Fact]
+    public void Every_game_in_a_wide_window_is_laid_out_wide_the_second_one_too()
+    {
+        using var d = new GameDriver(GameApp.Headless("GamePlay", 8, seed: 1, width: 1280, height: 720));
+        void AssertWide()
+        {
+            d.WaitForPlay();
+            Assert.True(GameLayout.wide);
+            Assert.Equal(new Vector2(GameLayout.COLUMN_WIDTH, GameLayout.COLUMN_HEIGHT), TrayPanel.Size);
+            Assert.NotEmpty(GameDriver.Tray);
+            Assert.All(GameDriver.Tray, b => Assert.Equal(GameLayout.TRAY_X, b.mTransform.Position.X, 2));
+            // down the column, the first slot on top
+            var ys = GameDriver.Tray.OrderBy(b => b.idPosInBot).Select(b => b.mTransform.Position.Y).ToArray();
+            Assert.Equal(ys.OrderDescending(), ys);
+        }
+        AssertWide();
+        Engine.LoadScene(GameApp.MenuScene);
+        d.Host.RunSeconds(1f);
+        Engine.LoadScene(GameApp.GamePlayScene);
+        d.Host.RunSeconds(0.2f);
+        AssertWide();
     }
 
     [Theory]
@@ -113,7 +158,7 @@ public sealed class PlayLayoutTests
     public void The_board_comes_in_from_out_of_view_and_never_over_a_showing_tray_panel(int mode, int width, int height)
     {
         using var d = new GameDriver(GameApp.Headless("GamePlay", mode, seed: 1, width: width, height: height));
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         var host = d.Host;
         host.Step();
         var m = Manager.instance!;

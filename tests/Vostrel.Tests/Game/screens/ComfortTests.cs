@@ -88,6 +88,15 @@ public sealed class ComfortTests : IDisposable
         int before = Host.Sounds.Count;
         menu.Tap(menu.Settings.M);
         Assert.DoesNotContain(Host.Sounds.Skip(before), s => s.Name == "btn");
+
+        // a muted slider reads as off, its fill greyed; switched on again it is lit
+        UIImage Fill(string slider) => SliderOf(slider).Transform.Find("Fill")!.Object.GetComponent<UIImage>()!;
+        Assert.NotEqual(Color.White, Fill("EffectsVolume").Color);
+        Assert.NotEqual(Color.White, Fill("MusicVolume").Color);
+        menu.Tap(menu.Settings.S);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(Color.White, Fill("EffectsVolume").Color);
+        Assert.NotEqual(Color.White, Fill("MusicVolume").Color);
     }
 
     [Theory]

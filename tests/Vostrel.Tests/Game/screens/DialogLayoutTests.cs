@@ -93,6 +93,10 @@ public sealed class DialogLayoutTests : IDisposable
         var drawn = screen.bars.Where(b => b.Enabled).Append(screen.bestLine).Select(b => b.GetComponent<UIRect>()!).ToArray();
         Assert.Equal(Math.Min(games, Statistics.ChartGames) + 1, drawn.Length);
         AssertOnBody(MenuScript.Child(screen.frame, "Chart"), drawn, padding: 8);
+        // the axes are named: the top line's score, and which end is the latest game
+        Assert.Equal("TOP LINE " + (40 + 7 * Math.Min(games - 1, 8)), screen.axisTop.Text);
+        Assert.True(screen.axisLatest.Object.ActiveSelf);
+        AssertOnBody(MenuScript.Child(screen.frame, "Chart"), new[] { screen.axisTop, screen.axisLatest }.Select(t => t.GetComponent<UIRect>()!), padding: 4);
     }
 
     [Theory]
@@ -110,5 +114,43 @@ public sealed class DialogLayoutTests : IDisposable
             var label = MenuScript.Child(frame, prefix + name).Transform.GetChild(0).Object.GetComponent<UIText>()!;
             Assert.Equal(Strings.T(RankBoard.All.Single(b => b.Mode == mode).Tab), label.Text);
         }
+    }
+}
+
+/// <summary>Every dialog of the menu stands whole inside a wide window, its panel within the window's height.</summary>
+public sealed class WideDialogTests
+{
+    [Theory]
+    [InlineData("settings", 1280, 720)]
+    [InlineData("display", 1280, 720)]
+    [InlineData("statistics", 1280, 720)]
+    [InlineData("daily", 1280, 720)]
+    [InlineData("leaderboard", 1280, 720)]
+    [InlineData("daily", 1920, 1080)]
+    [InlineData("leaderboard", 1920, 1080)]
+    public void A_dialog_in_a_wide_window_stands_inside_it(string dialog, int width, int height)
+    {
+        using var host = GameApp.Headless(width: width, height: height);
+        host.Net.ReplyAlways(Data.LINK_SERVER_SCORE, """{"score":0,"current_position":1,"pre_player":[{"player_name":"Ann","score":50,"rank":1}]}""");
+        host.RunSeconds(1.8f);
+        Assert.True(GameApp.TryOpen(dialog));
+        host.RunSeconds(1f);
+        SceneObject panel = dialog switch
+        {
+            "settings" => Setting.instance!.frame,
+            "display" => Options.instance!.frame,
+            "statistics" => StatisticsScreen.instance!.frame,
+            "daily" => DailyChallenge.instance!.frame,
+            _ => LeaderBoard.instance!.Frame,
+        };
+        Assert.True(panel.ActiveInHierarchy, dialog + " did not open");
+        var rect = panel.GetComponent<UIRect>()!;
+        var m = rect.ToCanvas();
+        var half = rect.EffectiveSize / 2;
+        var lo = System.Numerics.Vector2.Transform(-half, m);
+        var hi = System.Numerics.Vector2.Transform(half, m);
+        var room = Canvas.Size / 2;
+        Assert.True(lo.X >= -room.X && hi.X <= room.X && lo.Y >= -room.Y && hi.Y <= room.Y,
+            $"the {dialog} panel ({lo} … {hi}) leaves the window ({room})");
     }
 }

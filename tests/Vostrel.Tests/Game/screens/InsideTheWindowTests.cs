@@ -13,14 +13,16 @@ public sealed class InsideTheWindowTests
 {
     public static TheoryData<int, int, int> Shapes => new()
     {
-        { 8, 540, 960 }, { 8, 1280, 720 }, { 8, 450, 1000 },
-        { 10, 540, 960 }, { 10, 1280, 720 }, { 10, 450, 1000 },
+        { 8, 540, 960 }, { 8, 1280, 720 }, { 8, 450, 1000 }, { 8, 1000, 900 },
+        { 10, 540, 960 }, { 10, 1280, 720 }, { 10, 450, 1000 }, { 10, 1000, 900 },
     };
 
     static GameDriver Start(int mode, int width, int height)
     {
         var d = new GameDriver(GameApp.Headless("GamePlay", mode, seed: 4, width: width, height: height));
         d.WaitForPlay();
+        // the first classic game's lesson stands where the mode's name does: these look at the name
+        Component.Live(Lesson.instance)?.Finish();
         return d;
     }
 
@@ -55,6 +57,19 @@ public sealed class InsideTheWindowTests
 
         Assert.Equal(Art.ModeName(Data.idTypeGame), ui.txtMode.Text);
         Assert.True(ui.txtMode.Object.ActiveInHierarchy);
+        if (GameLayout.wide)
+        {
+            // the column beside the board: the name under the score, both clear of the board's left edge
+            var frameLeft = frame.Position.X - frame.Object.GetComponent<SpriteRenderer>()!.DrawSize.X / 2;
+            Assert.True(GlyphEdge(ui.txtScore, -1) > GlyphEdge(ui.txtMode, 1), "the mode's name runs into the score");
+            foreach (var t in new[] { ui.txtScore, ui.txtMode })
+            {
+                var rect = t.Object.GetComponent<UIRect>()!;
+                var right = Camera.Main!.ScreenToWorld(Canvas.CanvasToScreen(Vector2.Transform(new Vector2(rect.EffectiveSize.X / 2, 0), rect.ToCanvas()))).X;
+                Assert.True(right < frameLeft, $"{t.Object.Name} reaches x {right:0.00}, over the board from {frameLeft:0.00}");
+            }
+            return;
+        }
         Assert.True(GlyphEdge(ui.txtScore, -1) > GlyphEdge(ui.txtMode, 1), $"the mode's name runs into the score: {GlyphEdge(ui.txtScore, -1)} {GlyphEdge(ui.txtMode, 1)} {GlyphEdge(ui.txtMode, -1)} {frameTop} scale {Canvas.ScaleFactor}");
         Assert.True(GlyphEdge(ui.txtMode, -1) > frameTop, "the mode's name runs into the board");
     }

@@ -57,7 +57,7 @@ public sealed class KeyboardNavigationTests : IDisposable
         menu.Enter();
         var ring = TabRound().Select(Name).ToList();
         Assert.Equal(
-            new[] { "ButtonRank", "ButtonRate", "ButtonShare", "ButtonStats", "ButtonSetting", "Button8x8", "ButtonBOMB", "Button10x10", "ButtonTIME", "ButtonDaily" }
+            new[] { "ButtonRank", "ButtonRate", "ButtonShare", "ButtonStats", "ButtonSetting", "Button8x8", "ButtonBOMB", "Button10x10", "ButtonTIME", "ButtonZEN", "ButtonDaily" }
                 .Order(), ring.Order());
 
         while (UIFocus.Focused!.Object.Name != "ButtonSetting") Press(Keys.Tab);

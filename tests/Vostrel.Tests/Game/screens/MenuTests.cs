@@ -157,11 +157,11 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(0f, m.character.AnchoredPosition.Y, 3);
         Assert.Equal(-160f, m.top.AnchoredPosition.Y, 3);
         Assert.Equal(0f, m.bottom.AnchoredPosition.Y, 3);
-        Assert.Equal(-155f, m.buttonBomb.AnchoredPosition.X, 3);
-        Assert.Equal(155f, m.buttonRotate.AnchoredPosition.X, 3);
-        foreach (var r in new[] { m.title, m.button88, m.button1010, m.buttonBomb, m.buttonRotate, m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting })
+        // a row of four: bomb, 10 × 10, time, zen
+        Assert.Equal(new[] { -234f, -78f, 78f, 234f }, new[] { m.buttonBomb, m.button1010, m.buttonRotate, m.buttonZen }.Select(b => MathF.Round(b.AnchoredPosition.X)));
+        foreach (var r in new[] { m.title, m.button88, m.button1010, m.buttonBomb, m.buttonRotate, m.buttonZen, m.buttonRank, m.buttonRate, m.buttonShare, m.buttonSetting })
             Assert.Equal(1f, r.Transform.LocalScale.X, 3);
-        Assert.True(m.buttonBomb.Object.ActiveSelf && m.buttonRotate.Object.ActiveSelf && m.button1010.Object.ActiveSelf);
+        Assert.True(m.buttonBomb.Object.ActiveSelf && m.buttonRotate.Object.ActiveSelf && m.button1010.Object.ActiveSelf && m.buttonZen.Object.ActiveSelf);
     }
 
     [Fact]
@@ -259,4 +259,23 @@ public sealed class MenuTests : IDisposable
 
         Assert.InRange(Host.InterstitialsAsked() - asked, 70, 130);
     }
+
+    [Fact]
+    public void Each_mode_button_shows_its_best_and_whether_a_game_of_it_waits_unfinished()
+    {
+        menu.RestartWith(() =>
+        {
+            PreferencesStore.SetInt("BEST0808", 446);
+            PreferencesStore.SetString("MapData0808B", "{}");
+        });
+        menu.Enter();
+        var marks = menu.Menu.modeMarks.ToDictionary(m => m.mode);
+        Assert.True(marks[TypeGame.Classic8].best.ActiveSelf);
+        Assert.Equal("BEST 446", marks[TypeGame.Classic8].bestText.Text);
+        Assert.False(marks[TypeGame.Classic8].unfinished.ActiveSelf);
+        Assert.False(marks[TypeGame.Bomb].best.ActiveSelf);
+        Assert.True(marks[TypeGame.Bomb].unfinished.ActiveSelf);
+        Assert.False(marks[TypeGame.Time].best.ActiveSelf || marks[TypeGame.Time].unfinished.ActiveSelf);
+    }
+
 }
