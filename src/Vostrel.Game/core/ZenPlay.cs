@@ -78,6 +78,16 @@ public class ZenPlay : Component
         return hint;
     }
 
+    /// <summary>Puts the two buttons' middles at <paramref name="undo"/> and <paramref name="hint"/>, canvas units from the canvas's middle.</summary>
+    public void Place(Vector2 undo, Vector2 hint)
+    {
+        var half = Canvas.Size / 2;
+        Rect(undoButton).AnchoredPosition = new Vector2(undo.X, undo.Y - half.Y);
+        Rect(hintButton).AnchoredPosition = new Vector2(hint.X, hint.Y - half.Y);
+
+        static UIRect Rect(UIButton b) => b.Object.GetComponent<UIRect>()!;
+    }
+
     /// <summary>The two buttons, under the top row left of the settings button, each with its word beneath.</summary>
     public static ZenPlay Create(Transform canvas)
     {

@@ -175,6 +175,8 @@ public static class GamePlaySceneBuilder
             setting.Position = new Vector3(x + 1.05f, top - 0.45f, ButtonZ);
             Vector2 ToCanvas(float wx, float wy) => Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(wx, wy, 0)));
             ui.PlaceColumn(ToCanvas(x - 1.5f, top - 0.45f), ToCanvas(x, top - 2.0f), ToCanvas(x, top - 3.0f), ToCanvas(x + 1.5f, 0).X - ToCanvas(x - 1.5f, 0).X);
+            // zen's two helps under the mode's name, in the same column
+            Component.Live(ZenPlay.instance)?.Place(ToCanvas(x - 0.6f, top - 4.1f), ToCanvas(x + 0.6f, top - 4.1f));
             return;
         }
         var rowY = centre.Y + halfHeight - SettingBelowTop;
@@ -184,6 +186,9 @@ public static class GamePlaySceneBuilder
         var scoreY = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, (rowY + BoardTop()) / 2, 0))).Y;
         var boardTop = Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(0, BoardTop(), 0))).Y;
         ui.Place(bestLeft, scoreY, boardTop);
+        // zen's two helps in the top row, left of the settings button
+        Vector2 At(float wx) => Canvas.ScreenToCanvas(cam.WorldToScreen(new Vector3(wx, rowY - 0.02f, 0)));
+        Component.Live(ZenPlay.instance)?.Place(At(SettingX - 2.3f), At(SettingX - 1.22f));
     }
 
     /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>

@@ -92,6 +92,13 @@ public sealed class LandscapeWindowTests
             var (left, right) = ScreenSpan(text.Object.GetComponent<UIRect>()!);
             Assert.True(left > 0 && right < board.MinX, $"{what}: {text.Object.Name} spans x {left:0} … {right:0}, the board starts at {board.MinX}");
         }
+        // zen's two helps stand in the score column too
+        if (Component.Live(ZenPlay.instance) is { } zen)
+            foreach (var button in new[] { zen.undoButton, zen.hintButton })
+            {
+                var (left, right) = ScreenSpan(button.Object.GetComponent<UIRect>()!);
+                Assert.True(left > 0 && right < board.MinX, $"{what}: {button.Object.Name} spans x {left:0} … {right:0}, the board starts at {board.MinX}");
+            }
     }
 
     [WindowTheory]
@@ -99,6 +106,7 @@ public sealed class LandscapeWindowTests
     [InlineData(1920, 1080, 8)]
     [InlineData(1280, 720, 10)]
     [InlineData(1920, 1080, 9)]
+    [InlineData(1280, 720, 12)]
     public void A_wide_window_sets_the_tray_and_the_scores_beside_the_board(int width, int height, int mode)
     {
         var host = StartAt(width, height, mode);
