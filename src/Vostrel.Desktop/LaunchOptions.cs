@@ -21,12 +21,14 @@ public sealed class LaunchOptions
     /// <summary>Run this many frames, then leave (smoke tests).</summary>
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
-    /// <summary>A dialog opened as soon as the scene takes a press ("settings", "display", "statistics", "daily", "leaderboard"), for measuring and screenshots.</summary>
+    /// <summary>A dialog opened as soon as the scene takes a press ("settings", "display", "language", "statistics", "daily", "leaderboard"), for measuring and screenshots.</summary>
     public string? Open { get; private init; }
     /// <summary>Development: the T, X and P keys and the development options work.</summary>
     public bool Dev { get; private init; }
     /// <summary>Development: draw text with this font file instead of the system's.</summary>
     public string? Font { get; private init; }
+    /// <summary>With --dev: the language to speak instead of the chosen one ("qps": the pseudo-language).</summary>
+    public string? Language { get; private init; }
     /// <summary>Print the version and leave.</summary>
     public bool Version { get; private init; }
     /// <summary>Test-only, absent from release builds: throw from the frame loop to exercise the crash report.</summary>
@@ -36,7 +38,7 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
     {
         error = null;
-        string? dataDir = null, scene = null, screenshot = null, open = null, font = null;
+        string? dataDir = null, scene = null, screenshot = null, open = null, font = null, language = null;
         int? mode = null, frames = null;
         bool dev = false, version = false, crashTest = false;
         for (int i = 0; i < args.Count; i++)
@@ -59,7 +61,7 @@ public sealed class LaunchOptions
                 continue;
             }
 #endif
-            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open"))
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open" or "--language"))
             {
                 error = $"unknown option \"{name}\"";
                 return null;
@@ -82,15 +84,18 @@ public sealed class LaunchOptions
                     screenshot = value;
                     break;
                 case "--open":
-                    if (value is not ("settings" or "display" or "statistics" or "daily" or "leaderboard"))
+                    if (value is not ("settings" or "display" or "language" or "statistics" or "daily" or "leaderboard"))
                     {
-                        error = $"--open takes \"settings\", \"display\", \"statistics\", \"daily\" or \"leaderboard\", not \"{value}\"";
+                        error = $"--open takes \"settings\", \"display\", \"language\", \"statistics\", \"daily\" or \"leaderboard\", not \"{value}\"";
                         return null;
                     }
                     open = value;
                     break;
                 case "--font":
                     font = value;
+                    break;
+                case "--language":
+                    language = value;
                     break;
                 case "--mode":
                     // zen has no number players know: it goes by its name
@@ -117,9 +122,14 @@ public sealed class LaunchOptions
             error = "--font is a development option: it needs --dev";
             return null;
         }
+        if (language != null && !dev)
+        {
+            error = "--language is a development option: it needs --dev";
+            return null;
+        }
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
-        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font,
+        return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font, Language = language,
             Version = version, CrashTest = crashTest };
     }
 }

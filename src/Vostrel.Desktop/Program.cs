@@ -34,6 +34,8 @@ MakeAhead.Enabled = true;
 FileWriter.Background = true;
 GameApp.ResetStatics();
 GameApp.DevMode = options.Dev;
+Vostrel.Game.Language.LanguageChoice.SystemPreferred = SystemLanguages.Preferred;
+Vostrel.Game.Language.LanguageChoice.Override = options.Language;
 SaveNotice.crashReport = crashReport;
 // from here on whatever is logged is also told on standard error: the font check comes next
 StderrLog.Attach();

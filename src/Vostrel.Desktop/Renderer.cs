@@ -591,6 +591,7 @@ sealed class Renderer
         var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
         var at = Canvas.CanvasToScreen(Vector2.Transform(new Vector2(x, 0), m));
         var height = FittedHeight(label, rect, f, buffer);
+        height = Wrapped(label, rect, f, ref buffer, height);
         // shrunk to its floor and still too wide: the line's end gives way to an ellipsis
         if (label.FitWidth && label.FitFloor > 0 && height > 0)
             label.NativeCache = buffer = text.Fit(buffer, label.Text, label.Version, rect.EffectiveSize.X * f.ScaleX / height);
@@ -602,6 +603,62 @@ sealed class Renderer
         }
         text.Draw(buffer, label, at, height, label.Align, f.Rotation,
             ToRaylib(label.Color), label.Outline * f.ScaleY, ToRaylib(label.OutlineColor));
+    }
+
+    /// <summary>
+    /// The box a label's text covers as it is drawn now (fitted, cut), in canvas units; null for an empty or
+    /// turned text. For tests that check a text stays on what it stands on.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? LabelBox(UIText label)
+    {
+        var rect = label.Object.GetComponent<UIRect>();
+        if (rect == null || label.Text.Length == 0) return null;
+        var buffer = text.Prepare(label.NativeCache, label.Text, label.Version);
+        label.NativeCache = buffer;
+        var m = rect.ToCanvas();
+        var f = new ScreenFrame(m);
+        if (f.Rotation % 360f != 0) return null;
+        var half = rect.EffectiveSize.X / 2;
+        var x = label.Align switch { TextAlign.Left => -half, TextAlign.Right => half, _ => 0f };
+        var height = FittedHeight(label, rect, f, buffer);
+        height = Wrapped(label, rect, f, ref buffer, height);
+        if (label.FitWidth && label.FitFloor > 0 && height > 0)
+            label.NativeCache = buffer = text.Fit(buffer, label.Text, label.Version, rect.EffectiveSize.X * f.ScaleX / height);
+        var at = Vector2.Transform(new Vector2(x, 0), m);
+        var s = Canvas.ScaleFactor;
+        float w = buffer.MaxWidth * height / s, h = buffer.Lines * height / s;
+        var across = label.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        var x0 = at.X - across * w;
+        return (new Vector2(x0, at.Y - h / 2), new Vector2(x0 + w, at.Y + h / 2));
+    }
+
+    /// <summary>Below this share of its size a line that may wrap breaks in two.</summary>
+    const float WrapBelow = 0.8f;
+    /// <summary>The two lines of a wrapped text together are at most this many times its size tall.</summary>
+    const float TwoLinesTall = 1.7f;
+
+    /// <summary>
+    /// A text that may take two lines and would shrink below <see cref="WrapBelow"/> on one is broken in two when the
+    /// two lines can be drawn larger than the one; the line height to draw at.
+    /// </summary>
+    float Wrapped(UIText label, UIRect rect, ScreenFrame f, ref TextDrawer.Buffer buffer, float height)
+    {
+        if (label.MaxLines < 2 || !label.FitWidth) return height;
+        var full = label.FontSize * f.ScaleY;
+        if (!buffer.IsWrapped)
+        {
+            if (buffer.WrapTried || buffer.Lines != 1 || height >= full * WrapBelow) return height;
+            if (text.Wrap(buffer, label.Text, label.Version) is not { } two) return height;
+            label.NativeCache = buffer = two;
+        }
+        var room = rect.EffectiveSize.X * f.ScaleX;
+        var twoHeight = MathF.Min(full * TwoLinesTall / 2, room / MathF.Max(buffer.FullWidth, 1e-3f));
+        if (twoHeight > height * 1.05f) return twoHeight;
+        // no better on two lines: back to one, and not tried again until the text changes
+        buffer.Version = int.MinValue;
+        label.NativeCache = buffer = text.Prepare(buffer, label.Text, label.Version);
+        buffer.WrapTried = true;
+        return FittedHeight(label, rect, f, buffer);
     }
 
     /// <summary>

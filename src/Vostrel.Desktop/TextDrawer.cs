@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Vostrel.Platform;
+using Vostrel.Game.Language;
 using RColor = Raylib_cs.Color;
 using Component = Vostrel.Platform.Component;
 
@@ -59,6 +60,9 @@ sealed unsafe class TextDrawer : IDisposable
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
         for (int i = 0; i < font.GlyphCount; i++) present.Add(font.Glyphs[i].Value);
+        // the game's own letters come before the system's other fonts: every letter of its tables, in its bold
+        if (FontFace.FromBytes(Letters.ResourceName, Letters.Bytes) is { } own) fallbackFaces.Add(own);
+        if (FontFace.FromBytes(Letters.CapsResourceName, Letters.CapsBytes) is { } caps) fallbackFaces.Add(caps);
         Log.Info($"Text is drawn with the font \"{file}\".");
     }
 
@@ -240,6 +244,8 @@ sealed unsafe class TextDrawer : IDisposable
         /// <summary>The room (per unit of height) the line was last fitted to, and whether it was cut for it.</summary>
         public float FitRoom = -1;
         public bool IsCut;
+        /// <summary>Broken in two lines for its room; tried: whether a break was looked for since the text last changed.</summary>
+        public bool IsWrapped, WrapTried;
 
         // the outlined text baked into a texture, and what it was baked with
         public Component? User;
@@ -263,6 +269,7 @@ sealed unsafe class TextDrawer : IDisposable
         b.Shape++;
         b.FitRoom = -1;
         b.IsCut = false;
+        b.IsWrapped = b.WrapTried = false;
         if (ownsFont) AskMissing(text);
         var n = Encoding.UTF8.GetByteCount(text);
         if (b.Bytes.Length < n + 1) b.Bytes = new byte[n + 1];
@@ -339,6 +346,45 @@ sealed unsafe class TextDrawer : IDisposable
         b.IsCut = true;
         b.Shape++;
         return b;
+    }
+
+    /// <summary>
+    /// The one-line <paramref name="text"/> broken in two where the wider line is narrowest: at a space, or between two
+    /// letters of a script written without spaces (Japanese, Chinese). Null when it has no such place.
+    /// </summary>
+    public Buffer? Wrap(Buffer b, string text, int version)
+    {
+        b.WrapTried = true;
+        if (b.Lines != 1) return null;
+        int best = -1;
+        float bestWidth = float.MaxValue;
+        for (int i = 1; i < text.Length - 1; i++)
+        {
+            bool space = text[i] == ' ', between = !space && Unspaced(text[i - 1]) && Unspaced(text[i]);
+            if (!space && !between) continue;
+            var w = MathF.Max(Measure(text[..i].TrimEnd()), Measure(text[i..].TrimStart()));
+            if (w < bestWidth)
+            {
+                bestWidth = w;
+                best = i;
+            }
+        }
+        if (best < 0) return null;
+        b.Version = int.MinValue;
+        b = Prepare(b, text[..best].TrimEnd() + "\n" + text[best..].TrimStart(), version);
+        b.IsWrapped = b.WrapTried = true;
+        return b;
+    }
+
+    static bool Unspaced(char c) => c is >= '\u3040' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF' or '\u3001' or '\u3002';
+
+    float Measure(string s)
+    {
+        var n = Encoding.UTF8.GetByteCount(s);
+        Span<byte> z = n < 256 ? stackalloc byte[n + 1] : new byte[n + 1];
+        Encoding.UTF8.GetBytes(s, z);
+        z[n] = 0;
+        fixed (byte* p = z) return Raylib.MeasureTextEx(font, (sbyte*)p, BaseSize, spacing * BaseSize).X / BaseSize;
     }
 
     // ---- characters from other fonts -----------------------------------------------------------------------

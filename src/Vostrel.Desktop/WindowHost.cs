@@ -129,6 +129,15 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
     /// <summary>Whether sounds are heard (an audio device was found).</summary>
     public bool AudioReady => audio?.Ready ?? false;
 
+    /// <summary>Whether the text font holds <paramref name="codepoint"/> now (else it is drawn as "?").</summary>
+    public bool DrawsLetter(int codepoint) => text.Has(codepoint);
+
+    /// <summary>No search for a letter missing from the text font is waiting or under way.</summary>
+    public bool TextSettled => text.Settled;
+
+    /// <summary>The box a label's text covers as drawn now, in canvas units.</summary>
+    public (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)? TextBox(UIText label) => renderer.LabelBox(label);
+
     /// <summary>True once the window was asked to close or the app to quit.</summary>
     public bool ShouldClose => App.QuitRequested || Raylib.WindowShouldClose();
 

@@ -49,6 +49,8 @@ public static class GameApp
     /// </summary>
     public static void Start(string? scene = null, int? mode = null)
     {
+        // before the first screen is built, so it is built in the player's language
+        LanguageChoice.Load();
         if (scene == GamePlayScene)
         {
             Data.InitStatic();
@@ -93,7 +95,8 @@ public static class GameApp
             return true;
         }
         if (!TryOpenSettings()) return false;
-        if (dialog == "display") Component.Live(Options.instance)?.SetActive(true);
+        if (dialog is "display" or "language") Component.Live(Options.instance)?.SetActive(true);
+        if (dialog == "language") Component.Live(Options.instance)?.LanguageButton();
         if (dialog == "statistics") Component.Live(Setting.instance)?.StatisticsButton();
         return true;
     }
@@ -112,6 +115,8 @@ public static class GameApp
             Width = width,
             Height = height,
         });
+        // a test's language is its own, whatever the machine speaks
+        LanguageChoice.SystemPreferred = LanguageChoice.NoSystem;
         Start(scene, mode);
         return host;
     }

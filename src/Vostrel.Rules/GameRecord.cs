@@ -92,6 +92,15 @@ public sealed class GameCarry
     [JsonPropertyName("dealScore")] public int DealScore { get; set; }
 
     public GameCarry Copy() => (GameCarry)MemberwiseClone();
+
+    /// <summary>Why a game cannot have started with these values from the one before it, or null.</summary>
+    public string? Problem()
+    {
+        if (RatioShowRocket < GameModel.ROCKET_CHANCE_START) return $"the record starts with a rocket chance of {RatioShowRocket}";
+        if (DealScore < 0 || DealScore > GameModel.MAX_SCORE) return $"the record deals its first tray at a score of {DealScore}";
+        if (IsAllowHaveBlock3 && IsHaveBlock3) return "the record starts with piece 3 both dealt and still allowed";
+        return null;
+    }
 }
 
 /// <summary>

@@ -29,14 +29,8 @@ public static class Replay
         if (record.RulesVersion < GameModel.OldestRulesVersion || record.RulesVersion > GameModel.RulesVersion)
             return Refused($"the record was played by rules version {record.RulesVersion}; these play versions {GameModel.OldestRulesVersion} to {GameModel.RulesVersion}");
         if (record.Events == null) return Refused("the record has no list of events");
-        var carry = record.Carry;
-        if (carry != null)
-        {
-            // what a game can take over from the one before it, and no more
-            if (carry.RatioShowRocket < GameModel.ROCKET_CHANCE_START) return Refused($"the record starts with a rocket chance of {carry.RatioShowRocket}");
-            if (carry.DealScore < 0 || carry.DealScore > GameModel.MAX_SCORE) return Refused($"the record deals its first tray at a score of {carry.DealScore}");
-            if (carry.IsAllowHaveBlock3 && carry.IsHaveBlock3) return Refused("the record starts with piece 3 both dealt and still allowed");
-        }
+        // what a game can take over from the one before it, and no more
+        if (record.Carry?.Problem() is { } carried) return Refused(carried);
         GameModel model;
         try
         {

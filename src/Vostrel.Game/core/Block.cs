@@ -149,9 +149,9 @@ public class Block : Component
     {
         isEffectMove = false;
         Tweens.Kill(mTransform);
-        Cells.instance?.ResetAbilitySpriteCells(matrixWorld);
-        PoolsCellShadown.instance?.ResetSuggest();
-        PoolsCellShadown.instance?.PoolObjectChild();
+        Live(Cells.instance)?.ResetAbilitySpriteCells(matrixWorld);
+        Live(PoolsCellShadown.instance)?.ResetSuggest();
+        Live(PoolsCellShadown.instance)?.PoolObjectChild();
         // the next lift rebuilds its preview even over the same cell
         bPointFirstCurent = new BPoint(-1, -1, CellStatus.Empty);
         ReturnToTray();

@@ -17,6 +17,8 @@ public static class Data
     public const string KEY_MUSIC = "BlockVostrelblock3d_key_music";
     public const string KEY_TIP_BOOMB = "BlockVostrelblock_tip_boomb";
     public const string KEY_TIP_TIME = "BlockVostrelblock_tip_time";
+    /// <summary>The first classic game's lesson was seen through or skipped.</summary>
+    public const string KEY_TIP_FIRST = "BlockVostrelblock_tip_first";
     public const string KEY_ALLOW_RATE = "RATEQUENTARBIS";
     /// <summary>The player's own switch for banner and interstitials (the build's is ADS_ENABLED).</summary>
     public const string KEY_ADVERTS = "BlockVostrelblock_key_adverts";
@@ -66,6 +68,7 @@ public static class Data
     public static bool isHaveRocketFly => GameSession.Current.IsRocketFlying;
     public static bool isTipBoomb;
     public static bool isTipTime;
+    public static bool isTipFirst;
     public static bool isShowInterstitial;
     public static bool isAllowShowVideo;
     public static bool ALLOW_RATE;
@@ -104,6 +107,7 @@ public static class Data
         countView = 0;
         isTipBoomb = false;
         isTipTime = false;
+        isTipFirst = false;
         isShowInterstitial = true;
         isAllowShowVideo = true;
         ALLOW_RATE = true;
@@ -148,6 +152,7 @@ public static class Data
 
         isTipBoomb = PreferencesStore.GetBool(KEY_TIP_BOOMB, false);
         isTipTime = PreferencesStore.GetBool(KEY_TIP_TIME, false);
+        isTipFirst = PreferencesStore.GetBool(KEY_TIP_FIRST, false);
         ALLOW_RATE = PreferencesStore.GetBool(KEY_ALLOW_RATE, true);
         isAdverts = PreferencesStore.GetBool(KEY_ADVERTS, true);
     }

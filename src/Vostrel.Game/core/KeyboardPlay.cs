@@ -131,7 +131,7 @@ public class KeyboardPlay : Component
     }
 
     // the rules answer, as for the tray's greying
-    static bool Fits(Block b) => Manager.instance!.model.FitsAnywhere(b.id);
+    static bool Fits(Block b) => Live(Manager.instance)!.model.FitsAnywhere(b.id);
 
     void Pick(Block? block)
     {
@@ -214,7 +214,7 @@ public class KeyboardPlay : Component
     /// <summary>Where a finger would be to hold the piece's anchor cell over cell (i, j), at the lifted scale.</summary>
     static Vector2 FingerFor(Block b, int i, int j)
     {
-        var cell = Cells.instance!.CellWorld(i, j);
+        var cell = Live(Cells.instance)!.CellWorld(i, j);
         float scale = b.mTransform.LocalScale.X;
         var offset = b.trans[0].Position - b.mTransform.Position;
         if (scale > 0) offset *= Data.SCALE_MOVE / scale;

@@ -21,7 +21,8 @@ public partial class Manager
         {
             // the caption of the rules' end: out of moves, time up or a bomb
             var k = isNoMove ? 0 : model.EndReason switch { EndReason.TimeUp => 1, EndReason.Bomb => 2, _ => 0 };
-            spriteEnd.Sprite = Live(MyResources.instance)!.endsName[k];
+            // asked at the moment, so it speaks a language chosen mid-game
+            spriteEnd.Sprite = GameArt.EndBanner(k);
             spriteEnd.Object.SetActive(true);
             caption.Scale(PlayerOptions.reduceMotion ? 1.05f : CaptionPeak(), 0.2f).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f);
         }

@@ -37,6 +37,7 @@ public partial class Manager
         [PopupId.HighScore] = static _ => Live(HighScore.instance)?.CloseButton(),
         [PopupId.Tip] = static _ => Live(TipController.instance)?.SetActive(false),
         [PopupId.Options] = static _ => Live(Options.instance)?.SetActive(false),
+        [PopupId.Language] = static _ => Live(LanguageScreen.instance)?.SetActive(false),
         [PopupId.Statistics] = static _ => Live(StatisticsScreen.instance)?.SetActive(false),
         [PopupId.Rate] = static _ => Live(Rate.instance)?.ClickButton(1),
     };

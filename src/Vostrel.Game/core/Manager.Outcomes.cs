@@ -21,6 +21,7 @@ public partial class Manager
     public void PlayDrop(Outcome o, Block block)
     {
         combo = o.Lines > 0 ? combo + 1 : 0;
+        Live(Lesson.instance)?.Dropped(o);
         ShowScore(model.Score);
         var cells = Board;
         cells.ShowFilled(o);

@@ -27,4 +27,6 @@ public enum PopupId
     Rate = 14,
     /// <summary>The daily challenge, from the menu.</summary>
     Daily = 15,
+    /// <summary>The language list, over the display options.</summary>
+    Language = 16,
 }

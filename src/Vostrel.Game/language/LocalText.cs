@@ -57,13 +57,27 @@ public sealed class LocalText : Component
 
     static LocalText For(SceneObject o) => o.GetComponent<LocalText>() ?? o.AddComponent<LocalText>();
 
+    /// <summary>
+    /// Lettering at its own size, but never wider than what it stands on allows (its panel less a rim): a longer
+    /// word of another language is drawn smaller rather than past the panel's edge.
+    /// </summary>
+    static void FitNative(UIImage img)
+    {
+        img.SetNativeSize();
+        var rect = img.Object.GetComponent<UIRect>();
+        var parent = img.Transform.Parent?.Object.GetComponent<UIRect>();
+        if (rect == null || parent == null || parent.Stretch) return;
+        float room = parent.EffectiveSize.X - 2 * Presentation.Art.PanelShadowMargin - 40;
+        if (room > 0 && rect.Size.X > room) rect.Size *= room / rect.Size.X;
+    }
+
     void Apply()
     {
         if (text != null && Object.GetComponent<UIText>() is { } t) t.Text = text();
         if (picture != null && Object.GetComponent<UIImage>() is { } img)
         {
             img.Sprite = picture();
-            if (nativeSize) img.SetNativeSize();
+            if (nativeSize) FitNative(img);
         }
     }
 

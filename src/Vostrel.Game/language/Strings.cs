@@ -19,7 +19,7 @@ public static class Strings
     public const string Pseudo = "qps";
 
     /// <summary>The shipped languages, in the order the settings offer them.</summary>
-    public static readonly string[] Shipped = ["en"];
+    public static readonly string[] Shipped = ["en", "de", "fr", "es", "pt-BR", "it", "pl", "ru", "tr", "ja", "zh-Hans", "ko"];
 
     static readonly Dictionary<string, Table> tables = new(StringComparer.Ordinal);
     static Table? current;
@@ -186,7 +186,7 @@ public static class Strings
         public static Table PseudoOf(Table en)
         {
             var t = new Table { Code = Pseudo, Rules = English };
-            foreach (var (k, v) in en.texts) t.texts[k] = k == "language.name" ? "Pseudo" : PseudoText.Of(v);
+            foreach (var (k, v) in en.texts) t.texts[k] = k == "language.name" ? "[Pseudo]" : PseudoText.Of(v);
             foreach (var (k, f) in en.forms) t.forms[k] = f.ToDictionary(e => e.Key, e => PseudoText.Of(e.Value));
             return t;
         }

@@ -113,7 +113,7 @@ public static partial class Art
         var style = CaptionStyle(gold);
         float h = UiPixels(height);
         float size = CapFor(h, style);
-        int width = Math.Max(1, (int)MathF.Ceiling(StrokeFont.Measure(text, size) + 2 * style.Spread * size + size * 0.3f));
+        int width = Math.Max(1, (int)MathF.Ceiling(MeasureLettering(text, size) + 2 * style.Spread * size + size * 0.3f));
         return (width, (int)h);
     }
 
@@ -135,6 +135,9 @@ public static partial class Art
         return image;
     }
 
+    /// <summary>The three steps of a first classic game's lesson: how to move a piece, what clears, what ends the game.</summary>
+    public static readonly string[] TeachKeys = ["teach.drag", "teach.lines", "teach.end"];
+
     /// <summary>The key of the special mode's tip: its lines parted by line breaks.</summary>
     public static string TipKey(TypeGame mode) => mode switch
     {
@@ -150,7 +153,8 @@ public static partial class Art
     public static Image TipText(TypeGame mode, string? text = null)
     {
         var key = TipKey(mode);
-        var lines = (text ?? T(key)).Split('\n');
+        var all = text ?? T(key);
+        var lines = all.Split('\n');
         int w = UiPixels(TipTextWidth), h = UiPixels(TipTextHeight);
         var image = Canvas(w, h, out var r);
         var style = new Lettering(Color32.White, Color32.FromRgb(0xD6E4FF), navy)
@@ -159,9 +163,13 @@ public static partial class Art
         };
         float line = h / lines.Length;
         float size = CapFor(line, style) * 1.1f;
-        foreach (var l in lines) size = MathF.Min(size, StrokeFont.Fit(l, size, w - 2 * style.Spread * size - 8, style.Weight, style.Spacing));
+        foreach (var l in lines)
+        {
+            float room = w - 2 * style.Spread * size - 8, width = MeasureLettering(l, size, style.Weight, style.Spacing, all);
+            if (width > room) size *= room / width;
+        }
         for (int i = 0; i < lines.Length; i++)
-            DrawLettering(r, lines[i], w * 0.5f, line * (i + 0.47f), size, w, style);
+            DrawLettering(r, lines[i], w * 0.5f, line * (i + 0.47f), size, w, style, all);
         return image;
     }
 }

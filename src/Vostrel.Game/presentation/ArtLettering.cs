@@ -1,4 +1,5 @@
 using Vostrel.Platform.Imaging;
+using Vostrel.Game.Language;
 
 namespace Vostrel.Game.Presentation;
 
@@ -24,10 +25,35 @@ public static partial class Art
         public float Spread => OutlineWidth + (Rim.A > 0 ? RimWidth : 0);
     }
 
-    /// <summary>Draws <paramref name="text"/> with its cap box centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/>.</summary>
-    static void DrawLettering(Raster r, string text, float cx, float cy, float size, float maxWidth, Lettering style)
+    /// <summary>
+    /// The carried font, for a text whose letters the stroke face does not all have (accented and Cyrillic capitals,
+    /// Japanese, Chinese, Korean): the whole text is lettered in it, so its letters match. Null: the stroke face.
+    /// </summary>
+    static OutlineFont? OutlineFor(string text)
     {
-        float inkWidth = StrokeFont.Measure(text, size, style.Weight, style.Spacing);
+        foreach (char c in text)
+            if (c != '\n' && !StrokeFont.Has(c)) return Letters.For(text);
+        return null;
+    }
+
+    // the stroke face's spacing is in its own units, a tenth of a capital or so
+    const float OutlineSpacing = 0.1f;
+
+    /// <summary>
+    /// Ink width of <paramref name="text"/> at cap height <paramref name="size"/>, in whichever face letters it (or
+    /// letters all of <paramref name="faceOf"/>, when the text is one line of it).
+    /// </summary>
+    static float MeasureLettering(string text, float size, float weight = 1, float spacing = 0, string? faceOf = null) =>
+        OutlineFor(faceOf ?? text) is { } f ? f.Measure(text, size, spacing * OutlineSpacing) : StrokeFont.Measure(text, size, weight, spacing);
+
+    /// <summary>
+    /// Draws <paramref name="text"/> with its cap box centred on (cx, cy), shrunk to fit <paramref name="maxWidth"/>;
+    /// in the face that letters all of <paramref name="faceOf"/>, so the lines of one picture match.
+    /// </summary>
+    static void DrawLettering(Raster r, string text, float cx, float cy, float size, float maxWidth, Lettering style, string? faceOf = null)
+    {
+        var outline = OutlineFor(faceOf ?? text);
+        float inkWidth = MeasureLettering(text, size, style.Weight, style.Spacing, faceOf);
         float needed = inkWidth + 2 * style.Spread * size;
         if (needed > maxWidth)
         {
@@ -36,7 +62,9 @@ public static partial class Art
         }
         float top = cy - size * 0.5f, bottom = cy + size * 0.5f;
         float spread = style.Spread * size;
-        var path = StrokeFont.LayoutCentred(text, cx, cy, size, style.Weight, style.Spacing, spread + size * 0.1f);
+        Shape path = outline != null
+            ? outline.LayoutCentred(text, cx, cy, size, style.Spacing * OutlineSpacing)
+            : StrokeFont.LayoutCentred(text, cx, cy, size, style.Weight, style.Spacing, spread + size * 0.1f);
         // Every layer below is the same distance read at a different level, so measure it once.
         var image = r.Target;
         var area = path.Bounds.Inflate(spread + 2).Union(path.Bounds.Inflate(spread + 2).Move(0, style.Depth * size))

@@ -109,11 +109,13 @@ public static class GamePlaySceneBuilder
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
         var ui = GamePlayUI.Create(canvas.Transform);
+        if (Lesson.IsDue()) Lesson.Create(canvas.Transform, ui);
         ScoreAndEffect.Create();
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);
         Setting.Create(dialogs.Transform, inGame: true);
         Options.Create(dialogs.Transform);
+        LanguageScreen.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
         FocusRing.Create();
         Rate.Create(dialogs.Transform);

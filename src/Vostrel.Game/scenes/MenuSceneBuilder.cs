@@ -36,6 +36,7 @@ public static class MenuSceneBuilder
         var dialogs = UiKit.Canvas("Dialogs", 10);
         Setting.Create(dialogs.Transform, inGame: false);
         Options.Create(dialogs.Transform);
+        LanguageScreen.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
         DailyChallenge.Create(dialogs.Transform, mode => menu.ModeClick(mode, daily: true));
         FocusRing.Create();
@@ -110,7 +111,8 @@ public static class MenuSceneBuilder
         // the day's challenge faces the character across the play button
         var daily = ScreenKit.Button("ButtonDaily", root, GameArt.RoundButton("daily"), Centre, new Vector2(245, 110), menu.DailyClick,
             new Vector2(128, 128));
-        var caption = ScreenKit.Label(daily.Transform, "menu.daily", 30, new Vector2(0, -92));
+        var caption = ScreenKit.FitLabel(daily.Transform, "menu.daily", 30, 200);
+        caption.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -92);
         caption.OutlineColor = ScreenKit.Shadow;
         menu.buttonDaily = Hidden(daily);
     }

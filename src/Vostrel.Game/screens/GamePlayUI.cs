@@ -24,7 +24,7 @@ public class GamePlayUI : Component
     const float WideModeSize = 40f, WideBestScale = 1.25f;
     const float ModeSize = 30f;
     const float MinModeSize = 16f;
-    static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
+    public static readonly Color ModeColor = Color.FromBytes(176, 190, 235);
 
     UIRect bestGroup = null!, scoreRect = null!, modeRect = null!;
     CountedNumber scoreShown = null!, bestShown = null!;

@@ -53,6 +53,7 @@ public class Menu : Component
         [PopupId.LeaderBoardRename] = static () => Live(LeaderBoard.instance)?.SetActiveRename(false),
         [PopupId.Reserved6] = static () => { },
         [PopupId.Options] = static () => Live(Options.instance)?.SetActive(false),
+        [PopupId.Language] = static () => Live(LanguageScreen.instance)?.SetActive(false),
         [PopupId.Statistics] = static () => Live(StatisticsScreen.instance)?.SetActive(false),
         [PopupId.Rate] = static () => Live(Rate.instance)?.ClickButton(1),
         [PopupId.Daily] = static () => Live(DailyChallenge.instance)?.SetActive(false),

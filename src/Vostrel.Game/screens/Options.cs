@@ -19,6 +19,7 @@ public class Options : Component
     /// <summary>One chip per palette, in the palette's number order.</summary>
     public UIButton[] paletteChips = [];
     public UIButton motionChip = null!;
+    public UIButton languageChip = null!;
     UIText motionLabel = null!;
     UIImage[] preview = [];
 
@@ -60,6 +61,11 @@ public class Options : Component
         Show();
     }
 
+    public void LanguageButton()
+    {
+        Live(LanguageScreen.instance)?.SetActive(true);
+    }
+
     public void StatisticsButton()
     {
         Live(StatisticsScreen.instance)?.SetActive(true);
@@ -78,7 +84,7 @@ public class Options : Component
 
     public static Options Create(Transform canvas)
     {
-        const int width = 600, height = 800;
+        const int width = 600, height = 900;
         var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;
@@ -116,8 +122,22 @@ public class Options : Component
         note.Local("display.motion_note");
         ScreenKit.Widen(note, width - 80);
 
+        // the language, each named in itself: a player who reads none of the others still finds theirs
+        y -= 90;
+        ScreenKit.Label(p, "display.language", 30, new Vector2(-90, y)).Object.GetComponent<UIRect>()!.Size = new Vector2(240, 30);
+        o.languageChip = ScreenKit.Button("Language", p, GameArt.Pill(ChipWidth + 40, ChipHeight, ScreenKit.Blue), ScreenKit.Centre,
+            new Vector2(150, y), o.LanguageButton, new Vector2(ChipWidth + 40, ChipHeight));
+        ScreenKit.FitLabel(o.languageChip.Transform, "", 28, ChipWidth + 20).Local(() => Strings.NameOf(Strings.Language));
+
         y -= 100;
-        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(0, y), o.StatisticsButton, width: 360, height: 84);
+        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(-140, y), o.StatisticsButton, width: 260, height: 84);
+        UIText? tipsLabel = null;
+        var tips = ScreenKit.Pill("TipsAgain", p, "display.tips_again", ScreenKit.Slate, new Vector2(140, y), () =>
+        {
+            Lesson.GiveAgain();
+            tipsLabel?.Local("display.tips_again_done");
+        }, width: 260, height: 84);
+        tipsLabel = tips.Object.GetComponentInChildren<UIText>();
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
     }

@@ -54,7 +54,8 @@ public class ScoreAndEffect : Component
 
         var x = PosXLimit(row - 2, po.X);
         // Six or more lines share the last picture rather than run off the end of the list.
-        sprEffect.Sprite = effects[Math.Min(row - 2, effects.Length - 1)];
+        // asked at the moment, so praise follows a language chosen mid-game
+        sprEffect.Sprite = GameArt.Praise(Math.Min(row - 2, effects.Length - 1));
         var at = KeepInside(new Vector3(x, po.Y + 0.6f, po.Z));
         effect.Position = at;
         Grow(effect, 0f);

@@ -230,6 +230,7 @@ public static class ScreenKit
         // a long label on a small pill shrinks rather than run over its ends
         var text = Label(button.Transform, label, height * 0.42f, Vector2.Zero);
         text.FitWidth = true;
+        text.MaxLines = 2;
         Widen(text, width - 24);
         return button;
     }
@@ -239,6 +240,7 @@ public static class ScreenKit
     {
         var t = Label(parent, text, size, Vector2.Zero);
         t.FitWidth = true;
+        t.MaxLines = 2;
         Widen(t, width);
         return t;
     }
@@ -263,7 +265,10 @@ public static class ScreenKit
         Action<int> changed, Action<int> released)
     {
         const int trackWidth = 300, trackHeight = 22, knob = 46;
-        Label(parent, label, 26, position + new Vector2(-200, 0)).Object.GetComponent<UIRect>()!.Size = new Vector2(150, 26);
+        // a long name shrinks rather than reach the track, which starts 153 to the left of the middle
+        var caption = Label(parent, label, 26, position + new Vector2(-226, 0));
+        caption.FitWidth = true;
+        Widen(caption, 136);
         // the touch area is taller than the track, so a finger finds it
         var area = UiKit.Image(name, parent, GameArt.White, Centre, position + new Vector2(20, 0), new Vector2(trackWidth + knob, 64), raycast: true);
         area.Color = Color.TransparentBlack;

@@ -181,7 +181,8 @@ public class Setting : Component
             round, isDeniAds: true);
         s.topRow = [Rect(s.S), Rect(s.M), Rect(rank), Rect(rate)];
         foreach (var (button, label) in new[] { ("Sound", "settings.sound"), ("Music", "settings.music"), ("Rank", "settings.ranking"), ("Rate", "settings.rate") })
-            ScreenKit.Label(p.Find(button)!, label, 24, new Vector2(0, -78));
+            // each within its button's column, however long the language's word
+            ScreenKit.FitLabel(p.Find(button)!, label, 24, step - 10).Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -78);
 
         // the two volumes, heard while they move; the switches above still mute
         float sliderY = (height - foot) / 2f - 372;

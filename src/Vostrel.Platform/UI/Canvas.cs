@@ -140,6 +140,11 @@ public sealed class UIText : Component, IColorTarget
     /// wide then loses its end to an ellipsis. 0 shrinks without limit.
     /// </summary>
     public float FitFloor { get; set; }
+    /// <summary>
+    /// With <see cref="FitWidth"/>: a line that would shrink well below its size breaks in two instead (at a space, or
+    /// between letters of a script written without spaces), each line smaller but larger than the one line would be.
+    /// </summary>
+    public int MaxLines { get; set; } = 1;
     public object? NativeCache { get; set; }
 }
 

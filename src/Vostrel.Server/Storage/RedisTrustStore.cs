@@ -144,22 +144,22 @@ public sealed partial class RedisScoreStore : ITrustStore
     static readonly TimeSpan TopRowsKept = TimeSpan.FromSeconds(1);
 
     // every unsigned request under VerifiedOnly shows the verified top: one read a second serves them all
-    readonly ConcurrentDictionary<(string Board, int Top), (long Until, BoardView View)> tops = new();
+    readonly ConcurrentDictionary<string, ConcurrentDictionary<int, (long Until, BoardView View)>> tops = new(StringComparer.Ordinal);
 
     public async Task<BoardView> ViewAsync(string board, string? member, int top, int around, CancellationToken cancel)
     {
-        if (member == null && tops.TryGetValue((board, top), out var kept) && Environment.TickCount64 < kept.Until) return kept.View;
+        if (member == null && tops.TryGetValue(board, out var kept) && kept.TryGetValue(top, out var copy) && Environment.TickCount64 < copy.Until)
+            return copy.View;
         var view = await ReadViewAsync(board, member, top, around, cancel);
-        if (member == null) tops[(board, top)] = (Environment.TickCount64 + (long)TopRowsKept.TotalMilliseconds, view);
+        if (member == null) tops.GetOrAdd(board, static _ => new())[top] = (Environment.TickCount64 + (long)TopRowsKept.TotalMilliseconds, view);
         return view;
     }
 
     /// <summary>This instance's own posts show at once; another instance's within <see cref="TopRowsKept"/>.</summary>
     void Posted(string board)
     {
-        if (tops.IsEmpty) return;
-        foreach (var key in tops.Keys)
-            if (key.Board == board) tops.TryRemove(key, out _);
+        // most posts go to boards nobody keeps a copy of: that look allocates nothing
+        if (tops.TryGetValue(board, out var kept)) kept.Clear();
     }
 
     async Task<BoardView> ReadViewAsync(string board, string? member, int top, int around, CancellationToken cancel)

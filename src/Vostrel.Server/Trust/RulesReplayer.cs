@@ -57,15 +57,10 @@ public sealed class RulesReplayer : IRecordReplayer
         return new ReplayVerdict(null, version, (int)record.Mode, record.Seed, result.Score, record.Events.Count, seconds);
     }
 
-    // what a game carries into the next one in the same scene, within what play can leave behind
-    static string? CarryProblem(GameCarry carry)
-    {
-        if (carry.RatioShowRocket < GameModel.ROCKET_CHANCE_START || carry.RatioShowRocket > 1000)
-            return "the record's carried rocket chance " + carry.RatioShowRocket + " is not one a game can leave";
-        if (carry.DealScore < 0 || carry.DealScore > GameModel.MAX_SCORE)
-            return "the record's carried deal score " + carry.DealScore + " is not one a game can leave";
-        return null;
-    }
+    // what a game carries into the next one in the same scene: the rules' own test, and a ceiling on the rocket
+    // chance that play never reaches in a verified run
+    static string? CarryProblem(GameCarry carry) => carry.Problem()
+        ?? (carry.RatioShowRocket > 1000 ? "the record's carried rocket chance " + carry.RatioShowRocket + " is not one a game can leave" : null);
 
     static string Name(RecordEvent e) => e.Kind switch
     {

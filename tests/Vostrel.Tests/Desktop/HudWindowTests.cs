@@ -71,6 +71,9 @@ public sealed class HudWindowTests
         GameApp.Start(GameApp.GamePlayScene, 8);
         // the fade, the board's slide and the tray's
         host.RunFrames(200);
+        // the first classic game's lesson stands where the mode's name does: these look at the name
+        Component.Live(Lesson.instance)?.Finish();
+        host.RunFrames(2);
     }
 
     static Vector2 ScreenOf(Transform ui)

@@ -25,7 +25,7 @@ public sealed class ItemWindowTests : IDisposable
         AppFiles.Configure(dir);
         GameApp.Boot();
         GameApp.Start(GameApp.GamePlayScene, (int)mode);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         RunUntil(host, () => Manager.instance is { isGameLoaded: true }, 400, "the game to load");
         host.RunFrames(40); // the board and tray settle
         return host;

@@ -131,7 +131,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
     [ReleaseFact]
     public void The_archive_holds_what_an_install_needs_and_its_program_runs_without_dotnet()
     {
-        foreach (var file in new[] { "install.sh", "com.vostrel.blocks.desktop", "com.vostrel.blocks.metainfo.xml", "vostrel/libraylib.so",
+        foreach (var file in new[] { "install.sh", "com.vostrel.blocks.desktop", "com.vostrel.blocks.metainfo.xml", "vostrel/libraylib.so", "vostrel/data/fonts/FONT-LICENCES.txt",
                      "icons/icon-16.png", "icons/icon-512.png" })
             Assert.True(File.Exists(Path.Combine(release.Unpacked, file)), file);
         Assert.False(File.Exists(Path.Combine(release.Bin, "dotnet")));

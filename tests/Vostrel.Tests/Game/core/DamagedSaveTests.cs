@@ -73,7 +73,7 @@ public sealed class DamagedSaveTests
     {
         using var host = GameApp.Headless("GamePlay", mode, seed: 5);
         PreferencesStore.SetString(Data.KEY_GAME_DATA, text);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         var d = new GameDriver(host);
         d.WaitForPlay();
 

@@ -84,7 +84,7 @@ public sealed class DataTests : IDisposable
         Data.Init();
         Data.POS_BLOCK_BOT[1] = 5f;
         Data.isPauseGame = Data.isGameOver = Data.isPlayEffect = true;
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         Data.isShowInterstitial = Data.isAllowShowVideo = Data.ALLOW_RATE = false;
         Data.isSound = Data.isMusic = Data.countView = 4;
         Data.namePlayer = "Ana";

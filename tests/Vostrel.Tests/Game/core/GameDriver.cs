@@ -28,7 +28,7 @@ public sealed class GameDriver : IDisposable
     public static GameDriver Start(int mode = 8, int seed = 1, string? dataDir = null, bool tips = false)
     {
         var driver = new GameDriver(GameApp.Headless("GamePlay", mode, dataDir, seed));
-        if (!tips) Data.isTipBoomb = Data.isTipTime = true;
+        if (!tips) Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         driver.WaitForPlay();
         return driver;
     }

@@ -58,7 +58,7 @@ public sealed class SaveTests : IDisposable
         var host = GameApp.Headless("GamePlay", mode, seed: 5);
         PreferencesStore.SetString(Data.KEY_GAME_DATA, savedText);
         if (best is int b) PreferencesStore.SetInt(Data.KEY_BEST_SCORE, b);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         var d = new GameDriver(host);
         d.WaitForPlay();
         return d;

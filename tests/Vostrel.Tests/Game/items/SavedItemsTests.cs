@@ -165,7 +165,7 @@ public sealed class SavedItemsTests : IDisposable
     {
         var host = GameApp.Headless("GamePlay", (int)mode, seed: 5);
         PreferencesStore.SetString(Data.KEY_GAME_DATA, savedText);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         var d = new GameDriver(host);
         d.WaitForPlay();
         return d;

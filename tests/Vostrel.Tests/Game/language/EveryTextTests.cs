@@ -43,6 +43,14 @@ public sealed class EveryTextTests
         Strings.Use(Strings.Pseudo);
         host.Step();
         Assert.Empty(PlainTexts());
+        // lettering 40 % longer still stands within its panel
+        foreach (var o in Engine.Objects.Where(o => o.IsAlive && o.ActiveInHierarchy && o.GetComponent<LocalText>() != null && o.GetComponent<UIImage>() != null))
+        {
+            var parent = o.Transform.Parent?.Object.GetComponent<UIRect>();
+            if (parent == null || parent.Stretch) continue;
+            var width = o.GetComponent<UIRect>()!.Size.X;
+            Assert.True(width <= parent.EffectiveSize.X, $"{o.Name} is {width:0} wide on {parent.Object.Name} of {parent.EffectiveSize.X:0}");
+        }
         Strings.Use(Strings.English);
         host.Step();
         Assert.Contains(Engine.Objects, o => o.IsAlive && o.ActiveInHierarchy && o.GetComponent<UIText>() is { } t && t.Text.Length > 2 && t.Text == t.Text.ToUpperInvariant() && !t.Text.Contains('['));

@@ -40,7 +40,7 @@ public sealed class AdPace : IDisposable
         Host.Net.ReplyAlways(Data.LINK_SERVER_SCORE + Data.CHILD_ROOT,
             """{"score":0,"current_position":1,"avt":0,"pre_player":[],"around_player":[]}""");
         GameApp.Start(inMenu ? GameApp.MenuScene : GameApp.GamePlayScene, mode);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         Game = new GameDriver(Host);
         if (inMenu) Run(2f);
         else Game.WaitForPlay();

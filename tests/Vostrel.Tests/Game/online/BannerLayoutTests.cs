@@ -52,7 +52,7 @@ public sealed class BannerLayoutTests
     public void The_banner_sits_at_the_bottom_of_the_window_clear_of_the_tray(int width, int height, int mode)
     {
         using var host = GameApp.Headless("GamePlay", mode, width: width, height: height);
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         new GameDriver(host).WaitForPlay();
         var network = new HouseAdNetwork(new SceneObject("Ads"));
         ((IAdNetwork)network).Load(AdFormat.Banner, "unit", AdRequest.Empty);

@@ -47,7 +47,7 @@ public sealed class PlayLayoutTests
     public void The_clock_sits_midway_between_board_and_tray_and_above_the_banner(int width, int height)
     {
         using var d = new GameDriver(GameApp.Headless("GamePlay", (int)TypeGame.Time, seed: 1, width: width, height: height));
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         d.WaitForPlay();
         var frame = TimeCount.instance!.frame.Transform;
         var clock = Drawn(Part(frame, "Panel")).Union(Drawn(Part(frame, "Icon")));
@@ -158,7 +158,7 @@ public sealed class PlayLayoutTests
     public void The_board_comes_in_from_out_of_view_and_never_over_a_showing_tray_panel(int mode, int width, int height)
     {
         using var d = new GameDriver(GameApp.Headless("GamePlay", mode, seed: 1, width: width, height: height));
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         var host = d.Host;
         host.Step();
         var m = Manager.instance!;

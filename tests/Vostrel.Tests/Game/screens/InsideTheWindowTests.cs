@@ -21,6 +21,8 @@ public sealed class InsideTheWindowTests
     {
         var d = new GameDriver(GameApp.Headless("GamePlay", mode, seed: 4, width: width, height: height));
         d.WaitForPlay();
+        // the first classic game's lesson stands where the mode's name does: these look at the name
+        Component.Live(Lesson.instance)?.Finish();
         return d;
     }
 

@@ -37,7 +37,7 @@ public sealed class SaveNoticeTests : IDisposable
     public void The_game_keeps_the_bests_it_read_plays_and_says_once_that_progress_is_not_kept()
     {
         using var d = new GameDriver(GameApp.Headless("GamePlay", 8, dataDir: dir, seed: 2));
-        Data.isTipBoomb = Data.isTipTime = true;
+        Data.isTipBoomb = Data.isTipTime = Data.isTipFirst = true;
         d.Host.Step();
         Assert.False(AppFiles.CanSave);
         Assert.True(ShowsSaveNotice);
