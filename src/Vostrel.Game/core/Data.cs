@@ -194,6 +194,7 @@ public static class Data
         TypeGame.Classic8 => "MapData0808",
         TypeGame.Time => "MapData0808R",
         TypeGame.Classic10 => "MapData",
+        TypeGame.Zen => "MapDataZen",
         _ => "MapData0808B",
     };
 

@@ -276,6 +276,8 @@ public sealed class MenuTests : IDisposable
         Assert.False(marks[TypeGame.Bomb].best.ActiveSelf);
         Assert.True(marks[TypeGame.Bomb].unfinished.ActiveSelf);
         Assert.False(marks[TypeGame.Time].best.ActiveSelf || marks[TypeGame.Time].unfinished.ActiveSelf);
+        // a game of another mode waiting is no zen game waiting
+        if (marks.TryGetValue(TypeGame.Zen, out var zen)) Assert.False(zen.unfinished.ActiveSelf);
     }
 
 }
