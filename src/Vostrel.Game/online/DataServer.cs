@@ -38,11 +38,12 @@ public static class DataServer
         if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Show(board);
         // only the screen's requests replace one another: a request that shows nothing leaves them alone
         var serial = idAction == RequestAction.ShowLeaderBoard ? ++latestScreenRequest : 0;
+        var signed = Install.Current != null;
         void Answered(HttpAnswer answer)
         {
             Install.Unknown(answer);
             if (serial != 0 && serial != latestScreenRequest) return;
-            if (answer.Ok) RequestSuccess(answer.Text, idAction, board);
+            if (answer.Ok) RequestSuccess(answer.Text, idAction, board, verified: signed);
             else RequestFailed(idAction, busy: answer.Status == 429);
             // the service is back: a game that waited for it goes now
             if (answer.Ok) VerifiedRuns.Flush();
@@ -79,8 +80,12 @@ public static class DataServer
             + "&around=" + Uri.EscapeDataString("4");
     }
 
-    /// <summary>Handles an answer; one that does not parse or lacks the fields counts as a failed request.</summary>
-    public static void RequestSuccess(string text, RequestAction idAction, RankBoard? board = null)
+    /// <summary>
+    /// Handles an answer; one that does not parse or lacks the fields counts as a failed request. The answer to a
+    /// signed request is <paramref name="verified"/>: its score is the install's own, raised only by games the
+    /// service replayed.
+    /// </summary>
+    public static void RequestSuccess(string text, RequestAction idAction, RankBoard? board = null, bool verified = false)
     {
         board ??= RankBoard.Current;
         LeaderBoardData? data;
@@ -99,7 +104,8 @@ public static class DataServer
         }
 
         // a day's best is not the mode's best
-        if (!board.IsDaily) SynchronizeBest(data.score, board);
+        if (!board.IsDaily) SynchronizeBest(data.score, board, verified);
+        else if (verified) VerifiedBest(RankBoard.DailyMode, data.day is { Length: > 0 } day ? day : VerifiedRuns.Today, data.score);
         if (idAction == RequestAction.ShowLeaderBoard)
             Component.Live(LeaderBoard.instance)?.SetData(data.pre_player, data.score, data.current_position,
                 data.around_player?.FindAll(static p => p is { player_name: not null }));
@@ -111,12 +117,18 @@ public static class DataServer
     /// itself (a game in progress may be ahead of the stored best); anything else would put a forged number in
     /// the preferences file for good.
     /// </summary>
-    static void SynchronizeBest(int served, RankBoard board)
+    static void SynchronizeBest(int served, RankBoard board, bool verified)
     {
         var stored = board.StoredBest();
         if (served <= stored && served >= 0) return;
         // another mode's board: only its stored best, the running game holds none of it
         var game = board.IsPlayed ? Component.Live(Manager.instance) : null;
+        // a best the service replayed comes home whatever this install reached: it was played elsewhere, or before a reinstall
+        if (verified && served > 0 && served <= Manager.MAX_SCORE)
+        {
+            TakeBest(served, board, game);
+            return;
+        }
         var reached = Math.Max(stored, game?.bestScore ?? 0);
         if (served < 0 || served > Manager.MAX_SCORE || served > reached)
         {
@@ -124,10 +136,34 @@ public static class DataServer
                 + $"beyond the {reached} this install has reached; it is ignored.");
             return;
         }
+        TakeBest(served, board, game);
+    }
+
+    static void TakeBest(int served, RankBoard board, Manager? game)
+    {
         // the service never lowers a best, the live game's included
         if (game != null && game.bestScore < served) game.SynchronizedBestScore(served);
         PreferencesStore.SetInt(board.BestKey, served);
         PreferencesStore.Flush();
+    }
+
+    /// <summary>
+    /// A best the service replayed, for this install, from a signed answer: the mode's best, or with a
+    /// <paramref name="day"/> that day's daily best, rises to it (never falls); a game in play on that board shows it.
+    /// </summary>
+    public static void VerifiedBest(TypeGame mode, string day, int served)
+    {
+        if (served <= 0 || served > Manager.MAX_SCORE) return;
+        if (day.Length == 0)
+        {
+            foreach (var b in RankBoard.All)
+                if (b.Mode == mode && !b.IsDaily) SynchronizeBest(served, b, verified: true);
+            return;
+        }
+        if (!VerifiedRuns.DailyBestCameHome(mode, day, served)) return;
+        if (Data.isDaily && Manager.RulesMode == mode && Manager.DailyDay == day && Component.Live(Manager.instance) is { } game
+            && game.bestScore < served)
+            game.SynchronizedBestScore(served);
     }
 
     static void RequestFailed(RequestAction idAction, bool busy = false)
