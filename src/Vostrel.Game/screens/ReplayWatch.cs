@@ -1,0 +1,25 @@
+using Vostrel.Platform;
+
+namespace Vostrel.Game.Screens;
+
+/// <summary>
+/// Where the statistics and the leaderboard hand a game over to be watched: the replay viewer, reached through
+/// one call so the screens that offer a game need not know how it is played back.
+/// </summary>
+public static class ReplayWatch
+{
+    /// <summary>Plays a record back; <c>reopen</c> runs in the scene the player comes back to, <c>who</c> names the player shown.</summary>
+    public delegate void Viewer(GameRecord record, Action? reopen, string? who);
+
+    static Viewer? viewer;
+
+    static ReplayWatch() => Statics.OnReset(() => viewer = null);
+
+    /// <summary>Another viewer for this run (a test watches what would be opened).</summary>
+    public static void Use(Viewer? other) => viewer = other;
+
+    public static void Open(GameRecord record, Action? reopen = null, string? who = null) =>
+        (viewer ?? NoViewer)(record, reopen, who);
+
+    static void NoViewer(GameRecord record, Action? reopen, string? who) => Log.Warning("No replay viewer in this build.");
+}
