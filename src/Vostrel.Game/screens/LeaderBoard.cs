@@ -394,7 +394,7 @@ public class LeaderBoard : Component
     const int TabHeight = 52, TabGap = 10;
     const float TitleRoom = 420;
     /// <summary>The watch control of a row: as large as the room between the place and the name allows.</summary>
-    const float WatchSize = 42;
+    const float WatchSize = 38;
     /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
     public const float NameLeft = -RowWidth / 2f + 96, NameRight = 76, NameFloor = 0.72f;
     /// <summary>Where the score column starts: a seven-digit score at its size reaches no further left.</summary>
@@ -495,7 +495,7 @@ public class LeaderBoard : Component
             row.verifiedMark = UiKit.Image("Verified", plate.Transform, GameArt.RoundButton("verified"), c,
                 new Vector2(NameLeft - 20, 0), new Vector2(32, 32));
             row.verifiedMark.Object.SetActive(false);
-            var watch = ScreenKit.RoundButton("Watch", plate.Transform, "resume", new Vector2(NameLeft - 22, 0), WatchSize,
+            var watch = ScreenKit.RoundButton("Watch", plate.Transform, "resume", new Vector2(NameLeft - 20, 0), WatchSize,
                 () => Live(instance)?.Watch(row));
             watch.Object.SetActive(false);
             row.watchButton = watch;
