@@ -13,10 +13,24 @@ public static class ReplayWatch
 
     static Viewer? viewer;
 
-    static ReplayWatch() => Statics.OnReset(() => viewer = null);
+    static ReplayWatch() => Statics.OnReset(() =>
+    {
+        viewer = null;
+        exporter = null;
+    });
 
     /// <summary>Another viewer for this run (a test watches what would be opened).</summary>
     public static void Use(Viewer? other) => viewer = other;
+
+    /// <summary>Writes a game to a replay file where the player's exported replays go, and says where.</summary>
+    public static void Export(GameRecord record, int score) => (exporter ?? NoExport)(record, score);
+
+    static Action<GameRecord, int>? exporter;
+
+    /// <summary>Another writer of replay files for this run.</summary>
+    public static void UseExport(Action<GameRecord, int>? other) => exporter = other;
+
+    static void NoExport(GameRecord record, int score) => Log.Warning("No replay export in this build.");
 
     public static void Open(GameRecord record, Action? reopen = null, string? who = null) =>
         (viewer ?? NoViewer)(record, reopen, who);
