@@ -32,6 +32,12 @@ public static class ReplayWatch
 
     static void NoExport(GameRecord record, int score) => Log.Warning("No replay export in this build.");
 
+    /// <summary>Whether a game can be watched in this build: the screens offer their watch controls only then.</summary>
+    public static bool CanWatch => viewer != null;
+
+    /// <summary>Whether a game can be written to a replay file in this build.</summary>
+    public static bool CanExport => exporter != null;
+
     public static void Open(GameRecord record, Action? reopen = null, string? who = null) =>
         (viewer ?? NoViewer)(record, reopen, who);
 

@@ -22,6 +22,8 @@ public sealed class BestGameWindowTests
         GameApp.ResetStatics();
         GameApp.Boot();
         GameApp.Start();
+        ReplayWatch.Use(static (_, _, _) => { });
+        ReplayWatch.UseExport(static (_, _) => { });
         host.RunFrames(150);
         var game = PlayedGames.Played(TypeGame.Classic8, 5, 30);
         BestGames.Ended(game.Record, game.Score, 0);

@@ -122,6 +122,7 @@ public sealed class LeaderBoardWindowTests
         GameApp.ResetStatics();
         GameApp.Boot();
         GameApp.Start();
+        ReplayWatch.Use(static (_, _, _) => { });
         host.RunFrames(150);
         var screen = LeaderBoard.instance!;
         screen.Show();

@@ -81,6 +81,8 @@ public sealed class VerifiedEndToEndTests
         Assert.Empty(VerifiedRuns.Waiting);
 
         // the game's own leaderboard shows it, verified with its record kept: it can be watched
+        GameRecord? watched = null;
+        ReplayWatch.Use((record, _, _) => watched = record);
         DataServer.Request(RequestAction.ShowLeaderBoard);
         host.RunSeconds(1f);
         var top = LeaderBoard.instance!.hiScores[0];
@@ -88,8 +90,6 @@ public sealed class VerifiedEndToEndTests
         Assert.True(top.watchButton!.Object.ActiveSelf);
 
         // watched: the record comes over real HTTP as the service keeps it, and the viewer gets the very game
-        GameRecord? watched = null;
-        ReplayWatch.Use((record, _, _) => watched = record);
         LeaderBoard.instance.Watch(top);
         host.RunSeconds(0.5f);
         Assert.NotNull(watched);
