@@ -104,7 +104,7 @@ public static class Moving
         {
             if (!answer.Ok)
             {
-                then(new MoveRedeemed(null, null, answer.Status switch { 404 => "move.code_wrong", 429 => "move.code_busy", _ => "move.no_service" }));
+                then(new MoveRedeemed(null, null, answer.Status switch { 404 => "move.code_wrong", 429 => "move.code_busy", _ => "move.here_no_service" }));
                 return;
             }
             RedeemAnswer? r = null;

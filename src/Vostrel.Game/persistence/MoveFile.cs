@@ -93,6 +93,7 @@ public static class MoveFile
     /// <summary>Reads a move file's bytes; never throws.</summary>
     public static MoveRead Read(byte[] bytes)
     {
+        if (bytes.Length > MostBytes) return Refuse("move.file_damaged", "it is far larger than a move file can be");
         Contents? record;
         try
         {
