@@ -154,20 +154,18 @@ public class MoveAway : Component
 
         y -= 70;
         var note = UiKit.Text("CodeNote", p, "", 24, ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
-        note.MaxLines = 2;
         note.FitWidth = true;
         note.Local("move.code_note");
-        ScreenKit.Widen(note, width - 70).Size = new Vector2(width - 70, 60);
+        ScreenKit.Widen(note, width - 70);
 
         y -= 110;
         var plate = ScreenKit.Plate("CodePlate", p, new Vector2(0, y), new Vector2(width - 60, 130));
         // named "Text": what it shows comes from the service
         m.codeText = UiKit.Text("Text", plate.Transform, "", 72, ScreenKit.Centre, Vector2.Zero, ScreenKit.Gold);
         m.codeText.FitWidth = true;
-        m.codeText.MaxLines = 2;
         m.codeText.Outline = 3f;
         m.codeText.OutlineColor = ScreenKit.Shadow;
-        ScreenKit.Widen(m.codeText, width - 90).Size = new Vector2(width - 90, 110);
+        ScreenKit.Widen(m.codeText, width - 110);
 
         y -= 95;
         m.timeText = UiKit.Text("TimeLeft", p, "", 28, ScreenKit.Centre, new Vector2(0, y), ScreenKit.Ink);
@@ -180,9 +178,8 @@ public class MoveAway : Component
         m.saveButton = ScreenKit.Pill("SaveMoveFile", p, "move.save_file", ScreenKit.Blue, new Vector2(0, y), m.SaveFile, width: 420, height: 84);
         y -= 90;
         m.fileText = UiKit.Text("FileNote", p, "", 22, ScreenKit.Centre, new Vector2(0, y), ScreenKit.Gold);
-        m.fileText.MaxLines = 3;
         m.fileText.FitWidth = true;
-        ScreenKit.Widen(m.fileText, width - 70).Size = new Vector2(width - 70, 84);
+        ScreenKit.Widen(m.fileText, width - 70);
 
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => m.SetActive(false), width: 360, height: 84);
         return m;

@@ -216,10 +216,9 @@ public class MoveHere : Component
         ScreenKit.FitLabel(t, "move.here_heading", 34, width - 80).Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, y);
         y -= 70;
         var prompt = UiKit.Text("Prompt", t, "", 24, c, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
-        prompt.MaxLines = 2;
         prompt.FitWidth = true;
         prompt.Local("move.type_code");
-        ScreenKit.Widen(prompt, width - 70).Size = new Vector2(width - 70, 60);
+        ScreenKit.Widen(prompt, width - 70);
 
         y -= 100;
         var box = ScreenKit.Plate("CodeField", t, new Vector2(0, y), new Vector2(width - 80, 100));
@@ -237,37 +236,32 @@ public class MoveHere : Component
 
         y -= 90;
         m.message = UiKit.Text("Message", t, "", 24, c, new Vector2(0, y), ScreenKit.Gold);
-        m.message.MaxLines = 2;
         m.message.FitWidth = true;
-        ScreenKit.Widen(m.message, width - 70).Size = new Vector2(width - 70, 60);
+        ScreenKit.Widen(m.message, width - 70);
 
         y -= 90;
         m.bringButton = ScreenKit.Pill("Bring", t, "move.bring", ScreenKit.Green, new Vector2(0, y), m.Bring, width: 360, height: 84);
         y -= 100;
         var fileHint = UiKit.Text("FileHint", t, "", 22, c, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
-        fileHint.MaxLines = 3;
         fileHint.FitWidth = true;
         fileHint.Local("move.file_how");
-        ScreenKit.Widen(fileHint, width - 70).Size = new Vector2(width - 70, 84);
+        ScreenKit.Widen(fileHint, width - 70);
         ScreenKit.Pill("Back", t, "move.back", ScreenKit.Slate, new Vector2(0, -height / 2f + 90), m.Back, width: 360, height: 84);
 
         m.confirmPage = ScreenKit.Layer("ConfirmPage", p).Object;
         var k = m.confirmPage.Transform;
         y = height / 2f - 190;
         var warning = UiKit.Text("Warning", k, "", 34, c, new Vector2(0, y), ScreenKit.Gold);
-        warning.MaxLines = 2;
         warning.FitWidth = true;
         warning.Local("move.confirm");
-        ScreenKit.Widen(warning, width - 70).Size = new Vector2(width - 70, 90);
+        ScreenKit.Widen(warning, width - 70);
         y -= 150;
         m.summary = UiKit.Text("Summary", k, "", 26, c, new Vector2(0, y), ScreenKit.Ink);
-        m.summary.MaxLines = 4;
         m.summary.FitWidth = true;
-        ScreenKit.Widen(m.summary, width - 70).Size = new Vector2(width - 70, 140);
+        ScreenKit.Widen(m.summary, width - 70);
         m.confirmMessage = UiKit.Text("Message", k, "", 24, c, new Vector2(0, y - 130), ScreenKit.Gold);
-        m.confirmMessage.MaxLines = 2;
         m.confirmMessage.FitWidth = true;
-        ScreenKit.Widen(m.confirmMessage, width - 70).Size = new Vector2(width - 70, 60);
+        ScreenKit.Widen(m.confirmMessage, width - 70);
         m.replaceButton = ScreenKit.Pill("Replace", k, "move.replace", ScreenKit.Red, new Vector2(0, -height / 2f + 200), m.Replace, width: 360, height: 84);
         ScreenKit.Pill("Cancel", k, "move.cancel", ScreenKit.Slate, new Vector2(0, -height / 2f + 90), m.Back, width: 360, height: 84);
         m.confirmPage.SetActive(false);

@@ -199,9 +199,9 @@ public sealed class MovingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(404, "This code is not valid: wrong, expired or already used.")]
-    [InlineData(429, "Too many tries. Wait a few minutes, then try again.")]
-    [InlineData(0, "The service cannot be reached. Try again later, or bring a move file.")]
+    [InlineData(404, "This code is not valid:\nwrong, expired or already used.")]
+    [InlineData(429, "Too many tries.\nWait a few minutes, then try again.")]
+    [InlineData(0, "The service cannot be reached.\nTry again later, or bring a move file.")]
     public void A_refused_code_or_no_service_says_so_and_changes_nothing(int status, string said)
     {
         PlayOnNewComputer();
@@ -371,7 +371,7 @@ public sealed class MovingTests : IDisposable
         MoveHere.OpenFile(path);
         host!.Step();
         Assert.False(MoveHere.instance!.Confirming);
-        Assert.Equal("This is not a move file, or it is damaged. Nothing was changed.", Shown(MoveHere.instance.message));
+        Assert.Equal("This is not a move file, or it is damaged.\nNothing was changed.", Shown(MoveHere.instance.message));
         MoveHere.OpenFile(path + ".missing");
         host.Step();
         Assert.Equal("There is no move file there.", Shown(MoveHere.instance.message));
