@@ -29,10 +29,12 @@ public static class DataServer
         board ??= RankBoard.Current;
         var screen = idAction == RequestAction.ShowLeaderBoard ? Component.Live(LeaderBoard.instance) : null;
         var load = screen?.Load(board) ?? 0;
+        // a signed request's answer names the install's own entry, which only verified games raise
+        var signed = Install.Current != null;
         ScoreService.Send(board, answer =>
         {
             var data = answer.Ok ? ScoreService.Parse(answer.Text, board) : null;
-            if (data != null) ServedBest.Take(data.score, board);
+            if (data != null) ServedBest.Take(data, board, signed);
             Component.Live(screen)?.Loaded(load, data, busy: answer.Status == 429);
             // the service is back: a game that waited for it goes now
             if (answer.Ok) VerifiedRuns.Flush();
@@ -42,12 +44,15 @@ public static class DataServer
     /// <summary>The address of a request, its values as they are now, each percent-encoded.</summary>
     public static string RequestUrl(RankBoard? board = null) => ScoreService.RequestUrl(board ?? RankBoard.Current);
 
-    /// <summary>Handles an answer's text; one that does not parse or lacks the fields counts as a failed request.</summary>
-    public static void RequestSuccess(string text, RequestAction idAction, RankBoard? board = null)
+    /// <summary>
+    /// Handles an answer's text; one that does not parse or lacks the fields counts as a failed request. The answer
+    /// to a signed request is <paramref name="verified"/>.
+    /// </summary>
+    public static void RequestSuccess(string text, RequestAction idAction, RankBoard? board = null, bool verified = false)
     {
         board ??= RankBoard.Current;
         var data = ScoreService.Parse(text, board);
-        if (data != null) ServedBest.Take(data.score, board);
+        if (data != null) ServedBest.Take(data, board, verified);
         if (idAction == RequestAction.ShowLeaderBoard) Component.Live(LeaderBoard.instance)?.Loaded(data);
     }
 }
