@@ -47,8 +47,6 @@ public static class ProgressMove
     static readonly string[] SwitchKeys = [PlayerOptions.KEY_REDUCE_MOTION, Data.KEY_TIP_BOOMB, Data.KEY_TIP_TIME, Data.KEY_TIP_FIRST, Data.KEY_ALLOW_RATE, Data.KEY_ADVERTS];
     static readonly string[] TextKeys = [LanguageChoice.KEY_LANGUAGE];
 
-    /// <summary>Where the kept best games are, one replay file per board.</summary>
-    public const string BEST_GAMES = "bests";
     const int MostBestGames = 64;
     static readonly System.Text.RegularExpressions.Regex BestGameName = new(@"^[a-z0-9-]{1,48}\.vostrel-replay$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
@@ -84,7 +82,7 @@ public static class ProgressMove
             if (PreferencesStore.GetString(key) is { } text) b.texts[key] = text;
         b.statistics = Statistics.Stored();
         b.runs = VerifiedRuns.Stored();
-        var folder = Path.Combine(AppFiles.PersistentDataPath, BEST_GAMES);
+        var folder = BestGames.Folder;
         try
         {
             if (Directory.Exists(folder))
@@ -264,15 +262,20 @@ public static class ProgressMove
     /// <summary>A brought best game is kept where it beats the one kept here (or there is none): the higher game stays.</summary>
     static void KeepBestGames(Dictionary<string, string> brought)
     {
-        var folder = Path.Combine(AppFiles.PersistentDataPath, BEST_GAMES);
         foreach (var (name, text) in brought)
         {
             var bytes = Convert.FromBase64String(text);
-            var path = Path.Combine(folder, name);
+            // a mode's best game goes through its keeper; a day's is that day's alone
+            if (!name.StartsWith("daily-", StringComparison.Ordinal))
+            {
+                BestGames.Offer(bytes);
+                continue;
+            }
+            var path = Path.Combine(BestGames.Folder, name);
             try
             {
                 if (File.Exists(path) && ReplayFile.Read(path) is { Ok: true } kept && kept.Score >= ReplayFile.Read(bytes).Score) continue;
-                Directory.CreateDirectory(folder);
+                Directory.CreateDirectory(BestGames.Folder);
                 ReplayFile.Write(path, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -42,6 +42,10 @@ public sealed class MovingTests : IDisposable
 
     static string Base => Data.LINK_SERVER_SCORE;
 
+    static readonly GameModel OldBestGame = PlayedGames.Played(TypeGame.Classic8, 11, 12);
+    static readonly GameModel LowBombGame = PlayedGames.Played(TypeGame.Bomb, 12, 3);
+    static readonly GameModel HighBombGame = PlayedGames.Played(TypeGame.Bomb, 13, 10);
+
     public void Dispose()
     {
         host?.Dispose();
@@ -91,6 +95,8 @@ public sealed class MovingTests : IDisposable
         Statistics.GameEnded(TypeGame.Bomb, 900);
         KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, "Wren");
         KeyValuePrefs.Save();
+        Assert.True(BestGames.Offer(ReplayFile.Pack(OldBestGame.Record, OldBestGame.Score)));
+        Assert.True(BestGames.Offer(ReplayFile.Pack(LowBombGame.Record, LowBombGame.Score)));
         var saved = PreferencesStore.GetString(Classic8Game);
         Assert.False(string.IsNullOrEmpty(saved));
         h.RunFrames(2);
@@ -108,6 +114,7 @@ public sealed class MovingTests : IDisposable
         KeyValuePrefs.SetString(Data.KEY_NAME_PLAYER, "Here");
         KeyValuePrefs.Save();
         Statistics.GameEnded(TypeGame.Time, 77);
+        Assert.True(BestGames.Offer(ReplayFile.Pack(HighBombGame.Record, HighBombGame.Score)));
         host!.RunFrames(2);
     }
 
@@ -179,6 +186,9 @@ public sealed class MovingTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Install.FilePath));
         Assert.Empty(Directory.EnumerateFiles(newDir, "*.moving"));
+        // the kept best games come too, and a better one kept here stays
+        Assert.Equal(OldBestGame.Score, BestGames.KeptScore(TypeGame.Classic8));
+        Assert.Equal(HighBombGame.Score, BestGames.KeptScore(TypeGame.Bomb));
 
         // and the moved unfinished game goes on there
         host.Dispose();
