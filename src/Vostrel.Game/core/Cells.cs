@@ -162,6 +162,8 @@ public class Cells : Component
                 cell.Show(true);
             }
         ShowPosition(game);
+        // a watched game's bombs all came during play, over tinted jewels
+        foreach (var b in game.Bombs) cells[b.Row, b.Column].sprFront.Color = ItemTint;
     }
 
     /// <summary>The item the game has on (i, j), as the status of its kind; empty when none.</summary>

@@ -11,9 +11,11 @@ public partial class Manager
 {
     /// <summary>
     /// The board, its items, the tray, the score and the clock show <paramref name="game"/> at once, with no effect
-    /// of the way there (the start of a watched game, or a step to another drop).
+    /// of the way there (the start of a watched game, or a step to another drop). <paramref name="trayUntested"/>:
+    /// the tray was dealt after the last test whether play goes on (a drop while rockets flew), so no piece of it is
+    /// greyed yet.
     /// </summary>
-    internal void ShowWatched(GameModel game)
+    internal void ShowWatched(GameModel game, bool trayUntested = false)
     {
         isEndPending = false;
         combo = 0;
@@ -30,7 +32,7 @@ public partial class Manager
             block.isEffectMove = false;
             block.mTransform.Position = block.TrayPlace;
             block.mTransform.LocalScale = new Vector3(GameLayout.TrayScale);
-            block.SetColors(game.FitsAtLastCheck(block.idPosInBot));
+            block.SetColors(trayUntested || game.FitsAtLastCheck(block.idPosInBot));
         }
         if (game.Rules.HasClock) Live(TimeCount.instance)?.SetActive(true, game.TimeLeft);
     }

@@ -48,6 +48,8 @@ public class ReplayViewer : Component
     double playMs;
     int next, liftedFor = -1, speedIndex;
 
+    /// <summary>The board is in place and the game on it.</summary>
+    public bool IsBegun => begun;
     /// <summary>Playing (not paused, and not at the end).</summary>
     public bool IsPlaying { get; private set; }
     public int Speed => Speeds[speedIndex];
@@ -215,6 +217,8 @@ public class ReplayViewer : Component
         begun = true;
         Controller?.SynchronizedBestScore(plan.FinalScore);
         SeekTo(0);
+        // what came before the first drop (the test at the start, a resume) is there from the start
+        while (next < plan.StartOfDrop(0)) PlayNext();
         IsPlaying = true;
     }
 
@@ -276,25 +280,30 @@ public class ReplayViewer : Component
     /// <summary>The record's first <paramref name="events"/> events played in the rules alone and shown as they leave the game.</summary>
     void SeekTo(int events)
     {
-        var model = Prefix(events);
         var manager = Controller;
+        var model = Replay.Run(new GameRecord
+        {
+            RulesVersion = record.RulesVersion,
+            Mode = record.Mode,
+            Seed = record.Seed,
+            Carry = record.Carry,
+            Start = record.Start,
+        }, record.Events.Count).Model;
         if (model == null || manager == null) return;
+        // the tray shows greyed what the last test found, unless it was dealt after that test
+        int lastCheck = -1, lastDeal = -1;
+        for (int k = 0; k < events; k++)
+        {
+            var o = model.Apply(record.Events[k]);
+            if (o.Checked) lastCheck = k;
+            if (o.Dealt) lastDeal = k;
+        }
         next = events;
         liftedFor = -1;
         playMs = events > 0 ? plan.Due[events - 1] : 0;
-        manager.ShowWatched(model);
+        manager.ShowWatched(model, trayUntested: lastDeal > lastCheck);
         if (model.EndReason != EndReason.None) manager.ShowEnd();
     }
-
-    GameModel? Prefix(int events) => Replay.Run(new GameRecord
-    {
-        RulesVersion = record.RulesVersion,
-        Mode = record.Mode,
-        Seed = record.Seed,
-        Carry = record.Carry,
-        Start = record.Start,
-        Events = record.Events.GetRange(0, events),
-    }, record.Events.Count - events).Model;
 
     protected override void OnFrame()
     {
