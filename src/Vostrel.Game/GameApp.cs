@@ -127,7 +127,7 @@ public static class GameApp
 
     /// <summary>A headless host running the game, for tests and benchmarks.</summary>
     public static HeadlessHost Headless(string? scene = null, int? mode = null, string? dataDir = null, int? seed = null,
-        int width = 540, int height = 960)
+        int width = 540, int height = 960, string? replayFile = null)
     {
         var host = new HeadlessHost(new HostOptions
         {
@@ -141,7 +141,7 @@ public static class GameApp
         });
         // a test's language is its own, whatever the machine speaks
         LanguageChoice.SystemPreferred = LanguageChoice.NoSystem;
-        Start(scene, mode);
+        Start(scene, mode, replayFile);
         return host;
     }
 }

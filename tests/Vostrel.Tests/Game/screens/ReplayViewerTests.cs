@@ -8,6 +8,7 @@ using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
 using Vostrel.Platform;
 using Vostrel.Tests.Game.Core;
+using Vostrel.Tests.Game.Persistence;
 
 namespace Vostrel.Tests.Game.Screens;
 
@@ -217,6 +218,60 @@ public sealed class ReplayViewerTests
 
         host.Key(Keys.Back);
         host.RunUntil(() => reopened, 4f, "the menu, and what it was opened from");
+    }
+
+    [Theory]
+    [InlineData(ReplayFileTests.Damage.Garbage)]
+    [InlineData(ReplayFileTests.Damage.Truncated)]
+    [InlineData(ReplayFileTests.Damage.AnotherFormat)]
+    [InlineData(ReplayFileTests.Damage.AnotherRulesVersion)]
+    [InlineData(ReplayFileTests.Damage.BrokenRules)]
+    [InlineData(ReplayFileTests.Damage.OtherScore)]
+    [InlineData(ReplayFileTests.Damage.Huge)]
+    [InlineData(ReplayFileTests.Damage.Missing)]
+    [InlineData(ReplayFileTests.Damage.Folder)]
+    public void A_replay_file_that_cannot_be_watched_leaves_the_player_on_the_menu_told_why(ReplayFileTests.Damage damage)
+    {
+        var folder = Directory.CreateTempSubdirectory("vostrel-replay-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "given" + ReplayFile.Extension);
+            ReplayFileTests.MakeDamaged(damage, path);
+            var why = ReplayFile.Read(path).Told!;
+            Assert.DoesNotContain("replay.bad", why);
+
+            using var host = GameApp.Headless(replayFile: path);
+            host.RunSeconds(1.5f);
+            Assert.Equal(GameApp.MenuScene, Engine.ActiveScene);
+            Assert.False(Component.Alive(ReplayViewer.instance));
+            Assert.True(Notice.IsShowing);
+            Assert.Equal((Strings.T("replay.cannot_watch"), why), (Notice.instance!.line.Text, Notice.instance.detail.Text));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_file_given_at_start_is_watched_at_once_and_leaving_goes_to_the_menu()
+    {
+        var recorded = Recorded(GameModel.RulesVersion, "bomb");
+        var folder = Directory.CreateTempSubdirectory("vostrel-replay-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "best" + ReplayFile.Extension);
+            ReplayFile.Write(path, ReplayFile.Pack(recorded.record!, recorded.score));
+            using var host = GameApp.Headless(replayFile: path);
+            host.RunUntil(() => ReplayViewer.instance is { IsBegun: true }, 6f, "the file's game to begin");
+            Assert.Equal(TypeGame.Bomb, Manager.instance!.model.Mode);
+            Viewer.Leave();
+            host.RunUntil(() => Engine.ActiveScene == GameApp.MenuScene, 3f, "the menu");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
