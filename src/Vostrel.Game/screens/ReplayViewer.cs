@@ -30,8 +30,8 @@ public class ReplayViewer : Component
     /// <summary>How long before its drop a piece starts across to its place, in milliseconds of the game.</summary>
     public const int LIFT_MS = 320;
     /// <summary>The bar at the foot of the window, in canvas units.</summary>
-    public const float BAR_WIDTH = 680, BAR_HEIGHT = 220, BAR_MARGIN = 10;
-    const float CurveWidth = 600, CurveHeight = 50, CurveY = 38;
+    public const float BAR_WIDTH = 680, BAR_HEIGHT = 236, BAR_MARGIN = 10;
+    const float CurveWidth = 600, CurveHeight = 50, CurveY = 40, TextY = 90, RowY = -52;
     const int MostColumns = 150;
 
     /// <summary>What is watched, and where leaving goes back to.</summary>
@@ -72,6 +72,8 @@ public class ReplayViewer : Component
     int dropShown = -1, speedShown = -1;
     bool playShown;
     SceneObject root = null!;
+    // the settings button of the board watched on, off while watching
+    SceneObject? setting;
 
     static Manager? Controller => Live(Manager.instance);
 
@@ -145,10 +147,19 @@ public class ReplayViewer : Component
         return viewer;
     }
 
+    static SceneObject? FindSetting()
+    {
+        foreach (var o in Engine.Objects)
+            if (o.IsAlive && o.Tag.Contains("ButtonSetting")) return o;
+        return null;
+    }
+
     static void WatchHere(Manager manager, Watch watch)
     {
         Live(GameOver.instance)?.SetActive(false, false);
         var viewer = Create(watch);
+        viewer.setting = FindSetting();
+        viewer.setting?.SetActive(false);
         manager.BringBackForWatching();
         Tweens.DelayedCall(0.6f, viewer.Begin, unscaled: true, owner: viewer.Object);
     }
@@ -192,6 +203,7 @@ public class ReplayViewer : Component
             CCamera.viewerReserve = 0;
             if (finished.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
             manager.BackToGameOver(finished);
+            setting?.SetActive(true);
             session.IsWatching = false;
             root.Destroy();
             return;
@@ -443,16 +455,16 @@ public class ReplayViewer : Component
             new Vector2(BAR_WIDTH, BAR_HEIGHT), raycast: true).Transform;
 
         var title = watch.Who is { Length: > 0 } who ? T("replay.title_of", ("name", who)) : T("replay.title");
-        var caption = UiKit.Text("Title", panel, title, 24, ScreenKit.Centre, new Vector2(-CurveWidth / 4, 84), ScreenKit.Gold);
+        var caption = UiKit.Text("Title", panel, title, 24, ScreenKit.Centre, new Vector2(-CurveWidth / 4, TextY), ScreenKit.Gold);
         caption.FitWidth = true;
         ScreenKit.Widen(caption, CurveWidth / 2 - 10);
-        dropText = UiKit.Text("Drop", panel, "", 24, ScreenKit.Centre, new Vector2(CurveWidth / 4, 84), ScreenKit.Ink);
+        dropText = UiKit.Text("Drop", panel, "", 24, ScreenKit.Centre, new Vector2(CurveWidth / 4, TextY), ScreenKit.Ink);
         dropText.FitWidth = true;
         ScreenKit.Widen(dropText, CurveWidth / 2 - 10);
 
         BuildCurve(panel);
 
-        const float row = -50;
+        const float row = RowY;
         ScreenKit.RoundButton("Leave", panel, "close", new Vector2(-272, row), 76, Leave);
         ScreenKit.RoundButton("StepBack", panel, "step_back", new Vector2(-122, row), 84, StepBack);
         var play = ScreenKit.RoundButton("Play", panel, "pause", new Vector2(0, row), 100, Toggle);
