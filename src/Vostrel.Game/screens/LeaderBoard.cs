@@ -200,7 +200,7 @@ public class LeaderBoard : Component
             row.setName(entry.player_name);
             row.setScore(entry.score);
             row.setVerified(entry.verified);
-            row.setWatch(ReplayWatch.CanWatch && WatchedMode != TypeGame.None && ServedRecord.UrlOf(entry.run_id) != null ? entry : null);
+            row.setWatch(WatchedMode != TypeGame.None && ServedRecord.UrlOf(entry.run_id) != null ? entry : null);
             places[slot].Text = Strings.Number(entry.rank);
             places[slot].Color = entry.rank <= RankColours.Length ? RankColours[entry.rank - 1] : RankInk;
             // the player's place among the others is marked as the own row is

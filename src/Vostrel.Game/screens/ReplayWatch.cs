@@ -1,10 +1,11 @@
 using Vostrel.Platform;
+using Vostrel.Game.Persistence;
 
 namespace Vostrel.Game.Screens;
 
 /// <summary>
-/// Where the statistics and the leaderboard hand a game over to be watched: the replay viewer, reached through
-/// one call so the screens that offer a game need not know how it is played back.
+/// Where the statistics and the leaderboard hand a game over to be watched or written to a file: the replay viewer
+/// and the replay export, reached through one place so a test can watch what would be opened.
 /// </summary>
 public static class ReplayWatch
 {
@@ -12,6 +13,7 @@ public static class ReplayWatch
     public delegate void Viewer(GameRecord record, Action? reopen, string? who);
 
     static Viewer? viewer;
+    static Action<GameRecord, int>? exporter;
 
     static ReplayWatch() => Statics.OnReset(() =>
     {
@@ -19,27 +21,22 @@ public static class ReplayWatch
         exporter = null;
     });
 
-    /// <summary>Another viewer for this run (a test watches what would be opened).</summary>
+    /// <summary>Another viewer for this run; null for the game's own.</summary>
     public static void Use(Viewer? other) => viewer = other;
 
-    /// <summary>Writes a game to a replay file where the player's exported replays go, and says where.</summary>
-    public static void Export(GameRecord record, int score) => (exporter ?? NoExport)(record, score);
-
-    static Action<GameRecord, int>? exporter;
-
-    /// <summary>Another writer of replay files for this run.</summary>
+    /// <summary>Another writer of replay files for this run; null for the game's own.</summary>
     public static void UseExport(Action<GameRecord, int>? other) => exporter = other;
 
-    static void NoExport(GameRecord record, int score) => Log.Warning("No replay export in this build.");
+    public static void Open(GameRecord record, Action? reopen = null, string? who = null)
+    {
+        if (viewer != null) viewer(record, reopen, who);
+        else ReplayViewer.Open(record, reopen, who);
+    }
 
-    /// <summary>Whether a game can be watched in this build: the screens offer their watch controls only then.</summary>
-    public static bool CanWatch => viewer != null;
-
-    /// <summary>Whether a game can be written to a replay file in this build.</summary>
-    public static bool CanExport => exporter != null;
-
-    public static void Open(GameRecord record, Action? reopen = null, string? who = null) =>
-        (viewer ?? NoViewer)(record, reopen, who);
-
-    static void NoViewer(GameRecord record, Action? reopen, string? who) => Log.Warning("No replay viewer in this build.");
+    /// <summary>Writes a game to a replay file where the player's exported replays go; the notice says where.</summary>
+    public static void Export(GameRecord record, int score)
+    {
+        if (exporter != null) exporter(record, score);
+        else ReplayExport.Write(record, score);
+    }
 }

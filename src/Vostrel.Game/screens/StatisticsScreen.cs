@@ -116,9 +116,9 @@ public class StatisticsScreen : Component
         ShowChart(shown == null ? null : s);
         // a look at each kept file's header, once a run: the record itself is read when it is watched
         bool kept = shown is { } mode && BestGames.Has(mode);
-        watchBest.Object.SetActive(kept && ReplayWatch.CanWatch);
-        exportBest.Object.SetActive(kept && ReplayWatch.CanExport);
-        noBest.Object.SetActive(shown != null && !kept && ReplayWatch.CanWatch);
+        watchBest.Object.SetActive(kept);
+        exportBest.Object.SetActive(kept);
+        noBest.Object.SetActive(shown != null && !kept);
     }
 
     /// <summary>

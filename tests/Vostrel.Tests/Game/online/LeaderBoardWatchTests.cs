@@ -147,14 +147,5 @@ public sealed class LeaderBoardWatchTests : IDisposable
         Assert.Equal(PopupId.None, Data.idPopup);
     }
 
-    [Fact]
-    public void A_build_without_a_viewer_offers_no_watch_control()
-    {
-        ReplayWatch.Use(null);
-        Open();
-        Assert.All(Screen.hiScores, r => Assert.False(r.watchButton?.Object.ActiveSelf ?? false));
-        Assert.True(Screen.hiScores[0].verifiedMark!.Object.ActiveSelf);
-    }
-
     static Vector2 Centre(SceneObject o) => Vector2.Transform(Vector2.Zero, o.GetComponent<UIRect>()!.ToCanvas());
 }

@@ -192,6 +192,24 @@ public sealed class StatisticsBestGameTests : IDisposable
         Assert.Equal((game.Record.ToJson(), game.Score), (exported.Single().Record.ToJson(), exported.Single().Score));
     }
 
+    [Fact]
+    public void The_kept_best_plays_in_the_game_s_viewer_and_leaving_it_comes_back_to_the_same_tab()
+    {
+        ReplayWatch.Use(null);
+        var game = PlayedGames.Played(TypeGame.Time, 5, 12);
+        BestGames.Ended(game.Record, game.Score, 0);
+        Open(TypeGame.Time).WatchBest();
+        host.RunUntil(() => Live(ReplayViewer.instance) != null, 5f, "the replay viewer");
+        Assert.True(Vostrel.Game.Core.GameSession.Current?.IsWatching);
+
+        Live(ReplayViewer.instance)!.Leave();
+        host.RunUntil(() => Live(StatisticsScreen.instance) is { } s && s.frame.ActiveSelf, 5f, "the statistics again");
+        Assert.Equal(TypeGame.Time, Screen.shown);
+        Assert.True(Screen.watchBest.Object.ActiveInHierarchy);
+    }
+
+    static T? Live<T>(T? c) where T : Component => Component.Live(c);
+
     [Theory]
     [InlineData(null, false)]
     [InlineData(TypeGame.Classic8, true)]
