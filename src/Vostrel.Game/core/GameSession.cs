@@ -23,6 +23,9 @@ public sealed class GameSession
     /// <summary>A new scene's session, empty: no game yet, nothing paused, over or playing an effect.</summary>
     public static GameSession Begin() => current = new GameSession();
 
+    /// <summary>Where the board lies and how large it is: the mode's, from the start of the session.</summary>
+    public BoardGeometry Board { get; set; } = Data.idTypeGame == TypeGame.None ? BoardGeometry.Unset : BoardGeometry.Of(Data.idTypeGame);
+
     /// <summary>The game in play; null until the controller has one.</summary>
     public GameModel? Model { get; internal set; }
 
