@@ -13,7 +13,7 @@ public static class RunRoutes
     static IResult Refuse(int status, string message) =>
         Results.Json(new ErrorAnswer(0, message), TrustJson.Default.ErrorAnswer, statusCode: status);
 
-    static IResult Unsigned(string problem) => Refuse(StatusCodes.Status401Unauthorized, problem);
+    static IResult Unsigned(string problem) => Results.Json(Signing.Refusal(problem), TrustJson.Default.ErrorAnswer, statusCode: StatusCodes.Status401Unauthorized);
 
     static IResult TooMany(int retryAfterSeconds, string message) => new RetryLater(retryAfterSeconds, Refuse(StatusCodes.Status429TooManyRequests, message));
 
