@@ -29,6 +29,16 @@ public sealed class GameSession
     /// <summary>The game in play; null until the controller has one.</summary>
     public GameModel? Model { get; internal set; }
 
+    /// <summary>The screens open in this scene, newest on top.</summary>
+    public OpenScreens Popups { get; } = new();
+
+    // The scene's single objects: each takes its place here as it is made and gives it up as it goes, so none
+    // of them is reachable from another scene's session. The classes' own instance members read these.
+    internal Manager? manager;
+    internal Cells? cells;
+    internal KeyboardPlay? keyboard;
+    internal ZenPlay? zen;
+
     /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>
     public bool IsPaused { get; set; }
 

@@ -33,7 +33,6 @@ public static class GamePlaySceneBuilder
     {
         // a game scene's game lives in a session of its own
         GameSession.Begin();
-        PopupStack.Clear();
         Services.Ensure();
         // the scene is built tall; its first fit turns it wide when the window is
         GameLayout.wide = false;
