@@ -275,6 +275,24 @@ public sealed class ReplayViewerTests
     }
 
     [Fact]
+    public void An_export_the_disk_refuses_says_why_and_leaves_nothing_behind()
+    {
+        using var d = GameDriver.Start(8, seed: 3);
+        d.SetUpLastMove();
+        d.PlayLastMove();
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 8f, "the game-over screen");
+        d.CloseNewBest();
+        // a file where the folder of replays should be
+        File.WriteAllText(ReplayExport.Folder, "in the way");
+
+        GameOver.instance!.ExportButton();
+        Assert.True(Notice.IsShowing);
+        Assert.Equal((Strings.T("replay.not_exported"), Strings.T("notice.file_in_the_way")), (Notice.instance!.line.Text, Notice.instance.detail.Text));
+        Assert.Equal("in the way", File.ReadAllText(ReplayExport.Folder));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(ReplayExport.Folder)!, "*" + ReplayFile.Extension + "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_game_just_over_is_watched_on_its_board_and_exported_and_its_game_over_screen_comes_back()
     {
         using var d = GameDriver.Start(8, seed: 3);
