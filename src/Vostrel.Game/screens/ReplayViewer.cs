@@ -326,6 +326,12 @@ public class ReplayViewer : Component
         // the banner comes back as soon as the player leaves
         if (leaving) return;
         ShowBanner(false);
+        // the way out is open while the board still comes in
+        if (Input.GetKeyDown(Platform.Keys.Back))
+        {
+            Leave();
+            return;
+        }
         if (!begun) return;
         Keys();
         if (IsPlaying)
@@ -340,11 +346,6 @@ public class ReplayViewer : Component
 
     void Keys()
     {
-        if (Input.GetKeyDown(Platform.Keys.Back))
-        {
-            Leave();
-            return;
-        }
         if (Input.GetKeyDown(Platform.Keys.Space) || Input.GetKeyDown(Platform.Keys.Enter)) Toggle();
         if (Input.GetKeyDown(Platform.Keys.Left)) StepBack();
         if (Input.GetKeyDown(Platform.Keys.Right)) StepForward();
