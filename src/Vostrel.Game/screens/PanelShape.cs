@@ -28,6 +28,9 @@ public sealed class PanelShape : Component
     /// <summary>How wide a column is: the tall panel's width unless a screen's content is narrower.</summary>
     public float columnWidth;
 
+    /// <summary>Room over the columns in the wide panel when more than the tall layout's is wanted (a close on the corner).</summary>
+    public float topRoom;
+
     /// <summary>The wide layout is in use.</summary>
     public bool wide;
     /// <summary>The scale the panel rests at: 1 when tall, its growth when wide.</summary>
@@ -189,7 +192,7 @@ public sealed class PanelShape : Component
                 highest = Math.Max(highest, extents[s].top);
                 lowest = Math.Min(lowest, extents[s].bottom);
             }
-        float over = tallSize.Y / 2 - highest, under = tallSize.Y / 2 + lowest;
+        float over = Math.Max(topRoom, tallSize.Y / 2 - highest), under = tallSize.Y / 2 + lowest;
         var heights = columns.Select(c => c.Sum(s => extents[s].top - extents[s].bottom) + SectionGap * (c.Count - 1)).ToList();
         float body = heights.Count == 0 ? 0 : heights.Max();
         if (foot != null)

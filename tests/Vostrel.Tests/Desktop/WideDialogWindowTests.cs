@@ -41,7 +41,22 @@ public sealed class WideDialogWindowTests
             () => StatisticsScreen.instance!.SetActive(false)),
         new("daily", () => DailyChallenge.instance!.SetActive(true), () => RectOf(DailyChallenge.instance!.frame),
             () => DailyChallenge.instance!.SetActive(false)),
+        new("leaderboard", FillLeaderBoard, () => RectOf(LeaderBoard.instance!.Frame), () => LeaderBoard.instance!.Hide()),
+        new("rename", () =>
+        {
+            FillLeaderBoard();
+            LeaderBoard.instance!.SetActiveRename(true);
+        }, () => RectOf(LeaderBoard.instance!.Frame), () => LeaderBoard.instance!.Hide()),
     ];
+
+    /// <summary>The leaderboard as a service fills it: the top, a gap, the players just above, the player ninth.</summary>
+    static void FillLeaderBoard()
+    {
+        string[] names = ["Orla", "Tamsin K.", "Bíró Zsófi", "Quill", "Marek", "Ines & Co", "Yuki", "Left out"];
+        var top = names.Select((n, i) => new LeaderBoardData.Player { player_name = n, score = 90000 - i * 9000, rank = i + 1, verified = i % 2 == 0 }).ToList();
+        LeaderBoard.instance!.Show();
+        LeaderBoard.instance.SetData(top, 4120, 9, top);
+    }
 
     static readonly Dialog[] GameDialogs =
     [
@@ -49,6 +64,10 @@ public sealed class WideDialogWindowTests
         new("continue", () => SaveMe.instance!.Show(), () => RectOf(SaveMe.instance!.Frame), () => SaveMe.instance!.Hide()),
         new("new-best", () => HighScore.instance!.SetActive(true, 12345), () => RectOf(HighScore.instance!.frame.Transform.Find("Panel")!.Object),
             () => HighScore.instance!.CloseButton(), Settle: 260),
+        new("tip", () => TipController.instance!.SetActive(true), () => RectOf(TipController.instance!.frame), () => TipController.instance!.SetActive(false)),
+        new("rate", () => Rate.instance!.SetActive(true), () => RectOf(Rate.instance!.board), () => Rate.instance!.ClickButton(1), Settle: 80),
+        new("game-statistics", () => StatisticsScreen.instance!.SetActive(true), () => RectOf(StatisticsScreen.instance!.frame),
+            () => StatisticsScreen.instance!.SetActive(false)),
     ];
 
     public static TheoryData<string, int, int> Cases()
@@ -91,6 +110,7 @@ public sealed class WideDialogWindowTests
             }
             foreach (var dialog in scene == "menu" ? MenuDialogs : GameDialogs)
                 Check(host, dialog, width, height, faults);
+            if (scene == "game") CheckLesson(host, width, height, faults);
         }
         finally
         {
@@ -150,6 +170,36 @@ public sealed class WideDialogWindowTests
 
         dialog.Close();
         host.RunFrames(30);
+        Resize(host, WindowFixture.Width, WindowFixture.Height);
+    }
+
+    /// <summary>The first game's lesson in the score column: its step whole, left of the board, its skip inside the window.</summary>
+    static void CheckLesson(WindowHost host, int width, int height, List<string> faults)
+    {
+        var lesson = Component.Live(Lesson.instance);
+        if (lesson == null)
+        {
+            faults.Add("the first classic game gave no lesson");
+            return;
+        }
+        Resize(host, width, height);
+        host.Capture(ShotPath($"wide-lesson-{width}x{height}.png"));
+        var line = GamePlayUI.instance!.txtMode;
+        var column = UiLayout.BoxOf(line.GetComponent<UIRect>()!);
+        var board = Cells.instance!.Transform.Find("BoardFrame")!.Object.GetComponent<SpriteRenderer>()!;
+        var boardLeft = Canvas.ScreenToCanvas(Camera.Main!.WorldToScreen(board.Transform.Position - new Vector3(board.Sprite!.Size.X / 2, 0, 0))).X;
+        if (host.TextBox(line) is not { } box) faults.Add("the lesson's step is not drawn");
+        else
+        {
+            if (box.Min.X < column.Min.X - 2 || box.Max.X > column.Max.X + 2 || box.Max.X > boardLeft)
+                faults.Add($"the lesson's step \"{line.Text}\" spans x {box.Min.X:0} … {box.Max.X:0}, its column {column.Min.X:0} … {column.Max.X:0}, the board from {boardLeft:0}");
+            // two lines of at least the tall layout's mode size
+            var lineHeight = (box.Max.Y - box.Min.Y) / Math.Max(1, (int)MathF.Round((box.Max.Y - box.Min.Y) / line.FontSize));
+            if (lineHeight < 24) faults.Add($"the lesson's step is drawn {lineHeight:0.0} high");
+        }
+        var skip = UiLayout.BoxOf(lesson.skipButton.GetComponent<UIRect>()!);
+        var window = Canvas.Size / 2;
+        if (!new UiLayout.Box(-window, window).Contains(skip)) faults.Add($"the lesson's skip {skip} leaves the window");
         Resize(host, WindowFixture.Width, WindowFixture.Height);
     }
 
