@@ -22,11 +22,18 @@ using Vostrel.Server.Storage;
 // service, so the service's rate is also given as a ratio of the bare app's in the same run.
 // --redis takes a cluster's nodes too (comma separated); --shards splits the board (Storage:BoardShards).
 // --rank-cost 1,3,8 fills a board split each of those ways and times --clients readers looking players up.
+// --records N keeps N records and has wrk (--wrk connections) read them through GET /runs/{id}/record, a few hot
+// ones (--hot, 10) and then a spread of all N, for --seconds each: reads/s, latency, service and Redis CPU per read.
 
 var options = LoadOptions.Parse(args);
 if (options.RankShards.Length > 0)
 {
     await RankCost.Run(options, options.RankShards);
+    return;
+}
+if (options.Records > 0)
+{
+    await RecordCost.Run(options);
     return;
 }
 if (options.Wrk > 0)
@@ -43,7 +50,8 @@ Console.WriteLine("| engine | players | clients | requests | req/s | p50 ms | p9
 Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
 foreach (var row in rows) Console.WriteLine(row);
 
-sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients, int Shards = 1, int Wrk = 0, int[]? RankShardsGiven = null)
+sealed record LoadOptions(string[] Engines, string Redis, int Players, int Requests, int Seconds, int Clients, int Shards = 1, int Wrk = 0, int[]? RankShardsGiven = null,
+    int Records = 0, int Hot = 10)
 {
     public int[] RankShards => RankShardsGiven ?? [];
 
@@ -64,6 +72,8 @@ sealed record LoadOptions(string[] Engines, string Redis, int Players, int Reque
                 "--clients" => o with { Clients = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--shards" => o with { Shards = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--wrk" => o with { Wrk = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--records" => o with { Records = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--hot" => o with { Hot = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--rank-cost" => o with { RankShardsGiven = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray() },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };

@@ -77,13 +77,31 @@ static class WrkRun
     }
 
     static readonly Regex Rate = new(@"Requests/sec:\s+([0-9.]+)", RegexOptions.Compiled);
-    static readonly Regex P99 = new(@"\s99%\s+([0-9.]+)(us|ms|s)", RegexOptions.Compiled);
+    static readonly Regex Total = new(@"([0-9]+) requests in", RegexOptions.Compiled);
+    static readonly Regex Refused = new(@"Non-2xx or 3xx responses:\s+([0-9]+)", RegexOptions.Compiled);
+
+    static double Percentile(string text, int percent)
+    {
+        var p = Regex.Match(text, @"\s" + percent.ToString(CultureInfo.InvariantCulture) + @"%\s+([0-9.]+)(us|ms|s)");
+        double scale = p.Groups[2].Value switch { "us" => 0.001, "s" => 1000, _ => 1 };
+        return double.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture) * scale;
+    }
 
     /// <summary>Requests per second and the 99th percentile in ms, as wrk measured them.</summary>
     static async Task<(double Rate, double P99)> Wrk(string url, LoadOptions o, string? script)
     {
+        var run = await Measure(url, o.Wrk, o.Seconds, script);
+        if (run.Refused > 0) Console.WriteLine(run.Text);
+        return (run.Rate, run.P99);
+    }
+
+    internal sealed record WrkResult(double Rate, double P50, double P99, long Requests, long Refused, string Text);
+
+    /// <summary>One wrk run of <paramref name="connections"/> connections (4 threads) for <paramref name="seconds"/>.</summary>
+    internal static async Task<WrkResult> Measure(string url, int connections, int seconds, string? script)
+    {
         var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-t4", "-c" + o.Wrk, "-d" + o.Seconds + "s", "--latency", "--timeout", "5s" }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "-t4", "-c" + connections, "-d" + seconds + "s", "--latency", "--timeout", "5s" }) info.ArgumentList.Add(arg);
         if (script != null)
         {
             info.ArgumentList.Add("-s");
@@ -93,10 +111,9 @@ static class WrkRun
         using var wrk = Process.Start(info) ?? throw new InvalidOperationException("wrk could not be started: apt-get install wrk");
         string text = await wrk.StandardOutput.ReadToEndAsync();
         await wrk.WaitForExitAsync();
-        var p = P99.Match(text);
-        double scale = p.Groups[2].Value switch { "us" => 0.001, "s" => 1000, _ => 1 };
-        if (text.Contains("Non-2xx", StringComparison.Ordinal)) Console.WriteLine(text);
-        return (double.Parse(Rate.Match(text).Groups[1].Value, CultureInfo.InvariantCulture),
-            double.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture) * scale);
+        var refused = Refused.Match(text);
+        return new WrkResult(double.Parse(Rate.Match(text).Groups[1].Value, CultureInfo.InvariantCulture), Percentile(text, 50), Percentile(text, 99),
+            long.Parse(Total.Match(text).Groups[1].Value, CultureInfo.InvariantCulture),
+            refused.Success ? long.Parse(refused.Groups[1].Value, CultureInfo.InvariantCulture) : 0, text);
     }
 }

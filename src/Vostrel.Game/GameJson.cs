@@ -17,7 +17,7 @@ namespace Vostrel.Game;
 [JsonSerializable(typeof(VerifiedRuns.Book))]
 [JsonSerializable(typeof(VerifiedRuns.RunAnswer))]
 [JsonSerializable(typeof(LeaderBoardData))]
-[JsonSerializable(typeof(DataServer.DailyData))]
+[JsonSerializable(typeof(ScoreService.DailyData))]
 [JsonSerializable(typeof(Ads))]
 [JsonSerializable(typeof(HouseAds))]
 [JsonSerializable(typeof(DailyChallenge.DailyAnswer))]

@@ -161,7 +161,11 @@ public static class AppFiles
     /// moves it over the target, so an interrupted write leaves the old file whole. Throws what the file system throws.
     /// <paramref name="ownerOnly"/>: the file is readable and writable by its owner alone (on Unix).
     /// </summary>
-    public static void WriteText(string path, string text, bool ownerOnly = false)
+    public static void WriteText(string path, string text, bool ownerOnly = false) =>
+        WriteBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
+
+    /// <summary>As <see cref="WriteText"/>, for a file that is not text (a packed record).</summary>
+    public static void WriteBytes(string path, byte[] bytes, bool ownerOnly = false)
     {
         if (IsHeld(path)) return;
         string temp = path + ".tmp";
@@ -177,7 +181,6 @@ public static class AppFiles
             }
             using (var stream = new FileStream(temp, options))
             {
-                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);
                 // on disk before the move: otherwise a power cut can leave the new name on an empty file
                 stream.Flush(true);

@@ -8,7 +8,7 @@ namespace Vostrel.Platform;
 public static class FileWriter
 {
     static readonly object gate = new();
-    static readonly Dictionary<string, (string Text, Action<Exception>? Failed, bool OwnerOnly)> queued = new();
+    static readonly Dictionary<string, (object Content, Action<Exception>? Failed, bool OwnerOnly)> queued = new();
     static Thread? worker;
     static bool busy;
 
@@ -19,7 +19,13 @@ public static class FileWriter
     /// Writes <paramref name="text"/> to <paramref name="path"/>; <paramref name="failed"/> is told (on the
     /// writing thread) when the file system refuses.
     /// </summary>
-    public static void Write(string path, string text, Action<Exception>? failed = null, bool ownerOnly = false)
+    public static void Write(string path, string text, Action<Exception>? failed = null, bool ownerOnly = false) =>
+        Queue(path, text, failed, ownerOnly);
+
+    /// <summary>As the text write, for a file that is not text; the bytes must not change once handed over.</summary>
+    public static void Write(string path, byte[] bytes, Action<Exception>? failed = null) => Queue(path, bytes, failed, false);
+
+    static void Queue(string path, object text, Action<Exception>? failed, bool ownerOnly)
     {
         if (!Background)
         {
@@ -50,7 +56,7 @@ public static class FileWriter
         while (true)
         {
             string path;
-            (string Text, Action<Exception>? Failed, bool OwnerOnly) job;
+            (object Content, Action<Exception>? Failed, bool OwnerOnly) job;
             lock (gate)
             {
                 while (queued.Count == 0) Monitor.Wait(gate);
@@ -62,7 +68,7 @@ public static class FileWriter
                 queued.Remove(path);
                 busy = true;
             }
-            WriteNow(path, job.Text, job.Failed, job.OwnerOnly);
+            WriteNow(path, job.Content, job.Failed, job.OwnerOnly);
             lock (gate)
             {
                 busy = false;
@@ -71,9 +77,13 @@ public static class FileWriter
         }
     }
 
-    static void WriteNow(string path, string text, Action<Exception>? failed, bool ownerOnly)
+    static void WriteNow(string path, object content, Action<Exception>? failed, bool ownerOnly)
     {
-        try { AppFiles.WriteText(path, text, ownerOnly); }
+        try
+        {
+            if (content is byte[] bytes) AppFiles.WriteBytes(path, bytes, ownerOnly);
+            else AppFiles.WriteText(path, (string)content, ownerOnly);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failed?.Invoke(e);

@@ -47,7 +47,8 @@ public sealed record CreativeAnswer(
 /// <summary>Every refusal: status 0 and a message a developer can act on.</summary>
 public sealed record ErrorAnswer(
     [property: JsonPropertyName("status")] int Status,
-    [property: JsonPropertyName("message")] string Message);
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("error"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Error = null);
 
 public sealed record HealthAnswer(
     [property: JsonPropertyName("status")] string Status,

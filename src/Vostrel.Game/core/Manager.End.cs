@@ -97,8 +97,10 @@ public partial class Manager
         if (model.GameOver().Ok)
         {
             finishedRecord = model.Record;
-            // before this game's best is stored: it is posted when it beat the one before
-            VerifiedRuns.Finished(model.Record, model.Score, StoredBest(), Data.isDaily ? Data.dailyDay : null);
+            // before this game's best is stored: it is posted, and kept to watch, when it beat the one before
+            var bestBefore = StoredBest();
+            VerifiedRuns.Finished(model.Record, model.Score, bestBefore, Data.isDaily ? Data.dailyDay : null);
+            BestGames.Ended(model.Record, model.Score, bestBefore, Data.isDaily ? DailyDay : null);
             onGameFinished?.Invoke(model.Record);
         }
         if (model.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);

@@ -189,8 +189,11 @@ public partial class Manager : Component
     /// game's best is its day's, never the mode's.
     /// </summary>
     public static int StoredBest() => Data.isDaily
-        ? VerifiedRuns.DailyBest(RulesMode, Data.dailyDay.Length > 0 ? Data.dailyDay : VerifiedRuns.Today)
+        ? VerifiedRuns.DailyBest(RulesMode, DailyDay)
         : Math.Clamp(PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0), 0, MAX_SCORE);
+
+    /// <summary>The day of the daily in play (one begun before midnight is still that day's).</summary>
+    public static string DailyDay => Data.dailyDay.Length > 0 ? Data.dailyDay : VerifiedRuns.Today;
 
     /// <summary>The game's best stored with the mode's; a daily's day best is kept with its result instead.</summary>
     void StoreBest()

@@ -10,6 +10,8 @@ public class LeaderBoardData
     public int avt;
     [JsonRequired] public List<Player> pre_player = new();
     public List<Player> around_player = new();
+    /// <summary>The day of a daily board ("yyyy-MM-dd"); empty for a mode's board.</summary>
+    public string day = "";
 
     /// <summary>One row of the ranking.</summary>
     public class Player
@@ -21,5 +23,7 @@ public class LeaderBoardData
         public int current_position;
         /// <summary>The service replayed the game behind this score.</summary>
         public bool verified;
+        /// <summary>The run whose record holds this best at the service: the game can be watched. Null for none.</summary>
+        public string? run_id;
     }
 }

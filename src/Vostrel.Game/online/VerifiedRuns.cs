@@ -248,6 +248,20 @@ public static class VerifiedRuns
     public static int DailyBest(TypeGame mode, string day) =>
         Math.Clamp(Loaded.dailyBest.GetValueOrDefault(DailyKey(day, mode)), 0, Vostrel.Rules.GameModel.MAX_SCORE);
 
+    /// <summary>
+    /// The service holds a higher verified daily best for this install on the day (played on another machine, or
+    /// before a reinstall): it becomes the day's best here. Returns whether it rose.
+    /// </summary>
+    public static bool DailyBestCameHome(TypeGame mode, string day, int served)
+    {
+        if (day.Length == 0 || !IsDay(day) || served <= 0 || served > Vostrel.Rules.GameModel.MAX_SCORE) return false;
+        var key = DailyKey(day, mode);
+        if (Loaded.dailyBest.GetValueOrDefault(key) >= served) return false;
+        Loaded.dailyBest[key] = served;
+        Save();
+        return true;
+    }
+
     /// <summary>Days kept for the calendar and the streak: more than a year is never shown.</summary>
     public const int DAYS_KEPT = 400;
 
@@ -379,10 +393,21 @@ public static class VerifiedRuns
             bool refused = answer.Status is >= 400 and < 500 and not 429;
             if (!answer.Ok && !refused) return;
             if (refused) Log.Warning($"The service refused a game record of mode {next.mode} ({answer.Status}): {answer.Text}");
+            else CameHome(answer.Text, next);
             Loaded.pending.Remove(next);
             Save();
             Flush();
         });
+    }
+
+    // the answer to a signed post names the install's own verified best on the board the run went to
+    static void CameHome(string text, Pending posted)
+    {
+        LeaderBoardData? answer;
+        try { answer = JsonRecords.FromJson(text, GameJson.Default.LeaderBoardData); }
+        catch (JsonException) { return; }
+        if (answer == null) return;
+        Persistence.ServedBest.Verified((TypeGame)posted.mode, posted.day, answer.score);
     }
 
     static byte[] Pack(string json)

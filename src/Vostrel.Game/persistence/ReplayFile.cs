@@ -96,17 +96,8 @@ public static class ReplayFile
     /// <summary>Checks a replay file's bytes as <see cref="Read(string)"/> does.</summary>
     public static ReplayRead Read(byte[] bytes)
     {
-        int end = Array.IndexOf(bytes, (byte)'\n', 0, Math.Min(bytes.Length, MostHeaderBytes));
-        string? header = end < 0 ? null : Encoding.ASCII.GetString(bytes, 0, end);
-        string[] parts = header?.Split(' ') ?? [];
-        if (parts.Length < 2 || parts[0] != Magic) return Refused("it is not a replay file");
-        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format != Format)
-            return Refused($"it is a replay file of another format ({parts[1]}): this game reads format {Format}");
-        if (parts.Length != 4 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int modeNumber) ||
-            !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int score) || score > GameModel.MAX_SCORE)
-            return Refused("its header is damaged");
-        var mode = (TypeGame)modeNumber;
-        if (!GameModes.IsMode(mode)) return Refused($"it is a game of mode {modeNumber}, which this game does not have");
+        if (ReadHeader(bytes, out int end, out var mode, out int score) is { } headerProblem) return Refused(headerProblem);
+        int modeNumber = (int)mode;
 
         var packed = bytes.AsSpan(end + 1);
         if (packed.Length < 2 || packed[0] != 0x1f || packed[1] != 0x8b) return Refused("its game record is missing");
@@ -144,6 +135,45 @@ public static class ReplayFile
                 : $"its game breaks the rules at move {replay.ErrorIndex + 1}: {replay.Error}");
         if (replay.Score != score) return Refused($"its header claims {score}, but its game ends on {replay.Score}");
         return new ReplayRead(record, mode, score, null);
+    }
+
+    /// <summary>
+    /// What a file's header says, without unpacking or playing its record (to list kept files cheaply); null when
+    /// the file cannot be read or its header is not one of ours.
+    /// </summary>
+    public static (TypeGame Mode, int Score)? Header(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            var head = new byte[MostHeaderBytes];
+            int filled = 0, n;
+            while (filled < head.Length && (n = stream.Read(head, filled, head.Length - filled)) > 0) filled += n;
+            return ReadHeader(head.AsSpan(0, filled), out _, out var mode, out int score) == null ? (mode, score) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The header line's mode and score, and where it ends; or why it is not a header of ours.</summary>
+    static string? ReadHeader(ReadOnlySpan<byte> bytes, out int end, out TypeGame mode, out int score)
+    {
+        mode = TypeGame.None;
+        score = 0;
+        end = bytes[..Math.Min(bytes.Length, MostHeaderBytes)].IndexOf((byte)'\n');
+        string? header = end < 0 ? null : Encoding.ASCII.GetString(bytes[..end]);
+        string[] parts = header?.Split(' ') ?? [];
+        if (parts.Length < 2 || parts[0] != Magic) return "it is not a replay file";
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format != Format)
+            return $"it is a replay file of another format ({parts[1]}): this game reads format {Format}";
+        if (parts.Length != 4 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int modeNumber) ||
+            !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out score) || score > GameModel.MAX_SCORE)
+            return "its header is damaged";
+        mode = (TypeGame)modeNumber;
+        if (!GameModes.IsMode(mode)) return $"it is a game of mode {modeNumber}, which this game does not have";
+        return null;
     }
 
     static string Unpack(byte[] packed)

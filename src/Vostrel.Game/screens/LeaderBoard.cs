@@ -227,6 +227,29 @@ public class LeaderBoard : Component
         });
     }
 
+    /// <summary>The newest load; an answer to an older one would show a stale ranking over it.</summary>
+    int loads;
+
+    /// <summary>Opens or refreshes the screen loading <paramref name="shown"/>; the number names this load for <see cref="Loaded(int, LeaderBoardData?, bool)"/>.</summary>
+    public int Load(RankBoard shown)
+    {
+        Show(shown);
+        return ++loads;
+    }
+
+    /// <summary>A load's answer: its ranking, or (null) the failure notice; an answer to a superseded load is dropped.</summary>
+    public void Loaded(int load, LeaderBoardData? data, bool busy = false)
+    {
+        if (load == loads) Loaded(data, busy);
+    }
+
+    /// <summary>An answer shown whichever load it was for.</summary>
+    public void Loaded(LeaderBoardData? data, bool busy = false)
+    {
+        if (data == null) ShowFailure(busy);
+        else SetData(data.pre_player!, data.score, data.current_position, data.around_player?.FindAll(static p => p is { player_name: not null }));
+    }
+
     /// <summary>The failure notice in place of the loading; a service that asks us to slow down says so instead of "no connection".</summary>
     public void ShowFailure(bool busy)
     {

@@ -70,6 +70,7 @@ public sealed partial class SqliteScoreStore : IScoreStore, IDisposable
         RebuildTreeIfMissing();
         Execute(writer, TrustSchema);
         Execute(writer, RecordSchema);
+        Execute(writer, MoveSchema);
         writing = Task.Run(WriteLoop);
     }
 

@@ -13,7 +13,7 @@ public static class RunRoutes
     static IResult Refuse(int status, string message) =>
         Results.Json(new ErrorAnswer(0, message), TrustJson.Default.ErrorAnswer, statusCode: status);
 
-    static IResult Unsigned(string problem) => Refuse(StatusCodes.Status401Unauthorized, problem);
+    static IResult Unsigned(string problem) => Results.Json(Signing.Refusal(problem), TrustJson.Default.ErrorAnswer, statusCode: StatusCodes.Status401Unauthorized);
 
     static IResult TooMany(int retryAfterSeconds, string message) => new RetryLater(retryAfterSeconds, Refuse(StatusCodes.Status429TooManyRequests, message));
 
@@ -77,46 +77,78 @@ public static class RunRoutes
         return null;
     }
 
-    public static async Task<IResult> PostRun(string id, HttpRequest request, Signing signing, ITrustStore trust, IScoreStore scores,
-        IRecordStore records, IRecordReplayer rules, ReplayGate gate, TimeProvider time, IOptions<LeaderboardOptions> boardOptions, IOptions<RunOptions> runOptions,
-        ILogger<ReplayGate> log, CancellationToken cancel)
+    /// <summary>What posting a finished run reaches of the service, bound from its services in one go.</summary>
+    public sealed record RunPostServices(Signing Signing, ITrustStore Trust, IScoreStore Scores, IRecordStore Records, ReplayGate Gate,
+        TimeProvider Time, IOptions<LeaderboardOptions> Boards, IOptions<RunOptions> Runs, ILogger<ReplayGate> Log);
+
+    /// <summary>The player's fields of a posted run, as the query carries them.</summary>
+    readonly record struct Claim(int Score, string Name, int Avatar, int Around);
+
+    public static async Task<IResult> PostRun(string id, HttpRequest request, [AsParameters] RunPostServices services, CancellationToken cancel)
     {
-        var limits = boardOptions.Value;
-        var runs = runOptions.Value;
+        var (limits, runs, log) = (services.Boards.Value, services.Runs.Value, services.Log);
         var body = await RecordBody.ReadBodyAsync(request, runs.MaxBodyBytes, cancel);
         if (body.Bytes is not { } packed) return Refuse(body.Status, body.Problem!);
-        var check = await signing.VerifyAsync(request, packed, cancel);
+        var check = await services.Signing.VerifyAsync(request, packed, cancel);
         if (check.Install is not { } install) return Unsigned(check.Problem!);
+        if (ReadClaim(request.Query, limits, out var claim) is { } queryError) return Refuse(400, queryError);
 
-        var query = request.Query;
-        if (ScoreQuery.Number(query, "score", TieBreak.MaxScore, out int claimed) is { } scoreError) return Refuse(400, scoreError);
-        if (ScoreQuery.Text(query, "player_name", limits.MaxNameLength, out string name) is { } nameError) return Refuse(400, nameError);
-        if (ScoreQuery.Number(query, "avt", int.MaxValue, out int avatar) is { } avatarError) return Refuse(400, avatarError);
-        if (ScoreQuery.Number(query, "around", limits.MaxAround, out int around) is { } aroundError) return Refuse(400, aroundError);
-
-        var now = time.GetUtcNow();
-        // the store drops old runs in its own time; the lifetime itself goes by the service's clock
-        if (id.Length > 64 || await trust.RunAsync(id, cancel) is not { } run ||
-            now.ToUnixTimeMilliseconds() - run.IssuedMs > runs.LifetimeHours * 3_600_000L)
-            return Refuse(StatusCodes.Status404NotFound, "unknown run: never issued, or dropped after " + runs.LifetimeHours + " hours unposted");
-        if (run.Install != install) return Refuse(StatusCodes.Status403Forbidden, "the run was issued to another install");
-        if (run.Posted) return Refuse(StatusCodes.Status409Conflict, "the run was already posted: each run counts once");
-        if (run.Day != "" && run.Day != Day(now))
-            return Refuse(StatusCodes.Status409Conflict, "the daily run of " + run.Day + " cannot be posted on " + Day(now) + ": that board is closed");
+        var now = services.Time.GetUtcNow();
+        var (run, refusal) = await OpenRunAsync(id, install, now, services.Trust, runs, cancel);
+        if (run == null) return refusal!;
 
         var unpacked = RecordBody.Unpack(packed, runs.MaxRecordBytes);
         if (unpacked.Bytes is not { } json) return Refuse(unpacked.Status, unpacked.Problem!);
-        var verdict = await gate.ReplayAsync(json, cancel);
+        var verdict = await services.Gate.ReplayAsync(json, cancel);
         if (verdict == null) return Refuse(StatusCodes.Status503ServiceUnavailable, "too many records are being replayed: post again shortly");
-        if (Mismatch(verdict, run, claimed, now, runs) is { } fault)
+        if (Mismatch(verdict, run, claim.Score, now, runs) is { } fault)
         {
             log.LogInformation("Refused run {Run} of install {Install}: {Problem}", run.Id, ServerApp.DeviceTag(install), fault);
             return Refuse(StatusCodes.Status400BadRequest, fault);
         }
-        if (!await trust.ClaimRunAsync(run.Id, cancel)) return Refuse(StatusCodes.Status409Conflict, "the run was already posted: each run counts once");
+        if (!await services.Trust.ClaimRunAsync(run.Id, cancel)) return Refuse(StatusCodes.Status409Conflict, "the run was already posted: each run counts once");
 
         string member = Boards.Member(install);
-        var post = new ScorePost(Boards.Verified(run.Game), member, name, avatar, claimed);
+        var standing = await PostToBoardsAsync(run, new ScorePost(Boards.Verified(run.Game), member, claim.Name, claim.Avatar, claim.Score),
+            claim.Around, services, cancel);
+        await RecordRoutes.KeepAsync(services.Records, run, member, claim.Score, packed, runs, log, cancel);
+        log.LogInformation("Run {Run} of install {Install} counted: {Score} in mode {Mode}", run.Id, ServerApp.DeviceTag(install), claim.Score, run.Mode);
+        var rows = await RecordRoutes.RowsAsync(services.Records, run.Day != "" ? Boards.Daily(run.Day, run.Game) : Boards.Verified(run.Game),
+            standing.Top, standing.Around, cancel);
+        return Results.Json(new PostedRunAnswer(1, true, standing.Score, standing.Position, rows.Top, rows.Around, run.Day),
+            TrustJson.Default.PostedRunAnswer);
+    }
+
+    static string? ReadClaim(IQueryCollection query, LeaderboardOptions limits, out Claim claim)
+    {
+        claim = default;
+        if (ScoreQuery.Number(query, "score", TieBreak.MaxScore, out int score) is { } scoreError) return scoreError;
+        if (ScoreQuery.Text(query, "player_name", limits.MaxNameLength, out string name) is { } nameError) return nameError;
+        if (ScoreQuery.Number(query, "avt", int.MaxValue, out int avatar) is { } avatarError) return avatarError;
+        if (ScoreQuery.Number(query, "around", limits.MaxAround, out int around) is { } aroundError) return aroundError;
+        claim = new Claim(score, name, avatar, around);
+        return null;
+    }
+
+    /// <summary>The run the post is for, when this install may still post it now; otherwise why not.</summary>
+    static async Task<(RunTicket? Run, IResult? Refusal)> OpenRunAsync(string id, string install, DateTimeOffset now, ITrustStore trust,
+        RunOptions runs, CancellationToken cancel)
+    {
+        // the store drops old runs in its own time; the lifetime itself goes by the service's clock
+        if (id.Length > 64 || await trust.RunAsync(id, cancel) is not { } run ||
+            now.ToUnixTimeMilliseconds() - run.IssuedMs > runs.LifetimeHours * 3_600_000L)
+            return (null, Refuse(StatusCodes.Status404NotFound, "unknown run: never issued, or dropped after " + runs.LifetimeHours + " hours unposted"));
+        if (run.Install != install) return (null, Refuse(StatusCodes.Status403Forbidden, "the run was issued to another install"));
+        if (run.Posted) return (null, Refuse(StatusCodes.Status409Conflict, "the run was already posted: each run counts once"));
+        if (run.Day != "" && run.Day != Day(now))
+            return (null, Refuse(StatusCodes.Status409Conflict, "the daily run of " + run.Day + " cannot be posted on " + Day(now) + ": that board is closed"));
+        return (run, null);
+    }
+
+    /// <summary>Counts a proven run on its boards: verified, the open board unless only verified games count, and its day's.</summary>
+    static async Task<Standing> PostToBoardsAsync(RunTicket run, ScorePost post, int around, RunPostServices services, CancellationToken cancel)
+    {
+        var (limits, scores) = (services.Boards.Value, services.Scores);
         var standing = await scores.PostAsync(post, limits.TopCount, around, cancel);
         if (!limits.VerifiedOnly)
             standing = await scores.PostAsync(post with { Game = run.Game }, limits.TopCount, around, cancel);
@@ -124,14 +156,9 @@ public static class RunRoutes
         {
             string board = Boards.Daily(run.Day, run.Game);
             standing = await scores.PostAsync(post with { Game = board }, limits.TopCount, around, cancel);
-            await trust.KeepBoardAsync(board, TimeSpan.FromDays(runs.DailyKeepDays), cancel);
+            await services.Trust.KeepBoardAsync(board, TimeSpan.FromDays(services.Runs.Value.DailyKeepDays), cancel);
         }
-        await RecordRoutes.KeepAsync(records, run, member, claimed, packed, runs, log, cancel);
-        log.LogInformation("Run {Run} of install {Install} counted: {Score} in mode {Mode}", run.Id, ServerApp.DeviceTag(install), claimed, run.Mode);
-        var rows = await RecordRoutes.RowsAsync(records, run.Day != "" ? Boards.Daily(run.Day, run.Game) : Boards.Verified(run.Game),
-            standing.Top, standing.Around, cancel);
-        return Results.Json(new PostedRunAnswer(1, true, standing.Score, standing.Position, rows.Top, rows.Around, run.Day),
-            TrustJson.Default.PostedRunAnswer);
+        return standing;
     }
 
     /// <summary>Why a lawful replay still does not prove the claim, or null when it does.</summary>

@@ -20,7 +20,7 @@ public static class ScoreRoute
         {
             var check = await signing.VerifyAsync(request, ReadOnlyMemory<byte>.Empty, cancel);
             if (check.Install is not { } install)
-                return new Outcome(Results.Json(new ErrorAnswer(0, check.Problem!), AnswerJson.Default.ErrorAnswer, statusCode: StatusCodes.Status401Unauthorized), null);
+                return new Outcome(Results.Json(Signing.Refusal(check.Problem!), AnswerJson.Default.ErrorAnswer, statusCode: StatusCodes.Status401Unauthorized), null);
             string board = limits.VerifiedOnly ? Boards.Verified(post.Game) : post.Game;
             string member = Boards.Member(install);
             // only a verified run puts an install on a board: until then it reads the board and holds no row there

@@ -11,11 +11,18 @@ namespace Vostrel.Server.Trust;
 /// secret, of the method, the path, the query as sent, the time and a hash of the body. The time
 /// must be near the service's clock, so a captured request cannot be sent again later.
 /// </summary>
-public sealed class Signing(ITrustStore store, TrustKeys keys, TimeProvider time, IOptions<IdentityOptions> options)
+public sealed class Signing(ITrustStore store, TrustKeys keys, TimeProvider time, IOptions<IdentityOptions> options, MoveNotice moves)
 {
     public const string InstallHeader = "X-Vostrel-Install";
     public const string TimeHeader = "X-Vostrel-Time";
     public const string SignatureHeader = "X-Vostrel-Signature";
+
+    /// <summary>The refusal of a secret the install moved away from; the game knows it by <see cref="MovedError"/>.</summary>
+    public const string MovedProblem = "this install has moved to another machine, and its identity with it";
+    public const string MovedError = "moved";
+
+    /// <summary>How a refused signature is answered.</summary>
+    public static ErrorAnswer Refusal(string problem) => new(0, problem, problem == MovedProblem ? MovedError : null);
 
     public static bool IsSigned(HttpRequest request) =>
         request.Headers.ContainsKey(InstallHeader) || request.Headers.ContainsKey(TimeHeader) || request.Headers.ContainsKey(SignatureHeader);
@@ -49,10 +56,12 @@ public sealed class Signing(ITrustStore store, TrustKeys keys, TimeProvider time
         byte[]? secret = sealedSecret == null ? null : keys.Open(install, sealedSecret);
         if (secret == null) return SignCheck.Refuse("unknown install");
 
-        string expected = Sign(secret, Canonical(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", seconds, body.Span));
+        string canonical = Canonical(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", seconds, body.Span);
+        string expected = Sign(secret, canonical);
         CryptographicOperations.ZeroMemory(secret);
         bool same = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature));
-        return same ? new SignCheck(install, null) : SignCheck.Refuse("the signature does not match the request");
+        if (same) return new SignCheck(install, null);
+        return SignCheck.Refuse(await moves.ProblemAsync(install, signature, canonical, cancel) ?? "the signature does not match the request");
     }
 }
 

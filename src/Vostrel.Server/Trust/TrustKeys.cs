@@ -16,6 +16,7 @@ public sealed class TrustKeys
     readonly byte[] sealKey;
     readonly byte[][] openKeys;
     readonly byte[] dailyKey;
+    readonly byte[] moveKey;
 
     /// <summary>Installs the start tries to open, to find out whether this key is the one the store was sealed with.</summary>
     public const int StartSample = 16;
@@ -28,6 +29,7 @@ public sealed class TrustKeys
         byte[] master = Load(identity, storage.Value, sample is { Count: > 0 }, log);
         sealKey = SealKey(master);
         dailyKey = HMACSHA256.HashData(master, "vostrel daily seeds"u8);
+        moveKey = HMACSHA256.HashData(master, "vostrel move codes"u8);
         CryptographicOperations.ZeroMemory(master);
         var previous = new List<byte[]> { sealKey };
         for (int k = 0; k < identity.PreviousSecretKeys.Length; k++)
@@ -160,4 +162,11 @@ public sealed class TrustKeys
         byte[] hash = HMACSHA256.HashData(dailyKey, Encoding.UTF8.GetBytes(day + "|" + mode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return (long)(BitConverter.ToUInt64(hash, 0) & ((1UL << 53) - 1));
     }
+
+    /// <summary>
+    /// What is kept of a move code's verifying part: keyed, so that a copy of the store alone cannot try the trillion or so
+    /// verifiers offline within a code's lifetime.
+    /// </summary>
+    public byte[] MoveVerifier(string selector, string verifier) =>
+        HMACSHA256.HashData(moveKey, Encoding.ASCII.GetBytes(selector + "|" + verifier));
 }

@@ -15,6 +15,7 @@ public static class TrustSetup
                 "Runs: LifetimeHours at least 1, MaxBodyBytes at least 1024, MaxRecordBytes at least MaxBodyBytes, ReplayQueueSeconds at least 1, " +
                 "MaxOpenRuns, OpenRunMinutes and MaxDailyRuns at least 1")
             .ValidateOnStart();
+        builder.AddMoves();
         builder.Services.AddSingleton<TrustKeys>();
         builder.Services.AddSingleton<Signing>();
         builder.Services.AddSingleton<ReplayGate>();
@@ -33,5 +34,6 @@ public static class TrustSetup
         app.MapPost("/runs/{id}", RunRoutes.PostRun).RequireRateLimiting(rateLimitPolicy);
         app.MapGet("/daily", RunRoutes.Daily).RequireRateLimiting(rateLimitPolicy);
         app.MapRecords(rateLimitPolicy);
+        app.MapMoves(rateLimitPolicy);
     }
 }

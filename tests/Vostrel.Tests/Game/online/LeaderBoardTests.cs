@@ -174,6 +174,25 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(PopupId.None, Data.idPopup);
     }
 
+    // A superseded answer used to be dropped whole, so the best it brought home was lost when the later request failed.
+    [Fact]
+    public void A_superseded_answer_fills_nothing_but_still_brings_its_best_home()
+    {
+        InGame();
+        GameDriver.Manager.SynchronizedBestScore(900); // reached in this install, not yet stored
+        PreferencesStore.SetInt(Data.KEY_BEST_SCORE, 100);
+        host.Net.Reply(Base, Answer(700, 3, "Slow"), delayFrames: 6).Fail(Base, delayFrames: 1);
+        DataServer.Request(RequestAction.ShowLeaderBoard);
+        host.Step();
+        DataServer.Request(RequestAction.ShowLeaderBoard);
+        host.RunFrames(10);
+
+        Assert.True(Screen.noti.ActiveSelf);
+        Assert.False(Screen.Frame.ActiveSelf);
+        Assert.NotEqual("Slow", Screen.hiScores[0].txtName.Text);
+        Assert.Equal(700, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
+    }
+
     [Fact]
     public void A_superseded_request_that_fails_does_not_hide_the_loading_of_the_later_one()
     {

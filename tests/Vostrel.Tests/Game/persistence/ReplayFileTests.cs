@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Vostrel.Game.Persistence;
+using static Vostrel.Tests.Support.PlayedGames;
 
 namespace Vostrel.Tests.Game.Persistence;
 
@@ -12,33 +13,6 @@ public sealed class ReplayFileTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     string FileNamed(string name) => Path.Combine(folder, name);
-
-    /// <summary>A game of the rules alone: each drop the first piece that fits, at its first place.</summary>
-    static GameModel Played(TypeGame mode, long seed, int drops)
-    {
-        var model = GameModel.NewGame(mode, seed);
-        int size = GameModel.BoardSize(mode), ms = 0;
-        for (int d = 0; d < drops && !model.Ended; d++)
-        {
-            bool placed = false;
-            foreach (var piece in model.Tray.ToArray())
-            {
-                for (int i = 0; i < size && !placed; i++)
-                    for (int j = 0; j < size && !placed; j++)
-                        if (model.Fits(piece.Kind, i, j)) placed = model.Place(piece.Slot, i, j, ms += 700).Ok;
-                if (placed) break;
-            }
-            if (!placed) break;
-        }
-        return model;
-    }
-
-    static byte[] Gzip(string text)
-    {
-        using var packed = new MemoryStream();
-        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(Encoding.UTF8.GetBytes(text));
-        return packed.ToArray();
-    }
 
     [Theory]
     [InlineData(TypeGame.Classic8, 7L)]
