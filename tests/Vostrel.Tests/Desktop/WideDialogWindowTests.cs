@@ -107,6 +107,9 @@ public sealed class WideDialogWindowTests
                     host.RunFrames(1);
                 }
                 host.RunFrames(60);
+                // a game under way: a few cells taken and some points, for the turn to keep
+                Manager.instance!.PutPosition(Position.Of(Manager.instance.model).Fill(0, 0, 1).Fill(3, 5, 2).Fill(7, 7, 4).Score(120).ToGameData());
+                host.RunFrames(20);
             }
             foreach (var dialog in scene == "menu" ? MenuDialogs : GameDialogs)
                 Check(host, dialog, width, height, faults);
@@ -127,8 +130,15 @@ public sealed class WideDialogWindowTests
         host.RunFrames(dialog.Settle);
         var panel = dialog.Panel();
         var tall = Heights(host, panel);
+        var game = GameUnder();
 
         Resize(host, width, height);
+        // the game under the dialog turned with it and kept every cell, piece and point
+        if (game != null)
+        {
+            if (!GameLayout.wide) faults.Add($"{what}: the game under the dialog stayed tall");
+            if (GameUnder() != game) faults.Add($"{what}: the game under the dialog changed: {game} → {GameUnder()}");
+        }
         host.Capture(ShotPath($"wide-{dialog.Name}-{width}x{height}.png"));
         var shape = panel.Transform.Parent?.Object.GetComponent<PanelShape>()
                     ?? panel.Transform.Parent?.Parent?.Object.GetComponent<PanelShape>();
@@ -213,6 +223,17 @@ public sealed class WideDialogWindowTests
             host.RunFrames(1);
         }
         host.RunFrames(10);
+    }
+
+    /// <summary>The game in play, as one line: its cells, its tray and its score; null in the menu.</summary>
+    static string? GameUnder()
+    {
+        var m = Component.Live(Manager.instance);
+        if (m == null) return null;
+        var cells = Cells.instance!.cells;
+        var board = string.Concat(Enumerable.Range(0, Data.MATRIX_N * Data.MATRIX_N)
+            .Select(k => (int)cells[k / Data.MATRIX_N, k % Data.MATRIX_N].status));
+        return $"{board} tray {string.Join(",", m.blocks.Select(b => b.id))} score {m.score}";
     }
 
     /// <summary>What a panel draws on: its box less the shadow around it.</summary>
