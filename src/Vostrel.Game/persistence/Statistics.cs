@@ -263,6 +263,15 @@ public static class Statistics
         return new Record();
     }
 
+    /// <summary>The figures as they stand, for taking them to another computer.</summary>
+    internal static Record Stored() => Loaded;
+
+    /// <summary>Why figures from elsewhere cannot be kept, or null.</summary>
+    internal static string? Problem(Record r) => Check(r);
+
+    /// <summary>The file was replaced: the next use reads it again.</summary>
+    internal static void Reload() => record = null;
+
     static string? Check(Record r)
     {
         if (r.modes == null || r.pending == null) return "a part is missing";
