@@ -210,7 +210,7 @@ public sealed class EndpointTests : IDisposable
 
         var clock = Stopwatch.StartNew();
         var health = await Json(client, "/health/ready", HttpStatusCode.ServiceUnavailable);
-        // the store holds its caller for 10 s and health gives up after 0.5 s; the bound sits between the two so
+        // the store holds its caller for 10 s and health gives up after 0.8 s; the bound sits between the two so
         // a busy machine's scheduling cannot fail it while waiting on the store still would
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "health took " + clock.Elapsed);
         Assert.Contains("did not answer", health.GetProperty("detail").GetString());
