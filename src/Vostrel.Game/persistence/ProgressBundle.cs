@@ -213,6 +213,7 @@ public static class ProgressMove
         foreach (var (key, v) in bundle.numbers) prefs[key] = v;
         foreach (var (key, v) in bundle.switches) prefs[key] = v;
         foreach (var (key, v) in bundle.texts) prefs[key] = v;
+        prefs[Moving.KEY_ATTEMPT] = null;
 
         var texts = new List<(string Path, byte[] Bytes, bool OwnerOnly)>
         {
