@@ -86,6 +86,8 @@ public class MoveHere : Component
     /// <summary>The back key: from the confirm page back to the code, else closed.</summary>
     public void Back()
     {
+        // a redeem on its way may already have moved the identity here: its answer must find the dialog
+        if (busy) return;
         if (Confirming && fromFile == null) ShowTyping("");
         else SetActive(false);
     }
@@ -170,14 +172,17 @@ public class MoveHere : Component
         ShowMessage("move.asking");
         Moving.Redeem(code, redeemed =>
         {
-            if (!busy || !open) return;
             busy = false;
+            var live = IsAlive && open;
             if (redeemed.Problem != null)
             {
-                ShowTyping(redeemed.Problem);
+                if (live) ShowTyping(redeemed.Problem);
                 return;
             }
-            Finish(ProgressMove.Apply(redeemed.Progress!, redeemed.Identity));
+            // the service has moved the identity here: it is kept whatever became of the dialog meanwhile
+            // (the attempt is over with it: the applied preferences no longer hold it)
+            var problem = ProgressMove.Apply(redeemed.Progress!, redeemed.Identity);
+            if (live) Finish(problem);
         });
     }
 
