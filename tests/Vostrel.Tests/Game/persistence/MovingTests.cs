@@ -300,9 +300,10 @@ public sealed class MovingTests : IDisposable
         var moved = Path.Combine(Path.GetDirectoryName(newDir)!, "moved.vostrel-move");
         File.Copy(file, moved);
 
+        // opened with the game (a bare file argument or --move FILE): the question is up once the menu is
         PlayOnNewComputer();
-        MoveHere.OpenFile(moved);
-        host!.Step();
+        GameApp.Start(moveFile: moved);
+        host!.RunSeconds(1f);
         Assert.True(MoveHere.instance!.Confirming);
         Assert.Contains("Wren", Shown(MoveHere.instance.summary));
         MoveHere.instance.Replace();
