@@ -261,7 +261,7 @@ public class MoveHere : Component
         warning.Local("move.confirm");
         ScreenKit.Widen(warning, width - 70);
         y -= 150;
-        m.summary = UiKit.Text("Summary", k, "", 26, c, new Vector2(0, y), ScreenKit.Ink);
+        m.summary = UiKit.Text("Summary", k, "", 30, c, new Vector2(0, y), ScreenKit.Ink);
         m.summary.FitWidth = true;
         ScreenKit.Widen(m.summary, width - 70);
         m.confirmMessage = UiKit.Text("Message", k, "", 24, c, new Vector2(0, y - 130), ScreenKit.Gold);
