@@ -164,7 +164,7 @@ public class MoveHere : Component
         if (busy) return;
         if (fromFile is { } file)
         {
-            Finish(ProgressMove.Apply(file.Progress!, file.Identity));
+            Put(file.Progress!, file.Identity);
             return;
         }
         if (code == null) return;
@@ -181,9 +181,43 @@ public class MoveHere : Component
             }
             // the service has moved the identity here: it is kept whatever became of the dialog meanwhile
             // (the attempt is over with it: the applied preferences no longer hold it)
-            var problem = ProgressMove.Apply(redeemed.Progress!, redeemed.Identity);
-            if (live) Finish(problem);
+            if (!live)
+            {
+                ProgressMove.Apply(redeemed.Progress!, redeemed.Identity);
+                return;
+            }
+            Put(redeemed.Progress!, redeemed.Identity);
         });
+    }
+
+    ProgressMove.Move? staging;
+    Task<string?>? writing;
+
+    /// <summary>The move's files are written off the frame loop when the host writes files in the background.</summary>
+    void Put(ProgressBundle bundle, Install.Identity? identity)
+    {
+        var move = ProgressMove.Prepare(bundle, identity, out var problem);
+        if (move == null || !FileWriter.Background)
+        {
+            if (move != null && (problem = ProgressMove.Stage(move)) == null) ProgressMove.Swap(move);
+            Finish(problem);
+            return;
+        }
+        busy = true;
+        staging = move;
+        writing = Task.Run(() => ProgressMove.Stage(move));
+    }
+
+    protected override void OnFrame()
+    {
+        if (writing is not { IsCompleted: true } done) return;
+        var move = staging!;
+        writing = null;
+        staging = null;
+        busy = false;
+        var problem = done.Result;
+        if (problem == null) ProgressMove.Swap(move);
+        Finish(problem);
     }
 
     void Finish(string? problem)
