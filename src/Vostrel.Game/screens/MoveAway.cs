@@ -98,6 +98,11 @@ public class MoveAway : Component
     protected override void OnFrame()
     {
         if (Code != null) ShowTimeLeft();
+        if (writing is { IsCompleted: true } done)
+        {
+            writing = null;
+            Saved(writingTo!, done.Result);
+        }
     }
 
     void ShowTimeLeft()
@@ -118,15 +123,40 @@ public class MoveAway : Component
         timeText.Local(() => T("move.code_time", ("time", time)));
     }
 
-    /// <summary>Writes the move file to the player's own folder and says where, and that it is private.</summary>
+    Task<Exception?>? writing;
+    string? writingTo;
+
+    /// <summary>Writes the move file to the player's own folder (off the frame loop where the host writes so) and says where, and that it is private.</summary>
     public void SaveFile()
     {
+        if (writing != null) return;
         var path = MoveFile.DefaultPath;
-        try
+        var packedNow = Packed();
+        var identity = Install.Current;
+        Exception? Write()
         {
-            MoveFile.Write(path, Packed(), Install.Current);
+            try
+            {
+                MoveFile.Write(path, packedNow, identity);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!FileWriter.Background)
+        {
+            Saved(path, Write());
+            return;
+        }
+        writingTo = path;
+        writing = Task.Run(Write);
+    }
+
+    void Saved(string path, Exception? e)
+    {
+        if (e != null)
         {
             var why = AppFiles.WhyNotWritten(e);
             Log.Warning($"The move file could not be written to {path}: {why}");

@@ -86,6 +86,8 @@ public class MoveHere : Component
     /// <summary>The back key: from the confirm page back to the code, else closed.</summary>
     public void Back()
     {
+        // a redeem on its way may already have moved the identity here: its answer must find the dialog
+        if (busy) return;
         if (Confirming && fromFile == null) ShowTyping("");
         else SetActive(false);
     }
@@ -162,7 +164,7 @@ public class MoveHere : Component
         if (busy) return;
         if (fromFile is { } file)
         {
-            Finish(ProgressMove.Apply(file.Progress!, file.Identity));
+            Put(file.Progress!, file.Identity);
             return;
         }
         if (code == null) return;
@@ -170,15 +172,52 @@ public class MoveHere : Component
         ShowMessage("move.asking");
         Moving.Redeem(code, redeemed =>
         {
-            if (!busy || !open) return;
             busy = false;
+            var live = IsAlive && open;
             if (redeemed.Problem != null)
             {
-                ShowTyping(redeemed.Problem);
+                if (live) ShowTyping(redeemed.Problem);
                 return;
             }
-            Finish(ProgressMove.Apply(redeemed.Progress!, redeemed.Identity));
+            // the service has moved the identity here: it is kept whatever became of the dialog meanwhile
+            // (the attempt is over with it: the applied preferences no longer hold it)
+            if (!live)
+            {
+                ProgressMove.Apply(redeemed.Progress!, redeemed.Identity);
+                return;
+            }
+            Put(redeemed.Progress!, redeemed.Identity);
         });
+    }
+
+    ProgressMove.Move? staging;
+    Task<string?>? writing;
+
+    /// <summary>The move's files are written off the frame loop when the host writes files in the background.</summary>
+    void Put(ProgressBundle bundle, Install.Identity? identity)
+    {
+        var move = ProgressMove.Prepare(bundle, identity, out var problem);
+        if (move == null || !FileWriter.Background)
+        {
+            if (move != null && (problem = ProgressMove.Stage(move)) == null) ProgressMove.Swap(move);
+            Finish(problem);
+            return;
+        }
+        busy = true;
+        staging = move;
+        writing = Task.Run(() => ProgressMove.Stage(move));
+    }
+
+    protected override void OnFrame()
+    {
+        if (writing is not { IsCompleted: true } done) return;
+        var move = staging!;
+        writing = null;
+        staging = null;
+        busy = false;
+        var problem = done.Result;
+        if (problem == null) ProgressMove.Swap(move);
+        Finish(problem);
     }
 
     void Finish(string? problem)
@@ -262,7 +301,7 @@ public class MoveHere : Component
         warning.Local("move.confirm");
         ScreenKit.Widen(warning, width - 70);
         y -= 150;
-        m.summary = UiKit.Text("Summary", k, "", 26, c, new Vector2(0, y), ScreenKit.Ink);
+        m.summary = UiKit.Text("Summary", k, "", 30, c, new Vector2(0, y), ScreenKit.Ink);
         m.summary.FitWidth = true;
         ScreenKit.Widen(m.summary, width - 70);
         m.confirmMessage = UiKit.Text("Message", k, "", 24, c, new Vector2(0, y - 130), ScreenKit.Gold);
