@@ -8,7 +8,7 @@ using Vostrel.Game.Scenes;
 
 namespace Vostrel.Game.Screens;
 
-/// <summary>The display options, over the settings dialog: the jewels' palette and reduced motion.</summary>
+/// <summary>The display options, over the settings dialog: the jewels' palette, reduced motion and how the keyboard's cursor meets the edges.</summary>
 public class Options : Component
 {
     public static Options? instance;
@@ -19,8 +19,9 @@ public class Options : Component
     /// <summary>One chip per palette, in the palette's number order.</summary>
     public UIButton[] paletteChips = [];
     public UIButton motionChip = null!;
+    public UIButton wrapChip = null!;
     public UIButton languageChip = null!;
-    UIText motionLabel = null!;
+    UIText motionLabel = null!, wrapLabel = null!;
     UIImage[] preview = [];
 
     static readonly string[] paletteNames = ["CLASSIC", "CALM", "CONTRAST"];
@@ -61,6 +62,12 @@ public class Options : Component
         Show();
     }
 
+    public void WrapButton()
+    {
+        PlayerOptions.SetCursorWraps(!PlayerOptions.cursorWraps);
+        Show();
+    }
+
     public void LanguageButton()
     {
         Live(LanguageScreen.instance)?.SetActive(true);
@@ -87,7 +94,7 @@ public class Options : Component
     {
         const int width = 600;
         // a game in play is not where its progress is swapped
-        int height = withMove ? 1010 : 900;
+        int height = withMove ? 1100 : 990;
         var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;
@@ -125,8 +132,15 @@ public class Options : Component
         note.Local("display.motion_note");
         ScreenKit.Widen(note, width - 80);
 
+        // the arrow keys stop at the board's edges unless the player would rather they went round
+        y -= 80;
+        ScreenKit.Label(p, "display.cursor_wrap", 30, new Vector2(-90, y));
+        o.wrapChip = ScreenKit.Button("CursorWraps", p, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.WrapButton,
+            new Vector2(ChipWidth, ChipHeight));
+        o.wrapLabel = ScreenKit.FitLabel(o.wrapChip.Transform, "display.off", 28, ChipWidth - 20);
+
         // the language, each named in itself: a player who reads none of the others still finds theirs
-        y -= 90;
+        y -= 100;
         ScreenKit.Label(p, "display.language", 30, new Vector2(-90, y)).Object.GetComponent<UIRect>()!.Size = new Vector2(240, 30);
         o.languageChip = ScreenKit.Button("Language", p, GameArt.Pill(ChipWidth + 40, ChipHeight, ScreenKit.Blue), ScreenKit.Centre,
             new Vector2(150, y), o.LanguageButton, new Vector2(ChipWidth + 40, ChipHeight));
