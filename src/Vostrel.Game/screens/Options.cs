@@ -121,10 +121,7 @@ public class Options : Component
             o.preview[k] = UiKit.Image("Preview" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2.5f) * 74, y), new Vector2(66, 66));
 
         y -= 100;
-        ScreenKit.Label(p, "display.reduce_motion", 30, new Vector2(-90, y));
-        o.motionChip = ScreenKit.Button("ReduceMotion", p, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.MotionButton,
-            new Vector2(ChipWidth, ChipHeight));
-        o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "display.off", 28, ChipWidth - 20);
+        (o.motionChip, o.motionLabel) = Switch(p, "ReduceMotion", "display.reduce_motion", y, o.MotionButton);
         y -= 60;
         var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 24,
             ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
@@ -134,10 +131,7 @@ public class Options : Component
 
         // the arrow keys stop at the board's edges unless the player would rather they went round
         y -= 80;
-        ScreenKit.Label(p, "display.cursor_wrap", 30, new Vector2(-90, y));
-        o.wrapChip = ScreenKit.Button("CursorWraps", p, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.WrapButton,
-            new Vector2(ChipWidth, ChipHeight));
-        o.wrapLabel = ScreenKit.FitLabel(o.wrapChip.Transform, "display.off", 28, ChipWidth - 20);
+        (o.wrapChip, o.wrapLabel) = Switch(p, "CursorWraps", "display.cursor_wrap", y, o.WrapButton);
 
         // the language, each named in itself: a player who reads none of the others still finds theirs
         y -= 100;
@@ -165,6 +159,14 @@ public class Options : Component
         }
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
+    }
+
+    /// <summary>A labelled on/off chip on the row at <paramref name="y"/>; its label says which.</summary>
+    static (UIButton Chip, UIText Label) Switch(Transform p, string name, string key, float y, Action pressed)
+    {
+        ScreenKit.Label(p, key, 30, new Vector2(-90, y));
+        var chip = ScreenKit.Button(name, p, Chip(false), ScreenKit.Centre, new Vector2(170, y), pressed, new Vector2(ChipWidth, ChipHeight));
+        return (chip, ScreenKit.FitLabel(chip.Transform, "display.off", 28, ChipWidth - 20));
     }
 
     static readonly string[] percents = new string[101];
