@@ -210,6 +210,7 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
     public async Task A_move_file_settles_on_the_new_machine_and_the_machines_left_are_told_they_moved()
     {
         var old = await NewInstall();
+        string shown = await OfferedAsync(old, Progress(10, 16));
         // the new machine signs with the secret the file carried
         async Task<byte[]> Settle(byte[] secret)
         {
@@ -223,6 +224,8 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
         await AnswersOk(old, second);
         await ToldMoved(old, old.Secret);
         await ToldMoved(old, first);
+        // the code the old machine showed went with the move
+        await RefusedAsInvalid(shown);
 
         using (var again = await old.SendAsync(old.Signed(HttpMethod.Post, "/moves/settle", secret: first)))
         {

@@ -14,6 +14,9 @@ public interface IMoveStore
     /// </summary>
     Task<bool> OfferMoveAsync(MoveOffer offer, long nowMs, TimeSpan keep, CancellationToken cancel);
 
+    /// <summary>Drops the install's open offer, if it has one.</summary>
+    Task DropMoveOfferAsync(string install, CancellationToken cancel);
+
     /// <summary>
     /// One try at the offer under <paramref name="selector"/>: the right verifier takes it (and it is gone); a wrong one
     /// counts against it, and the <paramref name="maxWrong"/>th wrong one burns it. Exactly one caller can take an offer.

@@ -78,6 +78,12 @@ public sealed partial class RedisScoreStore : IMoveStore
         return true;
     }
 
+    public async Task DropMoveOfferAsync(string install, CancellationToken cancel)
+    {
+        var selector = await Call(db => db.StringGetDeleteAsync(OwnOfferKey(install)), cancel);
+        if (!selector.IsNull) await Call(db => db.ScriptEvaluateAsync(DropOwnOfferScript, [OfferKey((string)selector!)], [install]), cancel);
+    }
+
     public async Task<MoveTake> TakeMoveAsync(string selector, byte[] verifier, long nowMs, int maxWrong, CancellationToken cancel)
     {
         var answer = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(TakeScript, [OfferKey(selector)], [verifier, nowMs, maxWrong]), cancel))!;

@@ -68,6 +68,9 @@ public sealed partial class SqliteScoreStore : IMoveStore
             return true;
         }, cancel);
 
+    public async Task DropMoveOfferAsync(string install, CancellationToken cancel) =>
+        await WriteOneAsync("DELETE FROM move_offers WHERE install = $install", c => c.Parameters.AddWithValue("$install", install), cancel);
+
     public Task<MoveTake> TakeMoveAsync(string selector, byte[] verifier, long nowMs, int maxWrong, CancellationToken cancel) =>
         WriteTransactionAsync(t =>
         {

@@ -197,6 +197,8 @@ public static class MoveRoutes
         if (body.Bytes is not { } bytes) return Refuse(body.Status, "settling takes no body");
         var check = await signing.VerifyAsync(request, bytes, cancel);
         if (check.Install is not { } install) return Unsigned(check.Problem!);
+        // a code the old machine still shows must not take the install away from this one
+        await moves.DropMoveOfferAsync(install, cancel);
         byte[]? secret = await NewSecretAsync(install, installs, moves, keys, time.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
         if (secret == null) return Unsigned("unknown install");
         log.LogInformation("Install {Install} settled on another machine from a move file", ServerApp.DeviceTag(install));
