@@ -78,7 +78,7 @@ linux-x64)
     cp -R "$work/app" "$stage/vostrel"
     mkdir -p "$stage/icons"
     cp "$work/icons"/icon-*.png "$stage/icons/"
-    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/install.sh" "$notices" "$stage/"
+    cp "$here/linux/com.vostrel.blocks.desktop" "$here/linux/com.vostrel.blocks.xml" "$here/linux/install.sh" "$notices" "$stage/"
     # the change log's entries are the software centre's release list
     sed -e "s|@HOMEPAGE@|$homepage|" -e "s|@PUBLISHER@|$publisher|" "$here/linux/com.vostrel.blocks.metainfo.xml" \
         | awk -v releases="$("$here/changelog.sh" appstream)" '$0 == "@RELEASES@" { print releases; next } { print }' \

@@ -12,7 +12,7 @@ sizes="16 22 24 32 48 64 128 256 512"
 
 uninstall() {
     rm -rf "$lib_dir"
-    rm -f "$bin_home/vostrel" "$data_home/applications/$id.desktop" "$data_home/metainfo/$id.metainfo.xml"
+    rm -f "$bin_home/vostrel" "$data_home/applications/$id.desktop" "$data_home/metainfo/$id.metainfo.xml" "$data_home/mime/packages/$id.xml"
     for s in $sizes; do rm -f "$data_home/icons/hicolor/${s}x${s}/apps/$id.png"; done
     refresh
     echo "Vostrel is removed. Saved games and scores are still in $data_home/vostrel (delete that folder to remove them too)."
@@ -20,6 +20,7 @@ uninstall() {
 
 refresh() {
     command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data_home/applications" 2>/dev/null || true
+    command -v update-mime-database >/dev/null 2>&1 && update-mime-database "$data_home/mime" 2>/dev/null || true
     command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data_home/icons/hicolor" 2>/dev/null || true
 }
 
@@ -37,7 +38,7 @@ here=$(cd "$(dirname "$0")" && pwd)
 [ -x "$here/vostrel/vostrel" ] || { echo "install.sh: run it from the unpacked archive (vostrel/vostrel is missing)" >&2; exit 1; }
 # a fresh copy: files of an older version do not linger
 rm -rf "$lib_dir"
-mkdir -p "$lib_dir" "$bin_home" "$data_home/applications" "$data_home/metainfo"
+mkdir -p "$lib_dir" "$bin_home" "$data_home/applications" "$data_home/metainfo" "$data_home/mime/packages"
 cp -R "$here/vostrel/." "$lib_dir/"
 cp "$here/install.sh" "$lib_dir/uninstall.sh"
 ln -sf "$lib_dir/vostrel" "$bin_home/vostrel"
@@ -51,6 +52,8 @@ exec_path=$(printf '%s' "$lib_dir/vostrel" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$
 exec_path=$(printf '"%s"' "$exec_path" | sed -e 's/[\\&|]/\\&/g')
 sed "s|@EXEC@|$exec_path|" "$here/$id.desktop" > "$data_home/applications/$id.desktop"
 cp "$here/$id.metainfo.xml" "$data_home/metainfo/$id.metainfo.xml"
+# replay and move files open with the game
+cp "$here/$id.xml" "$data_home/mime/packages/$id.xml"
 refresh
 echo "Vostrel is installed: find it in your applications menu, or run $bin_home/vostrel."
 echo "To remove it: $lib_dir/uninstall.sh"

@@ -29,19 +29,21 @@ id=com.vostrel.blocks
 # the tree both packages install
 tree=$work/tree
 lib=$tree/usr/lib/vostrel
-mkdir -p "$lib" "$tree/usr/share/applications" "$tree/usr/share/metainfo" "$tree/usr/share/man/man6"
+mkdir -p "$lib" "$tree/usr/share/applications" "$tree/usr/share/metainfo" "$tree/usr/share/man/man6" "$tree/usr/share/mime/packages"
 cp -R "$src/vostrel/." "$lib/"
 . "$here/depends.sh"
 prepare_program "$lib"
 find "$tree" -type d -exec chmod 0755 {} +
 cp "$src/$id.metainfo.xml" "$tree/usr/share/metainfo/"
+# the file types the game opens; the system's shared-mime-info picks the file up by its own trigger
+cp "$src/$id.xml" "$tree/usr/share/mime/packages/"
 for icon in "$src"/icons/icon-*.png; do
     size=$(basename "$icon" .png)
     size=${size#icon-}
     install -D -m 0644 "$icon" "$tree/usr/share/icons/hicolor/${size}x${size}/apps/$id.png"
 done
 sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" "$here/vostrel.6" | gzip -9n > "$tree/usr/share/man/man6/vostrel.6.gz"
-chmod 0644 "$tree"/usr/share/metainfo/* "$tree/usr/share/man/man6/vostrel.6.gz"
+chmod 0644 "$tree"/usr/share/metainfo/* "$tree"/usr/share/mime/packages/* "$tree/usr/share/man/man6/vostrel.6.gz"
 notices=$src/THIRD-PARTY-NOTICES
 [ -f "$notices" ] || { echo "packages.sh: $archive has no THIRD-PARTY-NOTICES" >&2; exit 1; }
 
@@ -150,6 +152,7 @@ if command -v rpmbuild >/dev/null 2>&1; then
         echo "/usr/bin/vostrel"
         echo "/usr/share/applications/$id.desktop"
         echo "/usr/share/metainfo/$id.metainfo.xml"
+        echo "/usr/share/mime/packages/$id.xml"
         (cd "$rpmtree" && find usr/share/icons -type f | sort | sed 's|^|/|')
         echo "%{_mandir}/man6/vostrel.6*"
         echo

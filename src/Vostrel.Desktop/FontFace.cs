@@ -7,22 +7,61 @@ using Vostrel.Platform;
 namespace Vostrel.Desktop;
 
 /// <summary>
-/// One font file as the glyph loader takes it, with the characters it has. A collection (.ttc) is reduced to its
-/// first font: the loader reads a font's table directory from the start of the bytes it is given.
+/// One font file as the glyph loader takes it, with the characters it has. A collection (.ttc) is reduced to one
+/// of its fonts: the loader reads a font's table directory from the start of the bytes it is given.
 /// </summary>
 public sealed class FontFace
 {
     readonly (uint first, uint last, bool mapped)[] ranges;
 
-    FontFace(string file, byte[] bytes, (uint, uint, bool)[] ranges)
+    FontFace(string file, int index, byte[] bytes, (uint, uint, bool)[] ranges)
     {
         File = file;
+        Index = index;
         Bytes = bytes;
         this.ranges = ranges;
+        Style = FontStyle.Read(FontStyle.In(bytes), 0) ?? FontStyle.Unknown;
+        var f = bytes.AsSpan();
+        if (Table(f, "head") is var head and >= 0) UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(f[(head + 18)..]);
+        if (Table(f, "hhea") is var hhea and >= 0)
+        {
+            Ascent = BinaryPrimitives.ReadInt16BigEndian(f[(hhea + 4)..]);
+            Descent = BinaryPrimitives.ReadInt16BigEndian(f[(hhea + 6)..]);
+        }
     }
 
     public string File { get; }
+    /// <summary>Which font of a collection this is; 0 for a file of one font.</summary>
+    public int Index { get; }
     public byte[] Bytes { get; }
+    /// <summary>Family, weight and slant, as the font's tables say.</summary>
+    public FontStyle Style { get; }
+    public int UnitsPerEm { get; }
+    /// <summary>The line's top and bottom (hhea), by which the glyph loader sizes and places the glyphs.</summary>
+    public int Ascent { get; }
+    public int Descent { get; }
+
+    /// <summary>Pixels per font unit when the glyph loader rasterises at <paramref name="size"/> pixels (its line height).</summary>
+    public float ScaleAt(int size) => Ascent - Descent > 0 ? size / (float)(Ascent - Descent) : 0;
+
+    /// <summary>Where the loader puts the baseline, in pixels below the line's top, at <paramref name="size"/>.</summary>
+    public int BaselineAt(int size) => (int)(Ascent * ScaleAt(size));
+
+    /// <summary>Measured once per face by whoever draws it (ink heights of reference letters); any thread, one at a time.</summary>
+    internal float[]? ReferenceHeights;
+
+    static int Table(ReadOnlySpan<byte> f, string name)
+    {
+        uint tag = (uint)(name[0] << 24 | name[1] << 16 | name[2] << 8 | name[3]);
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(f[4..]);
+        for (int k = 0; k < tables; k++)
+            if (BinaryPrimitives.ReadUInt32BigEndian(f[(12 + 16 * k)..]) == tag)
+            {
+                var at = (int)BinaryPrimitives.ReadUInt32BigEndian(f[(12 + 16 * k + 8)..]);
+                return at + 54 <= f.Length ? at : -1;
+            }
+        return -1;
+    }
 
     /// <summary>Larger than any font a system ships (a whole CJK collection is a few tens of megabytes).</summary>
     public const long MostBytes = 64L << 20;
@@ -43,8 +82,8 @@ public sealed class FontFace
         return false;
     }
 
-    /// <summary>The font in <paramref name="file"/>, or null when it cannot be read or is not a whole font.</summary>
-    public static FontFace? Load(string file)
+    /// <summary>The font in <paramref name="file"/> (of a collection, the one at <paramref name="index"/>), or null when it cannot be read or is not a whole font.</summary>
+    public static FontFace? Load(string file, int index = 0)
     {
         byte[] bytes;
         try
@@ -55,17 +94,21 @@ public sealed class FontFace
         {
             return null;
         }
-        return FromBytes(file, bytes);
+        return FromBytes(file, bytes, index);
     }
 
-    public static FontFace? FromBytes(string file, byte[] bytes)
+    public static FontFace? FromBytes(string file, byte[] bytes, int index = 0)
     {
         try
         {
-            if (bytes.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == 0x74746366 && !FirstOfCollection(bytes)) return null;
+            if (bytes.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == FontStyle.CollectionTag)
+            {
+                if (!OneOfCollection(bytes, index)) return null;
+            }
+            else if (index != 0) return null;
             if (FontCheck.Problem(bytes) != null) return null;
             var ranges = ReadCmap(bytes);
-            return ranges == null ? null : new FontFace(file, bytes, ranges);
+            return ranges == null ? null : new FontFace(file, index, bytes, ranges);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
@@ -74,19 +117,21 @@ public sealed class FontFace
     }
 
     /// <summary>
-    /// Puts the first font's table directory at the start, in place: its tables' offsets count from the start of
-    /// the file already, and the headers of a collection come before every table.
+    /// Puts the table directory of the collection's font <paramref name="index"/> at the start, in place: its tables'
+    /// offsets count from the start of the file already, and the headers of a collection come before every table.
     /// </summary>
-    static bool FirstOfCollection(byte[] bytes)
+    static bool OneOfCollection(byte[] bytes, int index)
     {
-        if (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8)) == 0) return false;
-        var at = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(12));
+        var fonts = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8));
+        if (index < 0 || index >= fonts || index >= FontStyle.MostInCollection || 16 + 4 * index > bytes.Length) return false;
+        var at = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(12 + 4 * index));
         if (at < 12 || at + 12 > bytes.Length) return false;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at + 4));
         int length = 12 + 16 * tables;
         if (at + length > bytes.Length) return false;
         for (int k = 0; k < tables; k++)
-            if (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 12 + 16 * k + 8)) < at + length) return false;
+            // only the bytes the directory is copied over must hold none of the font's tables
+            if (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 12 + 16 * k + 8)) < length) return false;
         Buffer.BlockCopy(bytes, at, bytes, 0, length);
         return true;
     }

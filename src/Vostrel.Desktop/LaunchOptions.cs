@@ -6,7 +6,10 @@ namespace Vostrel.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Vostrel.Desktop [--version] [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings|display|statistics] [--dev [--font FILE]]";
+        "usage: Vostrel.Desktop [--version] [--data-dir DIR] [--scene NAME [--mode 8|9|10|11]] [--frames N] [--screenshot FILE] [--open settings|display|statistics] [--replay FILE] [--move FILE] [--dev [--font FILE]] [FILE.vostrel-replay|FILE.vostrel-move]";
+
+    /// <summary>The endings of the files the game opens when given one (as a desktop opens a file with it).</summary>
+    public const string ReplayExtension = ".vostrel-replay", MoveExtension = ".vostrel-move";
 
     /// <summary>Frames run before the test-only crash trigger throws: enough for the start to have logged.</summary>
     public const int CrashTestFrames = 3;
@@ -29,6 +32,10 @@ public sealed class LaunchOptions
     public string? Font { get; private init; }
     /// <summary>With --dev: the language to speak instead of the chosen one ("qps": the pseudo-language).</summary>
     public string? Language { get; private init; }
+    /// <summary>A replay file to watch at once.</summary>
+    public string? ReplayFile { get; private init; }
+    /// <summary>A file of a player's progress brought from another computer.</summary>
+    public string? MoveFile { get; private init; }
     /// <summary>Print the version and leave.</summary>
     public bool Version { get; private init; }
     /// <summary>Test-only, absent from release builds: throw from the frame loop to exercise the crash report.</summary>
@@ -38,12 +45,18 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string? environmentDataDir, out string? error)
     {
         error = null;
-        string? dataDir = null, scene = null, screenshot = null, open = null, font = null, language = null;
+        string? dataDir = null, scene = null, screenshot = null, open = null, font = null, language = null, replay = null, move = null;
         int? mode = null, frames = null;
         bool dev = false, version = false, crashTest = false;
         for (int i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            // a file given alone, first, is one the desktop opens with the game
+            if (i == 0 && !name.StartsWith("--", StringComparison.Ordinal))
+            {
+                if (name.EndsWith(ReplayExtension, StringComparison.OrdinalIgnoreCase)) { replay = name; continue; }
+                if (name.EndsWith(MoveExtension, StringComparison.OrdinalIgnoreCase)) { move = name; continue; }
+            }
             if (name == "--dev")
             {
                 dev = true;
@@ -61,7 +74,7 @@ public sealed class LaunchOptions
                 continue;
             }
 #endif
-            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open" or "--language"))
+            if (name is not ("--data-dir" or "--scene" or "--mode" or "--frames" or "--screenshot" or "--font" or "--open" or "--language" or "--replay" or "--move"))
             {
                 error = $"unknown option \"{name}\"";
                 return null;
@@ -93,6 +106,12 @@ public sealed class LaunchOptions
                     break;
                 case "--font":
                     font = value;
+                    break;
+                case "--replay":
+                    replay = value;
+                    break;
+                case "--move":
+                    move = value;
                     break;
                 case "--language":
                     language = value;
@@ -130,6 +149,7 @@ public sealed class LaunchOptions
         if (string.IsNullOrEmpty(dataDir)) dataDir = string.IsNullOrEmpty(environmentDataDir) ? null : environmentDataDir;
         if (screenshot != null) frames ??= ScreenshotFrames;
         return new LaunchOptions { DataDir = dataDir, Scene = scene, Mode = mode, Frames = frames, Screenshot = screenshot, Open = open, Dev = dev, Font = font, Language = language,
+            ReplayFile = replay, MoveFile = move,
             Version = version, CrashTest = crashTest };
     }
 }

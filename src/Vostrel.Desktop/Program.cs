@@ -61,7 +61,7 @@ if (options.Scene != null && !Engine.HasScene(options.Scene))
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
 }
-GameApp.Start(options.Scene, options.Mode);
+GameApp.Start(options.Scene, options.Mode, options.ReplayFile, options.MoveFile);
 StartupPhases.Mark("scene");
 // once the first frame shows, in the order wanted: the board's pictures, then the sounds
 var disk = AssetCache.Shared;

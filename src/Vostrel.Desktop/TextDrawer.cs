@@ -12,7 +12,8 @@ namespace Vostrel.Desktop;
 /// Draws text with one bold sans-serif font loaded large and scaled down. Each text keeps its UTF-8 bytes
 /// in a <see cref="Buffer"/> rebuilt only when the text's version changes: nothing is allocated per frame.
 /// A character the font lacks (a name in another script) is looked for in the system's other fonts, off the
-/// frame loop, and joins the font's atlas; until then, or when no font has it, it shows as "?".
+/// frame loop, and joins the font's atlas (bold, and as tall as the font's capitals: <see cref="FallbackGlyphs"/>);
+/// until then, or when no font has it, it shows as "?".
 /// </summary>
 sealed unsafe class TextDrawer : IDisposable
 {
@@ -32,7 +33,7 @@ sealed unsafe class TextDrawer : IDisposable
     readonly HashSet<int> present = new();
     readonly HashSet<int> asked = new();
     readonly List<int> wanted = new();
-    Fallback? search;
+    FallbackSearch? search;
     /// <summary>Moves when the atlas gains characters: every text is measured and baked again.</summary>
     int generation;
 
@@ -41,9 +42,11 @@ sealed unsafe class TextDrawer : IDisposable
     public TextDrawer(string? fontFile = null, Glyphs? ahead = null)
     {
         var file = ahead != null ? ahead.File : fontFile == null ? FindFontFile() : Checked(fontFile);
+        Glyphs? made = null;
         if (file != null)
         {
-            ownsFont = (ahead ?? new Glyphs(file)).TryUpload(out font)
+            made = ahead ?? new Glyphs(file);
+            ownsFont = made.TryUpload(out font)
                 && Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         }
         if (!ownsFont)
@@ -60,6 +63,7 @@ sealed unsafe class TextDrawer : IDisposable
         Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font.Texture = t;
         for (int i = 0; i < font.GlyphCount; i++) present.Add(font.Glyphs[i].Value);
+        mainLine = FallbackGlyphs.MainLine(font.Glyphs, font.GlyphCount, BaseSize, made?.Face);
         // the game's own letters come before the system's other fonts: every letter of its tables, in its bold
         if (FontFace.FromBytes(Letters.ResourceName, Letters.Bytes) is { } own) fallbackFaces.Add(own);
         if (FontFace.FromBytes(Letters.CapsResourceName, Letters.CapsBytes) is { } caps) fallbackFaces.Add(caps);
@@ -99,6 +103,9 @@ sealed unsafe class TextDrawer : IDisposable
 
         public string File { get; }
 
+        /// <summary>The font's tables, once made; null when its file gave none.</summary>
+        public FontFace? Face { get; private set; }
+
         public void Make()
         {
             lock (gate)
@@ -115,7 +122,7 @@ sealed unsafe class TextDrawer : IDisposable
                     return;
                 }
                 // only what the font has: the rest is found in other fonts
-                var face = FontFace.FromBytes(File, data);
+                var face = Face = FontFace.FromBytes(File, data);
                 var codepoints = face == null ? Codepoints() : Array.FindAll(Codepoints(), face.Has);
                 if (face != null) data = face.Bytes;
                 fixed (byte* d = data)
@@ -402,7 +409,7 @@ sealed unsafe class TextDrawer : IDisposable
 
     void StartSearch()
     {
-        search = new Fallback(wanted.ToArray(), font.Glyphs, font.GlyphCount, fallbackFaces, triedFiles);
+        search = new FallbackSearch(wanted.ToArray(), font.Glyphs, font.GlyphCount, fallbackFaces, mainLine, BaseSize, Padding);
         wanted.Clear();
         // the font changes only between frames (in Sweep): a texture swapped mid-frame would spoil the frame's batch
         if (MakeAhead.Enabled) MakeAhead.Queue(search);
@@ -410,8 +417,9 @@ sealed unsafe class TextDrawer : IDisposable
     }
 
     // what the searches have read, for the next: one search at a time uses them
-    readonly List<FontFace> fallbackFaces = new();
-    readonly HashSet<string> triedFiles = new(StringComparer.Ordinal);
+    readonly FallbackFaces fallbackFaces = new();
+    /// <summary>The main font's capitals and baseline, which the other fonts' glyphs are sized and set to.</summary>
+    readonly FallbackGlyphs.Line mainLine;
 
     /// <summary>Once a frame: a finished search's characters join the atlas.</summary>
     void TakeSearch()
@@ -434,101 +442,11 @@ sealed unsafe class TextDrawer : IDisposable
             font.GlyphCount = done.Count;
             foreach (var c in done.Found) present.Add(c);
             generation++;
-            foreach (var c in done.Found) Log.Info($"The character U+{c:X4} comes from another font.");
+            foreach (var line in done.Sources) Log.Info(line);
         }
         if (done.Dropped > 0) Log.Warning($"{done.Dropped} glyphs are too large or too many to draw.");
         foreach (var c in done.Missing) Log.Info($"No installed font has the character U+{c:X4}: it shows as \"?\".");
         if (wanted.Count > 0) StartSearch();
-    }
-
-    /// <summary>
-    /// Finds fonts for characters, rasterises them and makes the atlas again with them, on a worker. The glyphs
-    /// already in the font are only read: the frame loop swaps the font once this is done.
-    /// </summary>
-    sealed class Fallback(int[] codepoints, GlyphInfo* glyphs, int count, List<FontFace> faces, HashSet<string> tried) : IMakeable
-    {
-        volatile bool done;
-        public bool IsDone => done;
-        public readonly List<int> Found = new(), Missing = new();
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public Raylib_cs.Image Atlas;
-        public int Count, Dropped;
-
-        public void Make()
-        {
-            try
-            {
-                Search();
-            }
-            finally
-            {
-                done = true;
-            }
-        }
-
-        void Search()
-        {
-            var byFace = new Dictionary<FontFace, List<int>>();
-            foreach (var c in codepoints)
-            {
-                var face = FaceFor(c);
-                if (face == null) Missing.Add(c);
-                else
-                {
-                    if (!byFace.TryGetValue(face, out var list)) byFace[face] = list = new List<int>();
-                    list.Add(c);
-                }
-            }
-            if (byFace.Count == 0) return;
-            var parts = new List<(IntPtr glyphs, int n)>();
-            int total = count;
-            foreach (var (face, list) in byFace)
-            {
-                var cps = list.ToArray();
-                GlyphInfo* g;
-                fixed (byte* d = face.Bytes)
-                fixed (int* c = cps)
-                    g = Raylib.LoadFontData(d, face.Bytes.Length, BaseSize, c, cps.Length, FontType.Default);
-                if (g == null)
-                {
-                    Missing.AddRange(cps);
-                    continue;
-                }
-                parts.Add(((IntPtr)g, cps.Length));
-                total += cps.Length;
-                Found.AddRange(cps);
-            }
-            if (parts.Count == 0) return;
-            var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-            System.Buffer.MemoryCopy(glyphs, all, (long)total * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
-            int at = count;
-            foreach (var (g, n) in parts)
-            {
-                System.Buffer.MemoryCopy((void*)g, all + at, (long)(total - at) * sizeof(GlyphInfo), (long)n * sizeof(GlyphInfo));
-                at += n;
-                Raylib.MemFree((void*)g);
-            }
-            Atlas = FontAtlas.Pack(all, total, BaseSize, Padding, out var r, out Dropped);
-            Glyphs = all;
-            Recs = r;
-            Count = total;
-        }
-
-        FontFace? FaceFor(int c)
-        {
-            foreach (var face in faces)
-                if (face.Has(c)) return face;
-            foreach (var file in FontFace.Candidates(c))
-            {
-                if (!tried.Add(file) || !File.Exists(file)) continue;
-                var face = FontFace.Load(file);
-                if (face == null) continue;
-                faces.Add(face);
-                if (face.Has(c)) return face;
-            }
-            return null;
-        }
     }
 
     /// <summary>Width, per unit of height, of the first line's first <paramref name="bytes"/> UTF-8 bytes.</summary>

@@ -496,6 +496,7 @@ public sealed unsafe class WindowHost : IAppServices, IClipboard, IScreenCapture
         if (WasPressed(KeyboardKey.One) || WasPressed(KeyboardKey.Kp1)) k |= Keys.Digit1;
         if (WasPressed(KeyboardKey.Two) || WasPressed(KeyboardKey.Kp2)) k |= Keys.Digit2;
         if (WasPressed(KeyboardKey.Three) || WasPressed(KeyboardKey.Kp3)) k |= Keys.Digit3;
+        if (WasPressed(KeyboardKey.Four) || WasPressed(KeyboardKey.Kp4)) k |= Keys.Digit4;
         return k;
     }
 

@@ -44,13 +44,26 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Loads the first scene. A game scene asked for directly (development option) first runs what the
-    /// menu would: the shared start-up state and the mode's geometry.
+    /// What opens a move file (a bare "*.vostrel-move" argument or --move FILE) once the menu is up; null: such a
+    /// file is ignored. Set by the code that brings a player's progress from another computer.
     /// </summary>
-    public static void Start(string? scene = null, int? mode = null)
+    public static Action<string>? OpenMoveFile { get; set; }
+
+    /// <summary>
+    /// Loads the first scene. A game scene asked for directly (development option) first runs what the
+    /// menu would: the shared start-up state and the mode's geometry. A replay file opens straight into watching
+    /// it (a file that cannot be watched says why on the menu); a move file is handed over once the menu is up.
+    /// </summary>
+    public static void Start(string? scene = null, int? mode = null, string? replayFile = null, string? moveFile = null)
     {
         // before the first screen is built, so it is built in the player's language
         LanguageChoice.Load();
+        if (replayFile != null)
+        {
+            OpenReplayFile(replayFile);
+            return;
+        }
+        if (moveFile != null && OpenMoveFile is { } open) ReplayViewer.WhenLoaded(() => open(moveFile));
         if (scene == GamePlayScene)
         {
             Data.InitStatic();
@@ -60,6 +73,17 @@ public static class GameApp
             return;
         }
         Engine.LoadScene(MenuScene);
+    }
+
+    /// <summary>Watches the game of a replay file; one that cannot be watched leaves the player on the menu, told why.</summary>
+    public static void OpenReplayFile(string path)
+    {
+        var read = Game.Persistence.ReplayFile.Read(path);
+        if (read.Ok && ReplayViewer.OpenAtStart(read.Record!)) return;
+        Log.Warning($"{path}: {read.Problem ?? "This replay cannot be watched: its game does not play by its rules."}");
+        var why = read.Told ?? T("replay.bad.damaged");
+        Engine.LoadScene(MenuScene);
+        ReplayViewer.WhenLoaded(() => Online.Notice.Show(T("replay.cannot_watch"), why));
     }
 
     /// <summary>
@@ -103,7 +127,7 @@ public static class GameApp
 
     /// <summary>A headless host running the game, for tests and benchmarks.</summary>
     public static HeadlessHost Headless(string? scene = null, int? mode = null, string? dataDir = null, int? seed = null,
-        int width = 540, int height = 960)
+        int width = 540, int height = 960, string? replayFile = null)
     {
         var host = new HeadlessHost(new HostOptions
         {
@@ -117,7 +141,7 @@ public static class GameApp
         });
         // a test's language is its own, whatever the machine speaks
         LanguageChoice.SystemPreferred = LanguageChoice.NoSystem;
-        Start(scene, mode);
+        Start(scene, mode, replayFile);
         return host;
     }
 }

@@ -20,6 +20,7 @@ public static class AppFiles
     static string data = "";
     static string cache = "";
     static string pictures = "";
+    static string home = "";
 
     /// <summary>Where the preferences and saved games live.</summary>
     public static string PersistentDataPath { get { EnsureConfigured(); return persistent; } }
@@ -29,6 +30,8 @@ public static class AppFiles
     public static string TemporaryCachePath { get { EnsureConfigured(); return cache; } }
     /// <summary>The player's pictures folder (inside the explicit root when one is given); not created until written to.</summary>
     public static string PicturesPath { get { EnsureConfigured(); return pictures; } }
+    /// <summary>The player's own folder (the explicit root when one is given): files meant for the player alone.</summary>
+    public static string HomePath { get { EnsureConfigured(); return home; } }
 
     /// <summary>
     /// False once the persistent folder turned out not to take files (read-only, or no home to make it in) or a
@@ -96,12 +99,15 @@ public static class AppFiles
             data = Path.Combine(persistent, "data");
             cache = Path.Combine(persistent, "cache");
             pictures = Path.Combine(persistent, "pictures");
+            home = persistent;
         }
         else
         {
             (persistent, cache) = UsualPlaces();
             data = Path.Combine(persistent, "data");
             pictures = UsualPictures();
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (home.Length == 0) home = persistent;
         }
         lock (keptGate)
         {

@@ -34,6 +34,13 @@ public static class KeyValuePrefs
         }
     }
 
+    /// <summary>The file's text with one value changed, the values in memory left as they are.</summary>
+    public static string TextWith(string key, string value)
+    {
+        var copy = new Dictionary<string, string>(Values) { [key] = value };
+        return JsonRecords.ToJson(copy, PlatformJson.Default.DictionaryStringString, indented: true);
+    }
+
     /// <summary>Forgets what is in memory; the next use reads the file again.</summary>
     public static void Reset() => values = null;
 

@@ -135,6 +135,37 @@ public class Cells : Component
             }
     }
 
+    /// <summary>
+    /// The board jumps to <paramref name="game"/> with nothing in between: every effect on the cells stops, every item
+    /// goes, and each cell and item shows what the game holds (a watched game stepped to another drop).
+    /// </summary>
+    public void ShowSettled(GameModel game)
+    {
+        model = game;
+        if (cells.Length == 0) return;
+        Live(PoolsBomb.instance)?.PoolObject();
+        Live(PoolAddTime.instance)?.PoolObject();
+        Live(PoolsRocket.instance)?.PoolAll();
+        DimLines();
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+            {
+                var cell = cells[i, j];
+                Scheduler.CancelAll(cell.Object);
+                Tweens.Kill(cell.sprFront);
+                Tweens.Kill(cell.Transform);
+                cell.Transform.LocalRotation = 0;
+                cell.item = null;
+                cell.IsAbilityEat = false;
+                cell.spriteMask.Enabled = false;
+                cell.sprFront.Color = Color.White;
+                cell.Show(true);
+            }
+        ShowPosition(game);
+        // a watched game's bombs all came during play, over tinted jewels
+        foreach (var b in game.Bombs) cells[b.Row, b.Column].sprFront.Color = ItemTint;
+    }
+
     /// <summary>The item the game has on (i, j), as the status of its kind; empty when none.</summary>
     static CellStatus ItemAt(GameModel game, int i, int j)
     {
@@ -223,6 +254,8 @@ public class Cells : Component
     /// <summary>A flying rocket reaches (i, j): the rules clear it when it is filled.</summary>
     public void FlightReaches(int i, int j)
     {
+        // in a game being watched the record says which cells a flight took; the flights only show
+        if (GameSession.Current.IsWatching) return;
         var o = Model.FlightReaches(i, j);
         if (o.Ok) ShowCleared(o);
     }
@@ -373,6 +406,7 @@ public class Cells : Component
     void FinishSaveMe(int xRandom, int yRandom)
     {
         SoundManager.PlaySound("erase", 0.6f);
+        if (GameSession.Current.IsWatching) return;
         // only the square the rules drew clears, and only while their continue is under way
         var game = Model;
         if (!game.IsContinuePending || game.ContinueRow != xRandom || game.ContinueColumn != yRandom) return;

@@ -35,6 +35,12 @@ public sealed class GameSession
     /// <summary>A restart's effects are running: the board takes no piece.</summary>
     public bool IsPlayingEffect { get; set; }
 
+    /// <summary>
+    /// A recorded game is being watched: the record's events drive the model, so nothing a view does may add an
+    /// event, and nothing of it is kept (no saved game, best, statistics or post).
+    /// </summary>
+    public bool IsWatching { get; set; }
+
     /// <summary>A rocket of the game is launching or flying, as its rules have it, and the game is not over.</summary>
     public bool IsRocketFlying => !IsGameOver && Model is { IsOver: false, IsHaveRocketFly: true };
 }

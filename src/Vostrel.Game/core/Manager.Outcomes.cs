@@ -21,7 +21,7 @@ public partial class Manager
     public void PlayDrop(Outcome o, Block block)
     {
         combo = o.Lines > 0 ? combo + 1 : 0;
-        Live(Lesson.instance)?.Dropped(o);
+        if (!session.IsWatching) Live(Lesson.instance)?.Dropped(o);
         ShowScore(model.Score);
         var cells = Board;
         cells.ShowFilled(o);
@@ -53,6 +53,7 @@ public partial class Manager
     /// <summary>The last rocket in the air is down: the rules see whether play goes on.</summary>
     public void FlightsLanded()
     {
+        if (session.IsWatching) return;
         var o = model.FlightsLanded();
         if (o.Ok) ApplyCheck(o);
         else CheckAbilitiContinue();

@@ -18,8 +18,8 @@ public partial class Manager
 
     public void SaveGameData()
     {
-        // until LoadScene the board is still empty and would overwrite the stored game
-        if (!isGameLoaded) return;
+        // until LoadScene the board is still empty and would overwrite the stored game; a watched game is not one
+        if (!isGameLoaded || session.IsWatching) return;
         if (isEndPending)
         {
             // a bomb or the clock has ended this game: leaving now must not bring it back, nor an earlier save; its

@@ -230,6 +230,12 @@ public partial class Manager : Component
 
     public void LoadScene()
     {
+        // a game being watched comes from its record, not from the stored game
+        if (session.IsWatching)
+        {
+            Live(ReplayViewer.instance)?.Begin();
+            return;
+        }
         isSaveMe = false;
         isWaitingContinue = false;
         LoadGameData();

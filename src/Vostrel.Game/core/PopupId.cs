@@ -29,4 +29,8 @@ public enum PopupId
     Daily = 15,
     /// <summary>The language list, over the display options.</summary>
     Language = 16,
+    /// <summary>Moving to another computer: the code and the move file, over the display options.</summary>
+    MoveAway = 21,
+    /// <summary>Bringing progress here from another computer: a code or a move file.</summary>
+    MoveHere = 22,
 }

@@ -88,7 +88,8 @@ public class TimeCount : Component
 
     void StartTick()
     {
-        if (!isActive || isPause || isAway || isTimeUp || IsTicking) return;
+        // a watched game's clock ticks when its record says
+        if (!isActive || isPause || isAway || isTimeUp || IsTicking || GameSession.Current.IsWatching) return;
         Scheduler.Repeat(Object, stepTime, 2f, 1f);
     }
 
@@ -100,6 +101,12 @@ public class TimeCount : Component
         if (Data.isGameOver || Game is not { } game) return;
         var o = game.Tick();
         if (!o.Ok) return;
+        ShowTick(o);
+    }
+
+    /// <summary>Plays a tick the rules took: the display, the countdown's sounds, the bonuses' numbers; at time up the end.</summary>
+    public void ShowTick(Outcome o)
+    {
         if (o.TimeUp)
         {
             StopTick();
@@ -142,7 +149,8 @@ public class TimeCount : Component
         {
             if (bonusId >= 0 && collectedIn != null)
             {
-                if (collectedIn.TimeArrives(bonusId).Ok && collectedIn == Game) Show();
+                // a watched game's seconds arrive when its record says
+                if (!GameSession.Current.IsWatching && collectedIn.TimeArrives(bonusId).Ok && collectedIn == Game) Show();
             }
             else if (collectedIn == null && !isTimeUp)
             {
@@ -153,7 +161,8 @@ public class TimeCount : Component
         });
     }
 
-    void Show()
+    /// <summary>Shows the game's clock as it stands.</summary>
+    public void Show()
     {
         if (txtTime != null) txtTime.Text = ItemText.Number((int)MathF.Ceiling(countTimeLeft));
         if (sprRender == null) return;

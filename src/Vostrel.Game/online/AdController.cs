@@ -166,6 +166,8 @@ public class AdController : Component
     {
         var ads = Live(instance);
         if (ads == null || !isEnabled || !Data.isAdverts) return;
+        // a game being watched is not interrupted
+        if (GameSession.Current.IsWatching) return;
         // zen is for calm: while a zen game is on, nothing but the banner
         if (Live(Manager.instance) != null && GameModes.Of(Data.idTypeGame).NeverEnds) return;
         if (ads.interstitial is { IsLoaded: true } ad) ad.Show();

@@ -23,19 +23,89 @@ public static class Install
     {
         public string install_id = "";
         public string secret = "";
+        /// <summary>The secret came in a move file: the service replaces it at the next contact (it may have been copied).</summary>
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+        public bool settle;
     }
 
     static Identity? identity;
-    static bool loaded, asking, unreadable, renewed;
+    static bool loaded, asking, unreadable, renewed, settling, settleFailed;
     static readonly List<Action<Identity?>> waiting = new();
+    static readonly List<Action> afterSettle = new();
 
     static Install() => Statics.OnReset(() =>
     {
         identity = null;
-        loaded = asking = unreadable = renewed = false;
+        loaded = asking = unreadable = renewed = settling = settleFailed = false;
         waiting.Clear();
+        afterSettle.Clear();
         Clock = RealTime;
     });
+
+    /// <summary>The file was replaced (progress moved here): the next use reads it again.</summary>
+    internal static void Reload()
+    {
+        identity = null;
+        loaded = renewed = settleFailed = false;
+    }
+
+    public const string SETTLE = "moves/settle";
+
+    /// <summary>The identity came in a move file and the service has not been asked for its own secret yet this run.</summary>
+    public static bool SettlePending => Current is { settle: true } && !settleFailed;
+
+    /// <summary>
+    /// Runs <paramref name="then"/> once this install's secret is its own: an identity brought in a move file is first
+    /// given a new secret by the service, kept at once, so a copy of the file is worth nothing after. Without the
+    /// service the file's secret goes on; <paramref name="retry"/> asks again after an earlier try failed.
+    /// </summary>
+    public static void Settled(Action then, bool retry = false)
+    {
+        if (retry) settleFailed = false;
+        if (Current is not { settle: true } id || (settleFailed && !settling))
+        {
+            then();
+            return;
+        }
+        afterSettle.Add(then);
+        if (settling) return;
+        settling = true;
+        Http.Send(Signed(id, "POST", SETTLE, null), answer =>
+        {
+            settling = false;
+            SecretAnswer? given = null;
+            if (answer.Ok)
+            {
+                try { given = JsonRecords.FromJson(answer.Text, GameJson.Default.SecretAnswer); }
+                catch (JsonException) { }
+            }
+            var settled = new Identity { install_id = id.install_id, secret = given?.secret ?? "" };
+            if (identity == id && Problem(settled) == null)
+            {
+                identity = settled;
+                Keep(settled);
+                Log.Info("The identity brought in a move file has a new secret of its own now.");
+            }
+            else
+            {
+                settleFailed = true;
+                Unknown(answer);
+            }
+            var calls = afterSettle.ToArray();
+            afterSettle.Clear();
+            foreach (var call in calls) call();
+        });
+    }
+
+    /// <summary>A new secret the service gives (a settled move).</summary>
+    internal sealed class SecretAnswer
+    {
+        public string secret = "";
+    }
+
+    static void Keep(Identity given) =>
+        FileWriter.Write(FilePath, JsonRecords.ToJson(given, GameJson.Default.Identity, false),
+            static e => Log.Warning($"The install identity could not be kept: {e.Message}"), ownerOnly: true);
 
     // one delegate for the start and every reset, so a reset leaves the static as it found it
     static readonly Func<DateTimeOffset> RealTime = static () => DateTimeOffset.UtcNow;
@@ -117,7 +187,8 @@ public static class Install
     {
         if (Current != null || unreadable)
         {
-            then(identity);
+            if (identity is { settle: true }) Settled(() => then(identity));
+            else then(identity);
             return;
         }
         waiting.Add(then);
@@ -135,8 +206,7 @@ public static class Install
             if (given != null && Problem(given) == null)
             {
                 identity = given;
-                FileWriter.Write(FilePath, JsonRecords.ToJson(given, GameJson.Default.Identity, false),
-                    static e => Log.Warning($"The install identity could not be kept: {e.Message}"), ownerOnly: true);
+                Keep(given);
             }
             var calls = waiting.ToArray();
             waiting.Clear();
@@ -148,18 +218,48 @@ public static class Install
     /// Whether the answer says the service does not know this install (it lost its key, or its store was reset). The
     /// first such answer in a run of the game drops the identity and asks for a new one at once; the best scores and
     /// the player's name are the game's own and stay, and what waited under the old identity is dropped. A service
-    /// that forgets the new one too is not asked again before the next start.
+    /// that forgets the new one too is not asked again before the next start. An identity that moved to another
+    /// computer (its progress taken there) is dropped the same way, its file too, and the player is told once.
     /// </summary>
     public static bool Unknown(HttpAnswer answer)
     {
-        if (answer.Status != 401 || !answer.Text.Contains("unknown install", StringComparison.Ordinal)) return false;
+        if (answer.Status != 401) return false;
+        bool moved = MovedAway(answer.Text);
+        if (!moved && !answer.Text.Contains("unknown install", StringComparison.Ordinal)) return false;
         if (Current == null || renewed) return true;
         renewed = true;
-        Log.Warning("The leaderboard service no longer knows this install: a new identity is asked for; the best scores and the player's name are kept.");
+        if (moved)
+        {
+            // the player took this install's progress to another computer: this one goes on as a new install
+            Log.Warning("This install's progress moved to another computer: a new identity is asked for; the files here stay.");
+            Notice.Show(T("move.moved_away"), T("move.moved_away_detail"));
+            // its secret is dead: a start before a new identity comes must not say it again
+            if (!AppFiles.IsHeld(FilePath))
+            {
+                try { File.Delete(FilePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        else Log.Warning("The leaderboard service no longer knows this install: a new identity is asked for; the best scores and the player's name are kept.");
         identity = null;
         VerifiedRuns.Forget();
         Ensure(static _ => { });
         return true;
+    }
+
+    /// <summary>Whether a refusal says the identity moved to another computer: {"error":"moved"}.</summary>
+    static bool MovedAway(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e)
+                   && e.ValueKind == JsonValueKind.String && e.GetString() == "moved";
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

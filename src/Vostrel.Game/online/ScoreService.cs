@@ -23,8 +23,12 @@ public static class ScoreService
         // the day's board is read, never posted to: its scores come from verified daily games only
         string query = board.IsDaily ? DailyQuery() : "";
         // an install with an identity signs: its entry on the board is its own, and only its verified games raise it
-        if (Install.Current is { } id) Http.Send(Install.Signed(id, "GET", board.IsDaily ? query : Query(id.install_id, board), null), Answered);
-        else Http.Get(board.IsDaily ? Data.LINK_SERVER_SCORE + query : RequestUrl(board), Answered);
+        // (an identity brought in a move file gets its own secret first: this is a contact with the service)
+        Install.Settled(() =>
+        {
+            if (Install.Current is { } id) Http.Send(Install.Signed(id, "GET", board.IsDaily ? query : Query(id.install_id, board), null), Answered);
+            else Http.Get(board.IsDaily ? Data.LINK_SERVER_SCORE + query : RequestUrl(board), Answered);
+        }, retry: true);
     }
 
     /// <summary>The address of an unsigned request, its values as they are now, each percent-encoded.</summary>

@@ -148,6 +148,38 @@ public static class VerifiedRuns
         return kept;
     }
 
+    /// <summary>The book as it stands, for taking it to another computer.</summary>
+    internal static Book Stored() => Loaded;
+
+    /// <summary>Why a book from elsewhere cannot be kept, or null.</summary>
+    internal static string? Problem(Book b) => Mend(b);
+
+    /// <summary>
+    /// The book a moved install goes on with: the runs of the identity it goes on under (the moved one's when
+    /// <paramref name="identityMoved"/>, else this computer's own), and the daily results of both computers, the
+    /// better of each day's.
+    /// </summary>
+    internal static Book MergedWith(Book? moved, bool identityMoved)
+    {
+        var here = Loaded;
+        var runs = identityMoved ? moved ?? new Book() : here;
+        var other = identityMoved ? here : moved ?? new Book();
+        var b = new Book { spare = new(runs.spare), playing = new(runs.playing), pending = [.. runs.pending] };
+        b.dailyDays = [.. runs.dailyDays ?? []];
+        b.dailyBest = new(runs.dailyBest);
+        foreach (var day in other.dailyDays ?? []) NotePlayed(b.dailyDays, day);
+        foreach (var (key, best) in other.dailyBest)
+            if (best > b.dailyBest.GetValueOrDefault(key)) b.dailyBest[key] = best;
+        return b;
+    }
+
+    /// <summary>The file was replaced: the next use reads it again.</summary>
+    internal static void Reload()
+    {
+        book = null;
+        asking.Clear();
+    }
+
     static bool IsMode(int mode) => GameModes.IsMode((TypeGame)mode) && GameModes.Of((TypeGame)mode).Ranked;
 
     /// <summary>No day (not a daily) or a day as the service names it.</summary>
@@ -374,6 +406,11 @@ public static class VerifiedRuns
         }
         var id = Install.Current;
         if (id == null) return;
+        if (Install.SettlePending)
+        {
+            Install.Settled(Flush);
+            return;
+        }
         posting = true;
         string query = "?score=" + next.score.ToString(CultureInfo.InvariantCulture) + "&player_name=" + Uri.EscapeDataString(Data.namePlayer ?? "")
                        + "&avt=0&around=4";

@@ -35,7 +35,9 @@ public static class PreferencesStore
     /// <summary>Set by every change since loading and never cleared, so every later Flush writes.</summary>
     public static bool hashTableChanged { get; private set; }
 
-    public static string fileName => Path.Combine(AppFiles.PersistentDataPath, "PlayerPrefs.txt");
+    public const string FILE_NAME = "PlayerPrefs.txt";
+
+    public static string fileName => Path.Combine(AppFiles.PersistentDataPath, FILE_NAME);
     public static string secureFileName => Path.Combine(AppFiles.PersistentDataPath, "AdvancedPlayerPrefs.txt");
 
     public static bool HasKey(string key)
@@ -257,11 +259,29 @@ public static class PreferencesStore
         return ok;
     }
 
-    static string Serialize()
+    /// <summary>
+    /// The file's text as it would be with <paramref name="changes"/> made (a null value deletes its key), leaving the
+    /// table as it is: the moved progress is written beside the file before it takes its place.
+    /// </summary>
+    internal static string TextWith(IReadOnlyDictionary<string, object?> changes)
+    {
+        EnsureLoaded();
+        var copy = new Dictionary<string, object>(table);
+        foreach (var (key, value) in changes)
+        {
+            if (value == null) copy.Remove(key);
+            else copy[key] = value;
+        }
+        return Serialize(copy);
+    }
+
+    static string Serialize() => Serialize(table);
+
+    static string Serialize(Dictionary<string, object> entries)
     {
         var sb = new StringBuilder();
         bool first = true;
-        foreach (var (key, value) in table)
+        foreach (var (key, value) in entries)
         {
             if (!first) sb.Append(EntrySeparator);
             first = false;

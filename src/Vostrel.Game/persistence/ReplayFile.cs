@@ -6,10 +6,18 @@ using Vostrel.Platform;
 
 namespace Vostrel.Game.Persistence;
 
-/// <summary>A replay file as read: the record and what its header says, or why it cannot be watched.</summary>
+/// <summary>
+/// A replay file as read: the record and what its header says, or why it cannot be watched, in English for the log
+/// (<see cref="Problem"/>) and as the key of the string tables with its values for the player (<see cref="Told"/>).
+/// </summary>
 public sealed record ReplayRead(GameRecord? Record, TypeGame Mode, int Score, string? Problem)
 {
     public bool Ok => Problem == null;
+    public string? ProblemKey { get; init; }
+    public (string Name, object Value)[] ProblemValues { get; init; } = [];
+
+    /// <summary>Why the file cannot be watched, in the player's language; null for a file that can.</summary>
+    public string? Told => ProblemKey == null ? null : T(ProblemKey, ProblemValues);
 }
 
 /// <summary>
@@ -78,17 +86,17 @@ public static class ReplayFile
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path)) return Refused("it is a folder, not a replay file");
-            if (!File.Exists(path)) return Refused("there is no such file");
+            if (Directory.Exists(path)) return Refused("replay.bad.folder", "it is a folder, not a replay file");
+            if (!File.Exists(path)) return Refused("replay.bad.missing", "there is no such file");
             bytes = BoundedFile.ReadAllBytes(path, MostBytes);
         }
         catch (FileTooLargeException)
         {
-            return Refused($"it is larger than {MostBytes / 1024} KB, far more than any replay");
+            return Refused("replay.bad.huge", $"it is larger than {MostBytes / 1024} KB, far more than any replay");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refused("it cannot be read: " + e.Message);
+            return Refused("replay.bad.unreadable", "it cannot be read: " + e.Message);
         }
         return Read(bytes);
     }
@@ -96,11 +104,11 @@ public static class ReplayFile
     /// <summary>Checks a replay file's bytes as <see cref="Read(string)"/> does.</summary>
     public static ReplayRead Read(byte[] bytes)
     {
-        if (ReadHeader(bytes, out int end, out var mode, out int score) is { } headerProblem) return Refused(headerProblem);
+        if (ReadHeader(bytes, out int end, out var mode, out int score) is { } header) return Refused(header.Key, header.Problem);
         int modeNumber = (int)mode;
 
         var packed = bytes.AsSpan(end + 1);
-        if (packed.Length < 2 || packed[0] != 0x1f || packed[1] != 0x8b) return Refused("its game record is missing");
+        if (packed.Length < 2 || packed[0] != 0x1f || packed[1] != 0x8b) return Refused("replay.bad.damaged", "its game record is missing");
         string json;
         try
         {
@@ -108,11 +116,11 @@ public static class ReplayFile
         }
         catch (InvalidDataException)
         {
-            return Refused("its game record is damaged (cut short or altered)");
+            return Refused("replay.bad.damaged", "its game record is damaged (cut short or altered)");
         }
         catch (FileTooLargeException)
         {
-            return Refused($"its game record unpacks to more than {MostRecordBytes / (1024 * 1024)} MB");
+            return Refused("replay.bad.huge", $"its game record unpacks to more than {MostRecordBytes / (1024 * 1024)} MB");
         }
 
         GameRecord? record;
@@ -122,18 +130,19 @@ public static class ReplayFile
         }
         catch (JsonException)
         {
-            return Refused("its game record is damaged (cut short or altered)");
+            return Refused("replay.bad.damaged", "its game record is damaged (cut short or altered)");
         }
-        if (record == null || record.Events == null) return Refused("its game record is empty");
+        if (record == null || record.Events == null) return Refused("replay.bad.damaged", "its game record is empty");
         if (record.RulesVersion < GameModel.OldestRulesVersion || record.RulesVersion > GameModel.RulesVersion)
-            return Refused($"it was played by rules version {record.RulesVersion}; this game plays versions {GameModel.OldestRulesVersion} to {GameModel.RulesVersion}");
-        if (record.Mode != mode) return Refused($"its header says mode {modeNumber}, but its record is a game of mode {(int)record.Mode}");
+            return Refused("replay.bad.rules_version", $"it was played by rules version {record.RulesVersion}; this game plays versions {GameModel.OldestRulesVersion} to {GameModel.RulesVersion}",
+                ("version", record.RulesVersion));
+        if (record.Mode != mode) return Refused("replay.bad.damaged", $"its header says mode {modeNumber}, but its record is a game of mode {(int)record.Mode}");
 
         var replay = Replay.Run(record);
         if (!replay.Ok)
-            return Refused(replay.ErrorIndex < 0 ? "its game cannot be played: " + replay.Error
-                : $"its game breaks the rules at move {replay.ErrorIndex + 1}: {replay.Error}");
-        if (replay.Score != score) return Refused($"its header claims {score}, but its game ends on {replay.Score}");
+            return replay.ErrorIndex < 0 ? Refused("replay.bad.damaged", "its game cannot be played: " + replay.Error)
+                : Refused("replay.bad.rules", $"its game breaks the rules at move {replay.ErrorIndex + 1}: {replay.Error}", ("move", replay.ErrorIndex + 1));
+        if (replay.Score != score) return Refused("replay.bad.score", $"its header claims {score}, but its game ends on {replay.Score}");
         return new ReplayRead(record, mode, score, null);
     }
 
@@ -158,21 +167,21 @@ public static class ReplayFile
     }
 
     /// <summary>The header line's mode and score, and where it ends; or why it is not a header of ours.</summary>
-    static string? ReadHeader(ReadOnlySpan<byte> bytes, out int end, out TypeGame mode, out int score)
+    static (string Key, string Problem)? ReadHeader(ReadOnlySpan<byte> bytes, out int end, out TypeGame mode, out int score)
     {
         mode = TypeGame.None;
         score = 0;
         end = bytes[..Math.Min(bytes.Length, MostHeaderBytes)].IndexOf((byte)'\n');
         string? header = end < 0 ? null : Encoding.ASCII.GetString(bytes[..end]);
         string[] parts = header?.Split(' ') ?? [];
-        if (parts.Length < 2 || parts[0] != Magic) return "it is not a replay file";
+        if (parts.Length < 2 || parts[0] != Magic) return ("replay.bad.not_replay", "it is not a replay file");
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format != Format)
-            return $"it is a replay file of another format ({parts[1]}): this game reads format {Format}";
+            return ("replay.bad.format", $"it is a replay file of another format ({parts[1]}): this game reads format {Format}");
         if (parts.Length != 4 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int modeNumber) ||
             !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out score) || score > GameModel.MAX_SCORE)
-            return "its header is damaged";
+            return ("replay.bad.damaged", "its header is damaged");
         mode = (TypeGame)modeNumber;
-        if (!GameModes.IsMode(mode)) return $"it is a game of mode {modeNumber}, which this game does not have";
+        if (!GameModes.IsMode(mode)) return ("replay.bad.mode", $"it is a game of mode {modeNumber}, which this game does not have");
         return null;
     }
 
@@ -190,5 +199,6 @@ public static class ReplayFile
         return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
 
-    static ReplayRead Refused(string problem) => new(null, TypeGame.None, 0, "This replay cannot be watched: " + problem + ".");
+    static ReplayRead Refused(string key, string problem, params (string Name, object Value)[] values) =>
+        new(null, TypeGame.None, 0, "This replay cannot be watched: " + problem + ".") { ProblemKey = key, ProblemValues = values };
 }

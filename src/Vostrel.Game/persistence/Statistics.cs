@@ -195,7 +195,9 @@ public static class Statistics
         return t;
     }
 
-    static GameTally Current => Tally(Data.idTypeGame, Data.isDaily);
+    // a game being watched is not played: what it does counts nowhere
+    static GameTally Current => GameSession.Current.IsWatching ? watched : Tally(Data.idTypeGame, Data.isDaily);
+    static readonly GameTally watched = new();
 
     // ---- what a game reports --------------------------------------------------
 
@@ -221,6 +223,7 @@ public static class Statistics
     /// <summary>A game ended (its end, or a restart): its score and tally join the mode's figures and are stored.</summary>
     public static void GameEnded(TypeGame mode, int score, bool daily = false)
     {
+        if (GameSession.Current.IsWatching) return;
         var t = Tally(mode, daily);
         Of(mode, daily).Add(Math.Clamp(score, 0, Manager.MAX_SCORE), t);
         t.Clear();
@@ -262,6 +265,15 @@ public static class Statistics
         StoredFile.KeepAside(path, "Statistics file", problem);
         return new Record();
     }
+
+    /// <summary>The figures as they stand, for taking them to another computer.</summary>
+    internal static Record Stored() => Loaded;
+
+    /// <summary>Why figures from elsewhere cannot be kept, or null.</summary>
+    internal static string? Problem(Record r) => Check(r);
+
+    /// <summary>The file was replaced: the next use reads it again.</summary>
+    internal static void Reload() => record = null;
 
     static string? Check(Record r)
     {

@@ -19,6 +19,9 @@ public static partial class Art
         "daily" => Color32.FromRgb(0xE0663A),
         "undo" => Color32.FromRgb(0x8A5CF0),
         "hint" => Color32.FromRgb(0xF2B318),
+        "play" or "pause" => Color32.FromRgb(0x34B54C),
+        "watch" => Color32.FromRgb(0x8A5CF0),
+        "export" => Color32.FromRgb(0x16A7B8),
         _ => Color32.FromRgb(0x4479F0),
     };
 
@@ -48,6 +51,13 @@ public static partial class Art
         "daily" => Calendar(cx, cy, s),
         "undo" => UndoArrow(cx, cy, s),
         "hint" => Bulb(cx, cy, s),
+        "play" => Shape.Polygon(V(cx - 0.2f * s, cy - 0.34f * s), V(cx + 0.36f * s, cy), V(cx - 0.2f * s, cy + 0.34f * s)).Grow(0.07f * s),
+        "pause" => Shape.RoundRect(cx - 0.3f * s, cy - 0.34f * s, 0.2f * s, 0.68f * s, 0.05f * s)
+            .Union(Shape.RoundRect(cx + 0.1f * s, cy - 0.34f * s, 0.2f * s, 0.68f * s, 0.05f * s)),
+        "step_back" => Step(cx, cy, s, -1),
+        "step_forward" => Step(cx, cy, s, 1),
+        "watch" => Eye(cx, cy, s),
+        "export" => ExportArrow(cx, cy, s),
         _ => throw new ArgumentOutOfRangeException(nameof(icon), icon, "Unknown icon."),
     };
 
@@ -120,6 +130,33 @@ public static partial class Art
         float hy = cy + 0.04f * s - R;
         var head = Shape.Polygon(V(cx - 0.36f * s, hy), V(cx - 0.1f * s, hy - 0.2f * s), V(cx - 0.1f * s, hy + 0.2f * s)).Grow(0.02f * s);
         return hook.Union(head);
+    }
+
+    // a triangle and the bar it stops at: one drop on (way 1) or back (way -1)
+    static Shape Step(float cx, float cy, float s, int way)
+    {
+        float tip = cx + way * 0.2f * s, back = cx - way * 0.28f * s;
+        var arrow = Shape.Polygon(V(back, cy - 0.3f * s), V(tip, cy), V(back, cy + 0.3f * s)).Grow(0.05f * s);
+        var bar = Shape.RoundRect(tip + (way > 0 ? 0.02f : -0.16f) * s, cy - 0.32f * s, 0.14f * s, 0.64f * s, 0.04f * s);
+        return arrow.Union(bar);
+    }
+
+    // an open eye with its pupil: watch
+    static Shape Eye(float cx, float cy, float s)
+    {
+        var lids = Shape.Ellipse(cx, cy, 0.42f * s, 0.26f * s).Subtract(Shape.Ellipse(cx, cy, 0.32f * s, 0.17f * s));
+        return lids.Union(Shape.Circle(cx, cy, 0.13f * s));
+    }
+
+    // an arrow down into an open tray: a file written out
+    static Shape ExportArrow(float cx, float cy, float s)
+    {
+        var shaft = Shape.Capsule(cx, cy - 0.38f * s, cx, cy + 0.02f * s, 0.13f * s);
+        var head = Shape.Polygon(V(cx - 0.2f * s, cy - 0.02f * s), V(cx + 0.2f * s, cy - 0.02f * s), V(cx, cy + 0.2f * s)).Grow(0.03f * s);
+        var tray = Shape.Capsule(cx - 0.34f * s, cy + 0.36f * s, cx + 0.34f * s, cy + 0.36f * s, 0.12f * s)
+            .Union(Shape.Capsule(cx - 0.34f * s, cy + 0.12f * s, cx - 0.34f * s, cy + 0.36f * s, 0.12f * s))
+            .Union(Shape.Capsule(cx + 0.34f * s, cy + 0.12f * s, cx + 0.34f * s, cy + 0.36f * s, 0.12f * s));
+        return shaft.Union(head).Union(tray);
     }
 
     // a light bulb: the glass, its neck and two turns of the screw

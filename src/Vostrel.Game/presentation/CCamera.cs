@@ -27,7 +27,10 @@ public class CCamera : Component
     public float lowestY = float.NaN;
     /// <summary>Canvas units at the bottom of the window a banner takes (0 when none shows).</summary>
     public static float bannerReserve;
-    static CCamera() => Statics.OnReset(() => bannerReserve = 0f);
+    /// <summary>Canvas units at the bottom of the window the replay viewer's bar takes (0 when none shows); the banner hides under it.</summary>
+    public static float viewerReserve;
+    static float Reserve => Math.Max(bannerReserve, viewerReserve);
+    static CCamera() => Statics.OnReset(() => bannerReserve = viewerReserve = 0f);
     float appliedReserve;
     /// <summary>
     /// A wide window's view, when the scene has one: its middle and the half extents it must hold. The tall
@@ -65,7 +68,7 @@ public class CCamera : Component
 
     protected override void OnFrame()
     {
-        if (Screen.Width != screenWidth || Screen.Height != screenHeight || bannerReserve != appliedReserve) UpdateCamera();
+        if (Screen.Width != screenWidth || Screen.Height != screenHeight || Reserve != appliedReserve) UpdateCamera();
     }
 
     public void UpdateCamera()
@@ -135,9 +138,9 @@ public class CCamera : Component
     // widens just enough that the tray ends above the strip.
     void KeepClearOfBanner(float lowestY)
     {
-        appliedReserve = bannerReserve;
-        if (bannerReserve <= 0f || float.IsNaN(lowestY)) return;
-        var share = 2f * bannerReserve * Canvas.ScaleFactor / screenHeight;
+        appliedReserve = Reserve;
+        if (appliedReserve <= 0f || float.IsNaN(lowestY)) return;
+        var share = 2f * appliedReserve * Canvas.ScaleFactor / screenHeight;
         if (share >= 0.5f) return;
         var need = (Transform.Position.Y - lowestY) / (1f - share);
         if (cam.OrthographicSize < need) cam.OrthographicSize = need;

@@ -109,7 +109,9 @@ public static class GamePlaySceneBuilder
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
         var ui = GamePlayUI.Create(canvas.Transform);
-        if (Lesson.IsDue()) Lesson.Create(canvas.Transform, ui);
+        // a game being watched is no lesson and has no helps
+        var watching = ReplayViewer.IsPending;
+        if (!watching && Lesson.IsDue()) Lesson.Create(canvas.Transform, ui);
         ScoreAndEffect.Create();
         GameOver.Create(dialogs.Transform);
         HighScore.Create(dialogs.Transform);
@@ -124,7 +126,8 @@ public static class GamePlaySceneBuilder
         LeaderBoard.Create(dialogs.Transform);
         FlashLight.Create();
         var clock = Data.idTypeGame == TypeGame.Time ? Clock(cells.Transform) : null;
-        if (ZenPlay.Offered) ZenPlay.Create(canvas.Transform);
+        if (!watching && ZenPlay.Offered) ZenPlay.Create(canvas.Transform);
+        ReplayViewer.Attach(setting);
 
         fit.onScreenSizeChanged += () =>
         {

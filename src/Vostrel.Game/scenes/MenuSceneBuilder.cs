@@ -35,8 +35,10 @@ public static class MenuSceneBuilder
 
         var dialogs = UiKit.Canvas("Dialogs", 10);
         Setting.Create(dialogs.Transform, inGame: false);
-        Options.Create(dialogs.Transform);
+        Options.Create(dialogs.Transform, withMove: true);
         LanguageScreen.Create(dialogs.Transform);
+        MoveAway.Create(dialogs.Transform);
+        MoveHere.Create(dialogs.Transform);
         StatisticsScreen.Create(dialogs.Transform);
         DailyChallenge.Create(dialogs.Transform, mode => menu.ModeClick(mode, daily: true));
         FocusRing.Create();

@@ -18,8 +18,9 @@ public class FocusRing : Component
 
     protected override void OnCreate() => UIFocus.Allowed ??= KeysMoveFocus;
 
-    // in a game with nothing open the keys play the pieces
-    static bool KeysMoveFocus() => !Alive(Manager.instance) || Data.idPopup != PopupId.None || Data.isGameOver;
+    // in a game with nothing open the keys play the pieces; while one is watched they drive the viewer
+    static bool KeysMoveFocus() =>
+        (!Alive(Manager.instance) || Data.idPopup != PopupId.None || Data.isGameOver) && !GameSession.Current.IsWatching;
 
     protected override void OnFrame()
     {

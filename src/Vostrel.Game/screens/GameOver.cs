@@ -5,6 +5,7 @@ using Vostrel.Platform.Imaging;
 using Vostrel.Game.Core;
 using Vostrel.Game.Items;
 using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Scenes;
 
@@ -26,6 +27,8 @@ public class GameOver : Component
     int placeAsk;
     /// <summary>Home, rank, rate and share along the bottom; rate only with a store page.</summary>
     public UIRect[] rowButtons = [];
+    /// <summary>Watch the game again and write it to a file: only for a game that ended by the rules, with its record.</summary>
+    public SceneObject watchButton = null!, exportButton = null!;
 
     CountedNumber scoreShown = null!, bestShown = null!;
     Action stepTime = null!, stopTicks = null!, closed = null!;
@@ -76,6 +79,9 @@ public class GameOver : Component
         crown.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-group / 2 + CrownSize / 2, BestCaptionY);
         bestCaption.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(group / 2 - captionWidth / 2, BestCaptionY);
         txtPlace.Object.SetActive(Data.isDaily);
+        var hasRecord = FinishedRecord != null;
+        watchButton.SetActive(hasRecord);
+        exportButton.SetActive(hasRecord);
         if (Data.isDaily) AskPlace();
         // a wide window has height to spare for the panel
         panel.LocalScale = new Vector3(GameLayout.wide ? WideScale : 1f);
@@ -150,6 +156,20 @@ public class GameOver : Component
 
     public void ShareButton() => Share.ShareClick(false);
 
+    static GameRecord? FinishedRecord => Live(Manager.instance)?.finishedRecord;
+
+    public void WatchButton()
+    {
+        if (PopupStack.Top != PopupId.GameOver || FinishedRecord is not { } record) return;
+        ReplayViewer.Open(record);
+    }
+
+    public void ExportButton()
+    {
+        if (FinishedRecord is not { } record) return;
+        ReplayExport.Write(record, Live(Manager.instance)!.score);
+    }
+
     static UIRect Rect(Component c) => c.Object.GetComponent<UIRect>()!;
 
     public static GameOver Create(Transform canvas)
@@ -188,6 +208,8 @@ public class GameOver : Component
         screen.txtPlace.Object.SetActive(false);
 
         ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -200), 160, screen.ReSetButton);
+        screen.watchButton = Labelled("Watch", "watch", "gameover.watch", -200, screen.WatchButton);
+        screen.exportButton = Labelled("Export", "export", "gameover.export", 200, screen.ExportButton);
         screen.rowButtons =
         [
             Rect(ScreenKit.RoundButton("Home", panel, "home", new Vector2(-210, -350), 110, screen.HomeButton)),
@@ -195,6 +217,14 @@ public class GameOver : Component
             Rect(ScreenKit.RoundButton("Rate", panel, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true)),
             Rect(ScreenKit.RoundButton("Share", panel, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true)),
         ];
+
+        SceneObject Labelled(string name, string icon, string word, float x, Action press)
+        {
+            var button = ScreenKit.RoundButton(name, panel, icon, new Vector2(x, -192), 96, press);
+            var label = ScreenKit.FitLabel(button.Transform, word, 22, 170);
+            label.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -66);
+            return button.Object;
+        }
 
         screen.scoreShown = new CountedNumber(screen.Object, screen.txtScore);
         screen.bestShown = new CountedNumber(screen.Object, screen.txtHighScore);

@@ -54,6 +54,8 @@ public class Menu : Component
         [PopupId.Reserved6] = static () => { },
         [PopupId.Options] = static () => Live(Options.instance)?.SetActive(false),
         [PopupId.Language] = static () => Live(LanguageScreen.instance)?.SetActive(false),
+        [PopupId.MoveAway] = static () => Live(MoveAway.instance)?.SetActive(false),
+        [PopupId.MoveHere] = static () => Live(MoveHere.instance)?.Back(),
         [PopupId.Statistics] = static () => Live(StatisticsScreen.instance)?.SetActive(false),
         [PopupId.Rate] = static () => Live(Rate.instance)?.ClickButton(1),
         [PopupId.Daily] = static () => Live(DailyChallenge.instance)?.SetActive(false),

@@ -82,9 +82,12 @@ public class Options : Component
 
     static Sprite Chip(bool chosen) => GameArt.Pill(ChipWidth, ChipHeight, chosen ? ScreenKit.Blue : ScreenKit.Slate);
 
-    public static Options Create(Transform canvas)
+    /// <summary>Builds the dialog; <paramref name="withMove"/> (the menu) adds moving progress between computers.</summary>
+    public static Options Create(Transform canvas, bool withMove = false)
     {
-        const int width = 600, height = 900;
+        const int width = 600;
+        // a game in play is not where its progress is swapped
+        int height = withMove ? 1010 : 900;
         var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;
@@ -138,6 +141,14 @@ public class Options : Component
             tipsLabel?.Local("display.tips_again_done");
         }, width: 260, height: 84);
         tipsLabel = tips.Object.GetComponentInChildren<UIText>();
+        if (withMove)
+        {
+            y -= 110;
+            ScreenKit.Pill("MoveAway", p, "display.move_away", ScreenKit.Slate, new Vector2(-140, y), () => Live(MoveAway.instance)?.SetActive(true),
+                width: 260, height: 84);
+            ScreenKit.Pill("MoveHere", p, "display.move_here", ScreenKit.Slate, new Vector2(140, y), () => Live(MoveHere.instance)?.SetActive(true),
+                width: 260, height: 84);
+        }
         ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
     }

@@ -77,6 +77,9 @@ public static class ScreenKit
         Engine.LoadScene(GameApp.GamePlayScene);
     });
 
+    /// <summary>Leaves the scene on show the way home does (a game still going kept, the scene black first), then runs <paramref name="load"/>.</summary>
+    public static void Leave(Action load) => LeaveGame(null, load);
+
     static void LeaveGame(Action? close, Action load)
     {
         Tweens.KillAll();

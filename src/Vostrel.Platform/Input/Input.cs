@@ -58,6 +58,7 @@ public enum Keys : long
     Y = 1L << 40,
     Z = 1L << 41,
     Letters = ((1L << 26) - 1) << 16,
+    Digit4 = 1L << 42,
 }
 
 /// <summary>One touch: position in screen pixels (origin top-left) and phase.</summary>

@@ -9,9 +9,9 @@ public interface IRecordStore
     /// <summary>
     /// Keeps <paramref name="record"/> as <paramref name="member"/>'s best on <paramref name="board"/> when
     /// <paramref name="score"/> is above the one kept (an equal score leaves the earlier record, as the board's
-    /// order does); engines that expire keys drop it after <paramref name="keep"/> when given. True when kept.
+    /// order does); engines that expire keys drop it after <paramref name="keep"/> when given.
     /// </summary>
-    Task<bool> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel);
+    Task<RecordKept> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel);
 
     /// <summary>The record posted by <paramref name="run"/>, or null when it is no kept best.</summary>
     Task<byte[]?> RecordAsync(string run, CancellationToken cancel);
@@ -19,3 +19,6 @@ public interface IRecordStore
     /// <summary>The run behind each member's kept best on <paramref name="board"/>, null where none is kept, in the order asked.</summary>
     Task<string?[]> BestRunsAsync(string board, IReadOnlyList<string> members, CancellationToken cancel);
 }
+
+/// <summary>Whether a record became its member's best, and the run whose record it replaced there (null for none).</summary>
+public readonly record struct RecordKept(bool Kept, string? Replaced = null);

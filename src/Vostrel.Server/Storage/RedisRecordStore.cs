@@ -27,7 +27,7 @@ public sealed partial class RedisScoreStore : IRecordStore
 
     RedisKey BestRunsKey(string board) => prefix + ":bestruns:" + board;
 
-    public async Task<bool> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel)
+    public async Task<RecordKept> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel)
     {
         // the record first: a best whose record is not there yet would answer 404 to a row that names it
         await Call(db => db.StringSetAsync(RecordKey(board, run), record, keep), cancel);
@@ -37,11 +37,12 @@ public sealed partial class RedisScoreStore : IRecordStore
         if (replaced.IsNull)
         {
             await Call(db => db.KeyDeleteAsync(RecordKey(board, run)), cancel);
-            return false;
+            return new RecordKept(false);
         }
         string old = (string?)replaced ?? "";
-        if (old != "") await Call(db => db.KeyDeleteAsync(RecordKey(board, old)), cancel);
-        return true;
+        if (old == "") return new RecordKept(true);
+        await Call(db => db.KeyDeleteAsync(RecordKey(board, old)), cancel);
+        return new RecordKept(true, old);
     }
 
     public async Task<byte[]?> RecordAsync(string run, CancellationToken cancel) =>

@@ -17,19 +17,32 @@ public sealed partial class SqliteScoreStore : IRecordStore
         CREATE INDEX IF NOT EXISTS best_records_run ON best_records (run);
         """;
 
-    public async Task<bool> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel) =>
-        await WriteOneAsync("""
-            INSERT INTO best_records (board, member, run, score, record) VALUES ($board, $member, $run, $score, $record)
-            ON CONFLICT (board, member) DO UPDATE SET run = excluded.run, score = excluded.score, record = excluded.record
-            WHERE excluded.score > best_records.score
-            """, c =>
+    public async Task<RecordKept> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel)
+    {
+        await writeLock.WaitAsync(cancel);
+        try
         {
-            c.Parameters.AddWithValue("$board", board);
-            c.Parameters.AddWithValue("$member", member);
-            c.Parameters.AddWithValue("$run", run);
-            c.Parameters.AddWithValue("$score", score);
-            c.Parameters.AddWithValue("$record", record);
-        }, cancel) == 1;
+            // under the writer's lock: the row read is the one the upsert replaces
+            using var held = writer.CreateCommand();
+            held.CommandText = "SELECT run FROM best_records WHERE board = $board AND member = $member";
+            held.Parameters.AddWithValue("$board", board);
+            held.Parameters.AddWithValue("$member", member);
+            string? old = held.ExecuteScalar() as string;
+            using var upsert = writer.CreateCommand();
+            upsert.CommandText = """
+                INSERT INTO best_records (board, member, run, score, record) VALUES ($board, $member, $run, $score, $record)
+                ON CONFLICT (board, member) DO UPDATE SET run = excluded.run, score = excluded.score, record = excluded.record
+                WHERE excluded.score > best_records.score
+                """;
+            upsert.Parameters.AddWithValue("$board", board);
+            upsert.Parameters.AddWithValue("$member", member);
+            upsert.Parameters.AddWithValue("$run", run);
+            upsert.Parameters.AddWithValue("$score", score);
+            upsert.Parameters.AddWithValue("$record", record);
+            return upsert.ExecuteNonQuery() == 1 ? new RecordKept(true, old) : new RecordKept(false);
+        }
+        finally { writeLock.Release(); }
+    }
 
     public Task<byte[]?> RecordAsync(string run, CancellationToken cancel)
     {

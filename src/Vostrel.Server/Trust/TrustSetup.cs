@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Vostrel.Server.Storage;
 
 namespace Vostrel.Server.Trust;
@@ -21,7 +22,11 @@ public static class TrustSetup
         builder.Services.AddSingleton<ReplayGate>();
         builder.Services.AddSingleton<IRecordReplayer, RulesReplayer>();
         builder.Services.AddSingleton(services => (ITrustStore)services.GetRequiredService<IScoreStore>());
-        builder.Services.AddSingleton(services => (IRecordStore)services.GetRequiredService<IScoreStore>());
+        builder.Services.AddOptions<RecordCacheOptions>().BindConfiguration("Records")
+            .Validate(o => o.CacheBytes >= 0 && o.CacheSeconds is >= 0 and <= 86400, "Records: CacheBytes at least 0, CacheSeconds from 0 to 86400")
+            .ValidateOnStart();
+        builder.Services.AddSingleton<IRecordStore>(services => new RecordCache((IRecordStore)services.GetRequiredService<IScoreStore>(),
+            services.GetRequiredService<IOptions<RecordCacheOptions>>(), services.GetRequiredService<TimeProvider>()));
         builder.Services.AddHostedService<RunSweeper>();
     }
 

@@ -66,6 +66,20 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "/home/a b/best.vostrel-replay" }, "/home/a b/best.vostrel-replay", null)]
+    [InlineData(new[] { "BEST.VOSTREL-REPLAY", "--data-dir", "/d" }, "BEST.VOSTREL-REPLAY", null)]
+    [InlineData(new[] { "--replay", "game.bin" }, "game.bin", null)]
+    [InlineData(new[] { "old pc.vostrel-move" }, null, "old pc.vostrel-move")]
+    [InlineData(new[] { "--move", "m", "--data-dir", "/d" }, null, "m")]
+    public void A_file_the_desktop_opens_with_the_game_comes_first_or_by_its_option(string[] args, string? replay, string? move)
+    {
+        var o = LaunchOptions.Parse(args, null, out var error);
+
+        Assert.Null(error);
+        Assert.Equal((replay, move), (o!.ReplayFile, o.MoveFile));
+    }
+
+    [Theory]
     [InlineData("--fullscreen")]
     [InlineData("--mode", "7")]
     [InlineData("--mode", "12")]
@@ -74,6 +88,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames", "-3")]
     [InlineData("--scene")]
     [InlineData("GamePlay")]
+    [InlineData("notes.txt")]
+    [InlineData("--data-dir", "/d", "best.vostrel-replay")]
+    [InlineData("--replay")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         var o = LaunchOptions.Parse(args, null, out var error);

@@ -73,7 +73,8 @@ public sealed class FlatpakManifestTests : IDisposable
         Assert.True(code == 0, errors);
         Assert.Equal($"Vostrel {BuildInfo.Version}", output.Trim());
         string entry = Path.Combine(app, "share", "applications", "com.vostrel.blocks.desktop");
-        Assert.Contains("\nExec=vostrel\n", File.ReadAllText(entry));
+        Assert.Contains("\nExec=vostrel %f\n", File.ReadAllText(entry));
+        Assert.True(File.Exists(Path.Combine(app, "share", "mime", "packages", "com.vostrel.blocks.xml")));
         if (ReleaseArchive.Which("desktop-file-validate") != null)
         {
             (code, output, errors) = ReleaseArchive.Run("desktop-file-validate", null, entry);

@@ -91,6 +91,17 @@ public sealed class LanguageWindowTests
             close();
             host.RunFrames(30);
         }
+        foreach (var (open, close, name) in new (Action, Action, string)[]
+                 {
+                     (() => MoveAway.instance!.SetActive(true), () => MoveAway.instance!.SetActive(false), "move away"),
+                     (() => MoveHere.instance!.SetActive(true), () => MoveHere.instance!.SetActive(false), "move here"),
+                 })
+        {
+            open();
+            Check(host, language, name, faults);
+            close();
+            host.RunFrames(30);
+        }
         DailyChallenge.instance!.SetActive(true);
         Check(host, language, "daily", faults);
         DailyChallenge.instance.SetActive(false);

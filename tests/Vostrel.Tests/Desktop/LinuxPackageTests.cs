@@ -78,7 +78,7 @@ public sealed class LinuxPackages : IDisposable
     public SortedSet<string> Expected(PackageKind kind)
     {
         var paths = new SortedSet<string>(StringComparer.Ordinal) { Launcher(kind), "usr/share/applications/com.vostrel.blocks.desktop",
-            "usr/share/metainfo/com.vostrel.blocks.metainfo.xml", "usr/share/man/man6/vostrel.6.gz" };
+            "usr/share/metainfo/com.vostrel.blocks.metainfo.xml", "usr/share/man/man6/vostrel.6.gz", "usr/share/mime/packages/com.vostrel.blocks.xml" };
         string program = Path.Combine(Archive.Unpacked, "vostrel");
         foreach (var file in Directory.EnumerateFiles(program, "*", SearchOption.AllDirectories))
             paths.Add("usr/lib/vostrel/" + Path.GetRelativePath(program, file));
@@ -220,7 +220,7 @@ public sealed class LinuxPackageContentTests(LinuxPackages packages) : IClassFix
             Assert.True(code == 0 && output.Length == 0, output + errors);
         }
         var exec = Regex.Match(File.ReadAllText(entry), @"(?m)^Exec=(.*)$").Groups[1].Value;
-        Assert.Equal(kind == PackageKind.Deb ? "/" + LinuxPackages.Launcher(kind) : "vostrel", exec);
+        Assert.Equal((kind == PackageKind.Deb ? "/" + LinuxPackages.Launcher(kind) : "vostrel") + " %f", exec);
     }
 
     [ReleaseFact]

@@ -90,4 +90,52 @@ public sealed class NameWindowTests
             Assert.Equal(name, screen.hiScores[0].txtName.Text);
         }
     }
+
+    [CjkWindowFact]
+    public void Ideographs_from_the_game_s_font_and_the_system_s_stand_as_tall_as_the_capitals_beside_them()
+    {
+        var host = fixture.Begin();
+        using var folders = new TempFolders();
+        // 日 is among the game's own letters, 目 only in the system's fonts
+        var screen = Fill(host, "HHH", "日日日", "目目目");
+        foreach (var row in screen.hiScores[..3])
+        {
+            // large and plain, so a pixel is a small share of a letter
+            row.txtName.FitWidth = false;
+            row.txtName.Outline = 0;
+            row.txtName.FontSize = 150;
+        }
+        host.RunFrames(3);
+
+        // they overlap at this size: each is measured alone
+        foreach (var row in screen.hiScores[..3]) row.txtName.Object.SetActive(false);
+        var heights = screen.hiScores[..3].Select(r => InkHeight(host, r.txtName.Object)).ToArray();
+        // at this size a pixel is under 2 % of a letter
+
+        Assert.True(heights[0] > 50, $"capitals {heights[0]} px");
+        foreach (var k in new[] { 1, 2 })
+            Assert.True(Math.Abs(heights[k] - heights[0]) <= heights[0] * 0.04f,
+                $"\"{screen.hiScores[k].txtName.Text}\" stands {heights[k]} px, the capitals {heights[0]} px");
+    }
+
+    /// <summary>How tall the object's drawing is: the rows where it changes the picture by at least half as much as in its middle rows.</summary>
+    static int InkHeight(WindowHost host, SceneObject shown)
+    {
+        shown.SetActive(true);
+        var with = host.CaptureImage();
+        shown.SetActive(false);
+        var without = host.CaptureImage();
+        var rows = new int[with.Height];
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+            {
+                var i = (y * with.Width + x) * 4;
+                rows[y] = Math.Max(rows[y], Math.Abs(with.Pixels[i] - without.Pixels[i]) + Math.Abs(with.Pixels[i + 1] - without.Pixels[i + 1])
+                    + Math.Abs(with.Pixels[i + 2] - without.Pixels[i + 2]));
+            }
+        // the background behind differs from row to row: the edges are judged against the letters' own middle
+        var inked = rows.Where(r => r >= 24).Order().ToArray();
+        var middle = inked.Length == 0 ? 0 : inked[inked.Length / 2];
+        return rows.Count(r => r >= 24 && r * 2 >= middle);
+    }
 }

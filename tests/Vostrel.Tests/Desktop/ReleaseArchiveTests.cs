@@ -131,7 +131,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
     [ReleaseFact]
     public void The_archive_holds_what_an_install_needs_and_its_program_runs_without_dotnet()
     {
-        foreach (var file in new[] { "install.sh", "com.vostrel.blocks.desktop", "com.vostrel.blocks.metainfo.xml", "vostrel/libraylib.so", "vostrel/data/fonts/FONT-LICENCES.txt",
+        foreach (var file in new[] { "install.sh", "com.vostrel.blocks.desktop", "com.vostrel.blocks.metainfo.xml", "com.vostrel.blocks.xml", "vostrel/libraylib.so", "vostrel/data/fonts/FONT-LICENCES.txt",
                      "icons/icon-16.png", "icons/icon-512.png" })
             Assert.True(File.Exists(Path.Combine(release.Unpacked, file)), file);
         Assert.False(File.Exists(Path.Combine(release.Bin, "dotnet")));
@@ -199,11 +199,13 @@ public sealed class ReleaseArchiveTests(ReleaseArchive release) : IClassFixture<
             Path.Combine(share, "applications", "com.vostrel.blocks.desktop"), Path.Combine(share, "metainfo", "com.vostrel.blocks.metainfo.xml"),
             Path.Combine(share, "icons", "hicolor", "16x16", "apps", "com.vostrel.blocks.png"),
             Path.Combine(share, "icons", "hicolor", "512x512", "apps", "com.vostrel.blocks.png"),
+            Path.Combine(share, "mime", "packages", "com.vostrel.blocks.xml"),
         };
         var (code, output, errors) = release.RunInstall(home);
         Assert.True(code == 0, errors);
         Assert.All(placed, f => Assert.True(File.Exists(f), f));
-        Assert.Contains($"Exec=\"{lib}/vostrel\"", File.ReadAllText(placed[3]));
+        // a replay or move file opened from the desktop comes as the first argument
+        Assert.Contains($"Exec=\"{lib}/vostrel\" %f\n", File.ReadAllText(placed[3]));
         Assert.Contains($"<release version=\"{BuildInfo.Version}\"", File.ReadAllText(placed[4]));
         // the command the installer puts on the PATH runs the installed copy
         (code, output, errors) = release.RunProgram(placed[2], home, "--version");

@@ -67,12 +67,24 @@ public sealed class ReplayFileTests : IDisposable
     [InlineData(Damage.Folder, "it is a folder")]
     public void A_damaged_or_foreign_file_is_refused_with_its_reason(Damage damage, string message)
     {
+        string path = FileNamed("damaged" + ReplayFile.Extension);
+        MakeDamaged(damage, path);
+
+        var read = ReplayFile.Read(path);
+        Assert.False(read.Ok);
+        Assert.Null(read.Record);
+        Assert.StartsWith("This replay cannot be watched: ", read.Problem);
+        Assert.Contains(message, read.Problem);
+    }
+
+    /// <summary>Puts at <paramref name="path"/> a replay file damaged the way <paramref name="damage"/> says (or nothing, or a folder).</summary>
+    internal static void MakeDamaged(Damage damage, string path)
+    {
         var game = Played(TypeGame.Classic8, 3, 20);
         string json = game.Record.ToJson();
         byte[] good = ReplayFile.Pack(game.Record, game.Score);
         byte[] Header(string text) => Encoding.ASCII.GetBytes(text);
         byte[] Join(byte[] a, byte[] b) => [.. a, .. b];
-        string path = FileNamed("damaged" + ReplayFile.Extension);
         byte[]? content = damage switch
         {
             Damage.Empty => [],
@@ -95,11 +107,5 @@ public sealed class ReplayFileTests : IDisposable
         };
         if (content != null) File.WriteAllBytes(path, content);
         if (damage == Damage.Folder) Directory.CreateDirectory(path);
-
-        var read = ReplayFile.Read(path);
-        Assert.False(read.Ok);
-        Assert.Null(read.Record);
-        Assert.StartsWith("This replay cannot be watched: ", read.Problem);
-        Assert.Contains(message, read.Problem);
     }
 }
