@@ -114,8 +114,8 @@ public static class GameApp
         }
         if (dialog == "daily")
         {
-            if (!Component.Alive(DailyChallenge.instance)) return false;
-            DailyChallenge.instance!.SetActive(true);
+            if (Component.Live(DailyChallenge.instance) is not { } daily) return false;
+            daily.SetActive(true);
             return true;
         }
         if (!TryOpenSettings()) return false;

@@ -19,8 +19,7 @@ public class Cells : Component
     public GameModel? model;
     public Transform[,] transformsCells = new Transform[0, 0];
     public Template cellPrefab = null!;
-    public static Cells? instance;
-    static Cells() => Statics.OnReset(() => instance = null);
+    public static Cells? instance { get => GameSession.Current.cells; set => GameSession.Current.cells = value; }
     public List<SceneObject> listUnique = new();
 
     /// <summary>Raised with (lines, jewel, position, points) each time a clear shows its score popup.</summary>
@@ -39,11 +38,11 @@ public class Cells : Component
 
     protected override void OnCreate()
     {
-        if (!Claim(ref instance, this)) return;
+        if (!Claim(ref GameSession.Current.cells, this)) return;
         listUnique = new List<SceneObject>();
     }
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.cells, this);
 
     protected override void OnFirstFrame()
     {

@@ -37,12 +37,13 @@ public static class Data
     /// <summary>None until the menu picks a mode.</summary>
     public static TypeGame idTypeGame;
 
-    public static int MATRIX_N;
-    public static float DISTANCE_BLOCK;
-    public static float B_LEFT;
-    public static float B_BOT;
-    public static float SCALE_BOT;
-    public static float scaleBlockTypeGame;
+    // the board's geometry is its session's (from the mode); these are its old names
+    public static int MATRIX_N => GameSession.Current.Board.N;
+    public static float DISTANCE_BLOCK => GameSession.Current.Board.Pitch;
+    public static float B_LEFT => GameSession.Current.Board.Left;
+    public static float B_BOT => GameSession.Current.Board.Bottom;
+    public static float SCALE_BOT => GameSession.Current.Board.TrayScale;
+    public static float scaleBlockTypeGame => GameSession.Current.Board.PieceScale;
     public static string NAME_GAME;
     public static string KEY_BEST_SCORE;
     public static string KEY_GAME_DATA;
@@ -95,7 +96,7 @@ public static class Data
 
         idTypeGame = TypeGame.None;
         // Before the first Init the leaderboard client sees the 10 × 10 identifier and key.
-        SetMode(0, 0f, -2.94f, -2.15f, 0f, 1.0f, "Tarrowin", "BEST", "BlockVostrelMapData0808");
+        SetKeys("Tarrowin", "BEST", "BlockVostrelMapData0808");
 
         // the flags of a game are its session's
         GameSession.End();
@@ -161,26 +162,8 @@ public static class Data
     public static void Init()
     {
         var (name, best) = ScoreKeys(idTypeGame);
-        var n = GameModes.Of(idTypeGame).BoardSize;
-        switch (idTypeGame)
-        {
-            case TypeGame.Classic8:
-                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808");
-                break;
-            case TypeGame.Time:
-                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808R");
-                break;
-            case TypeGame.Zen:
-                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapDataZen");
-                break;
-            case TypeGame.Classic10:
-                // 0.796 on purpose, not the pitch ratio 0.67 / 0.84
-                SetMode(n, 0.67f, -3.01f, -2.23f, 0.5f, 0.796f, name, best, "MapData");
-                break;
-            default:
-                SetMode(n, 0.84f, -2.94f, -2.15f, 0.4f, 1.0f, name, best, "MapData0808B");
-                break;
-        }
+        SetKeys(name, best, GameDataKey(idTypeGame));
+        GameSession.Current.Board = BoardGeometry.Of(idTypeGame);
         // the day's game keeps its own unfinished game, never the mode's; its best is the day's, kept by the runs
         if (isDaily) KEY_GAME_DATA = DAILY_PREFIX + KEY_GAME_DATA;
     }
@@ -209,33 +192,16 @@ public static class Data
     });
 
     [MemberNotNull(nameof(NAME_GAME), nameof(KEY_BEST_SCORE), nameof(KEY_GAME_DATA))]
-    static void SetMode(int n, float distance, float left, float bottom, float scaleBot, float scaleBlock,
-                        string nameGame, string keyBestScore, string keyGameData)
+    static void SetKeys(string nameGame, string keyBestScore, string keyGameData)
     {
-        MATRIX_N = n;
-        DISTANCE_BLOCK = distance;
-        B_LEFT = left;
-        B_BOT = bottom;
-        SCALE_BOT = scaleBot;
-        scaleBlockTypeGame = scaleBlock;
         NAME_GAME = nameGame;
         KEY_BEST_SCORE = keyBestScore;
         KEY_GAME_DATA = keyGameData;
     }
 
     /// <summary>Centre of cell (i = row, j = column) in the board's frame.</summary>
-    public static Vector3 MatrixToPos(int i, int j)
-    {
-        float dx = DISTANCE_BLOCK * j;
-        float dy = DISTANCE_BLOCK * i;
-        return new Vector3(B_LEFT + dx, B_BOT + dy, 0f);
-    }
+    public static Vector3 MatrixToPos(int i, int j) => GameSession.Current.Board.MatrixToPos(i, j);
 
     /// <summary>The cell whose centre is nearest to p (z ignored); not clamped, callers check the range.</summary>
-    public static BPoint PosToMatrix(Vector3 p)
-    {
-        int i = (int)MathF.Round((p.Y - B_BOT) / DISTANCE_BLOCK, MidpointRounding.ToEven);
-        int j = (int)MathF.Round((p.X - B_LEFT) / DISTANCE_BLOCK, MidpointRounding.ToEven);
-        return new BPoint(i, j, CellStatus.Filled);
-    }
+    public static BPoint PosToMatrix(Vector3 p) => GameSession.Current.Board.PosToMatrix(p);
 }

@@ -36,14 +36,7 @@ public static class GameLayout
     }
 
     /// <summary>The board's middle in the world while it is in place (the cells' frame is the world's then): the same in both layouts.</summary>
-    public static Vector2 BoardMiddle
-    {
-        get
-        {
-            var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
-            return new Vector2(Data.B_LEFT + half, Data.B_BOT + half);
-        }
-    }
+    public static Vector2 BoardMiddle => GameSession.Current.Board.Middle;
 
     /// <summary>Where the tray's container stands during play.</summary>
     public static Vector2 Tray => wide ? new Vector2(TRAY_X, BoardMiddle.Y) : new Vector2(0, Manager.TRAY_Y);

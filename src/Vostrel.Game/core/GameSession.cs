@@ -23,8 +23,21 @@ public sealed class GameSession
     /// <summary>A new scene's session, empty: no game yet, nothing paused, over or playing an effect.</summary>
     public static GameSession Begin() => current = new GameSession();
 
+    /// <summary>Where the board lies and how large it is: the mode's, from the start of the session.</summary>
+    public BoardGeometry Board { get; set; } = Data.idTypeGame == TypeGame.None ? BoardGeometry.Unset : BoardGeometry.Of(Data.idTypeGame);
+
     /// <summary>The game in play; null until the controller has one.</summary>
     public GameModel? Model { get; internal set; }
+
+    /// <summary>The screens open in this scene, newest on top.</summary>
+    public OpenScreens Popups { get; } = new();
+
+    // The scene's single objects: each takes its place here as it is made and gives it up as it goes, so none
+    // of them is reachable from another scene's session. The classes' own instance members read these.
+    internal Manager? manager;
+    internal Cells? cells;
+    internal KeyboardPlay? keyboard;
+    internal ZenPlay? zen;
 
     /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>
     public bool IsPaused { get; set; }

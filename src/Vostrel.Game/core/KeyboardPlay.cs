@@ -14,8 +14,7 @@ namespace Vostrel.Game.Core;
 /// </summary>
 public class KeyboardPlay : Component
 {
-    public static KeyboardPlay? instance;
-    static KeyboardPlay() => Statics.OnReset(() => instance = null);
+    public static KeyboardPlay? instance { get => GameSession.Current.keyboard; set => GameSession.Current.keyboard = value; }
 
     /// <summary>The piece held by the keys, or null.</summary>
     public Block? held;
@@ -39,9 +38,9 @@ public class KeyboardPlay : Component
 
     bool Pressed(Keys k) => (pressed & k) != 0;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.keyboard, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.keyboard, this);
 
     /// <summary>The back key puts a held piece back instead of opening the settings.</summary>
     public static bool TakesBackKey()

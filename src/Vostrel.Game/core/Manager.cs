@@ -26,7 +26,8 @@ public partial class Manager : Component
     /// <summary>Scores stop here: nine digits fit the HUD, and adding any clear's points can never overflow.</summary>
     public const int MAX_SCORE = GameModel.MAX_SCORE;
 
-    public static Manager? instance;
+    /// <summary>The controller of the scene's game (its session's).</summary>
+    public static Manager? instance { get => GameSession.Current.manager; set => GameSession.Current.manager = value; }
 
     static Manager() => Statics.OnReset(ResetStatics);
 
@@ -80,11 +81,7 @@ public partial class Manager : Component
     /// <summary>Drops in a row that cleared lines, the last one included (0 after one that cleared none).</summary>
     public int combo;
 
-    static void ResetStatics()
-    {
-        instance = null;
-        countGameOver = 0;
-    }
+    static void ResetStatics() => countGameOver = 0;
 
     static Cells Board => Live(Cells.instance)!;
 
@@ -93,13 +90,13 @@ public partial class Manager : Component
 
     protected override void OnCreate()
     {
-        if (!Claim(ref instance, this)) return;
+        if (!Claim(ref session.manager, this)) return;
         App.TargetFrameRate = 60;
         // until the stored or a new game is loaded, an empty board with an empty tray stands in
         SetModel(new Position(RulesMode).Play(0, reserve: 0));
     }
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref session.manager, this);
 
     /// <summary>A game for the views to show.</summary>
     void SetModel(GameModel game)

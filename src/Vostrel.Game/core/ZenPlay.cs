@@ -14,15 +14,14 @@ namespace Vostrel.Game.Core;
 /// </summary>
 public class ZenPlay : Component
 {
-    public static ZenPlay? instance;
-    static ZenPlay() => Statics.OnReset(() => instance = null);
+    public static ZenPlay? instance { get => GameSession.Current.zen; set => GameSession.Current.zen = value; }
 
     public UIButton undoButton = null!, hintButton = null!;
     HintSearch? search;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.zen, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.zen, this);
 
     /// <summary>Whether the mode being played has them: only a game that never ends may be taken back or helped.</summary>
     public static bool Offered => GameModes.Of(Data.idTypeGame).NeverEnds;

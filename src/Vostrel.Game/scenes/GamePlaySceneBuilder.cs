@@ -33,7 +33,6 @@ public static class GamePlaySceneBuilder
     {
         // a game scene's game lives in a session of its own
         GameSession.Begin();
-        PopupStack.Clear();
         Services.Ensure();
         // the scene is built tall; its first fit turns it wide when the window is
         GameLayout.wide = false;
@@ -98,14 +97,14 @@ public static class GamePlaySceneBuilder
         controller.Transform.LocalPosition = new Vector3(-100f, 100f, 0);
         var manager = controller.AddComponent<Manager>();
         controller.AddComponent<KeyboardPlay>();
-        manager.objectPrefabs = PieceCatalog.Templates();
+        manager.objectPrefabs = PieceTemplates.Templates();
         manager.board = board.Transform;
         manager.bot = bot.Transform;
         manager.spriteEnd = spriteEnd;
         manager.trayFrame = trayFrame;
         manager.trayFrameAlpha = trayFrame.Color.A;
         manager.cameraMain = cam;
-        manager.layerMask = (1 << PieceCatalog.LAYER) | (1 << LAYER_BUTTON);
+        manager.layerMask = (1 << PieceTemplates.LAYER) | (1 << LAYER_BUTTON);
         manager.blackOut = UiKit.Overlay("BlackOut", fade.Transform, Color.Black, raycast: true);
 
         var ui = GamePlayUI.Create(canvas.Transform);
@@ -195,11 +194,7 @@ public static class GamePlaySceneBuilder
     }
 
     /// <summary>The middle of the board of the mode, in the cells' frame (the world's while the board is in place).</summary>
-    static Vector2 BoardCentre()
-    {
-        var half = (Data.MATRIX_N - 1) * Data.DISTANCE_BLOCK / 2;
-        return new Vector2(Data.B_LEFT + half, Data.B_BOT + half);
-    }
+    static Vector2 BoardCentre() => GameSession.Current.Board.Middle;
 
     static float BoardTop() => BoardCentre().Y + GameArt.BoardFrame.Size.Y / 2;
 

@@ -17,8 +17,6 @@ public static class MenuSceneBuilder
 
     public static void Build()
     {
-        // a dialog of the game scene (home from the settings) is not open here
-        PopupStack.Clear();
         Services.Ensure();
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0.45f, -10);
@@ -30,6 +28,7 @@ public static class MenuSceneBuilder
 
         var root = UiKit.Element("Menu", canvas.Transform, Centre, Vector2.Zero, Vector2.One);
         root.Stretch = true;
+        // before any screen: the menu's creation begins the scene's session, where the screens then take their places
         var menu = root.Object.AddComponent<Menu>();
         BuildElements(menu, root.Transform);
 

@@ -36,7 +36,7 @@ public class ReplayViewer : Component
 
     /// <summary>What is watched, and where leaving goes back to.</summary>
     sealed record Watch(ReplayPlan Plan, Action? Reopen, string? Who, string Scene, TypeGame Mode, bool Daily, string DailyDay,
-        GameModel? Finished);
+        GameModel? Finished, int BestBefore = 0);
 
     static Watch? pending;
 
@@ -98,7 +98,8 @@ public class ReplayViewer : Component
         var manager = Controller;
         if (manager != null && Data.isGameOver && PopupStack.Top == PopupId.GameOver && !Alive(instance))
         {
-            WatchHere(manager, new Watch(plan, reopen, who, GameApp.GamePlayScene, Data.idTypeGame, Data.isDaily, Data.dailyDay, manager.model));
+            WatchHere(manager, new Watch(plan, reopen, who, GameApp.GamePlayScene, Data.idTypeGame, Data.isDaily, Data.dailyDay, manager.model,
+                manager.bestScore));
             return true;
         }
         pending = new Watch(plan, reopen, who, Engine.ActiveScene ?? GameApp.MenuScene, Data.idTypeGame, Data.isDaily, Data.dailyDay, null);
@@ -186,6 +187,7 @@ public class ReplayViewer : Component
     protected override void OnDestroy()
     {
         if (instance == this) CCamera.viewerReserve = 0;
+        if (!leaving) ShowBanner(true);
         Release(ref instance, this);
     }
 
@@ -202,6 +204,8 @@ public class ReplayViewer : Component
         {
             CCamera.viewerReserve = 0;
             if (finished.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
+            // the board showed the watched game's score as its best: the game-over screen shows the player's again
+            manager.SynchronizedBestScore(watch.BestBefore);
             manager.BackToGameOver(finished);
             setting?.SetActive(true);
             session.IsWatching = false;
@@ -319,8 +323,10 @@ public class ReplayViewer : Component
 
     protected override void OnFrame()
     {
+        // the banner comes back as soon as the player leaves
+        if (leaving) return;
         ShowBanner(false);
-        if (!begun || leaving) return;
+        if (!begun) return;
         Keys();
         if (IsPlaying)
         {

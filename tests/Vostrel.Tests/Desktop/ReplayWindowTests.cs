@@ -82,4 +82,54 @@ public sealed class ReplayWindowTests
             Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void The_game_over_screen_offers_watching_and_its_game_comes_back_on_the_board_and_goes_again()
+    {
+        var recorded = ReplayViewerTests.Recorded(GameModel.RulesVersion, "classic8");
+        var host = fixture.Begin();
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        Rng.Seed(1);
+        GameApp.Start(GameApp.GamePlayScene, 8);
+        host.RunFrames(200);
+        Component.Live(Lesson.instance)?.Finish();
+        // the end of a game as its flow leaves it: over, its record kept, the board gone, the screen up
+        var manager = Manager.instance!;
+        manager.finishedRecord = recorded.record;
+        Data.isGameOver = Data.isPauseGame = true;
+        manager.board.LocalPosition = new System.Numerics.Vector3(0, Manager.BOARD_OUT_Y, 0);
+        GameOver.instance!.SetActive(true, true);
+        host.RunFrames(60);
+        host.Capture(ShotPath("replay-game-over.png"));
+        var screen = GameOver.instance;
+        var watch = ShotPixels.DrawnBox(host, screen.watchButton);
+        screen.watchButton.SetActive(true);
+        var export = ShotPixels.DrawnBox(host, screen.exportButton);
+        screen.exportButton.SetActive(true);
+        var replay = ShotPixels.DrawnBox(host, screen.frame.Transform.Find("Panel")!.Find("Replay")!.Object);
+        screen.frame.Transform.Find("Panel")!.Find("Replay")!.Object.SetActive(true);
+        Assert.True(watch.Count > 200 && export.Count > 200, "the two buttons are not drawn");
+        Assert.True(watch.MaxX < replay.MinX && export.MinX > replay.MaxX,
+            $"watch ({watch.MinX} … {watch.MaxX}) and export ({export.MinX} … {export.MaxX}) overlap the replay button ({replay.MinX} … {replay.MaxX})");
+
+        screen.WatchButton();
+        for (int f = 0; ReplayViewer.instance is not { IsBegun: true }; f++)
+        {
+            Assert.True(f < 200, "the game did not come back to be watched");
+            host.RunFrames(1);
+        }
+        ReplayViewer.instance!.SetSpeed(4);
+        host.RunFrames(240);
+        host.Capture(ShotPath("replay-watch-again.png"));
+        Assert.False(screen.frame.ActiveSelf);
+        var board = ShotPixels.DrawnBox(host, Cells.instance!.Transform.Find("BoardFrame")!.Object);
+        Cells.instance!.Transform.Find("BoardFrame")!.Object.SetActive(true);
+        Assert.True(board.Count > 1000 && board.MinY > 0, "the board is not back in the window");
+
+        ReplayViewer.instance!.Leave();
+        host.RunFrames(90);
+        Assert.True(screen.frame.ActiveSelf && PopupStack.Top == PopupId.GameOver, "the game-over screen is not back");
+        Assert.False(Component.Alive(ReplayViewer.instance));
+    }
 }

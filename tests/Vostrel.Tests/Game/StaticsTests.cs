@@ -60,14 +60,24 @@ public sealed class StaticsTests
         var survivors = start.Where(kv => after[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {after[kv.Key]}");
         Assert.True(!survivors.Any(), "Statics that outlived the host:\n" + string.Join("\n", survivors));
     }
-    static IEnumerable<FieldInfo> Singletons() =>
-        GameStatics().Where(f => f.Name == "instance" && typeof(Component).IsAssignableFrom(f.FieldType));
+    /// <summary>Each single-instance class's <c>instance</c>: a static of its own (run-wide objects) or its scene's session's.</summary>
+    static IEnumerable<(string name, Func<object?> read)> Singletons()
+    {
+        var types = typeof(GameApp).Assembly.GetTypes().Where(t => !t.IsGenericTypeDefinition).ToList();
+        var fields = types.SelectMany(t => t.GetFields(Declared))
+            .Where(f => f.Name == "instance" && typeof(Component).IsAssignableFrom(f.FieldType))
+            .Select(f => (f.DeclaringType!.Name, (Func<object?>)(() => f.GetValue(null))));
+        var properties = types.SelectMany(t => t.GetProperties(Declared))
+            .Where(p => p.Name == "instance" && typeof(Component).IsAssignableFrom(p.PropertyType))
+            .Select(p => (p.DeclaringType!.Name, (Func<object?>)(() => p.GetValue(null))));
+        return fields.Concat(properties).ToList();
+    }
 
     [Fact]
     public void Every_single_instance_lets_go_when_its_object_is_destroyed()
     {
         using var d = GameDriver.Start(9);
-        var held = Singletons().Where(f => Component.Alive(f.GetValue(null) as Component)).Select(f => f.DeclaringType!.Name).ToList();
+        var held = Singletons().Where(s => Component.Alive(s.read() as Component)).Select(s => s.name).ToList();
         Assert.True(held.Count >= 20, "a game scene holds its screens, pools and controller: " + string.Join(", ", held));
 
         GamePlayUI.instance!.SettingClick();
@@ -75,7 +85,7 @@ public sealed class StaticsTests
         Setting.instance!.HomeButton();
         d.Host.RunUntil(() => Engine.ActiveScene == GameApp.MenuScene, 3f, "the menu");
 
-        var dead = Singletons().Where(f => f.GetValue(null) is Component { IsAlive: false }).Select(f => f.DeclaringType!.Name);
+        var dead = Singletons().Where(s => s.read() is Component { IsAlive: false }).Select(s => s.name);
         Assert.Empty(dead);
     }
 }

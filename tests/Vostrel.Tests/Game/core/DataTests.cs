@@ -143,11 +143,9 @@ public sealed class DataTests : IDisposable
     public void Exact_halves_round_to_the_even_cell(float pitches, int expected)
     {
         // a pitch that floats hold exactly, so the quotient is exactly the number of pitches
-        Data.DISTANCE_BLOCK = 0.5f;
-        Data.B_LEFT = -2f;
-        Data.B_BOT = -1f;
+        var board = new BoardGeometry(8, Pitch: 0.5f, Left: -2f, Bottom: -1f, TrayScale: 0.4f, PieceScale: 1f);
 
-        BPoint p = Data.PosToMatrix(new Vector3(-2f + pitches * 0.5f, -1f + pitches * 0.5f, 0f));
+        BPoint p = board.PosToMatrix(new Vector3(-2f + pitches * 0.5f, -1f + pitches * 0.5f, 0f));
         Assert.Equal((expected, expected), (p.x, p.y));
     }
 

@@ -278,6 +278,8 @@ public sealed class ReplayViewerTests
     public void A_game_just_over_is_watched_on_its_board_and_exported_and_its_game_over_screen_comes_back()
     {
         using var d = GameDriver.Start(8, seed: 3);
+        // a best far above this game's, which watching it must not lower
+        GameDriver.Manager.SynchronizedBestScore(500);
         d.SetUpLastMove();
         d.PlayLastMove();
         d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 8f, "the game-over screen");
@@ -286,6 +288,8 @@ public sealed class ReplayViewerTests
         var score = GameDriver.Manager.score;
         var best = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
         var screen = GameOver.instance!;
+        d.Host.RunSeconds(2f);
+        Assert.Equal((score, 500), (screen.score, screen.bestScore));
         Assert.True(screen.watchButton.ActiveSelf && screen.exportButton.ActiveSelf);
 
         screen.ExportButton();
@@ -308,6 +312,8 @@ public sealed class ReplayViewerTests
         d.Host.RunUntil(() => GameDriver.GameOverScreenOpen && !Component.Alive(ReplayViewer.instance), 4f, "the game-over screen again");
         Assert.Equal(score, GameDriver.Manager.score);
         Assert.Equal(best, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
+        d.Host.RunSeconds(2f);
+        Assert.Equal((score, 500), (screen.score, screen.bestScore));
         // and it still starts a new game as before
         screen.ReSetButton();
         d.WaitForPlay();

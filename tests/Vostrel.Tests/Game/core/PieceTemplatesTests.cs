@@ -6,7 +6,7 @@ using Vostrel.Game.Core;
 namespace Vostrel.Tests.Game.Core;
 
 /// <summary>The piece kinds as the game makes them from the catalogue.</summary>
-public sealed class PieceCatalogTests
+public sealed class PieceTemplatesTests
 {
     static (int x, int y)[] Shape(Block b) => b.matrixLocal.Select(p => (p.x, p.y)).ToArray();
 
@@ -101,7 +101,7 @@ public sealed class PieceCatalogTests
             Assert.Equal(Data.POS_BLOCK_BOT[0], (xs.Min() + xs.Max()) / 2, 3);
             Assert.Equal(Manager.TRAY_Y, (ys.Min() + ys.Max()) / 2, 3);
             Assert.Equal(Manager.TRAY_Y, b.posY, 4);
-            Assert.Equal(PieceCatalog.LAYER, b.Object.Layer);
+            Assert.Equal(PieceTemplates.LAYER, b.Object.Layer);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Vostrel.Game.Core;
 /// The piece templates, built from the rules' catalogue (<see cref="PieceCatalogue"/>): each kind's cells on the
 /// 0.85 grid around the template's root, anchor first. They are the controller's <c>objectPrefabs</c>.
 /// </summary>
-public static class PieceCatalog
+public static class PieceTemplates
 {
     /// <summary>Pieces are picked on layer 8.</summary>
     public const int LAYER = 8;
