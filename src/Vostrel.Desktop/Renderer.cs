@@ -653,7 +653,9 @@ sealed class Renderer
         }
         var room = rect.EffectiveSize.X * f.ScaleX;
         var twoHeight = MathF.Min(full * TwoLinesTall / 2, room / MathF.Max(buffer.FullWidth, 1e-3f));
-        if (twoHeight > height * 1.05f) return twoHeight;
+        // weighed against the one line it was broken from, not against its own two lines fitted as one
+        var oneHeight = MathF.Min(full, room / MathF.Max(buffer.OneLineWidth, 1e-3f));
+        if (oneHeight < full * WrapBelow && twoHeight > oneHeight * 1.05f) return twoHeight;
         // no better on two lines: back to one, and not tried again until the text changes
         buffer.Version = int.MinValue;
         label.NativeCache = buffer = text.Prepare(buffer, label.Text, label.Version);

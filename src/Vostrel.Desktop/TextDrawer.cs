@@ -253,6 +253,8 @@ sealed unsafe class TextDrawer : IDisposable
         public bool IsCut;
         /// <summary>Broken in two lines for its room; tried: whether a break was looked for since the text last changed.</summary>
         public bool IsWrapped, WrapTried;
+        /// <summary>A wrapped text's width on one line, per unit of height: what the two lines are weighed against.</summary>
+        public float OneLineWidth;
 
         // the outlined text baked into a texture, and what it was baked with
         public Component? User;
@@ -377,9 +379,11 @@ sealed unsafe class TextDrawer : IDisposable
             }
         }
         if (best < 0) return null;
+        var oneLine = b.FullWidth;
         b.Version = int.MinValue;
         b = Prepare(b, text[..best].TrimEnd() + "\n" + text[best..].TrimStart(), version);
         b.IsWrapped = b.WrapTried = true;
+        b.OneLineWidth = oneLine;
         return b;
     }
 

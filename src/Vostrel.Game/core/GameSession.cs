@@ -1,4 +1,6 @@
 using Vostrel.Platform;
+using Vostrel.Game.Items;
+using Vostrel.Game.Presentation;
 
 namespace Vostrel.Game.Core;
 
@@ -38,6 +40,14 @@ public sealed class GameSession
     internal Cells? cells;
     internal KeyboardPlay? keyboard;
     internal ZenPlay? zen;
+    // the pools of the board's short-lived objects, and the clock
+    internal Pools? pools;
+    internal PoolsBlockEnd? blockEnds;
+    internal PoolsCellShadown? shadows;
+    internal PoolsBomb? bombs;
+    internal PoolsRocket? rockets;
+    internal PoolAddTime? timeAdds;
+    internal TimeCount? clock;
 
     /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>
     public bool IsPaused { get; set; }

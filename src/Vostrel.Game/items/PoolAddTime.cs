@@ -1,13 +1,13 @@
 using Vostrel.Platform;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Game.Items;
 
 /// <summary>The time bonuses on the board, oldest first.</summary>
 public class PoolAddTime : Component
 {
-    public static PoolAddTime? instance;
-    static PoolAddTime() => Statics.OnReset(() => instance = null);
+    public static PoolAddTime? instance { get => GameSession.Current.timeAdds; set => GameSession.Current.timeAdds = value; }
     public Template objectPrefab = null!;
     ObjectPool<TimeAdd>? pool;
 
@@ -16,9 +16,9 @@ public class PoolAddTime : Component
     /// <summary>The bonuses on the board (or flying to the clock), oldest first: the ones the pool has out.</summary>
     public IReadOnlyList<TimeAdd> listAddTime => Pool.Live;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.timeAdds, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.timeAdds, this);
 
     public TimeAdd GetObjectForType() => Pool.Get(Transform)!;
 

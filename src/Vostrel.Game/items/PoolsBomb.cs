@@ -1,13 +1,13 @@
 using Vostrel.Platform;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Game.Items;
 
 /// <summary>The bombs on the board, oldest first.</summary>
 public class PoolsBomb : Component
 {
-    public static PoolsBomb? instance;
-    static PoolsBomb() => Statics.OnReset(() => instance = null);
+    public static PoolsBomb? instance { get => GameSession.Current.bombs; set => GameSession.Current.bombs = value; }
     public Template objectPrefab = null!;
     ObjectPool<Bomb>? pool;
 
@@ -16,9 +16,9 @@ public class PoolsBomb : Component
     /// <summary>The bombs on the board, oldest first: the ones the pool has out.</summary>
     public IReadOnlyList<Bomb> listBomb => Pool.Live;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.bombs, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.bombs, this);
 
     public Bomb GetObjectForType()
     {

@@ -11,8 +11,7 @@ public class PoolsRocket : Component
 {
     public const float FLIGHT_TIME = 1f;
 
-    public static PoolsRocket? instance;
-    static PoolsRocket() => Statics.OnReset(() => instance = null);
+    public static PoolsRocket? instance { get => GameSession.Current.rockets; set => GameSession.Current.rockets = value; }
     public Template objectPrefab = null!;
     public Template rocketFlyPrefabs = null!;
     // markers and flights come back for the next launch: a chain of them then builds nothing once warmed up
@@ -27,9 +26,9 @@ public class PoolsRocket : Component
     /// <summary>The rockets in the air.</summary>
     public IReadOnlyList<RocketFly> rocketFlyObjects => Flights.Live;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.rockets, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.rockets, this);
 
     public Rocket GetRocket()
     {

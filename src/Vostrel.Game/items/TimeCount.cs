@@ -23,8 +23,7 @@ public class TimeCount : Component
     /// <summary>The display is drawn a little smaller than its art so it keeps clear of both frames.</summary>
     public const float CLOCK_SCALE = 0.75f;
 
-    public static TimeCount? instance;
-    static TimeCount() => Statics.OnReset(() => instance = null);
+    public static TimeCount? instance { get => GameSession.Current.clock; set => GameSession.Current.clock = value; }
     public SceneObject frame = null!;
     public WorldText txtTime = null!;
     public Template addTime = null!;
@@ -53,11 +52,11 @@ public class TimeCount : Component
 
     protected override void OnCreate()
     {
-        if (!Claim(ref instance, this)) return;
+        if (!Claim(ref GameSession.Current.clock, this)) return;
         stepTime = StepTime;
     }
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.clock, this);
 
     public void SetActive(bool isActive, float countTimeLeft)
     {

@@ -1,19 +1,19 @@
 using Vostrel.Platform;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Game.Presentation;
 
 /// <summary>The generic pool: reuses copies of named templates ("0" … "5" break effects, "Suggest", "Explosive").</summary>
 public class Pools : Component
 {
-    public static Pools? instance;
-    static Pools() => Statics.OnReset(() => instance = null);
+    public static Pools? instance { get => GameSession.Current.pools; set => GameSession.Current.pools = value; }
     public Template[] objectPrefabs = Array.Empty<Template>();
     /// <summary>One pool per template, in the order of <see cref="objectPrefabs"/>.</summary>
     public ObjectPool<SceneObject>[] pooledObjects = Array.Empty<ObjectPool<SceneObject>>();
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.pools, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.pools, this);
 
     protected override void OnFirstFrame() => EnsurePools();
 

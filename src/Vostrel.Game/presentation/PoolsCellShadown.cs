@@ -6,15 +6,14 @@ namespace Vostrel.Game.Presentation;
 /// <summary>The reusing pool of cell shadows; keeps the preview shadows on show apart.</summary>
 public class PoolsCellShadown : Component
 {
-    public static PoolsCellShadown? instance;
-    static PoolsCellShadown() => Statics.OnReset(() => instance = null);
+    public static PoolsCellShadown? instance { get => GameSession.Current.shadows; set => GameSession.Current.shadows = value; }
     public Template objectPrefab = null!;
     public List<CellShadown> pooledObjectsSuggest = new();
     ObjectPool<CellShadown>? pool;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.shadows, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.shadows, this);
 
     ObjectPool<CellShadown> Pool => pool ??= new ObjectPool<CellShadown>(objectPrefab, Transform);
 

@@ -112,13 +112,18 @@ public class DailyChallenge : Component
     public static DailyChallenge Create(Transform canvas, Action<TypeGame> play)
     {
         const int width = 640, height = 1180;
-        var root = ScreenKit.Shell("DailyChallenge", canvas, "daily.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("DailyChallenge", canvas, "daily.title", width, height, out var dim, out var panel, out var shape);
         var d = root.AddComponent<DailyChallenge>();
         if (!d.IsAlive) return instance!;
         d.blackImage = dim;
         d.frame = panel;
         d.play = play;
-        var p = panel.Transform;
+        // a wide window sets the streak and the month beside the day's games
+        var p = shape.Section("Day");
+        var games = shape.Section("Games");
+        var month = shape.Section("Month");
+        var foot = shape.Section("Foot");
+        shape.Column(p, games).Column(month).Foot(foot);
         float y = height / 2f - 160;
         d.dayText = ScreenKit.Label(p, "", 30, new Vector2(0, y));
         var note = UiKit.Text("Note", p, T("daily.note"), 22,
@@ -133,18 +138,18 @@ public class DailyChallenge : Component
         {
             var mode = Modes[k];
             // a mode reads as the leaderboard's switch names it
-            ScreenKit.Pill("Play" + modeNames[k], p, RankBoard.All.First(b => b.Mode == mode).Tab, ScreenKit.Blue, new Vector2(-170, y), () => d.PlayButton(mode),
+            ScreenKit.Pill("Play" + modeNames[k], games, RankBoard.All.First(b => b.Mode == mode).Tab, ScreenKit.Blue, new Vector2(-170, y), () => d.PlayButton(mode),
                 width: 200, height: 84);
-            d.todayTexts[k] = ScreenKit.Label(p, "", 26, new Vector2(110, y + 18));
+            d.todayTexts[k] = ScreenKit.Label(games, "", 26, new Vector2(110, y + 18));
             d.todayTexts[k].FitWidth = true;
             ScreenKit.Widen(d.todayTexts[k], 320);
-            d.standingTexts[k] = UiKit.Text("Standing", p, "", 20, ScreenKit.Centre, new Vector2(110, y - 20), Color.FromBytes(200, 212, 245, 255));
+            d.standingTexts[k] = UiKit.Text("Standing", games, "", 20, ScreenKit.Centre, new Vector2(110, y - 20), Color.FromBytes(200, 212, 245, 255));
             d.standingTexts[k].FitWidth = true;
             ScreenKit.Widen(d.standingTexts[k], 320);
             y -= 104;
         }
-        d.calendar = DailyCalendar.Create(p, y + 6);
-        ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => d.SetActive(false), width: 360, height: 84);
+        d.calendar = DailyCalendar.Create(month, y + 6);
+        ScreenKit.Pill("Done", foot, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => d.SetActive(false), width: 360, height: 84);
         return d;
     }
 }

@@ -89,6 +89,7 @@ public class GamePlayUI : Component
         // a low window leaves a narrow band: the name gets smaller rather than touch the score or the board
         txtMode.FontSize = Math.Clamp(band * 0.7f / (2 * GLYPH_HALF), MinModeSize, ModeSize);
         modeRect.Size = new Vector2(ScoreWidth, txtMode.FontSize);
+        txtMode.MaxLines = 1;
         bestGroup.Transform.LocalScale = Vector3.One;
     }
 
@@ -119,6 +120,8 @@ public class GamePlayUI : Component
         modeRect.Size = new Vector2(width, WideModeSize);
         txtMode.FitWidth = true;
         txtMode.FontSize = WideModeSize;
+        // a long line (a lesson's step) breaks in two in the narrow column rather than shrink past reading
+        txtMode.MaxLines = 2;
         bestGroup.Transform.LocalScale = new Vector3(WideBestScale);
     }
 

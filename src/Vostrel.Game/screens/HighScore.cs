@@ -133,16 +133,31 @@ public class HighScore : Component
         screen.frame = frame.Object;
         var c = ScreenKit.Centre;
         // its own card over the game-over screen's, so the two never read as one
-        var panel = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 920), c, Vector2.Zero).Transform;
-        screen.celebration = Celebration.Create(panel);
+        var card = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 920), c, Vector2.Zero);
+        var panel = card.Transform;
+        // a wide window sets the figure beside the caption, the number and the share
+        var shape = PanelShape.Follow(root.Object, card);
+        var figure = shape.Section("Figure", top: 430, bottom: -170);
+        var caption = shape.Section("Caption");
+        var number = shape.Section("Number");
+        var share = shape.Section("Share");
+        shape.Column(figure).Column(caption, number, share);
+        // the figure's burst is its own frame
+        shape.divided = false;
+        shape.columnWidth = 560;
+        screen.celebration = Celebration.Create(figure);
         screen.celebration.Transform.LocalPosition = new Vector3(0, 130, 0);
 
-        screen.txt = UiKit.Image("Txt", panel, GameArt.Caption(T("highscore.new_best"), 80, ScreenKit.Gold32), c, new Vector2(0, 372))
+        screen.txt = UiKit.Image("Txt", caption, GameArt.Caption(T("highscore.new_best"), 80, ScreenKit.Gold32), c, new Vector2(0, 372))
             .Local(() => GameArt.Caption(T("highscore.new_best"), 80, ScreenKit.Gold32)).Object;
-        screen.txtScore = ScreenKit.Number("TxtScore", panel, 140, new Vector2(0, -190), ScreenKit.Ink, 580);
-        screen.buttonShare = ScreenKit.RoundButton("ButtonShare", panel, "share", new Vector2(0, -352), 130, screen.ShareButton, leavesApp: true).Object;
+        screen.txtScore = ScreenKit.Number("TxtScore", number, 140, new Vector2(0, -190), ScreenKit.Ink, 580);
+        screen.buttonShare = ScreenKit.RoundButton("ButtonShare", share, "share", new Vector2(0, -352), 130, screen.ShareButton, leavesApp: true).Object;
         // on the card's corner, where a close is looked for
-        screen.buttonClose = ScreenKit.RoundButton("ButtonClose", panel, "close", new Vector2(282, 432), 92, screen.CloseButton).Object;
+        var close = ScreenKit.RoundButton("ButtonClose", panel, "close", Vector2.Zero, 92, screen.CloseButton);
+        var corner = close.GetComponent<UIRect>()!;
+        corner.Anchor = Vector2.One;
+        corner.AnchoredPosition = new Vector2(-28, -28);
+        screen.buttonClose = close.Object;
 
         screen.bestShown = new CountedNumber(screen.Object, screen.txtScore);
         screen.buttonShare.Transform.LocalScale = Vector3.Zero;

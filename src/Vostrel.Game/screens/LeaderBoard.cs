@@ -385,19 +385,28 @@ public class LeaderBoard : Component
         var panel = UiKit.Image("Frame", root.Transform, GameArt.Panel(PanelWidth, PanelHeight), c, Vector2.Zero,
             new Vector2(PanelWidth, PanelHeight), raycast: true);
         screen.Frame = panel.Object;
-        var p = panel.Transform;
+        // a wide window sets the board's title, switches and the player's own row beside the ranking
+        var shape = PanelShape.Follow(root.Object, panel);
+        var p = shape.Section("Head");
+        var ranking = shape.Section("Ranking");
+        var own = shape.Section("Own");
+        shape.Column(p, own).Column(ranking);
+        // the ranking's first row stays clear of the close on the corner
+        shape.topRoom = 112;
         screen.title = UiKit.Image("Title", p, screen.board.Title(), c, new Vector2(0, 448));
         screen.caption = UiKit.Image("Caption", p, GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32), c, new Vector2(0, 396))
             .Local(() => GameArt.Caption(T("leaderboard.title"), 34, ScreenKit.Soft32));
         BuildDailyModes(screen, p);
-        ScreenKit.RoundButton("Close", p, "close", new Vector2(PanelWidth / 2f - 58, PanelHeight / 2f - 58), 84, screen.Hide);
+        // on the panel's corner in either shape
+        var close = ScreenKit.RoundButton("Close", panel.Transform, "close", new Vector2(-58, -58), 84, screen.Hide).GetComponent<UIRect>()!;
+        close.Anchor = Vector2.One;
         BuildTabs(screen, p);
 
         var rows = new HiScore[RankingRows + 1];
         screen.places = new UIText[RankingRows];
         for (int i = 0; i < RankingRows; i++)
         {
-            rows[i] = Row(p, "Rank" + (i + 1), new Vector2(0, FirstRowY - i * RowStep), own: false);
+            rows[i] = Row(ranking, "Rank" + (i + 1), new Vector2(0, FirstRowY - i * RowStep), own: false);
             var label = UiKit.Text("Place", rows[i].Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 40, c, new Vector2(-RowWidth / 2f + 44, 0), i < RankColours.Length ? RankColours[i] : RankInk);
             label.Outline = 2f;
@@ -407,19 +416,19 @@ public class LeaderBoard : Component
             label.FitWidth = true;
             screen.places[i] = label;
         }
-        screen.gap = UiKit.Text("Gap", p, "· · ·", 56, c, Vector2.Zero, RankInk);
+        screen.gap = UiKit.Text("Gap", ranking, "· · ·", 56, c, Vector2.Zero, RankInk);
         screen.gap.Object.SetActive(false);
-        screen.empty = UiKit.Text("Empty", p, T("leaderboard.empty"), 26, c,
+        screen.empty = UiKit.Text("Empty", ranking, T("leaderboard.empty"), 26, c,
             new Vector2(0, FirstRowY - 2.5f * RowStep), RankInk).Local("leaderboard.empty");
         screen.empty.FitWidth = true;
         ScreenKit.Widen(screen.empty, RowWidth - 40);
         screen.empty.Object.SetActive(false);
-        UiKit.Image("Divider", p, GameArt.White, c, new Vector2(0, OwnRowY + 58), new Vector2(RowWidth - 40, 3)).Color =
+        UiKit.Image("Divider", own, GameArt.White, c, new Vector2(0, OwnRowY + 58), new Vector2(RowWidth - 40, 3)).Color =
             Color.FromBytes(143, 176, 255, 90);
-        rows[RankingRows] = Row(p, "Own", new Vector2(0, OwnRowY), own: true);
+        rows[RankingRows] = Row(own, "Own", new Vector2(0, OwnRowY), own: true);
         screen.hiScores = rows;
 
-        BuildRename(screen, p);
+        BuildRename(screen, own);
         panel.Object.SetActive(false);
 
         screen.loadingObject = BuildLoading(root.Transform);

@@ -88,12 +88,18 @@ public class Options : Component
         const int width = 600;
         // a game in play is not where its progress is swapped
         int height = withMove ? 1010 : 900;
-        var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel, out var shape);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;
         o.blackImage = dim;
         o.frame = panel;
-        var p = panel.Transform;
+        // a wide window sets the look (palette, motion) beside the language and the rest
+        var p = shape.Section("Colours");
+        var motion = shape.Section("Motion");
+        var language = shape.Section("Language");
+        var more = shape.Section("More");
+        var foot = shape.Section("Foot");
+        shape.Column(p, motion).Column(language, more).Foot(foot);
         float y = height / 2f - 190;
 
         ScreenKit.Label(p, "display.colours", 30, new Vector2(0, y));
@@ -114,12 +120,12 @@ public class Options : Component
             o.preview[k] = UiKit.Image("Preview" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2.5f) * 74, y), new Vector2(66, 66));
 
         y -= 100;
-        ScreenKit.Label(p, "display.reduce_motion", 30, new Vector2(-90, y));
-        o.motionChip = ScreenKit.Button("ReduceMotion", p, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.MotionButton,
+        ScreenKit.Label(motion, "display.reduce_motion", 30, new Vector2(-90, y));
+        o.motionChip = ScreenKit.Button("ReduceMotion", motion, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.MotionButton,
             new Vector2(ChipWidth, ChipHeight));
         o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "display.off", 28, ChipWidth - 20);
         y -= 60;
-        var note = UiKit.Text("MotionNote", p, T("display.motion_note"), 24,
+        var note = UiKit.Text("MotionNote", motion, T("display.motion_note"), 24,
             ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
         note.FitWidth = true;
         note.Local("display.motion_note");
@@ -127,15 +133,15 @@ public class Options : Component
 
         // the language, each named in itself: a player who reads none of the others still finds theirs
         y -= 90;
-        ScreenKit.Label(p, "display.language", 30, new Vector2(-90, y)).Object.GetComponent<UIRect>()!.Size = new Vector2(240, 30);
-        o.languageChip = ScreenKit.Button("Language", p, GameArt.Pill(ChipWidth + 40, ChipHeight, ScreenKit.Blue), ScreenKit.Centre,
+        ScreenKit.Label(language, "display.language", 30, new Vector2(-90, y)).Object.GetComponent<UIRect>()!.Size = new Vector2(240, 30);
+        o.languageChip = ScreenKit.Button("Language", language, GameArt.Pill(ChipWidth + 40, ChipHeight, ScreenKit.Blue), ScreenKit.Centre,
             new Vector2(150, y), o.LanguageButton, new Vector2(ChipWidth + 40, ChipHeight));
         ScreenKit.FitLabel(o.languageChip.Transform, "", 28, ChipWidth + 20).Local(() => Strings.NameOf(Strings.Language));
 
         y -= 100;
-        ScreenKit.Pill("Statistics", p, "settings.statistics", ScreenKit.Blue, new Vector2(-140, y), o.StatisticsButton, width: 260, height: 84);
+        ScreenKit.Pill("Statistics", more, "settings.statistics", ScreenKit.Blue, new Vector2(-140, y), o.StatisticsButton, width: 260, height: 84);
         UIText? tipsLabel = null;
-        var tips = ScreenKit.Pill("TipsAgain", p, "display.tips_again", ScreenKit.Slate, new Vector2(140, y), () =>
+        var tips = ScreenKit.Pill("TipsAgain", more, "display.tips_again", ScreenKit.Slate, new Vector2(140, y), () =>
         {
             Lesson.GiveAgain();
             tipsLabel?.Local("display.tips_again_done");
@@ -144,12 +150,12 @@ public class Options : Component
         if (withMove)
         {
             y -= 110;
-            ScreenKit.Pill("MoveAway", p, "display.move_away", ScreenKit.Slate, new Vector2(-140, y), () => Live(MoveAway.instance)?.SetActive(true),
+            ScreenKit.Pill("MoveAway", more, "display.move_away", ScreenKit.Slate, new Vector2(-140, y), () => Live(MoveAway.instance)?.SetActive(true),
                 width: 260, height: 84);
-            ScreenKit.Pill("MoveHere", p, "display.move_here", ScreenKit.Slate, new Vector2(140, y), () => Live(MoveHere.instance)?.SetActive(true),
+            ScreenKit.Pill("MoveHere", more, "display.move_here", ScreenKit.Slate, new Vector2(140, y), () => Live(MoveHere.instance)?.SetActive(true),
                 width: 260, height: 84);
         }
-        ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
+        ScreenKit.Pill("Done", foot, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
     }
 

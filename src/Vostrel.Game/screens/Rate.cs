@@ -34,7 +34,7 @@ public class Rate : Component
         {
             PopupStack.Open(PopupId.Rate);
             imgBG.Enabled = true;
-            board.Transform.Scale(1f, 1f).SetEase(Ease.OutBack);
+            board.Transform.Scale(PanelShape.RestOf(board.Transform), 1f).SetEase(Ease.OutBack);
         }
         else
         {
@@ -84,7 +84,7 @@ public class Rate : Component
     public static Rate Create(Transform canvas)
     {
         const int width = 600, height = 640;
-        var root = ScreenKit.Shell("Rate", canvas, "rate.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Rate", canvas, "rate.title", width, height, out var dim, out var panel, out var shape);
         var r = root.AddComponent<Rate>();
         if (!r.IsAlive) return instance!;
         r.imgBG = dim;
@@ -93,14 +93,17 @@ public class Rate : Component
         panel.SetActive(true);
         panel.Transform.LocalScale = Vector3.Zero;
 
-        var p = panel.Transform;
+        // a wide window sets the question beside its three answers
+        var p = shape.Section("Ask");
+        var answers = shape.Section("Answers");
+        shape.Column(p).Column(answers);
         ScreenKit.Label(p, "rate.ask", 40, new Vector2(0, 150));
         UiKit.Image("Stars", p, GameArt.RoundButton("rate"), ScreenKit.Centre, new Vector2(0, 40), new Vector2(110, 110));
-        ScreenKit.Pill("RateNow", p, "rate.now", ScreenKit.Green, new Vector2(0, -85),
+        ScreenKit.Pill("RateNow", answers, "rate.now", ScreenKit.Green, new Vector2(0, -85),
             () => r.ClickButton(0), isDeniAds: true);
-        ScreenKit.Pill("Later", p, "rate.later", ScreenKit.Blue, new Vector2(-105, -200),
+        ScreenKit.Pill("Later", answers, "rate.later", ScreenKit.Blue, new Vector2(-105, -200),
             () => r.ClickButton(1), width: 190, height: 84);
-        ScreenKit.Pill("Never", p, "rate.never", ScreenKit.Slate, new Vector2(105, -200),
+        ScreenKit.Pill("Never", answers, "rate.never", ScreenKit.Slate, new Vector2(105, -200),
             () => r.ClickButton(2), width: 190, height: 84);
         return r;
     }

@@ -62,19 +62,22 @@ public class SaveMe : Component
     public static SaveMe Create(Transform canvas)
     {
         const int width = 600, height = 600;
-        var root = ScreenKit.Shell("SaveMe", canvas, "saveme.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("SaveMe", canvas, "saveme.title", width, height, out var dim, out var panel, out var shape);
         var s = root.AddComponent<SaveMe>();
         if (!s.IsAlive) return instance!;
         s.imageShadow = dim;
         s.Frame = panel;
 
-        var p = panel.Transform;
+        // a wide window sets the offer beside its two answers
+        var p = shape.Section("Offer");
+        var answers = shape.Section("Answers");
+        shape.Column(p).Column(answers);
         ScreenKit.Label(p, "saveme.line1", 38, new Vector2(0, 140));
         ScreenKit.Label(p, "saveme.line2", 38, new Vector2(0, 92));
         // Watching plays an advert over the app: its return must not bring an interstitial as well.
-        s.buttonOK = ScreenKit.Pill("OK", p, "saveme.watch", ScreenKit.Green, new Vector2(0, -30), s.ButtonOK,
+        s.buttonOK = ScreenKit.Pill("OK", answers, "saveme.watch", ScreenKit.Green, new Vector2(0, -30), s.ButtonOK,
             isDeniAds: true);
-        ScreenKit.Pill("NoThank", p, "saveme.no_thanks", ScreenKit.Slate, new Vector2(0, -160), s.ButtonNoThank,
+        ScreenKit.Pill("NoThank", answers, "saveme.no_thanks", ScreenKit.Slate, new Vector2(0, -160), s.ButtonNoThank,
             width: 320, height: 80);
         return s;
     }

@@ -33,8 +33,8 @@ public static class ScreenKit
         text.Text = Strings.Number(value);
     }
 
-    /// <summary>The open and close motion of a panel: to 1.1 and back, 0.4 s.</summary>
-    public static Tween Pop(Transform panel) => panel.Scale(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
+    /// <summary>The open and close motion of a panel: to 1.1 of its rest and back, 0.4 s.</summary>
+    public static Tween Pop(Transform panel) => panel.Scale(1.1f * PanelShape.RestOf(panel), 0.2f).SetLoops(2, LoopType.Yoyo);
 
     /// <summary>An end screen asks for an interstitial while the flag is up, and raises it when it is down.</summary>
     public static void InterstitialTurn()
@@ -170,7 +170,7 @@ public static class ScreenKit
     public static void Settle(SceneObject panel)
     {
         Tweens.Kill(panel.Transform);
-        panel.Transform.LocalScale = Vector3.One;
+        panel.Transform.LocalScale = new Vector3(PanelShape.RestOf(panel.Transform));
     }
 
     // ---- shared by the dialogs ------------------------------------------
@@ -324,7 +324,14 @@ public static class ScreenKit
     /// (disabled: closed) and the panel with its caption (inactive: closed). Add the dialog's component to the root.
     /// </summary>
     public static SceneObject Shell(string name, Transform canvas, string caption, int width, int height,
-        out UIImage dim, out SceneObject panel)
+        out UIImage dim, out SceneObject panel) => Shell(name, canvas, caption, width, height, out dim, out panel, out _);
+
+    /// <summary>
+    /// A dialog's frame as above, whose panel follows the window's shape: build its content in
+    /// <paramref name="shape"/>'s sections and say their columns for a wide window (see <see cref="PanelShape"/>).
+    /// </summary>
+    public static SceneObject Shell(string name, Transform canvas, string caption, int width, int height,
+        out UIImage dim, out SceneObject panel, out PanelShape shape)
     {
         var root = UiKit.Element(name, canvas, Centre, Vector2.Zero, Vector2.One);
         root.Stretch = true;
@@ -336,6 +343,7 @@ public static class ScreenKit
             new Vector2(0.5f, 1f), new Vector2(0, -78)).Local(() => GameArt.Caption(T(caption), 64, CaptionGold));
         panel = board.Object;
         panel.SetActive(false);
+        shape = PanelShape.Follow(root.Object, board);
         return root.Object;
     }
 }

@@ -157,7 +157,7 @@ public class Setting : Component
         // the foot holds the version line
         const int foot = 36;
         int height = 330 + rows * 120 + (int)SliderRoom + foot + (AdController.isEnabled ? (int)AdvertsRoom : 0);
-        var root = ScreenKit.Shell("Setting", canvas, "settings.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Setting", canvas, "settings.title", width, height, out var dim, out var panel, out var shape);
         var s = root.AddComponent<Setting>();
         if (!s.IsAlive) return instance!;
         s.blackImage = dim;
@@ -167,8 +167,12 @@ public class Setting : Component
         s.onM = GameArt.RoundButton("music_on");
         s.offM = GameArt.RoundButton("music_off");
 
-        // A row of round switches and links under the caption, then one wide button per row.
-        var p = panel.Transform;
+        // A row of round switches and links under the caption, then one wide button per row; a wide window
+        // sets the switches, the volumes and the small buttons beside the wide ones.
+        var p = shape.Section("Switches");
+        var buttons = shape.Section("Buttons");
+        var smalls = shape.Section("Small");
+        shape.Column(p, smalls).Column(buttons);
         var top = new Vector2(0.5f, 1f);
         // four across with room to the panel's rim
         var round = new Vector2(106, 106);
@@ -194,40 +198,40 @@ public class Setting : Component
             v => PlayerOptions.SetVolumes(PlayerOptions.volumeSound, v, store: true));
 
         float y = (height - foot) / 2f - 390 - SliderRoom;
-        ScreenKit.Pill("Resume", p, "settings.resume", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
+        ScreenKit.Pill("Resume", buttons, "settings.resume", ScreenKit.Green, new Vector2(0, y), s.ResumeButton);
         if (inGame)
         {
-            ScreenKit.Pill("Home", p, "settings.home", ScreenKit.Blue, new Vector2(0, y -= 120), s.HomeButton);
-            ScreenKit.Pill("Replay", p, "settings.replay", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
+            ScreenKit.Pill("Home", buttons, "settings.home", ScreenKit.Blue, new Vector2(0, y -= 120), s.HomeButton);
+            ScreenKit.Pill("Replay", buttons, "settings.replay", ScreenKit.Blue, new Vector2(0, y -= 120), s.ReSetButton);
         }
-        ScreenKit.Pill("Exit", p, "settings.exit", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
+        ScreenKit.Pill("Exit", buttons, "settings.exit", ScreenKit.Red, new Vector2(0, y -= 120), s.ExitButton);
         // small ones under the rest, two by two when the advert switch joins them
         var ads = AdController.isEnabled;
         const int small = 176, pair = 268;
         float smallY = y - 110;
         if (ads)
         {
-            ScreenKit.Pill("Display", p, "settings.display", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
+            ScreenKit.Pill("Display", smalls, "settings.display", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY), s.DisplayButton,
                 width: pair, height: 64);
-            ScreenKit.Pill("Stats", p, "settings.statistics", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
+            ScreenKit.Pill("Stats", smalls, "settings.statistics", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.StatisticsButton,
                 width: pair, height: 64);
             smallY -= AdvertsRoom;
-            s.advertsLabel = ScreenKit.Pill("Adverts", p, "settings.adverts_on", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
+            s.advertsLabel = ScreenKit.Pill("Adverts", smalls, "settings.adverts_on", ScreenKit.Slate, new Vector2(-(pair + 10) / 2f, smallY),
                 s.AdvertsButton, width: pair, height: 64).Transform.Find("Label")!.Object.GetComponent<UIText>();
-            ScreenKit.Pill("Policy", p, "settings.privacy", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
+            ScreenKit.Pill("Policy", smalls, "settings.privacy", ScreenKit.Slate, new Vector2((pair + 10) / 2f, smallY), s.Policy,
                 width: pair, height: 64, isDeniAds: true);
         }
         else
         {
-            ScreenKit.Pill("Display", p, "settings.display", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
+            ScreenKit.Pill("Display", smalls, "settings.display", ScreenKit.Slate, new Vector2(-(small + 10), smallY), s.DisplayButton,
                 width: small, height: 64);
-            ScreenKit.Pill("Stats", p, "settings.statistics", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
+            ScreenKit.Pill("Stats", smalls, "settings.statistics", ScreenKit.Slate, new Vector2(0, smallY), s.StatisticsButton,
                 width: small, height: 64);
-            ScreenKit.Pill("Policy", p, "settings.privacy", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
+            ScreenKit.Pill("Policy", smalls, "settings.privacy", ScreenKit.Slate, new Vector2(small + 10, smallY), s.Policy,
                 width: small, height: 64, isDeniAds: true);
         }
         // which build this is, for a player reporting a fault: small, at the foot of the panel
-        UiKit.Text("Version", p, "", 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
+        UiKit.Text("Version", panel.Transform, "", 18, new Vector2(0.5f, 0f), new Vector2(0, 34),
             Color.FromBytes(255, 255, 255, 110)).Local(() => T("settings.version", ("version", BuildInfo.Label.ToUpperInvariant())));
         return s;
     }

@@ -139,12 +139,17 @@ public class StatisticsScreen : Component
     public static StatisticsScreen Create(Transform canvas)
     {
         const int width = 640, height = 1120;
-        var root = ScreenKit.Shell("Statistics", canvas, "settings.statistics", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("Statistics", canvas, "settings.statistics", width, height, out var dim, out var panel, out var shape);
         var st = root.AddComponent<StatisticsScreen>();
         if (!st.IsAlive) return instance!;
         st.blackImage = dim;
         st.frame = panel;
-        var p = panel.Transform;
+        // a wide window sets the switches and the chart beside the figures
+        var p = shape.Section("Tabs");
+        var figures = shape.Section("Figures");
+        var chart = shape.Section("Chart");
+        var foot = shape.Section("Foot");
+        shape.Column(p, chart).Column(figures).Foot(foot);
         float y = height / 2f - 170;
 
         st.tabs = new UIButton[tabNames.Length];
@@ -161,16 +166,16 @@ public class StatisticsScreen : Component
 
         y -= 70;
         const float rowStep = 46;
-        ScreenKit.Plate("Figures", p, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 48));
+        ScreenKit.Plate("Figures", figures, new Vector2(0, y - rowStep * (Rows.Length - 1) / 2f), new Vector2(width - 60, rowStep * Rows.Length + 48));
         st.values = new UIText[Rows.Length];
         for (int k = 0; k < Rows.Length; k++)
         {
-            var name = UiKit.Text("Row" + k, p, T(Rows[k]), 24, ScreenKit.Centre, new Vector2(-40, y), Color.FromBytes(200, 212, 245, 255),
+            var name = UiKit.Text("Row" + k, figures, T(Rows[k]), 24, ScreenKit.Centre, new Vector2(-40, y), Color.FromBytes(200, 212, 245, 255),
                 TextAlign.Left);
             name.FitWidth = true;
             name.Local(Rows[k]);
             ScreenKit.Widen(name, 440).Pivot = new Vector2(0.5f, 0.5f);
-            var value = UiKit.Text("Value" + k, p, "0", 26, ScreenKit.Centre, new Vector2(172, y), Color.White, TextAlign.Right);
+            var value = UiKit.Text("Value" + k, figures, "0", 26, ScreenKit.Centre, new Vector2(172, y), Color.White, TextAlign.Right);
             value.FitWidth = true;
             ScreenKit.Widen(value, 180);
             st.values[k] = value;
@@ -180,33 +185,33 @@ public class StatisticsScreen : Component
         y -= 40;
         float chartBottom = y - ChartHeight - 20;
         // the bars and the best line keep clear of the plate's rim
-        ScreenKit.Plate("Chart", p, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(width - 60, ChartHeight + 64));
+        ScreenKit.Plate("Chart", chart, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(width - 60, ChartHeight + 64));
         int games = Statistics.ChartGames;
         float step = ChartWidth / games;
         st.bars = new UIImage[games];
         for (int k = 0; k < games; k++)
         {
-            var bar = UiKit.Image("Bar" + k, p, GameArt.White, ScreenKit.Centre,
+            var bar = UiKit.Image("Bar" + k, chart, GameArt.White, ScreenKit.Centre,
                 new Vector2(-ChartWidth / 2f + step * (k + 0.5f), chartBottom + 10), new Vector2(step - 4, 3));
             bar.Object.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
             bar.Enabled = false;
             st.bars[k] = bar;
         }
-        st.bestLine = UiKit.Image("BestLine", p, GameArt.White, ScreenKit.Centre, new Vector2(0, chartBottom + 10 + BarRoom),
+        st.bestLine = UiKit.Image("BestLine", chart, GameArt.White, ScreenKit.Centre, new Vector2(0, chartBottom + 10 + BarRoom),
             new Vector2(ChartWidth + 10, 3));
         st.bestLine.Color = ScreenKit.Gold;
         var axis = Color.FromBytes(200, 212, 245, 255);
-        st.axisTop = UiKit.Text("AxisTop", p, "", 18, ScreenKit.Centre, new Vector2(-ChartWidth / 2f + 100, chartBottom + 10 + BarRoom + AxisRoom / 2 + 2),
+        st.axisTop = UiKit.Text("AxisTop", chart, "", 18, ScreenKit.Centre, new Vector2(-ChartWidth / 2f + 100, chartBottom + 10 + BarRoom + AxisRoom / 2 + 2),
             ScreenKit.Gold, TextAlign.Left);
         ScreenKit.Widen(st.axisTop, 200).Pivot = new Vector2(0.5f, 0.5f);
-        st.axisLatest = UiKit.Text("AxisLatest", p, T("stats.axis_latest"), 18, ScreenKit.Centre,
+        st.axisLatest = UiKit.Text("AxisLatest", chart, T("stats.axis_latest"), 18, ScreenKit.Centre,
             new Vector2(ChartWidth / 2f - 60, chartBottom + 10 + BarRoom + AxisRoom / 2 + 2), axis, TextAlign.Right).Local("stats.axis_latest");
         ScreenKit.Widen(st.axisLatest, 120);
-        st.chartNote = UiKit.Text("ChartNote", p, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 44), Color.FromBytes(200, 212, 245, 255));
+        st.chartNote = UiKit.Text("ChartNote", chart, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 44), Color.FromBytes(200, 212, 245, 255));
         st.chartNote.FitWidth = true;
         ScreenKit.Widen(st.chartNote, width - 80);
 
-        ScreenKit.Pill("Close", p, "common.close", ScreenKit.Green, new Vector2(0, -height / 2f + 80), () => st.SetActive(false), width: 320, height: 84);
+        ScreenKit.Pill("Close", foot, "common.close", ScreenKit.Green, new Vector2(0, -height / 2f + 80), () => st.SetActive(false), width: 320, height: 84);
         return st;
     }
 }

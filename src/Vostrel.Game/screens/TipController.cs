@@ -81,7 +81,7 @@ public class TipController : Component
     public static TipController Create(Transform canvas)
     {
         const int width = 640, height = 830;
-        var root = ScreenKit.Shell("TipController", canvas, "tip.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("TipController", canvas, "tip.title", width, height, out var dim, out var panel, out var shape);
         var t = root.AddComponent<TipController>();
         if (!t.IsAlive) return instance!;
         t.blackImage = dim;
@@ -92,17 +92,23 @@ public class TipController : Component
         t.bombTxt = GameArt.TipText(TypeGame.Bomb);
 
         // The scene's own pictures (kept in the classic modes) are the bomb tip's.
-        var p = panel.Transform;
+        // a wide window sets the picture beside its words; the picture's height is the taller mode's
+        float pictureHalf = Math.Max(t.bombIcon.Size.Y, t.timeIcon.Size.Y) / 2;
+        var p = shape.Section("Picture", top: 135 + pictureHalf, bottom: 135 - pictureHalf);
+        float wordsHalf = Math.Max(t.bombTxt.Size.Y, t.timeTxt.Size.Y) / 2;
+        var words = shape.Section("Words", top: -110 + wordsHalf, bottom: -276);
+        var answer = shape.Section("Answer");
+        shape.Column(p).Column(words, answer);
         t.icon = UiKit.Image("Icon", p, t.bombIcon, ScreenKit.Centre, new Vector2(0, 135));
-        t.txt = UiKit.Image("Txt", p, t.bombTxt, ScreenKit.Centre, new Vector2(0, -110));
+        t.txt = UiKit.Image("Txt", words, t.bombTxt, ScreenKit.Centre, new Vector2(0, -110));
         // no mouse needed: the keys and the pad in two lines
         foreach (var (name, line, y) in new[] { ("Keys", KeysLine, -232f), ("Pad", PadLine, -264f) })
         {
-            var text = UiKit.Text(name, p, T(line), 24, ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255)).Local(line);
+            var text = UiKit.Text(name, words, T(line), 24, ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255)).Local(line);
             text.FitWidth = true;
             ScreenKit.Widen(text, width - 70);
         }
-        ScreenKit.Pill("OK", p, "tip.got_it", ScreenKit.Green, new Vector2(0, -340), () => t.SetActive(false),
+        ScreenKit.Pill("OK", answer, "tip.got_it", ScreenKit.Green, new Vector2(0, -340), () => t.SetActive(false),
             width: 300, height: 88);
         return t;
     }

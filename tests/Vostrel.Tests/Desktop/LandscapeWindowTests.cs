@@ -109,6 +109,8 @@ public sealed class LandscapeWindowTests
     [InlineData(1280, 720, 12)]
     public void A_wide_window_sets_the_tray_and_the_scores_beside_the_board(int width, int height, int mode)
     {
+        // a data folder of its own: no game of an earlier test to resume
+        using var folders = new TempFolders();
         var host = StartAt(width, height, mode);
         try
         {
@@ -132,6 +134,7 @@ public sealed class LandscapeWindowTests
     public void A_wide_menu_sets_the_title_beside_the_buttons_and_labels_its_icons(int width, int height)
     {
         var host = fixture.Begin();
+        using var folders = new TempFolders();
         Raylib.SetWindowSize(width, height);
         host.RunFrames(3);
         try
@@ -167,6 +170,7 @@ public sealed class LandscapeWindowTests
     [WindowFact]
     public void A_window_turned_wide_mid_game_keeps_the_game_and_turns_back()
     {
+        using var folders = new TempFolders();
         var host = StartAt(540, 960, 8);
         try
         {

@@ -69,9 +69,29 @@ public sealed class MenuScript : IDisposable
 
     public void Tap(Component c) => Tap(c.GetComponent<UIRect>()!);
 
-    /// <summary>A button of a dialog panel, by name.</summary>
+    /// <summary>A button of a dialog panel, by name, in the panel or one of its sections.</summary>
     public static UIRect Child(SceneObject panel, string name) =>
-        panel.Transform.Find(name)?.Object.GetComponent<UIRect>() ?? throw new InvalidOperationException("No " + name + " in " + panel.Name + ".");
+        Deep(panel.Transform, name)?.Object.GetComponent<UIRect>() ?? throw new InvalidOperationException("No " + name + " in " + panel.Name + ".");
+
+    /// <summary>The first element of that name under <paramref name="t"/>, however deep.</summary>
+    public static Transform? Deep(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+            if (c.Object.Name == name) return c;
+        foreach (var c in t.Children)
+            if (Deep(c, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Everything under <paramref name="t"/>, however deep.</summary>
+    public static IEnumerable<Transform> All(Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            yield return c;
+            foreach (var d in All(c)) yield return d;
+        }
+    }
 
     /// <summary>Opens the settings through the menu's button and waits out the pop.</summary>
     public void OpenSettings()

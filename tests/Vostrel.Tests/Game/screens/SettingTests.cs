@@ -49,7 +49,7 @@ public sealed class SettingTests : IDisposable
         Assert.Contains(BuildInfo.Version, version.GetComponent<UIText>()!.Text);
         var line = UiLayout.BoxOf(version.GetComponent<UIRect>()!);
         Assert.True(UiLayout.BoxOf(panel.Object.GetComponent<UIRect>()!).Contains(line));
-        foreach (var child in panel.Children)
+        foreach (var child in MenuScript.All(panel))
             if (child.Object.GetComponent<UIButton>() != null)
                 Assert.True(UiLayout.BoxOf(child.Object.GetComponent<UIRect>()!).Min.Y > line.Max.Y, $"{child.Object.Name} reaches the version line");
     }
@@ -152,8 +152,8 @@ public sealed class SettingTests : IDisposable
     [Fact]
     public void The_menu_copy_has_no_home_or_replay()
     {
-        Assert.Null(menu.Settings.frame.Transform.Find("Home"));
-        Assert.Null(menu.Settings.frame.Transform.Find("Replay"));
+        Assert.Null(MenuScript.Deep(menu.Settings.frame.Transform, "Home"));
+        Assert.Null(MenuScript.Deep(menu.Settings.frame.Transform, "Replay"));
     }
 
     [Fact]
