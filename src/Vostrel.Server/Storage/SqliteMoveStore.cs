@@ -33,6 +33,7 @@ public sealed partial class SqliteScoreStore : IMoveStore
             expires INTEGER NOT NULL,
             PRIMARY KEY (install, retry)
         ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS move_plans_expires ON move_plans (expires);
         CREATE TABLE IF NOT EXISTS move_tries (
             address TEXT NOT NULL,
             period INTEGER NOT NULL,
@@ -74,7 +75,7 @@ public sealed partial class SqliteScoreStore : IMoveStore
     public Task<bool> OfferMoveAsync(MoveOffer offer, long nowMs, TimeSpan keep, CancellationToken cancel) =>
         WriteTransactionAsync(t =>
         {
-            foreach (string table in new[] { "move_offers", "moves_taken", "move_plans" })
+            foreach (string table in new[] { "move_offers", "moves_taken" })
                 using (var expired = Command(t, "DELETE FROM " + table + " WHERE expires <= $now", ("$now", nowMs))) expired.ExecuteNonQuery();
             // a taken offer keeps its selector until it expires, for its taker's retries
             using (var taken = Command(t, "SELECT 1 FROM move_offers WHERE selector = $selector UNION ALL SELECT 1 FROM moves_taken WHERE selector = $selector",
@@ -127,6 +128,8 @@ public sealed partial class SqliteScoreStore : IMoveStore
     public Task<MovePlan> PlanMoveAsync(MovePlan plan, long nowMs, TimeSpan keep, CancellationToken cancel) =>
         WriteTransactionAsync(t =>
         {
+            // settles plan without any offer: they clear their own run-out plans
+            using (var expired = Command(t, "DELETE FROM move_plans WHERE expires <= $now", ("$now", nowMs))) expired.ExecuteNonQuery();
             using (var held = Command(t, "SELECT previous, new, expires FROM move_plans WHERE install = $install AND retry = $retry AND expires > $now",
                 ("$install", plan.Install), ("$retry", plan.Retry), ("$now", nowMs)))
             using (var row = held.ExecuteReader())
