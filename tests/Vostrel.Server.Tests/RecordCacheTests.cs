@@ -24,13 +24,21 @@ public sealed class RecordCacheTests
 
         public TaskCompletionSource Found { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Task<RecordKept> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel)
+        /// <summary>When set, runs after the record is written and before the store decides whether it is the best, as Redis does.</summary>
+        public Func<Task>? Deciding { get; set; }
+
+        public async Task<RecordKept> KeepBestRecordAsync(string board, string member, string run, int score, byte[] record, TimeSpan? keep, CancellationToken cancel)
         {
-            if (best.TryGetValue(member, out var held) && held.Score >= score) return Task.FromResult(new RecordKept(false));
             records[run] = record;
+            if (Deciding is { } deciding) await deciding();
+            if (best.TryGetValue(member, out var held) && held.Score >= score)
+            {
+                records.TryRemove(run, out _);
+                return new RecordKept(false);
+            }
             best[member] = (run, score);
             if (held.Run != null) records.TryRemove(held.Run, out _);
-            return Task.FromResult(new RecordKept(true, held.Run));
+            return new RecordKept(true, held.Run);
         }
 
         public async Task<byte[]?> RecordAsync(string run, CancellationToken cancel)
@@ -113,6 +121,27 @@ public sealed class RecordCacheTests
         // a lower score replaces nothing
         await cache.KeepBestRecordAsync(Board, "ann", "a3", 50, Bytes(600, 3), null, default);
         Assert.Equal(Bytes(600, 2), await cache.RecordAsync("a2", default));
+    }
+
+    [Fact]
+    public async Task A_record_read_while_the_store_decides_it_is_no_best_is_not_held()
+    {
+        var shelf = new Shelf();
+        var cache = Cache(shelf, new ManualClock(), seconds: 3600);
+        await cache.KeepBestRecordAsync(Board, "ann", "a1", 500, Bytes(600, 1), null, default);
+
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<byte[]?>? reading = null;
+        shelf.Deciding = async () =>
+        {
+            shelf.Hold = release;
+            reading = cache.RecordAsync("a2", default);
+            await shelf.Found.Task;
+        };
+        Assert.False((await cache.KeepBestRecordAsync(Board, "ann", "a2", 100, Bytes(600, 2), null, default)).Kept);
+        release.SetResult();
+        await reading!;
+        Assert.Null(await cache.RecordAsync("a2", default));
     }
 
     [Theory]

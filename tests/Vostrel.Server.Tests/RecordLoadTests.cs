@@ -222,15 +222,18 @@ public abstract class RecordLoadContract(ITestStore store, ITestOutputHelper out
                 try
                 {
                     using var answer = await readers[c].SendAsync(request, stop.Token);
+                    int startedAfter = Volatile.Read(ref started);
                     if (climb >= 0)
                     {
-                        // a run not yet posted, or replaced before the read began, is gone; the best when the read
-                        // began is served as posted unless a raise began before it was answered
-                        bool best = climb == postedBefore - 1, gone = climb >= startedBefore || climb < postedBefore - 1;
+                        // a run whose post had not begun by the answer, or that was replaced before the read began, is
+                        // gone; the best when the read began is served as posted unless a raise began before the answer
+                        bool best = climb == postedBefore - 1, gone = climb >= startedAfter || climb < postedBefore - 1;
                         record = gone ? null! : climbs[climb].Record;
-                        maybeGone = !gone && !(best && Volatile.Read(ref started) == postedBefore);
+                        maybeGone = !gone && !(best && startedAfter == postedBefore);
                     }
-                    if (await Check(answer, run, record, maybeGone, conditional) is { } wrong) failures.Enqueue(wrong);
+                    if (await Check(answer, run, record, maybeGone, conditional) is { } wrong)
+                        failures.Enqueue(climb < 0 ? wrong : $"{wrong} (raise {climb}; raises begun/answered {startedBefore}/{postedBefore} " +
+                            $"as the read began, {startedAfter} begun once answered)");
                 }
                 catch (Exception e) when (!stop.IsCancellationRequested)
                 {

@@ -63,6 +63,9 @@ public partial class Manager
     {
         ClearItems();
         spriteEnd.Object.SetActive(false);
+        // the way in may still be under way
+        Tweens.Kill(board);
+        Tweens.Kill(bot);
         board.MoveY(BOARD_OUT_Y, 0.5f).SetEase(Ease.InBack);
         foreach (var block in blocks) block.mTransform.Scale(0f, TRAY_CLEAR_TIME).SetEase(Ease.InQuad);
         if (trayFrame != null) trayFrame.Fade(0f, TRAY_CLEAR_TIME);

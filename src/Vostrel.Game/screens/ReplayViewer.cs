@@ -70,7 +70,7 @@ public class ReplayViewer : Component
     UIImage playIcon = null!;
     UISlider seek = null!;
     int dropShown = -1, speedShown = -1;
-    bool playShown;
+    string playShown = "";
     SceneObject root = null!;
     // the settings button of the board watched on, off while watching
     SceneObject? setting;
@@ -326,6 +326,12 @@ public class ReplayViewer : Component
         // the banner comes back as soon as the player leaves
         if (leaving) return;
         ShowBanner(false);
+        // the way out is open while the board still comes in
+        if (Input.GetKeyDown(Platform.Keys.Back))
+        {
+            Leave();
+            return;
+        }
         if (!begun) return;
         Keys();
         if (IsPlaying)
@@ -340,11 +346,6 @@ public class ReplayViewer : Component
 
     void Keys()
     {
-        if (Input.GetKeyDown(Platform.Keys.Back))
-        {
-            Leave();
-            return;
-        }
         if (Input.GetKeyDown(Platform.Keys.Space) || Input.GetKeyDown(Platform.Keys.Enter)) Toggle();
         if (Input.GetKeyDown(Platform.Keys.Left)) StepBack();
         if (Input.GetKeyDown(Platform.Keys.Right)) StepForward();
@@ -475,7 +476,7 @@ public class ReplayViewer : Component
         ScreenKit.RoundButton("StepBack", panel, "step_back", new Vector2(-122, row), 84, StepBack);
         var play = ScreenKit.RoundButton("Play", panel, "pause", new Vector2(0, row), 100, Toggle);
         playIcon = play.Object.GetComponent<UIImage>()!;
-        playShown = true;
+        playShown = "pause";
         ScreenKit.RoundButton("StepForward", panel, "step_forward", new Vector2(122, row), 84, StepForward);
         var speed = ScreenKit.Button("Speed", panel, GameArt.Pill(112, 64, ScreenKit.Slate), ScreenKit.Centre, new Vector2(266, row),
             NextSpeed, new Vector2(112, 64));
@@ -542,10 +543,12 @@ public class ReplayViewer : Component
             speedShown = Speed;
             speedText.Text = T("replay.speed", ("speed", Speed));
         }
-        if (IsPlaying != playShown)
+        // at the end the button plays the game again from its start
+        var icon = IsPlaying ? "pause" : AtEnd ? "replay" : "play";
+        if (icon != playShown)
         {
-            playShown = IsPlaying;
-            playIcon.Sprite = GameArt.RoundButton(IsPlaying ? "pause" : "play");
+            playShown = icon;
+            playIcon.Sprite = GameArt.RoundButton(icon);
         }
     }
 

@@ -41,6 +41,8 @@ public sealed class RecordCache(IRecordStore store, IOptions<RecordCacheOptions>
     {
         var kept = await store.KeepBestRecordAsync(board, member, run, score, record, keep, cancel);
         if (kept.Replaced is { } old && old != run) Drop(old);
+        // a store may show a record for a moment before it knows it is no best (Redis writes it first)
+        if (!kept.Kept) Drop(run);
         return kept;
     }
 

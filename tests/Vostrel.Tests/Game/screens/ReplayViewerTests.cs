@@ -274,16 +274,50 @@ public sealed class ReplayViewerTests
         }
     }
 
-    [Fact]
-    public void A_game_just_over_is_watched_on_its_board_and_exported_and_its_game_over_screen_comes_back()
+    /// <summary>A classic game played to its end, its game-over screen open (the best far above its score when given).</summary>
+    static GameDriver Ended(int best = 0)
     {
-        using var d = GameDriver.Start(8, seed: 3);
-        // a best far above this game's, which watching it must not lower
-        GameDriver.Manager.SynchronizedBestScore(500);
+        var d = GameDriver.Start(8, seed: 3);
+        if (best > 0) GameDriver.Manager.SynchronizedBestScore(best);
         d.SetUpLastMove();
         d.PlayLastMove();
         d.Host.RunUntil(() => GameDriver.GameOverScreenOpen, 8f, "the game-over screen");
         d.CloseNewBest();
+        return d;
+    }
+
+    [Fact]
+    public void Leaving_while_the_board_still_comes_back_sends_it_away_again()
+    {
+        using var d = Ended();
+        GameOver.instance!.WatchButton();
+        d.Host.RunSeconds(0.2f);
+        d.Host.Key(Keys.Back);
+        d.Host.RunUntil(() => GameDriver.GameOverScreenOpen && !Component.Alive(ReplayViewer.instance), 4f, "the game-over screen again");
+        d.Host.RunSeconds(1f);
+        Assert.Equal(Manager.BOARD_OUT_Y, GameDriver.Manager.board.LocalPosition.Y, 3);
+        Assert.Equal(PopupId.GameOver, Data.idPopup);
+    }
+
+    [Fact]
+    public void An_export_the_disk_refuses_says_why_and_leaves_nothing_behind()
+    {
+        using var d = Ended();
+        // a file where the folder of replays should be
+        File.WriteAllText(ReplayExport.Folder, "in the way");
+
+        GameOver.instance!.ExportButton();
+        Assert.True(Notice.IsShowing);
+        Assert.Equal((Strings.T("replay.not_exported"), Strings.T("notice.file_in_the_way")), (Notice.instance!.line.Text, Notice.instance.detail.Text));
+        Assert.Equal("in the way", File.ReadAllText(ReplayExport.Folder));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(ReplayExport.Folder)!, "*" + ReplayFile.Extension + "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_game_just_over_is_watched_on_its_board_and_exported_and_its_game_over_screen_comes_back()
+    {
+        // a best far above this game's, which watching it must not lower
+        using var d = Ended(best: 500);
         var finished = GameDriver.Manager.finishedRecord!;
         var score = GameDriver.Manager.score;
         var best = PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0);
@@ -310,6 +344,8 @@ public sealed class ReplayViewerTests
 
         d.Host.Key(Keys.Back);
         d.Host.RunUntil(() => GameDriver.GameOverScreenOpen && !Component.Alive(ReplayViewer.instance), 4f, "the game-over screen again");
+        d.Host.RunSeconds(1f);
+        Assert.Equal(Manager.BOARD_OUT_Y, GameDriver.Manager.board.LocalPosition.Y, 3);
         Assert.Equal(score, GameDriver.Manager.score);
         Assert.Equal(best, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
         d.Host.RunSeconds(2f);
