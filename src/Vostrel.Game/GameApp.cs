@@ -41,6 +41,7 @@ public static class GameApp
     {
         Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         Engine.RegisterScene(GamePlayScene, GamePlaySceneBuilder.Build);
+        OpenMoveFile = MoveHere.OpenFile;
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ namespace Vostrel.Game;
 [JsonSerializable(typeof(Persistence.Statistics.Record))]
 [JsonSerializable(typeof(Install.Identity))]
 [JsonSerializable(typeof(Install.SecretAnswer))]
+[JsonSerializable(typeof(Install.RetryRequest))]
 [JsonSerializable(typeof(Persistence.ProgressBundle))]
 [JsonSerializable(typeof(Persistence.MoveFile.Contents))]
 [JsonSerializable(typeof(Online.Moving.OfferAnswer))]

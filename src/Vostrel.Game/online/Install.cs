@@ -26,7 +26,16 @@ public static class Install
         /// <summary>The secret came in a move file: the service replaces it at the next contact (it may have been copied).</summary>
         [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
         public bool settle;
+        /// <summary>
+        /// Sent with each ask for the new secret: should an answer be lost on the way, asking again with the same value
+        /// brings the same secret, so the identity is never lost between the two computers.
+        /// </summary>
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public string? retry;
     }
+
+    /// <summary>A fresh value for a request that may be sent again after a lost answer.</summary>
+    public static string NewRetry() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     static Identity? identity;
     static bool loaded, asking, unreadable, renewed, settling, settleFailed;
@@ -70,7 +79,9 @@ public static class Install
         afterSettle.Add(then);
         if (settling) return;
         settling = true;
-        Http.Send(Signed(id, "POST", SETTLE, null), answer =>
+        id.retry ??= NewRetry();
+        var body = Encoding.UTF8.GetBytes(JsonRecords.ToJson(new RetryRequest { retry = id.retry }, GameJson.Default.RetryRequest, false));
+        Http.Send(Signed(id, "POST", SETTLE, body), answer =>
         {
             settling = false;
             SecretAnswer? given = null;
@@ -95,6 +106,11 @@ public static class Install
             afterSettle.Clear();
             foreach (var call in calls) call();
         });
+    }
+
+    internal sealed class RetryRequest
+    {
+        public string retry = "";
     }
 
     /// <summary>A new secret the service gives (a settled move).</summary>

@@ -31,6 +31,32 @@ public static class Moving
     internal sealed class CodeRequest
     {
         public string code = "";
+        public string retry = "";
+    }
+
+    /// <summary>
+    /// The code being redeemed and the retry value sent with it, kept until the progress is in place or the code
+    /// refused: an answer lost on the way is asked for again with the same value, and brings the same identity, also
+    /// after a restart.
+    /// </summary>
+    public const string KEY_ATTEMPT = "Vostrel_move_attempt";
+
+    static string RetryFor(string code)
+    {
+        var kept = PreferencesStore.GetString(KEY_ATTEMPT);
+        if (kept != null && kept.Length > CODE_LENGTH + 1 && kept.StartsWith(code + " ", StringComparison.Ordinal)) return kept[(CODE_LENGTH + 1)..];
+        var retry = Install.NewRetry();
+        PreferencesStore.SetString(KEY_ATTEMPT, code + " " + retry);
+        PreferencesStore.Flush();
+        return retry;
+    }
+
+    /// <summary>The attempt is over (its progress applied, or the code refused).</summary>
+    public static void AttemptOver()
+    {
+        if (!PreferencesStore.HasKey(KEY_ATTEMPT)) return;
+        PreferencesStore.DeleteKey(KEY_ATTEMPT);
+        PreferencesStore.Flush();
     }
 
     internal sealed class OfferAnswer
@@ -99,9 +125,11 @@ public static class Moving
             then(new MoveRedeemed(null, null, "move.code_wrong"));
             return;
         }
-        var body = Encoding.UTF8.GetBytes(JsonRecords.ToJson(new CodeRequest { code = code }, GameJson.Default.CodeRequest, false));
+        var body = Encoding.UTF8.GetBytes(JsonRecords.ToJson(new CodeRequest { code = code, retry = RetryFor(code) }, GameJson.Default.CodeRequest, false));
         Http.Send(new HttpCall("POST", Data.LINK_SERVER_SCORE + REDEEM, [], body), answer =>
         {
+            // a refused code is over; a lost answer is asked for again with the same value
+            if (answer.Status == 404) AttemptOver();
             if (!answer.Ok)
             {
                 then(new MoveRedeemed(null, null, answer.Status switch { 404 => "move.code_wrong", 429 => "move.code_busy", _ => "move.here_no_service" }));

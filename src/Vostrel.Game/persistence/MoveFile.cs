@@ -109,7 +109,7 @@ public static class MoveFile
         Install.Identity? identity = null;
         if (!string.IsNullOrEmpty(record.install_id) || !string.IsNullOrEmpty(record.secret))
         {
-            identity = new Install.Identity { install_id = record.install_id ?? "", secret = record.secret ?? "", settle = true };
+            identity = new Install.Identity { install_id = record.install_id ?? "", secret = record.secret ?? "", settle = true, retry = Install.NewRetry() };
             if (Install.Problem(identity) is { } p) return Refuse("move.file_damaged", "its identity: " + p);
         }
         var bundle = ProgressMove.Unpack(record.progress, out var problem);

@@ -192,6 +192,14 @@ public static class ProgressMove
 
     static readonly string[] Parts = [PreferencesStore.FILE_NAME, KeyValuePrefs.FileName, Statistics.FILE_NAME, VerifiedRuns.FILE_NAME, Install.FILE_NAME];
 
+    /// <summary>A move made ready on the frame loop: the files to write, and what comes after the swap.</summary>
+    public sealed class Move
+    {
+        internal readonly List<(string Path, byte[] Bytes, bool OwnerOnly)> files = new();
+        internal readonly List<(string Staged, string Path)> staged = new();
+        internal ProgressBundle bundle = null!;
+    }
+
     /// <summary>
     /// Puts the bundle and the identity in place of this computer's progress, all files or none: each is written beside
     /// its place first, and only when every one is there do they replace the old ones. A best here higher than the
@@ -200,11 +208,26 @@ public static class ProgressMove
     /// <remarks>Without an identity (a move file from an install that never reached the service) this one's stays.</remarks>
     public static string? Apply(ProgressBundle bundle, Install.Identity? identity)
     {
+        var move = Prepare(bundle, identity, out var problem);
+        if (move == null) return problem;
+        problem = Stage(move);
+        if (problem == null) Swap(move);
+        return problem;
+    }
+
+    /// <summary>The files of the move, from the stores as they are (frame loop); null and the key of why when it cannot be.</summary>
+    public static Move? Prepare(ProgressBundle bundle, Install.Identity? identity, out string? problem)
+    {
+        problem = null;
         FileWriter.Finish();
         var folder = AppFiles.PersistentDataPath;
         var targets = Parts.Select(n => Path.Combine(folder, n)).ToList();
         // a file that could not be read this run may still hold progress: nothing is put over it
-        if (!AppFiles.CanSave || targets.Any(AppFiles.IsHeld)) return "move.cannot_write";
+        if (!AppFiles.CanSave || targets.Any(AppFiles.IsHeld))
+        {
+            problem = "move.cannot_write";
+            return null;
+        }
 
         var prefs = new Dictionary<string, object?>();
         foreach (var key in GameKeys()) prefs[key] = bundle.games.GetValueOrDefault(key);
@@ -213,33 +236,43 @@ public static class ProgressMove
         foreach (var (key, v) in bundle.numbers) prefs[key] = v;
         foreach (var (key, v) in bundle.switches) prefs[key] = v;
         foreach (var (key, v) in bundle.texts) prefs[key] = v;
+        prefs[Moving.KEY_ATTEMPT] = null;
 
-        var texts = new List<(string Path, byte[] Bytes, bool OwnerOnly)>
-        {
-            (Path.Combine(folder, PreferencesStore.FILE_NAME), Utf8(PreferencesStore.TextWith(prefs)), false),
-            (Path.Combine(folder, Statistics.FILE_NAME), Utf8(JsonRecords.ToJson(bundle.statistics ?? new Statistics.Record(), GameJson.Default.Record, true)), false),
-            (Path.Combine(folder, VerifiedRuns.FILE_NAME), Utf8(JsonRecords.ToJson(VerifiedRuns.MergedWith(bundle.runs, identityMoved: identity != null), GameJson.Default.Book, false)), false),
-        };
-        if (identity != null) texts.Add((Path.Combine(folder, Install.FILE_NAME), Utf8(JsonRecords.ToJson(identity, GameJson.Default.Identity, false)), true));
-        if (bundle.name.Length > 0) texts.Add((Path.Combine(folder, KeyValuePrefs.FileName), Utf8(KeyValuePrefs.TextWith(Data.KEY_NAME_PLAYER, bundle.name)), false));
+        var move = new Move { bundle = bundle };
+        move.files.Add((Path.Combine(folder, PreferencesStore.FILE_NAME), Utf8(PreferencesStore.TextWith(prefs)), false));
+        move.files.Add((Path.Combine(folder, Statistics.FILE_NAME), Utf8(JsonRecords.ToJson(bundle.statistics ?? new Statistics.Record(), GameJson.Default.Record, true)), false));
+        move.files.Add((Path.Combine(folder, VerifiedRuns.FILE_NAME), Utf8(JsonRecords.ToJson(VerifiedRuns.MergedWith(bundle.runs, identityMoved: identity != null), GameJson.Default.Book, false)), false));
+        if (identity != null) move.files.Add((Path.Combine(folder, Install.FILE_NAME), Utf8(JsonRecords.ToJson(identity, GameJson.Default.Identity, false)), true));
+        if (bundle.name.Length > 0) move.files.Add((Path.Combine(folder, KeyValuePrefs.FileName), Utf8(KeyValuePrefs.TextWith(Data.KEY_NAME_PLAYER, bundle.name)), false));
+        return move;
+    }
 
-        var staged = new List<(string Staged, string Path)>();
+    /// <summary>Writes every file of the move beside its place (any thread); on a failure none stays and the key says so.</summary>
+    public static string? Stage(Move move)
+    {
         try
         {
-            foreach (var (path, bytes, ownerOnly) in texts)
+            foreach (var (path, bytes, ownerOnly) in move.files)
             {
                 var stage = path + ".moving";
                 Stage(stage, bytes, ownerOnly);
-                staged.Add((stage, path));
+                move.staged.Add((stage, path));
             }
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The moved progress could not be written ({AppFiles.WhyNotWritten(e)}): this computer's progress is left as it was.");
-            foreach (var (stage, _) in staged) TryDelete(stage);
+            foreach (var (stage, _) in move.staged) TryDelete(stage);
+            move.staged.Clear();
             return "move.cannot_write";
         }
-        foreach (var (stage, path) in staged)
+    }
+
+    /// <summary>The staged files take their places and every store reads its file again (frame loop).</summary>
+    public static void Swap(Move move)
+    {
+        foreach (var (stage, path) in move.staged)
         {
             try { File.Move(stage, path, overwrite: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -248,15 +281,14 @@ public static class ProgressMove
                 Log.Error($"Moved progress: {Path.GetFileName(path)} could not take its place: {e.Message}");
             }
         }
-        // every store reads its file again at its next use
         PreferencesStore.Reset();
         KeyValuePrefs.Reset();
         Statistics.Reload();
         VerifiedRuns.Reload();
         Install.Reload();
+        var bundle = move.bundle;
         KeepBestGames(bundle.bestGames);
         Log.Info($"Progress moved here: {bundle.bests.Count} best(s), {bundle.games.Count} unfinished game entr(ies), statistics and runs.");
-        return null;
     }
 
     /// <summary>A brought best game is kept where it beats the one kept here (or there is none): the higher game stays.</summary>

@@ -354,6 +354,7 @@ public class LeaderBoard : Component
     const float RowStep = 86, FirstRowY = 274, OwnRowY = -360, RenameY = -446, TabsY = 348;
     const int TabHeight = 52, TabGap = 10;
     const float TitleRoom = 420;
+    const float WideHeadGap = 14;
     /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
     public const float NameLeft = -RowWidth / 2f + 96, NameRight = 76, NameFloor = 0.72f;
     /// <summary>Where the score column starts: a seven-digit score at its size reaches no further left.</summary>
@@ -400,6 +401,10 @@ public class LeaderBoard : Component
         var close = ScreenKit.RoundButton("Close", panel.Transform, "close", new Vector2(-58, -58), 84, screen.Hide).GetComponent<UIRect>()!;
         close.Anchor = Vector2.One;
         BuildTabs(screen, p);
+        // the wide column has height to spare: the title, its caption and the daily's switch stand apart from the tabs
+        shape.Place(screen.title, new Vector2(0, 448 + 2 * WideHeadGap)).Place(screen.caption, new Vector2(0, 396 + WideHeadGap));
+        foreach (var chip in screen.dailyModes)
+            shape.Place(chip, chip.GetComponent<UIRect>()!.AnchoredPosition + new Vector2(0, WideHeadGap));
 
         var rows = new HiScore[RankingRows + 1];
         screen.places = new UIText[RankingRows];

@@ -98,6 +98,11 @@ public class MoveAway : Component
     protected override void OnFrame()
     {
         if (Code != null) ShowTimeLeft();
+        if (writing is { IsCompleted: true } done)
+        {
+            writing = null;
+            Saved(writingTo!, done.Result);
+        }
     }
 
     void ShowTimeLeft()
@@ -118,15 +123,40 @@ public class MoveAway : Component
         timeText.Local(() => T("move.code_time", ("time", time)));
     }
 
-    /// <summary>Writes the move file to the player's own folder and says where, and that it is private.</summary>
+    Task<Exception?>? writing;
+    string? writingTo;
+
+    /// <summary>Writes the move file to the player's own folder (off the frame loop where the host writes so) and says where, and that it is private.</summary>
     public void SaveFile()
     {
+        if (writing != null) return;
         var path = MoveFile.DefaultPath;
-        try
+        var packedNow = Packed();
+        var identity = Install.Current;
+        Exception? Write()
         {
-            MoveFile.Write(path, Packed(), Install.Current);
+            try
+            {
+                MoveFile.Write(path, packedNow, identity);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!FileWriter.Background)
+        {
+            Saved(path, Write());
+            return;
+        }
+        writingTo = path;
+        writing = Task.Run(Write);
+    }
+
+    void Saved(string path, Exception? e)
+    {
+        if (e != null)
         {
             var why = AppFiles.WhyNotWritten(e);
             Log.Warning($"The move file could not be written to {path}: {why}");
@@ -143,12 +173,16 @@ public class MoveAway : Component
     public static MoveAway Create(Transform canvas)
     {
         const int width = 640, height = 900;
-        var root = ScreenKit.Shell("MoveAway", canvas, "move.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("MoveAway", canvas, "move.title", width, height, out var dim, out var panel, out var shape);
         var m = root.AddComponent<MoveAway>();
         if (!m.IsAlive) return instance!;
         m.blackImage = dim;
         m.frame = panel;
-        var p = panel.Transform;
+        // a wide window sets the code beside the file
+        var p = shape.Section("Code");
+        var file = shape.Section("File");
+        var foot = shape.Section("Foot");
+        shape.Column(p).Column(file).Foot(foot);
         float y = height / 2f - 170;
         ScreenKit.FitLabel(p, "move.away_heading", 34, width - 80).Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, y);
 
@@ -175,13 +209,13 @@ public class MoveAway : Component
         m.newCodeButton.Object.SetActive(false);
 
         y -= 115;
-        m.saveButton = ScreenKit.Pill("SaveMoveFile", p, "move.save_file", ScreenKit.Blue, new Vector2(0, y), m.SaveFile, width: 420, height: 84);
+        m.saveButton = ScreenKit.Pill("SaveMoveFile", file, "move.save_file", ScreenKit.Blue, new Vector2(0, y), m.SaveFile, width: 420, height: 84);
         y -= 90;
-        m.fileText = UiKit.Text("FileNote", p, "", 22, ScreenKit.Centre, new Vector2(0, y), ScreenKit.Gold);
+        m.fileText = UiKit.Text("FileNote", file, "", 22, ScreenKit.Centre, new Vector2(0, y), ScreenKit.Gold);
         m.fileText.FitWidth = true;
         ScreenKit.Widen(m.fileText, width - 70);
 
-        ScreenKit.Pill("Done", p, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => m.SetActive(false), width: 360, height: 84);
+        ScreenKit.Pill("Done", foot, "common.done", ScreenKit.Green, new Vector2(0, -height / 2f + 90), () => m.SetActive(false), width: 360, height: 84);
         return m;
     }
 }

@@ -86,6 +86,8 @@ public class MoveHere : Component
     /// <summary>The back key: from the confirm page back to the code, else closed.</summary>
     public void Back()
     {
+        // a redeem on its way may already have moved the identity here: its answer must find the dialog
+        if (busy) return;
         if (Confirming && fromFile == null) ShowTyping("");
         else SetActive(false);
     }
@@ -162,7 +164,7 @@ public class MoveHere : Component
         if (busy) return;
         if (fromFile is { } file)
         {
-            Finish(ProgressMove.Apply(file.Progress!, file.Identity));
+            Put(file.Progress!, file.Identity);
             return;
         }
         if (code == null) return;
@@ -170,15 +172,52 @@ public class MoveHere : Component
         ShowMessage("move.asking");
         Moving.Redeem(code, redeemed =>
         {
-            if (!busy || !open) return;
             busy = false;
+            var live = IsAlive && open;
             if (redeemed.Problem != null)
             {
-                ShowTyping(redeemed.Problem);
+                if (live) ShowTyping(redeemed.Problem);
                 return;
             }
-            Finish(ProgressMove.Apply(redeemed.Progress!, redeemed.Identity));
+            // the service has moved the identity here: it is kept whatever became of the dialog meanwhile
+            // (the attempt is over with it: the applied preferences no longer hold it)
+            if (!live)
+            {
+                ProgressMove.Apply(redeemed.Progress!, redeemed.Identity);
+                return;
+            }
+            Put(redeemed.Progress!, redeemed.Identity);
         });
+    }
+
+    ProgressMove.Move? staging;
+    Task<string?>? writing;
+
+    /// <summary>The move's files are written off the frame loop when the host writes files in the background.</summary>
+    void Put(ProgressBundle bundle, Install.Identity? identity)
+    {
+        var move = ProgressMove.Prepare(bundle, identity, out var problem);
+        if (move == null || !FileWriter.Background)
+        {
+            if (move != null && (problem = ProgressMove.Stage(move)) == null) ProgressMove.Swap(move);
+            Finish(problem);
+            return;
+        }
+        busy = true;
+        staging = move;
+        writing = Task.Run(() => ProgressMove.Stage(move));
+    }
+
+    protected override void OnFrame()
+    {
+        if (writing is not { IsCompleted: true } done) return;
+        var move = staging!;
+        writing = null;
+        staging = null;
+        busy = false;
+        var problem = done.Result;
+        if (problem == null) ProgressMove.Swap(move);
+        Finish(problem);
     }
 
     void Finish(string? problem)
@@ -202,7 +241,7 @@ public class MoveHere : Component
     public static MoveHere Create(Transform canvas)
     {
         const int width = 640, height = 900;
-        var root = ScreenKit.Shell("MoveHere", canvas, "move.title", width, height, out var dim, out var panel);
+        var root = ScreenKit.Shell("MoveHere", canvas, "move.title", width, height, out var dim, out var panel, out var shape);
         var m = root.AddComponent<MoveHere>();
         if (!m.IsAlive) return instance!;
         m.blackImage = dim;
@@ -210,8 +249,12 @@ public class MoveHere : Component
         var p = panel.Transform;
         var c = ScreenKit.Centre;
 
+        // a wide window sets each page's question beside its answers
         m.typePage = ScreenKit.Layer("TypePage", p).Object;
-        var t = m.typePage.Transform;
+        var t = shape.Section("Code", parent: m.typePage.Transform);
+        var bring = shape.Section("Bring", parent: m.typePage.Transform);
+        var back = shape.Section("Foot", parent: m.typePage.Transform);
+        shape.Column(t).Column(bring).Foot(back);
         float y = height / 2f - 170;
         ScreenKit.FitLabel(t, "move.here_heading", 34, width - 80).Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, y);
         y -= 70;
@@ -240,30 +283,32 @@ public class MoveHere : Component
         ScreenKit.Widen(m.message, width - 70);
 
         y -= 90;
-        m.bringButton = ScreenKit.Pill("Bring", t, "move.bring", ScreenKit.Green, new Vector2(0, y), m.Bring, width: 360, height: 84);
+        m.bringButton = ScreenKit.Pill("Bring", bring, "move.bring", ScreenKit.Green, new Vector2(0, y), m.Bring, width: 360, height: 84);
         y -= 100;
-        var fileHint = UiKit.Text("FileHint", t, "", 22, c, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
+        var fileHint = UiKit.Text("FileHint", bring, "", 22, c, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
         fileHint.FitWidth = true;
         fileHint.Local("move.file_how");
         ScreenKit.Widen(fileHint, width - 70);
-        ScreenKit.Pill("Back", t, "move.back", ScreenKit.Slate, new Vector2(0, -height / 2f + 90), m.Back, width: 360, height: 84);
+        ScreenKit.Pill("Back", back, "move.back", ScreenKit.Slate, new Vector2(0, -height / 2f + 90), m.Back, width: 360, height: 84);
 
         m.confirmPage = ScreenKit.Layer("ConfirmPage", p).Object;
-        var k = m.confirmPage.Transform;
+        var k = shape.Section("Warning", parent: m.confirmPage.Transform);
+        var answers = shape.Section("Answers", parent: m.confirmPage.Transform);
+        shape.NextPage().Column(k).Column(answers);
         y = height / 2f - 190;
         var warning = UiKit.Text("Warning", k, "", 34, c, new Vector2(0, y), ScreenKit.Gold);
         warning.FitWidth = true;
         warning.Local("move.confirm");
         ScreenKit.Widen(warning, width - 70);
         y -= 150;
-        m.summary = UiKit.Text("Summary", k, "", 26, c, new Vector2(0, y), ScreenKit.Ink);
+        m.summary = UiKit.Text("Summary", k, "", 30, c, new Vector2(0, y), ScreenKit.Ink);
         m.summary.FitWidth = true;
         ScreenKit.Widen(m.summary, width - 70);
         m.confirmMessage = UiKit.Text("Message", k, "", 24, c, new Vector2(0, y - 130), ScreenKit.Gold);
         m.confirmMessage.FitWidth = true;
         ScreenKit.Widen(m.confirmMessage, width - 70);
-        m.replaceButton = ScreenKit.Pill("Replace", k, "move.replace", ScreenKit.Red, new Vector2(0, -height / 2f + 200), m.Replace, width: 360, height: 84);
-        ScreenKit.Pill("Cancel", k, "move.cancel", ScreenKit.Slate, new Vector2(0, -height / 2f + 90), m.Back, width: 360, height: 84);
+        m.replaceButton = ScreenKit.Pill("Replace", answers, "move.replace", ScreenKit.Red, new Vector2(0, -height / 2f + 200), m.Replace, width: 360, height: 84);
+        ScreenKit.Pill("Cancel", answers, "move.cancel", ScreenKit.Slate, new Vector2(0, -height / 2f + 90), m.Back, width: 360, height: 84);
         m.confirmPage.SetActive(false);
         return m;
     }

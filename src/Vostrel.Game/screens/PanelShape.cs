@@ -45,11 +45,19 @@ public sealed class PanelShape : Component
     Vector2 tallSize;
     public Vector2 wideSize;
     Vector2? fixedWideSize;
-    readonly List<List<UIRect>> columns = new();
-    UIRect? foot;
+    /// <summary>One way the panel's content stands in the wide layout; a dialog of several pages has one each.</summary>
+    sealed class Page
+    {
+        public readonly List<List<UIRect>> columns = new();
+        public UIRect? foot;
+        public readonly List<UIImage> dividers = new();
+        public Transform? parent;
+    }
+
+    readonly List<Page> pages = [new()];
+    Page Current => pages[^1];
     readonly Dictionary<UIRect, (float top, float bottom)> extents = new();
     readonly List<(UIRect rect, Vector2 tall, Vector2 wide)> places = new();
-    readonly List<UIImage> dividers = new();
     int laidOutWidth, laidOutHeight;
     bool measured;
 
@@ -76,9 +84,9 @@ public sealed class PanelShape : Component
     /// A section to build in, with the tall layout's numbers. Its vertical extent is measured from what it holds
     /// unless <paramref name="top"/> and <paramref name="bottom"/> are given (panel units from its middle).
     /// </summary>
-    public Transform Section(string name, float? top = null, float? bottom = null)
+    public Transform Section(string name, float? top = null, float? bottom = null, Transform? parent = null)
     {
-        var r = UiKit.Element(name, panel.Transform, ScreenKit.Centre, Vector2.Zero, tallSize);
+        var r = UiKit.Element(name, parent ?? panel.Transform, ScreenKit.Centre, Vector2.Zero, tallSize);
         if (top is { } t && bottom is { } b) extents[r] = (t, b);
         return r.Transform;
     }
@@ -86,14 +94,26 @@ public sealed class PanelShape : Component
     /// <summary>The next column of the wide layout: these sections, top to bottom.</summary>
     public PanelShape Column(params Transform[] sections)
     {
-        columns.Add(sections.Select(s => s.Object.GetComponent<UIRect>()!).ToList());
+        Current.columns.Add(sections.Select(s => s.Object.GetComponent<UIRect>()!).ToList());
+        Current.parent ??= sections.FirstOrDefault()?.Parent;
+        return this;
+    }
+
+    /// <summary>
+    /// The columns and foot said from here on are another page's, shown in place of the one before (a dialog
+    /// that turns pages): each page stands in the same wide panel, as large as the largest needs.
+    /// </summary>
+    public PanelShape NextPage()
+    {
+        pages.Add(new Page());
         return this;
     }
 
     /// <summary>The section under the columns, across the wide panel, as far from its bottom as in the tall one.</summary>
     public PanelShape Foot(Transform section)
     {
-        foot = section.Object.GetComponent<UIRect>()!;
+        Current.foot = section.Object.GetComponent<UIRect>()!;
+        Current.parent ??= section.Parent;
         return this;
     }
 
@@ -143,16 +163,16 @@ public sealed class PanelShape : Component
     {
         wide = toWide;
         if (toWide && !measured) Measure();
-        foreach (var column in columns)
-            foreach (var s in column)
-                s.AnchoredPosition = Vector2.Zero;
-        if (foot != null) foot.AnchoredPosition = Vector2.Zero;
+        foreach (var page in pages)
+        {
+            foreach (var s in Sections(page)) s.AnchoredPosition = Vector2.Zero;
+            foreach (var d in page.dividers) d.Object.SetActive(false);
+        }
         if (toWide) Arrange();
         var size = Size;
         panel.Size = size;
         if (picture != null) picture.Sprite = GameArt.Panel((int)size.X, (int)size.Y);
         foreach (var (rect, tall, wideAt) in places) rect.AnchoredPosition = toWide ? wideAt : tall;
-        foreach (var d in dividers) d.Object.SetActive(toWide && divided);
         changed?.Invoke(toWide);
     }
 
@@ -169,22 +189,39 @@ public sealed class PanelShape : Component
     void Measure()
     {
         measured = true;
-        foreach (var column in columns)
-            foreach (var s in column)
+        foreach (var page in pages)
+            foreach (var s in Sections(page))
                 if (!extents.ContainsKey(s)) extents[s] = Extent(s);
-        if (foot != null && !extents.ContainsKey(foot)) extents[foot] = Extent(foot);
     }
 
-    // Columns side by side, each as wide as the tall panel, each centred in the height the tallest needs; the
-    // room over the first section (the caption's) and under the last stay as the tall layout has them.
+    static IEnumerable<UIRect> Sections(Page page)
+    {
+        foreach (var column in page.columns)
+            foreach (var s in column)
+                yield return s;
+        if (page.foot != null) yield return page.foot;
+    }
+
+    // Columns side by side, each as wide as the tall panel, each centred in the height between the room over the
+    // first section (the caption's) and the room under the last, which stay as the tall layout has them.
     void Arrange()
     {
-        if (columns.Count == 0)
+        if (pages.All(p => p.columns.Count == 0))
         {
             // nothing to stand side by side: the tall panel only grows
             wideSize = fixedWideSize ?? tallSize;
             return;
         }
+        var needs = pages.Select(Needs).ToList();
+        wideSize = fixedWideSize ?? new Vector2(needs.Max(n => n.size.X), needs.Max(n => n.size.Y));
+        for (int k = 0; k < pages.Count; k++) Arrange(pages[k], needs[k].over, needs[k].under, needs[k].heights);
+    }
+
+    /// <summary>A page's wide size, the room over and under its columns, and each column's height.</summary>
+    (Vector2 size, float over, float under, List<float> heights) Needs(Page page)
+    {
+        var columns = page.columns;
+        if (columns.Count == 0) return (Vector2.Zero, 0, 0, []);
         float highest = float.MinValue, lowest = float.MaxValue;
         foreach (var column in columns)
             foreach (var s in column)
@@ -194,14 +231,15 @@ public sealed class PanelShape : Component
             }
         float over = Math.Max(topRoom, tallSize.Y / 2 - highest), under = tallSize.Y / 2 + lowest;
         var heights = columns.Select(c => c.Sum(s => extents[s].top - extents[s].bottom) + SectionGap * (c.Count - 1)).ToList();
-        float body = heights.Count == 0 ? 0 : heights.Max();
-        if (foot != null)
-        {
-            var (top, bottom) = extents[foot];
-            under = SectionGap + top - bottom + tallSize.Y / 2 + bottom;
-        }
-        wideSize = fixedWideSize ?? new Vector2(columns.Count * Step - ColumnGap + 2 * SidePad, over + body + under);
-        float bodyTop = wideSize.Y / 2 - over;
+        // the foot keeps its distance from the panel's bottom, the columns a gap over it
+        if (page.foot != null) under = SectionGap + extents[page.foot].top + tallSize.Y / 2;
+        return (new Vector2(columns.Count * Step - ColumnGap + 2 * SidePad, over + heights.Max() + under), over, under, heights);
+    }
+
+    void Arrange(Page page, float over, float under, List<float> heights)
+    {
+        var columns = page.columns;
+        float bodyTop = wideSize.Y / 2 - over, body = wideSize.Y - over - under;
         for (int k = 0; k < columns.Count; k++)
         {
             float x = (k - (columns.Count - 1) / 2f) * Step;
@@ -213,17 +251,20 @@ public sealed class PanelShape : Component
                 y -= top - bottom + SectionGap;
             }
         }
-        // the foot keeps its distance from the panel's bottom
-        if (foot != null) foot.AnchoredPosition = new Vector2(0, (tallSize.Y - wideSize.Y) / 2);
+        if (page.foot != null) page.foot.AnchoredPosition = new Vector2(0, (tallSize.Y - wideSize.Y) / 2);
+        if (!divided || page.parent == null) return;
         // a soft line between two columns, as long as the taller one
-        while (dividers.Count < columns.Count - 1)
-            dividers.Add(UiKit.Image("Divider", panel.Transform, GameArt.White, ScreenKit.Centre, Vector2.Zero, Vector2.One));
-        for (int k = 0; k < dividers.Count; k++)
+        while (page.dividers.Count < columns.Count - 1)
+            page.dividers.Add(UiKit.Image("Divider", page.parent, GameArt.White, ScreenKit.Centre, Vector2.Zero, Vector2.One));
+        float tallest = heights.Count == 0 ? 0 : heights.Max();
+        for (int k = 0; k < page.dividers.Count; k++)
         {
-            var r = dividers[k].Object.GetComponent<UIRect>()!;
-            r.Size = new Vector2(3, body);
+            var d = page.dividers[k];
+            var r = d.Object.GetComponent<UIRect>()!;
+            r.Size = new Vector2(3, tallest);
             r.AnchoredPosition = new Vector2((k + 1 - columns.Count / 2f) * Step, bodyTop - body / 2);
-            dividers[k].Color = DividerTint;
+            d.Color = DividerTint;
+            d.Object.SetActive(true);
         }
     }
 

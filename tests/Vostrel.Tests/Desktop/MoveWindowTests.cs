@@ -91,5 +91,12 @@ public sealed class MoveWindowTests
         var replace = ShotPixels.DrawnBox(host, MoveHere.instance.replaceButton.Object);
         Assert.True(warning.Count > 200 && replace.Count > 2000);
         Assert.True(warning.MaxY < replace.MinY);
+
+        // the files are written off the frame loop here; the swap follows on it, and the menu starts afresh
+        MoveHere.instance.replaceButton.Object.SetActive(true);
+        MoveHere.instance.Replace();
+        for (int i = 0; i < 300 && Notice.instance?.line.Text != "Your progress is here."; i++) host.RunFrames(1);
+        Assert.Equal("Your progress is here.", Notice.instance!.line.Text);
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(folders.File(Install.FILE_NAME))!, "*.moving"));
     }
 }

@@ -7,6 +7,7 @@ using Vostrel.Tests.Support;
 using Vostrel.Tests.Game.Screens;
 using Vostrel.Game.Core;
 using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Screens;
 
@@ -47,14 +48,39 @@ public sealed class WideDialogWindowTests
             FillLeaderBoard();
             LeaderBoard.instance!.SetActiveRename(true);
         }, () => RectOf(LeaderBoard.instance!.Frame), () => LeaderBoard.instance!.Hide()),
+        new("leaderboard-daily", () => FillLeaderBoard(RankBoard.Daily), () => RectOf(LeaderBoard.instance!.Frame), () => LeaderBoard.instance!.Hide()),
+        new("statistics-chart", () =>
+        {
+            foreach (var score in new[] { 120, 480, 260, 900, 75, 640 }) Statistics.GameEnded(TypeGame.Classic8, score);
+            StatisticsScreen.instance!.SetActive(true);
+            StatisticsScreen.instance.Tab(TypeGame.Classic8);
+        }, () => RectOf(StatisticsScreen.instance!.frame), () => StatisticsScreen.instance!.SetActive(false)),
+        new("move-away", () => MoveAway.instance!.SetActive(true), () => RectOf(MoveAway.instance!.frame), () => MoveAway.instance!.SetActive(false)),
+        new("move-here", () => MoveHere.instance!.SetActive(true), () => RectOf(MoveHere.instance!.frame), () => MoveHere.instance!.SetActive(false)),
+        new("move-here-confirm", () =>
+        {
+            var m = MoveHere.instance!;
+            m.SetActive(true);
+            m.typePage.SetActive(false);
+            m.confirmPage.SetActive(true);
+            m.summary.Text = "Progress of Wren: best 12,480 over 37 games";
+        }, () => RectOf(MoveHere.instance!.frame), () => MoveHere.instance!.SetActive(false)),
+        // the notice of an address the system could not open, over the settings: clear of every button, inside the window
+        new("privacy-notice", () =>
+        {
+            Setting.instance!.SetActive(true);
+            Notice.Show(Vostrel.Game.Language.Strings.T("notice.cannot_open"), "https://vostrel.example/privacy-statement");
+        }, () => RectOf(Setting.instance!.frame), () => Setting.instance!.ResumeButton()),
     ];
 
     /// <summary>The leaderboard as a service fills it: the top, a gap, the players just above, the player ninth.</summary>
-    static void FillLeaderBoard()
+    static void FillLeaderBoard() => FillLeaderBoard(RankBoard.Current);
+
+    static void FillLeaderBoard(RankBoard board)
     {
         string[] names = ["Orla", "Tamsin K.", "Bíró Zsófi", "Quill", "Marek", "Ines & Co", "Yuki", "Left out"];
         var top = names.Select((n, i) => new LeaderBoardData.Player { player_name = n, score = 90000 - i * 9000, rank = i + 1, verified = i % 2 == 0 }).ToList();
-        LeaderBoard.instance!.Show();
+        LeaderBoard.instance!.Show(board);
         LeaderBoard.instance.SetData(top, 4120, 9, top);
     }
 
@@ -178,9 +204,22 @@ public sealed class WideDialogWindowTests
                 if (UiLayout.BoxOf(controls[i]).Overlaps(UiLayout.BoxOf(controls[j])))
                     faults.Add($"{what}: the control {controls[i].Object.Name} overlaps {controls[j].Object.Name}");
 
+        if (Notice.IsShowing) CheckNotice(what, controls, faults);
+
         dialog.Close();
         host.RunFrames(30);
         Resize(host, WindowFixture.Width, WindowFixture.Height);
+    }
+
+    /// <summary>A notice over a dialog: inside the window and clear of every control the dialog has.</summary>
+    static void CheckNotice(string what, List<UIRect> controls, List<string> faults)
+    {
+        var plate = Notice.instance!.plate.GetComponent<UIRect>()!;
+        var box = UiLayout.BoxOf(plate);
+        var window = new UiLayout.Box(-Canvas.Size / 2, Canvas.Size / 2);
+        if (!window.Contains(box)) faults.Add($"{what}: the notice {box} leaves the window");
+        foreach (var c in controls)
+            if (UiLayout.BoxOf(c).Overlaps(box)) faults.Add($"{what}: the notice {box} covers {c.Object.Name} {UiLayout.BoxOf(c)}");
     }
 
     /// <summary>The first game's lesson in the score column: its step whole, left of the board, its skip inside the window.</summary>

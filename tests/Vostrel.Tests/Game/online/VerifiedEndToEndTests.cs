@@ -20,7 +20,7 @@ namespace Vostrel.Tests.Game.Online;
 public sealed class VerifiedEndToEndTests
 {
     /// <summary>Real HTTP, but each request waits for its answer, so the answer reaches the frame loop in the next frame.</summary>
-    sealed class WaitingHttp(IHttpService inner) : IHttpService
+    internal sealed class WaitingHttp(IHttpService inner) : IHttpService
     {
         public void Get(string url, TimeSpan timeout, Action<HttpAnswer> complete) => Wait(done => inner.Get(url, timeout, done), complete);
 

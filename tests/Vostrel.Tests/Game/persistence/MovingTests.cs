@@ -167,7 +167,7 @@ public sealed class MovingTests : IDisposable
         MoveHere.instance.Replace();
         host.RunFrames(3);
         var redeem = host.Net.Sent.Single(s => s.Url == Base + Moving.REDEEM);
-        Assert.Equal("""{"code":"7K3MQ9ZDX2HA"}""", Encoding.UTF8.GetString(redeem.Body!));
+        Assert.Equal("7K3MQ9ZDX2HA", RedeemField(redeem, "code"));
 
         // what a fresh start on the new computer reads
         Start(newDir);
@@ -223,7 +223,42 @@ public sealed class MovingTests : IDisposable
         host.RunFrames(3);
         Assert.False(MoveHere.instance.Confirming);
         Assert.Equal(said, Shown(MoveHere.instance.message));
+        // only the attempt is kept, to be asked again with the same retry value
+        Assert.Equal(status != 404, PreferencesStore.HasKey(Moving.KEY_ATTEMPT));
+        Moving.AttemptOver();
         Assert.Equal(before, Files(newDir));
+    }
+
+    static string RedeemField(HttpSent sent, string name)
+    {
+        using var doc = JsonDocument.Parse(sent.Body!);
+        return doc.RootElement.GetProperty(name).GetString()!;
+    }
+
+    [Fact]
+    public void A_redeem_whose_answer_was_lost_asks_again_with_the_same_retry_value_even_after_a_restart()
+    {
+        PlayOnNewComputer();
+        host!.Net.Fail(Base + Moving.REDEEM);
+        TypeAndBring("7K3MQ9ZDX2HA");
+        MoveHere.instance!.Replace();
+        host.RunFrames(3);
+        var first = host.Net.Sent.Last(s => s.Url == Base + Moving.REDEEM);
+
+        Start(newDir);
+        host!.Net.ReplyStatus(Base + Moving.REDEEM, 404, "{}");
+        TypeAndBring("7k3m-q9zd-x2ha");
+        MoveHere.instance!.Replace();
+        host.RunFrames(3);
+        var again = host.Net.Sent.Last(s => s.Url == Base + Moving.REDEEM);
+        Assert.Equal(RedeemField(first, "retry"), RedeemField(again, "retry"));
+        Assert.InRange(RedeemField(first, "retry").Length, 16, 64);
+
+        // a refused code ends the attempt: the next one is a new one
+        TypeAndBring("7K3MQ9ZDX2HA");
+        MoveHere.instance.Replace();
+        host.RunFrames(3);
+        Assert.NotEqual(RedeemField(first, "retry"), RedeemField(host.Net.Sent.Last(s => s.Url == Base + Moving.REDEEM), "retry"));
     }
 
     [Theory]
@@ -265,9 +300,10 @@ public sealed class MovingTests : IDisposable
         var moved = Path.Combine(Path.GetDirectoryName(newDir)!, "moved.vostrel-move");
         File.Copy(file, moved);
 
+        // opened with the game (a bare file argument or --move FILE): the question is up once the menu is
         PlayOnNewComputer();
-        MoveHere.OpenFile(moved);
-        host!.Step();
+        GameApp.Start(moveFile: moved);
+        host!.RunSeconds(1f);
         Assert.True(MoveHere.instance!.Confirming);
         Assert.Contains("Wren", Shown(MoveHere.instance.summary));
         MoveHere.instance.Replace();
@@ -289,6 +325,7 @@ public sealed class MovingTests : IDisposable
         var sent = host.Net.Sent.Skip(sentBefore).ToList();
         Assert.Equal(Base + Install.SETTLE, sent[0].Url);
         Assert.Equal(SignatureOf(sent[0], OldSecret), Header(sent[0], "X-Vostrel-Signature"));
+        Assert.InRange(RedeemField(sent[0], "retry").Length, 16, 64);
         var board = sent.Single(s => s.Url.StartsWith(Base + Data.CHILD_ROOT, StringComparison.Ordinal));
         Assert.Equal(SignatureOf(board, MovedSecret), Header(board, "X-Vostrel-Signature"));
         Assert.Equal(MovedSecret, Install.Current!.secret);
