@@ -15,8 +15,7 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class LeaderBoard : Component
 {
-    public static LeaderBoard? instance;
-    static LeaderBoard() => Statics.OnReset(() => instance = null);
+    public static LeaderBoard? instance { get => GameSession.Current.leaderBoard; set => GameSession.Current.leaderBoard = value; }
 
     /// <summary>Ranking rows first, the player's own row last.</summary>
     public HiScore[] hiScores = [];
@@ -67,9 +66,9 @@ public class LeaderBoard : Component
     // An answer that arrives after the player closed the screen must not open it again behind their back.
     bool isOpen;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.leaderBoard, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.leaderBoard, this);
 
     public void Show() => Show(RankBoard.Current);
 

@@ -12,8 +12,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The player's own record: per mode or in total, the figures and a chart of the latest scores against the best.</summary>
 public class StatisticsScreen : Component
 {
-    public static StatisticsScreen? instance;
-    static StatisticsScreen() => Statics.OnReset(() => instance = null);
+    public static StatisticsScreen? instance { get => GameSession.Current.statistics; set => GameSession.Current.statistics = value; }
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
@@ -48,9 +47,9 @@ public class StatisticsScreen : Component
     /// <summary>The top of the chart's height holds the top line's score; bars and line stay under it.</summary>
     const float AxisRoom = 26, BarRoom = ChartHeight - AxisRoom;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.statistics, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.statistics, this);
 
     public void SetActive(bool isActive)
     {
