@@ -67,6 +67,10 @@ public sealed class LanguageWindowTests
         }
     }
 
+    // kept for a look by eye at the longer languages; nothing reads them back
+    static void Shoot(WindowHost host, string language, string screen) =>
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", $"language-{language}-{screen}.png"));
+
     [WindowTheory]
     [MemberData(nameof(Languages))]
     public void Every_screen_speaks_the_language_with_its_own_letters_inside_its_places(string language)
@@ -80,17 +84,7 @@ public sealed class LanguageWindowTests
         Assert.Equal(language, Strings.Language);
         var faults = new List<string>();
         Check(host, language, "menu", faults);
-        foreach (var dialog in (string[])["settings", "display", "language", "statistics"])
-        {
-            for (int i = 0; i < 60 && !GameApp.TryOpen(dialog); i++) host.RunFrames(1);
-            Check(host, language, dialog, faults);
-        }
-        foreach (var close in new Action[] { () => StatisticsScreen.instance!.SetActive(false), () => LanguageScreen.instance!.SetActive(false),
-                     () => Options.instance!.SetActive(false), () => Setting.instance!.ResumeButton() })
-        {
-            close();
-            host.RunFrames(30);
-        }
+        // straight from the menu, as a move file brought in opens it
         foreach (var (open, close, name) in new (Action, Action, string)[]
                  {
                      (() => MoveAway.instance!.SetActive(true), () => MoveAway.instance!.SetActive(false), "move away"),
@@ -99,6 +93,18 @@ public sealed class LanguageWindowTests
         {
             open();
             Check(host, language, name, faults);
+            Shoot(host, language, name.Replace(' ', '-'));
+            close();
+            host.RunFrames(30);
+        }
+        foreach (var dialog in (string[])["settings", "display", "language", "statistics"])
+        {
+            for (int i = 0; i < 60 && !GameApp.TryOpen(dialog); i++) host.RunFrames(1);
+            Check(host, language, dialog, faults);
+        }
+        foreach (var close in new Action[] { () => StatisticsScreen.instance!.SetActive(false), () => LanguageScreen.instance!.SetActive(false),
+                     () => Options.instance!.SetActive(false), () => Setting.instance!.ResumeButton() })
+        {
             close();
             host.RunFrames(30);
         }
@@ -118,8 +124,38 @@ public sealed class LanguageWindowTests
         Component.Live(TipController.instance)?.SetActive(false);
         host.RunFrames(30);
         Check(host, language, "game", faults);
+        // with a kept record, so that WATCH AGAIN and EXPORT are there too
+        var recorded = ReplayViewerTests.Recorded(GameModel.RulesVersion, "bomb");
+        Manager.instance!.finishedRecord = recorded.record;
         GameOver.instance!.SetActive(true, false);
         Check(host, language, "game over", faults);
+        Shoot(host, language, "game-over");
+
+        // a replay file watched: the viewer's bar with its drop count and speed
+        var folder = Directory.CreateTempSubdirectory("vostrel-language-replay-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "bomb" + ReplayFile.Extension);
+            ReplayFile.Write(file, ReplayFile.Pack(recorded.record!, recorded.score));
+            GameApp.Start(replayFile: file);
+            for (int f = 0; ReplayViewer.instance is not { IsBegun: true }; f++)
+            {
+                Assert.True(f < 600, "the watched game did not begin");
+                host.RunFrames(1);
+            }
+            var viewer = ReplayViewer.instance!;
+            viewer.SetSpeed(4);
+            for (int f = 0; viewer.DropsShown < Math.Min(12, viewer.Drops) && f < 60 * 60; f++) host.RunFrames(1);
+            viewer.Pause();
+            Check(host, language, "replay", faults);
+            Shoot(host, language, "replay");
+            viewer.Leave();
+            host.RunFrames(30);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
