@@ -20,7 +20,6 @@ namespace Vostrel.Game.Screens;
 public class ReplayViewer : Component
 {
     public static ReplayViewer? instance { get => GameSession.Current.viewer; set => GameSession.Current.viewer = value; }
-    // what is to be watched waits for the next scene, so it is no session's
     static ReplayViewer() => Statics.OnReset(() => pending = null);
 
     public static readonly int[] Speeds = [1, 2, 4];
@@ -180,13 +179,13 @@ public class ReplayViewer : Component
         return viewer;
     }
 
-    protected override void OnCreate() => Claim(ref GameSession.Current.viewer, this);
+    protected override void OnCreate() => Claim(ref session.viewer, this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) CCamera.viewerReserve = 0;
+        if (session.viewer == this) CCamera.viewerReserve = 0;
         if (!leaving) ShowBanner(true);
-        Release(ref GameSession.Current.viewer, this);
+        Release(ref session.viewer, this);
     }
 
     /// <summary>Leaves for where the game was opened from.</summary>
