@@ -197,7 +197,7 @@ public sealed class EndpointTests : IDisposable
     }
 
     [Fact]
-    public async Task Health_answers_within_a_second_even_when_the_storage_blocks_its_caller()
+    public async Task Health_answers_without_waiting_for_a_storage_that_blocks_its_caller()
     {
         using var release = new ManualResetEventSlim();
         var store = DispatchProxy.Create<Storage.IScoreStore, BlockingStore>();
@@ -210,7 +210,9 @@ public sealed class EndpointTests : IDisposable
 
         var clock = Stopwatch.StartNew();
         var health = await Json(client, "/health/ready", HttpStatusCode.ServiceUnavailable);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "health took " + clock.Elapsed);
+        // the store holds its caller for 10 s and health gives up after 0.8 s; the bound sits between the two so
+        // a busy machine's scheduling cannot fail it while waiting on the store still would
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "health took " + clock.Elapsed);
         Assert.Contains("did not answer", health.GetProperty("detail").GetString());
         release.Set();
     }

@@ -58,8 +58,11 @@ public partial class Manager
         if (spriteEnd.Object.ActiveSelf) SetTxtEnd(false, false);
     }
 
-    /// <summary>The game that ended, handed back after it was watched on this board; the game-over screen opens again.</summary>
-    internal void BackToGameOver(GameModel finished)
+    /// <summary>
+    /// The game that ended, handed back after it was watched on this board; the game-over screen opens again, and
+    /// <paramref name="gone"/> runs once the watched game has left the board.
+    /// </summary>
+    internal void BackToGameOver(GameModel finished, Action gone)
     {
         ClearItems();
         spriteEnd.Object.SetActive(false);
@@ -74,6 +77,7 @@ public partial class Manager
         {
             DestroyTrayViews();
             SetModel(finished);
+            gone();
             // no advert comes after watching: the screen opens as it does under a new best
             Live(GameOver.instance)?.SetActive(true, true);
             EffectScore();

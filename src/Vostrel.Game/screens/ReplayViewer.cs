@@ -206,9 +206,11 @@ public class ReplayViewer : Component
             if (finished.Rules.HasClock) Live(TimeCount.instance)?.PauseTime(true);
             // the board showed the watched game's score as its best: the game-over screen shows the player's again
             manager.SynchronizedBestScore(watch.BestBefore);
-            manager.BackToGameOver(finished);
+            // what the watched game still has under way (a bonus rising, the continue's square) makes no event of its own
+            // until it has left the board
+            var watched = session;
+            manager.BackToGameOver(finished, () => watched.IsWatching = false);
             setting?.SetActive(true);
-            session.IsWatching = false;
             root.Destroy();
             return;
         }

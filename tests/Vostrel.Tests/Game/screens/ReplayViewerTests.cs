@@ -350,11 +350,15 @@ public sealed class ReplayViewerTests
         Assert.Equal(best, PreferencesStore.GetInt(Data.KEY_BEST_SCORE, 0));
         d.Host.RunSeconds(2f);
         Assert.Equal((score, 500), (screen.score, screen.bestScore));
-        // and it still starts a new game as before
+        Assert.False(GameSession.Current.IsWatching);
+        // and it still starts a new game as before, one the player plays
         screen.ReSetButton();
         d.WaitForPlay();
         d.Host.RunSeconds(2f);
         Assert.Equal(0, GameDriver.Manager.score);
         Assert.False(Data.isGameOver);
+        var fit = GameDriver.FirstFit()!.Value;
+        d.Drag(fit.block, fit.i, fit.j);
+        Assert.True(GameDriver.Manager.score > 0);
     }
 }
