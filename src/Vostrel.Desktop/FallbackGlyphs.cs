@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Vostrel.Desktop;
 
 /// <summary>
-/// Rasterises another font's glyphs to sit beside the main font's: an ideograph as tall as the main font's
-/// capitals, on its baseline, and bold. Every font has its own idea of size (the loader sizes glyphs by the line,
+/// Rasterises another font's glyphs to sit beside the main font's: an ideograph a little taller than the main
+/// font's capitals (<see cref="IdeographToCapitals"/>), a letter as tall as them, on its baseline, and bold. Every font has its own idea of size (the loader sizes glyphs by the line,
 /// and a CJK font's line is far taller than its letters), so each face is measured once by its own letters.
 /// </summary>
 public static unsafe class FallbackGlyphs
@@ -15,6 +15,13 @@ public static unsafe class FallbackGlyphs
     /// <summary>Letters measured for a face's height, by kind: ideographs (else Hangul, kana) for CJK, capitals for the rest.</summary>
     static readonly int[] cjkReferences = [0x65E5, 0x56FD, 0xD55C, 0x30A2];
     static readonly int[] otherReferences = ['H', 0x041D, 0x0397];
+
+    /// <summary>
+    /// How tall a full ideograph (日) stands against the main font's capitals. A square ideograph's strokes fill less
+    /// of its frame than a capital does: frame for cap height it reads a size smaller, beside capitals and as a
+    /// whole Japanese or Korean screen. The game's own CJK letters were drawn this size before any were matched.
+    /// </summary>
+    public const float IdeographToCapitals = 1.1f;
 
     /// <summary>How far a face may be scaled to match: past this its measure is more likely wrong than its size.</summary>
     const float MostScale = 2f;
@@ -55,7 +62,8 @@ public static unsafe class FallbackGlyphs
         var widen = !face.Style.IsBold;
         // a regular made bolder grows above and below too: sized for its height once grown
         if (reference > 0 && widen) reference += 2 * WidenUp * face.UnitsPerEm * face.ScaleAt(size);
-        var scale = reference > 0 && main.CapHeight > 0 ? Math.Clamp(main.CapHeight / reference, 1 / MostScale, MostScale) : 1f;
+        var target = main.CapHeight * (cjk ? IdeographToCapitals : 1f);
+        var scale = reference > 0 && target > 0 ? Math.Clamp(target / reference, 1 / MostScale, MostScale) : 1f;
         var at = Math.Max(1, (int)MathF.Round(size * scale));
         GlyphInfo* glyphs;
         fixed (byte* d = face.Bytes)

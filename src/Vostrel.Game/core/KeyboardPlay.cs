@@ -1,13 +1,15 @@
 using System.Numerics;
 using Vostrel.Platform;
 using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 
 namespace Vostrel.Game.Core;
 
 /// <summary>
 /// Playing the pieces from the keyboard or a pad, through the very moves a finger makes: 1, 2, 3 (or Tab and the
-/// shoulders) lift a tray piece, the arrows carry it a cell at a time (stopping at the board's edges) with the same
+/// shoulders) lift a tray piece, the arrows carry it a cell at a time (stopping at the board's edges, or going round
+/// to the far one when the player chose so) with the same
 /// preview a drag shows, settling on a legal place next to the cursor when there is one; Enter, Space or A drops
 /// it and Escape or B puts it back. Keys pressed while the board slides in are played once it is there. The
 /// pointer can take over at any moment.
@@ -100,12 +102,19 @@ public class KeyboardPlay : Component
         int dc = (Pressed(Keys.Right) ? 1 : 0) - (Pressed(Keys.Left) ? 1 : 0);
         if (dr != 0 || dc != 0)
         {
-            // the edge stops the cursor: a piece never jumps to the far side of the board
-            cursorRow = Math.Clamp(cursorRow + dr, minRow, maxRow);
-            cursorColumn = Math.Clamp(cursorColumn + dc, minColumn, maxColumn);
+            // by default the edge stops the cursor: a piece never jumps to the far side of the board unasked
+            cursorRow = Step(cursorRow, dr, minRow, maxRow);
+            cursorColumn = Step(cursorColumn, dc, minColumn, maxColumn);
             Settle();
         }
         Follow();
+    }
+
+    static int Step(int at, int by, int min, int max)
+    {
+        if (by == 0 || !PlayerOptions.cursorWraps) return Math.Clamp(at + by, min, max);
+        int span = max - min + 1, next = at + by;
+        return min + ((next - min) % span + span) % span;
     }
 
     /// <summary>Before the first play of the scene: the board and the tray are on their way in, nothing is open.</summary>

@@ -12,7 +12,8 @@ public enum Palette
 }
 
 /// <summary>
-/// How the player likes the game to sound and look: the two volumes, the palette and reduced motion. Kept in the
+/// How the player likes the game to sound, look and play: the two volumes, the palette, reduced motion and whether
+/// the keyboard's cursor goes round the board's edges. Kept in the
 /// preferences file; the on/off switches of sound and music stay where they were and act as mute.
 /// </summary>
 public static class PlayerOptions
@@ -21,12 +22,15 @@ public static class PlayerOptions
     public const string KEY_VOLUME_MUSIC = "Vostrel_volume_music";
     public const string KEY_PALETTE = "Vostrel_palette";
     public const string KEY_REDUCE_MOTION = "Vostrel_reduce_motion";
+    public const string KEY_CURSOR_WRAPS = "Vostrel_cursor_wraps";
 
     /// <summary>Effects and music, 0–100 %.</summary>
     public static int volumeSound, volumeMusic;
     public static Palette palette;
     /// <summary>Tones down shakes, the light sweep, pulsing captions and bursts; every rule and timing stays.</summary>
     public static bool reduceMotion;
+    /// <summary>The keyboard's cursor goes on from one edge of the board to the far one; by default it stops there.</summary>
+    public static bool cursorWraps;
 
     static PlayerOptions()
     {
@@ -39,6 +43,7 @@ public static class PlayerOptions
         volumeSound = volumeMusic = 100;
         palette = Palette.Classic;
         reduceMotion = false;
+        cursorWraps = false;
         Apply();
     }
 
@@ -50,6 +55,7 @@ public static class PlayerOptions
         int p = PreferencesStore.GetInt(KEY_PALETTE, 0);
         palette = Enum.IsDefined((Palette)p) ? (Palette)p : Palette.Classic;
         reduceMotion = PreferencesStore.GetBool(KEY_REDUCE_MOTION, false);
+        cursorWraps = PreferencesStore.GetBool(KEY_CURSOR_WRAPS, false);
         Apply();
     }
 
@@ -86,6 +92,14 @@ public static class PlayerOptions
         if (value == reduceMotion) return;
         reduceMotion = value;
         PreferencesStore.SetBool(KEY_REDUCE_MOTION, value);
+        PreferencesStore.Flush();
+    }
+
+    public static void SetCursorWraps(bool value)
+    {
+        if (value == cursorWraps) return;
+        cursorWraps = value;
+        PreferencesStore.SetBool(KEY_CURSOR_WRAPS, value);
         PreferencesStore.Flush();
     }
 }

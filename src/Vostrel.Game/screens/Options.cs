@@ -8,7 +8,7 @@ using Vostrel.Game.Scenes;
 
 namespace Vostrel.Game.Screens;
 
-/// <summary>The display options, over the settings dialog: the jewels' palette and reduced motion.</summary>
+/// <summary>The display options, over the settings dialog: the jewels' palette, reduced motion and how the keyboard's cursor meets the edges.</summary>
 public class Options : Component
 {
     public static Options? instance;
@@ -19,8 +19,9 @@ public class Options : Component
     /// <summary>One chip per palette, in the palette's number order.</summary>
     public UIButton[] paletteChips = [];
     public UIButton motionChip = null!;
+    public UIButton wrapChip = null!;
     public UIButton languageChip = null!;
-    UIText motionLabel = null!;
+    UIText motionLabel = null!, wrapLabel = null!;
     UIImage[] preview = [];
 
     static readonly string[] paletteNames = ["CLASSIC", "CALM", "CONTRAST"];
@@ -61,6 +62,12 @@ public class Options : Component
         Show();
     }
 
+    public void WrapButton()
+    {
+        PlayerOptions.SetCursorWraps(!PlayerOptions.cursorWraps);
+        Show();
+    }
+
     public void LanguageButton()
     {
         Live(LanguageScreen.instance)?.SetActive(true);
@@ -87,7 +94,7 @@ public class Options : Component
     {
         const int width = 600;
         // a game in play is not where its progress is swapped
-        int height = withMove ? 1010 : 900;
+        int height = withMove ? 1100 : 990;
         var root = ScreenKit.Shell("Options", canvas, "display.title", width, height, out var dim, out var panel, out var shape);
         var o = root.AddComponent<Options>();
         if (!o.IsAlive) return instance!;
@@ -120,10 +127,7 @@ public class Options : Component
             o.preview[k] = UiKit.Image("Preview" + k, p, GameArt.Jewel(k), ScreenKit.Centre, new Vector2((k - 2.5f) * 74, y), new Vector2(66, 66));
 
         y -= 100;
-        ScreenKit.Label(motion, "display.reduce_motion", 30, new Vector2(-90, y));
-        o.motionChip = ScreenKit.Button("ReduceMotion", motion, Chip(false), ScreenKit.Centre, new Vector2(170, y), o.MotionButton,
-            new Vector2(ChipWidth, ChipHeight));
-        o.motionLabel = ScreenKit.FitLabel(o.motionChip.Transform, "display.off", 28, ChipWidth - 20);
+        (o.motionChip, o.motionLabel) = Switch(motion, "ReduceMotion", "display.reduce_motion", y, o.MotionButton);
         y -= 60;
         var note = UiKit.Text("MotionNote", motion, T("display.motion_note"), 24,
             ScreenKit.Centre, new Vector2(0, y), Color.FromBytes(200, 212, 245, 255));
@@ -131,8 +135,12 @@ public class Options : Component
         note.Local("display.motion_note");
         ScreenKit.Widen(note, width - 80);
 
+        // the arrow keys stop at the board's edges unless the player would rather they went round
+        y -= 80;
+        (o.wrapChip, o.wrapLabel) = Switch(motion, "CursorWraps", "display.cursor_wrap", y, o.WrapButton);
+
         // the language, each named in itself: a player who reads none of the others still finds theirs
-        y -= 90;
+        y -= 100;
         ScreenKit.Label(language, "display.language", 30, new Vector2(-90, y)).Object.GetComponent<UIRect>()!.Size = new Vector2(240, 30);
         o.languageChip = ScreenKit.Button("Language", language, GameArt.Pill(ChipWidth + 40, ChipHeight, ScreenKit.Blue), ScreenKit.Centre,
             new Vector2(150, y), o.LanguageButton, new Vector2(ChipWidth + 40, ChipHeight));
@@ -157,6 +165,14 @@ public class Options : Component
         }
         ScreenKit.Pill("Done", foot, "common.done", ScreenKit.Green, new Vector2(0, y - 110), () => o.SetActive(false), width: 360, height: 84);
         return o;
+    }
+
+    /// <summary>A labelled on/off chip on the row at <paramref name="y"/>; its label says which.</summary>
+    static (UIButton Chip, UIText Label) Switch(Transform p, string name, string key, float y, Action pressed)
+    {
+        ScreenKit.Label(p, key, 30, new Vector2(-90, y));
+        var chip = ScreenKit.Button(name, p, Chip(false), ScreenKit.Centre, new Vector2(170, y), pressed, new Vector2(ChipWidth, ChipHeight));
+        return (chip, ScreenKit.FitLabel(chip.Transform, "display.off", 28, ChipWidth - 20));
     }
 
     static readonly string[] percents = new string[101];

@@ -7,7 +7,7 @@ namespace Vostrel.Tests.Desktop;
 
 /// <summary>
 /// Letters of a name that the main font lacks come from other fonts: in a bold weight of their family where the
-/// system has one (else drawn bolder), as tall as the main font's capitals and on its baseline. The probe fonts
+/// system has one (else drawn bolder), a set share taller than the main font's capitals and on its baseline. The probe fonts
 /// (tools/fonts/make-test-fonts.py) draw ideographs as hollow squares 880 units tall, 100 of them under the
 /// baseline, with strokes of 40 units in the regular and 120 in the bold, on a line far taller than the letters.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed unsafe class FallbackFaceTests
 
     [Theory]
     [MemberData(nameof(Systems))]
-    public void A_name_s_ideograph_comes_bold_as_tall_as_the_capitals_and_on_their_baseline(string system, string found, string used, int index, bool bolder)
+    public void A_name_s_ideograph_comes_bold_sized_to_the_capitals_and_on_their_baseline(string system, string found, string used, int index, bool bolder)
     {
         using var main = new MainFont("HZo");
         var faces = new FallbackFaces(_ => [Path.Combine(Probes(""), found)]);
@@ -48,7 +48,7 @@ public sealed unsafe class FallbackFaceTests
     }
 
     [Fact]
-    public void The_game_s_own_letters_are_sized_to_the_capitals_too()
+    public void The_game_s_own_ideographs_are_sized_as_the_system_s()
     {
         // a name with one ideograph the game carries and one it does not must not mix two sizes
         using var main = new MainFont("HZo");
@@ -59,7 +59,8 @@ public sealed unsafe class FallbackFaceTests
 
         Assert.Equal(Letters.ResourceName, faces.FaceFor(0x65E5)!.File);
         var height = Ink(own[0]).Height;
-        Assert.InRange(height, main.Line.CapHeight * 0.97f, main.Line.CapHeight * 1.03f);
+        var wanted = main.Line.CapHeight * FallbackGlyphs.IdeographToCapitals;
+        Assert.InRange(height, wanted * 0.97f, wanted * 1.03f);
         Assert.InRange(Ink(own[1]).Height, height * 0.97f, height * 1.03f);
     }
 
@@ -82,14 +83,15 @@ public sealed unsafe class FallbackFaceTests
 
     /// <summary>
     /// The ideograph's ink (<paramref name="height"/> font units, <paramref name="under"/> of them below the baseline)
-    /// is as tall as the capitals' within 3 %, reaches below the baseline by its share, and its left stroke is as
+    /// stands its set share taller than the capitals within 3 %, reaches below the baseline by its share, and its left stroke is as
     /// thick as <paramref name="stroke"/> font units at that size.
     /// </summary>
     static void AssertSetLikeCapitals(string system, GlyphInfo glyph, FallbackGlyphs.Line line, float height, float under, float stroke)
     {
         var ink = Ink(glyph);
-        var unit = line.CapHeight / height;
-        Assert.True(Math.Abs(ink.Height - line.CapHeight) <= line.CapHeight * 0.03f, $"{system}: ideograph {ink.Height:0.0} px, capitals {line.CapHeight:0.0} px");
+        var wanted = line.CapHeight * FallbackGlyphs.IdeographToCapitals;
+        var unit = wanted / height;
+        Assert.True(Math.Abs(ink.Height - wanted) <= wanted * 0.03f, $"{system}: ideograph {ink.Height:0.0} px, {wanted:0.0} px wanted (capitals {line.CapHeight:0.0} px)");
         Assert.True(Math.Abs(ink.Bottom - (line.Baseline + under * unit)) <= 1.5f,
             $"{system}: ink ends {ink.Bottom:0.0} px down, the baseline is at {line.Baseline} (+{under * unit:0.0} under it)");
         Assert.True(Math.Abs(ink.Stroke - stroke * unit) <= 1.5f, $"{system}: stroke {ink.Stroke:0.0} px, {stroke * unit:0.0} px wanted");

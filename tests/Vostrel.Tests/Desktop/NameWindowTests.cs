@@ -92,7 +92,7 @@ public sealed class NameWindowTests
     }
 
     [CjkWindowFact]
-    public void Ideographs_from_the_game_s_font_and_the_system_s_stand_as_tall_as_the_capitals_beside_them()
+    public void Ideographs_from_the_game_s_font_and_the_system_s_stand_alike_and_a_set_share_above_the_capitals()
     {
         var host = fixture.Begin();
         using var folders = new TempFolders();
@@ -106,16 +106,18 @@ public sealed class NameWindowTests
             row.txtName.FontSize = 150;
         }
         host.RunFrames(3);
-
         // they overlap at this size: each is measured alone
         foreach (var row in screen.hiScores[..3]) row.txtName.Object.SetActive(false);
-        var heights = screen.hiScores[..3].Select(r => InkHeight(host, r.txtName.Object)).ToArray();
-        // at this size a pixel is under 2 % of a letter
 
-        Assert.True(heights[0] > 50, $"capitals {heights[0]} px");
-        foreach (var k in new[] { 1, 2 })
-            Assert.True(Math.Abs(heights[k] - heights[0]) <= heights[0] * 0.04f,
-                $"\"{screen.hiScores[k].txtName.Text}\" stands {heights[k]} px, the capitals {heights[0]} px");
+        var (caps, own, system) = (InkHeight(host, screen.hiScores[0].txtName.Object), InkHeight(host, screen.hiScores[1].txtName.Object),
+            InkHeight(host, screen.hiScores[2].txtName.Object));
+
+        // at this size a pixel is under 2 % of a letter
+        Assert.True(caps > 50, $"capitals {caps} px");
+        Assert.True(Math.Abs(own - system) <= own * 0.03f, $"the game's ideographs stand {own} px, the system's {system} px");
+        var wanted = caps * FallbackGlyphs.IdeographToCapitals;
+        foreach (var (which, height) in new[] { ("the game's", own), ("the system's", system) })
+            Assert.True(Math.Abs(height - wanted) <= wanted * 0.04f, $"{which} ideographs stand {height} px, {wanted:0} px wanted beside capitals of {caps} px");
     }
 
     /// <summary>How tall the object's drawing is: the rows where it changes the picture by at least half as much as in its middle rows.</summary>

@@ -2,6 +2,9 @@ using Vostrel.Game;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 using Vostrel.Game.Online;
+using System.Numerics;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
 using K = Vostrel.Platform.Keys;
 
 namespace Vostrel.Tests.Game.Core;
@@ -55,11 +58,29 @@ public sealed class KeyboardPlayTests
 
     [Theory]
     [MemberData(nameof(Moves))]
-    public void Keys_end_on_the_same_board_as_the_mouse_drag(string name, K[] keys, int slot, int row, int column)
+    public void Keys_end_on_the_same_board_as_the_mouse_drag(string name, K[] keys, int slot, int row, int column) =>
+        AssertLikeMouse(name, keys, slot, row, column, wraps: false);
+
+    public static TheoryData<string, K[], int, int, int> Wrapped => new()
+    {
+        // the domino across stands anywhere on columns 0 to 6 of eight, the line of 5 up on rows 0 to 3
+        { "past the left edge to the right", [K.Digit1, K.Left, K.Left, K.Left, K.Left, K.Enter], 0, 3, 6 },
+        { "past the right edge to the left", [K.Digit1, K.Right, K.Right, K.Right, K.Right, K.Enter], 0, 3, 0 },
+        { "past the bottom to the top", [K.Digit1, K.Down, K.Down, K.Down, K.Down, K.Enter], 0, 7, 3 },
+        { "past the top to the bottom", [K.Digit3, K.Left, K.Left, K.Left, K.Up, K.Enter], 2, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wrapped))]
+    public void With_the_option_on_the_cursor_goes_round_to_the_far_edge(string name, K[] keys, int slot, int row, int column) =>
+        AssertLikeMouse(name, keys, slot, row, column, wraps: true);
+
+    static void AssertLikeMouse(string name, K[] keys, int slot, int row, int column, bool wraps)
     {
         (CellStatus[,] board, int score, int[] tray) byKeys, byMouse;
         using (var game = Game())
         {
+            PlayerOptions.SetCursorWraps(wraps);
             Press(game, keys);
             byKeys = Outcome();
         }
@@ -73,6 +94,28 @@ public sealed class KeyboardPlayTests
         Assert.Equal(byMouse.board, byKeys.board);
         Assert.Equal(byMouse.score, byKeys.score);
         Assert.Equal(byMouse.tray, byKeys.tray);
+    }
+
+    [Fact]
+    public void The_display_dialog_s_switch_makes_the_cursor_go_round_and_is_kept()
+    {
+        using var game = Game();
+        Assert.False(PlayerOptions.cursorWraps);
+        GameApp.TryOpen("display");
+        game.Host.RunSeconds(0.5f);
+        var chip = Options.instance!.wrapChip;
+        game.Host.Tap(game.Host.CanvasToScreen(Vector2.Transform(Vector2.Zero, chip.GetComponent<UIRect>()!.ToCanvas())));
+        game.Host.Step();
+        Options.instance.SetActive(false);
+        Setting.instance!.ResumeButton();
+        game.Host.RunSeconds(0.5f);
+
+        Assert.True(PreferencesStore.GetBool(PlayerOptions.KEY_CURSOR_WRAPS, false));
+        Press(game, K.Digit1, K.Left, K.Left, K.Left, K.Left);
+        Assert.Equal((3, 6), (KeyboardPlay.instance!.cursorRow, KeyboardPlay.instance.cursorColumn));
+        // what is kept is what the next start reads
+        PlayerOptions.Load();
+        Assert.True(PlayerOptions.cursorWraps);
     }
 
     [Fact]
