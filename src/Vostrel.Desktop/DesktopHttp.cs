@@ -73,7 +73,6 @@ public sealed class DesktopHttp : IHttpService, IDisposable
         for (int redirects = 0; ; redirects++)
         {
             using var response = await client.GetAsync(uri, token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
             if (IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
             {
                 if (redirects == MaxRedirects) return HttpAnswer.Failure($"more than {MaxRedirects} redirects");
@@ -82,9 +81,17 @@ public sealed class DesktopHttp : IHttpService, IDisposable
                 uri = next;
                 continue;
             }
-            var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? HttpAnswer.Success(text, status) : HttpAnswer.Refused(status, text);
+            return await Read(response, token).ConfigureAwait(false);
         }
+    }
+
+    static async Task<HttpAnswer> Read(HttpResponseMessage response, CancellationToken token)
+    {
+        var status = (int)response.StatusCode;
+        if (response.IsSuccessStatusCode && HttpAnswer.IsBinary(response.Content.Headers.ContentType?.MediaType))
+            return HttpAnswer.Binary(await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false), status);
+        var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+        return response.IsSuccessStatusCode ? HttpAnswer.Success(text, status) : HttpAnswer.Refused(status, text);
     }
 
     // a request that carries a body is never sent on to another address: a redirect is its failure
@@ -95,9 +102,7 @@ public sealed class DesktopHttp : IHttpService, IDisposable
         if (call.Body != null) request.Content = new ByteArrayContent(call.Body);
         using var response = await client.SendAsync(request, token).ConfigureAwait(false);
         if (IsRedirect(response.StatusCode)) return HttpAnswer.Failure("a redirect of a " + call.Method + " request is not followed");
-        var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-        var status = (int)response.StatusCode;
-        return response.IsSuccessStatusCode ? HttpAnswer.Success(text, status) : HttpAnswer.Refused(status, text);
+        return await Read(response, token).ConfigureAwait(false);
     }
 
     static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;

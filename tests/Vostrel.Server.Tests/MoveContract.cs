@@ -78,12 +78,13 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
         return offered.code;
     }
 
-    Task<HttpResponseMessage> RedeemAsync(string code) =>
-        Http.PostAsync("/moves/redeem", new ByteArrayContent(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { code }))));
+    Task<HttpResponseMessage> RedeemAsync(string code, string? retry = null) =>
+        Http.PostAsync("/moves/redeem", new ByteArrayContent(Encoding.UTF8.GetBytes(
+            retry == null ? JsonSerializer.Serialize(new { code }) : JsonSerializer.Serialize(new { code, retry }))));
 
-    async Task<MoveRedeemed> RedeemedAsync(string code)
+    async Task<MoveRedeemed> RedeemedAsync(string code, string? retry = null)
     {
-        using var answer = await RedeemAsync(code);
+        using var answer = await RedeemAsync(code, retry);
         Assert.True(answer.StatusCode == HttpStatusCode.OK, await answer.Content.ReadAsStringAsync());
         return (await answer.Content.ReadFromJsonAsync<MoveRedeemed>())!;
     }
@@ -91,9 +92,9 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
     static async Task<string> Error(HttpResponseMessage answer) =>
         JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString()!;
 
-    async Task RefusedAsInvalid(string code)
+    async Task RefusedAsInvalid(string code, string? retry = null)
     {
-        using var answer = await RedeemAsync(code);
+        using var answer = await RedeemAsync(code, retry);
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
         Assert.Equal(MoveRoutes.Invalid, await Error(answer));
     }
@@ -210,6 +211,7 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
     public async Task A_move_file_settles_on_the_new_machine_and_the_machines_left_are_told_they_moved()
     {
         var old = await NewInstall();
+        string shown = await OfferedAsync(old, Progress(10, 16));
         // the new machine signs with the secret the file carried
         async Task<byte[]> Settle(byte[] secret)
         {
@@ -223,6 +225,8 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
         await AnswersOk(old, second);
         await ToldMoved(old, old.Secret);
         await ToldMoved(old, first);
+        // the code the old machine showed went with the move
+        await RefusedAsInvalid(shown);
 
         using (var again = await old.SendAsync(old.Signed(HttpMethod.Post, "/moves/settle", secret: first)))
         {
@@ -231,6 +235,106 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
         }
         using (var unsigned = await Http.PostAsync("/moves/settle", null)) Assert.Equal(HttpStatusCode.Unauthorized, unsigned.StatusCode);
         await AnswersOk(old, second);
+    }
+
+    static string NewRetry() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    [ContractFact]
+    public async Task A_redemption_whose_answer_was_lost_is_answered_again_for_its_retry_value_only()
+    {
+        var old = await NewInstall();
+        var progress = Progress(5000, 17);
+        string code = await OfferedAsync(old, progress);
+        string retry = NewRetry();
+        var lost = await RedeemedAsync(code, retry);
+        var again = await RedeemedAsync(code.Replace("-", ""), retry);
+        Assert.Equal(lost, again);
+        Assert.Equal(progress, Convert.FromBase64String(again.progress));
+
+        await RefusedAsInvalid(code);
+        await RefusedAsInvalid(code, NewRetry());
+        await RefusedAsInvalid(Wrong(code), retry);
+        await AnswersOk(old, Convert.FromBase64String(again.secret));
+        await ToldMoved(old, old.Secret);
+
+        // once the new machine has moved on (settled from a file, with a retry of its own), the old attempt brings
+        // nothing back and moves nothing
+        byte[] settled;
+        using (var settle = await old.SendAsync(old.Signed(HttpMethod.Post, "/moves/settle",
+            Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { retry = NewRetry() })), secret: Convert.FromBase64String(again.secret))))
+        {
+            Assert.Equal(HttpStatusCode.OK, settle.StatusCode);
+            settled = Convert.FromBase64String(JsonDocument.Parse(await settle.Content.ReadAsStringAsync()).RootElement.GetProperty("secret").GetString()!);
+        }
+        await RefusedAsInvalid(code, retry);
+        await AnswersOk(old, settled);
+
+        string late = await OfferedAsync(await NewInstall(), progress);
+        await RedeemedAsync(late, retry);
+        Clock.Now += TimeSpan.FromMinutes(10);
+        await RefusedAsInvalid(late, retry);
+    }
+
+    [ContractFact]
+    public async Task Attempts_of_one_retry_sent_at_once_all_get_the_same_secret()
+    {
+        var old = await NewInstall();
+        string code = await OfferedAsync(old, Progress(100, 18));
+        string retry = NewRetry();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => RedeemAsync(code, retry)));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        var secrets = await Task.WhenAll(answers.Select(async a => (await a.Content.ReadFromJsonAsync<MoveRedeemed>())!.secret));
+        Assert.Single(secrets.Distinct());
+        await AnswersOk(old, Convert.FromBase64String(secrets[0]));
+        foreach (var a in answers) a.Dispose();
+    }
+
+    [ContractFact]
+    public async Task A_settle_whose_answer_was_lost_is_answered_again_for_its_retry_value_only()
+    {
+        var old = await NewInstall();
+        Task<HttpResponseMessage> Settle(byte[] secret, string? retry) => old.SendAsync(old.Signed(HttpMethod.Post, "/moves/settle",
+            retry == null ? null : Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { retry })), secret: secret));
+        async Task<byte[]> Settled(byte[] secret, string? retry)
+        {
+            using var answer = await Settle(secret, retry);
+            Assert.True(answer.StatusCode == HttpStatusCode.OK, await answer.Content.ReadAsStringAsync());
+            return Convert.FromBase64String(JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("secret").GetString()!);
+        }
+        string retry = NewRetry();
+        byte[] lost = await Settled(old.Secret, retry);
+        Assert.Equal(lost, await Settled(old.Secret, retry));
+        await AnswersOk(old, lost);
+
+        foreach (string? other in new[] { null, NewRetry() })
+            using (var refused = await Settle(old.Secret, other))
+            {
+                Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+                Assert.Equal("moved", await Error(refused));
+            }
+        // the file's secret with the retry but a forged signature is no retry
+        using (var forged = await old.SendAsync(old.Signed(HttpMethod.Post, "/moves/settle",
+            Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { retry })), secret: RandomNumberGenerator.GetBytes(32))))
+            Assert.Equal(HttpStatusCode.Unauthorized, forged.StatusCode);
+
+        byte[] next = await Settled(lost, NewRetry());
+        using (var stale = await Settle(old.Secret, retry)) Assert.Equal(HttpStatusCode.Unauthorized, stale.StatusCode);
+        await AnswersOk(old, next);
+    }
+
+    [ContractTheory]
+    [InlineData("short")]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0")]
+    [InlineData("0123456789abcdef 0123")]
+    public async Task A_malformed_retry_value_is_refused(string retry)
+    {
+        var me = await NewInstall();
+        string code = await OfferedAsync(me, Progress(10, 19));
+        using (var redeem = await RedeemAsync(code, retry)) Assert.Equal(HttpStatusCode.BadRequest, redeem.StatusCode);
+        using (var settle = await me.SendAsync(me.Signed(HttpMethod.Post, "/moves/settle", Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { retry })))))
+            Assert.Equal(HttpStatusCode.BadRequest, settle.StatusCode);
+        // nothing was taken
+        Assert.Equal(me.Id, (await RedeemedAsync(code)).install_id);
     }
 
     [ContractFact]
@@ -281,7 +385,9 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
         var old = await NewInstall();
         string code = await OfferedAsync(old, Progress(100, 14));
         await RefusedAsInvalid(Wrong(code));
-        var moved = await RedeemedAsync(code);
+        string retry = NewRetry();
+        var moved = await RedeemedAsync(code, retry);
+        await RedeemedAsync(code, retry);
         using (var settled = await old.SendAsync(old.Signed(HttpMethod.Post, "/moves/settle", secret: Convert.FromBase64String(moved.secret))))
         {
             string text = await settled.Content.ReadAsStringAsync();
@@ -290,7 +396,7 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
             string[] hidden =
             [
                 code, code.Replace("-", ""), code[5..], code[5..9] + code[10..], Wrong(code)[5..],
-                Convert.ToBase64String(old.Secret), moved.secret, settledSecret,
+                Convert.ToBase64String(old.Secret), moved.secret, settledSecret, retry,
             ];
             Assert.NotEmpty(Log.Text);
             foreach (string line in Log.Text)
@@ -312,11 +418,11 @@ public abstract class MoveContract(ITestStore store) : IAsyncLifetime
         // once x's offer has run out, y may draw its selector; x's next offer must leave y's alone
         Assert.True(await moves.OfferMoveAsync(new MoveOffer("AAAA", "install-y", y, [20], now + 5000), now + 1000, keep, CancellationToken.None));
         Assert.True(await moves.OfferMoveAsync(new MoveOffer("BBBB", "install-x", x, [11], now + 5000), now + 1000, keep, CancellationToken.None));
-        var taken = await moves.TakeMoveAsync("AAAA", y, now + 1000, 5, CancellationToken.None);
+        var taken = await moves.TakeMoveAsync("AAAA", y, now + 1000, 5, null, CancellationToken.None);
         Assert.Equal((MoveTry.Taken, "install-y"), (taken.Result, taken.Install));
         Assert.Equal([20], taken.Progress);
-        Assert.Equal(MoveTry.Taken, (await moves.TakeMoveAsync("BBBB", x, now + 1000, 5, CancellationToken.None)).Result);
-        Assert.Equal(MoveTry.Missing, (await moves.TakeMoveAsync("BBBB", x, now + 1000, 5, CancellationToken.None)).Result);
+        Assert.Equal(MoveTry.Taken, (await moves.TakeMoveAsync("BBBB", x, now + 1000, 5, null, CancellationToken.None)).Result);
+        Assert.Equal(MoveTry.Missing, (await moves.TakeMoveAsync("BBBB", x, now + 1000, 5, null, CancellationToken.None)).Result);
     }
 
     /// <summary>Collects what was logged, formatted and as its values, from every category.</summary>

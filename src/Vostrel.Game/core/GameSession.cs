@@ -1,6 +1,7 @@
 using Vostrel.Platform;
 using Vostrel.Game.Items;
 using Vostrel.Game.Presentation;
+using Vostrel.Game.Screens;
 
 namespace Vostrel.Game.Core;
 
@@ -48,6 +49,22 @@ public sealed class GameSession
     internal PoolsRocket? rockets;
     internal PoolAddTime? timeAdds;
     internal TimeCount? clock;
+    internal MyResources? resources;
+    // the screens and dialogs
+    internal GamePlayUI? gameUi;
+    internal GameOver? gameOver;
+    internal Setting? setting;
+    internal SaveMe? saveMe;
+    internal TipController? tips;
+    internal ScoreAndEffect? scoreEffects;
+    internal HighScore? highScore;
+    internal Lesson? lesson;
+    internal LeaderBoard? leaderBoard;
+    internal Rate? rate;
+    internal Options? options;
+    internal StatisticsScreen? statistics;
+    internal DailyChallenge? daily;
+    internal LanguageScreen? language;
 
     /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>
     public bool IsPaused { get; set; }

@@ -444,7 +444,7 @@ public static class VerifiedRuns
         try { answer = JsonRecords.FromJson(text, GameJson.Default.LeaderBoardData); }
         catch (JsonException) { return; }
         if (answer == null) return;
-        Persistence.ServedBest.Verified((TypeGame)posted.mode, posted.day, answer.score);
+        Persistence.ServedBest.Verified((TypeGame)posted.mode, posted.day, answer);
     }
 
     static byte[] Pack(string json)

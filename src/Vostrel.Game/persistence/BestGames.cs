@@ -81,6 +81,17 @@ public static class BestGames
         return true;
     }
 
+    /// <summary>
+    /// The game behind a best that came home from the service (played under this identity on another machine): kept as
+    /// the board's best game when it beats the kept one. Returns whether it was kept.
+    /// </summary>
+    public static bool Came(ReplayRead read, string? day = null)
+    {
+        if (!read.Ok || read.Score <= KeptScore(read.Mode, day)) return false;
+        Keep(read.Mode, day, ReplayFile.Pack(read.Record!, read.Score), read.Score);
+        return true;
+    }
+
     static void Keep(TypeGame mode, string? day, byte[] file, int score)
     {
         var name = FileName(mode, day);

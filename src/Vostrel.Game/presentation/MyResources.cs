@@ -1,13 +1,13 @@
 using Vostrel.Platform;
 using Vostrel.Game.Items;
+using Vostrel.Game.Core;
 
 namespace Vostrel.Game.Presentation;
 
 /// <summary>The shared pictures of the game scene: jewels, cells, covers and end banners.</summary>
 public class MyResources : Component
 {
-    public static MyResources? instance;
-    static MyResources() => Statics.OnReset(() => instance = null);
+    public static MyResources? instance { get => GameSession.Current.resources; set => GameSession.Current.resources = value; }
 
     public Sprite spriteCellFrontSlive = null!;
     public Sprite spriteCellBomb = null!;
@@ -23,7 +23,7 @@ public class MyResources : Component
 
     protected override void OnCreate()
     {
-        if (!Claim(ref instance, this)) return;
+        if (!Claim(ref GameSession.Current.resources, this)) return;
         spriteCellFrontSlive = GameArt.CellSilver;
         spriteCellBomb = GameArt.CoverBomb;
         spriteNet = GameArt.Net;
@@ -37,5 +37,5 @@ public class MyResources : Component
         spriteExplosive = GameArt.Blast;
     }
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.resources, this);
 }

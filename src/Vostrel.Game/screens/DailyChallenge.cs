@@ -16,8 +16,7 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class DailyChallenge : Component
 {
-    public static DailyChallenge? instance;
-    static DailyChallenge() => Statics.OnReset(() => instance = null);
+    public static DailyChallenge? instance { get => GameSession.Current.daily; set => GameSession.Current.daily = value; }
 
     public static readonly TypeGame[] Modes = [TypeGame.Classic8, TypeGame.Classic10, TypeGame.Bomb, TypeGame.Time];
     static readonly string[] modeNames = ["8x8", "10x10", "BOMB", "TIME"];
@@ -44,9 +43,9 @@ public class DailyChallenge : Component
         public BoardView? yesterday = null;
     }
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.daily, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.daily, this);
 
     public void SetActive(bool isActive)
     {

@@ -14,8 +14,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The game-over screen: mode title, counted-up score and best, five buttons.</summary>
 public class GameOver : Component
 {
-    public static GameOver? instance;
-    static GameOver() => Statics.OnReset(() => instance = null);
+    public static GameOver? instance { get => GameSession.Current.gameOver; set => GameSession.Current.gameOver = value; }
     public UIText txtScore = null!;
     public UIText txtHighScore = null!;
     public SceneObject frame = null!;
@@ -52,13 +51,13 @@ public class GameOver : Component
 
     protected override void OnCreate()
     {
-        if (!Claim(ref instance, this)) return;
+        if (!Claim(ref GameSession.Current.gameOver, this)) return;
         stepTime = StepTime;
         stopTicks = () => Scheduler.Cancel(Object, stepTime);
         closed = () => frame.SetActive(false);
     }
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.gameOver, this);
 
     public void SetActive(bool isActive, bool isHigh)
     {

@@ -13,8 +13,7 @@ public class GamePlayUI : Component
     public UIText txtBest = null!;
     /// <summary>Which mode is being played, under the score.</summary>
     public UIText txtMode = null!;
-    public static GamePlayUI? instance;
-    static GamePlayUI() => Statics.OnReset(() => instance = null);
+    public static GamePlayUI? instance { get => GameSession.Current.gameUi; set => GameSession.Current.gameUi = value; }
 
     const float BestWidth = 360f;
     /// <summary>Half the height of a line of digits and capitals, as a share of the font size.</summary>
@@ -46,9 +45,9 @@ public class GamePlayUI : Component
         set => bestShown.Value = value;
     }
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.gameUi, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.gameUi, this);
 
     public void SetScore(int score, float seconds = CountedNumber.COUNT_TIME) => scoreShown.To(score, seconds);
 

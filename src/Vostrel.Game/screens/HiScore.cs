@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vostrel.Platform;
 
+using Vostrel.Game.Online;
+
 namespace Vostrel.Game.Screens;
 
 /// <summary>One row of the leaderboard: rank (own row only), name and score.</summary>
@@ -23,6 +25,20 @@ public class HiScore : Component
     }
 
     public void setVerified(bool verified) => verifiedMark?.Object.SetActive(verified);
+
+    /// <summary>Watches the game behind the row's score; shown only on a row whose record the service keeps.</summary>
+    public UIButton? watchButton;
+    /// <summary>The row's entry while it can be watched, else null.</summary>
+    public LeaderBoardData.Player? watchable;
+
+    /// <summary>A row with its game's record at the service offers it in place of the verified mark (that game is verified).</summary>
+    public void setWatch(LeaderBoardData.Player? entry)
+    {
+        watchable = entry;
+        if (watchButton == null) return;
+        watchButton.Object.SetActive(entry != null);
+        if (entry != null) verifiedMark?.Object.SetActive(false);
+    }
 
     // avatars are not shown
     public void setAvt(int idAvt) { }

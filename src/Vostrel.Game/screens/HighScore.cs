@@ -11,8 +11,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The new-best celebration over the game-over screen.</summary>
 public class HighScore : Component
 {
-    public static HighScore? instance;
-    static HighScore() => Statics.OnReset(() => instance = null);
+    public static HighScore? instance { get => GameSession.Current.highScore; set => GameSession.Current.highScore = value; }
     public SceneObject frame = null!;
     public SceneObject buttonShare = null!;
     public SceneObject buttonClose = null!;
@@ -37,14 +36,14 @@ public class HighScore : Component
 
     protected override void OnCreate()
     {
-        if (!Claim(ref instance, this)) return;
+        if (!Claim(ref GameSession.Current.highScore, this)) return;
         stepTime = StepTime;
         countUp = CountUp;
         counted = Counted;
         closed = Closed;
     }
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.highScore, this);
 
     public void SetActive(bool isActive, int bestScore)
     {

@@ -9,8 +9,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The languages the game speaks, each named in itself; a press speaks it at once and keeps it.</summary>
 public class LanguageScreen : Component
 {
-    public static LanguageScreen? instance;
-    static LanguageScreen() => Statics.OnReset(() => instance = null);
+    public static LanguageScreen? instance { get => GameSession.Current.language; set => GameSession.Current.language = value; }
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
@@ -24,9 +23,9 @@ public class LanguageScreen : Component
 
     const int ChipWidth = 250, ChipHeight = 72, RowStep = 86;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.language, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.language, this);
 
     public void SetActive(bool isActive)
     {

@@ -15,8 +15,7 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class LeaderBoard : Component
 {
-    public static LeaderBoard? instance;
-    static LeaderBoard() => Statics.OnReset(() => instance = null);
+    public static LeaderBoard? instance { get => GameSession.Current.leaderBoard; set => GameSession.Current.leaderBoard = value; }
 
     /// <summary>Ranking rows first, the player's own row last.</summary>
     public HiScore[] hiScores = [];
@@ -67,9 +66,9 @@ public class LeaderBoard : Component
     // An answer that arrives after the player closed the screen must not open it again behind their back.
     bool isOpen;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.leaderBoard, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.leaderBoard, this);
 
     public void Show() => Show(RankBoard.Current);
 
@@ -162,7 +161,7 @@ public class LeaderBoard : Component
     public const int NearRows = 3;
 
     static LeaderBoardData.Player Ranked(LeaderBoardData.Player p, int rank) =>
-        p.rank > 0 ? p : new LeaderBoardData.Player { player_name = p.player_name, score = p.score, avt = p.avt, rank = rank, verified = p.verified };
+        p.rank > 0 ? p : new LeaderBoardData.Player { player_name = p.player_name, score = p.score, avt = p.avt, rank = rank, verified = p.verified, run_id = p.run_id };
 
     public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, List<LeaderBoardData.Player>? around = null)
     {
@@ -200,6 +199,7 @@ public class LeaderBoard : Component
             row.setName(entry.player_name);
             row.setScore(entry.score);
             row.setVerified(entry.verified);
+            row.setWatch(WatchedMode != TypeGame.None && ServedRecord.UrlOf(entry.run_id) != null ? entry : null);
             places[slot].Text = Strings.Number(entry.rank);
             places[slot].Color = entry.rank <= RankColours.Length ? RankColours[entry.rank - 1] : RankInk;
             // the player's place among the others is marked as the own row is
@@ -224,6 +224,43 @@ public class LeaderBoard : Component
             CloseAll();
             Data.isPlayEffect = wasPlaying;
             LeaveStack();
+        });
+    }
+
+    /// <summary>The mode of the games on the board shown (the daily's for the day board); None for a board of no one mode.</summary>
+    TypeGame WatchedMode => board.IsDaily ? RankBoard.DailyMode : board.Mode;
+
+    /// <summary>A row's game is being fetched: one at a time.</summary>
+    public bool isFetching;
+
+    /// <summary>
+    /// The watch control of a row: the game's record is fetched from the service (the spinner shows meanwhile) and
+    /// opened in the replay viewer, which brings the player back to this board; a record that is gone, damaged or
+    /// out of reach says so and the ranking stays.
+    /// </summary>
+    public void Watch(HiScore row)
+    {
+        if (row.watchable is not { run_id: { } run } entry || isFetching || !isOpen) return;
+        isFetching = true;
+        loadingObject.SetActive(true);
+        var shown = board;
+        var dailyMode = RankBoard.dailyMode;
+        ServedRecord.Fetch(run, WatchedMode, entry.score, got =>
+        {
+            isFetching = false;
+            // closed meanwhile: the player has moved on
+            if (!isOpen) return;
+            loadingObject.SetActive(false);
+            if (!got.Ok)
+            {
+                Notice.Show(T(got.Message!));
+                return;
+            }
+            ReplayWatch.Open(got.Read!.Record!, () =>
+            {
+                RankBoard.dailyMode = dailyMode;
+                DataServer.Request(RequestAction.ShowLeaderBoard, shown);
+            }, entry.player_name);
         });
     }
 
@@ -355,6 +392,8 @@ public class LeaderBoard : Component
     const float RowStep = 86, FirstRowY = 274, OwnRowY = -360, RenameY = -446, TabsY = 348;
     const int TabHeight = 52, TabGap = 10;
     const float TitleRoom = 420;
+    /// <summary>The watch control of a row: as large as the room between the place and the name allows.</summary>
+    const float WatchSize = 38;
     const float WideHeadGap = 14;
     /// <summary>The name column in a row, and the smallest share of its size a name shrinks to before it is cut.</summary>
     public const float NameLeft = -RowWidth / 2f + 96, NameRight = 76, NameFloor = 0.72f;
@@ -469,6 +508,10 @@ public class LeaderBoard : Component
             row.verifiedMark = UiKit.Image("Verified", plate.Transform, GameArt.RoundButton("verified"), c,
                 new Vector2(NameLeft - 20, 0), new Vector2(32, 32));
             row.verifiedMark.Object.SetActive(false);
+            var watch = ScreenKit.RoundButton("Watch", plate.Transform, "resume", new Vector2(NameLeft - 20, 0), WatchSize,
+                () => Live(instance)?.Watch(row));
+            watch.Object.SetActive(false);
+            row.watchButton = watch;
         }
         if (own)
         {

@@ -14,8 +14,7 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class Lesson : Component
 {
-    public static Lesson? instance;
-    static Lesson() => Statics.OnReset(() => instance = null);
+    public static Lesson? instance { get => GameSession.Current.lesson; set => GameSession.Current.lesson = value; }
 
     /// <summary>The step on show, 0–2; 3 once the lesson is over.</summary>
     public int step;
@@ -29,9 +28,9 @@ public class Lesson : Component
     /// <summary>Seconds the last step stays before the mode's name comes back.</summary>
     const float LastStepSeconds = 8f;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.lesson, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.lesson, this);
 
     /// <summary>Whether this game teaches: a classic game, not the daily, with the lesson not yet done.</summary>
     public static bool IsDue() => !Data.isTipFirst && !Data.isDaily && Data.idTypeGame is TypeGame.Classic8 or TypeGame.Classic10;

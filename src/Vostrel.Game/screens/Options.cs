@@ -11,8 +11,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The display options, over the settings dialog: the jewels' palette, reduced motion and how the keyboard's cursor meets the edges.</summary>
 public class Options : Component
 {
-    public static Options? instance;
-    static Options() => Statics.OnReset(() => instance = null);
+    public static Options? instance { get => GameSession.Current.options; set => GameSession.Current.options = value; }
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
@@ -28,9 +27,9 @@ public class Options : Component
     static readonly string[] paletteKeys = ["display.classic", "display.calm", "display.contrast"];
     const int ChipWidth = 168, ChipHeight = 72;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.options, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.options, this);
 
     protected override void OnFirstFrame() => Show();
 

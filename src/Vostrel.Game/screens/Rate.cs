@@ -11,8 +11,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The rating dialog: rate now, later, never.</summary>
 public class Rate : Component
 {
-    public static Rate? instance;
-    static Rate() => Statics.OnReset(() => instance = null);
+    public static Rate? instance { get => GameSession.Current.rate; set => GameSession.Current.rate = value; }
     public UIImage imgBG = null!;
     public SceneObject board = null!;
 
@@ -20,9 +19,9 @@ public class Rate : Component
 
     public Rate() => hidden = () => imgBG.Enabled = false;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.rate, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.rate, this);
 
     public void SetActive(bool isActive)
     {

@@ -96,7 +96,8 @@ public class ReplayViewer : Component
             return false;
         }
         var manager = Controller;
-        if (manager != null && Data.isGameOver && PopupStack.Top == PopupId.GameOver && !Alive(instance))
+        // on the board of the game just over, when it is a game of that board's mode
+        if (manager != null && Data.isGameOver && PopupStack.Top == PopupId.GameOver && record.Mode == Manager.RulesMode && !Alive(instance))
         {
             WatchHere(manager, new Watch(plan, reopen, who, GameApp.GamePlayScene, Data.idTypeGame, Data.isDaily, Data.dailyDay, manager.model,
                 manager.bestScore));
@@ -208,8 +209,12 @@ public class ReplayViewer : Component
             manager.SynchronizedBestScore(watch.BestBefore);
             // what the watched game still has under way (a bonus rising, the continue's square) makes no event of its own
             // until it has left the board
-            var watched = session;
-            manager.BackToGameOver(finished, () => watched.IsWatching = false);
+            var (watched, reopen) = (session, watch.Reopen);
+            manager.BackToGameOver(finished, () =>
+            {
+                watched.IsWatching = false;
+                reopen?.Invoke();
+            });
             setting?.SetActive(true);
             root.Destroy();
             return;

@@ -9,16 +9,15 @@ namespace Vostrel.Game.Screens;
 /// <summary>The continue dialog: a rewarded video clears part of the board, or the game ends.</summary>
 public class SaveMe : Component
 {
-    public static SaveMe? instance;
-    static SaveMe() => Statics.OnReset(() => instance = null);
+    public static SaveMe? instance { get => GameSession.Current.saveMe; set => GameSession.Current.saveMe = value; }
     public UIImage imageShadow = null!;
     public SceneObject Frame = null!;
     /// <summary>The video's button: it has the focus as the dialog opens, so the first Down reaches the other one.</summary>
     public UIButton buttonOK = null!;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.saveMe, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.saveMe, this);
 
     public void Show()
     {

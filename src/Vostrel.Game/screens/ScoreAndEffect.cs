@@ -17,8 +17,7 @@ public class ScoreAndEffect : Component
     /// <summary>"COMBO ×N" over the points when drops clear lines several times in a row.</summary>
     public WorldText txtCombo = null!;
     public Transform combo = null!;
-    public static ScoreAndEffect? instance;
-    static ScoreAndEffect() => Statics.OnReset(() => instance = null);
+    public static ScoreAndEffect? instance { get => GameSession.Current.scoreEffects; set => GameSession.Current.scoreEffects = value; }
 
     const float Depth = -3f;
     const float GrowTime = 1f;
@@ -35,9 +34,9 @@ public class ScoreAndEffect : Component
         Color.FromBytes(255, 145, 140), Color.FromBytes(200, 160, 255), Color.FromBytes(255, 200, 120),
     };
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.scoreEffects, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.scoreEffects, this);
 
     public void SetActive(int row, int typeBlockID, Vector3 po, int score)
     {

@@ -11,8 +11,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The settings dialog, in the menu and in the game.</summary>
 public class Setting : Component
 {
-    public static Setting? instance;
-    static Setting() => Statics.OnReset(() => instance = null);
+    public static Setting? instance { get => GameSession.Current.setting; set => GameSession.Current.setting = value; }
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
     public UIButton S = null!;
@@ -23,9 +22,9 @@ public class Setting : Component
     /// <summary>The player's advert switch; absent when the build shows no adverts.</summary>
     public UIText? advertsLabel;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.setting, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.setting, this);
 
     protected override void OnFirstFrame()
     {

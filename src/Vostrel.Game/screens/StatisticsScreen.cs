@@ -12,8 +12,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The player's own record: per mode or in total, the figures and a chart of the latest scores against the best.</summary>
 public class StatisticsScreen : Component
 {
-    public static StatisticsScreen? instance;
-    static StatisticsScreen() => Statics.OnReset(() => instance = null);
+    public static StatisticsScreen? instance { get => GameSession.Current.statistics; set => GameSession.Current.statistics = value; }
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
@@ -29,6 +28,11 @@ public class StatisticsScreen : Component
 
     /// <summary>The board shown: null for all modes together.</summary>
     public TypeGame? shown;
+
+    /// <summary>The mode's best game, kept with its record: watched in the replay viewer, or written to a replay file.</summary>
+    public UIButton watchBest = null!, exportBest = null!;
+    /// <summary>In their place on a mode that has no best game kept yet.</summary>
+    public UIText noBest = null!;
 
     /// <summary>The rows' names: keys of the string tables.</summary>
     public static readonly string[] Rows =
@@ -61,9 +65,9 @@ public class StatisticsScreen : Component
         if (frame.ActiveSelf) Refresh();
     }
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.statistics, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.statistics, this);
 
     public void SetActive(bool isActive)
     {
@@ -127,6 +131,43 @@ public class StatisticsScreen : Component
             tabs[k].GetComponent<UIImage>()!.Sprite = GameArt.Pill(TabWidth, TabHeight, chosen ? ScreenKit.Blue : ScreenKit.Slate);
         }
         ShowChart(shown == null ? null : s);
+        // a look at each kept file's header, once a run: the record itself is read when it is watched
+        bool kept = shown is { } mode && BestGames.Has(mode);
+        watchBest.Object.SetActive(kept);
+        exportBest.Object.SetActive(kept);
+        noBest.Object.SetActive(shown != null && !kept);
+    }
+
+    /// <summary>
+    /// The mode's best game in the replay viewer; coming back, this screen opens again on the same mode. A kept
+    /// game that turns out damaged is set aside and the player told.
+    /// </summary>
+    public void WatchBest()
+    {
+        if (Kept() is not { } read) return;
+        var mode = shown;
+        ReplayWatch.Open(read.Record!, () =>
+        {
+            if (Live(instance) is not { } again) return;
+            again.SetActive(true);
+            again.Tab(mode);
+        });
+    }
+
+    /// <summary>The mode's best game written as a replay file, where the game's other replay files go.</summary>
+    public void ExportBest()
+    {
+        if (Kept() is { } read) ReplayWatch.Export(read.Record!, read.Score);
+    }
+
+    ReplayRead? Kept()
+    {
+        if (shown is not { } mode) return null;
+        var read = BestGames.Read(mode);
+        if (read.Ok) return read;
+        Notice.Show(T(ServedRecord.DAMAGED));
+        Refresh();
+        return null;
     }
 
     // The latest games from the left, each bar its score against the mode's best (the gold line).
@@ -236,7 +277,19 @@ public class StatisticsScreen : Component
         st.chartNote.FitWidth = true;
         ScreenKit.Widen(st.chartNote, width - 80);
 
-        ScreenKit.Pill("Close", foot, "common.close", ScreenKit.Green, new Vector2(0, -height / 2f + 80), () => st.SetActive(false), width: 320, height: 84);
+        // the mode's best game on the left of the foot, the close button in its place on the right on every tab
+        float footY = -height / 2f + 80;
+        st.watchBest = ScreenKit.Pill("WatchBest", foot, "stats.watch_best", ScreenKit.Blue, new Vector2(-170, footY), st.WatchBest,
+            width: 240, height: 84);
+        st.exportBest = ScreenKit.Pill("ExportBest", foot, "stats.export_best", ScreenKit.Slate, new Vector2(30, footY), st.ExportBest,
+            width: 140, height: 84);
+        st.noBest = UiKit.Text("NoBest", foot, T("stats.no_best"), 22, ScreenKit.Centre, new Vector2(-120, footY), Color.FromBytes(200, 212, 245, 255))
+            .Local("stats.no_best");
+        st.noBest.FitWidth = true;
+        st.noBest.MaxLines = 2;
+        ScreenKit.Widen(st.noBest, 340);
+        foreach (var o in new[] { st.watchBest.Object, st.exportBest.Object, st.noBest.Object }) o.SetActive(false);
+        ScreenKit.Pill("Close", foot, "common.close", ScreenKit.Green, new Vector2(width / 2f - 30 - 90, footY), () => st.SetActive(false), width: 180, height: 84);
         return st;
     }
 }

@@ -11,8 +11,7 @@ namespace Vostrel.Game.Screens;
 /// <summary>The picture tip of the time and bomb modes.</summary>
 public class TipController : Component
 {
-    public static TipController? instance;
-    static TipController() => Statics.OnReset(() => instance = null);
+    public static TipController? instance { get => GameSession.Current.tips; set => GameSession.Current.tips = value; }
     public SceneObject frame = null!;
     public UIImage icon = null!;
     public UIImage txt = null!;
@@ -29,9 +28,9 @@ public class TipController : Component
         ScreenKit.PauseCountdown(false);
     };
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.tips, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.tips, this);
 
     protected override void OnFirstFrame()
     {

@@ -40,6 +40,10 @@ public sealed class ScriptedHttp : IHttpService
     public ScriptedHttp Reply(string urlPrefix, string body, int delayFrames = 0) =>
         Queue(urlPrefix, HttpAnswer.Success(body), delayFrames);
 
+    /// <summary>The next matching request is answered with bytes that are not text (status 200).</summary>
+    public ScriptedHttp ReplyBytes(string urlPrefix, byte[] body, int delayFrames = 0) =>
+        Queue(urlPrefix, HttpAnswer.Binary(body), delayFrames);
+
     /// <summary>The next matching request gets an error status.</summary>
     public ScriptedHttp ReplyStatus(string urlPrefix, int status, string body = "", int delayFrames = 0) =>
         Queue(urlPrefix, status is >= 200 and < 300 ? HttpAnswer.Success(body, status) : HttpAnswer.Refused(status, body), delayFrames);

@@ -4,11 +4,18 @@ namespace Vostrel.Platform;
 
 /// <summary>
 /// How a GET ended. <see cref="Ok"/> only for an answer with a success status; anything else (no connection,
-/// an error status, a time-out) is a failure with a short <see cref="Error"/> for the log.
+/// an error status, a time-out) is a failure with a short <see cref="Error"/> for the log. An answer that is not
+/// text (a packed record) comes as <see cref="Bytes"/>, with no text.
 /// </summary>
-public readonly record struct HttpAnswer(bool Ok, int Status, string Text, string Error)
+public readonly record struct HttpAnswer(bool Ok, int Status, string Text, string Error, byte[]? Bytes = null)
 {
     public static HttpAnswer Success(string text, int status = 200) => new(true, status, text, "");
+
+    /// <summary>A success whose body is not text.</summary>
+    public static HttpAnswer Binary(byte[] bytes, int status = 200) => new(true, status, "", "", bytes);
+
+    /// <summary>Media types whose bodies are kept as bytes: decoding them as text would spoil them.</summary>
+    public static bool IsBinary(string? mediaType) => mediaType is "application/gzip" or "application/octet-stream";
 
     /// <summary>An answer with a status that is not a success.</summary>
     public static HttpAnswer Refused(int status, string text = "") => new(false, status, text, $"HTTP status {status}");

@@ -26,17 +26,24 @@ public sealed partial class RedisScoreStore : IMoveStore
         return 1
         """;
 
-    // ARGV: verifier, now (ms), most wrong. Answers {0} missing, {1, install, progress} taken, {2} wrong, {3} burned
+    // ARGV: verifier, now (ms), most wrong, retry ('' for none). Answers {0} missing, {1, install, progress} taken (or
+    // taken again), {2} wrong, {3} burned. Taken with a retry, the offer stays (marked) for that retry until it expires
     const string TakeScript = """
-        local held = redis.call('HMGET', KEYS[1], 'install', 'verifier', 'expires')
+        local held = redis.call('HMGET', KEYS[1], 'install', 'verifier', 'expires', 'taken')
         if not held[1] then return {0} end
         if tonumber(held[3]) <= tonumber(ARGV[2]) then
             redis.call('DEL', KEYS[1])
             return {0}
         end
+        if held[4] then
+            if ARGV[4] ~= '' and held[2] == ARGV[1] and held[4] == ARGV[4] then
+                return {1, held[1], redis.call('HGET', KEYS[1], 'progress')}
+            end
+            return {0}
+        end
         if held[2] == ARGV[1] then
             local progress = redis.call('HGET', KEYS[1], 'progress')
-            redis.call('DEL', KEYS[1])
+            if ARGV[4] == '' then redis.call('DEL', KEYS[1]) else redis.call('HSET', KEYS[1], 'taken', ARGV[4]) end
             return {1, held[1], progress}
         end
         if redis.call('HINCRBY', KEYS[1], 'wrong', 1) >= tonumber(ARGV[3]) then
@@ -44,6 +51,15 @@ public sealed partial class RedisScoreStore : IMoveStore
             return {3}
         end
         return {2}
+        """;
+
+    // ARGV: previous, new, expires, now, keep (ms). Answers the plan held: {previous, new, expires}
+    const string PlanScript = """
+        local held = redis.call('HMGET', KEYS[1], 'previous', 'new', 'expires')
+        if held[3] and tonumber(held[3]) > tonumber(ARGV[4]) then return held end
+        redis.call('HSET', KEYS[1], 'previous', ARGV[1], 'new', ARGV[2], 'expires', ARGV[3])
+        redis.call('PEXPIRE', KEYS[1], ARGV[5])
+        return {ARGV[1], ARGV[2], ARGV[3]}
         """;
 
     const string CountTryScript = """
@@ -64,6 +80,8 @@ public sealed partial class RedisScoreStore : IMoveStore
 
     RedisKey TriesKey(string address, long window) => prefix + ":movetries:{" + address + "}:" + window.ToString(CultureInfo.InvariantCulture);
 
+    RedisKey PlanKey(string install, byte[] retry) => prefix + ":moveplan:{" + install + "}:" + Convert.ToHexStringLower(retry.AsSpan(0, 16));
+
     RedisKey MovedKey(string install) => prefix + ":moved:{" + install + "}";
 
     public async Task<bool> OfferMoveAsync(MoveOffer offer, long nowMs, TimeSpan keep, CancellationToken cancel)
@@ -78,9 +96,16 @@ public sealed partial class RedisScoreStore : IMoveStore
         return true;
     }
 
-    public async Task<MoveTake> TakeMoveAsync(string selector, byte[] verifier, long nowMs, int maxWrong, CancellationToken cancel)
+    public async Task DropMoveOfferAsync(string install, CancellationToken cancel)
     {
-        var answer = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(TakeScript, [OfferKey(selector)], [verifier, nowMs, maxWrong]), cancel))!;
+        var selector = await Call(db => db.StringGetDeleteAsync(OwnOfferKey(install)), cancel);
+        if (!selector.IsNull) await Call(db => db.ScriptEvaluateAsync(DropOwnOfferScript, [OfferKey((string)selector!)], [install]), cancel);
+    }
+
+    public async Task<MoveTake> TakeMoveAsync(string selector, byte[] verifier, long nowMs, int maxWrong, byte[]? retry, CancellationToken cancel)
+    {
+        var answer = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(TakeScript, [OfferKey(selector)],
+            [verifier, nowMs, maxWrong, retry ?? RedisValue.EmptyString]), cancel))!;
         return (int)answer[0] switch
         {
             1 => new MoveTake(MoveTry.Taken, (string)answer[1]!, (byte[])answer[2]!),
@@ -88,6 +113,20 @@ public sealed partial class RedisScoreStore : IMoveStore
             3 => new MoveTake(MoveTry.Burned),
             _ => new MoveTake(MoveTry.Missing),
         };
+    }
+
+    public async Task<MovePlan> PlanMoveAsync(MovePlan plan, long nowMs, TimeSpan keep, CancellationToken cancel)
+    {
+        var held = (RedisResult[])(await Call(db => db.ScriptEvaluateAsync(PlanScript, [PlanKey(plan.Install, plan.Retry)],
+            [plan.Previous, plan.New, plan.ExpiresMs, nowMs, (long)keep.TotalMilliseconds]), cancel))!;
+        return plan with { Previous = (byte[])held[0]!, New = (byte[])held[1]!, ExpiresMs = (long)held[2] };
+    }
+
+    public async Task<MovePlan?> MovePlanAsync(string install, byte[] retry, CancellationToken cancel)
+    {
+        var held = await Call(db => db.HashGetAsync(PlanKey(install, retry), ["previous", "new", "expires"]), cancel);
+        if (held.Any(v => v.IsNull)) return null;
+        return new MovePlan(install, retry, (byte[])held[0]!, (byte[])held[1]!, (long)held[2]);
     }
 
     public async Task<long> CountMoveTryAsync(string address, long window, TimeSpan keep, CancellationToken cancel) =>

@@ -17,6 +17,23 @@ public sealed partial class SqliteScoreStore : IMoveStore
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS move_offers_install ON move_offers (install);
         CREATE INDEX IF NOT EXISTS move_offers_expires ON move_offers (expires);
+        CREATE TABLE IF NOT EXISTS moves_taken (
+            selector TEXT PRIMARY KEY,
+            verifier BLOB NOT NULL,
+            retry BLOB NOT NULL,
+            install TEXT NOT NULL,
+            progress BLOB NOT NULL,
+            expires INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS move_plans (
+            install TEXT NOT NULL,
+            retry BLOB NOT NULL,
+            previous BLOB NOT NULL,
+            new BLOB NOT NULL,
+            expires INTEGER NOT NULL,
+            PRIMARY KEY (install, retry)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS move_plans_expires ON move_plans (expires);
         CREATE TABLE IF NOT EXISTS move_tries (
             address TEXT NOT NULL,
             period INTEGER NOT NULL,
@@ -58,8 +75,11 @@ public sealed partial class SqliteScoreStore : IMoveStore
     public Task<bool> OfferMoveAsync(MoveOffer offer, long nowMs, TimeSpan keep, CancellationToken cancel) =>
         WriteTransactionAsync(t =>
         {
-            using (var expired = Command(t, "DELETE FROM move_offers WHERE expires <= $now", ("$now", nowMs))) expired.ExecuteNonQuery();
-            using (var taken = Command(t, "SELECT 1 FROM move_offers WHERE selector = $selector", ("$selector", offer.Selector)))
+            foreach (string table in new[] { "move_offers", "moves_taken" })
+                using (var expired = Command(t, "DELETE FROM " + table + " WHERE expires <= $now", ("$now", nowMs))) expired.ExecuteNonQuery();
+            // a taken offer keeps its selector until it expires, for its taker's retries
+            using (var taken = Command(t, "SELECT 1 FROM move_offers WHERE selector = $selector UNION ALL SELECT 1 FROM moves_taken WHERE selector = $selector",
+                ("$selector", offer.Selector)))
                 if (taken.ExecuteScalar() != null) return false;
             using (var previous = Command(t, "DELETE FROM move_offers WHERE install = $install", ("$install", offer.Install))) previous.ExecuteNonQuery();
             using var insert = Command(t, "INSERT INTO move_offers (selector, install, verifier, progress, expires) VALUES ($selector, $install, $verifier, $progress, $expires)",
@@ -68,9 +88,19 @@ public sealed partial class SqliteScoreStore : IMoveStore
             return true;
         }, cancel);
 
-    public Task<MoveTake> TakeMoveAsync(string selector, byte[] verifier, long nowMs, int maxWrong, CancellationToken cancel) =>
+    public async Task DropMoveOfferAsync(string install, CancellationToken cancel) =>
+        await WriteOneAsync("DELETE FROM move_offers WHERE install = $install", c => c.Parameters.AddWithValue("$install", install), cancel);
+
+    public Task<MoveTake> TakeMoveAsync(string selector, byte[] verifier, long nowMs, int maxWrong, byte[]? retry, CancellationToken cancel) =>
         WriteTransactionAsync(t =>
         {
+            if (retry != null)
+            {
+                using var again = Command(t, "SELECT install, progress FROM moves_taken WHERE selector = $selector AND verifier = $verifier AND retry = $retry AND expires > $now",
+                    ("$selector", selector), ("$verifier", verifier), ("$retry", retry), ("$now", nowMs));
+                using var found = again.ExecuteReader();
+                if (found.Read()) return new MoveTake(MoveTry.Taken, found.GetString(0), (byte[])found.GetValue(1));
+            }
             string install;
             byte[] held, progress;
             long expires;
@@ -88,8 +118,40 @@ public sealed partial class SqliteScoreStore : IMoveStore
                 ? Command(t, "UPDATE move_offers SET wrong = wrong + 1 WHERE selector = $selector", ("$selector", selector))
                 : Command(t, "DELETE FROM move_offers WHERE selector = $selector", ("$selector", selector));
             change.ExecuteNonQuery();
+            if (result == MoveTry.Taken && retry != null)
+                using (var keep = Command(t, "INSERT INTO moves_taken (selector, verifier, retry, install, progress, expires) VALUES ($selector, $verifier, $retry, $install, $progress, $expires)",
+                    ("$selector", selector), ("$verifier", verifier), ("$retry", retry), ("$install", install), ("$progress", progress), ("$expires", expires)))
+                    keep.ExecuteNonQuery();
             return result == MoveTry.Taken ? new MoveTake(result, install, progress) : new MoveTake(result);
         }, cancel);
+
+    public Task<MovePlan> PlanMoveAsync(MovePlan plan, long nowMs, TimeSpan keep, CancellationToken cancel) =>
+        WriteTransactionAsync(t =>
+        {
+            // settles plan without any offer: they clear their own run-out plans
+            using (var expired = Command(t, "DELETE FROM move_plans WHERE expires <= $now", ("$now", nowMs))) expired.ExecuteNonQuery();
+            using (var held = Command(t, "SELECT previous, new, expires FROM move_plans WHERE install = $install AND retry = $retry AND expires > $now",
+                ("$install", plan.Install), ("$retry", plan.Retry), ("$now", nowMs)))
+            using (var row = held.ExecuteReader())
+                if (row.Read()) return plan with { Previous = (byte[])row.GetValue(0), New = (byte[])row.GetValue(1), ExpiresMs = row.GetInt64(2) };
+            using var keepIt = Command(t, """
+                INSERT INTO move_plans (install, retry, previous, new, expires) VALUES ($install, $retry, $previous, $new, $expires)
+                ON CONFLICT (install, retry) DO UPDATE SET previous = excluded.previous, new = excluded.new, expires = excluded.expires
+                """, ("$install", plan.Install), ("$retry", plan.Retry), ("$previous", plan.Previous), ("$new", plan.New), ("$expires", plan.ExpiresMs));
+            keepIt.ExecuteNonQuery();
+            return plan;
+        }, cancel);
+
+    public Task<MovePlan?> MovePlanAsync(string install, byte[] retry, CancellationToken cancel)
+    {
+        using var connection = OpenReader();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT previous, new, expires FROM move_plans WHERE install = $install AND retry = $retry";
+        command.Parameters.AddWithValue("$install", install);
+        command.Parameters.AddWithValue("$retry", retry);
+        using var row = command.ExecuteReader();
+        return Task.FromResult(row.Read() ? new MovePlan(install, retry, (byte[])row.GetValue(0), (byte[])row.GetValue(1), row.GetInt64(2)) : null);
+    }
 
     public Task<long> CountMoveTryAsync(string address, long window, TimeSpan keep, CancellationToken cancel) =>
         WriteTransactionAsync(t =>

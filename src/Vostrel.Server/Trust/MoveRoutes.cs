@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.Extensions.Options;
@@ -36,13 +37,18 @@ public sealed record MoveSettleAnswer([property: JsonPropertyName("secret")] str
 
 public sealed record MoveOfferBody([property: JsonPropertyName("progress")] string? Progress);
 
-public sealed record MoveRedeemBody([property: JsonPropertyName("code")] string? Code);
+public sealed record MoveRedeemBody(
+    [property: JsonPropertyName("code")] string? Code,
+    [property: JsonPropertyName("retry")] string? Retry = null);
+
+public sealed record MoveSettleBody([property: JsonPropertyName("retry")] string? Retry);
 
 [JsonSerializable(typeof(MoveOfferAnswer))]
 [JsonSerializable(typeof(MoveRedeemAnswer))]
 [JsonSerializable(typeof(MoveSettleAnswer))]
 [JsonSerializable(typeof(MoveOfferBody))]
 [JsonSerializable(typeof(MoveRedeemBody))]
+[JsonSerializable(typeof(MoveSettleBody))]
 [JsonSerializable(typeof(ErrorAnswer))]
 internal sealed partial class MoveJson : JsonSerializerContext;
 
@@ -172,17 +178,18 @@ public static class MoveRoutes
 
         var body = await RecordBody.ReadBodyAsync(http.Request, 1024, cancel);
         if (body.Bytes is not { } bytes) return Refuse(body.Status, "the body must be {\"code\":\"…\"}");
-        string? text;
-        try { text = JsonSerializer.Deserialize(bytes, MoveJson.Default.MoveRedeemBody)?.Code; }
+        MoveRedeemBody? asked;
+        try { asked = JsonSerializer.Deserialize(bytes, MoveJson.Default.MoveRedeemBody); }
         catch (JsonException) { return Refuse(StatusCodes.Status400BadRequest, "the body must be {\"code\":\"…\"}"); }
-        if (!MoveCode.TryRead(text, out string selector, out string verifier)) return Refuse(StatusCodes.Status404NotFound, Invalid);
+        if (RetryOf(asked?.Retry, keys, out byte[]? retry) is { } bad) return bad;
+        if (!MoveCode.TryRead(asked?.Code, out string selector, out string verifier)) return Refuse(StatusCodes.Status404NotFound, Invalid);
 
-        var take = await moves.TakeMoveAsync(selector, keys.MoveVerifier(selector, verifier), now, limits.WrongTriesPerCode, cancel);
+        var take = await moves.TakeMoveAsync(selector, keys.MoveVerifier(selector, verifier), now, limits.WrongTriesPerCode, retry, cancel);
         if (take.Result == MoveTry.Burned)
             log.LogInformation("The move code with selector {Selector} was tried wrongly {Count} times and no longer works", selector, limits.WrongTriesPerCode);
         if (take is not { Result: MoveTry.Taken, Install: { } install, Progress: { } progress }) return Refuse(StatusCodes.Status404NotFound, Invalid);
 
-        byte[]? secret = await NewSecretAsync(install, installs, moves, keys, now, cancel);
+        byte[]? secret = await NewSecretAsync(install, retry, installs, moves, keys, now, TimeSpan.FromMinutes(limits.CodeMinutes), cancel);
         if (secret == null) return Refuse(StatusCodes.Status404NotFound, Invalid);
         log.LogInformation("Install {Install} moved to another machine by a code", ServerApp.DeviceTag(install));
         var answer = new MoveRedeemAnswer(install, Convert.ToBase64String(secret), Convert.ToBase64String(progress));
@@ -190,28 +197,101 @@ public static class MoveRoutes
         return Results.Json(answer, MoveJson.Default.MoveRedeemAnswer);
     }
 
+    /// <summary>The keyed hash of an optional retry value, or the refusal of a malformed one.</summary>
+    static IResult? RetryOf(string? text, TrustKeys keys, out byte[]? retry)
+    {
+        retry = null;
+        if (text == null) return null;
+        if (text.Length is < 16 or > 64 || text.AsSpan().ContainsAnyExcept("0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ-_"))
+            return Refuse(StatusCodes.Status400BadRequest, "retry must be 16 to 64 letters, digits, - or _");
+        retry = keys.MoveVerifier("retry", text);
+        return null;
+    }
+
     static async Task<IResult> Settle(HttpRequest request, Signing signing, IMoveStore moves, ITrustStore installs, TrustKeys keys, TimeProvider time,
-        ILogger<MoveNotice> log, CancellationToken cancel)
+        IOptions<MoveOptions> options, ILogger<MoveNotice> log, CancellationToken cancel)
     {
         var body = await RecordBody.ReadBodyAsync(request, 1024, cancel);
-        if (body.Bytes is not { } bytes) return Refuse(body.Status, "settling takes no body");
+        if (body.Bytes is not { } bytes) return Refuse(body.Status, "the body must be empty or {\"retry\":\"…\"}");
+        MoveSettleBody? asked = null;
+        if (bytes.Length > 0)
+        {
+            try { asked = JsonSerializer.Deserialize(bytes, MoveJson.Default.MoveSettleBody); }
+            catch (JsonException) { return Refuse(StatusCodes.Status400BadRequest, "the body must be empty or {\"retry\":\"…\"}"); }
+        }
+        if (RetryOf(asked?.Retry, keys, out byte[]? retry) is { } bad) return bad;
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var check = await signing.VerifyAsync(request, bytes, cancel);
-        if (check.Install is not { } install) return Unsigned(check.Problem!);
-        byte[]? secret = await NewSecretAsync(install, installs, moves, keys, time.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
-        if (secret == null) return Unsigned("unknown install");
+        byte[]? secret;
+        if (check.Install is { } install)
+        {
+            // a code the old machine still shows must not take the install away from this one
+            await moves.DropMoveOfferAsync(install, cancel);
+            secret = await NewSecretAsync(install, retry, installs, moves, keys, now, TimeSpan.FromMinutes(options.Value.CodeMinutes), cancel);
+            if (secret == null) return Unsigned("unknown install");
+        }
+        // the answer to this very settle was lost: its secret has moved away already, to the one it was given
+        else if (check.Problem == Signing.MovedProblem && retry != null &&
+                 await SettledAgainAsync(request, bytes, retry, installs, moves, keys, now, cancel) is { } again)
+            (install, secret) = again;
+        else return Unsigned(check.Problem!);
         log.LogInformation("Install {Install} settled on another machine from a move file", ServerApp.DeviceTag(install));
         var answer = new MoveSettleAnswer(Convert.ToBase64String(secret));
         CryptographicOperations.ZeroMemory(secret);
         return Results.Json(answer, MoveJson.Default.MoveSettleAnswer);
     }
 
-    /// <summary>A new secret for the install, its present one kept as moved away; null when the install is not stored.</summary>
-    static async Task<byte[]?> NewSecretAsync(string install, ITrustStore installs, IMoveStore moves, TrustKeys keys, long nowMs, CancellationToken cancel)
+    /// <summary>The install and its secret when the request repeats a settle of the same retry, signed by the secret it moved from.</summary>
+    static async Task<(string, byte[])?> SettledAgainAsync(HttpRequest request, byte[] body, byte[] retry, ITrustStore installs, IMoveStore moves,
+        TrustKeys keys, long nowMs, CancellationToken cancel)
     {
-        if (await installs.InstallSecretAsync(install, cancel) is not { } previous) return null;
+        string install = request.Headers[Signing.InstallHeader].ToString();
+        if (await PlanOfAsync(install, retry, moves, nowMs, cancel) is not { } plan || keys.Open(install, plan.Previous) is not { } previous) return null;
+        long seconds = long.Parse(request.Headers[Signing.TimeHeader].ToString(), CultureInfo.InvariantCulture);
+        string canonical = Signing.Canonical(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", seconds, body);
+        bool same = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Signing.Sign(previous, canonical)),
+            Encoding.ASCII.GetBytes(request.Headers[Signing.SignatureHeader].ToString()));
+        CryptographicOperations.ZeroMemory(previous);
+        if (!same || await installs.InstallSecretAsync(install, cancel) is not { } current) return null;
+        return await ApplyAsync(plan, current, moves, keys, nowMs, cancel) is { } secret ? (install, secret) : null;
+    }
+
+    static async Task<MovePlan?> PlanOfAsync(string install, byte[] retry, IMoveStore moves, long nowMs, CancellationToken cancel) =>
+        await moves.MovePlanAsync(install, retry, cancel) is { } plan && plan.ExpiresMs > nowMs ? plan : null;
+
+    /// <summary>
+    /// A new secret for the install, its present one kept as moved away; null when the install is not stored. With a
+    /// retry value, every attempt of that retry gets the same new secret, whichever of them reaches the store first, and
+    /// none once the install has moved on from it.
+    /// </summary>
+    static async Task<byte[]?> NewSecretAsync(string install, byte[]? retry, ITrustStore installs, IMoveStore moves, TrustKeys keys, long nowMs,
+        TimeSpan keep, CancellationToken cancel)
+    {
+        if (await installs.InstallSecretAsync(install, cancel) is not { } current) return null;
         byte[] secret = RandomNumberGenerator.GetBytes(32);
-        await moves.MoveSecretAsync(install, previous, keys.Seal(install, secret), nowMs, cancel);
+        var plan = new MovePlan(install, retry ?? [], current, keys.Seal(install, secret), nowMs + (long)keep.TotalMilliseconds);
+        if (retry != null)
+        {
+            var held = await moves.PlanMoveAsync(plan, nowMs, keep, cancel);
+            if (!held.New.AsSpan().SequenceEqual(plan.New))
+            {
+                CryptographicOperations.ZeroMemory(secret);
+                return await ApplyAsync(held, current, moves, keys, nowMs, cancel);
+            }
+        }
+        await moves.MoveSecretAsync(install, current, plan.New, nowMs, cancel);
         return secret;
+    }
+
+    /// <summary>Finishes a planned move (once), and answers its new secret; null when the install has moved on since.</summary>
+    static async Task<byte[]?> ApplyAsync(MovePlan plan, byte[] current, IMoveStore moves, TrustKeys keys, long nowMs, CancellationToken cancel)
+    {
+        if (!current.AsSpan().SequenceEqual(plan.New))
+        {
+            if (!current.AsSpan().SequenceEqual(plan.Previous)) return null;
+            await moves.MoveSecretAsync(plan.Install, current, plan.New, nowMs, cancel);
+        }
+        return keys.Open(plan.Install, plan.New);
     }
 }
 
@@ -231,7 +311,7 @@ public sealed class MoveNotice(IMoveStore moves, TrustKeys keys, TimeProvider ti
         {
             if (keys.Open(install, moved.Sealed) is not { } secret) continue;
             bool same = CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.ASCII.GetBytes(Signing.Sign(secret, canonical)), System.Text.Encoding.ASCII.GetBytes(signature));
+                Encoding.ASCII.GetBytes(Signing.Sign(secret, canonical)), Encoding.ASCII.GetBytes(signature));
             CryptographicOperations.ZeroMemory(secret);
             if (same) return now - moved.MovedMs <= notice ? Signing.MovedProblem : "unknown install";
         }

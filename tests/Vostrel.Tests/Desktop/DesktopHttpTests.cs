@@ -73,6 +73,26 @@ public sealed class DesktopHttpTests
         Assert.Empty(stub.Seen);
     }
 
+    [Theory]
+    [InlineData("application/gzip", true)]
+    [InlineData("application/octet-stream", true)]
+    [InlineData("application/json", false)]
+    public void A_packed_answer_comes_as_its_bytes_and_a_text_answer_as_text(string type, bool binary)
+    {
+        // bytes no text decoding survives: a lone continuation byte, a zero, a high byte
+        byte[] body = [0x1f, 0x8b, 0x08, 0x00, 0x80, 0xff, 0xc3, 0x28, 0x00];
+        var answer = Run(new Stub((_, _) =>
+        {
+            var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(type);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        }), "http://127.0.0.1:1/runs/ab/record", TimeSpan.FromSeconds(5));
+
+        Assert.True(answer.Ok);
+        Assert.Equal(binary, answer.Bytes != null);
+        if (binary) Assert.Equal(body, answer.Bytes);
+    }
+
     [Fact]
     public void The_request_is_a_plain_get_of_the_address_as_given()
     {

@@ -72,6 +72,27 @@ public sealed class MoveWindowTests
     }
 
     [WindowFact]
+    public void The_code_typed_shows_in_capitals_and_bring_waits_for_a_whole_code()
+    {
+        using var folders = new TempFolders();
+        var host = Menu(folders);
+        var screen = MoveHere.instance!;
+        screen.SetActive(true);
+        host.RunFrames(40);
+        screen.codeField.Insert("7k3m-q9zd-x2h");
+        host.RunFrames(2);
+        Assert.Equal("7K3M-Q9ZD-X2H", screen.codeField.Text);
+        Assert.False(screen.bringButton.Interactable);
+        screen.codeField.Insert("a");
+        host.RunFrames(20);
+        Assert.True(screen.bringButton.Interactable);
+        Directory.CreateDirectory(ShotDir);
+        host.Capture(Path.Combine(ShotDir, "move-here-code.png"));
+        var typed = ShotPixels.DrawnBox(host, screen.codeField.TextComponent!.Object);
+        Assert.True(typed.Count > 300, $"{typed.Count} pixels of the typed code");
+    }
+
+    [WindowFact]
     public void A_move_file_opened_asks_to_replace_with_what_it_brings()
     {
         using var folders = new TempFolders();

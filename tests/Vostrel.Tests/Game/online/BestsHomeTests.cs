@@ -91,6 +91,25 @@ public sealed class BestsHomeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_verified_best_that_comes_home_brings_its_game_to_watch(bool signed)
+    {
+        if (signed) Signed();
+        var elsewhere = PlayedGames.Played(TypeGame.Classic8, 9, 40);
+        const string run = "0a1b";
+        string url = Data.LINK_SERVER_SCORE + "runs/" + run + "/record";
+        Host.Net.Reply(Base + Data.CHILD_ROOT, Board(elsewhere.Score));
+        Host.Net.ReplyBytes(url, PlayedGames.Gzip(elsewhere.Record.ToJson()));
+        DataServer.Request(RequestAction.Post);
+        Host.RunFrames(4);
+
+        Assert.Equal(signed ? 1 : 0, Host.Net.Sent.Count(s => s.Url == url));
+        Assert.Equal(signed ? elsewhere.Score : 0, BestGames.KeptScore(TypeGame.Classic8));
+        if (signed) Assert.Equal(elsewhere.Record.ToJson(), BestGames.Read(TypeGame.Classic8).Record!.ToJson());
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(Today)]
     public void The_answer_to_a_posted_game_brings_the_install_s_verified_best_of_its_board(string day)

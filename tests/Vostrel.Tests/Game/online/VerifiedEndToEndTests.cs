@@ -80,12 +80,20 @@ public sealed class VerifiedEndToEndTests
         Assert.True(score > 0);
         Assert.Empty(VerifiedRuns.Waiting);
 
-        // the game's own leaderboard shows it, marked verified
+        // the game's own leaderboard shows it, verified with its record kept: it can be watched
+        GameRecord? watched = null;
+        ReplayWatch.Use((record, _, _) => watched = record);
         DataServer.Request(RequestAction.ShowLeaderBoard);
         host.RunSeconds(1f);
         var top = LeaderBoard.instance!.hiScores[0];
         Assert.Equal((Data.namePlayer, Strings.Number(score)), (top.txtName.Text, top.txtScore.Text));
-        Assert.True(top.verifiedMark!.Object.ActiveSelf);
+        Assert.True(top.watchButton!.Object.ActiveSelf);
+
+        // watched: the record comes over real HTTP as the service keeps it, and the viewer gets the very game
+        LeaderBoard.instance.Watch(top);
+        host.RunSeconds(0.5f);
+        Assert.NotNull(watched);
+        Assert.Equal(finished!.ToJson(), watched.ToJson());
 
         // a forged score by the old request is kept off the ranking
         var forged = await service.PostUnsigned("forger", 90_000_000, "Forger");

@@ -133,3 +133,111 @@ public sealed class BestGamesTests
         Assert.Equal(2, BestGames.KeptScore(TypeGame.Classic8));
     }
 }
+
+/// <summary>The kept best games offered on the statistics screen: watched, exported, or said to be missing.</summary>
+public sealed class StatisticsBestGameTests : IDisposable
+{
+    readonly HeadlessHost host = Vostrel.Game.GameApp.Headless(seed: 1);
+    readonly List<(GameRecord Record, Action? Reopen)> opened = new();
+    readonly List<(GameRecord Record, int Score)> exported = new();
+
+    public StatisticsBestGameTests()
+    {
+        ReplayWatch.Use((record, reopen, _) => opened.Add((record, reopen)));
+        ReplayWatch.UseExport((record, score) => exported.Add((record, score)));
+        host.RunSeconds(1f);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static StatisticsScreen Screen => StatisticsScreen.instance!;
+
+    StatisticsScreen Open(TypeGame? mode)
+    {
+        Assert.True(Vostrel.Game.GameApp.TryOpen("statistics"));
+        host.RunSeconds(0.5f);
+        Screen.Tab(mode);
+        return Screen;
+    }
+
+    [Fact]
+    public void A_mode_with_a_kept_best_offers_it_to_watch_and_export_and_the_way_back_opens_the_same_mode()
+    {
+        var game = PlayedGames.Played(TypeGame.Bomb, 5, 30);
+        Assert.True(BestGames.Ended(game.Record, game.Score, 0));
+        var screen = Open(TypeGame.Bomb);
+        Assert.True(screen.watchBest.Object.ActiveInHierarchy && screen.exportBest.Object.ActiveInHierarchy);
+        Assert.False(screen.noBest.Object.ActiveSelf);
+
+        // reached with the keys like every button
+        for (int k = 0; k < 40 && UIFocus.Focused != screen.watchBest; k++)
+        {
+            host.Key(Keys.Tab);
+            host.RunFrames(1);
+        }
+        Assert.Same(screen.watchBest, UIFocus.Focused);
+        host.Key(Keys.Enter);
+        host.RunFrames(2);
+        var (record, reopen) = Assert.Single(opened);
+        Assert.Equal(game.Record.ToJson(), record.ToJson());
+
+        screen.SetActive(false);
+        host.RunSeconds(0.5f);
+        reopen!();
+        host.RunSeconds(0.5f);
+        Assert.True(screen.frame.ActiveSelf);
+        Assert.Equal(TypeGame.Bomb, screen.shown);
+
+        screen.ExportBest();
+        Assert.Equal((game.Record.ToJson(), game.Score), (exported.Single().Record.ToJson(), exported.Single().Score));
+    }
+
+    [Fact]
+    public void The_kept_best_plays_in_the_game_s_viewer_and_leaving_it_comes_back_to_the_same_tab()
+    {
+        ReplayWatch.Use(null);
+        var game = PlayedGames.Played(TypeGame.Time, 5, 12);
+        BestGames.Ended(game.Record, game.Score, 0);
+        Open(TypeGame.Time).WatchBest();
+        host.RunUntil(() => Live(ReplayViewer.instance) != null, 5f, "the replay viewer");
+        Assert.True(Vostrel.Game.Core.GameSession.Current?.IsWatching);
+
+        Live(ReplayViewer.instance)!.Leave();
+        host.RunUntil(() => Live(StatisticsScreen.instance) is { } s && s.frame.ActiveSelf, 5f, "the statistics again");
+        Assert.Equal(TypeGame.Time, Screen.shown);
+        Assert.True(Screen.watchBest.Object.ActiveInHierarchy);
+    }
+
+    static T? Live<T>(T? c) where T : Component => Component.Live(c);
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(TypeGame.Classic8, true)]
+    public void Without_a_kept_best_there_is_nothing_to_watch(TypeGame? mode, bool said)
+    {
+        var game = PlayedGames.Played(TypeGame.Bomb, 5, 30);
+        BestGames.Ended(game.Record, game.Score, 0);
+        var screen = Open(mode);
+        Assert.False(screen.watchBest.Object.ActiveSelf);
+        Assert.False(screen.exportBest.Object.ActiveSelf);
+        Assert.Equal(said, screen.noBest.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_kept_best_found_damaged_when_watched_is_set_aside_with_a_message_and_no_longer_offered()
+    {
+        var game = PlayedGames.Played(TypeGame.Classic8, 5, 30);
+        Directory.CreateDirectory(BestGames.Folder);
+        var good = ReplayFile.Pack(game.Record, game.Score);
+        File.WriteAllBytes(BestGames.PathOf(TypeGame.Classic8), good[..(good.Length / 2)]);
+        var screen = Open(TypeGame.Classic8);
+        Assert.True(screen.watchBest.Object.ActiveSelf);
+
+        screen.WatchBest();
+        Assert.Empty(opened);
+        Assert.Equal(Vostrel.Game.Language.Strings.T(ServedRecord.DAMAGED), Notice.instance!.line.Text);
+        Assert.True(File.Exists(BestGames.PathOf(TypeGame.Classic8) + ".bad"));
+        Assert.False(screen.watchBest.Object.ActiveSelf);
+        Assert.True(screen.noBest.Object.ActiveSelf);
+    }
+}

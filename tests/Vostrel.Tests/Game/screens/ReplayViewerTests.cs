@@ -287,6 +287,24 @@ public sealed class ReplayViewerTests
     }
 
     [Fact]
+    public void A_game_of_another_mode_opened_over_the_game_over_screen_gets_a_board_of_its_own_and_comes_back()
+    {
+        using var d = Ended();
+        var other = Recorded(GameModel.RulesVersion, "classic10").record!;
+        bool reopened = false;
+        Assert.True(ReplayViewer.Open(other, () => reopened = true));
+        d.Host.RunUntil(() => ReplayViewer.instance is { IsBegun: true }, 6f, "the 10 × 10 game to be watched");
+        Assert.Equal((TypeGame.Classic10, 10), (GameDriver.Manager.model.Mode, Data.MATRIX_N));
+        Viewer.SetSpeed(4);
+        RunToEnd(d.Host);
+        Assert.Equal(other.Events, GameDriver.Manager.model.Record.Events);
+        Viewer.Leave();
+        d.Host.RunUntil(() => reopened && Engine.ActiveScene == GameApp.GamePlayScene && !Component.Alive(ReplayViewer.instance), 6f,
+            "the game scene of classic 8 × 8 again");
+        Assert.Equal(TypeGame.Classic8, Data.idTypeGame);
+    }
+
+    [Fact]
     public void Leaving_while_the_board_still_comes_back_sends_it_away_again()
     {
         using var d = Ended();

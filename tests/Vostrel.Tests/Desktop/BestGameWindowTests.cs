@@ -1,0 +1,58 @@
+using Vostrel.Game;
+using Vostrel.Game.Persistence;
+using Vostrel.Game.Screens;
+using Vostrel.Platform;
+using Vostrel.Tests.Support;
+
+namespace Vostrel.Tests.Desktop;
+
+/// <summary>The kept best game's buttons on the statistics screen, in the real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class BestGameWindowTests
+{
+    readonly WindowFixture fixture;
+
+    public BestGameWindowTests(WindowFixture fixture) => this.fixture = fixture;
+
+    [WindowFact]
+    public void The_best_game_s_buttons_and_close_share_the_foot_of_the_statistics_without_touching()
+    {
+        var host = fixture.Begin();
+        using var folders = new TempFolders();
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        GameApp.Start();
+        ReplayWatch.Use(static (_, _, _) => { });
+        ReplayWatch.UseExport(static (_, _) => { });
+        host.RunFrames(150);
+        var game = PlayedGames.Played(TypeGame.Classic8, 5, 30);
+        BestGames.Ended(game.Record, game.Score, 0);
+        Statistics.GameEnded(TypeGame.Classic8, game.Score);
+        Assert.True(GameApp.TryOpen("statistics"));
+        host.RunFrames(40);
+        StatisticsScreen.instance!.Tab(TypeGame.Classic8);
+        host.RunFrames(10);
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "statistics-best-game.png"));
+
+        var screen = StatisticsScreen.instance;
+        // each label stands on its own pill (a drawn box is measured by hiding what it draws: labels first, the panel last)
+        foreach (var pill in new[] { screen.watchBest, screen.exportBest })
+        {
+            var label = ShotPixels.DrawnBox(host, pill.Transform.GetChild(0).Object);
+            var on = ShotPixels.DrawnBox(host, pill.Object);
+            Assert.True(label.MinX > on.MinX && label.MaxX < on.MaxX, $"the label {label} runs past its pill {on}");
+            pill.Transform.GetChild(0).Object.SetActive(true);
+            pill.Object.SetActive(true);
+        }
+        var boxes = new[] { screen.watchBest.Object, screen.exportBest.Object, screen.frame.Transform.Find("Foot")!.Find("Close")!.Object }
+            .Select(o =>
+            {
+                var box = ShotPixels.DrawnBox(host, o);
+                o.SetActive(true);
+                return box;
+            }).ToArray();
+        var panel = ShotPixels.DrawnBox(host, screen.frame);
+        Assert.All(boxes, b => Assert.True(b.Count > 100 && b.MinX >= panel.MinX && b.MaxX <= panel.MaxX, $"{b} is not drawn inside {panel}"));
+        for (int k = 1; k < boxes.Length; k++) Assert.True(boxes[k - 1].MaxX < boxes[k].MinX, $"{boxes[k - 1]} touches {boxes[k]}");
+    }
+}
