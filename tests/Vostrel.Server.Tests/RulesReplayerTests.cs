@@ -32,7 +32,7 @@ public sealed class RulesReplayerTests
         Assert.True(verdict.GameSeconds > 10);
     }
 
-    public enum Tamper { MovedPiece, EventAfterTheEnd, UnknownVersion, CutShort, FromSavedPosition, RocketChance, NotJson, UnknownKind }
+    public enum Tamper { MovedPiece, EventAfterTheEnd, UnknownVersion, CutShort, FromSavedPosition, RocketChance, RocketChanceBelowStart, NotJson, UnknownKind }
 
     [Theory]
     [InlineData(Tamper.MovedPiece, "event ")]
@@ -41,6 +41,7 @@ public sealed class RulesReplayerTests
     [InlineData(Tamper.CutShort, "stops before the game ended")]
     [InlineData(Tamper.FromSavedPosition, "starts from an empty board")]
     [InlineData(Tamper.RocketChance, "carried rocket chance")]
+    [InlineData(Tamper.RocketChanceBelowStart, "starts with a rocket chance of")] // the rules' own test of the carry
     [InlineData(Tamper.NotJson, "not a game record")]
     [InlineData(Tamper.UnknownKind, "there is no event of kind 42")]
     public void A_worked_on_record_is_refused_with_the_reason(Tamper tamper, string message)
@@ -60,6 +61,7 @@ public sealed class RulesReplayerTests
             case Tamper.CutShort: record.Events.RemoveRange(record.Events.Count - 10, 10); break;
             case Tamper.FromSavedPosition: record.Start = new GameData(); break;
             case Tamper.RocketChance: record.Carry.RatioShowRocket = 5000; break;
+            case Tamper.RocketChanceBelowStart: record.Carry.RatioShowRocket = GameModel.ROCKET_CHANCE_START - 1; break;
             case Tamper.UnknownKind: record.Events.Insert(firstPlace, new RecordEvent((EventKind)42)); break;
         }
         byte[] json = tamper == Tamper.NotJson ? "{\"events\": 5"u8.ToArray() : Json(record);

@@ -65,6 +65,7 @@ public sealed class GameSession
     internal StatisticsScreen? statistics;
     internal DailyChallenge? daily;
     internal LanguageScreen? language;
+    internal ReplayViewer? viewer;
 
     /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>
     public bool IsPaused { get; set; }

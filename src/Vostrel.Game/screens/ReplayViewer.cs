@@ -19,12 +19,8 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class ReplayViewer : Component
 {
-    public static ReplayViewer? instance;
-    static ReplayViewer() => Statics.OnReset(() =>
-    {
-        instance = null;
-        pending = null;
-    });
+    public static ReplayViewer? instance { get => GameSession.Current.viewer; set => GameSession.Current.viewer = value; }
+    static ReplayViewer() => Statics.OnReset(() => pending = null);
 
     public static readonly int[] Speeds = [1, 2, 4];
     /// <summary>How long before its drop a piece starts across to its place, in milliseconds of the game.</summary>
@@ -183,13 +179,13 @@ public class ReplayViewer : Component
         return viewer;
     }
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref session.viewer, this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) CCamera.viewerReserve = 0;
+        if (session.viewer == this) CCamera.viewerReserve = 0;
         if (!leaving) ShowBanner(true);
-        Release(ref instance, this);
+        Release(ref session.viewer, this);
     }
 
     /// <summary>Leaves for where the game was opened from.</summary>

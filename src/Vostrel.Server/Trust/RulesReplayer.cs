@@ -29,7 +29,9 @@ public sealed class RulesReplayer : IRecordReplayer
         if (version != CurrentVersion)
             return ReplayVerdict.Refuse("unknown rules version " + version + ": this service replays version " + CurrentVersion);
         if (record.Start != null) return ReplayVerdict.Refuse("a verified run starts from an empty board, not from a saved position");
-        if (record.Carry is { } carry && CarryProblem(carry) is { } carried) return ReplayVerdict.Refuse(carried);
+        // the rules' own test of what a game carries runs in the replay; the service adds only its ceiling
+        if (record.Carry is { RatioShowRocket: > MaxCarriedRocketChance } carry)
+            return ReplayVerdict.Refuse("the record's carried rocket chance " + carry.RatioShowRocket + " is not one a game can leave");
         if (record.Events is not { } events) return ReplayVerdict.Refuse("the record has no list of events");
         // a game tests play once, at its start: a record of many tests would cost a replay each, for nothing
         int checks = 0;
@@ -57,10 +59,8 @@ public sealed class RulesReplayer : IRecordReplayer
         return new ReplayVerdict(null, version, (int)record.Mode, record.Seed, result.Score, record.Events.Count, seconds);
     }
 
-    // what a game carries into the next one in the same scene: the rules' own test, and a ceiling on the rocket
-    // chance that play never reaches in a verified run
-    static string? CarryProblem(GameCarry carry) => carry.Problem()
-        ?? (carry.RatioShowRocket > 1000 ? "the record's carried rocket chance " + carry.RatioShowRocket + " is not one a game can leave" : null);
+    /// <summary>A rocket chance that play carried from one game into the next never reaches in a verified run.</summary>
+    const int MaxCarriedRocketChance = 1000;
 
     static string Name(RecordEvent e) => e.Kind switch
     {

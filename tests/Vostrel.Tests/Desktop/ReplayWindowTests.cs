@@ -107,8 +107,9 @@ public sealed class ReplayWindowTests
         screen.watchButton.SetActive(true);
         var export = ShotPixels.DrawnBox(host, screen.exportButton);
         screen.exportButton.SetActive(true);
-        var replay = ShotPixels.DrawnBox(host, Vostrel.Tests.Game.Screens.MenuScript.Deep(screen.frame.Transform, "Replay")!.Object);
-        Vostrel.Tests.Game.Screens.MenuScript.Deep(screen.frame.Transform, "Replay")!.Object.SetActive(true);
+        var replayButton = MenuScript.Deep(screen.frame.Transform, "Replay")!.Object;
+        var replay = ShotPixels.DrawnBox(host, replayButton);
+        replayButton.SetActive(true);
         Assert.True(watch.Count > 200 && export.Count > 200, "the two buttons are not drawn");
         Assert.True(watch.MaxX < replay.MinX && export.MinX > replay.MaxX,
             $"watch ({watch.MinX} … {watch.MaxX}) and export ({export.MinX} … {export.MaxX}) overlap the replay button ({replay.MinX} … {replay.MaxX})");

@@ -152,16 +152,21 @@ public class MixerTests
         var tone = Sine(Rate, 440, 0.3f);
         mixer.Play(tone, 1, AudioChannel.Music, loop: true);
         var block = new float[1024];
-        mixer.Render(block);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 100; k++)
+        void Steady(int rounds)
         {
-            var h = mixer.Play(tone, 0.8f, AudioChannel.Effects, loop: false);
-            mixer.Duck(0.5f, 0.2);
-            mixer.Render(block);
-            mixer.SetVolume(h, 0.4f);
-            mixer.Render(block);
+            for (int k = 0; k < rounds; k++)
+            {
+                var h = mixer.Play(tone, 0.8f, AudioChannel.Effects, loop: false);
+                mixer.Duck(0.5f, 0.2);
+                mixer.Render(block);
+                mixer.SetVolume(h, 0.4f);
+                mixer.Render(block);
+            }
         }
+        // the first round pays for the runtime's one-time work (method preparation), which is not the mix's
+        Steady(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steady(100);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }
