@@ -4,6 +4,7 @@ using System.Text.Json;
 using Vostrel.Platform;
 using Vostrel.Game.Core;
 using Vostrel.Game.Online;
+using Vostrel.Game.Persistence;
 using Vostrel.Game.Presentation;
 using Vostrel.Game.Scenes;
 
@@ -26,6 +27,8 @@ public class DailyChallenge : Component
     public UIText dayText = null!;
     /// <summary>Per mode, in <see cref="Modes"/> order: today's best, and the standings the service gave.</summary>
     public UIText[] todayTexts = [], standingTexts = [];
+    /// <summary>Per mode: today's best game, kept with its record, to watch.</summary>
+    public UIButton[] watchButtons = [];
     /// <summary>The streak and the month's calendar.</summary>
     public DailyCalendar calendar = null!;
     Action<TypeGame> play = static _ => { };
@@ -74,8 +77,7 @@ public class DailyChallenge : Component
         dayText.Local(() => T("daily.day", ("day", VerifiedRuns.Today)));
         for (int k = 0; k < Modes.Length; k++)
         {
-            int best = VerifiedRuns.DailyBest(Modes[k]);
-            todayTexts[k].Local(() => best > 0 ? T("daily.today_best", ("score", best)) : T("daily.not_played"));
+            ShowBest(k);
             standingTexts[k].Text = "";
             Ask(k);
         }
@@ -83,6 +85,26 @@ public class DailyChallenge : Component
         // asked for so that a game started from here can begin at once
         foreach (var mode in Modes) VerifiedRuns.Prefetch(mode, daily: true);
         VerifiedRuns.Flush();
+    }
+
+    void ShowBest(int k)
+    {
+        int best = VerifiedRuns.DailyBest(Modes[k]);
+        todayTexts[k].Local(() => best > 0 ? T("daily.today_best", ("score", best)) : T("daily.not_played"));
+        watchButtons[k].Object.SetActive(BestGames.Has(Modes[k], VerifiedRuns.Today));
+    }
+
+    /// <summary>Today's best game of a mode in the replay viewer; coming back, this screen opens again.</summary>
+    public void WatchBest(TypeGame mode)
+    {
+        var read = BestGames.Read(mode, VerifiedRuns.Today);
+        if (!read.Ok)
+        {
+            Notice.Show(T(ServedRecord.DAMAGED));
+            ShowBest(Array.IndexOf(Modes, mode));
+            return;
+        }
+        ReplayWatch.Open(read.Record!, static () => Live(instance)?.SetActive(true));
     }
 
     void Ask(int k)
@@ -96,6 +118,13 @@ public class DailyChallenge : Component
             DailyAnswer? daily;
             try { daily = JsonRecords.FromJson(answer.Text, GameJson.Default.DailyAnswer); }
             catch (JsonException) { return; }
+            // a signed answer's own standing is verified: a day's best played on another computer comes home
+            if (id != null && daily?.today is { score: > 0 } today)
+            {
+                ServedBest.Verified(Modes[k], today.day.Length > 0 ? today.day : VerifiedRuns.Today,
+                    new LeaderBoardData { score = today.score, current_position = today.current_position });
+                ShowBest(k);
+            }
             standingTexts[k].Local(() => Standing(daily?.today, "daily.today") + "   " + Standing(daily?.yesterday, "daily.yesterday"));
         }
         if (id != null) Http.Send(Install.Signed(id, "GET", query, null), Answered);
@@ -132,6 +161,7 @@ public class DailyChallenge : Component
 
         d.todayTexts = new UIText[Modes.Length];
         d.standingTexts = new UIText[Modes.Length];
+        d.watchButtons = new UIButton[Modes.Length];
         y -= 130;
         for (int k = 0; k < Modes.Length; k++)
         {
@@ -139,12 +169,16 @@ public class DailyChallenge : Component
             // a mode reads as the leaderboard's switch names it
             ScreenKit.Pill("Play" + modeNames[k], games, RankBoard.All.First(b => b.Mode == mode).Tab, ScreenKit.Blue, new Vector2(-170, y), () => d.PlayButton(mode),
                 width: 200, height: 84);
-            d.todayTexts[k] = ScreenKit.Label(games, "", 26, new Vector2(110, y + 18));
+            // the texts leave room at the right for the watch control of the day's best game
+            d.todayTexts[k] = ScreenKit.Label(games, "", 26, new Vector2(80, y + 18));
             d.todayTexts[k].FitWidth = true;
-            ScreenKit.Widen(d.todayTexts[k], 320);
-            d.standingTexts[k] = UiKit.Text("Standing", games, "", 20, ScreenKit.Centre, new Vector2(110, y - 20), Color.FromBytes(200, 212, 245, 255));
+            ScreenKit.Widen(d.todayTexts[k], 260);
+            d.standingTexts[k] = UiKit.Text("Standing", games, "", 20, ScreenKit.Centre, new Vector2(80, y - 20), Color.FromBytes(200, 212, 245, 255));
             d.standingTexts[k].FitWidth = true;
-            ScreenKit.Widen(d.standingTexts[k], 320);
+            ScreenKit.Widen(d.standingTexts[k], 260);
+            d.watchButtons[k] = ScreenKit.RoundButton("Watch" + modeNames[k], games, "resume", new Vector2(width / 2f - 62, y), 56,
+                () => d.WatchBest(mode));
+            d.watchButtons[k].Object.SetActive(false);
             y -= 104;
         }
         d.calendar = DailyCalendar.Create(month, y + 6);

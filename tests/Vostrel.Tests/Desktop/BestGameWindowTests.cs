@@ -1,4 +1,5 @@
 using Vostrel.Game;
+using Vostrel.Game.Online;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Screens;
 using Vostrel.Platform;
@@ -13,6 +14,31 @@ public sealed class BestGameWindowTests
     readonly WindowFixture fixture;
 
     public BestGameWindowTests(WindowFixture fixture) => this.fixture = fixture;
+
+    [WindowFact]
+    public void Today_s_best_game_s_watch_control_stands_clear_of_the_day_s_texts()
+    {
+        var host = fixture.Begin();
+        using var folders = new TempFolders();
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        GameApp.Start();
+        ReplayWatch.Use(static (_, _, _) => { });
+        host.RunFrames(150);
+        var game = PlayedGames.Played(TypeGame.Bomb, 5, 30);
+        VerifiedRuns.Finished(game.Record, game.Score, 0, VerifiedRuns.Today);
+        BestGames.Ended(game.Record, game.Score, 0, VerifiedRuns.Today);
+        Assert.True(GameApp.TryOpen("daily"));
+        host.RunFrames(40);
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "daily-best-game.png"));
+
+        var daily = DailyChallenge.instance!;
+        int k = Array.IndexOf(DailyChallenge.Modes, TypeGame.Bomb);
+        var today = ShotPixels.DrawnBox(host, daily.todayTexts[k].Object);
+        var watch = ShotPixels.DrawnBox(host, daily.watchButtons[k].Object);
+        Assert.True(today.Count > 50 && watch.Count > 100, $"today {today}, watch {watch}");
+        Assert.True(today.MaxX < watch.MinX, $"today's best {today} runs into its watch control {watch}");
+    }
 
     [WindowFact]
     public void The_best_game_s_buttons_and_close_share_the_foot_of_the_statistics_without_touching()
