@@ -100,7 +100,7 @@ public sealed class BestGameWindowTests
             pill.Transform.GetChild(0).Object.SetActive(true);
             pill.Object.SetActive(true);
         }
-        var boxes = new[] { screen.watchBest.Object, screen.exportBest.Object, screen.frame.Transform.Find("Foot")!.Find("Close")!.Object }
+        var boxes = new[] { screen.watchBest.Object, screen.exportBest.Object, Vostrel.Tests.Game.Screens.MenuScript.Deep(screen.frame.Transform, "Close")!.Object }
             .Select(o =>
             {
                 var box = ShotPixels.DrawnBox(host, o);
