@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vostrel.Game;
 using Vostrel.Platform;
+using Vostrel.Platform.Audio;
 using Vostrel.Platform.Imaging;
 using Vostrel.Game.Core;
 using Vostrel.Game.Presentation;
@@ -53,7 +54,7 @@ public class AssetCacheBench
     const string PanelKey = "art:panel620x900", MusicKey = "sound:music_bg";
     string root = null!;
     AssetCache cache = null!;
-    Func<float[]> music = null!;
+    Func<short[]> music = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -61,9 +62,9 @@ public class AssetCacheBench
         root = Path.Combine(Path.GetTempPath(), "vostrel-bench-cache-" + Guid.NewGuid().ToString("N"));
         cache = new AssetCache(root, "bench");
         foreach (var (name, render) in SoundSynth.Recipes())
-            if (name == SoundLibrary.MusicBackground) music = render;
+            if (name == SoundLibrary.MusicBackground) music = () => Pcm16.From(render());
         cache.GetImage(PanelKey, MakePanel);
-        cache.GetSamples(MusicKey, music);
+        cache.GetPcm(MusicKey, music);
     }
 
     [GlobalCleanup]
@@ -71,7 +72,7 @@ public class AssetCacheBench
 
     static Image MakePanel() => Art.Panel(620, 900);
     static Image NotMade() => throw new InvalidOperationException("the cache should hold the panel");
-    static float[] NotRendered() => throw new InvalidOperationException("the cache should hold the music");
+    static short[] NotRendered() => throw new InvalidOperationException("the cache should hold the music");
 
     [Benchmark(Baseline = true)]
     public Image GeneratePanel() => MakePanel();
@@ -80,8 +81,8 @@ public class AssetCacheBench
     public Image LoadPanel() => cache.GetImage(PanelKey, NotMade);
 
     [Benchmark]
-    public float[] GenerateMusic() => music();
+    public short[] GenerateMusic() => music();
 
     [Benchmark]
-    public float[] LoadMusic() => cache.GetSamples(MusicKey, NotRendered);
+    public short[] LoadMusic() => cache.GetPcm(MusicKey, NotRendered);
 }

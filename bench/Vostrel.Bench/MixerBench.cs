@@ -22,12 +22,12 @@ public class MixerBench
         var clips = SoundLibrary.Clips;
         int rate = SoundSynth.SampleRate;
         quiet = new Mixer(rate);
-        quiet.Play(clips[SoundLibrary.MusicBackground].Samples, 1, AudioChannel.Music, loop: true);
+        quiet.Play(clips[SoundLibrary.MusicBackground].Pcm, 1, AudioChannel.Music, loop: true);
         busy = new Mixer(rate);
-        busy.Play(clips[SoundLibrary.MusicBackground].Samples, 1, AudioChannel.Music, loop: true);
+        busy.Play(clips[SoundLibrary.MusicBackground].Pcm, 1, AudioChannel.Music, loop: true);
         foreach (var name in new[] { "move", "erase", "sound_exilent", "RocketsFlight", "RocketsFlight", "RocketsFlight", "RocketsFlight", "boomBreak" })
             // loops, so the moment never ends however long the benchmark runs
-            busy.Play(clips[name].Samples, SoundSynth.VolumeOf(name), AudioChannel.Effects, loop: true);
+            busy.Play(clips[name].Pcm, SoundSynth.VolumeOf(name), AudioChannel.Effects, loop: true);
         limiter = new Limiter(rate);
     }
 

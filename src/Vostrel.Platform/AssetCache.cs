@@ -22,7 +22,8 @@ public sealed class AssetCache
     const int FormatVersion = 2;
     /// <summary>The checksum closing every entry.</summary>
     public const int ChecksumBytes = 8;
-    const byte KindImage = 1, KindSamples = 2;
+    // 2 held float samples (earlier builds): a kind of its own, so they are never taken for 16-bit ones
+    const byte KindImage = 1, KindPcm = 3;
 
     /// <summary>All of one build's pictures and sounds take about 80 MB; a cache never grows past this.</summary>
     public const long DefaultMaxBytes = 128L << 20;
@@ -132,15 +133,15 @@ public sealed class AssetCache
         return made;
     }
 
-    /// <summary>The stored samples for <paramref name="key"/>, or fresh ones from <paramref name="make"/>, stored.</summary>
-    public float[] GetSamples(string key, Func<float[]> make)
+    /// <summary>The stored 16-bit samples for <paramref name="key"/>, or fresh ones from <paramref name="make"/>, stored.</summary>
+    public short[] GetPcm(string key, Func<short[]> make)
     {
-        var path = PathOf(KindSamples, key);
-        float[]? samples = null;
-        if (Read(path, KindSamples, key, length =>
+        var path = PathOf(KindPcm, key);
+        short[]? samples = null;
+        if (Read(path, KindPcm, key, length =>
             {
-                if (length <= 0 || length % 4 != 0 || length / 4 > MaxSamples) return null;
-                samples = new float[length / 4];
+                if (length <= 0 || length % 2 != 0 || length / 2 > MaxSamples) return null;
+                samples = new short[length / 2];
                 return new Chunk(samples);
             }) && samples != null)
         {
@@ -148,7 +149,7 @@ public sealed class AssetCache
             return samples;
         }
         var made = make();
-        Write(path, KindSamples, key, [], MemoryMarshal.AsBytes(made.AsSpan()));
+        Write(path, KindPcm, key, [], MemoryMarshal.AsBytes(made.AsSpan()));
         Interlocked.Increment(ref makes);
         return made;
     }
@@ -161,7 +162,7 @@ public sealed class AssetCache
     {
         public readonly byte[]? Head;
         public readonly Func<byte[], byte[]?>? Rest;
-        public readonly float[]? Samples;
+        public readonly short[]? Samples;
 
         public Chunk(byte[] head, Func<byte[], byte[]?> rest)
         {
@@ -169,7 +170,7 @@ public sealed class AssetCache
             Rest = rest;
         }
 
-        public Chunk(float[] samples) => Samples = samples;
+        public Chunk(short[] samples) => Samples = samples;
     }
 
     /// <summary>Removes the entries of other generator versions (earlier builds) from the cache folder.</summary>

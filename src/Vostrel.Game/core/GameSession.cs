@@ -65,6 +65,8 @@ public sealed class GameSession
     internal StatisticsScreen? statistics;
     internal DailyChallenge? daily;
     internal LanguageScreen? language;
+    internal MoveAway? moveAway;
+    internal MoveHere? moveHere;
     internal ReplayViewer? viewer;
 
     /// <summary>Play waits: a dialog is open, the game is ending, or the window is away.</summary>

@@ -63,14 +63,14 @@ public static class MixScenarios
         double end = cues.Length == 0 ? 1 : cues.Max(c => c.At + clips[c.Name].Length) + 0.3;
         var output = new float[Synth.Samples(end, rate)];
         var mixer = new Mixer(rate, ceiling);
-        if (scenario.Music) mixer.Play(clips[SoundLibrary.MusicBackground].Samples, 1, AudioChannel.Music, loop: true);
+        if (scenario.Music) mixer.Play(clips[SoundLibrary.MusicBackground].Pcm, 1, AudioChannel.Music, loop: true);
         int done = 0;
         foreach (var cue in cues)
         {
             int at = Math.Min(output.Length, Synth.Samples(cue.At, rate));
             mixer.Render(output.AsSpan(done, at - done));
             done = at;
-            mixer.Play(clips[cue.Name].Samples, SoundSynth.VolumeOf(cue.Name), AudioChannel.Effects, loop: false);
+            mixer.Play(clips[cue.Name].Pcm, SoundSynth.VolumeOf(cue.Name), AudioChannel.Effects, loop: false);
             if (SoundLibrary.DuckOf(cue.Name) is { } duck) mixer.Duck(duck.Depth, duck.Hold);
         }
         mixer.Render(output.AsSpan(done));

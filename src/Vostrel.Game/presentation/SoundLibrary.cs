@@ -52,7 +52,7 @@ public static class SoundLibrary
         foreach (var (name, render) in SoundSynth.Recipes())
         {
             var key = "sound:" + name;
-            var clip = new AudioClip(name, SoundSynth.SampleRate, () => AssetCache.Shared is { } disk ? disk.GetSamples(key, render) : render());
+            var clip = new AudioClip(name, SoundSynth.SampleRate, () => AssetCache.Shared is { } disk ? disk.GetPcm(key, () => Pcm16.From(render())) : Pcm16.From(render()));
             made[name] = clip;
         }
         return made;

@@ -82,15 +82,12 @@ public class GameOver : Component
         watchButton.SetActive(hasRecord);
         exportButton.SetActive(hasRecord);
         if (Data.isDaily) AskPlace();
-        // a wide window has height to spare for the panel
-        panel.LocalScale = new Vector3(GameLayout.wide ? WideScale : 1f);
         frame.SetActive(true);
         ScreenKit.Pop(frame.Transform);
         // A new best leaves the advert to the celebration screen's close.
         if (!isHigh) ScreenKit.InterstitialTurn();
     }
 
-    const float WideScale = 1.25f;
     Transform panel = null!;
 
     const float CrownSize = 52, CrownGap = 8, BestCaptionY = 62;
@@ -187,39 +184,47 @@ public class GameOver : Component
         UiKit.Overlay("Backdrop", frame.Transform, ScreenKit.Dim);
 
         var c = ScreenKit.Centre;
-        var panel = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 900), c, Vector2.Zero).Transform;
+        var card = UiKit.Image("Panel", frame.Transform, GameArt.Panel(620, 900), c, Vector2.Zero);
+        var panel = card.Transform;
         screen.panel = panel;
+        // a wide window sets the numbers beside the buttons; the panel grows into the room (the pop moves the frame)
+        var shape = PanelShape.Follow(root.Object, card, scaled: panel);
+        var numbers = shape.Section("Numbers");
+        var play = shape.Section("Play");
+        var row = shape.Section("Row");
+        shape.Column(numbers).Column(play, row);
 
-        screen.title = UiKit.Image("Title", panel, screen.title88, c, new Vector2(0, 365));
+        // the mode's title hangs from the panel's top in either shape
+        screen.title = UiKit.Image("Title", panel, screen.title88, new Vector2(0.5f, 1f), new Vector2(0, 365 - 450));
 
         // the numbers sit together on a sunken card, the buttons below it
-        ScreenKit.Plate("Card", panel, new Vector2(0, 100), new Vector2(540, 400));
-        UiKit.Image("ScoreCaption", panel, GameArt.Caption(T("gameover.score"), 40, ScreenKit.Soft32), c, new Vector2(0, 258))
+        ScreenKit.Plate("Card", numbers, new Vector2(0, 100), new Vector2(540, 400));
+        UiKit.Image("ScoreCaption", numbers, GameArt.Caption(T("gameover.score"), 40, ScreenKit.Soft32), c, new Vector2(0, 258))
             .Local(() => GameArt.Caption(T("gameover.score"), 40, ScreenKit.Soft32));
-        screen.txtScore = ScreenKit.Number("Score", panel, 120, new Vector2(0, 172), ScreenKit.Ink, 500);
+        screen.txtScore = ScreenKit.Number("Score", numbers, 120, new Vector2(0, 172), ScreenKit.Ink, 500);
 
-        screen.crown = UiKit.Image("Crown", panel, GameArt.Crown, c, new Vector2(-54, BestCaptionY), new Vector2(CrownSize, CrownSize));
-        screen.bestCaption = UiKit.Image("BestCaption", panel, BestCaption(), c, new Vector2(28, 62)).Local(BestCaption);
-        screen.txtHighScore = ScreenKit.Number("Best", panel, 72, new Vector2(0, -12), ScreenKit.Gold, 500);
-        screen.txtPlace = UiKit.Text("Place", panel, "", 28, c, new Vector2(0, -72), ScreenKit.Ink);
+        screen.crown = UiKit.Image("Crown", numbers, GameArt.Crown, c, new Vector2(-54, BestCaptionY), new Vector2(CrownSize, CrownSize));
+        screen.bestCaption = UiKit.Image("BestCaption", numbers, BestCaption(), c, new Vector2(28, 62)).Local(BestCaption);
+        screen.txtHighScore = ScreenKit.Number("Best", numbers, 72, new Vector2(0, -12), ScreenKit.Gold, 500);
+        screen.txtPlace = UiKit.Text("Place", numbers, "", 28, c, new Vector2(0, -72), ScreenKit.Ink);
         screen.txtPlace.FitWidth = true;
         ScreenKit.Widen(screen.txtPlace, 500);
         screen.txtPlace.Object.SetActive(false);
 
-        ScreenKit.RoundButton("Replay", panel, "replay", new Vector2(0, -200), 160, screen.ReSetButton);
+        ScreenKit.RoundButton("Replay", play, "replay", new Vector2(0, -200), 160, screen.ReSetButton);
         screen.watchButton = Labelled("Watch", "watch", "gameover.watch", -200, screen.WatchButton);
         screen.exportButton = Labelled("Export", "export", "gameover.export", 200, screen.ExportButton);
         screen.rowButtons =
         [
-            Rect(ScreenKit.RoundButton("Home", panel, "home", new Vector2(-210, -350), 110, screen.HomeButton)),
-            Rect(ScreenKit.RoundButton("Rank", panel, "rank", new Vector2(-70, -350), 110, screen.RankButton)),
-            Rect(ScreenKit.RoundButton("Rate", panel, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true)),
-            Rect(ScreenKit.RoundButton("Share", panel, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true)),
+            Rect(ScreenKit.RoundButton("Home", row, "home", new Vector2(-210, -350), 110, screen.HomeButton)),
+            Rect(ScreenKit.RoundButton("Rank", row, "rank", new Vector2(-70, -350), 110, screen.RankButton)),
+            Rect(ScreenKit.RoundButton("Rate", row, "rate", new Vector2(70, -350), 110, screen.RateButton, leavesApp: true)),
+            Rect(ScreenKit.RoundButton("Share", row, "share", new Vector2(210, -350), 110, screen.ShareButton, leavesApp: true)),
         ];
 
         SceneObject Labelled(string name, string icon, string word, float x, Action press)
         {
-            var button = ScreenKit.RoundButton(name, panel, icon, new Vector2(x, -192), 96, press);
+            var button = ScreenKit.RoundButton(name, play, icon, new Vector2(x, -192), 96, press);
             var label = ScreenKit.FitLabel(button.Transform, word, 22, 170);
             label.Object.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -66);
             return button.Object;

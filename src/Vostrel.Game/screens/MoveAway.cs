@@ -15,8 +15,7 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class MoveAway : Component
 {
-    public static MoveAway? instance;
-    static MoveAway() => Statics.OnReset(() => instance = null);
+    public static MoveAway? instance { get => GameSession.Current.moveAway; set => GameSession.Current.moveAway = value; }
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
@@ -34,9 +33,9 @@ public class MoveAway : Component
     string? packed;
     bool open;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.moveAway, this);
 
-    protected override void OnDestroy() => Release(ref instance, this);
+    protected override void OnDestroy() => Release(ref GameSession.Current.moveAway, this);
 
     public void SetActive(bool isActive)
     {

@@ -14,16 +14,12 @@ namespace Vostrel.Game.Screens;
 /// </summary>
 public class MoveHere : Component
 {
-    public static MoveHere? instance;
+    public static MoveHere? instance { get => GameSession.Current.moveHere; set => GameSession.Current.moveHere = value; }
 
     /// <summary>A move file the game was started with, opened as soon as the menu is there.</summary>
     static string? waitingFile;
 
-    static MoveHere() => Statics.OnReset(() =>
-    {
-        instance = null;
-        waitingFile = null;
-    });
+    static MoveHere() => Statics.OnReset(() => waitingFile = null);
 
     public UIImage blackImage = null!;
     public SceneObject frame = null!;
@@ -40,12 +36,12 @@ public class MoveHere : Component
     /// <summary>Whether the confirm page is up.</summary>
     public bool Confirming => open && confirmPage.ActiveSelf;
 
-    protected override void OnCreate() => Claim(ref instance, this);
+    protected override void OnCreate() => Claim(ref GameSession.Current.moveHere, this);
 
     protected override void OnDestroy()
     {
         codeField?.Blur();
-        Release(ref instance, this);
+        Release(ref GameSession.Current.moveHere, this);
     }
 
     /// <summary>Opens a move file the game was asked to open: now in the menu, else when the menu is next built.</summary>

@@ -86,7 +86,8 @@ public sealed class PanelShape : Component
     /// </summary>
     public Transform Section(string name, float? top = null, float? bottom = null, Transform? parent = null)
     {
-        var r = UiKit.Element(name, parent ?? panel.Transform, ScreenKit.Centre, Vector2.Zero, tallSize);
+        // named apart from what it holds: a search by name finds the button, not its section
+        var r = UiKit.Element(name + "Section", parent ?? panel.Transform, ScreenKit.Centre, Vector2.Zero, tallSize);
         if (top is { } t && bottom is { } b) extents[r] = (t, b);
         return r.Transform;
     }

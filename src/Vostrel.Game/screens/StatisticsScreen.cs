@@ -46,6 +46,24 @@ public class StatisticsScreen : Component
     const float ChartWidth = 500, ChartHeight = 130;
     /// <summary>The top of the chart's height holds the top line's score; bars and line stay under it.</summary>
     const float AxisRoom = 26, BarRoom = ChartHeight - AxisRoom;
+    /// <summary>How much taller the chart stands in a wide window.</summary>
+    const float WideChartGain = 150;
+    float barRoom = BarRoom;
+    /// <summary>The chart's parts that grow with it: the plate, the best line and the two axis labels.</summary>
+    UIRect chartPlate = null!;
+    UIRect[] chartTop = [];
+    Vector2[] chartTopTall = [];
+    Vector2 plateTallSize, plateTallAt;
+
+    /// <summary>The chart as tall as the shape gives it room for: its bars reach higher, its top line and labels with them.</summary>
+    void GrowChart(float gain)
+    {
+        barRoom = BarRoom + gain;
+        chartPlate.Size = plateTallSize + new Vector2(0, gain);
+        chartPlate.AnchoredPosition = plateTallAt + new Vector2(0, gain / 2);
+        for (int k = 0; k < chartTop.Length; k++) chartTop[k].AnchoredPosition = chartTopTall[k] + new Vector2(0, gain);
+        if (frame.ActiveSelf) Refresh();
+    }
 
     protected override void OnCreate() => Claim(ref GameSession.Current.statistics, this);
 
@@ -167,7 +185,7 @@ public class StatisticsScreen : Component
             if (!on) continue;
             int score = scores![scores.Count - n + k];
             var r = bars[k].Object.GetComponent<UIRect>()!;
-            r.Size = new Vector2(r.Size.X, Math.Max(3f, BarRoom * score / top));
+            r.Size = new Vector2(r.Size.X, Math.Max(3f, barRoom * score / top));
             bars[k].Color = score >= (s!.best) && score > 0 ? ScreenKit.Gold : Color.FromBytes(120, 170, 255, 255);
         }
         bestLine.Enabled = n > 0 && s!.best > 0;
@@ -188,9 +206,7 @@ public class StatisticsScreen : Component
         // a wide window sets the switches and the chart beside the figures
         var p = shape.Section("Tabs");
         var figures = shape.Section("Figures");
-        var chart = shape.Section("Chart");
         var foot = shape.Section("Foot");
-        shape.Column(p, chart).Column(figures).Foot(foot);
         float y = height / 2f - 170;
 
         st.tabs = new UIButton[tabNames.Length];
@@ -225,8 +241,12 @@ public class StatisticsScreen : Component
 
         y -= 40;
         float chartBottom = y - ChartHeight - 20;
+        // in a wide window the chart grows upwards into the height the figures' column leaves beside it
+        var chart = shape.Section("Chart", top: chartBottom + ChartHeight + 42 + WideChartGain, bottom: chartBottom - 56);
+        shape.Column(p, chart).Column(figures).Foot(foot);
         // the bars and the best line keep clear of the plate's rim
-        ScreenKit.Plate("Chart", chart, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(width - 60, ChartHeight + 64));
+        st.chartPlate = ScreenKit.Plate("Chart", chart, new Vector2(0, chartBottom + ChartHeight / 2f + 10), new Vector2(width - 60, ChartHeight + 64))
+            .GetComponent<UIRect>()!;
         int games = Statistics.ChartGames;
         float step = ChartWidth / games;
         st.bars = new UIImage[games];
@@ -248,6 +268,11 @@ public class StatisticsScreen : Component
         st.axisLatest = UiKit.Text("AxisLatest", chart, T("stats.axis_latest"), 18, ScreenKit.Centre,
             new Vector2(ChartWidth / 2f - 60, chartBottom + 10 + BarRoom + AxisRoom / 2 + 2), axis, TextAlign.Right).Local("stats.axis_latest");
         ScreenKit.Widen(st.axisLatest, 120);
+        st.plateTallSize = st.chartPlate.Size;
+        st.plateTallAt = st.chartPlate.AnchoredPosition;
+        st.chartTop = [st.bestLine.GetComponent<UIRect>()!, st.axisTop.GetComponent<UIRect>()!, st.axisLatest.GetComponent<UIRect>()!];
+        st.chartTopTall = st.chartTop.Select(r => r.AnchoredPosition).ToArray();
+        shape.changed += wide => st.GrowChart(wide ? WideChartGain : 0);
         st.chartNote = UiKit.Text("ChartNote", chart, "", 20, ScreenKit.Centre, new Vector2(0, chartBottom - 44), Color.FromBytes(200, 212, 245, 255));
         st.chartNote.FitWidth = true;
         ScreenKit.Widen(st.chartNote, width - 80);

@@ -1,37 +1,38 @@
 namespace Vostrel.Platform.Audio;
 
 /// <summary>
-/// A sound made of mono float samples in [-1, 1]. A clip made from a recipe makes its samples when first
-/// needed (or ahead, on a <see cref="MakeAhead"/> worker).
+/// A sound made of mono samples, kept as 16 bits (<see cref="Pcm16"/>). A clip made from a recipe makes its
+/// samples when first needed (or ahead, on a <see cref="MakeAhead"/> worker).
 /// </summary>
 public sealed class AudioClip : IMakeable
 {
-    readonly Func<float[]>? make;
+    readonly Func<short[]>? make;
     readonly object gate = new();
-    float[]? samples;
+    short[]? samples;
     int count = -1;
 
     public string Name { get; }
     public int SampleRate { get; }
 
+    /// <summary>A clip of float samples in [-1, 1] (kept as 16 bits: louder ones are clamped).</summary>
     public AudioClip(string name, int sampleRate, float[] samples)
     {
         Name = name;
         SampleRate = sampleRate;
-        this.samples = samples;
+        this.samples = Pcm16.From(samples);
         count = samples.Length;
     }
 
-    /// <summary>A clip whose samples <paramref name="make"/> renders when first needed.</summary>
-    public AudioClip(string name, int sampleRate, Func<float[]> make)
+    /// <summary>A clip whose 16-bit samples <paramref name="make"/> renders when first needed.</summary>
+    public AudioClip(string name, int sampleRate, Func<short[]> make)
     {
         Name = name;
         SampleRate = sampleRate;
         this.make = make;
     }
 
-    /// <summary>The samples, made now when they are not yet (waiting for a worker that is making them).</summary>
-    public float[] Samples
+    /// <summary>The samples as played, made now when they are not yet (waiting for a worker that is making them).</summary>
+    public short[] Pcm
     {
         get
         {
@@ -50,10 +51,13 @@ public sealed class AudioClip : IMakeable
         }
     }
 
-    /// <summary>Whether the samples are at hand (reading <see cref="Samples"/> will not make them).</summary>
+    /// <summary>A float copy of the samples as played, for measuring and writing them out (allocates).</summary>
+    public float[] Samples => Pcm16.ToFloat(Pcm);
+
+    /// <summary>Whether the samples are at hand (reading <see cref="Pcm"/> will not make them).</summary>
     public bool IsMade => Volatile.Read(ref samples) != null;
 
-    void IMakeable.Make() => _ = Samples;
+    void IMakeable.Make() => _ = Pcm;
 
     /// <summary>Set by a host that uploads the clip to an audio device.</summary>
     public object? NativeHandle { get; set; }
@@ -71,7 +75,7 @@ public sealed class AudioClip : IMakeable
         get
         {
             var n = Volatile.Read(ref count);
-            return (n >= 0 ? n : Samples.Length) / (float)SampleRate;
+            return (n >= 0 ? n : Pcm.Length) / (float)SampleRate;
         }
     }
 }

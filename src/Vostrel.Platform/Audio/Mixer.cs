@@ -17,7 +17,7 @@ public sealed class Mixer
 
     sealed class Voice
     {
-        public float[]? Samples;
+        public short[]? Samples;
         public int Position;
         public int Generation;
         public bool Active, Loop, Paused;
@@ -68,8 +68,8 @@ public sealed class Mixer
         public bool IsNone => Index < 0;
     }
 
-    /// <summary>Starts <paramref name="samples"/> (mono, at this mixer's rate) from the beginning.</summary>
-    public Handle Play(float[] samples, float volume, AudioChannel channel, bool loop)
+    /// <summary>Starts <paramref name="samples"/> (mono 16-bit, at this mixer's rate) from the beginning.</summary>
+    public Handle Play(short[] samples, float volume, AudioChannel channel, bool loop)
     {
         lock (gate)
         {
@@ -263,7 +263,7 @@ public sealed class Mixer
                     return;
                 }
             }
-            float s = samples[v.Position] * v.Gain;
+            float s = samples[v.Position] * (Pcm16.Step * v.Gain);
             output[i] += music ? s * curve[i] : s;
             if (++v.Position == length)
             {

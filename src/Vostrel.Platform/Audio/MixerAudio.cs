@@ -58,7 +58,7 @@ public sealed class MixerAudio : IAudioBackend
     void Start(Slot s)
     {
         if (!Rendering || s.Clip == null) return;
-        s.Voice = Mixer.Play(s.Clip.Samples, s.Source.EffectiveVolume, s.Source.Channel, s.Source.Loop);
+        s.Voice = Mixer.Play(s.Clip.Pcm, s.Source.EffectiveVolume, s.Source.Channel, s.Source.Loop);
     }
 
     public void Stop(AudioSource source)

@@ -7,7 +7,7 @@ public static class WavWriter
 {
     public static void Write(AudioClip clip, Stream stream)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         int dataBytes = samples.Length * 2;
         using var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true);
         w.Write("RIFF"u8);
@@ -23,10 +23,6 @@ public static class WavWriter
         w.Write((short)16);        // bits per sample
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (float s in samples)
-        {
-            float c = float.IsNaN(s) ? 0 : Math.Clamp(s, -1f, 1f);
-            w.Write((short)Math.Round(c * 32767));
-        }
+        foreach (short s in samples) w.Write(s);
     }
 }

@@ -1,5 +1,6 @@
 using Vostrel.Game;
 using Vostrel.Game.Online;
+using Vostrel.Desktop;
 using Vostrel.Game.Persistence;
 using Vostrel.Game.Screens;
 using Vostrel.Platform;
@@ -15,16 +16,50 @@ public sealed class BestGameWindowTests
 
     public BestGameWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
+    /// <summary>The menu in the window, its viewer and export stood in for: what is measured is the screen, not what it opens.</summary>
+    static void StartMenu(WindowHost host)
+    {
+        GameApp.ResetStatics();
+        GameApp.Boot();
+        GameApp.Start();
+        ReplayWatch.Use(static (_, _, _) => { });
+        ReplayWatch.UseExport(static (_, _) => { });
+        host.RunFrames(150);
+    }
+
+    [WindowFact]
+    public void A_watchable_row_shows_its_watch_control_clear_of_its_place_and_name()
+    {
+        var host = fixture.Begin();
+        using var folders = new TempFolders();
+        StartMenu(host);
+        var screen = LeaderBoard.instance!;
+        screen.Show();
+        screen.SetData(
+        [
+            new LeaderBoardData.Player { player_name = "Wilhelmina Longname", score = 1234567, rank = 1, verified = true, run_id = "0a1b" },
+            new LeaderBoardData.Player { player_name = "Orla", score = 900, rank = 2, verified = true },
+            new LeaderBoardData.Player { player_name = "Quill", score = 800, rank = 3 },
+        ], 5, 4);
+        host.RunFrames(30);
+        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "leaderboard-watch.png"));
+
+        var row = screen.hiScores[0];
+        var watch = ShotPixels.DrawnBox(host, row.watchButton!.Object);
+        var name = ShotPixels.DrawnBox(host, row.txtName.Object);
+        var place = ShotPixels.DrawnBox(host, row.Transform.Find("Place")!.Object);
+        Assert.True(watch.Count > 100, "the watch control is not drawn");
+        Assert.True(watch.MaxX < name.MinX && watch.MinX > place.MaxX, $"watch {watch} runs into the place {place} or the name {name}");
+        Assert.False(screen.hiScores[1].watchButton!.Object.ActiveSelf);
+        Assert.True(screen.hiScores[1].verifiedMark!.Object.ActiveSelf);
+    }
+
     [WindowFact]
     public void Today_s_best_game_s_watch_control_stands_clear_of_the_day_s_texts()
     {
         var host = fixture.Begin();
         using var folders = new TempFolders();
-        GameApp.ResetStatics();
-        GameApp.Boot();
-        GameApp.Start();
-        ReplayWatch.Use(static (_, _, _) => { });
-        host.RunFrames(150);
+        StartMenu(host);
         var game = PlayedGames.Played(TypeGame.Bomb, 5, 30);
         VerifiedRuns.Finished(game.Record, game.Score, 0, VerifiedRuns.Today);
         BestGames.Ended(game.Record, game.Score, 0, VerifiedRuns.Today);
@@ -45,12 +80,7 @@ public sealed class BestGameWindowTests
     {
         var host = fixture.Begin();
         using var folders = new TempFolders();
-        GameApp.ResetStatics();
-        GameApp.Boot();
-        GameApp.Start();
-        ReplayWatch.Use(static (_, _, _) => { });
-        ReplayWatch.UseExport(static (_, _) => { });
-        host.RunFrames(150);
+        StartMenu(host);
         var game = PlayedGames.Played(TypeGame.Classic8, 5, 30);
         BestGames.Ended(game.Record, game.Score, 0);
         Statistics.GameEnded(TypeGame.Classic8, game.Score);
@@ -70,7 +100,7 @@ public sealed class BestGameWindowTests
             pill.Transform.GetChild(0).Object.SetActive(true);
             pill.Object.SetActive(true);
         }
-        var boxes = new[] { screen.watchBest.Object, screen.exportBest.Object, screen.frame.Transform.Find("Foot")!.Find("Close")!.Object }
+        var boxes = new[] { screen.watchBest.Object, screen.exportBest.Object, Vostrel.Tests.Game.Screens.MenuScript.Deep(screen.frame.Transform, "Close")!.Object }
             .Select(o =>
             {
                 var box = ShotPixels.DrawnBox(host, o);

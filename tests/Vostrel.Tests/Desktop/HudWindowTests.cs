@@ -58,7 +58,7 @@ public sealed class HudWindowTests
         var shot = host.CaptureImage();
 
         // left of the card's own share button, over the game-over screen's orange leaderboard button
-        var rank = ScreenOf(GameOver.instance.frame.Transform.Find("Panel")!.Find("Rank")!);
+        var rank = ScreenOf(Vostrel.Tests.Game.Screens.MenuScript.Deep(GameOver.instance.frame.Transform, "Rank")!);
         var (r, g, b) = PixelAt(shot, (int)(rank.X - 25 * Canvas.ScaleFactor), (int)rank.Y);
         Assert.True(b > r + 40 && b > g, $"the card's blue is wanted there, not ({r}, {g}, {b})");
     }

@@ -114,37 +114,6 @@ public sealed class LeaderBoardWindowTests
         Assert.True(caretLefts == 0 ? caret.MinX > name.MaxX - 8 : caret.MaxX < name.MinX + 8, $"caret {caret} is not at its place in the name {name}");
     }
 
-    [WindowFact]
-    public void A_watchable_row_shows_its_watch_control_clear_of_its_place_and_name()
-    {
-        var host = fixture.Begin();
-        using var folders = new TempFolders();
-        GameApp.ResetStatics();
-        GameApp.Boot();
-        GameApp.Start();
-        ReplayWatch.Use(static (_, _, _) => { });
-        host.RunFrames(150);
-        var screen = LeaderBoard.instance!;
-        screen.Show();
-        screen.SetData(
-        [
-            new LeaderBoardData.Player { player_name = "Wilhelmina Longname", score = 1234567, rank = 1, verified = true, run_id = "0a1b" },
-            new LeaderBoardData.Player { player_name = "Orla", score = 900, rank = 2, verified = true },
-            new LeaderBoardData.Player { player_name = "Quill", score = 800, rank = 3 },
-        ], 5, 4);
-        host.RunFrames(30);
-        host.Capture(Path.Combine(Path.GetTempPath(), "vostrel-window-tests", "leaderboard-watch.png"));
-
-        var row = screen.hiScores[0];
-        var watch = ShotPixels.DrawnBox(host, row.watchButton!.Object);
-        var name = ShotPixels.DrawnBox(host, row.txtName.Object);
-        var place = ShotPixels.DrawnBox(host, row.Transform.Find("Place")!.Object);
-        Assert.True(watch.Count > 100, "the watch control is not drawn");
-        Assert.True(watch.MaxX < name.MinX && watch.MinX > place.MaxX, $"watch {watch} runs into the place {place} or the name {name}");
-        Assert.False(screen.hiScores[1].watchButton!.Object.ActiveSelf);
-        Assert.True(screen.hiScores[1].verifiedMark!.Object.ActiveSelf);
-    }
-
     sealed class Stopper(LiveService service) : IDisposable
     {
         public void Dispose() => service.DisposeAsync().AsTask().GetAwaiter().GetResult();

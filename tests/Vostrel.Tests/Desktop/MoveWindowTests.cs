@@ -108,7 +108,7 @@ public sealed class MoveWindowTests
         host.RunFrames(40);
         Assert.True(MoveHere.instance!.Confirming);
         host.Capture(Path.Combine(ShotDir, "move-here-confirm.png"));
-        var warning = ShotPixels.DrawnBox(host, MoveHere.instance.confirmPage.Transform.Find("Warning")!.Object);
+        var warning = ShotPixels.DrawnBox(host, Vostrel.Tests.Game.Screens.MenuScript.Deep(MoveHere.instance.confirmPage.Transform, "Warning")!.Object);
         var replace = ShotPixels.DrawnBox(host, MoveHere.instance.replaceButton.Object);
         Assert.True(warning.Count > 200 && replace.Count > 2000);
         Assert.True(warning.MaxY < replace.MinY);

@@ -90,6 +90,12 @@ public sealed class WideDialogWindowTests
         new("continue", () => SaveMe.instance!.Show(), () => RectOf(SaveMe.instance!.Frame), () => SaveMe.instance!.Hide()),
         new("new-best", () => HighScore.instance!.SetActive(true, 12345), () => RectOf(HighScore.instance!.frame.Transform.Find("Panel")!.Object),
             () => HighScore.instance!.CloseButton(), Settle: 260),
+        new("game-over", () =>
+        {
+            GameOver.instance!.SetActive(true, false);
+            GameOver.instance.SetScore(2480);
+            GameOver.instance.SetBest(9120);
+        }, () => RectOf(GameOver.instance!.frame.Transform.Find("Panel")!.Object), () => GameOver.instance!.SetActive(false, false), Settle: 160),
         new("tip", () => TipController.instance!.SetActive(true), () => RectOf(TipController.instance!.frame), () => TipController.instance!.SetActive(false)),
         new("rate", () => Rate.instance!.SetActive(true), () => RectOf(Rate.instance!.board), () => Rate.instance!.ClickButton(1), Settle: 80),
         new("game-statistics", () => StatisticsScreen.instance!.SetActive(true), () => RectOf(StatisticsScreen.instance!.frame),

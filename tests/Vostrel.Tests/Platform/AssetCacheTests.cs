@@ -38,14 +38,14 @@ public sealed class AssetCacheTests : IDisposable
     {
         var first = new AssetCache(root, "build 1");
         var made = first.GetImage(Key, () => Solid(10, 20, 30, 5, 4));
-        var samples = first.GetSamples("sound:move", () => [0.25f, -0.5f, 1f]);
+        var samples = first.GetPcm("sound:move", () => [8192, -16384, 32767]);
 
         var second = new AssetCache(root, "build 1");
         var loaded = second.GetImage(Key, MustNotMake);
 
         Assert.Equal((5, 4), (loaded.Width, loaded.Height));
         Assert.Equal(made.Pixels, loaded.Pixels);
-        Assert.Equal(samples, second.GetSamples("sound:move", () => throw new InvalidOperationException("made again")));
+        Assert.Equal(samples, second.GetPcm("sound:move", () => throw new InvalidOperationException("made again")));
         Assert.Equal((2, 0), (second.Loads, second.Makes));
     }
 
@@ -167,17 +167,17 @@ public sealed class AssetCacheTests : IDisposable
     [Fact]
     public void Forged_samples_longer_than_any_sound_are_refused_before_anything_is_allocated()
     {
-        new AssetCache(root, "build 1").GetSamples("sound:move", () => [0.25f, -0.5f]);
+        new AssetCache(root, "build 1").GetPcm("sound:move", () => [8192, -16384]);
         var file = EntryFile();
-        Forge(file, "sound:move", 4L * (AssetCache.MaxSamples + 1), []);
+        Forge(file, "sound:move", 2L * (AssetCache.MaxSamples + 1), []);
 
         var cache = new AssetCache(root, "build 1");
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var samples = cache.GetSamples("sound:move", () => [0.75f]);
+        var samples = cache.GetPcm("sound:move", () => [24575]);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated < 1 << 20, $"{allocated >> 20} MB allocated for it");
-        Assert.Equal([0.75f], samples);
+        Assert.Equal([(short)24575], samples);
     }
 
     [Fact]

@@ -78,9 +78,10 @@ public class MixTests
     [Fact]
     public void The_music_loops_seamlessly_through_the_mixer()
     {
-        var loop = SoundLibrary.Load(SoundLibrary.MusicContinue)!.Samples;
+        var clip = SoundLibrary.Load(SoundLibrary.MusicContinue)!;
+        var loop = clip.Samples;
         var mixer = new Mixer(Rate);
-        mixer.Play(loop, 1, AudioChannel.Music, loop: true);
+        mixer.Play(clip.Pcm, 1, AudioChannel.Music, loop: true);
         var output = new float[loop.Length * 2 + Rate];
         for (int at = 0; at < output.Length; at += 1024) mixer.Render(output.AsSpan(at, Math.Min(1024, output.Length - at)));
         int latency = new Limiter(Rate).Latency, settled = (int)(Mixer.MusicFadeSeconds * Rate) + 2 + latency;

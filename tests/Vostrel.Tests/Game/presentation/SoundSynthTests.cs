@@ -66,6 +66,22 @@ public class SoundSynthTests
         Assert.InRange(ratio, 0.5f, 2f);
     }
 
+    public static TheoryData<string> EveryClip => new(effectNames.Append("music_bg").Append("music_continue"));
+
+    [Theory]
+    [MemberData(nameof(EveryClip))]
+    public void A_clip_kept_as_16_bits_plays_what_its_recipe_made(string name)
+    {
+        var made = SoundSynth.Recipes().Single(r => r.Name == name).Render();
+        var played = clips.Value[name].Samples;
+        Assert.Equal(made.Length, played.Length);
+        // within half a step everywhere: no clamping, no offset, no sample out of place
+        for (int i = 0; i < made.Length; i++)
+            if (Math.Abs(made[i] - played[i]) > Pcm16.Step * 0.51f)
+                Assert.Fail($"sample {i}: made {made[i]}, played {played[i]}");
+        Assert.Equal(Synth.Loudness(made, 44100), Synth.Loudness(played, 44100), 0.001f);
+    }
+
     [Fact]
     public void Synthesis_is_deterministic()
     {

@@ -63,9 +63,9 @@ public class MixerTests
     public void A_loop_runs_on_sample_for_sample_however_the_device_asks_for_it()
     {
         // ten whole periods, so the loop is a continuous sine
-        var loop = Sine(441 * 10, 100, 0.5f);
+        var loop = Pcm16.ToFloat(Pcm16.From(Sine(441 * 10, 100, 0.5f)));
         var mixer = new Mixer(Rate);
-        mixer.Play(loop, 1, AudioChannel.Music, loop: true);
+        mixer.Play(Pcm16.From(loop), 1, AudioChannel.Music, loop: true);
         var output = new float[loop.Length * 4];
         int at = 0;
         foreach (int size in Enumerable.Repeat(new[] { 333, 1024, 7, 4096 }, 100).SelectMany(x => x))
@@ -86,7 +86,7 @@ public class MixerTests
         var ramp = new float[Rate * 2];
         for (int i = 0; i < ramp.Length; i++) ramp[i] = 0.5f;
         var mixer = new Mixer(Rate);
-        var voice = mixer.Play(ramp, 1, AudioChannel.Music, loop: false);
+        var voice = mixer.Play(Pcm16.From(ramp), 1, AudioChannel.Music, loop: false);
         var block = new float[Rate / 10];
         mixer.Render(block);
         Assert.Equal(0.5f, block[^1], 4);
@@ -114,7 +114,7 @@ public class MixerTests
         var level = new float[Rate * 4];
         Array.Fill(level, 0.25f);
         var mixer = new Mixer(Rate);
-        mixer.Play(level, 1, AudioChannel.Music, loop: true);
+        mixer.Play(Pcm16.From(level), 1, AudioChannel.Music, loop: true);
         var block = new float[Rate / 5];
         mixer.Render(block);
         mixer.Duck(0.5f, 0.3);
@@ -124,7 +124,7 @@ public class MixerTests
         var effect = new float[Rate];
         Array.Fill(effect, 0.25f);
         mixer.Duck(0.5f, 0.3);
-        mixer.Play(effect, 1, AudioChannel.Effects, loop: false);
+        mixer.Play(Pcm16.From(effect), 1, AudioChannel.Effects, loop: false);
         mixer.Render(block);
         Assert.Equal(0.375f, block[^1], 3);
 
@@ -136,7 +136,7 @@ public class MixerTests
     public void Past_the_last_voice_a_new_sound_takes_the_quietest_one_shot_and_never_the_music()
     {
         var mixer = new Mixer(Rate);
-        var tone = Sine(Rate, 440, 0.1f);
+        var tone = Pcm16.From(Sine(Rate, 440, 0.1f));
         var music = mixer.Play(tone, 1, AudioChannel.Music, loop: true);
         var quiet = mixer.Play(tone, 0.01f, AudioChannel.Effects, loop: false);
         for (int k = 2; k < Mixer.MaxVoices; k++) mixer.Play(tone, 0.5f, AudioChannel.Effects, loop: false);
@@ -149,7 +149,7 @@ public class MixerTests
     public void A_steady_mix_allocates_nothing()
     {
         var mixer = new Mixer(Rate);
-        var tone = Sine(Rate, 440, 0.3f);
+        var tone = Pcm16.From(Sine(Rate, 440, 0.3f));
         mixer.Play(tone, 1, AudioChannel.Music, loop: true);
         var block = new float[1024];
         void Steady(int rounds)
